@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Pellamoor.Platform.Rendering;
+
+/// <summary>How a partly filled image is cut (a progress bar, a countdown ring).</summary>
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}
+
+/// <summary>One image or coloured rectangle to draw. Colours already carry the inherited opacity.</summary>
+public readonly record struct ImageDraw(
+    RectF Rect,
+    Color Color,
+    ITexture? Texture = null,
+    float CornerRadius = 0f,
+    float FillAmount = 1f,
+    FillMethod FillMethod = FillMethod.Horizontal,
+    bool PreserveAspect = false);
+
+/// <summary>One laid-out line of text: drawn from its top-left corner, no wrapping by the host.</summary>
+public readonly record struct TextDraw(string Text, Vector2 Position, float FontSize, Color Color);
+
+/// <summary>
+/// What the UI tree draws into, in canvas units (1080 × 1920 reference canvas). The desktop host
+/// implements it on the GPU; tests and benchmarks record into a list. Main loop only.
+/// </summary>
+public interface IDrawList
+{
+    /// <summary>Further draws are clipped to <paramref name="rect"/> intersected with the current clip.</summary>
+    void PushClip(RectF rect);
+
+    void PopClip();
+
+    void DrawImage(in ImageDraw image);
+
+    void DrawText(in TextDraw text);
+}

@@ -1,0 +1,163 @@
+namespace Pellamoor.Platform.Runtime;
+
+/// <summary>
+/// The main-loop dispatcher: work queued from any thread runs on the main loop, in the order it was
+/// queued, and <see cref="RunAsync"/> runs work on at most <see cref="maxThreads"/> pool threads.
+/// The host (the main loop) is attached once with <see cref="Start"/>; while none is attached, queued
+/// actions are dropped. <see cref="Update"/> runs on the main loop once a frame.
+/// </summary>
+public sealed class Loom
+{
+    public static int maxThreads = 8;
+    private static int numThreads;
+    private static Loom? _current;
+    private static bool initialized;
+
+    private readonly Func<float> clock;
+    private readonly Action wake;
+    private readonly List<Action> _actions = new();
+    private readonly List<DelayedQueueItem> _delayed = new();
+    private readonly List<Action> _currentActions = new();
+    private readonly List<DelayedQueueItem> _currentDelayed = new();
+
+    private Loom(Func<float> clock, Action wake)
+    {
+        this.clock = clock;
+        this.wake = wake;
+    }
+
+    /// <summary>The attached host, or null when none is (or it was stopped).</summary>
+    public static Loom? Current => Volatile.Read(ref _current);
+
+    public static bool Initialized => Volatile.Read(ref initialized);
+
+    /// <summary>Worker actions running now.</summary>
+    public static int NumThreads => Volatile.Read(ref numThreads);
+
+    /// <summary>
+    /// Attaches the host. <paramref name="clock"/> gives the main loop's time in seconds (read from any
+    /// thread); <paramref name="wake"/> asks an idle main loop to run a frame soon (any thread).
+    /// </summary>
+    public static Loom Start(Func<float> clock, Action wake)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(wake);
+        var loom = new Loom(clock, wake);
+        Volatile.Write(ref _current, loom);
+        Volatile.Write(ref initialized, true);
+        return loom;
+    }
+
+    /// <summary>Detaches <paramref name="loom"/> if it is the current host; later actions are dropped.</summary>
+    public static void Stop(Loom loom)
+    {
+        Interlocked.CompareExchange(ref _current, null, loom);
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main loop at the next frame.</summary>
+    public static void QueueOnMainThread(Action action) => QueueOnMainThread(action, 0f);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main loop: at the next frame when <paramref name="time"/>
+    /// is 0, else on the first frame whose clock is at or after now + <paramref name="time"/> seconds.
+    /// </summary>
+    public static void QueueOnMainThread(Action action, float time)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var loom = Current;
+        if (loom is null)
+            return;
+        if (time != 0f)
+        {
+            lock (loom._delayed)
+                loom._delayed.Add(new DelayedQueueItem(loom.clock() + time, action));
+        }
+        else
+        {
+            lock (loom._actions)
+                loom._actions.Add(action);
+        }
+
+        loom.wake();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on a pool thread. While <see cref="maxThreads"/> workers are busy
+    /// the caller waits, polling every millisecond. An error the action raises is swallowed.
+    /// </summary>
+    public static void RunAsync(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        while (Volatile.Read(ref numThreads) >= maxThreads)
+            Thread.Sleep(1);
+        Interlocked.Increment(ref numThreads);
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                action();
+            }
+            catch
+            {
+                // A worker's failure is the action's own business; the count must still drop.
+            }
+            finally
+            {
+                Interlocked.Decrement(ref numThreads);
+            }
+        });
+    }
+
+    /// <summary>The earliest time a delayed action is due, or null when none waits. Main loop only.</summary>
+    public float? NextDueTime
+    {
+        get
+        {
+            lock (_actions)
+            {
+                if (_actions.Count > 0)
+                    return clock();
+            }
+
+            lock (_delayed)
+            {
+                float? next = null;
+                foreach (var item in _delayed)
+                    next = next is null || item.time < next ? item.time : next;
+                return next;
+            }
+        }
+    }
+
+    /// <summary>Runs this frame's queued actions, then the delayed ones that are due. Main loop only.</summary>
+    public void Update()
+    {
+        lock (_actions)
+        {
+            _currentActions.AddRange(_actions);
+            _actions.Clear();
+        }
+
+        foreach (var action in _currentActions)
+            action();
+        _currentActions.Clear();
+
+        var now = clock();
+        lock (_delayed)
+        {
+            foreach (var item in _delayed)
+            {
+                if (item.time <= now)
+                    _currentDelayed.Add(item);
+            }
+
+            _delayed.RemoveAll(item => item.time <= now);
+        }
+
+        foreach (var item in _currentDelayed)
+            item.action();
+        _currentDelayed.Clear();
+    }
+
+    private readonly record struct DelayedQueueItem(float time, Action action);
+}
