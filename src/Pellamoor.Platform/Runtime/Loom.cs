@@ -15,15 +15,17 @@ public sealed class Loom
 
     private readonly Func<float> clock;
     private readonly Action wake;
+    private readonly Action<Exception>? onError;
     private readonly List<Action> _actions = new();
     private readonly List<DelayedQueueItem> _delayed = new();
     private readonly List<Action> _currentActions = new();
     private readonly List<DelayedQueueItem> _currentDelayed = new();
 
-    private Loom(Func<float> clock, Action wake)
+    private Loom(Func<float> clock, Action wake, Action<Exception>? onError)
     {
         this.clock = clock;
         this.wake = wake;
+        this.onError = onError;
     }
 
     /// <summary>The attached host, or null when none is (or it was stopped).</summary>
@@ -36,13 +38,15 @@ public sealed class Loom
 
     /// <summary>
     /// Attaches the host. <paramref name="clock"/> gives the main loop's time in seconds (read from any
-    /// thread); <paramref name="wake"/> asks an idle main loop to run a frame soon (any thread).
+    /// thread); <paramref name="wake"/> asks an idle main loop to run a frame soon (any thread);
+    /// <paramref name="onError"/> receives what a queued action throws, so one failing action does not
+    /// keep the rest of the frame's queue from running (without it the error propagates).
     /// </summary>
-    public static Loom Start(Func<float> clock, Action wake)
+    public static Loom Start(Func<float> clock, Action wake, Action<Exception>? onError = null)
     {
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(wake);
-        var loom = new Loom(clock, wake);
+        var loom = new Loom(clock, wake, onError);
         Volatile.Write(ref _current, loom);
         Volatile.Write(ref initialized, true);
         return loom;
@@ -138,9 +142,15 @@ public sealed class Loom
             _actions.Clear();
         }
 
-        foreach (var action in _currentActions)
-            action();
-        _currentActions.Clear();
+        try
+        {
+            foreach (var action in _currentActions)
+                Run(action);
+        }
+        finally
+        {
+            _currentActions.Clear();
+        }
 
         var now = clock();
         lock (_delayed)
@@ -154,9 +164,33 @@ public sealed class Loom
             _delayed.RemoveAll(item => item.time <= now);
         }
 
-        foreach (var item in _currentDelayed)
-            item.action();
-        _currentDelayed.Clear();
+        try
+        {
+            foreach (var item in _currentDelayed)
+                Run(item.action);
+        }
+        finally
+        {
+            _currentDelayed.Clear();
+        }
+    }
+
+    private void Run(Action action)
+    {
+        if (onError is null)
+        {
+            action();
+            return;
+        }
+
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            onError(e);
+        }
     }
 
     private readonly record struct DelayedQueueItem(float time, Action action);
