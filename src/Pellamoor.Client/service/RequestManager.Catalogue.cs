@@ -1,0 +1,259 @@
+using System.Globalization;
+using Pellamoor.Platform.Services;
+using Pellamoor.Shell;
+
+namespace Pellamoor.Service;
+
+/// <summary>The endpoint catalogue: one method per operation of the service. Main loop only.</summary>
+public sealed partial class RequestManager
+{
+    public const string MoblePhoneQuickLoginUrl = "api/v1/app/login/quick";
+    public const string GetloginCodeUrl = "api/v1/app/login/code";
+    public const string PhoneCodeLoginUrl = "api/v1/app/login/login";
+    public const string ThirdLoginUrl = "api/v1/app/login/doLoginByAuthCode";
+    public const string LoginInfoUpdateUrl = "api/v1/app/login/infoUpdate";
+    public const string GetUserListUrl = "api/v1/app/index/list";
+    public const string GetUserInfoByIdUrl = "api/v1/app/index/info";
+    public const string LikeUserUrl = "api/v1/app/index/follow";
+    public const string UploadFileUrl = "api/v1/app/account/upload";
+    public const string SetUserInfoUpdateUrl = "api/v1/app/account/infoUpdate";
+    public const string GetWalletInfoUrl = "api/v1/app/account/wallet";
+    public const string BindAliAccountUrl = "api/v1/app/account/walletUpdate";
+    public const string TakeOutUrl = "api/v1/app/account/exchange";
+    public const string TakeOutListUrl = "api/v1/app/account/exchangeList";
+    public const string RechargeUrl = "api/v1/app/account/recharge";
+    public const string UpdateMyInfoUrl = "api/v1/app/account/info";
+    public const string UpdateMyLocationUrl = "api/v1/app/account/location";
+    public const string MyCoinDetailsUrl = "api/v1/app/account/useList";
+    public const string UploadPhotoUrl = "api/v1/app/account/picture";
+    public const string GetMyPhotosUrl = "api/v1/app/account/pictureList";
+    public const string DeletePhotosUrl = "api/v1/app/account/pictureDel";
+    public const string LikeMeUserlistUrl = "api/v1/app/account/fansList";
+    public const string MyLikeUserlistUrl = "api/v1/app/account/focusList";
+    public const string IdentityWitnessUrl = "api/v1/app/account/auth";
+    public const string GetGiftListUrl = "api/v1/app/account/sysGift";
+
+    // Sign-in requests carry an empty token.
+    private const string NoToken = "";
+
+    // --- sign-in -----------------------------------------------------------------------------------
+
+    /// <summary>One-tap login with a phone number.</summary>
+    public void QuckLogin(string phoneNumber, Action<LoginResult>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + MoblePhoneQuickLoginUrl + "/" + phoneNumber;
+        PostForm(url, NoToken, AsRecord(url, "登录失败：", onsuccess, onfalse), onfalse);
+    }
+
+    /// <summary>Asks for an SMS code; the callback runs only when the reply holds an envelope.</summary>
+    public void GetCode(string type, string phone, Action<RequestResult>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + GetloginCodeUrl + "/" + type + "/" + phone;
+        PostForm(url, NoToken, body =>
+        {
+            var result = RequestResultHandle(body, url);
+            if (result is not null)
+                Invoke(onsuccess, result);
+        }, onfalse);
+    }
+
+    /// <summary>Login with a phone number and an SMS code.</summary>
+    public void PhoneCodeLogin(string phone, string code, Action<LoginResult>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + PhoneCodeLoginUrl;
+        var json = ServiceJson.Serialize(new { code, phone });
+        console.Info("PhoneCodeLogin Request:" + json);
+        PostJson(url, NoToken, json, AsRecord(url, "", onsuccess, onfalse), onfalse);
+    }
+
+    /// <summary>
+    /// The login renewal (type 3 with the refresh token as code). Its own 600 reply fails with "600"
+    /// and starts no further renewal.
+    /// </summary>
+    public void ThirdLogin(string code, int type, Action<LoginResult>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + ThirdLoginUrl;
+        var json = ServiceJson.Serialize(new { code, type });
+        console.Info("ThirdLogin Request:" + json);
+        PostJson(url, NoToken, json, body =>
+        {
+            var result = RequestResultHandle(body, url, isRenewal: true);
+            if (result is { code: 600 })
+            {
+                Invoke(onfalse, TokenExpiredText);
+                return;
+            }
+
+            Deliver(ResultDataHandler<LoginResult>(result), onsuccess, onfalse, DataNull);
+        }, onfalse);
+    }
+
+    /// <summary>The first profile; <paramref name="avatar"/> is not sent (the avatar stays empty).</summary>
+    public void FirstLoginInfoSet(string avatar, string birthDay, string nick, int sex, Action<RequestResult?>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + LoginInfoUpdateUrl;
+        var json = ServiceJson.Serialize(new UserInfoSet { birthDay = birthDay, nick = nick, sex = sex });
+        console.Info("InfoSet:" + json);
+        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess), onfalse);
+    }
+
+    // --- discovery ---------------------------------------------------------------------------------
+
+    /// <summary>One page of the user feed; the envelope's data reads as a <see cref="MainPageUserInfoList"/>.</summary>
+    public void MainPageGetUserList(string city, int currentPage, int pageSize, string lngLat, int type, Action<RequestResult?>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + GetUserListUrl;
+        var json = ServiceJson.Serialize(new { city, currentPage, pageSize, lngLat, type });
+        LogManager.instence?.Log("GetUserList Request:" + json, false);
+        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess), onfalse);
+    }
+
+    /// <summary>A user's profile; an empty album arrives as none.</summary>
+    public void GetUserInfoById(string id, Action<UserDeitalInfo>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + GetUserInfoByIdUrl + "/" + id;
+        Get(url, CurrentToken, AsRecord(url, "获取失败：", onsuccess, onfalse, emptyMember: "picture"), onfalse);
+    }
+
+    public void LikeUser(string id, Action<RequestResult>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + LikeUserUrl + "/" + id;
+        Get(url, CurrentToken, AsCode200(url, messageOnFailure: true, onsuccess, onfalse), onfalse);
+    }
+
+    public void GetLikeMeUserList(int currentPage, int pageSize, Action<FenceOrFoucsUserInfoList>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + LikeMeUserlistUrl;
+        var json = ServiceJson.Serialize(new { currentPage, pageSize });
+        console.Info("GetLikeMeUserList Request:" + json);
+        PostJson(url, CurrentToken, json, AsData(url, onsuccess, onfalse), onfalse);
+    }
+
+    public void GetMyLikeUserList(int currentPage, int pageSize, Action<FenceOrFoucsUserInfoList>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + MyLikeUserlistUrl;
+        var json = ServiceJson.Serialize(new { currentPage, pageSize });
+        console.Info("GetLikeMeUserList Request:" + json);
+        PostJson(url, CurrentToken, json, AsData(url, onsuccess, onfalse), onfalse);
+    }
+
+    // --- own account -------------------------------------------------------------------------------
+
+    public void UpdateMyInfo(Action<User>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + UpdateMyInfoUrl;
+        Get(url, CurrentToken, AsRecord(url, "获取失败：", onsuccess, onfalse), onfalse);
+    }
+
+    public void UpdateMyLocation(string citycode, string lnglat, Action<RequestResult?>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + UpdateMyLocationUrl;
+        var json = ServiceJson.Serialize(new { city = citycode, lngLat = lnglat });
+        console.Info("UpdateMyLocation Request:" + json);
+        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess), onfalse);
+    }
+
+    public void IdentityWitness(string back, string front, string people, Action<RequestResult?>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + IdentityWitnessUrl;
+        var json = ServiceJson.Serialize(new { back, front, people });
+        console.Info("IdentityWitness Request:" + json);
+        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess), onfalse);
+    }
+
+    public void GetMyPhotos(Action<List<PhotoInfo>>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + GetMyPhotosUrl;
+        Get(url, CurrentToken, AsData(url, onsuccess, onfalse), onfalse);
+    }
+
+    public void UploadMyPhoto(string photourl, Action<RequestResult>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + UploadPhotoUrl;
+        var json = ServiceJson.Serialize(new { url = photourl });
+        console.Info("UploadMyPhoto Request:" + json);
+        PostJson(url, CurrentToken, json, AsCode200(url, messageOnFailure: true, onsuccess, onfalse), onfalse);
+    }
+
+    /// <summary>Deletes a photo; the id goes both into the path and into the body.</summary>
+    public void DeleteMyPhoto(string id, Action<RequestResult>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + DeletePhotosUrl + "/" + id;
+        var json = ServiceJson.Serialize(new { id });
+        console.Info("DeletePhotos Request:" + json);
+        PostJson(url, CurrentToken, json, AsCode200(url, messageOnFailure: true, onsuccess, onfalse), onfalse);
+    }
+
+    public void SetUserInfo(string avatar, string birthDay, string nick, string desc, int sex, Action<RequestResult?>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + SetUserInfoUpdateUrl;
+        var json = ServiceJson.Serialize(new UserInfoSet { avatar = avatar, desc = desc, nick = nick, birthDay = birthDay, sex = sex });
+        console.Info("UserInfoSet:" + json);
+        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess), onfalse);
+    }
+
+    /// <summary>Uploads a file as the multipart field "file" (type "2" images, "3" voice recordings).</summary>
+    public void UpLoadFile(byte[] bytes, string fileName, string type, Action<UploadFileResult>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + UploadFileUrl + "/" + type;
+        var form = new UploadForm();
+        form.AddBinaryData("file", bytes, fileName);
+        http.UpLoadFile(form, url, CurrentToken, AsRecord(url, "获取失败：", onsuccess, onfalse), Failure(onfalse));
+    }
+
+    // --- wallet ------------------------------------------------------------------------------------
+
+    public void GetUserWalletInfo(Action<RechagePageInfo>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + GetWalletInfoUrl;
+        Get(url, CurrentToken, AsData(url, onsuccess, onfalse), onfalse);
+    }
+
+    /// <summary>Orders a recharge; the envelope's data is the payment order text.</summary>
+    public void UserRecharge(int amount, int payType, double price, Action<RequestResult?>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + RechargeUrl;
+        var json = ServiceJson.Serialize(new { amount, payType, price });
+        console.Info("GetRecharge Request:" + json);
+        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess), onfalse);
+    }
+
+    public void BindAliAccount(string account, string name, Action<RequestResult>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + BindAliAccountUrl;
+        var json = ServiceJson.Serialize(new { account, name });
+        console.Info("BindAliAccount Request:" + json);
+        PostJson(url, CurrentToken, json, AsCode200(url, messageOnFailure: false, onsuccess, onfalse), onfalse);
+    }
+
+    /// <summary>Withdraws <paramref name="amount"/> coins' worth; the amount goes into the path (100, 10.5), no body.</summary>
+    public void TakeOutSubmit(float amount, Action<RequestResult>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + TakeOutUrl + "/" + amount.ToString("G7", CultureInfo.InvariantCulture);
+        PostJson(url, CurrentToken, "", AsCode200(url, messageOnFailure: false, onsuccess, onfalse), onfalse);
+    }
+
+    public void TakeOutList(int currentPage, int pageSize, Action<CoinTakeOutList>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + TakeOutListUrl;
+        var json = ServiceJson.Serialize(new { currentPage, pageSize });
+        console.Info("TakeOutList Request:" + json);
+        PostJson(url, CurrentToken, json, AsData(url, onsuccess, onfalse), onfalse);
+    }
+
+    public void GetMyCoinDetail(int page, int size, Action<CoinDeitalList>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + MyCoinDetailsUrl;
+        var json = ServiceJson.Serialize(new { currentPage = page, pageSize = size });
+        console.Info("GetMyCoinDetail Request:" + json);
+        PostJson(url, CurrentToken, json, AsData(url, onsuccess, onfalse), onfalse);
+    }
+
+    // --- gifts -------------------------------------------------------------------------------------
+
+    public void GetGiftList(Action<List<GiftData>>? onsuccess, Action<string>? onfalse)
+    {
+        var url = host + GetGiftListUrl;
+        PostJson(url, CurrentToken, "", AsData(url, onsuccess, onfalse), onfalse);
+    }
+}

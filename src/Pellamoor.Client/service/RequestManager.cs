@@ -1,0 +1,278 @@
+using System.Text.Json.Nodes;
+using Pellamoor.Platform.Runtime;
+using Pellamoor.Platform.Services;
+using Pellamoor.Shell;
+
+namespace Pellamoor.Service;
+
+/// <summary>
+/// The one client of the API server. Each operation builds its URL from <see cref="host"/> and the
+/// endpoint path, sends through <see cref="HttpManager"/>, and turns the reply into the envelope or a
+/// record for exactly one of the caller's two callbacks. A reply with code 600 (access token expired)
+/// raises <see cref="OnTokenExpired"/> — except the reply to the renewal itself. Main loop only: every
+/// operation starts there and every callback runs there.
+/// </summary>
+public sealed partial class RequestManager
+{
+    public const string DataNull = "data null";
+    public const string TokenExpiredText = "600";
+
+    private static RequestManager? _Instance;
+
+    private readonly HttpManager http;
+    private readonly IConsoleLog console;
+
+    private RequestManager(string host, HttpManager http, IConsoleLog console)
+    {
+        this.host = host;
+        this.http = http;
+        this.console = console;
+    }
+
+    /// <summary>The API server's base URL, ending in "/".</summary>
+    public string host { get; }
+
+    /// <summary>
+    /// The current access token, read at the moment of each call (the login manager's). Without it
+    /// requests carry an empty token.
+    /// </summary>
+    public Func<string?>? TokenSource { get; set; }
+
+    /// <summary>
+    /// Runs once for every reply with code 600, except the renewal's own: the composition root closes
+    /// the real-time link here and then asks the login manager to renew the login.
+    /// </summary>
+    public Action? OnTokenExpired { get; set; }
+
+    /// <summary>Creates the single instance for the server of <paramref name="config"/>.</summary>
+    public static RequestManager Init(ClientConfig config, HttpManager http, IConsoleLog console)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        ArgumentNullException.ThrowIfNull(http);
+        ArgumentNullException.ThrowIfNull(console);
+        if (!config.ServerUrl.EndsWith('/'))
+            throw new ArgumentException("the server URL must end in \"/\"", nameof(config));
+        _Instance = new RequestManager(config.ServerUrl, http, RedactingConsoleLog.Wrap(console));
+        return _Instance;
+    }
+
+    /// <summary>The single instance.</summary>
+    /// <exception cref="InvalidOperationException"><see cref="Init"/> has not run.</exception>
+    public static RequestManager GetInstance() =>
+        _Instance ?? throw new InvalidOperationException("RequestManager.Init has not run");
+
+    /// <summary>Drops the single instance (the composition root on dispose, tests).</summary>
+    public static void Reset() => _Instance = null;
+
+    /// <summary>Starts <see cref="Download"/>.</summary>
+    public void DownLoadFile(string url, Action<byte[]>? callback, Action<string>? onerror) =>
+        _ = Download(url, callback, onerror);
+
+    /// <summary>
+    /// A plain GET of <paramref name="url"/> (no token, no signing, no toast). A connection error, an
+    /// HTTP status of 400 and above or a body cut short calls <paramref name="onerror"/>; otherwise the
+    /// bytes go to <paramref name="callback"/>. Never faults.
+    /// </summary>
+    public async Task Download(string url, Action<byte[]>? callback, Action<string>? onerror)
+    {
+        var outcome = await http.Fetch(url).ConfigureAwait(false);
+        Loom.QueueOnMainThread(() =>
+        {
+            if (!http.IsLive || outcome.Abandoned)
+                return;
+            if (!outcome.Ok || !outcome.Complete)
+            {
+                console.Error("download failed " + url + ": " + outcome.Error);
+                Invoke(onerror, outcome.Error);
+                return;
+            }
+
+            var (mime, extension) = FileTypeSniffer.Sniff(outcome.Body);
+            console.Info("mime:" + mime);
+            console.Info("extensionName:" + extension);
+            Invoke(callback, outcome.Body);
+        });
+    }
+
+    private string CurrentToken => TokenSource?.Invoke() ?? "";
+
+    // --- sending -----------------------------------------------------------------------------------
+
+    private static readonly IReadOnlyDictionary<string, string> EmptyForm = new Dictionary<string, string>();
+
+    private void PostForm(string url, string token, Action<string> reply, Action<string>? onfalse) =>
+        http.SendPost(url, token, EmptyForm, reply, Failure(onfalse));
+
+    private void PostJson(string url, string token, string body, Action<string> reply, Action<string>? onfalse) =>
+        http.SendPost(url, token, body, reply, Failure(onfalse));
+
+    private void Get(string url, string token, Action<string> reply, Action<string>? onfalse) =>
+        http.SendGet(url, token, reply, Failure(onfalse));
+
+    // The transport has shown its toast already; its error text goes straight to the caller.
+    private static Action<string> Failure(Action<string>? onfalse) => error => Invoke(onfalse, error);
+
+    // --- reply handling ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// The envelope of <paramref name="body"/>, or none when the body is empty, not a JSON object or not
+    /// an envelope. Logs the body; code 400 and 600 get their diagnostic lines, and 600 raises
+    /// <see cref="OnTokenExpired"/> unless <paramref name="isRenewal"/>.
+    /// </summary>
+    internal RequestResult? RequestResultHandle(string body, string url, bool isRenewal = false)
+    {
+        var result = ReadEnvelope(body, out var reason);
+        console.Error(body ?? "");
+        if (result is null)
+        {
+            console.Error("no reply envelope from " + url + ": " + reason);
+            return null;
+        }
+
+        switch (result.code)
+        {
+            case 400:
+                LogManager.instence?.Log(" case 400: case 400" + url, true);
+                break;
+            case 600:
+                LogManager.instence?.Log(" case 600: //token过期" + url, true);
+                if (!isRenewal)
+                    RaiseTokenExpired();
+                break;
+        }
+
+        return result;
+    }
+
+    private static RequestResult? ReadEnvelope(string? body, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrWhiteSpace(body))
+        {
+            reason = "empty body";
+            return null;
+        }
+
+        if (!body.AsSpan().TrimStart().StartsWith("{"))
+        {
+            reason = "not a JSON object";
+            return null;
+        }
+
+        return ServiceJson.TryDeserialize<RequestResult>(body, out var result, out reason) ? result : null;
+    }
+
+    private void RaiseTokenExpired()
+    {
+        try
+        {
+            OnTokenExpired?.Invoke();
+        }
+        catch (Exception e)
+        {
+            console.Error("token renewal not started: " + e);
+        }
+    }
+
+    /// <summary>
+    /// The data of <paramref name="result"/> as a <typeparamref name="T"/>, or none. An empty "list"
+    /// member of an object is read as none rather than failing the conversion. The code is not looked at.
+    /// </summary>
+    internal T? ResultDataHandler<T>(RequestResult? result)
+        where T : class
+    {
+        if (result?.data is null)
+            return null;
+        if (result.data is JsonObject data)
+        {
+            if (data.ContainsKey("list"))
+            {
+                console.Info(ServiceJson.Write(data["list"]));
+                ClearIfEmpty(data, "list");
+            }
+        }
+        else
+        {
+            console.Error("请求解析错误：data is " + result.data.GetValueKind() + ", not an object");
+        }
+
+        return Convert<T>(result.data);
+    }
+
+    /// <summary>Like <see cref="ResultDataHandler{T}"/> without the "list" step; <paramref name="emptyMember"/> gets the same fix.</summary>
+    private T? RecordHandler<T>(RequestResult? result, string? emptyMember)
+        where T : class
+    {
+        if (result?.data is null)
+            return null;
+        if (emptyMember is not null && result.data is JsonObject data)
+            ClearIfEmpty(data, emptyMember);
+        return Convert<T>(result.data);
+    }
+
+    private static void ClearIfEmpty(JsonObject data, string member)
+    {
+        if (data[member] is JsonArray { Count: 0 } or JsonObject { Count: 0 })
+            data[member] = null;
+    }
+
+    private T? Convert<T>(JsonNode data)
+        where T : class
+    {
+        var text = ServiceJson.Write(data);
+        console.Error(text);
+        if (ServiceJson.TryDeserialize<T>(text, out var value, out var error))
+            return value;
+        console.Error(typeof(T).Name + " not read: " + error);
+        return null;
+    }
+
+    // --- result kinds ------------------------------------------------------------------------------
+
+    /// <summary>The envelope, or none without one; the code is not looked at.</summary>
+    private Action<string> AsEnvelope(string url, Action<RequestResult?>? onsuccess) =>
+        body => Invoke(onsuccess, RequestResultHandle(body, url));
+
+    /// <summary>Success on code 200; else the envelope's message ("data null" without one), or always "data null".</summary>
+    private Action<string> AsCode200(string url, bool messageOnFailure, Action<RequestResult>? onsuccess, Action<string>? onfalse) =>
+        body =>
+        {
+            var result = RequestResultHandle(body, url);
+            if (result is { code: 200 })
+                Invoke(onsuccess, result);
+            else
+                Invoke(onfalse, messageOnFailure && result is not null ? result.message ?? "" : DataNull);
+        };
+
+    /// <summary>The data converted to <typeparamref name="T"/>, else "data null".</summary>
+    private Action<string> AsData<T>(string url, Action<T>? onsuccess, Action<string>? onfalse)
+        where T : class =>
+        body => Deliver(ResultDataHandler<T>(RequestResultHandle(body, url)), onsuccess, onfalse, DataNull);
+
+    /// <summary>The data converted to <typeparamref name="T"/>, else <paramref name="prefix"/> and the envelope's message ("data null" without one).</summary>
+    private Action<string> AsRecord<T>(string url, string prefix, Action<T>? onsuccess, Action<string>? onfalse, string? emptyMember = null)
+        where T : class =>
+        body =>
+        {
+            var result = RequestResultHandle(body, url);
+            var record = RecordHandler<T>(result, emptyMember);
+            Deliver(record, onsuccess, onfalse, result is null ? DataNull : prefix + result.message);
+        };
+
+    private static void Deliver<T>(T? record, Action<T>? onsuccess, Action<string>? onfalse, string failure)
+        where T : class
+    {
+        if (record is LoginResult login)
+        {
+            SecretMask.Remember(login.token);
+            SecretMask.Remember(login.refreshToken);
+        }
+
+        if (record is not null)
+            Invoke(onsuccess, record);
+        else
+            Invoke(onfalse, failure);
+    }
+
+    private static void Invoke<T>(Action<T>? callback, T value) => callback?.Invoke(value);
+}

@@ -1,0 +1,126 @@
+using System.Text;
+using Pellamoor.Platform.Services;
+using Pellamoor.Service;
+
+namespace Pellamoor.Shell;
+
+/// <summary>
+/// The diagnostic log: each line goes at once to the console log (prefixed "pellamoorlog:" or
+/// "pellamoorError:") and, without the prefix, into the text of the whole run, which is written to
+/// "mylog.txt" in the persistent data directory on every move to the background. Secrets are masked
+/// before a line goes anywhere. <see cref="Log"/> is safe from any thread (the socket thread writes
+/// too); saving runs on the main loop.
+/// </summary>
+public sealed class LogManager
+{
+    public const string FileName = "mylog.txt";
+
+    private readonly IConsoleLog console;
+    private readonly string directory;
+    private readonly Lock gate = new();
+    private readonly StringBuilder text = new();
+
+    private LogManager(IConsoleLog console, string directory)
+    {
+        this.console = RedactingConsoleLog.Wrap(console);
+        this.directory = directory;
+    }
+
+    public static LogManager? instence { get; private set; }
+
+    /// <summary>The log text of the whole run, each entry followed by "\n".</summary>
+    public string logstr
+    {
+        get
+        {
+            lock (gate)
+                return text.ToString();
+        }
+    }
+
+    /// <summary>The log file's full path.</summary>
+    public string FilePath => Path.Combine(directory, FileName);
+
+    /// <summary>Creates the single instance, writing its file into <paramref name="dataDirectory"/>.</summary>
+    public static LogManager Init(IConsoleLog console, string dataDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(console);
+        ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
+        instence = new LogManager(console, dataDirectory);
+        return instence;
+    }
+
+    /// <summary>Clears the single instance (the composition root on dispose, tests).</summary>
+    public static void Reset() => instence = null;
+
+    /// <summary>Writes one diagnostic line. Any thread.</summary>
+    public void Log(string log, bool iserror)
+    {
+        var line = SecretMask.Apply(log ?? "");
+        if (iserror)
+            console.Error("pellamoorError:" + line);
+        else
+            console.Info("pellamoorlog:" + line);
+        lock (gate)
+            text.Append(line).Append('\n');
+    }
+
+    /// <summary>Writes the whole log so far to the file (on a move to the background). Main loop.</summary>
+    public void SaveLog() => SaveLog(logstr);
+
+    /// <summary>
+    /// Replaces the log file with <paramref name="str"/> and one line end. Written to a temporary file
+    /// and renamed over the old one: a crash leaves the old file or the new one, never half of one. A
+    /// failed save is logged and changes nothing; the next save writes everything again.
+    /// </summary>
+    public void SaveLog(string str)
+    {
+        var path = FilePath;
+        var temporary = path + ".tmp";
+        console.Info(path);
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(SecretMask.Apply(str) + "\n");
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            console.Error("log file not saved: " + path + ": " + e.Message);
+            TryDelete(temporary);
+        }
+    }
+
+    /// <summary>Appends <paramref name="message"/> and a line end to the log file, creating it if needed.</summary>
+    public void WriteData(string message)
+    {
+        var path = FilePath;
+        console.Info(path);
+        try
+        {
+            using var writer = new StreamWriter(path, append: true, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            writer.Write(SecretMask.Apply(message) + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            console.Error("log file not written: " + path + ": " + e.Message);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do: the next save creates it afresh.
+        }
+    }
+}

@@ -1,0 +1,241 @@
+using System.Text;
+using Pellamoor.Client.Tests.Service.Support;
+using Pellamoor.Platform.Services;
+using Pellamoor.Service;
+
+namespace Pellamoor.Client.Tests.Service;
+
+[Collection(ServiceStaticsCollection.Name)]
+public sealed class HttpManagerTests
+{
+    private const string NetworkToast = "网络连接失败！";
+
+    /// <summary>Which callback ran, and with what.</summary>
+    private sealed class Outcome
+    {
+        public List<string> Successes { get; } = [];
+
+        public List<string> Failures { get; } = [];
+
+        public bool Done => Successes.Count + Failures.Count > 0;
+
+        public void Ok(string body) => Successes.Add(body);
+
+        public void Fail(string error) => Failures.Add(error);
+    }
+
+    private static void Send(HttpManager http, string kind, string url, string token, Outcome outcome)
+    {
+        switch (kind)
+        {
+            case "get":
+                http.SendGet(url, token, outcome.Ok, outcome.Fail);
+                break;
+            case "form":
+                http.SendPost(url, token, new Dictionary<string, string>(), outcome.Ok, outcome.Fail);
+                break;
+            case "json":
+                http.SendPost(url, token, """{"a":1}""", outcome.Ok, outcome.Fail);
+                break;
+            case "upload":
+                var form = new UploadForm();
+                form.AddBinaryData("file", [1, 2, 3], "temp.jpg");
+                http.UpLoadFile(form, url, token, outcome.Ok, outcome.Fail);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+
+    [Fact]
+    public async Task Get_answered_500_with_html_is_a_success_without_toast_and_carries_its_headers()
+    {
+        const string page = "<html><body>Internal error</body></html>";
+        await using var rig = new ServiceRig(_ => CannedReply.Html(500, page));
+        var outcome = new Outcome();
+
+        rig.Http.SendGet(rig.BaseUrl + "api/v1/app/account/info", "tok-123456789", outcome.Ok, outcome.Fail);
+        await rig.Loop.RunUntil(() => outcome.Done, "the GET");
+
+        Assert.Equal([page], outcome.Successes);
+        Assert.Empty(outcome.Failures);
+        Assert.Empty(rig.Toasts);
+        var request = rig.Server.Single();
+        Assert.Equal("GET", request.Method);
+        Assert.Equal("/api/v1/app/account/info", request.Target);
+        Assert.True(request.HasHeaderExactly("Token"));
+        Assert.Equal("tok-123456789", request.Header("token"));
+        Assert.Equal("*/*", request.Header("accept"));
+        AssertSigned(request, "/api/v1/app/account/info");
+        Assert.True(rig.Console.Has(LogLevel.Info, "请求：" + rig.BaseUrl + "api/v1/app/account/info"));
+    }
+
+    [Theory]
+    [InlineData("form")]
+    [InlineData("json")]
+    [InlineData("upload")]
+    public async Task Post_kinds_answered_500_show_the_toast_and_fail(string kind)
+    {
+        await using var rig = new ServiceRig(_ => CannedReply.Json("""{"code":500}""", status: 500));
+        var outcome = new Outcome();
+
+        Send(rig.Http, kind, rig.BaseUrl + "api/v1/app/account/x", "tok", outcome);
+        await rig.Loop.RunUntil(() => outcome.Done, "the POST");
+
+        Assert.Empty(outcome.Successes);
+        var error = Assert.Single(outcome.Failures);
+        Assert.Contains("500", error);
+        Assert.Equal([NetworkToast], rig.Toasts);
+        Assert.True(rig.Console.Has(LogLevel.Error, error));
+    }
+
+    [Theory]
+    [InlineData("get")]
+    [InlineData("form")]
+    [InlineData("json")]
+    [InlineData("upload")]
+    public async Task Unreachable_server_shows_the_toast_and_fails(string kind)
+    {
+        await using var rig = new ServiceRig();
+        var outcome = new Outcome();
+
+        Send(rig.Http, kind, ScriptedHttpServer.RefusingUrl() + "api/v1/app/account/x", "tok", outcome);
+        await rig.Loop.RunUntil(() => outcome.Done, "the refused request");
+
+        Assert.Empty(outcome.Successes);
+        Assert.False(string.IsNullOrEmpty(Assert.Single(outcome.Failures)));
+        Assert.Equal([NetworkToast], rig.Toasts);
+    }
+
+    [Fact]
+    public async Task Dropped_connection_is_a_failure_even_for_get()
+    {
+        await using var rig = new ServiceRig(_ => CannedReply.Dropped);
+        var outcome = new Outcome();
+
+        rig.Http.SendGet(rig.BaseUrl + "api/v1/app/account/info", "tok", outcome.Ok, outcome.Fail);
+        await rig.Loop.RunUntil(() => outcome.Done, "the dropped GET");
+
+        Assert.Single(outcome.Failures);
+        Assert.Equal([NetworkToast], rig.Toasts);
+    }
+
+    [Theory]
+    [InlineData("get")]
+    [InlineData("json")]
+    public async Task Body_cut_short_passes_on_what_arrived(string kind)
+    {
+        var body = Encoding.UTF8.GetBytes("""{"code":200,"mess""");
+        await using var rig = new ServiceRig(_ => new CannedReply(200, "OK", "application/json", body, DeclaredLength: body.Length + 40));
+        var outcome = new Outcome();
+
+        Send(rig.Http, kind, rig.BaseUrl + "api/v1/app/account/x", "tok", outcome);
+        await rig.Loop.RunUntil(() => outcome.Done, "the short reply");
+
+        Assert.Equal(["""{"code":200,"mess"""], outcome.Successes);
+        Assert.Empty(rig.Toasts);
+    }
+
+    [Fact]
+    public async Task Empty_json_body_still_carries_content_type_token_and_signature()
+    {
+        await using var rig = new ServiceRig();
+        var outcome = new Outcome();
+
+        rig.Http.SendPost(rig.BaseUrl + "api/v1/app/account/sysGift", "tok", "", outcome.Ok, outcome.Fail);
+        await rig.Loop.RunUntil(() => outcome.Done, "the empty POST");
+
+        var request = rig.Server.Single();
+        Assert.Equal("POST", request.Method);
+        Assert.Empty(request.Body);
+        Assert.Equal("application/json", request.Header("Content-Type"));
+        Assert.True(request.HasHeaderExactly("token"));
+        Assert.Equal("tok", request.Header("token"));
+        AssertSigned(request, "/api/v1/app/account/sysGift");
+        Assert.True(rig.Console.Has(LogLevel.Info, "请求：" + rig.BaseUrl + "api/v1/app/account/sysGift"));
+    }
+
+    [Fact]
+    public async Task Empty_form_sends_no_body_but_its_content_type_and_an_empty_token()
+    {
+        await using var rig = new ServiceRig();
+        var outcome = new Outcome();
+
+        rig.Http.SendPost(rig.BaseUrl + "api/v1/app/login/quick/138", "", new Dictionary<string, string>(), outcome.Ok, outcome.Fail);
+        await rig.Loop.RunUntil(() => outcome.Done, "the form POST");
+
+        var request = rig.Server.Single();
+        Assert.Empty(request.Body);
+        Assert.Equal("application/x-www-form-urlencoded", request.Header("Content-Type"));
+        Assert.Equal("", request.Header("token"));
+        AssertSigned(request, "/api/v1/app/login/quick/138");
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0 }, "image/png")]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0 }, "application/octet-stream")]
+    public async Task Upload_sends_the_file_part_with_its_name_and_sniffed_type(byte[] bytes, string contentType)
+    {
+        await using var rig = new ServiceRig();
+        var outcome = new Outcome();
+        var form = new UploadForm();
+        form.AddBinaryData("file", bytes, "temp.jpg");
+
+        rig.Http.UpLoadFile(form, rig.BaseUrl + "api/v1/app/account/upload/2", "tok", outcome.Ok, outcome.Fail);
+        await rig.Loop.RunUntil(() => outcome.Done, "the upload");
+
+        var request = rig.Server.Single();
+        Assert.StartsWith("multipart/form-data", request.Header("Content-Type"));
+        var text = Encoding.Latin1.GetString(request.Body);
+        Assert.Contains("name=file; filename=temp.jpg", text);
+        Assert.Contains("Content-Type: " + contentType, text);
+        Assert.Contains(Encoding.Latin1.GetString(bytes), text);
+        AssertSigned(request, "/api/v1/app/account/upload/2");
+    }
+
+    [Fact]
+    public async Task Unparseable_url_sends_nothing_and_calls_neither_callback()
+    {
+        await using var rig = new ServiceRig();
+        var outcome = new Outcome();
+
+        await rig.Http.Post("no url at all", "tok", "{}", outcome.Ok, outcome.Fail);
+
+        Assert.False(outcome.Done);
+        Assert.Empty(rig.Server.Requests);
+        Assert.True(rig.Console.Any("request not sent, bad URL no url at all"));
+    }
+
+    [Fact]
+    public async Task Requests_in_flight_when_the_manager_is_reset_never_call_back()
+    {
+        using var release = new ManualResetEventSlim();
+        await using var rig = new ServiceRig(_ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(10));
+            return CannedReply.Envelope(200, "ok");
+        });
+        var outcome = new Outcome();
+
+        rig.Http.SendGet(rig.BaseUrl + "api/v1/app/account/info", "tok", outcome.Ok, outcome.Fail);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (rig.Server.Requests.Count == 0 && DateTime.UtcNow < deadline)
+            await Task.Delay(5);
+        HttpManager.Reset();
+        release.Set();
+        await rig.Loop.RunNext("the abandoned request");
+
+        Assert.False(outcome.Done);
+        Assert.Empty(rig.Toasts);
+    }
+
+    private static void AssertSigned(RecordedRequest request, string path)
+    {
+        Assert.Equal(path, request.Target);
+        var ts = request.Header("ts");
+        var sign = request.Header("sign");
+        Assert.Matches("^[0-9]{10}$", ts);
+        Assert.InRange(long.Parse(ts!), DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3590, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600);
+        Assert.Equal(HttpUtil.CutDigest(HttpUtil.CalculateMD5Hash(path + "?ts=" + ts + ServiceRig.Salt)), sign);
+    }
+}

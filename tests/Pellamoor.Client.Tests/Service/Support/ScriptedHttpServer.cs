@@ -1,0 +1,162 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Pellamoor.Client.Tests.Service.Support;
+
+/// <summary>One request as it arrived: method, target, headers with their names as sent, body.</summary>
+internal sealed record RecordedRequest(string Method, string Target, IReadOnlyList<(string Name, string Value)> Headers, byte[] Body)
+{
+    public string BodyText => Encoding.UTF8.GetString(Body);
+
+    /// <summary>The value of the header named <paramref name="name"/> (any letter case), or null.</summary>
+    public string? Header(string name) =>
+        Headers.Where(h => string.Equals(h.Name, name, StringComparison.OrdinalIgnoreCase)).Select(h => h.Value).FirstOrDefault();
+
+    public bool HasHeaderExactly(string name) => Headers.Any(h => h.Name == name);
+}
+
+/// <summary>
+/// A canned reply. <see cref="DeclaredLength"/> larger than the body cuts the body short;
+/// <see cref="Drop"/> closes the connection without answering.
+/// </summary>
+internal sealed record CannedReply(int Status, string Reason, string ContentType, byte[] Body, int? DeclaredLength = null, bool Drop = false)
+{
+    public static CannedReply Json(string json, int status = 200) =>
+        new(status, status == 200 ? "OK" : "Internal Server Error", "application/json", Encoding.UTF8.GetBytes(json));
+
+    public static CannedReply Envelope(long code, string message, string dataJson = "null") =>
+        Json($$"""{"code":{{code}},"message":"{{message}}","data":{{dataJson}}}""");
+
+    public static CannedReply Html(int status, string html) =>
+        new(status, "Internal Server Error", "text/html", Encoding.UTF8.GetBytes(html));
+
+    public static CannedReply Bytes(byte[] body, int status = 200) => new(status, status == 200 ? "OK" : "Not Found", "application/octet-stream", body);
+
+    public static readonly CannedReply Dropped = new(0, "", "", [], Drop: true);
+}
+
+/// <summary>
+/// An HTTP/1.1 server on 127.0.0.1 (a free port) that answers each request from a script and records
+/// it. One request per connection; replies close the connection.
+/// </summary>
+internal sealed class ScriptedHttpServer : IAsyncDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new();
+    private readonly List<RecordedRequest> requests = [];
+    private readonly Task acceptLoop;
+
+    public ScriptedHttpServer(Func<RecordedRequest, CannedReply>? script = null)
+    {
+        Script = script ?? (_ => CannedReply.Envelope(200, "ok"));
+        listener.Start();
+        acceptLoop = AcceptLoop();
+    }
+
+    public Func<RecordedRequest, CannedReply> Script { get; set; }
+
+    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+
+    public IReadOnlyList<RecordedRequest> Requests
+    {
+        get
+        {
+            lock (requests)
+                return requests.ToList();
+        }
+    }
+
+    public RecordedRequest Single() => Assert.Single(Requests);
+
+    /// <summary>A loopback URL on which nothing listens.</summary>
+    public static string RefusingUrl()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        stop.Cancel();
+        listener.Stop();
+        try
+        {
+            await acceptLoop;
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            var socket = await listener.AcceptTcpClientAsync(stop.Token);
+            _ = Task.Run(() => Serve(socket));
+        }
+    }
+
+    private async Task Serve(TcpClient socket)
+    {
+        using (socket)
+        {
+            try
+            {
+                var stream = socket.GetStream();
+                var request = await ReadRequest(stream);
+                lock (requests)
+                    requests.Add(request);
+                var reply = Script(request);
+                if (reply.Drop)
+                {
+                    socket.Client.LingerState = new LingerOption(true, 0);
+                    return;
+                }
+
+                var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\n" +
+                           $"Content-Length: {reply.DeclaredLength ?? reply.Body.Length}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+                await stream.WriteAsync(reply.Body);
+                await stream.FlushAsync();
+            }
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+            {
+                // The client went away; nothing to answer.
+            }
+        }
+    }
+
+    private static async Task<RecordedRequest> ReadRequest(NetworkStream stream)
+    {
+        var buffer = new List<byte>();
+        var one = new byte[1];
+        while (!EndsWithBlankLine(buffer))
+        {
+            if (await stream.ReadAsync(one) == 0)
+                throw new IOException("connection closed inside the request head");
+            buffer.Add(one[0]);
+        }
+
+        var lines = Encoding.UTF8.GetString(buffer.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        var requestLine = lines[0].Split(' ');
+        var headers = lines.Skip(1).Select(line =>
+        {
+            var colon = line.IndexOf(':');
+            return (line[..colon], line[(colon + 1)..].Trim());
+        }).ToList();
+        var lengthText = headers.FirstOrDefault(h => h.Item1.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)).Item2;
+        if (headers.Any(h => h.Item1.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase)))
+            throw new IOException("chunked request bodies are not expected");
+        var body = new byte[lengthText is null ? 0 : int.Parse(lengthText)];
+        await stream.ReadExactlyAsync(body);
+        return new RecordedRequest(requestLine[0], requestLine[1], headers, body);
+    }
+
+    private static bool EndsWithBlankLine(List<byte> b) =>
+        b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
+}
