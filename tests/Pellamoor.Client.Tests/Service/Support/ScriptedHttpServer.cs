@@ -46,6 +46,7 @@ internal sealed class ScriptedHttpServer : IAsyncDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly List<RecordedRequest> requests = [];
     private readonly Task acceptLoop;
+    private readonly SemaphoreSlim arrived = new(0);
 
     public ScriptedHttpServer(Func<RecordedRequest, CannedReply>? script = null)
     {
@@ -68,6 +69,14 @@ internal sealed class ScriptedHttpServer : IAsyncDisposable
     }
 
     public RecordedRequest Single() => Assert.Single(Requests);
+
+    /// <summary>Waits until a request has arrived (the reply may still be on its way) and returns it.</summary>
+    public async Task<RecordedRequest> NextRequest(int timeoutMs = 10_000)
+    {
+        if (!await arrived.WaitAsync(timeoutMs))
+            throw new TimeoutException("no request arrived");
+        return Requests[^1];
+    }
 
     /// <summary>A loopback URL on which nothing listens.</summary>
     public static string RefusingUrl()
@@ -111,6 +120,7 @@ internal sealed class ScriptedHttpServer : IAsyncDisposable
                 var request = await ReadRequest(stream);
                 lock (requests)
                     requests.Add(request);
+                arrived.Release();
                 var reply = Script(request);
                 if (reply.Drop)
                 {

@@ -1,0 +1,104 @@
+using System.Text;
+using Pellamoor.Client.Tests.Service;
+using Pellamoor.Client.Tests.Service.Support;
+using Pellamoor.Platform.Services;
+using Pellamoor.Shell;
+
+namespace Pellamoor.Client.Tests.Shell;
+
+[Collection(ServiceStaticsCollection.Name)]
+public sealed class LogManagerTests : IDisposable
+{
+    private readonly TestConsoleLog console = new();
+    private readonly string directory = Path.Combine(Path.GetTempPath(), "pellamoor-log-" + Guid.NewGuid().ToString("N"));
+    private readonly LogManager log;
+
+    public LogManagerTests()
+    {
+        Directory.CreateDirectory(directory);
+        log = LogManager.Init(console, directory);
+    }
+
+    public void Dispose()
+    {
+        LogManager.Reset();
+        Directory.Delete(directory, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(false, LogLevel.Info, "pellamoorlog:")]
+    [InlineData(true, LogLevel.Error, "pellamoorError:")]
+    public void A_line_goes_to_the_console_with_its_prefix_and_to_the_text_without(bool iserror, LogLevel level, string prefix)
+    {
+        log.Log("更新我的信息成功", iserror);
+
+        Assert.True(console.Has(level, prefix + "更新我的信息成功"));
+        Assert.Equal("更新我的信息成功\n", log.logstr);
+        Assert.Same(log, LogManager.instence);
+    }
+
+    [Fact]
+    public void Each_save_replaces_the_file_with_the_whole_log_so_far()
+    {
+        log.Log("first", false);
+        log.SaveLog();
+        log.Log("second", true);
+        log.SaveLog();
+
+        var bytes = File.ReadAllBytes(log.FilePath);
+        Assert.Equal("first\nsecond\n\n", new UTF8Encoding(false, true).GetString(bytes));
+        Assert.NotEqual(0xEF, bytes[0]);
+        Assert.Equal([LogManager.FileName], Directory.GetFiles(directory).Select(Path.GetFileName));
+        Assert.True(console.Has(LogLevel.Info, log.FilePath));
+    }
+
+    [Fact]
+    public void A_failed_save_is_logged_and_the_next_one_writes_everything()
+    {
+        log.Log("kept", false);
+        Directory.Delete(directory, recursive: true);
+
+        log.SaveLog();
+
+        Assert.True(console.Any("log file not saved: " + log.FilePath));
+        Assert.Equal("kept\n", log.logstr);
+        Directory.CreateDirectory(directory);
+        log.Log("later", false);
+        log.SaveLog();
+        Assert.Equal("kept\nlater\n\n", File.ReadAllText(log.FilePath));
+    }
+
+    [Fact]
+    public void WriteData_appends_a_line_creating_the_file()
+    {
+        log.WriteData("a");
+        log.WriteData("b");
+
+        Assert.Equal("a\nb\n", File.ReadAllText(log.FilePath));
+    }
+
+    [Fact]
+    public async Task Lines_from_several_threads_are_all_kept_whole()
+    {
+        var writers = Enumerable.Range(0, 8).Select(thread => Task.Run(() =>
+        {
+            for (var i = 0; i < 200; i++)
+                log.Log($"thread {thread} line {i}", i % 2 == 0);
+        }));
+        await Task.WhenAll(writers);
+
+        var lines = log.logstr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var expected = Enumerable.Range(0, 8).SelectMany(t => Enumerable.Range(0, 200).Select(i => $"thread {t} line {i}"));
+        Assert.Equal(expected.Order(), lines.Order());
+    }
+
+    [Fact]
+    public void Secrets_are_masked_in_the_console_and_the_file()
+    {
+        log.Log("""ThirdLogin Request:{"code":"refresh-secret-value","type":3}""", true);
+        log.SaveLog();
+
+        Assert.True(console.Has(LogLevel.Error, """pellamoorError:ThirdLogin Request:{"code":"***","type":3}"""));
+        Assert.DoesNotContain("refresh-secret-value", File.ReadAllText(log.FilePath));
+    }
+}
