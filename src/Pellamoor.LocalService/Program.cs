@@ -1,6 +1,44 @@
+using Pellamoor.LocalService.Hosting;
+
 namespace Pellamoor.LocalService;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static async Task<int> Main(string[] args)
+    {
+        LocalServiceOptions options;
+        try
+        {
+            options = LocalServiceOptions.Load(args);
+        }
+        catch (ArgumentException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            return 2;
+        }
+
+        await using var service = await LocalServiceHost.StartAsync(options);
+        Console.WriteLine($"Pellamoor local service: API {service.BaseUrl}  chat {service.ChatUrl}  (Ctrl+C stops)");
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = true;
+                stop.Cancel();
+            });
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await service.StopAsync();
+        return 0;
+    }
 }

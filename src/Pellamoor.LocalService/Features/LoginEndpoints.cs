@@ -1,0 +1,120 @@
+using Pellamoor.LocalService.Api;
+using Pellamoor.LocalService.Hosting;
+using Pellamoor.LocalService.Storage;
+
+namespace Pellamoor.LocalService.Features;
+
+/// <summary>Told when a phone number signs in for the first time (greetings from the demo users).</summary>
+internal interface IAccountCreatedListener
+{
+    void AccountCreated(long userId);
+}
+
+/// <summary>Sign-in: SMS codes, code login, quick login, token renewal, and the first profile.</summary>
+internal static class LoginEndpoints
+{
+    public static void MapLogin(this IEndpointRouteBuilder app)
+    {
+        var open = app.MapGroup("/api/v1/app/login");
+        open.MapPost("/code/{type}/{phone}", RequestCode);
+        open.MapPost("/login", CodeLogin);
+        open.MapPost("/quick/{phoneNumber}", QuickLogin);
+        open.MapPost("/doLoginByAuthCode", Renew);
+
+        var signedIn = app.MapGroup("/api/v1/app/login").RequireToken();
+        signedIn.MapPost("/infoUpdate", FirstProfile);
+    }
+
+    public static bool IsPhoneNumber(string? phone) => phone is { Length: 11 } && phone.All(char.IsAsciiDigit);
+
+    private static IResult RequestCode(string type, string phone, SmsCodeStore codes, LocalServiceOptions options, ServiceClock clock, ILogger<SmsCodeStore> log)
+    {
+        if (type != "1")
+            return ApiReply.Fail("不支持的验证码类型");
+        if (!IsPhoneNumber(phone))
+            return ApiReply.Fail("请填写正确的手机号");
+        var code = codes.Issue(phone, options.SmsCode, clock.UnixSeconds());
+        if (code is null)
+            return ApiReply.Fail("验证码发送太频繁，请稍后再试");
+        if (options.SmsCode is null)
+            log.LogInformation("sms: sign-in code for {Phone} is {Code} (valid 5 minutes)", phone, code);
+        else
+            log.LogInformation("sms: sign-in code for {Phone} is the configured fixed code", phone);
+        return ApiReply.Ok(message: "验证码已发送");
+    }
+
+    private static async Task<IResult> CodeLogin(HttpRequest request, SmsCodeStore codes, LoginIssuer issuer, ServiceClock clock, CancellationToken ct)
+    {
+        var body = await RequestBody.ReadJsonAsync<PhoneCodeLoginBody>(request, ct);
+        var phone = RequestBody.Required(body.Phone, "phone");
+        var code = RequestBody.Required(body.Code, "code");
+        if (!IsPhoneNumber(phone))
+            return ApiReply.Fail("请填写正确的手机号");
+        if (code.Length > 16)
+            return ApiReply.Fail("验证码错误");
+        return codes.Verify(phone, code, clock.UnixSeconds()) switch
+        {
+            SmsCheck.Accepted => ApiReply.Ok(issuer.SignIn(phone, request)),
+            SmsCheck.Wrong => ApiReply.Fail("验证码错误"),
+            SmsCheck.Expired => ApiReply.Fail("验证码已过期，请重新获取"),
+            SmsCheck.TooManyAttempts => ApiReply.Fail("验证码错误次数过多，请重新获取"),
+            _ => ApiReply.Fail("请先获取验证码"),
+        };
+    }
+
+    private static IResult QuickLogin(string phoneNumber, HttpRequest request, LoginIssuer issuer, LocalServiceOptions options)
+    {
+        if (!IsPhoneNumber(phoneNumber))
+            return ApiReply.Fail("请填写正确的手机号");
+        // One-tap entry proves nothing about the phone, so only the configured demo numbers may use it.
+        if (!options.QuickLoginPhones.Contains(phoneNumber, StringComparer.Ordinal))
+            return ApiReply.Fail("该号码不支持一键登录，请使用验证码登录");
+        return ApiReply.Ok(issuer.SignIn(phoneNumber, request));
+    }
+
+    private static async Task<IResult> Renew(HttpRequest request, TokenStore tokens, LoginIssuer issuer, ServiceClock clock, CancellationToken ct)
+    {
+        var body = await RequestBody.ReadJsonAsync<ThirdLoginBody>(request, ct);
+        if (body.Type != 3)
+            return ApiReply.Fail("不支持的登录方式");
+        var userId = tokens.UseRefresh(body.Code ?? "", clock.UnixSeconds());
+        return userId is null ? ApiReply.TokenExpired() : ApiReply.Ok(issuer.Issue(userId.Value, request));
+    }
+
+    private static async Task<IResult> FirstProfile(HttpContext http, AccountStore accounts, FileStore files, CancellationToken ct)
+    {
+        var body = await RequestBody.ReadJsonAsync<UserInfoSetBody>(http.Request, ct);
+        var user = accounts.Find(http.CurrentUserId()) ?? throw new BadRequestException("用户不存在");
+        accounts.UpdateProfile(user.Id, ProfileRules.Check(body, user, files, firstProfile: true));
+        return ApiReply.Ok(message: "设置成功");
+    }
+}
+
+/// <summary>Signs a phone number in and builds the login record. Any thread.</summary>
+internal sealed class LoginIssuer(AccountStore accounts, TokenStore tokens, LocalServiceOptions options, ServiceClock clock,
+    IEnumerable<IAccountCreatedListener> listeners, ILogger<LoginIssuer> log)
+{
+    public LoginResultDto SignIn(string phone, HttpRequest request)
+    {
+        var (user, created) = accounts.FindOrCreateByPhone(phone, options.FreeMessages, clock.UnixSeconds());
+        if (created)
+        {
+            log.LogInformation("login: new account {UserId}", user.Id);
+            foreach (var listener in listeners)
+                listener.AccountCreated(user.Id);
+        }
+        return Issue(user.Id, request);
+    }
+
+    public LoginResultDto Issue(long userId, HttpRequest request)
+    {
+        var user = accounts.Find(userId) ?? throw new BadRequestException("用户不存在");
+        var (access, refresh) = tokens.Issue(userId, clock.UnixSeconds(), options.AccessTokenLifetime, options.RefreshTokenLifetime);
+        return new LoginResultDto
+        {
+            RefreshToken = refresh,
+            Token = access,
+            User = UserViews.Own(user, accounts.FollowCounts(userId), PublicUrls.BaseOf(request), clock.Now()),
+        };
+    }
+}

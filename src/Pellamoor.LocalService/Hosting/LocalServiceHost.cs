@@ -1,0 +1,71 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Pellamoor.LocalService.Hosting;
+
+/// <summary>
+/// Starts the service inside another program (the desktop app, tests, benchmarks) or on its own.
+/// By default it listens on 127.0.0.1 with a free port; the returned handle tells the URLs.
+/// </summary>
+public static class LocalServiceHost
+{
+    public static async Task<RunningService> StartAsync(LocalServiceOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var app = ServiceApp.Build(options);
+        await app.StartAsync(ct);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("The server reported no listening address.");
+        var baseUri = new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        var baseUrl = $"{baseUri.Scheme}://{baseUri.Host}:{baseUri.Port}/";
+        var chatUrl = $"{(baseUri.Scheme == "https" ? "wss" : "ws")}://{baseUri.Host}:{baseUri.Port}/ws";
+        var running = new RunningService(app, baseUrl, chatUrl);
+        foreach (var startup in app.Services.GetServices<IStartupWork>())
+            startup.Start(baseUrl);
+        app.Logger.LogInformation("service: listening on {BaseUrl}, chat on {ChatUrl}, data in {DataDir}",
+            baseUrl, chatUrl, Path.GetFullPath(options.DataDir));
+        return running;
+    }
+}
+
+/// <summary>Work that starts once the service listens (seeding demo data, generating effects).</summary>
+internal interface IStartupWork
+{
+    void Start(string baseUrl);
+}
+
+/// <summary>A started service. Stop it with <see cref="StopAsync"/> or by disposing it. Any thread.</summary>
+public sealed class RunningService : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private int stopped;
+
+    internal RunningService(WebApplication app, string baseUrl, string chatUrl)
+    {
+        this.app = app;
+        BaseUrl = baseUrl;
+        ChatUrl = chatUrl;
+    }
+
+    /// <summary>The API base, for example "http://127.0.0.1:5080/".</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The chat endpoint, for example "ws://127.0.0.1:5080/ws".</summary>
+    public string ChatUrl { get; }
+
+    internal IServiceProvider Services => app.Services;
+
+    /// <summary>Completes when the service has stopped (after <see cref="StopAsync"/> or a host shutdown).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 1)
+            return;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await app.StopAsync(timeout.Token);
+        await app.DisposeAsync();
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+}

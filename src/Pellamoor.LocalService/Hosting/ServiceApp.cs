@@ -1,0 +1,115 @@
+using Microsoft.AspNetCore.Http.Features;
+using Pellamoor.LocalService.Api;
+using Pellamoor.LocalService.Features;
+using Pellamoor.LocalService.Storage;
+
+namespace Pellamoor.LocalService.Hosting;
+
+/// <summary>Composes the web application: services, the error and signature layers, the endpoint groups.</summary>
+internal static class ServiceApp
+{
+    public const long MaxRequestBytes = 12 * 1024 * 1024;
+
+    public static WebApplication Build(LocalServiceOptions options)
+    {
+        var dataDir = Path.GetFullPath(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServiceApp).Assembly.GetName().Name,
+            ContentRootPath = dataDir,
+            Args = [],
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = MaxRequestBytes;
+            k.AddServerHeader = false;
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.MultipartBodyLengthLimit = MaxRequestBytes;
+            f.ValueCountLimit = 64;
+        });
+
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(c =>
+        {
+            c.SingleLine = true;
+            c.TimestampFormat = "HH:mm:ss ";
+        });
+        builder.Logging.SetMinimumLevel(options.LogLevel);
+        builder.Logging.AddFilter("Microsoft", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);
+
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(new ServiceClock(options.Clock));
+        services.AddSingleton(new SigningSettings(options.ResolveSalt()));
+        services.AddSingleton(new Database(dataDir));
+        services.AddSingleton(sp => new FileStore(sp.GetRequiredService<Database>(), dataDir));
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<TokenStore>();
+        services.AddSingleton<SmsCodeStore>();
+        services.AddSingleton<AlbumStore>();
+        services.AddSingleton<LoginIssuer>();
+        FeatureServices.Add(services);
+
+        var app = builder.Build();
+        app.UseMiddleware<ErrorMiddleware>();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        app.UseWhen(c => c.Request.Path.StartsWithSegments("/api"), api => api.UseMiddleware<SignatureMiddleware>());
+
+        app.MapLogin();
+        app.MapProfile();
+        FeatureServices.Map(app);
+        app.MapFallback(() => ApiReply.WithStatus(StatusCodes.Status404NotFound, "接口不存在 (unknown path)", ApiCodes.BadRequest));
+        return app;
+    }
+}
+
+/// <summary>
+/// Turns every failure of a request into an envelope: the client's mistakes into code 400 with a
+/// message, the service's own faults into HTTP 500 with a short message and a log line (never a
+/// stack trace on the wire). Per request, any thread.
+/// </summary>
+internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddleware> log)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (BadRequestException e)
+        {
+            await Reply(context, ApiReply.Fail(e.Message));
+        }
+        catch (BadHttpRequestException e)
+        {
+            log.LogWarning("request: {Method} {Path} refused: {Message}", context.Request.Method, context.Request.Path, e.Message);
+            await Reply(context, ApiReply.Fail(e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "请求体过大" : "请求格式错误 (" + e.Message + ")"));
+        }
+        catch (InvalidDataException e)
+        {
+            log.LogWarning("request: {Method} {Path} refused: {Message}", context.Request.Method, context.Request.Path, e.Message);
+            await Reply(context, ApiReply.Fail("请求格式错误 (" + e.Message + ")"));
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nobody is left to answer.
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "request: {Method} {Path} failed", context.Request.Method, context.Request.Path);
+            await Reply(context, ApiReply.WithStatus(StatusCodes.Status500InternalServerError, "服务内部错误", 500));
+        }
+    }
+
+    private static async Task Reply(HttpContext context, IResult result)
+    {
+        if (context.Response.HasStarted)
+            return;
+        context.Response.Clear();
+        await result.ExecuteAsync(context);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Text.Json.Nodes;
+using Pellamoor.LocalService.Api;
+using Pellamoor.LocalService.Tests.Support;
+
+namespace Pellamoor.LocalService.Tests;
+
+public sealed class SigningTests
+{
+    [Theory]
+    // Query pairs are sorted by key, "ts" among them; the decoded values are digested.
+    [InlineData("/api/v1/app/index/info/42", "")]
+    [InlineData("/api/x", "?b=2&a=1")]
+    // %2B decodes to a plus that stays a plus; %2541 decodes twice to "A".
+    [InlineData("/api/x", "?p=%2B&q=%2541")]
+    [InlineData("/api/x", "?k=1&k=2&=orphan")]
+    public void Service_signature_matches_an_independent_client(string path, string query)
+    {
+        const long ts = 1_900_000_000;
+        Assert.Equal(TestSigner.Sign(path + query, ts, ServiceFixture.Salt), RequestSignature.Compute(path, query, "1900000000", ServiceFixture.Salt));
+    }
+
+    [Fact]
+    public void Decoded_forms_that_differ_only_in_escaping_sign_alike()
+    {
+        var plain = RequestSignature.Compute("/api/x", "?q=A", "1", "s");
+        Assert.Equal(plain, RequestSignature.Compute("/api/x", "?q=%2541", "1", "s"));
+        Assert.NotEqual(plain, RequestSignature.Compute("/api/x", "?q=B", "1", "s"));
+        Assert.Matches("^[0-9a-f]{16}$", plain);
+    }
+
+    public static TheoryData<string, Action<HttpRequestMessage>> BadSignatures => new()
+    {
+        { "missing sign", r => r.Headers.Remove("sign") },
+        { "missing ts", r => r.Headers.Remove("ts") },
+        { "wrong sign", r => { r.Headers.Remove("sign"); r.Headers.TryAddWithoutValidation("sign", "0123456789abcdef"); } },
+        { "ts not a number", r => { r.Headers.Remove("ts"); r.Headers.TryAddWithoutValidation("ts", "soon"); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSignatures))]
+    public async Task Requests_with_a_bad_signature_are_refused(string why, Action<HttpRequestMessage> spoil)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var api = service.NewClient();
+        var reply = await api.Send(HttpMethod.Post, "api/v1/app/login/code/1/13900000001", null, spoil);
+        Assert.True(reply.Code == 400, why + ": " + reply.Raw);
+        Assert.NotEmpty(reply.Message);
+    }
+
+    [Fact]
+    public async Task A_signature_of_another_path_or_an_expired_ts_is_refused()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var api = service.NewClient();
+        var ts = service.Clock.UnixSeconds + 3600;
+
+        var otherPath = await api.Send(HttpMethod.Post, "api/v1/app/login/code/1/13900000001", null, r =>
+        {
+            r.Headers.Remove("sign");
+            r.Headers.TryAddWithoutValidation("sign", TestSigner.Sign("/api/v1/app/login/code/1/13900000002", ts, ServiceFixture.Salt));
+        });
+        Assert.Equal(400, otherPath.Code);
+
+        var past = service.Clock.UnixSeconds - 1;
+        var expired = await api.Send(HttpMethod.Post, "api/v1/app/login/code/1/13900000001", null, r =>
+        {
+            r.Headers.Remove("ts");
+            r.Headers.Remove("sign");
+            r.Headers.TryAddWithoutValidation("ts", past.ToString());
+            r.Headers.TryAddWithoutValidation("sign", TestSigner.Sign("/api/v1/app/login/code/1/13900000001", past, ServiceFixture.Salt));
+        });
+        Assert.Equal(400, expired.Code);
+
+        var fine = await api.Post("api/v1/app/login/code/1/13900000001");
+        Assert.Equal(200, fine.Code);
+    }
+
+    [Fact]
+    public async Task Salt_default_comes_from_the_embedded_settings()
+    {
+        // The embedded start of another program finds the default salt without any file beside it.
+        var options = Hosting.LocalServiceOptions.Load([], new Dictionary<string, string?>());
+        Assert.Equal(27, options.ResolveSalt().Length);
+        var overridden = Hosting.LocalServiceOptions.Load(["--salt", "x", "--demo=off"], new Dictionary<string, string?> { ["PELLAMOOR_SMS_CODE"] = "1111" });
+        Assert.Equal("x", overridden.ResolveSalt());
+        Assert.False(overridden.Demo);
+        Assert.Equal("1111", overridden.SmsCode);
+        Assert.Throws<ArgumentException>(() => Hosting.LocalServiceOptions.Load(["--no-such-option", "1"], new Dictionary<string, string?>()));
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task Unknown_paths_and_unsigned_files_answer_without_a_stack_trace()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var api = service.NewClient();
+        var unknown = await api.Get("api/v1/app/no/such/thing");
+        Assert.Equal(400, unknown.Code);
+        var response = await api.Http.GetAsync("nothing-here");
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, response.StatusCode);
+        var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        Assert.Equal(400, (long)body["code"]!);
+    }
+}

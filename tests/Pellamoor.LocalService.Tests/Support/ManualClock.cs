@@ -1,0 +1,13 @@
+namespace Pellamoor.LocalService.Tests.Support;
+
+/// <summary>A clock the test moves by hand; the service reads "now" from it.</summary>
+internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    private long ticks = start.UtcTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
+
+    public long UnixSeconds => GetUtcNow().ToUnixTimeSeconds();
+}

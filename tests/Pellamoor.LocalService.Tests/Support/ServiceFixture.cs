@@ -1,0 +1,88 @@
+using Microsoft.Extensions.Logging;
+using Pellamoor.LocalService.Hosting;
+
+namespace Pellamoor.LocalService.Tests.Support;
+
+/// <summary>
+/// One real service on a free loopback port with its own temporary data directory, and a signed
+/// test client for it. Restart keeps the directory; Dispose removes it.
+/// </summary>
+internal sealed class ServiceFixture : IAsyncDisposable
+{
+    public const string SmsCode = "246810";
+    public const string Salt = "TestSalt-0123456789abcdefgh";
+
+    private readonly Action<LocalServiceOptions>? configure;
+    private readonly List<HttpClient> clients = [];
+
+    private ServiceFixture(string dataDir, ManualClock clock, Action<LocalServiceOptions>? configure)
+    {
+        DataDir = dataDir;
+        Clock = clock;
+        this.configure = configure;
+    }
+
+    public string DataDir { get; }
+
+    public ManualClock Clock { get; }
+
+    public RunningService Service { get; private set; } = null!;
+
+    public static async Task<ServiceFixture> StartAsync(Action<LocalServiceOptions>? configure = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pellamoor-svc-" + Guid.NewGuid().ToString("N"));
+        var fixture = new ServiceFixture(dir, new ManualClock(DateTimeOffset.UtcNow), configure);
+        await fixture.StartServiceAsync();
+        return fixture;
+    }
+
+    public LocalServiceOptions Options()
+    {
+        var options = new LocalServiceOptions
+        {
+            DataDir = DataDir,
+            Salt = Salt,
+            SmsCode = SmsCode,
+            Demo = false,
+            GenerateGiftEffects = false,
+            LogLevel = LogLevel.Warning,
+            Clock = Clock,
+            DemoReadDelay = TimeSpan.FromMilliseconds(50),
+            DemoReplyDelay = TimeSpan.FromMilliseconds(100),
+        };
+        configure?.Invoke(options);
+        return options;
+    }
+
+    public async Task RestartAsync()
+    {
+        await Service.StopAsync();
+        await StartServiceAsync();
+    }
+
+    public TestApi NewClient()
+    {
+        var http = new HttpClient { BaseAddress = new Uri(Service.BaseUrl), Timeout = TimeSpan.FromSeconds(20) };
+        clients.Add(http);
+        return new TestApi(http, Salt, () => Clock.UnixSeconds);
+    }
+
+    public async Task<TestChat> ConnectChat(string token, string id) =>
+        await TestChat.ConnectAsync(new Uri($"{Service.ChatUrl}?token={token}&id={id}"));
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var c in clients)
+            c.Dispose();
+        await Service.StopAsync();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private async Task StartServiceAsync() => Service = await LocalServiceHost.StartAsync(Options());
+}

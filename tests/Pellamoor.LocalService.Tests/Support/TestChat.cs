@@ -1,0 +1,123 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Pellamoor.LocalService.Tests.Support;
+
+/// <summary>
+/// A chat connection for tests: sends text frames and waits, with a timeout, for the next frame
+/// that matches. Keep-alive frames are skipped unless asked for.
+/// </summary>
+internal sealed class TestChat : IAsyncDisposable
+{
+    private readonly ClientWebSocket socket;
+
+    private TestChat(ClientWebSocket socket) => this.socket = socket;
+
+    public WebSocketState State => socket.State;
+
+    public static async Task<TestChat> ConnectAsync(Uri url)
+    {
+        var socket = new ClientWebSocket();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await socket.ConnectAsync(url, timeout.Token);
+        return new TestChat(socket);
+    }
+
+    public Task Send(string text) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    public Task Send(JsonNode frame) => Send(frame.ToJsonString());
+
+    /// <summary>The next frame (keep-alives skipped unless <paramref name="includeKeepAlive"/>); null when the socket closed.</summary>
+    public async Task<JsonObject?> Next(TimeSpan? timeout = null, bool includeKeepAlive = false)
+    {
+        using var cts = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            var text = await ReceiveText(cts.Token);
+            if (text is null)
+                return null;
+            var frame = JsonNode.Parse(text) as JsonObject ?? throw new Xunit.Sdk.XunitException("frame is not an object: " + text);
+            if (!includeKeepAlive && IsKeepAlive(frame))
+                continue;
+            return frame;
+        }
+    }
+
+    /// <summary>Waits for a frame with the given command.</summary>
+    public async Task<JsonObject> NextCommand(int command, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero)
+                throw new TimeoutException($"no command {command} frame in time");
+            var frame = await Next(left) ?? throw new Xunit.Sdk.XunitException($"socket closed while waiting for command {command}");
+            if ((int?)frame["command"] == command)
+                return frame;
+        }
+    }
+
+    /// <summary>True when no frame other than keep-alives arrives within <paramref name="window"/>.</summary>
+    public async Task<bool> Quiet(TimeSpan window)
+    {
+        try
+        {
+            var frame = await Next(window);
+            return frame is null;
+        }
+        catch (OperationCanceledException)
+        {
+            return true;
+        }
+    }
+
+    public static bool IsKeepAlive(JsonObject frame) => !frame.ContainsKey("code") && (int?)frame["command"] is not (10 or 11);
+
+    public static JsonObject ChatMsg(string from, string to, int msgType, string content, string id, JsonObject? extras = null) => new()
+    {
+        ["chatType"] = 2,
+        ["cmd"] = 11,
+        ["content"] = content,
+        ["createTime"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+        ["from"] = from,
+        ["to"] = to,
+        ["id"] = id,
+        ["msgType"] = msgType,
+        ["extras"] = extras,
+        ["status"] = 0,
+    };
+
+    private async Task<string?> ReceiveText(CancellationToken ct)
+    {
+        var buffer = new byte[64 * 1024];
+        using var message = new MemoryStream();
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer, ct);
+            if (result.MessageType == WebSocketMessageType.Close)
+                return null;
+            message.Write(buffer, 0, result.Count);
+            if (result.EndOfMessage)
+                return Encoding.UTF8.GetString(message.ToArray());
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (socket.State == WebSocketState.Open)
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", cts.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
+        socket.Dispose();
+    }
+}
