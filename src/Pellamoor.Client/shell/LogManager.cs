@@ -1,4 +1,5 @@
 using System.Text;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
 
@@ -19,6 +20,7 @@ public sealed class LogManager
     private readonly string directory;
     private readonly Lock gate = new();
     private readonly StringBuilder text = new();
+    private MainLoop? loop;
 
     private LogManager(IConsoleLog console, string directory)
     {
@@ -41,17 +43,28 @@ public sealed class LogManager
     /// <summary>The log file's full path.</summary>
     public string FilePath => Path.Combine(directory, FileName);
 
-    /// <summary>Creates the single instance, writing its file into <paramref name="dataDirectory"/>.</summary>
-    public static LogManager Init(IConsoleLog console, string dataDirectory)
+    /// <summary>
+    /// Creates the single instance, writing its file into <paramref name="dataDirectory"/> each time
+    /// <paramref name="mainLoop"/> reports a move to the background.
+    /// </summary>
+    public static LogManager Init(IConsoleLog console, string dataDirectory, MainLoop? mainLoop = null)
     {
         ArgumentNullException.ThrowIfNull(console);
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
-        instence = new LogManager(console, dataDirectory);
+        Reset();
+        instence = new LogManager(console, dataDirectory) { loop = mainLoop };
+        if (mainLoop is not null)
+            mainLoop.OnApplicationPause += instence.OnApplicationPause;
         return instence;
     }
 
-    /// <summary>Clears the single instance (the composition root on dispose, tests).</summary>
-    public static void Reset() => instence = null;
+    /// <summary>Clears the single instance and its background hook (the composition root on dispose, tests).</summary>
+    public static void Reset()
+    {
+        if (instence?.loop is { } mainLoop)
+            mainLoop.OnApplicationPause -= instence.OnApplicationPause;
+        instence = null;
+    }
 
     /// <summary>Writes one diagnostic line. Any thread.</summary>
     public void Log(string log, bool iserror)
@@ -63,6 +76,12 @@ public sealed class LogManager
             console.Info("pellamoorlog:" + line);
         lock (gate)
             text.Append(line).Append('\n');
+    }
+
+    private void OnApplicationPause(bool paused)
+    {
+        if (paused)
+            SaveLog();
     }
 
     /// <summary>Writes the whole log so far to the file (on a move to the background). Main loop.</summary>

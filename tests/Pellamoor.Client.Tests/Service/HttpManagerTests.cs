@@ -19,9 +19,22 @@ public sealed class HttpManagerTests
 
         public bool Done => Successes.Count + Failures.Count > 0;
 
-        public void Ok(string body) => Successes.Add(body);
+        /// <summary>Asked in every callback; its answers are kept in <see cref="Observed"/>.</summary>
+        public Func<bool>? Observe { get; init; }
 
-        public void Fail(string error) => Failures.Add(error);
+        public List<bool> Observed { get; } = [];
+
+        public void Ok(string body)
+        {
+            Successes.Add(body);
+            Observed.Add(Observe?.Invoke() ?? false);
+        }
+
+        public void Fail(string error)
+        {
+            Failures.Add(error);
+            Observed.Add(Observe?.Invoke() ?? false);
+        }
     }
 
     private static void Send(HttpManager http, string kind, string url, string token, Outcome outcome)
@@ -67,7 +80,23 @@ public sealed class HttpManagerTests
         Assert.Equal("tok-123456789", request.Header("token"));
         Assert.Equal("*/*", request.Header("accept"));
         AssertSigned(request, "/api/v1/app/account/info");
-        Assert.True(rig.Console.Has(LogLevel.Info, "请求：" + rig.BaseUrl + "api/v1/app/account/info"));
+        Assert.True(rig.Console.Has("请求：" + rig.BaseUrl + "api/v1/app/account/info", LogLevel.Info));
+    }
+
+    [Theory]
+    [InlineData("get", 200)]
+    [InlineData("json", 200)]
+    [InlineData("json", 500)]
+    [InlineData("upload", 500)]
+    public async Task Callbacks_run_inside_a_main_loop_frame(string kind, int status)
+    {
+        await using var rig = new ServiceRig(_ => CannedReply.Json("{}", status));
+        var outcome = new Outcome { Observe = () => rig.Loop.Loop.InFrame };
+
+        Send(rig.Http, kind, rig.BaseUrl + "api/x", "tok", outcome);
+        await rig.Loop.RunUntil(() => outcome.Done, "the reply");
+
+        Assert.Equal([true], outcome.Observed);
     }
 
     [Theory]
@@ -86,7 +115,7 @@ public sealed class HttpManagerTests
         var error = Assert.Single(outcome.Failures);
         Assert.Contains("500", error);
         Assert.Equal([NetworkToast], rig.Toasts);
-        Assert.True(rig.Console.Has(LogLevel.Error, error));
+        Assert.True(rig.Console.Has(error, LogLevel.Error));
     }
 
     [Theory]
@@ -152,7 +181,7 @@ public sealed class HttpManagerTests
         Assert.True(request.HasHeaderExactly("token"));
         Assert.Equal("tok", request.Header("token"));
         AssertSigned(request, "/api/v1/app/account/sysGift");
-        Assert.True(rig.Console.Has(LogLevel.Info, "请求：" + rig.BaseUrl + "api/v1/app/account/sysGift"));
+        Assert.True(rig.Console.Has("请求：" + rig.BaseUrl + "api/v1/app/account/sysGift", LogLevel.Info));
     }
 
     [Fact]
@@ -203,7 +232,7 @@ public sealed class HttpManagerTests
 
         Assert.False(outcome.Done);
         Assert.Empty(rig.Server.Requests);
-        Assert.True(rig.Console.Any("request not sent, bad URL no url at all"));
+        Assert.True(rig.Console.Contains("request not sent, bad URL no url at all"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Pellamoor.Client.Tests.Service.Support;
+using Pellamoor.Platform.Testing;
 using Pellamoor.Service;
 
 namespace Pellamoor.Client.Tests.Service;
@@ -10,7 +11,7 @@ public sealed class HttpUtilTests : IDisposable
     private static readonly DateTimeOffset Now = DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_900);
     private const string Ts = "1700003600";
 
-    private readonly TestConsoleLog console = new();
+    private readonly CapturingConsoleLog console = new();
 
     public HttpUtilTests() => HttpUtil.Configure(ServiceRig.Salt, console, new FixedTime(Now));
 
@@ -106,9 +107,9 @@ public sealed class HttpUtilTests : IDisposable
     {
         HttpUtil.CreateTollikURLMd5Sign("http://127.0.0.1:8080/api/v1/app/index/info/42?ts=" + Ts);
 
-        Assert.True(console.Any("md5:7ec5accea056ae8ab754c8e11c91daf1"));
-        Assert.True(console.Any("sign:7ecea056ae8ab754"));
-        Assert.False(console.Any(ServiceRig.Salt));
+        Assert.True(console.Contains("md5:7ec5accea056ae8ab754c8e11c91daf1"));
+        Assert.True(console.Contains("sign:7ecea056ae8ab754"));
+        Assert.False(console.Contains(ServiceRig.Salt));
     }
 
     [Theory]

@@ -113,7 +113,7 @@ public sealed class RequestManagerTests
         call(rig.Api);
         await rig.Server.NextRequest();
 
-        Assert.True(rig.Console.Any(logged), logged);
+        Assert.True(rig.Console.Contains(logged), logged);
     }
 
     [Fact]
@@ -204,8 +204,8 @@ public sealed class RequestManagerTests
 
         Assert.Equal([expected], failures);
         Assert.Empty(rig.Toasts);
-        Assert.True(rig.Console.Has(LogLevel.Error, "<html>broken</html>"));
-        Assert.True(rig.Console.Any("no reply envelope"));
+        Assert.True(rig.Console.Has("<html>broken</html>", LogLevel.Error));
+        Assert.True(rig.Console.Contains("no reply envelope"));
     }
 
     [Fact]
@@ -232,7 +232,7 @@ public sealed class RequestManagerTests
         var page = Assert.Single(replies.Successes);
         Assert.Equal("0", page.total);
         Assert.Null(page.list);
-        Assert.True(rig.Console.Has(LogLevel.Info, "[]"));
+        Assert.True(rig.Console.Has("[]", LogLevel.Info));
     }
 
     [Fact]
@@ -245,7 +245,7 @@ public sealed class RequestManagerTests
         await rig.Loop.RunUntil(() => replies.Done, "GetMyPhotos");
 
         Assert.Equal(["1", "2"], Assert.Single(replies.Successes).Select(p => p.id));
-        Assert.True(rig.Console.Any("请求解析错误："));
+        Assert.True(rig.Console.Contains("请求解析错误："));
     }
 
     [Fact]
@@ -318,7 +318,7 @@ public sealed class RequestManagerTests
         var replies = new Replies<RequestResult>();
 
         rig.Api.GetCode("1", "13800000000", replies.Ok, replies.Fail);
-        await rig.Loop.RunUntil(() => rig.Console.Any("no reply envelope"), "the unreadable reply");
+        await rig.Loop.RunUntil(() => rig.Console.Contains("no reply envelope"), "the unreadable reply");
         Assert.False(replies.Done);
 
         rig.Api.GetCode("1", "13800000000", replies.Ok, replies.Fail);
@@ -348,7 +348,7 @@ public sealed class RequestManagerTests
         rig.Api.UpdateMyInfo(null, null);
         await rig.Loop.RunUntil(() => rig.Console.Lines.Count(l => l.Message.Contains("\"message\":\"no\"")) == 2, "both replies");
 
-        Assert.False(rig.Console.Any("callback failed"));
+        Assert.False(rig.Console.Contains("callback failed"));
     }
 
     [Fact]
@@ -429,7 +429,7 @@ public sealed class RequestManagerTests
         await rig.Loop.RunUntil(() => replies.Done, "LikeUser");
 
         Assert.Equal(["expired"], replies.Failures);
-        Assert.True(rig.Console.Any("token renewal not started"));
+        Assert.True(rig.Console.Contains("token renewal not started"));
     }
 
     // --- download ----------------------------------------------------------------------------------
@@ -450,8 +450,8 @@ public sealed class RequestManagerTests
         Assert.Null(request.Header("token"));
         Assert.Null(request.Header("ts"));
         Assert.Null(request.Header("sign"));
-        Assert.True(rig.Console.Has(LogLevel.Info, "mime:image/png"));
-        Assert.True(rig.Console.Has(LogLevel.Info, "extensionName:png"));
+        Assert.True(rig.Console.Has("mime:image/png", LogLevel.Info));
+        Assert.True(rig.Console.Has("extensionName:png", LogLevel.Info));
     }
 
     [Theory]

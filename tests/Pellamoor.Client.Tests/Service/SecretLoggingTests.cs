@@ -30,13 +30,13 @@ public sealed class SecretLoggingTests
         rig.Log.Log("lastLoginInfo:" + ServiceJson.Serialize(login), false);
 
         Assert.Equal(AccessToken, login!.token);
-        Assert.True(rig.Console.Any("PhoneCodeLogin Request:{\"code\":\"***\",\"phone\":\"13800000000\"}"));
-        Assert.True(rig.Console.Any("\"token\":\"***\""));
-        Assert.True(rig.Console.Any("pellamoorlog:lastLoginInfo:{\"refreshToken\":\"***\",\"token\":\"***\""));
+        Assert.True(rig.Console.Contains("PhoneCodeLogin Request:{\"code\":\"***\",\"phone\":\"13800000000\"}"));
+        Assert.True(rig.Console.Contains("\"token\":\"***\""));
+        Assert.True(rig.Console.Contains("pellamoorlog:lastLoginInfo:{\"refreshToken\":\"***\",\"token\":\"***\""));
         var file = await SavedLogFile(rig);
         foreach (var secret in new[] { SmsCode, AccessToken, RefreshToken, ServiceRig.Salt })
         {
-            Assert.DoesNotContain(secret, rig.Console.AllText);
+            Assert.DoesNotContain(secret, string.Join("\n", rig.Console.Messages));
             Assert.DoesNotContain(secret, file);
         }
     }
@@ -50,9 +50,9 @@ public sealed class SecretLoggingTests
         rig.Api.ThirdLogin(RefreshToken, 3, r => login = r, null);
         await rig.Loop.RunUntil(() => login is not null, "the renewal");
 
-        Assert.True(rig.Console.Any("ThirdLogin Request:{\"code\":\"***\",\"type\":3}"));
-        Assert.DoesNotContain(RefreshToken, rig.Console.AllText);
-        Assert.DoesNotContain(AccessToken, rig.Console.AllText);
+        Assert.True(rig.Console.Contains("ThirdLogin Request:{\"code\":\"***\",\"type\":3}"));
+        Assert.DoesNotContain(RefreshToken, string.Join("\n", rig.Console.Messages));
+        Assert.DoesNotContain(AccessToken, string.Join("\n", rig.Console.Messages));
     }
 
     [Fact]
@@ -65,8 +65,8 @@ public sealed class SecretLoggingTests
         rig.Api.LikeUser("1", null, f => failure = f);
         await rig.Loop.RunUntil(() => failure is not null, "LikeUser");
 
-        Assert.True(rig.Console.Any("unknown token ***"));
-        Assert.DoesNotContain(AccessToken, rig.Console.AllText);
+        Assert.True(rig.Console.Contains("unknown token ***"));
+        Assert.DoesNotContain(AccessToken, string.Join("\n", rig.Console.Messages));
         Assert.DoesNotContain(AccessToken, await SavedLogFile(rig));
     }
 

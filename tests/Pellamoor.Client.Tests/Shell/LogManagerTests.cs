@@ -2,6 +2,7 @@ using System.Text;
 using Pellamoor.Client.Tests.Service;
 using Pellamoor.Client.Tests.Service.Support;
 using Pellamoor.Platform.Services;
+using Pellamoor.Platform.Testing;
 using Pellamoor.Shell;
 
 namespace Pellamoor.Client.Tests.Shell;
@@ -9,7 +10,7 @@ namespace Pellamoor.Client.Tests.Shell;
 [Collection(ServiceStaticsCollection.Name)]
 public sealed class LogManagerTests : IDisposable
 {
-    private readonly TestConsoleLog console = new();
+    private readonly CapturingConsoleLog console = new();
     private readonly string directory = Path.Combine(Path.GetTempPath(), "pellamoor-log-" + Guid.NewGuid().ToString("N"));
     private readonly LogManager log;
 
@@ -32,7 +33,7 @@ public sealed class LogManagerTests : IDisposable
     {
         log.Log("更新我的信息成功", iserror);
 
-        Assert.True(console.Has(level, prefix + "更新我的信息成功"));
+        Assert.True(console.Has(prefix + "更新我的信息成功", level));
         Assert.Equal("更新我的信息成功\n", log.logstr);
         Assert.Same(log, LogManager.instence);
     }
@@ -49,7 +50,32 @@ public sealed class LogManagerTests : IDisposable
         Assert.Equal("first\nsecond\n\n", new UTF8Encoding(false, true).GetString(bytes));
         Assert.NotEqual(0xEF, bytes[0]);
         Assert.Equal([LogManager.FileName], Directory.GetFiles(directory).Select(Path.GetFileName));
-        Assert.True(console.Has(LogLevel.Info, log.FilePath));
+        Assert.True(console.Has(log.FilePath, LogLevel.Info));
+    }
+
+    [Fact]
+    public void Each_move_to_the_background_saves_the_log()
+    {
+        using var loop = new TestLoop();
+        var saving = LogManager.Init(console, directory, loop.Loop);
+
+        saving.Log("before", false);
+        loop.Loop.NotifyBackground();
+        loop.Loop.RunFrame();
+        Assert.Equal("before\n\n", File.ReadAllText(saving.FilePath));
+
+        saving.Log("after", false);
+        loop.Loop.NotifyForeground();
+        loop.Loop.NotifyBackground();
+        loop.Loop.RunFrame();
+        Assert.Equal("before\nafter\n\n", File.ReadAllText(saving.FilePath));
+
+        LogManager.Reset();
+        saving.Log("unhooked", false);
+        loop.Loop.NotifyForeground();
+        loop.Loop.NotifyBackground();
+        loop.Loop.RunFrame();
+        Assert.Equal("before\nafter\n\n", File.ReadAllText(saving.FilePath));
     }
 
     [Fact]
@@ -60,7 +86,7 @@ public sealed class LogManagerTests : IDisposable
 
         log.SaveLog();
 
-        Assert.True(console.Any("log file not saved: " + log.FilePath));
+        Assert.True(console.Contains("log file not saved: " + log.FilePath));
         Assert.Equal("kept\n", log.logstr);
         Directory.CreateDirectory(directory);
         log.Log("later", false);
@@ -98,7 +124,7 @@ public sealed class LogManagerTests : IDisposable
         log.Log("""ThirdLogin Request:{"code":"refresh-secret-value","type":3}""", true);
         log.SaveLog();
 
-        Assert.True(console.Has(LogLevel.Error, """pellamoorError:ThirdLogin Request:{"code":"***","type":3}"""));
+        Assert.True(console.Has("""pellamoorError:ThirdLogin Request:{"code":"***","type":3}""", LogLevel.Error));
         Assert.DoesNotContain("refresh-secret-value", File.ReadAllText(log.FilePath));
     }
 }

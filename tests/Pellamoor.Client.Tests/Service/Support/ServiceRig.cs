@@ -1,3 +1,4 @@
+using Pellamoor.Platform.Testing;
 using Pellamoor.Service;
 using Pellamoor.Shell;
 
@@ -26,7 +27,7 @@ internal sealed class ServiceRig : IAsyncDisposable
 
     public ScriptedHttpServer Server { get; }
 
-    public TestConsoleLog Console { get; } = new();
+    public CapturingConsoleLog Console { get; } = new();
 
     public TestLoop Loop { get; } = new();
 
