@@ -49,19 +49,27 @@ public sealed class AsciiJsonEncoder : JavaScriptEncoder
     {
         var output = new Span<char>(buffer, bufferLength);
         numberOfCharactersWritten = 0;
-        string? shortForm = unicodeScalar switch
+        var shortForm = unicodeScalar switch
         {
-            '"' => "\\\"",
-            '\\' => "\\\\",
-            '\b' => "\\b",
-            '\f' => "\\f",
-            '\n' => "\\n",
-            '\r' => "\\r",
-            '\t' => "\\t",
-            _ => null,
+            '"' => '"',
+            '\\' => '\\',
+            '\b' => 'b',
+            '\f' => 'f',
+            '\n' => 'n',
+            '\r' => 'r',
+            '\t' => 't',
+            _ => '\0',
         };
-        if (shortForm is not null)
-            return TryWrite(shortForm, output, out numberOfCharactersWritten);
+        if (shortForm != '\0')
+        {
+            if (output.Length < 2)
+                return false;
+            output[0] = '\\';
+            output[1] = shortForm;
+            numberOfCharactersWritten = 2;
+            return true;
+        }
+
         if (!NeedsEscape(unicodeScalar))
         {
             if (output.Length < 1)
@@ -72,21 +80,27 @@ public sealed class AsciiJsonEncoder : JavaScriptEncoder
         }
 
         if (unicodeScalar <= 0xFFFF)
-            return TryWrite($"\\u{unicodeScalar:X4}", output, out numberOfCharactersWritten);
-        var high = (char)(((unicodeScalar - 0x10000) >> 10) + 0xD800);
-        var low = (char)(((unicodeScalar - 0x10000) & 0x3FF) + 0xDC00);
-        return TryWrite($"\\u{(int)high:X4}\\u{(int)low:X4}", output, out numberOfCharactersWritten);
+            return TryWriteEscape(unicodeScalar, output, ref numberOfCharactersWritten);
+        var high = ((unicodeScalar - 0x10000) >> 10) + 0xD800;
+        var low = ((unicodeScalar - 0x10000) & 0x3FF) + 0xDC00;
+        if (output.Length < 12)
+            return false;
+        return TryWriteEscape(high, output, ref numberOfCharactersWritten)
+            && TryWriteEscape(low, output[6..], ref numberOfCharactersWritten);
     }
 
     private static bool NeedsEscape(int c) => c < 32 || c > 126 || c == '"' || c == '\\';
 
-    private static bool TryWrite(string text, Span<char> output, out int written)
+    // Writes \uXXXX with upper-case hexadecimal digits.
+    private static bool TryWriteEscape(int value, Span<char> output, ref int written)
     {
-        written = 0;
-        if (output.Length < text.Length)
+        if (output.Length < 6)
             return false;
-        text.CopyTo(output);
-        written = text.Length;
+        output[0] = '\\';
+        output[1] = 'u';
+        for (var i = 0; i < 4; i++)
+            output[2 + i] = "0123456789ABCDEF"[(value >> (12 - 4 * i)) & 0xF];
+        written += 6;
         return true;
     }
 }
