@@ -596,6 +596,22 @@ public sealed class MainLoop : IDisposable
         }
     }
 
+    /// <summary>
+    /// How long the host may sleep before the next frame: zero when a frame is wanted now (a wake is
+    /// pending, something is due, or <see cref="IsAnimating"/>: the host then paces frames at its target
+    /// rate), the time until the earliest scheduled item otherwise, and <see cref="Timeout.InfiniteTimeSpan"/>
+    /// when nothing is scheduled (sleep in <see cref="WaitForWake"/> until woken). Main loop only.
+    /// </summary>
+    public TimeSpan TimeUntilNextFrame()
+    {
+        if (WakePending || IsAnimating)
+            return TimeSpan.Zero;
+        if (NextDueTime is not { } due)
+            return Timeout.InfiniteTimeSpan;
+        var wait = due - Clock.Now;
+        return wait <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Min(wait, TimeSpan.MaxValue.TotalSeconds / 2));
+    }
+
     // ---- notices ----
 
     /// <summary>The app went to the background: raises <see cref="OnApplicationPause"/>(true) once. Any thread.</summary>

@@ -63,9 +63,10 @@ public interface IWebSocketClient : IDisposable
     void DispatchMessageQueue();
 
     /// <summary>
-    /// Blocks until a received frame waits for dispatch, the connection has ended, the timeout passes or
-    /// <paramref name="cancellationToken"/> fires; true when a frame waits. Lets the socket thread wait
-    /// for frames instead of spinning.
+    /// Blocks until a received frame waits for dispatch, the timeout passes or
+    /// <paramref name="cancellationToken"/> fires (no exception); true when a frame waits. Lets the
+    /// socket thread wait for frames instead of spinning; it returns at once while undispatched frames
+    /// wait, and after the connection has ended it only waits out the timeout.
     /// </summary>
     bool WaitForMessages(TimeSpan timeout, CancellationToken cancellationToken = default);
 }

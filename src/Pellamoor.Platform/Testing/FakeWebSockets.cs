@@ -134,8 +134,10 @@ public sealed class FakeWebSocketClient : IWebSocketClient
     public void Receive(string text)
     {
         lock (gate)
+        {
             received.Enqueue(Encoding.UTF8.GetBytes(text));
-        frameWaiting.Set();
+            frameWaiting.Set();
+        }
     }
 
     public void SimulateError(string message) => OnError?.Invoke(message);
@@ -151,10 +153,12 @@ public sealed class FakeWebSocketClient : IWebSocketClient
     {
         if (Interlocked.Exchange(ref state, (int)WebSocketState.Closed) == (int)WebSocketState.Closed && ended.Task.IsCompleted)
             return;
-        frameWaiting.Set();
         OnClose?.Invoke(code);
         ended.TrySetResult();
     }
 
-    public void Dispose() => frameWaiting.Dispose();
+    public bool Disposed { get; private set; }
+
+    // The wait handle stays usable: a socket thread may still be waiting on an abandoned client.
+    public void Dispose() => Disposed = true;
 }

@@ -84,15 +84,18 @@ public sealed class AwaitableTests : IDisposable
     [Fact]
     public async Task A_continuation_after_a_thread_pool_await_comes_back_through_the_loop_queue()
     {
+        using var gate = new ManualResetEventSlim();
         var mainThread = Environment.CurrentManagedThreadId;
         int? resumedOn = null;
         bool? resumedInFrame = null;
         var task = StartInFrame(async () =>
         {
-            await Task.Run(() => { });
+            await Task.Run(gate.Wait);
             resumedOn = Environment.CurrentManagedThreadId;
             resumedInFrame = loop.InFrame;
         });
+        Assert.False(loop.WakePending);
+        gate.Set();
 
         // The continuation is queued to the loop and wakes it; it does not run on its own.
         Assert.True(SpinWait.SpinUntil(() => loop.WakePending, TimeSpan.FromSeconds(10)));
@@ -173,14 +176,17 @@ public sealed class AwaitableTests : IDisposable
         loop.RunFrame();
         Assert.False(loop.IsAnimating);
         Assert.Null(loop.NextDueTime);
+        Assert.Equal(Timeout.InfiniteTimeSpan, loop.TimeUntilNextFrame());
 
         loop.Once(owner, "later", 5f, () => { });
         var wait = loop.Seconds(2f);
         Assert.Equal(2.0, loop.NextDueTime);
         Assert.False(loop.IsAnimating);
+        Assert.Equal(TimeSpan.FromSeconds(2), loop.TimeUntilNextFrame());
 
         var callback = loop.AddFrameCallback(_ => { }, continuous: true);
         Assert.True(loop.IsAnimating);
+        Assert.Equal(TimeSpan.Zero, loop.TimeUntilNextFrame());
         callback.Continuous = false;
         Assert.False(loop.IsAnimating);
 

@@ -135,17 +135,19 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
-    public async Task Notices_from_another_thread_are_raised_on_the_main_loop_at_the_next_frame()
+    public void Notices_from_another_thread_are_raised_on_the_main_loop_at_the_next_frame()
     {
         var threads = new List<int>();
         loop.OnApplicationPause += _ => threads.Add(Environment.CurrentManagedThreadId);
         loop.OnQuit += () => threads.Add(Environment.CurrentManagedThreadId);
 
-        await Task.Run(() =>
+        var host = new Thread(() =>
         {
             loop.NotifyBackground();
             loop.NotifyQuit();
         });
+        host.Start();
+        host.Join();
         Assert.Empty(threads);
         loop.RunFrame();
 
