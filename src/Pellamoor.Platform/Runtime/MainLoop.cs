@@ -543,7 +543,14 @@ public sealed class MainLoop : IDisposable
     /// Blocks the calling (host) thread until <see cref="Wake"/> is called or <paramref name="timeout"/>
     /// passes; true when woken. The flag is cleared by the next <see cref="RunFrame"/>, so a wake is never lost.
     /// </summary>
-    public bool WaitForWake(TimeSpan timeout) => wakeSignal.Wait(timeout < TimeSpan.Zero ? TimeSpan.Zero : timeout);
+    public bool WaitForWake(TimeSpan timeout)
+    {
+        if (timeout == Timeout.InfiniteTimeSpan)
+            return wakeSignal.Wait(Timeout.Infinite);
+        // Rounded up to whole milliseconds: a wait truncated to 0 ms would spin until the due time.
+        var ms = timeout <= TimeSpan.Zero ? 0 : (int)Math.Min(int.MaxValue, Math.Ceiling(timeout.TotalMilliseconds));
+        return wakeSignal.Wait(ms);
+    }
 
     /// <summary>
     /// The earliest clock time at which a frame has work: now when something is queued for the next

@@ -14,6 +14,7 @@ public interface ISettingsStore
 
     float GetFloat(string key, float defaultValue = 0f);
 
+    /// <summary>Stores a finite float; NaN and infinities throw <see cref="ArgumentOutOfRangeException"/>.</summary>
     void SetFloat(string key, float value);
 
     void DeleteKey(string key);

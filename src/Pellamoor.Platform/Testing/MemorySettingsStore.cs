@@ -29,9 +29,12 @@ public sealed class MemorySettingsStore : ISettingsStore
     public float GetFloat(string key, float defaultValue = 0f) =>
         values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
 
+    /// <summary>Refuses NaN and infinities, as the file-backed store does (they have no JSON form).</summary>
     public void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"setting '{key}' must be a finite number");
         values[key] = value;
     }
 

@@ -213,6 +213,11 @@ public sealed class AwaitableTests : IDisposable
         var raised = 0;
         loop.WakeRequested += () => Interlocked.Increment(ref raised);
         Assert.False(loop.WaitForWake(TimeSpan.Zero));
+        // A wait shorter than a millisecond still waits instead of returning at once (no busy loop
+        // in the last millisecond before a timer is due).
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(loop.WaitForWake(TimeSpan.FromMilliseconds(0.3)));
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(0.3));
 
         var poster = new Thread(() => loop.Post(() => steps.Add("posted")));
         poster.Start();
