@@ -20,18 +20,10 @@ public static class LocalServiceHost
         var baseUrl = $"{baseUri.Scheme}://{baseUri.Host}:{baseUri.Port}/";
         var chatUrl = $"{(baseUri.Scheme == "https" ? "wss" : "ws")}://{baseUri.Host}:{baseUri.Port}/ws";
         var running = new RunningService(app, baseUrl, chatUrl);
-        foreach (var startup in app.Services.GetServices<IStartupWork>())
-            startup.Start(baseUrl);
         app.Logger.LogInformation("service: listening on {BaseUrl}, chat on {ChatUrl}, data in {DataDir}",
             baseUrl, chatUrl, Path.GetFullPath(options.DataDir));
         return running;
     }
-}
-
-/// <summary>Work that starts once the service listens (seeding demo data, generating effects).</summary>
-internal interface IStartupWork
-{
-    void Start(string baseUrl);
 }
 
 /// <summary>A started service. Stop it with <see cref="StopAsync"/> or by disposing it. Any thread.</summary>

@@ -45,7 +45,7 @@ internal sealed class ServiceFixture : IAsyncDisposable
             SmsCode = SmsCode,
             Demo = false,
             GenerateGiftEffects = false,
-            LogLevel = LogLevel.Warning,
+            LogLevel = Environment.GetEnvironmentVariable("SVC_LOG") is null ? LogLevel.Warning : LogLevel.Debug,
             Clock = Clock,
             DemoReadDelay = TimeSpan.FromMilliseconds(50),
             DemoReplyDelay = TimeSpan.FromMilliseconds(100),

@@ -1,0 +1,40 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+
+namespace Pellamoor.LocalService.Chat;
+
+/// <summary>
+/// The connected users, one connection each: a second connection of a user replaces the first.
+/// Any thread.
+/// </summary>
+internal sealed class ChatHub
+{
+    private readonly ConcurrentDictionary<string, ChatConnection> connections = new(StringComparer.Ordinal);
+
+    /// <summary>Makes <paramref name="connection"/> the user's connection; returns the one it replaced.</summary>
+    public ChatConnection? Add(ChatConnection connection)
+    {
+        ChatConnection? replaced = null;
+        connections.AddOrUpdate(connection.UserId, connection, (_, old) =>
+        {
+            replaced = old;
+            return connection;
+        });
+        return replaced;
+    }
+
+    /// <summary>Forgets the connection, unless a newer one of the same user already replaced it.</summary>
+    public void Remove(ChatConnection connection) =>
+        connections.TryRemove(new KeyValuePair<string, ChatConnection>(connection.UserId, connection));
+
+    public ChatConnection? Find(string userId) => connections.GetValueOrDefault(userId);
+
+    public bool IsOnline(string userId) => connections.ContainsKey(userId);
+
+    public IReadOnlyCollection<ChatConnection> All => connections.Values.ToList();
+
+    public List<long> OnlineUserIds() => connections.Keys
+        .Select(k => long.TryParse(k, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : -1)
+        .Where(id => id > 0)
+        .ToList();
+}

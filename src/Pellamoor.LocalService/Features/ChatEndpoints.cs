@@ -1,0 +1,149 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text;
+using Pellamoor.LocalService.Api;
+using Pellamoor.LocalService.Chat;
+using Pellamoor.LocalService.Hosting;
+using Pellamoor.LocalService.Storage;
+
+namespace Pellamoor.LocalService.Features;
+
+/// <summary>
+/// The chat endpoint /ws?token=…&amp;id=…: the token must be a live access token of the user named
+/// by id. Each connection runs a receive loop (frames to the router) and a sender loop.
+/// </summary>
+internal static class ChatEndpoints
+{
+    public const int MaxFrameBytes = 64 * 1024;
+
+    public static void MapChat(this IEndpointRouteBuilder app)
+    {
+        app.Map("/ws", Connect);
+        if (app.ServiceProvider.GetRequiredService<LocalServiceOptions>().EnableEcho)
+            app.Map("/echo", Echo);
+    }
+
+    private static async Task<IResult> Connect(HttpContext http, TokenStore tokens, ServiceClock clock, ChatHub hub, ChatRouter router, ILogger<ChatRouter> log)
+    {
+        if (!http.WebSockets.IsWebSocketRequest)
+            return ApiReply.WithStatus(StatusCodes.Status400BadRequest, "需要 WebSocket 连接", ApiCodes.BadRequest);
+        var token = http.Request.Query["token"].ToString();
+        var id = http.Request.Query["id"].ToString();
+        var userId = tokens.ResolveAccess(token, clock.UnixSeconds());
+        if (userId is null || UserViews.Id(userId.Value) != id)
+        {
+            log.LogWarning("chat: refused a connection for id {Id}: token unknown, expired or of another user", id);
+            return ApiReply.WithStatus(StatusCodes.Status401Unauthorized, "登录已失效，请重新登录", ApiCodes.TokenExpired);
+        }
+
+        using var socket = await http.WebSockets.AcceptWebSocketAsync();
+        var connection = new ChatConnection(id, socket, log);
+        var replaced = hub.Add(connection);
+        if (replaced is not null)
+        {
+            log.LogInformation("chat: {UserId} connected again; closing the older connection", id);
+            _ = replaced.CloseAsync("replaced by a newer connection");
+        }
+        log.LogInformation("chat: {UserId} connected", id);
+
+        var sender = connection.RunSenderAsync();
+        try
+        {
+            await ReceiveLoop(connection, router, log, http.RequestAborted);
+        }
+        finally
+        {
+            hub.Remove(connection);
+            connection.Finished();
+            await sender;
+            log.LogInformation("chat: {UserId} disconnected", id);
+        }
+        return Results.Empty;
+    }
+
+    private static async Task ReceiveLoop(ChatConnection connection, ChatRouter router, ILogger log, CancellationToken aborted)
+    {
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(aborted, connection.Closing);
+        var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        var message = new MemoryStream();
+        try
+        {
+            while (connection.Socket.State == WebSocketState.Open)
+            {
+                var result = await connection.Socket.ReceiveAsync(buffer, stop.Token);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    // Answer a close the peer started; one we started is complete now.
+                    if (connection.Socket.State == WebSocketState.CloseReceived)
+                        await connection.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+                    return;
+                }
+                message.Write(buffer, 0, result.Count);
+                if (message.Length > MaxFrameBytes)
+                {
+                    log.LogWarning("chat: {UserId} sent a frame over {Limit} bytes; closing", connection.UserId, MaxFrameBytes);
+                    await connection.Socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "frame too large", CancellationToken.None);
+                    return;
+                }
+                if (!result.EndOfMessage)
+                    continue;
+                if (result.MessageType == WebSocketMessageType.Text)
+                {
+                    string text;
+                    try
+                    {
+                        text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(message.GetBuffer(), 0, (int)message.Length);
+                    }
+                    catch (DecoderFallbackException)
+                    {
+                        text = "";
+                        log.LogWarning("chat: frame from {UserId} ignored: not UTF-8", connection.UserId);
+                    }
+                    if (text.Length > 0)
+                        router.Handle(connection, text);
+                }
+                else
+                {
+                    log.LogWarning("chat: binary frame from {UserId} ignored", connection.UserId);
+                }
+                message.SetLength(0);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            // The peer vanished or a newer connection took over.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>A bare echo of text frames, for comparing routing cost with raw socket cost.</summary>
+    private static async Task Echo(HttpContext http)
+    {
+        if (!http.WebSockets.IsWebSocketRequest)
+        {
+            http.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        using var socket = await http.WebSockets.AcceptWebSocketAsync();
+        var buffer = new byte[MaxFrameBytes];
+        try
+        {
+            while (socket.State == WebSocketState.Open)
+            {
+                var result = await socket.ReceiveAsync(buffer, http.RequestAborted);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
+                    return;
+                }
+                await socket.SendAsync(buffer.AsMemory(0, result.Count), result.MessageType, result.EndOfMessage, http.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using Pellamoor.LocalService.Api;
+using Pellamoor.LocalService.Storage;
+
+namespace Pellamoor.LocalService.Features;
+
+/// <summary>The gift catalogue with thumbnail and effect URLs.</summary>
+internal static class GiftEndpoints
+{
+    public static void MapGifts(this IEndpointRouteBuilder app)
+    {
+        var account = app.MapGroup("/api/v1/app/account").RequireToken();
+        account.MapPost("/sysGift", (HttpRequest request, GiftStore gifts) => ApiReply.Ok(gifts.All().Select(g => new GiftDataDto
+        {
+            Id = g.Id,
+            Name = g.Name,
+            Price = g.Price,
+            Thumbnail = PublicUrls.File(request, g.Thumbnail),
+            Pic = PublicUrls.File(request, g.Effect),
+            Media = "",
+        }).ToList()));
+    }
+}
