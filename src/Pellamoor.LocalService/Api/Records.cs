@@ -27,7 +27,7 @@ internal sealed class LoginResultDto
     public UserDto? User { get; init; }
 }
 
-internal class MainPageUserInfoDto
+internal sealed class MainPageUserInfoDto
 {
     public int Age { get; init; } = 20;
     public string Avatar { get; init; } = "";
@@ -39,8 +39,17 @@ internal class MainPageUserInfoDto
     public string LngLat { get; init; } = "";
 }
 
-internal sealed class UserDeitalInfoDto : MainPageUserInfoDto
+/// <summary>A user's details: the listed user's members in the same order, then the album.</summary>
+internal sealed class UserDeitalInfoDto
 {
+    public int Age { get; init; } = 20;
+    public string Avatar { get; init; } = "";
+    public string Desc { get; init; } = "";
+    public string Id { get; init; } = "";
+    public string Nick { get; init; } = "";
+    public int Sex { get; init; }
+    public string City { get; init; } = "";
+    public string LngLat { get; init; } = "";
     public List<PhotoInfoDto> Picture { get; init; } = [];
 }
 

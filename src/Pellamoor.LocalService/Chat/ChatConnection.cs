@@ -13,7 +13,7 @@ internal sealed record OutgoingFrame(string Text, Action? Sent = null, Action? D
 /// queue is full the connection is dropped and the frames it still held are handed back through
 /// their Dropped actions (a chat message is then kept for the next offline request). Any thread.
 /// </summary>
-internal sealed class ChatConnection(string userId, WebSocket socket, ILogger log)
+internal sealed class ChatConnection(string userId, WebSocket socket, long sequence, ILogger log)
 {
     public const int QueueLimit = 2048;
 
@@ -22,6 +22,9 @@ internal sealed class ChatConnection(string userId, WebSocket socket, ILogger lo
     private readonly CancellationTokenSource closing = new();
 
     public string UserId { get; } = userId;
+
+    /// <summary>Arrival order of the connection's request; the later one of a user wins.</summary>
+    public long Sequence { get; } = sequence;
 
     public WebSocket Socket => socket;
 

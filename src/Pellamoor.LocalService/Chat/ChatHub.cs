@@ -11,16 +11,25 @@ internal sealed class ChatHub
 {
     private readonly ConcurrentDictionary<string, ChatConnection> connections = new(StringComparer.Ordinal);
 
-    /// <summary>Makes <paramref name="connection"/> the user's connection; returns the one it replaced.</summary>
+    /// <summary>
+    /// Makes the newer of <paramref name="connection"/> and the user's current one the user's
+    /// connection and returns the other, which the caller closes. "Newer" is the order in which the
+    /// requests arrived, not the order their handshakes finished.
+    /// </summary>
     public ChatConnection? Add(ChatConnection connection)
     {
-        ChatConnection? replaced = null;
+        ChatConnection? loser = null;
         connections.AddOrUpdate(connection.UserId, connection, (_, old) =>
         {
-            replaced = old;
+            if (old.Sequence > connection.Sequence)
+            {
+                loser = connection;
+                return old;
+            }
+            loser = old;
             return connection;
         });
-        return replaced;
+        return loser;
     }
 
     /// <summary>Forgets the connection, unless a newer one of the same user already replaced it.</summary>

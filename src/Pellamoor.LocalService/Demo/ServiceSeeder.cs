@@ -84,17 +84,22 @@ internal sealed class ServiceSeeder(Database db, WalletStore wallet, GiftStore g
                 var lat = city.Lat + (random.NextDouble() - 0.5) * 0.06;
                 var birthday = new DateOnly(1988 + random.Next(15), 1 + random.Next(12), 1 + random.Next(28)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
                 var avatar = $"demo-avatar-{id}.png";
-                files.SaveNamed(avatar, id, FileKind.Demo, Pictures.AvatarPng((int)id), "image/png", now);
-                var photos = new string[2 + random.Next(3)];
-                for (var p = 0; p < photos.Length; p++)
-                {
-                    photos[p] = $"demo-photo-{id}-{p + 1}.jpg";
-                    files.SaveNamed(photos[p], id, FileKind.Demo, Pictures.PhotoJpeg((int)id * 10 + p), "image/jpeg", now);
-                }
+                var photos = Enumerable.Range(1, 2 + random.Next(3)).Select(p => $"demo-photo-{id}-{p}.jpg").ToArray();
                 users.Add((id, sex, Nicks[index % Nicks.Length], Descriptions[index % Descriptions.Length], birthday, city.Code,
                     Features.LngLat.Format(Math.Round(lng, 6), Math.Round(lat, 6)), avatar, photos));
             }
         }
+
+        // Drawing and encoding dominate a first start; the pictures are independent, so draw them in parallel.
+        var pictures = users.SelectMany(u => u.Photos.Select((name, p) => (Name: name, Owner: u.Id, Seed: (int)u.Id * 10 + p, Avatar: false))
+            .Prepend((Name: u.Avatar, Owner: u.Id, Seed: (int)u.Id, Avatar: true))).ToList();
+        Parallel.ForEach(pictures, picture =>
+        {
+            if (picture.Avatar)
+                files.SaveNamed(picture.Name, picture.Owner, FileKind.Demo, Pictures.AvatarPng(picture.Seed), "image/png", now);
+            else
+                files.SaveNamed(picture.Name, picture.Owner, FileKind.Demo, Pictures.PhotoJpeg(picture.Seed), "image/jpeg", now);
+        });
 
         db.InTransaction((c, tx) =>
         {

@@ -16,6 +16,8 @@ internal static class ChatEndpoints
 {
     public const int MaxFrameBytes = 64 * 1024;
 
+    private static long arrivals;
+
     public static void MapChat(this IEndpointRouteBuilder app)
     {
         app.Map("/ws", Connect);
@@ -27,6 +29,7 @@ internal static class ChatEndpoints
     {
         if (!http.WebSockets.IsWebSocketRequest)
             return ApiReply.WithStatus(StatusCodes.Status400BadRequest, "需要 WebSocket 连接", ApiCodes.BadRequest);
+        var sequence = Interlocked.Increment(ref arrivals);
         var token = http.Request.Query["token"].ToString();
         var id = http.Request.Query["id"].ToString();
         var userId = tokens.ResolveAccess(token, clock.UnixSeconds());
@@ -37,7 +40,7 @@ internal static class ChatEndpoints
         }
 
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
-        var connection = new ChatConnection(id, socket, log);
+        var connection = new ChatConnection(id, socket, sequence, log);
         var replaced = hub.Add(connection);
         if (replaced is not null)
         {
