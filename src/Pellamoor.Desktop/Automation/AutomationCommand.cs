@@ -1,0 +1,33 @@
+using Pellamoor.Desktop.Input;
+
+namespace Pellamoor.Desktop.Automation;
+
+internal enum AutomationKind
+{
+    Tap,
+    TapIf,
+    LongPress,
+    Type,
+    Key,
+    Scroll,
+    Wait,
+    Background,
+    Foreground,
+    Capture,
+    Dump,
+    Quit,
+}
+
+/// <summary>
+/// One line of an automation script. <see cref="Path"/> is a node path (tap, tapif, longpress,
+/// scroll), <see cref="Argument"/> the text, file or key name, <see cref="Number"/> the seconds or
+/// the scroll distance.
+/// </summary>
+internal sealed record AutomationCommand(
+    AutomationKind Kind,
+    int Line,
+    string Source,
+    string? Path = null,
+    string? Argument = null,
+    double Number = 0,
+    KeyChord Key = default);

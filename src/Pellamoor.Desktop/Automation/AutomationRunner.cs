@@ -1,0 +1,192 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Pellamoor.Platform.Services;
+
+namespace Pellamoor.Desktop.Automation;
+
+/// <summary>
+/// Runs automation commands on the main loop, at most one step per frame, between frames: a tap
+/// presses in one frame and releases in the next, so the interface sees what a person's click does.
+/// <c>wait</c> and <c>longpress</c> count main-loop time; nothing sleeps. Lines may arrive from another
+/// thread (<see cref="Enqueue"/>, standard input); everything else is main loop only.
+/// <para>Exit codes: 3 when a path finds no visible node, 2 for a line that is not a command, 1 when a
+/// capture or dump cannot be written.</para>
+/// </summary>
+internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log)
+{
+    public const int ExitNotFound = 3;
+    public const int ExitBadLine = 2;
+    public const int ExitIoError = 1;
+
+    private readonly ConcurrentQueue<(string Text, int Line)> lines = new();
+    private readonly Queue<AutomationCommand> parsed = new();
+    private double? waitUntil;
+    private Vector2? release;
+    private bool stopped;
+
+    /// <summary>Raised (on the enqueuing thread) when a line arrives, so an idle host runs a frame.</summary>
+    public event Action? LineArrived;
+
+    /// <summary>All input has arrived (the file was read, standard input closed).</summary>
+    public bool InputComplete { get; private set; }
+
+    /// <summary>Stopped after quit or an error; later lines are ignored.</summary>
+    public bool Stopped => stopped;
+
+    /// <summary>Adds already parsed commands (a script checked before the window opened). Main loop.</summary>
+    public void AddCommands(IEnumerable<AutomationCommand> commands)
+    {
+        foreach (var command in commands)
+            parsed.Enqueue(command);
+    }
+
+    /// <summary>Adds a raw line to run after the ones before it. Any thread.</summary>
+    public void Enqueue(string text, int line)
+    {
+        lines.Enqueue((text, line));
+        LineArrived?.Invoke();
+    }
+
+    /// <summary>No more lines will come. Any thread.</summary>
+    public void Complete()
+    {
+        InputComplete = true;
+        LineArrived?.Invoke();
+    }
+
+    /// <summary>
+    /// When the runner next has something to do: <paramref name="now"/> when a step is ready, the end
+    /// of a wait, or null when it waits for input (or is done).
+    /// </summary>
+    public double? NextDueTime(double now)
+    {
+        if (stopped)
+            return null;
+        if (waitUntil is { } until)
+            return until;
+        return release is not null || parsed.Count > 0 || !lines.IsEmpty ? now : null;
+    }
+
+    /// <summary>Runs the next step if one is due at <paramref name="now"/> (main-loop time).</summary>
+    public void Step(double now)
+    {
+        if (stopped)
+            return;
+        if (waitUntil is { } until)
+        {
+            if (now < until)
+                return;
+            waitUntil = null;
+        }
+
+        if (release is { } point)
+        {
+            release = null;
+            target.PointerUp(point);
+            return;
+        }
+
+        if (Next() is not { } command)
+            return;
+        log.Info($"automation: {command.Source}");
+        Run(command, now);
+    }
+
+    private AutomationCommand? Next()
+    {
+        if (parsed.Count > 0)
+            return parsed.Dequeue();
+        while (lines.TryDequeue(out var raw))
+        {
+            try
+            {
+                if (AutomationParser.ParseLine(raw.Text, raw.Line) is { } command)
+                    return command;
+            }
+            catch (AutomationSyntaxException e)
+            {
+                Fail(e.Message, ExitBadLine);
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    private void Run(AutomationCommand command, double now)
+    {
+        switch (command.Kind)
+        {
+            case AutomationKind.Tap or AutomationKind.TapIf or AutomationKind.LongPress:
+                if (Locate(command, required: command.Kind != AutomationKind.TapIf) is not { } at)
+                    return;
+                target.PointerDown(at);
+                release = at;
+                if (command.Kind == AutomationKind.LongPress)
+                    waitUntil = now + command.Number;
+                break;
+            case AutomationKind.Scroll:
+                if (Locate(command, required: true) is { } over)
+                    target.Scroll(over, (float)command.Number);
+                break;
+            case AutomationKind.Type:
+                target.TypeText(command.Argument!);
+                break;
+            case AutomationKind.Key:
+                target.Key(command.Key);
+                break;
+            case AutomationKind.Wait:
+                waitUntil = now + command.Number;
+                break;
+            case AutomationKind.Background:
+                target.Background();
+                break;
+            case AutomationKind.Foreground:
+                target.Foreground();
+                break;
+            case AutomationKind.Capture:
+                Write(command, () => target.Capture(command.Argument!));
+                break;
+            case AutomationKind.Dump:
+                Write(command, () => File.WriteAllLines(command.Argument!, target.DumpVisible().Select(n => n.Text is null ? n.Path : $"{n.Path}\t{Flatten(n.Text)}")));
+                break;
+            case AutomationKind.Quit:
+                stopped = true;
+                target.Quit(0);
+                break;
+        }
+    }
+
+    private Vector2? Locate(AutomationCommand command, bool required)
+    {
+        if (target.FindVisible(command.Path!) is { } rect)
+            return rect.Center;
+        if (required)
+            Fail($"automation line {command.Line}: no visible node matches '{command.Path}'", ExitNotFound);
+        else
+            log.Info($"automation: nothing visible matches '{command.Path}', going on");
+        return null;
+    }
+
+    private void Write(AutomationCommand command, Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Fail($"automation line {command.Line}: cannot write '{command.Argument}': {e.Message}", ExitIoError);
+        }
+    }
+
+    // One node per line: a text's own line breaks and tabs are written as \n and \t.
+    private static string Flatten(string text) => text.Replace("\r", "").Replace("\n", "\\n").Replace("\t", "\\t");
+
+    private void Fail(string message, int exitCode)
+    {
+        log.Error(message);
+        stopped = true;
+        target.Quit(exitCode);
+    }
+}

@@ -1,0 +1,30 @@
+using Pellamoor.Platform.Rendering;
+using Pellamoor.Platform.Runtime;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.Text;
+
+namespace Pellamoor.Desktop.Host;
+
+/// <summary>What the window offers the scene it shows, once the GPU exists. Main loop only.</summary>
+internal sealed record HostContext(
+    MainLoop Loop,
+    IConsoleLog Log,
+    ITextureFactory Textures,
+    IFontMetrics Metrics,
+    IClipboard Clipboard,
+    IAppControl App);
+
+/// <summary>How the window runs: what to do at quit, when to quit by itself, what to automate.</summary>
+internal sealed record HostSettings
+{
+    public string? CaptureOnQuit { get; init; }
+
+    public double? QuitAfter { get; init; }
+
+    /// <summary>A checked script to run; null when automation comes from standard input or not at all.</summary>
+    public IReadOnlyList<Automation.AutomationCommand>? Script { get; init; }
+
+    public bool AutomationFromStandardInput { get; init; }
+
+    public string Title { get; init; } = "Pellamoor";
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Pellamoor.Desktop.Input;
+using Pellamoor.Platform.Rendering;
+
+namespace Pellamoor.Desktop.Host;
+
+/// <summary>
+/// What the window shows and feeds input to: the interface tree of the app or of the showcase.
+/// Positions are in canvas units. Main loop only.
+/// </summary>
+internal interface IHostScene
+{
+    /// <summary>Runs the interface's frame (layout, per-frame behaviour), after the main loop's frame.</summary>
+    void Update(float deltaTime);
+
+    /// <summary>Something visible changed since the last <see cref="Draw"/>.</summary>
+    bool NeedsRedraw { get; }
+
+    /// <summary>The interface moves by itself (inertia, a snapping wheel): keep frames coming.</summary>
+    bool IsAnimating { get; }
+
+    /// <summary>Draws everything visible; clears <see cref="NeedsRedraw"/>.</summary>
+    void Draw(IDrawList drawList);
+
+    void PointerMove(Vector2 position);
+
+    void PointerDown(Vector2 position);
+
+    void PointerUp(Vector2 position);
+
+    /// <summary>The wheel over <paramref name="position"/>; positive <paramref name="dy"/> shows what is below.</summary>
+    void Wheel(Vector2 position, float dy);
+
+    void Key(KeyChord key);
+
+    /// <summary>Text committed by the keyboard or an input method.</summary>
+    void Text(string text);
+
+    /// <summary>The device back key.</summary>
+    void Back();
+
+    /// <summary>Text measures changed (the window's scale did): lay text out again.</summary>
+    void TextMetricsChanged();
+
+    /// <summary>The canvas rectangle of the first visible node that <paramref name="path"/> finds ("**" is any depth).</summary>
+    RectF? FindVisible(string path);
+
+    /// <summary>Every visible node: its path and, when it has one, its text.</summary>
+    IEnumerable<(string Path, string? Text)> DumpVisible();
+}

@@ -1,0 +1,428 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Pellamoor.Desktop.Automation;
+using Pellamoor.Desktop.Fonts;
+using Pellamoor.Desktop.Input;
+using Pellamoor.Desktop.Rendering;
+using Pellamoor.Desktop.Services;
+using Pellamoor.Platform.Runtime;
+using Pellamoor.Platform.Services;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Pellamoor.Desktop.Host;
+
+/// <summary>
+/// The window: a resizable portrait window showing the 1080 × 1920 canvas scaled to fit and
+/// letterboxed. Each pass of MonoGame's loop either runs a frame (automation step, main-loop frame,
+/// interface update, and a draw only when something changed) or waits: for the rest of the frame slot
+/// while something moves (120 frames per second by default), for the next event or timer while
+/// nothing does. Focus loss and minimising are the app going to the background; closing the window,
+/// <see cref="RequestQuit"/> and the quit signals are quitting. Main loop only, except
+/// <see cref="RequestQuit"/> through <see cref="MainLoop.Post(Action)"/>.
+/// </summary>
+internal sealed class PellamoorGame : Game
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    private const float WheelStep = 120f;
+    private static readonly XnaColor Letterbox = new(17, 17, 17);
+
+    private readonly GraphicsDeviceManager graphics;
+    private readonly MainLoop loop;
+    private readonly IConsoleLog log;
+    private readonly FontChain fonts;
+    private readonly Func<HostContext, IHostScene> createScene;
+    private readonly HostSettings settings;
+
+    private GpuDrawList? drawList;
+    private IHostScene? scene;
+    private AutomationRunner? automation;
+    private Thread? standardInputReader;
+    private float lastScale;
+    private bool dirty = true;
+    private bool inputSeen;
+    private bool quitRequested;
+    private bool quitDone;
+    private bool applyingSize;
+    private char? pendingHighSurrogate;
+
+    public PellamoorGame(MainLoop loop, IConsoleLog log, FontChain fonts, Func<HostContext, IHostScene> createScene, HostSettings settings)
+    {
+        this.loop = loop;
+        this.log = log;
+        this.fonts = fonts;
+        this.createScene = createScene;
+        this.settings = settings;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            SynchronizeWithVerticalRetrace = false,
+            PreferMultiSampling = false,
+            IsFullScreen = false,
+        };
+        IsFixedTimeStep = false;
+        // MonoGame sleeps between passes of an unfocused window; this host does its own waiting.
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = settings.Title;
+    }
+
+    public FramePacer Pacer { get; } = new();
+
+    public int ExitCode { get; private set; }
+
+    public CanvasViewport Viewport => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    /// <summary>Quits after the current pass: the quit notice runs, the capture is saved, the process exits with <paramref name="exitCode"/>. Main loop.</summary>
+    public void RequestQuit(int exitCode)
+    {
+        if (quitRequested)
+            return;
+        quitRequested = true;
+        ExitCode = exitCode;
+        SdlEventWatch.Wake();
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        SdlEventWatch.Install();
+        Sdl.SetWindowMinimumSize(Window.Handle, 180, 320);
+        loop.WakeRequested += SdlEventWatch.Wake;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
+        Window.KeyDown += OnKeyDown;
+        Exiting += (_, _) => FinishQuit();
+    }
+
+    protected override void LoadContent()
+    {
+        drawList = new GpuDrawList(GraphicsDevice, fonts);
+        lastScale = Viewport.Scale;
+        var context = new HostContext(
+            loop,
+            log,
+            new DesktopTextureFactory(GraphicsDevice),
+            new ChainFontMetrics(fonts, () => Viewport.Scale),
+            new SdlClipboard(log),
+            new DesktopAppControl(this));
+        scene = createScene(context);
+
+        if (settings.QuitAfter is { } seconds)
+            loop.Once(this, "quit-after", (float)seconds, () => RequestQuit(0));
+        if (settings.Script is not null || settings.AutomationFromStandardInput)
+        {
+            automation = new AutomationRunner(new SceneAutomationTarget(this, scene, loop), log);
+            automation.LineArrived += SdlEventWatch.Wake;
+            if (settings.Script is not null)
+                automation.AddCommands(settings.Script);
+            if (settings.AutomationFromStandardInput)
+                StartReadingStandardInput(automation);
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (quitDone || scene is null)
+            return;
+        DrainEvents(scene);
+        if (quitRequested)
+        {
+            SuppressDraw();
+            FinishQuit();
+            Exit();
+            return;
+        }
+
+        var now = loop.Clock.Now;
+        var due = Earliest(loop.NextDueTime, automation?.NextDueTime(now));
+        var decision = Pacer.Decide(now, inputSeen || dirty || loop.WakePending || scene.NeedsRedraw, loop.IsAnimating || scene.IsAnimating, due);
+        if (decision.Kind != PaceKind.Frame)
+        {
+            SuppressDraw();
+            Wait(decision);
+            return;
+        }
+
+        Pacer.FrameRan(now);
+        inputSeen = false;
+        CheckScale(scene);
+        automation?.Step(now);
+        loop.RunFrame();
+        scene.Update(loop.DeltaTime);
+        if (quitRequested)
+        {
+            SuppressDraw();
+            FinishQuit();
+            Exit();
+            return;
+        }
+
+        if (!dirty && !scene.NeedsRedraw)
+            SuppressDraw();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (scene is null || drawList is null)
+            return;
+        RenderScene(scene, drawList, Viewport);
+        dirty = false;
+        base.Draw(gameTime);
+    }
+
+    /// <summary>Draws the current frame into an off-screen target of the window's size and saves it as PNG.</summary>
+    public void Capture(string file)
+    {
+        if (scene is null || drawList is null)
+            throw new InvalidOperationException("nothing to capture before the window exists");
+        var viewport = Viewport;
+        using var target = new RenderTarget2D(GraphicsDevice, viewport.WindowWidth, viewport.WindowHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        RenderScene(scene, drawList, viewport);
+        GraphicsDevice.SetRenderTarget(null);
+        var pixels = new byte[viewport.WindowWidth * viewport.WindowHeight * 4];
+        target.GetData(pixels);
+        // The frame is opaque; what the target keeps in alpha is blending bookkeeping.
+        for (var i = 3; i < pixels.Length; i += 4)
+            pixels[i] = 255;
+        PngFile.Write(file, pixels, viewport.WindowWidth, viewport.WindowHeight);
+        // Switching targets may have discarded the window's buffer.
+        dirty = true;
+        log.Info($"capture: saved {viewport.WindowWidth}×{viewport.WindowHeight} frame to {file}");
+    }
+
+    private void RenderScene(IHostScene shown, GpuDrawList list, CanvasViewport viewport)
+    {
+        GraphicsDevice.Clear(Letterbox);
+        list.Begin(viewport);
+        try
+        {
+            shown.Draw(list);
+        }
+        finally
+        {
+            list.End();
+        }
+    }
+
+    private void FinishQuit()
+    {
+        if (quitDone)
+            return;
+        quitDone = true;
+        loop.NotifyQuit();
+        if (settings.CaptureOnQuit is { } file && scene is not null)
+        {
+            try
+            {
+                Capture(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"capture: cannot write '{file}': {e.Message}");
+                if (ExitCode == 0)
+                    ExitCode = AutomationRunner.ExitIoError;
+            }
+        }
+
+        SdlEventWatch.Uninstall();
+    }
+
+    private void Wait(PaceDecision decision)
+    {
+        var ms = (int)Math.Ceiling(decision.Seconds * 1000);
+        if (ms <= 0)
+            return;
+        if (decision.Kind == PaceKind.Pace)
+        {
+            // The frame slot must pass even if events keep arriving, or input would drive frames faster than the target rate.
+            Sdl.Delay((uint)ms);
+            return;
+        }
+
+        // Returns as soon as an event is queued (input, a window change, a wake from another thread);
+        // the event stays queued for MonoGame's own loop.
+        Sdl.WaitEventTimeout(IntPtr.Zero, ms);
+    }
+
+    private void DrainEvents(IHostScene shown)
+    {
+        while (SdlEventWatch.TryTake(out var e))
+        {
+            var viewport = Viewport;
+            var at = viewport.ToCanvas(new System.Numerics.Vector2(e.X, e.Y));
+            switch (e.Kind)
+            {
+                case HostEventKind.PointerMove:
+                    shown.PointerMove(at);
+                    break;
+                case HostEventKind.PointerDown:
+                    shown.PointerMove(at);
+                    shown.PointerDown(at);
+                    break;
+                case HostEventKind.PointerUp:
+                    shown.PointerUp(at);
+                    break;
+                case HostEventKind.BackButton:
+                    shown.Back();
+                    break;
+                case HostEventKind.Wheel:
+                    shown.Wheel(at, -e.Wheel * WheelStep);
+                    break;
+                case HostEventKind.Redraw or HostEventKind.Resized:
+                    dirty = true;
+                    break;
+                case HostEventKind.Background:
+                    loop.NotifyBackground();
+                    break;
+                case HostEventKind.Foreground:
+                    loop.NotifyForeground();
+                    dirty = true;
+                    break;
+                case HostEventKind.Wake:
+                    SdlEventWatch.WakeConsumed();
+                    break;
+            }
+
+            inputSeen = true;
+        }
+    }
+
+    private void CheckScale(IHostScene shown)
+    {
+        var scale = Viewport.Scale;
+        if (scale == lastScale)
+            return;
+        lastScale = scale;
+        // Glyphs of the old pixel sizes are not drawn again; measures at the new size differ slightly.
+        fonts.ResetGlyphs();
+        shown.TextMetricsChanged();
+        dirty = true;
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (applyingSize)
+            return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+            return;
+        applyingSize = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = bounds.Width;
+            graphics.PreferredBackBufferHeight = bounds.Height;
+            graphics.ApplyChanges();
+        }
+        finally
+        {
+            applyingSize = false;
+        }
+
+        dirty = true;
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        var c = e.Character;
+        if (char.IsHighSurrogate(c))
+        {
+            pendingHighSurrogate = c;
+            return;
+        }
+
+        string? text = null;
+        if (char.IsLowSurrogate(c))
+        {
+            if (pendingHighSurrogate is { } high)
+                text = new string([high, c]);
+        }
+        else if (!char.IsControl(c))
+        {
+            text = c.ToString();
+        }
+
+        pendingHighSurrogate = null;
+        if (text is null)
+            return;
+        scene?.Text(text);
+        inputSeen = true;
+    }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (scene is null)
+            return;
+        inputSeen = true;
+        if (e.Key == Keys.Escape)
+        {
+            scene.Back();
+            return;
+        }
+
+        var keyboard = Keyboard.GetState();
+        var ctrl = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
+        var shift = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift);
+        HostKey? key = e.Key switch
+        {
+            Keys.Enter => HostKey.Enter,
+            Keys.Back => HostKey.Backspace,
+            Keys.Delete => HostKey.Delete,
+            Keys.Tab => HostKey.Tab,
+            Keys.Left => HostKey.Left,
+            Keys.Right => HostKey.Right,
+            Keys.Up => HostKey.Up,
+            Keys.Down => HostKey.Down,
+            Keys.Home => HostKey.Home,
+            Keys.End => HostKey.End,
+            Keys.A when ctrl => HostKey.A,
+            Keys.C when ctrl => HostKey.C,
+            Keys.V when ctrl => HostKey.V,
+            Keys.X when ctrl => HostKey.X,
+            _ => null,
+        };
+        if (key is { } k)
+            scene.Key(new KeyChord(k, ctrl, shift));
+    }
+
+    private void StartReadingStandardInput(AutomationRunner runner)
+    {
+        standardInputReader = new Thread(() =>
+        {
+            var number = 0;
+            try
+            {
+                while (Console.In.ReadLine() is { } line)
+                    runner.Enqueue(line, ++number);
+            }
+            catch (IOException e)
+            {
+                log.Warning($"automation: standard input failed: {e.Message}");
+            }
+
+            runner.Complete();
+        })
+        {
+            IsBackground = true,
+            Name = "automation standard input",
+        };
+        standardInputReader.Start();
+    }
+
+    private static double? Earliest(double? a, double? b) => a is null ? b : b is null ? a : Math.Min(a.Value, b.Value);
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            loop.WakeRequested -= SdlEventWatch.Wake;
+            drawList?.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+}

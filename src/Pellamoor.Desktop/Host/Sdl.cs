@@ -1,0 +1,97 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Pellamoor.Desktop.Host;
+
+/// <summary>
+/// The few functions of the SDL library that MonoGame ships and uses for its window, which MonoGame
+/// itself does not expose: waiting for events, waking the event loop, watching events, the clipboard.
+/// </summary>
+internal static unsafe partial class Sdl
+{
+    private const string Library = "SDL2";
+
+    public const uint QuitEvent = 0x100;
+    public const uint WindowEvent = 0x200;
+    public const uint KeyDown = 0x300;
+    public const uint TextInput = 0x303;
+    public const uint MouseMotion = 0x400;
+    public const uint MouseButtonDown = 0x401;
+    public const uint MouseButtonUp = 0x402;
+    public const uint MouseWheel = 0x403;
+    public const uint UserEvent = 0x8000;
+
+    public const byte WindowShown = 1;
+    public const byte WindowExposed = 3;
+    public const byte WindowResized = 5;
+    public const byte WindowSizeChanged = 6;
+    public const byte WindowMinimized = 7;
+    public const byte WindowMaximized = 8;
+    public const byte WindowRestored = 9;
+    public const byte WindowFocusGained = 12;
+    public const byte WindowFocusLost = 13;
+
+    public const byte ButtonLeft = 1;
+    public const byte ButtonX1 = 4;
+
+    /// <summary>Size of SDL_Event, a union of every event record.</summary>
+    public const int EventSize = 56;
+
+    static Sdl()
+    {
+        NativeLibrary.SetDllImportResolver(typeof(Sdl).Assembly, Resolve);
+    }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)
+    {
+        if (name != Library)
+            return IntPtr.Zero;
+        string[] candidates = OperatingSystem.IsWindows() ? ["SDL2.dll"]
+            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
+            : ["libSDL2-2.0.so.0", "libSDL2.so"];
+        foreach (var candidate in candidates)
+        {
+            if (NativeLibrary.TryLoad(candidate, assembly, searchPath, out var handle))
+                return handle;
+        }
+
+        return IntPtr.Zero;
+    }
+
+    /// <summary>Waits up to <paramref name="timeoutMs"/> for an event; with a null event it stays queued for MonoGame.</summary>
+    [LibraryImport(Library, EntryPoint = "SDL_WaitEventTimeout")]
+    public static partial int WaitEventTimeout(IntPtr sdlEvent, int timeoutMs);
+
+    /// <summary>Queues an event; safe from any thread, and wakes a waiting <see cref="WaitEventTimeout"/>.</summary>
+    [LibraryImport(Library, EntryPoint = "SDL_PushEvent")]
+    public static partial int PushEvent(byte* sdlEvent);
+
+    [LibraryImport(Library, EntryPoint = "SDL_RegisterEvents")]
+    public static partial uint RegisterEvents(int count);
+
+    [LibraryImport(Library, EntryPoint = "SDL_AddEventWatch")]
+    public static partial void AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userData);
+
+    [LibraryImport(Library, EntryPoint = "SDL_DelEventWatch")]
+    public static partial void DelEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userData);
+
+    [LibraryImport(Library, EntryPoint = "SDL_Delay")]
+    public static partial void Delay(uint ms);
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetClipboardText")]
+    public static partial IntPtr GetClipboardText();
+
+    [LibraryImport(Library, EntryPoint = "SDL_SetClipboardText")]
+    public static partial int SetClipboardText(byte* utf8);
+
+    [LibraryImport(Library, EntryPoint = "SDL_free")]
+    public static partial void Free(IntPtr memory);
+
+    [LibraryImport(Library, EntryPoint = "SDL_SetWindowMinimumSize")]
+    public static partial void SetWindowMinimumSize(IntPtr window, int width, int height);
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetError")]
+    public static partial IntPtr GetError();
+
+    public static string LastError() => Marshal.PtrToStringUTF8(GetError()) ?? "";
+}
