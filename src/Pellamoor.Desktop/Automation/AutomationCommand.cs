@@ -2,7 +2,7 @@ using Pellamoor.Desktop.Input;
 
 namespace Pellamoor.Desktop.Automation;
 
-internal enum AutomationKind
+public enum AutomationKind
 {
     Tap,
     TapIf,
@@ -23,7 +23,7 @@ internal enum AutomationKind
 /// scroll), <see cref="Argument"/> the text, file or key name, <see cref="Number"/> the seconds or
 /// the scroll distance.
 /// </summary>
-internal sealed record AutomationCommand(
+public sealed record AutomationCommand(
     AutomationKind Kind,
     int Line,
     string Source,

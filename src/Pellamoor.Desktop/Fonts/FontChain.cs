@@ -34,6 +34,7 @@ internal sealed class FontChain : IDisposable
             PremultiplyAlpha = true,
             TextureWidth = 2048,
             TextureHeight = 2048,
+            FontLoader = new EmFontLoader(),
         });
         try
         {

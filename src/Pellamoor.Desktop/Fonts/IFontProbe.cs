@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Pellamoor.Desktop.Fonts;
 
 /// <summary>Which operating system's usual font folders to look in.</summary>
-internal enum FontPlatform
+public enum FontPlatform
 {
     Linux,
     Windows,

@@ -1,6 +1,6 @@
 namespace Pellamoor.Desktop.Host;
 
-internal enum PaceKind
+public enum PaceKind
 {
     /// <summary>Run a frame now.</summary>
     Frame,
@@ -12,7 +12,7 @@ internal enum PaceKind
     Idle,
 }
 
-internal readonly record struct PaceDecision(PaceKind Kind, double Seconds = 0);
+public readonly record struct PaceDecision(PaceKind Kind, double Seconds = 0);
 
 /// <summary>
 /// Decides, between frames, whether to run a frame, to wait for the next frame slot, or to wait for

@@ -1,7 +1,7 @@
 namespace Pellamoor.Desktop.Input;
 
 /// <summary>The keys the host passes to the interface; everything else arrives as text input.</summary>
-internal enum HostKey
+public enum HostKey
 {
     Escape,
     Enter,
@@ -21,7 +21,7 @@ internal enum HostKey
 }
 
 /// <summary>A key with the modifiers held with it.</summary>
-internal readonly record struct KeyChord(HostKey Key, bool Ctrl = false, bool Shift = false)
+public readonly record struct KeyChord(HostKey Key, bool Ctrl = false, bool Shift = false)
 {
     private static readonly Dictionary<string, HostKey> Names = new(StringComparer.OrdinalIgnoreCase)
     {

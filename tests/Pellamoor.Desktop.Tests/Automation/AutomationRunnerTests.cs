@@ -1,0 +1,202 @@
+using System.Numerics;
+using Pellamoor.Desktop.Automation;
+using Pellamoor.Desktop.Input;
+using Pellamoor.Platform.Rendering;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.Testing;
+
+namespace Pellamoor.Desktop.Tests.Automation;
+
+public class AutomationRunnerTests : IDisposable
+{
+    private readonly FakeTarget target = new();
+    private readonly CapturingConsoleLog log = new();
+    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-automation-").FullName;
+
+    public void Dispose() => Directory.Delete(directory, recursive: true);
+
+    /// <summary>Records what the runner did, in order; knows a few visible nodes.</summary>
+    private sealed class FakeTarget : IAutomationTarget
+    {
+        public Dictionary<string, RectF> Nodes { get; } = new()
+        {
+            ["**/LoginBtn"] = new RectF(100, 200, 300, 100),
+            ["**/List"] = new RectF(0, 300, 1080, 1200),
+        };
+
+        public List<string> Calls { get; } = new();
+
+        public int? ExitCode { get; private set; }
+
+        public RectF? FindVisible(string path) => Nodes.TryGetValue(path, out var r) ? r : null;
+
+        public void PointerDown(Vector2 position) => Calls.Add($"down {position.X},{position.Y}");
+
+        public void PointerUp(Vector2 position) => Calls.Add($"up {position.X},{position.Y}");
+
+        public void Scroll(Vector2 position, float dy) => Calls.Add($"scroll {position.X},{position.Y} {dy}");
+
+        public void TypeText(string text) => Calls.Add($"type {text}");
+
+        public void Key(KeyChord key) => Calls.Add($"key {key.Key}{(key.Ctrl ? "+ctrl" : "")}");
+
+        public void Background() => Calls.Add("background");
+
+        public void Foreground() => Calls.Add("foreground");
+
+        public void Capture(string file) => File.WriteAllBytes(file, [1]);
+
+        public IEnumerable<(string Path, string? Text)> DumpVisible() =>
+            [("Root", null), ("Root/Title", "你好 Pellamoor"), ("Root/Note", "two\nlines\tand tab")];
+
+        public void Quit(int exitCode)
+        {
+            Calls.Add($"quit {exitCode}");
+            ExitCode ??= exitCode;
+        }
+    }
+
+    private AutomationRunner Runner(params string[] lines)
+    {
+        var runner = new AutomationRunner(target, log);
+        runner.AddCommands(AutomationParser.ParseScript(lines));
+        return runner;
+    }
+
+    private static void Frames(AutomationRunner runner, int count, double start = 0, double step = 1.0 / 120)
+    {
+        for (var i = 0; i < count; i++)
+            runner.Step(start + i * step);
+    }
+
+    [Fact]
+    public void A_tap_presses_at_the_centre_and_releases_on_the_next_frame()
+    {
+        var runner = Runner("tap **/LoginBtn", "type 你好");
+
+        runner.Step(0);
+        Assert.Equal(["down 250,250"], target.Calls);
+        runner.Step(0.01);
+        Assert.Equal(["down 250,250", "up 250,250"], target.Calls);
+        runner.Step(0.02);
+        Assert.Equal("type 你好", target.Calls[^1]);
+    }
+
+    [Fact]
+    public void One_command_runs_per_frame_in_order()
+    {
+        var runner = Runner("key Enter", "scroll **/List 300", "background", "foreground", "key ctrl+a");
+
+        Frames(runner, 5);
+
+        Assert.Equal(["key Enter", "scroll 540,900 300", "background", "foreground", "key A+ctrl"], target.Calls);
+    }
+
+    [Fact]
+    public void Wait_counts_loop_time_and_reports_when_it_is_due()
+    {
+        var runner = Runner("wait 2", "quit");
+
+        runner.Step(10);
+        Assert.Equal(12, runner.NextDueTime(10.5));
+        runner.Step(11.99);
+        Assert.Empty(target.Calls);
+        runner.Step(12);
+        Assert.Equal(["quit 0"], target.Calls);
+        Assert.Null(runner.NextDueTime(12.1));
+    }
+
+    [Fact]
+    public void A_long_press_holds_for_its_seconds()
+    {
+        var runner = Runner("longpress **/LoginBtn 1.5");
+
+        runner.Step(1);
+        runner.Step(2);
+        Assert.Equal(["down 250,250"], target.Calls);
+        runner.Step(2.5);
+        Assert.Equal(["down 250,250", "up 250,250"], target.Calls);
+    }
+
+    [Fact]
+    public void A_path_that_finds_nothing_stops_with_exit_code_3()
+    {
+        var runner = Runner("tap **/Missing", "type never");
+
+        Frames(runner, 3);
+
+        Assert.Equal(3, target.ExitCode);
+        Assert.DoesNotContain("type never", target.Calls);
+        Assert.True(log.Has("automation line 1: no visible node matches '**/Missing'", LogLevel.Error));
+        Assert.Null(runner.NextDueTime(1));
+    }
+
+    [Theory]
+    [InlineData("scroll **/Missing 100")]
+    [InlineData("longpress **/Missing 1")]
+    public void Every_command_with_a_path_requires_it(string line)
+    {
+        Frames(Runner(line), 2);
+
+        Assert.Equal(3, target.ExitCode);
+    }
+
+    [Fact]
+    public void Tapif_goes_on_when_nothing_matches()
+    {
+        var runner = Runner("tapif **/Missing", "tapif **/LoginBtn", "quit");
+
+        Frames(runner, 4);
+
+        Assert.Equal(["down 250,250", "up 250,250", "quit 0"], target.Calls);
+    }
+
+    [Fact]
+    public void Each_command_is_written_to_the_log_as_it_runs()
+    {
+        Frames(Runner("key Tab", "wait 0"), 2);
+
+        Assert.Equal(["automation: key Tab", "automation: wait 0"], log.Messages);
+    }
+
+    [Fact]
+    public void Dump_writes_path_tab_text_lines_one_per_node()
+    {
+        var file = Path.Combine(directory, "nodes.txt");
+        Frames(Runner($"dump {file}"), 1);
+
+        Assert.Equal(["Root", "Root/Title\t你好 Pellamoor", "Root/Note\ttwo\\nlines\\tand tab"], File.ReadAllLines(file));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_stops_with_exit_code_1()
+    {
+        Frames(Runner($"dump {Path.Combine(directory, "no-such-dir", "x.txt")}", "quit"), 2);
+
+        Assert.Equal(1, target.ExitCode);
+        Assert.True(log.Contains("cannot write", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Lines_from_a_stream_run_as_they_arrive_and_a_bad_one_exits_2()
+    {
+        var runner = new AutomationRunner(target, log);
+        var arrivals = 0;
+        runner.LineArrived += () => arrivals++;
+
+        Assert.Null(runner.NextDueTime(0));
+        runner.Enqueue("# comment", 1);
+        runner.Enqueue("key Home", 2);
+        Assert.Equal(0, runner.NextDueTime(0));
+        runner.Step(0);
+        Assert.Equal(["key Home"], target.Calls);
+
+        runner.Enqueue("dance", 3);
+        runner.Enqueue("key End", 4);
+        Frames(runner, 2);
+
+        Assert.Equal(2, target.ExitCode);
+        Assert.Equal(4, arrivals);
+        Assert.DoesNotContain("key End", target.Calls);
+    }
+}
