@@ -2,12 +2,11 @@ using System.Numerics;
 using Pellamoor.Desktop.Host;
 using Pellamoor.Desktop.Input;
 using Pellamoor.Platform.Rendering;
-using Pellamoor.Platform.Runtime;
 
 namespace Pellamoor.Desktop.Automation;
 
 /// <summary>Automation acting on the window's scene through the same input paths as the mouse and keyboard. Main loop only.</summary>
-internal sealed class SceneAutomationTarget(PellamoorGame game, IHostScene scene, MainLoop loop) : IAutomationTarget
+internal sealed class SceneAutomationTarget(PellamoorGame game, IHostScene scene) : IAutomationTarget
 {
     public RectF? FindVisible(string path) => scene.FindVisible(path);
 
@@ -35,9 +34,9 @@ internal sealed class SceneAutomationTarget(PellamoorGame game, IHostScene scene
             scene.Key(key);
     }
 
-    public void Background() => loop.NotifyBackground();
+    public void Background() => game.EnterBackground();
 
-    public void Foreground() => loop.NotifyForeground();
+    public void Foreground() => game.EnterForeground();
 
     public void Capture(string file) => game.Capture(file);
 

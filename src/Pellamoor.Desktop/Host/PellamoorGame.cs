@@ -86,6 +86,23 @@ internal sealed class PellamoorGame : Game
         SdlEventWatch.Wake();
     }
 
+    /// <summary>The window lost focus or was minimised: the app's background notice runs once. Main loop.</summary>
+    public void EnterBackground()
+    {
+        if (!loop.IsPaused)
+            log.Info("app: going to the background");
+        loop.NotifyBackground();
+    }
+
+    /// <summary>The window is back: the app's foreground notice runs once. Main loop.</summary>
+    public void EnterForeground()
+    {
+        if (loop.IsPaused)
+            log.Info("app: back in the foreground");
+        loop.NotifyForeground();
+        dirty = true;
+    }
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -115,7 +132,7 @@ internal sealed class PellamoorGame : Game
             loop.Once(this, "quit-after", (float)seconds, () => RequestQuit(0));
         if (settings.Script is not null || settings.AutomationFromStandardInput)
         {
-            automation = new AutomationRunner(new SceneAutomationTarget(this, scene, loop), log);
+            automation = new AutomationRunner(new SceneAutomationTarget(this, scene), log);
             automation.LineArrived += SdlEventWatch.Wake;
             if (settings.Script is not null)
                 automation.AddCommands(settings.Script);
@@ -214,6 +231,7 @@ internal sealed class PellamoorGame : Game
         if (quitDone)
             return;
         quitDone = true;
+        log.Info("app: quitting");
         loop.NotifyQuit();
         if (settings.CaptureOnQuit is { } file && scene is not null)
         {
@@ -277,11 +295,10 @@ internal sealed class PellamoorGame : Game
                     dirty = true;
                     break;
                 case HostEventKind.Background:
-                    loop.NotifyBackground();
+                    EnterBackground();
                     break;
                 case HostEventKind.Foreground:
-                    loop.NotifyForeground();
-                    dirty = true;
+                    EnterForeground();
                     break;
                 case HostEventKind.Wake:
                     SdlEventWatch.WakeConsumed();

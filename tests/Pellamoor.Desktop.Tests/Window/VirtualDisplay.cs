@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace Pellamoor.Desktop.Tests.Window;
+
+/// <summary>A test that needs Xvfb; skipped, saying why, on a machine without it.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "window tests run on Linux under Xvfb";
+        else if (VirtualDisplay.XvfbPath() is null)
+            Skip = "Xvfb is not installed (Debian: apt-get install xvfb; scripts/test.sh installs it)";
+    }
+}
+
+/// <summary>
+/// A private Xvfb server on a free display number, for the tests of one class; stopped on dispose.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? server;
+
+    public VirtualDisplay()
+    {
+        if (XvfbPath() is not { } xvfb)
+            return;
+        for (var n = 150 + Environment.ProcessId % 50; n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+                continue;
+            var start = new ProcessStartInfo(xvfb)
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            foreach (var arg in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+                start.ArgumentList.Add(arg);
+            var process = Process.Start(start)!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+                Thread.Sleep(20);
+            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                server = process;
+                Display = $":{n}";
+                return;
+            }
+
+            // Lost a race for the number with another server: try the next one.
+            if (!process.HasExited)
+                process.Kill();
+            process.Dispose();
+        }
+    }
+
+    public string? Display { get; }
+
+    public static string? XvfbPath() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':')
+            .Select(dir => Path.Combine(dir, "Xvfb")).FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (server is null)
+            return;
+        if (!server.HasExited)
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
+
+        server.Dispose();
+    }
+}

@@ -1,0 +1,80 @@
+using StbImageSharp;
+
+namespace Pellamoor.Desktop.Tests.Window;
+
+/// <summary>The real app in a window on a private Xvfb display, driven through its automation option.</summary>
+[Collection("window")]
+public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private readonly VirtualDisplay display;
+    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-window-").FullName;
+
+    public WindowTests(VirtualDisplay display)
+    {
+        this.display = display;
+    }
+
+    public void Dispose() => Directory.Delete(directory, recursive: true);
+
+    private string Display => display.Display ?? throw new InvalidOperationException("Xvfb did not start");
+
+    private string File(string name) => Path.Combine(directory, name);
+
+    private string Script(params string[] lines)
+    {
+        var path = File("script.txt");
+        System.IO.File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    private static ImageResult Picture(string path) =>
+        ImageResult.FromMemory(System.IO.File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+
+    private static int DistinctColours(ImageResult image)
+    {
+        var colours = new HashSet<int>();
+        for (var i = 0; i < image.Data.Length; i += 4)
+            colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+        return colours.Count;
+    }
+
+    [XvfbFact]
+    public async Task A_path_that_finds_nothing_exits_3_and_says_which()
+    {
+        var run = await RunningApp.RunAsync(Display, ["--showcase", "--automation", Script("wait 0.2", "tap **/NoSuchNode", "quit")], Limit);
+
+        Assert.False(run.TimedOut, run.Log);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("automation line 2: no visible node matches '**/NoSuchNode'", run.Log);
+    }
+
+    [XvfbFact]
+    public async Task A_bad_script_line_exits_2_before_the_window_opens()
+    {
+        var run = await RunningApp.RunAsync(Display, ["--automation", Script("tap **/A", "fly away")], Limit);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("automation line 2: unknown command 'fly'", run.Log);
+    }
+
+    [XvfbFact]
+    public async Task Sigterm_quits_in_order_and_saves_the_last_frame()
+    {
+        var capture = File("last.png");
+        using var app = RunningApp.Start(Display, ["--showcase", "--capture", capture, "--automation", "-"], redirectInput: true);
+        await app.Input.WriteLineAsync("wait 60");
+        await app.Input.FlushAsync();
+        // Each command is logged as it runs: once the wait shows, the window is up and idle.
+        Assert.True(await app.WaitForLogAsync("automation: wait 60", Limit), app.Log);
+
+        app.Terminate();
+        var run = await app.WaitForExitAsync(Limit);
+
+        Assert.False(run.TimedOut, run.Log);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("app: quitting", run.Log);
+        var image = Picture(capture);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+    }
+}
