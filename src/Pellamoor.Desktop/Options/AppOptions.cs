@@ -24,4 +24,13 @@ internal sealed record AppOptions
     public bool Showcase { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Every option given with a value, by name ("--server" → URL): options read by other parts of the app.</summary>
+    public IReadOnlyDictionary<string, string> Values { get; init; } = NoValues;
+
+    /// <summary>Every flag given ("--showcase").</summary>
+    public IReadOnlySet<string> Flags { get; init; } = NoFlags;
+
+    internal static readonly IReadOnlyDictionary<string, string> NoValues = new Dictionary<string, string>();
+    internal static readonly IReadOnlySet<string> NoFlags = new HashSet<string>();
 }

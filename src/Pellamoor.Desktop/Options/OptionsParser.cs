@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Pellamoor.Desktop.Options;
 
@@ -8,33 +9,52 @@ internal readonly record struct ParseResult(AppOptions? Options, string? Error)
     public bool Ok => Options is not null;
 }
 
+/// <summary>One command-line option: its name, the word shown for its value (null for a flag), its help line.</summary>
+internal sealed record OptionSpec(string Name, string? Value, string Help);
+
 /// <summary>
-/// Parses the command line. Options take their value as the next argument or after "=" ("--font=x.ttf").
-/// Stateless; any thread.
+/// Parses the command line against <see cref="Specs"/>: options take their value as the next argument
+/// or after "=" ("--font=x.ttf"); an option not in the table is an error. Adding an option is one
+/// entry in the table; its value is then in <see cref="AppOptions.Values"/>. Stateless; any thread.
 /// </summary>
 internal static class OptionsParser
 {
-    public const string Usage = """
-        Usage: pellamoor [options]
+    public static readonly IReadOnlyList<OptionSpec> Specs =
+    [
+        new("--data-dir", "DIR", "keep settings, caches and the chat history in DIR"),
+        new("--server", "URL", "talk to the service at URL (default: a local service in this process)"),
+        new("--font", "PATH", "use this font first, before the system's fonts"),
+        new("--capture", "FILE", "save the last frame as a PNG file when the app quits"),
+        new("--quit-after", "SECONDS", "quit by itself after SECONDS"),
+        new("--automation", "FILE", "run the commands in FILE, one a line (\"-\" reads standard input)"),
+        new("--showcase", null, "show the runtime's visual test page instead of the app"),
+        new("--help", null, "show this text"),
+    ];
 
-          --data-dir DIR        keep settings, caches and the chat history in DIR
-          --server URL          talk to the service at URL (default: a local service in this process)
-          --font PATH           use this font first, before the system's fonts
-          --capture FILE        save the last frame as a PNG file when the app quits
-          --quit-after SECONDS  quit by itself after SECONDS
-          --automation FILE     run the commands in FILE, one a line ("-" reads standard input)
-          --showcase            show the runtime's visual test page instead of the app
-          --help                show this text
-        """;
+    public static string Usage
+    {
+        get
+        {
+            var text = new StringBuilder("Usage: pellamoor [options]\n\n");
+            foreach (var spec in Specs)
+            {
+                var left = spec.Value is null ? spec.Name : $"{spec.Name} {spec.Value}";
+                text.Append(CultureInfo.InvariantCulture, $"  {left,-22}{spec.Help}\n");
+            }
+
+            return text.ToString();
+        }
+    }
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var options = new AppOptions();
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var flags = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            string name = arg;
+            var name = arg;
             string? inlineValue = null;
             var eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
@@ -43,67 +63,51 @@ internal static class OptionsParser
                 inlineValue = arg[(eq + 1)..];
             }
 
-            switch (name)
-            {
-                case "--help" or "-h":
-                    options = options with { Help = true };
-                    continue;
-                case "--showcase":
-                    options = options with { Showcase = true };
-                    continue;
-            }
-
-            if (!TakesValue(name))
+            if (name == "-h")
+                name = "--help";
+            var spec = Specs.FirstOrDefault(s => s.Name == name);
+            if (spec is null)
                 return Fail($"unknown option '{arg}'");
-            string value;
-            if (inlineValue is not null)
+            if (spec.Value is null)
             {
-                value = inlineValue;
-            }
-            else if (i + 1 < args.Count)
-            {
-                value = args[++i];
-            }
-            else
-            {
-                return Fail($"option '{name}' needs a value");
+                if (inlineValue is not null)
+                    return Fail($"option '{name}' takes no value");
+                flags.Add(name);
+                continue;
             }
 
-            if (value.Length == 0)
+            var value = inlineValue ?? (i + 1 < args.Count ? args[++i] : null);
+            if (string.IsNullOrEmpty(value))
                 return Fail($"option '{name}' needs a value");
-
-            switch (name)
-            {
-                case "--data-dir":
-                    options = options with { DataDir = value };
-                    break;
-                case "--server":
-                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                        return Fail($"--server needs an http:// or https:// URL, got '{value}'");
-                    options = options with { Server = value };
-                    break;
-                case "--font":
-                    options = options with { Font = value };
-                    break;
-                case "--capture":
-                    options = options with { Capture = value };
-                    break;
-                case "--automation":
-                    options = options with { Automation = value };
-                    break;
-                case "--quit-after":
-                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds >= 0) || double.IsInfinity(seconds))
-                        return Fail($"--quit-after needs a number of seconds, got '{value}'");
-                    options = options with { QuitAfter = seconds };
-                    break;
-            }
+            values[name] = value;
         }
 
-        return new ParseResult(options, null);
-    }
+        if (values.TryGetValue("--server", out var server)
+            && (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
+            return Fail($"--server needs an http:// or https:// URL, got '{server}'");
 
-    private static bool TakesValue(string name) =>
-        name is "--data-dir" or "--server" or "--font" or "--capture" or "--quit-after" or "--automation";
+        double? quitAfter = null;
+        if (values.TryGetValue("--quit-after", out var quit))
+        {
+            if (!double.TryParse(quit, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds >= 0) || double.IsInfinity(seconds))
+                return Fail($"--quit-after needs a number of seconds, got '{quit}'");
+            quitAfter = seconds;
+        }
+
+        return new ParseResult(new AppOptions
+        {
+            DataDir = values.GetValueOrDefault("--data-dir"),
+            Server = values.GetValueOrDefault("--server"),
+            Font = values.GetValueOrDefault("--font"),
+            Capture = values.GetValueOrDefault("--capture"),
+            QuitAfter = quitAfter,
+            Automation = values.GetValueOrDefault("--automation"),
+            Showcase = flags.Contains("--showcase"),
+            Help = flags.Contains("--help"),
+            Values = values,
+            Flags = flags,
+        }, null);
+    }
 
     private static ParseResult Fail(string message) => new(null, message);
 }

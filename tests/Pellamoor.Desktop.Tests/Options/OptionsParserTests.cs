@@ -13,6 +13,8 @@ public class OptionsParserTests
         ]);
 
         Assert.True(result.Ok, result.Error);
+        Assert.Equal("http://127.0.0.1:5000", result.Options!.Values["--server"]);
+        Assert.Contains("--showcase", result.Options.Flags);
         Assert.Equal(new AppOptions
         {
             DataDir = "/tmp/d",
@@ -22,13 +24,13 @@ public class OptionsParserTests
             QuitAfter = 2.5,
             Automation = "-",
             Showcase = true,
-        }, result.Options);
+        }, Typed(result.Options));
     }
 
     [Fact]
     public void No_arguments_is_the_plain_app()
     {
-        Assert.Equal(new AppOptions(), OptionsParser.Parse([]).Options);
+        Assert.Equal(new AppOptions(), Typed(OptionsParser.Parse([]).Options!));
     }
 
     [Theory]
@@ -36,6 +38,7 @@ public class OptionsParserTests
     [InlineData("unknown option 'app.dll'", "app.dll")]
     [InlineData("option '--font' needs a value", "--font")]
     [InlineData("option '--capture' needs a value", "--capture=")]
+    [InlineData("option '--showcase' takes no value", "--showcase=yes")]
     [InlineData("--quit-after needs a number of seconds, got 'soon'", "--quit-after", "soon")]
     [InlineData("--quit-after needs a number of seconds, got '-1'", "--quit-after", "-1")]
     [InlineData("--server needs an http:// or https:// URL, got 'ftp://x'", "--server", "ftp://x")]
@@ -47,6 +50,15 @@ public class OptionsParserTests
         Assert.False(result.Ok);
         Assert.Equal(error, result.Error);
     }
+
+    [Fact]
+    public void The_help_text_lists_every_option()
+    {
+        Assert.All(OptionsParser.Specs, spec => Assert.Contains(spec.Name, OptionsParser.Usage));
+        Assert.True(OptionsParser.Parse(["-h"]).Options!.Help);
+    }
+
+    private static AppOptions Typed(AppOptions options) => options with { Values = AppOptions.NoValues, Flags = AppOptions.NoFlags };
 
     [Fact]
     public void A_value_that_looks_like_an_option_is_still_the_value()
