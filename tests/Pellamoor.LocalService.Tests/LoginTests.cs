@@ -184,12 +184,17 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task A_restart_keeps_accounts_and_tokens()
+    public async Task A_restart_keeps_accounts_tokens_albums_and_follows()
     {
         await using var service = await ServiceFixture.StartAsync();
         var api = service.NewClient();
         var id = await api.NewUser("13900000010", 2);
         var token = api.Token;
+        var otherId = await service.NewClient().NewUser("13900000011", 1);
+        Assert.Equal(200, (await api.Get("api/v1/app/index/follow/" + otherId)).Code);
+        var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAQAAAC1HAwCAAAAC0lEQVR42mNkYAAAAAYAAjCB0C8AAAAASUVORK5CYII=");
+        var url = (string)(await api.Upload("2", png, "temp.jpg")).DataObject["url"]!;
+        Assert.Equal(200, (await api.Post("api/v1/app/account/picture", new { url })).Code);
         await service.RestartAsync();
         var after = service.NewClient();
         after.Token = token;
@@ -197,5 +202,8 @@ public sealed class LoginTests
         Assert.Equal(200, me.Code);
         Assert.Equal(id, (string)me.DataObject["id"]!);
         Assert.Equal(2, (int)me.DataObject["sex"]!);
+        Assert.Equal(1, (int)me.DataObject["focus"]!);
+        var album = (await after.Get("api/v1/app/account/pictureList")).DataArray;
+        Assert.Equal(png, await after.Http.GetByteArrayAsync((string)album.Single()!["url"]!));
     }
 }

@@ -96,6 +96,8 @@ public sealed class SigningTests
         var api = service.NewClient();
         var unknown = await api.Get("api/v1/app/no/such/thing");
         Assert.Equal(400, unknown.Code);
+        var wrongMethod = await api.Get("api/v1/app/login/login");
+        Assert.Equal(400, wrongMethod.Code);
         var response = await api.Http.GetAsync("nothing-here");
         Assert.Equal(System.Net.HttpStatusCode.NotFound, response.StatusCode);
         var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;

@@ -79,6 +79,9 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         try
         {
             await next(context);
+            // A known path asked with the wrong method still gets an envelope, not an empty 405.
+            if (context.Response.StatusCode == StatusCodes.Status405MethodNotAllowed && !context.Response.HasStarted)
+                await Reply(context, ApiReply.WithStatus(StatusCodes.Status405MethodNotAllowed, "请求方法错误 (wrong HTTP method)", ApiCodes.BadRequest));
         }
         catch (BadRequestException e)
         {

@@ -5,11 +5,15 @@ namespace Pellamoor.LocalService.Storage;
 /// <summary>
 /// The service's SQLite database in the data directory: WAL journal, a busy timeout so concurrent
 /// writers wait instead of failing, and the schema created on first open. Every store opens a
-/// pooled connection per operation and does each change in one transaction. Any thread.
+/// pooled connection per operation and does each change in one transaction; writers take turns.
+/// Any thread.
 /// </summary>
 internal sealed class Database : IDisposable
 {
     private readonly string connectionString;
+
+    // All writers live in this process: taking turns here is cheaper than SQLite's busy retries.
+    private readonly Lock writeLock = new();
 
     public Database(string dataDir)
     {
@@ -40,10 +44,13 @@ internal sealed class Database : IDisposable
     public T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         using var connection = Open();
-        using var tx = connection.BeginTransaction(deferred: false);
-        var result = work(connection, tx);
-        tx.Commit();
-        return result;
+        lock (writeLock)
+        {
+            using var tx = connection.BeginTransaction(deferred: false);
+            var result = work(connection, tx);
+            tx.Commit();
+            return result;
+        }
     }
 
     public void InTransaction(Action<SqliteConnection, SqliteTransaction> work) =>
