@@ -1,0 +1,273 @@
+using Pellamoor.Platform.Services;
+using Pellamoor.Service;
+using Pellamoor.Shell;
+
+namespace Pellamoor.Signin;
+
+/// <summary>
+/// The signed-in state of the app: the login record with its tokens and the own user, kept in memory
+/// and under "loginInfo" in the settings store. Restores and confirms a stored login at start, performs
+/// the quick and the code login, renews an expired access token with the refresh token, and signs out.
+/// After every successful login it opens the main or the first-profile page and runs the post-login
+/// steps. Tokens are secrets: every one it holds is masked in the logs. Main loop only.
+/// </summary>
+public sealed class LoginManager
+{
+    public const string LoginInfoKey = "loginInfo";
+
+    /// <summary>The renewal's login type (the refresh token is sent as "code").</summary>
+    public const int RefreshLoginType = 3;
+
+    private static LoginManager? instance;
+
+    private readonly ISettingsStore settings;
+    private readonly IConsoleLog console;
+    private readonly ISignInHost host;
+    private LoginResult? loginInfo;
+
+    private LoginManager(ISettingsStore settings, IConsoleLog console, ISignInHost host)
+    {
+        this.settings = settings;
+        this.console = RedactingConsoleLog.Wrap(console);
+        this.host = host;
+    }
+
+    /// <summary>
+    /// The signed-in login; null while signed out. Setting a record also stores it under "loginInfo";
+    /// setting null stores nothing.
+    /// </summary>
+    public LoginResult? LoginInfo
+    {
+        get => loginInfo;
+        set
+        {
+            loginInfo = value;
+            if (value is null)
+                return;
+            RememberSecrets(value);
+            settings.SetString(LoginInfoKey, ServiceJson.Serialize(value));
+            settings.Save();
+        }
+    }
+
+    /// <summary>Followers gained since the user last looked; the My page shows it and resets it to 0.</summary>
+    public int NewFans { get; set; }
+
+    /// <summary>The own album, fetched after every login; null until the first fetch succeeds.</summary>
+    public List<PhotoInfo>? myPhotos { get; private set; }
+
+    /// <summary>Creates the single instance (the composition root).</summary>
+    public static LoginManager Create(ISettingsStore settings, IConsoleLog console, ISignInHost host)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(console);
+        ArgumentNullException.ThrowIfNull(host);
+        instance = new LoginManager(settings, console, host);
+        return instance;
+    }
+
+    /// <summary>The single instance.</summary>
+    /// <exception cref="InvalidOperationException"><see cref="Create"/> has not run.</exception>
+    public static LoginManager GetInstance() =>
+        instance ?? throw new InvalidOperationException("LoginManager.Create has not run");
+
+    /// <summary>The single instance, or null before <see cref="Create"/>.</summary>
+    public static LoginManager? Current => instance;
+
+    /// <summary>Drops the single instance (the composition root on dispose, tests).</summary>
+    public static void Reset() => instance = null;
+
+    /// <summary>
+    /// Lets <paramref name="api"/> read the current access token and, on a reply with code 600, close
+    /// the real-time link and renew the login.
+    /// </summary>
+    public void ConnectTo(RequestManager api)
+    {
+        ArgumentNullException.ThrowIfNull(api);
+        api.TokenSource = () => loginInfo?.token;
+        api.OnTokenExpired = () =>
+        {
+            host.CloseLink();
+            RefreshToken();
+        };
+    }
+
+    /// <summary>Checks the stored login; called once at start.</summary>
+    public void Init() => CheckLogin();
+
+    /// <summary>Restores the stored login and confirms it with the server, or opens the sign-in page.</summary>
+    public void CheckLogin()
+    {
+        loginInfo = null;
+        try
+        {
+            if (!settings.HasKey(LoginInfoKey))
+            {
+                host.Login();
+                return;
+            }
+
+            var text = settings.GetString(LoginInfoKey);
+            // Masked on the way out: the text carries both tokens.
+            console.Info("lastLoginInfo:" + text);
+            if (!ServiceJson.TryDeserialize<LoginResult>(text, out var stored, out var error))
+                throw new FormatException("stored login not readable: " + error);
+            if (stored.user is null)
+                throw new FormatException("stored login has no user");
+            RememberSecrets(stored);
+            loginInfo = stored;
+            UpdateMyInfo(ok =>
+            {
+                if (ok)
+                {
+                    CheckIsFirstLogin();
+                    OnLoginSussess();
+                }
+                else
+                {
+                    LogManager.instence?.Log("更新我的信息失败", true);
+                }
+            });
+        }
+        catch (Exception e)
+        {
+            console.Error("stored login not restored: " + e.Message);
+            host.AppendNativeDiagnostic("打开登录页面失败" + e.Message);
+            host.Login();
+        }
+    }
+
+    /// <summary>Refreshes the own user record from the server; <paramref name="callback"/> reports success.</summary>
+    public void UpdateMyInfo(Action<bool>? callback)
+    {
+        LogManager.instence?.Log("UpdateMyInfo", true);
+        RequestManager.GetInstance().UpdateMyInfo(user =>
+        {
+            // A sign-out while the request was in flight must not be undone by its reply.
+            if (loginInfo is null)
+            {
+                console.Error("UpdateMyInfo reply after sign-out, ignored");
+                callback?.Invoke(false);
+                return;
+            }
+
+            var old = loginInfo.user;
+            if (old is not null && old.fans < user.fans)
+                NewFans = user.fans - old.fans;
+            LogManager.instence?.Log("更新我的信息成功", true);
+            loginInfo.user = user;
+            callback?.Invoke(true);
+        }, _ => callback?.Invoke(false));
+    }
+
+    /// <summary>Renews the login with the refresh token (on a reply with code 600).</summary>
+    public void RefreshToken()
+    {
+        LogManager.instence?.Log(" RefreshToken //token", true);
+        if (loginInfo is null || string.IsNullOrEmpty(loginInfo.refreshToken))
+        {
+            host.Login();
+            return;
+        }
+
+        RequestManager.GetInstance().ThirdLogin(loginInfo.refreshToken, RefreshLoginType, result =>
+        {
+            LogManager.instence?.Log("刷新token登录成功", true);
+            LoginInfo = result;
+            CheckIsFirstLogin();
+            OnLoginSussess();
+        }, message =>
+        {
+            // The old record and the stored login stay: the next start tries them again.
+            LogManager.instence?.Log("刷新token登录失败:" + message, true);
+            Toast.Instance?.ShowToast("登录已失效，请重新登录");
+            host.CloseLink();
+            host.Login();
+        });
+    }
+
+    /// <summary>One-tap login with <paramref name="phoneNumber"/>; a refusal is only logged.</summary>
+    public void QuickLogin(string phoneNumber)
+    {
+        RequestManager.GetInstance().QuckLogin(phoneNumber, result =>
+        {
+            LoginInfo = result;
+            CheckIsFirstLogin();
+            OnLoginSussess();
+            console.Error("登录成功");
+        }, message => console.Error(message));
+    }
+
+    /// <summary>Login with a phone number and an SMS code; a refusal is shown as a toast.</summary>
+    public void PhoneCodeLogin(string phonenumber, string code)
+    {
+        RequestManager.GetInstance().PhoneCodeLogin(phonenumber, code, result =>
+        {
+            LoginInfo = result;
+            CheckIsFirstLogin();
+            OnLoginSussess();
+            console.Error("登录成功");
+            Toast.Instance?.ShowToast("登录成功");
+        }, message =>
+        {
+            console.Error("登录失败" + message);
+            Toast.Instance?.ShowToast(message);
+        });
+    }
+
+    /// <summary>Opens the main page, or the first-profile page while the user has no sex yet.</summary>
+    public void CheckIsFirstLogin()
+    {
+        if (loginInfo?.user is not { } user)
+        {
+            // A login record without a user cannot lead anywhere but back to signing in.
+            console.Error("login has no user record");
+            host.Login();
+            return;
+        }
+
+        if (user.sex != 0)
+            host.MainPage();
+        else
+            host.FirstUserInfoSetPage();
+    }
+
+    /// <summary>The steps after every successful login: the facade's, then the own album.</summary>
+    public void OnLoginSussess()
+    {
+        if (loginInfo is null)
+            return;
+        host.OnLoginSussess(loginInfo.token, loginInfo.user?.id ?? "");
+        UpdateMyPhotos();
+    }
+
+    /// <summary>Fetches the own album into <see cref="myPhotos"/>; a failure keeps the old list.</summary>
+    public void UpdateMyPhotos()
+    {
+        RequestManager.GetInstance().GetMyPhotos(photos =>
+        {
+            console.Error("获取相册成功");
+            myPhotos = photos;
+        }, _ => console.Error("获取相册失败"));
+    }
+
+    /// <summary>Signs out: forgets and deletes the stored login, closes the link, opens the sign-in page.</summary>
+    public void LoginOut()
+    {
+        LoginInfo = null;
+        if (settings.HasKey(LoginInfoKey))
+        {
+            settings.DeleteKey(LoginInfoKey);
+            settings.Save();
+        }
+
+        host.CloseLink();
+        host.Login();
+    }
+
+    private static void RememberSecrets(LoginResult login)
+    {
+        SecretMask.Remember(login.token);
+        SecretMask.Remember(login.refreshToken);
+    }
+}
