@@ -71,6 +71,14 @@ internal static class Pictures
                         b = Lerp(b, c.Colour.B, a);
                     }
                 }
+                if (avatar)
+                {
+                    var cover = Silhouette((x + 0.5) / width, (y + 0.5) / height, 1.5 / width);
+                    r = Lerp(r, 255, cover * 0.85);
+                    g = Lerp(g, 255, cover * 0.85);
+                    b = Lerp(b, 255, cover * 0.85);
+                }
+
                 var i = (y * width + x) * 4;
                 pixels[i] = (byte)r;
                 pixels[i + 1] = (byte)g;
@@ -79,6 +87,20 @@ internal static class Pictures
             }
         }
         return pixels;
+    }
+
+    /// <summary>
+    /// How much of the point (u, v), in 0–1 picture coordinates, a head-and-shoulders figure covers,
+    /// with an edge of <paramref name="edge"/> for anti-aliasing; 0 outside, 1 inside.
+    /// </summary>
+    private static double Silhouette(double u, double v, double edge)
+    {
+        var head = 0.2 - Math.Sqrt((u - 0.5) * (u - 0.5) + (v - 0.4) * (v - 0.4));
+        var dx = (u - 0.5) / 0.36;
+        var dy = (v - 1.02) / 0.34;
+        var shoulders = (1 - Math.Sqrt(dx * dx + dy * dy)) * 0.34;
+        var inside = Math.Max(head, shoulders);
+        return Math.Clamp(inside / edge + 0.5, 0, 1);
     }
 
     private static bool Heart(double x, double y)
