@@ -1,0 +1,180 @@
+using Pellamoor.Client.Tests.Service;
+using Pellamoor.Client.Tests.Service.Support;
+using Pellamoor.Client.Tests.Signin.Support;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.Testing;
+using Pellamoor.Signin;
+
+namespace Pellamoor.Client.Tests.Signin;
+
+/// <summary>The sign-in page's code button, its countdown and the checks, on a manual clock against a scripted server.</summary>
+[Collection(ServiceStaticsCollection.Name)]
+public sealed class LoginFormTests
+{
+    private const string Phone = "13800000000";
+
+    [Theory]
+    [InlineData(200, "验证码已发送")]
+    [InlineData(500, "验证码发送太频繁，请稍后再试")]
+    public async Task Any_envelope_starts_the_countdown_and_the_button_is_ready_61_seconds_later(int code, string message)
+    {
+        await using var rig = new ServiceRig(_ => CannedReply.Envelope(code, message));
+        using var signIn = new SignInParts(rig);
+        var form = signIn.Form;
+        var captions = new List<string>();
+        form.CaptionChanged += captions.Add;
+
+        form.OnGetCodeBtn(true, Phone);
+        Assert.Equal(LoginForm.WaitingCaption, form.getCodeBtnText);
+        Assert.False(form.canGetCode);
+        await rig.Loop.RunUntil(() => rig.Loop.Loop.IsRunning(form, LoginForm.CountdownTimer), "code reply");
+        Assert.EndsWith("api/v1/app/login/code/1/" + Phone, rig.Server.Single().Target.Split('?')[0]);
+
+        for (var second = 1; second <= 60; second++)
+        {
+            Step(rig, 1);
+            Assert.Equal((60 - second).ToString(System.Globalization.CultureInfo.InvariantCulture), form.getCodeBtnText);
+            // Pressing during the countdown does nothing.
+            form.OnGetCodeBtn(true, Phone);
+        }
+
+        Assert.False(form.canGetCode);
+        Step(rig, 1);
+
+        Assert.Equal(LoginForm.ReadyCaption, form.getCodeBtnText);
+        Assert.True(form.canGetCode);
+        Assert.Equal(LoginForm.CountdownSeconds, form.temptime);
+        Assert.False(rig.Loop.Loop.IsRunning(form, LoginForm.CountdownTimer));
+        Assert.Single(rig.Server.Requests);
+        string[] expected = [LoginForm.WaitingCaption, .. Enumerable.Range(0, 60).Select(i => (59 - i).ToString(System.Globalization.CultureInfo.InvariantCulture)), LoginForm.ReadyCaption];
+        Assert.Equal(expected, captions);
+    }
+
+    [Fact]
+    public async Task A_failed_code_request_makes_the_button_ready_at_once()
+    {
+        await using var rig = new ServiceRig(_ => CannedReply.Html(502, "<html>bad gateway</html>"));
+        using var signIn = new SignInParts(rig);
+        var form = signIn.Form;
+
+        form.OnGetCodeBtn(true, Phone);
+        await rig.Loop.RunUntil(() => form.canGetCode, "failure");
+
+        Assert.Equal(LoginForm.ReadyCaption, form.getCodeBtnText);
+        Assert.Equal(["网络连接失败！"], rig.Toasts);
+        Assert.False(rig.Loop.Loop.IsRunning(form, LoginForm.CountdownTimer));
+    }
+
+    [Fact]
+    public async Task A_reply_without_an_envelope_leaves_the_button_waiting_until_the_page_is_opened_again()
+    {
+        await using var rig = new ServiceRig(_ => CannedReply.Html(200, "<html>portal</html>"));
+        using var signIn = new SignInParts(rig);
+        var form = signIn.Form;
+
+        form.OnGetCodeBtn(true, Phone);
+        await rig.Loop.RunUntil(() => rig.Console.Contains("no reply envelope"), "reply");
+        Step(rig, 5);
+        Assert.Equal(LoginForm.WaitingCaption, form.getCodeBtnText);
+        Assert.False(form.canGetCode);
+
+        form.OpenPanel();
+        Assert.True(form.canGetCode);
+        Assert.Equal(LoginForm.WaitingCaption, form.getCodeBtnText);
+        form.OnGetCodeBtn(true, Phone);
+        await rig.Loop.RunUntil(() => rig.Server.Requests.Count == 2, "second request");
+    }
+
+    [Theory]
+    [InlineData(false, Phone, null, "请同意用户协议")]
+    [InlineData(true, "1380000000", "请填写正确的手机号", null)]
+    [InlineData(true, "138000000001", "请填写正确的手机号", null)]
+    [InlineData(true, "", "请填写正确的手机号", null)]
+    public async Task A_code_is_not_requested_without_consent_or_an_11_digit_number(bool agreed, string phone, string? toast, string? consoleLine)
+    {
+        await using var rig = new ServiceRig(_ => CannedReply.Envelope(200, "ok"));
+        using var signIn = new SignInParts(rig);
+
+        signIn.Form.OnGetCodeBtn(agreed, phone);
+        rig.Loop.Loop.RunFrame();
+
+        Assert.Equal(toast is null ? [] : [toast], rig.Toasts);
+        if (consoleLine is not null)
+            Assert.True(rig.Console.Has(consoleLine, LogLevel.Error));
+        Assert.True(signIn.Form.canGetCode);
+        Assert.Equal(LoginForm.ReadyCaption, signIn.Form.getCodeBtnText);
+        Assert.Empty(rig.Server.Requests);
+    }
+
+    [Theory]
+    [InlineData("123456789", "1234", "请填写正确的手机号")]
+    [InlineData("", "1234", "请填写正确的手机号")]
+    [InlineData(Phone, "", "请填写验证码")]
+    [InlineData("1380000000", "", "请填写验证码")]
+    public async Task Signing_in_checks_the_number_then_the_code(string phone, string code, string toast)
+    {
+        await using var rig = new ServiceRig(_ => CannedReply.Envelope(200, "ok"));
+        using var signIn = new SignInParts(rig);
+
+        signIn.Form.OnLoginBtn(phone, code);
+        rig.Loop.Loop.RunFrame();
+
+        Assert.Equal([toast], rig.Toasts);
+        Assert.Empty(rig.Server.Requests);
+    }
+
+    [Fact]
+    public async Task A_ten_digit_number_passes_the_sign_in_check_and_the_servers_refusal_is_shown()
+    {
+        await using var rig = new ServiceRig(_ => CannedReply.Envelope(500, "请填写正确的手机号"));
+        using var signIn = new SignInParts(rig);
+
+        signIn.Form.OnLoginBtn("1380000000", "2468");
+        await rig.Loop.RunUntil(() => rig.Toasts.Count > 0, "refusal");
+
+        var request = rig.Server.Single();
+        Assert.EndsWith("api/v1/app/login/login", request.Target.Split('?')[0]);
+        Assert.Equal("{\"code\":\"2468\",\"phone\":\"1380000000\"}", request.BodyText);
+        Assert.Equal(["请填写正确的手机号"], rig.Toasts);
+        Assert.Null(LoginManager.GetInstance().LoginInfo);
+    }
+
+    [Fact]
+    public async Task Quick_entry_signs_in_with_the_configured_number()
+    {
+        await using var rig = new ServiceRig(_ => CannedReply.Envelope(500, "不支持"));
+        using var signIn = new SignInParts(rig, quickPhone: "13912345678");
+
+        signIn.Form.OnPhoneQuickEnterBtn();
+        await rig.Loop.RunUntil(() => rig.Server.Requests.Count == 1 && rig.Console.Contains("登录失败："), "quick login");
+
+        Assert.EndsWith("api/v1/app/login/quick/13912345678", rig.Server.Single().Target.Split('?')[0]);
+        Assert.Empty(rig.Toasts);
+    }
+
+    private static void Step(ServiceRig rig, double seconds)
+    {
+        rig.Loop.Clock.Advance(seconds);
+        rig.Loop.Loop.RunFrame();
+    }
+
+    /// <summary>The form and a login manager over the rig's API client.</summary>
+    private sealed class SignInParts : IDisposable
+    {
+        public SignInParts(ServiceRig rig, string quickPhone = Phone)
+        {
+            LoginManager.Create(new MemorySettingsStore(), rig.Console, Host).ConnectTo(rig.Api);
+            Form = new LoginForm(rig.Loop.Loop, rig.Console, quickPhone);
+        }
+
+        public RecordingSignInHost Host { get; } = new();
+
+        public LoginForm Form { get; }
+
+        public void Dispose()
+        {
+            Form.Dispose();
+            LoginManager.Reset();
+        }
+    }
+}
