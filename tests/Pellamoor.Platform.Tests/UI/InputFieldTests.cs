@@ -1,0 +1,213 @@
+using System.Numerics;
+using Pellamoor.Platform.Services;
+
+namespace Pellamoor.Platform.UI.Tests;
+
+public sealed class InputFieldTests
+{
+    private readonly UiFixture ui = new();
+    private readonly FakeClipboard clipboard = new();
+    private readonly InputField field;
+    private readonly Text placeholder;
+    private readonly List<string> changes = new();
+    private readonly List<string> endEdits = new();
+
+    public InputFieldTests()
+    {
+        ui.Root.Clipboard = clipboard;
+        var node = UiFixture.HitBox(ui.Canvas, "numberInput", 0, 0, 400, 80);
+        var text = node.Child("Text").Stretch().AddComponent<Text>();
+        text.FontSize = 20;
+        placeholder = node.Child("Placeholder").Stretch().AddComponent<Text>();
+        placeholder.Value = "请输入手机号";
+        field = node.AddComponent<InputField>();
+        field.Placeholder = placeholder;
+        field.OnValueChanged.AddListener(changes.Add);
+        field.OnEndEdit.AddListener(endEdits.Add);
+        UiFixture.HitBox(ui.Canvas, "elsewhere", 0, 500, 400, 80);
+        ui.Frame();
+    }
+
+    private void Focus() => field.Node.Click();
+
+    private void Keys(string keys)
+    {
+        foreach (var step in keys.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var modifiers = KeyModifiers.None;
+            var name = step;
+            if (name.StartsWith("Shift+"))
+            {
+                modifiers = KeyModifiers.Shift;
+                name = name[6..];
+            }
+            else if (name.StartsWith("Ctrl+"))
+            {
+                modifiers = KeyModifiers.Control;
+                name = name[5..];
+            }
+
+            ui.Root.PressKey(Enum.Parse<Key>(name), modifiers);
+        }
+    }
+
+    [Fact]
+    public void Typing_and_an_input_method_commit_go_into_the_focused_field()
+    {
+        ui.Root.TextInput("ignored");
+        Assert.Equal("", field.Text);
+
+        Focus();
+        Assert.True(field.AcceptsInput);
+        ui.Root.TextInput("ab");
+        ui.Root.TextInput("你好世界");
+
+        Assert.Equal("ab你好世界", field.Text);
+        Assert.Equal(6, field.CaretPosition);
+        Assert.Equal(new[] { "ab", "ab你好世界" }, changes);
+        Assert.False(placeholder.Enabled);
+    }
+
+    [Theory]
+    [InlineData("Left,Left,Backspace", "acd", 1)]
+    [InlineData("Home,Delete", "bcd", 0)]
+    [InlineData("Left,Shift+Left,Backspace", "abd", 2)]
+    [InlineData("Ctrl+A,Backspace", "", 0)]
+    [InlineData("Home,Right,Right,End,Backspace", "abc", 3)]
+    [InlineData("Home,Backspace,End,Delete", "abcd", 4)]
+    [InlineData("Shift+Home,Right,Backspace", "abc", 3)]
+    public void Caret_keys_and_deletion_edit_at_the_caret(string keys, string expected, int caret)
+    {
+        Focus();
+        ui.Root.TextInput("abcd");
+
+        Keys(keys);
+
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(caret, field.CaretPosition);
+    }
+
+    [Theory]
+    [InlineData(InputContentType.Pin, 11, "138", "0013 8000-1234", "13800138000")]
+    [InlineData(InputContentType.IntegerNumber, 0, "-1", "-2x3", "-123")]
+    [InlineData(InputContentType.DecimalNumber, 0, "1.2", ".3-4", "1.234")]
+    [InlineData(InputContentType.Alphanumeric, 0, "a", "b-c 中", "abc")]
+    [InlineData(InputContentType.Standard, 5, "你好", "世界再见", "你好世界再")]
+    public void Pasted_and_typed_text_is_filtered_by_content_type_and_cut_at_the_limit(InputContentType type, int limit, string typed, string pasted, string expected)
+    {
+        field.ContentType = type;
+        field.CharacterLimit = limit;
+        Focus();
+        ui.Root.TextInput(typed);
+        clipboard.Text = pasted;
+
+        Keys("Ctrl+V");
+
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Fact]
+    public void A_surrogate_pair_is_never_split_by_deletion_or_the_limit()
+    {
+        field.CharacterLimit = 4;
+        Focus();
+        ui.Root.TextInput("ab😀c");
+        Assert.Equal("ab😀", field.Text);
+
+        Keys("Backspace");
+        Assert.Equal("ab", field.Text);
+    }
+
+    [Fact]
+    public void A_press_elsewhere_Escape_and_Enter_end_the_edit()
+    {
+        Focus();
+        ui.Root.TextInput("1");
+        ui.Canvas.Find("elsewhere")!.Click();
+        Assert.False(field.IsFocused);
+        Assert.Equal(new[] { "1" }, endEdits);
+
+        Focus();
+        ui.Root.PressKey(Key.Escape);
+        Assert.False(field.IsFocused);
+        Assert.False(ui.Root.BackPressed);
+
+        var submitted = new List<string>();
+        field.OnSubmit.AddListener(submitted.Add);
+        Focus();
+        ui.Root.PressKey(Key.Enter);
+        Assert.Equal(new[] { "1" }, submitted);
+        Assert.Equal(3, endEdits.Count);
+        Assert.Null(ui.Root.Focused);
+    }
+
+    [Fact]
+    public void A_multi_line_field_takes_new_lines_and_moves_between_lines()
+    {
+        field.LineType = InputLineType.MultiLineNewline;
+        Focus();
+        ui.Root.TextInput("abc");
+        Keys("Enter");
+        ui.Root.TextInput("de");
+        Assert.Equal("abc\nde", field.Text);
+
+        Keys("Up");
+        Assert.Equal(2, field.CaretPosition);
+        Keys("End,Down");
+        Assert.Equal(6, field.CaretPosition);
+    }
+
+    [Fact]
+    public void The_caret_blinks_on_its_own_schedule_without_continuous_frames()
+    {
+        Focus();
+        ui.Frame();
+        ui.Draw();
+        Assert.False(ui.Root.IsAnimating);
+        Assert.InRange(ui.Root.SecondsUntilNextFrame!.Value, 0.4f, 0.53f);
+
+        ui.Frame(0.1f);
+        Assert.False(ui.Root.NeedsRedraw);
+        ui.Frame(0.5f);
+        Assert.True(ui.Root.NeedsRedraw);
+        Assert.DoesNotContain(ui.Draw().Images, i => i.Rect.Width == field.CaretWidth);
+
+        ui.Frame(0.53f);
+        Assert.Single(ui.Draw().Images, i => i.Rect.Width == field.CaretWidth);
+    }
+
+    [Fact]
+    public void A_long_single_line_scrolls_to_keep_the_caret_inside()
+    {
+        Focus();
+        ui.Root.TextInput(new string('a', 100));
+        ui.Frame();
+
+        var caret = ui.Draw().Images.Single(i => i.Rect.Width == field.CaretWidth);
+        Assert.InRange(caret.Rect.Center.X, 0, 400);
+        var drawn = ui.DrawList.Texts.Single();
+        Assert.True(drawn.Position.X < 0);
+
+        Keys("Home");
+        Assert.Equal(0, ui.Draw().Texts.Single().Position.X);
+    }
+
+    [Fact]
+    public void A_tap_places_the_caret_where_it_lands()
+    {
+        Focus();
+        ui.Root.TextInput("abcdef");
+        ui.Root.Tap(new Vector2(31, 10));
+
+        Assert.Equal(3, field.CaretPosition);
+    }
+
+    private sealed class FakeClipboard : IClipboard
+    {
+        public string? Text { get; set; }
+
+        public string? GetText() => Text;
+
+        public void SetText(string text) => Text = text;
+    }
+}
