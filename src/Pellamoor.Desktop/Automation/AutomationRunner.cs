@@ -159,8 +159,8 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
 
     private Vector2? Locate(AutomationCommand command, bool required)
     {
-        if (target.FindVisible(command.Path!) is { } rect)
-            return rect.Center;
+        if (target.FindVisible(command.Path!) is { } point)
+            return point;
         if (required)
             Fail($"automation line {command.Line}: no visible node matches '{command.Path}'", ExitNotFound);
         else

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pellamoor.Desktop.Input;
-using Pellamoor.Platform.Rendering;
 
 namespace Pellamoor.Desktop.Automation;
 
@@ -10,8 +9,11 @@ namespace Pellamoor.Desktop.Automation;
 /// </summary>
 internal interface IAutomationTarget
 {
-    /// <summary>The canvas rectangle of the first visible node that <paramref name="path"/> finds, or null.</summary>
-    RectF? FindVisible(string path);
+    /// <summary>
+    /// Where a person would tap the first visible node that <paramref name="path"/> finds (the centre of
+    /// its part inside the viewports above it), or null when none is visible.
+    /// </summary>
+    Vector2? FindVisible(string path);
 
     /// <summary>Moves the primary pointer to <paramref name="position"/> and presses it there.</summary>
     void PointerDown(Vector2 position);

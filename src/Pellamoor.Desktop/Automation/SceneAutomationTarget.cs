@@ -1,14 +1,13 @@
 using System.Numerics;
 using Pellamoor.Desktop.Host;
 using Pellamoor.Desktop.Input;
-using Pellamoor.Platform.Rendering;
 
 namespace Pellamoor.Desktop.Automation;
 
 /// <summary>Automation acting on the window's scene through the same input paths as the mouse and keyboard. Main loop only.</summary>
 internal sealed class SceneAutomationTarget(PellamoorGame game, IHostScene scene) : IAutomationTarget
 {
-    public RectF? FindVisible(string path) => scene.FindVisible(path);
+    public Vector2? FindVisible(string path) => scene.FindVisible(path);
 
     public void PointerDown(Vector2 position)
     {

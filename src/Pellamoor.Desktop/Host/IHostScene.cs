@@ -42,8 +42,8 @@ internal interface IHostScene
     /// <summary>Text measures changed (the window's scale did): lay text out again.</summary>
     void TextMetricsChanged();
 
-    /// <summary>The canvas rectangle of the first visible node that <paramref name="path"/> finds ("**" is any depth).</summary>
-    RectF? FindVisible(string path);
+    /// <summary>Where to tap the first visible node that <paramref name="path"/> finds ("**" is any depth), or null.</summary>
+    Vector2? FindVisible(string path);
 
     /// <summary>Every visible node: its path and, when it has one, its text.</summary>
     IEnumerable<(string Path, string? Text)> DumpVisible();

@@ -108,7 +108,7 @@ internal sealed class RenderTestScene : IHostScene
 
     public void TextMetricsChanged() => needsRedraw = true;
 
-    public RectF? FindVisible(string path) => path == "**/Root" ? new RectF(0, 0, 1080, 1920) : null;
+    public Vector2? FindVisible(string path) => path == "**/Root" ? new Vector2(540, 960) : null;
 
     public IEnumerable<(string Path, string? Text)> DumpVisible() => [("Root", $"clicks: {clicks}")];
 }

@@ -28,7 +28,7 @@ public class AutomationRunnerTests : IDisposable
 
         public int? ExitCode { get; private set; }
 
-        public RectF? FindVisible(string path) => Nodes.TryGetValue(path, out var r) ? r : null;
+        public Vector2? FindVisible(string path) => Nodes.TryGetValue(path, out var r) ? r.Center : null;
 
         public void PointerDown(Vector2 position) => Calls.Add($"down {position.X},{position.Y}");
 
