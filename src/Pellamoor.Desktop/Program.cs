@@ -77,7 +77,7 @@ internal static class Program
             PellamoorGame game;
             try
             {
-                game = new PellamoorGame(loop, log, fonts, context => new RenderTestScene(context), settings);
+                game = new PellamoorGame(loop, log, fonts, context => Scenes.Create(context, options), settings);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

@@ -11,6 +11,7 @@ internal sealed record HostContext(
     IConsoleLog Log,
     ITextureFactory Textures,
     IFontMetrics Metrics,
+    Func<IFontMetrics> NewMetrics,
     IClipboard Clipboard,
     IAppControl App);
 

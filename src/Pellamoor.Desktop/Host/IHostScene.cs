@@ -19,6 +19,9 @@ internal interface IHostScene
     /// <summary>The interface moves by itself (inertia, a snapping wheel): keep frames coming.</summary>
     bool IsAnimating { get; }
 
+    /// <summary>While idle, the seconds until the scene wants a frame (a caret blink), or null.</summary>
+    float? SecondsUntilNextFrame { get; }
+
     /// <summary>Draws everything visible; clears <see cref="NeedsRedraw"/>.</summary>
     void Draw(IDrawList drawList);
 

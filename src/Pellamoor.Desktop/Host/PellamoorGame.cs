@@ -124,6 +124,7 @@ internal sealed class PellamoorGame : Game
             log,
             new DesktopTextureFactory(GraphicsDevice),
             new ChainFontMetrics(fonts, () => Viewport.Scale),
+            () => new ChainFontMetrics(fonts, () => Viewport.Scale),
             new SdlClipboard(log),
             new DesktopAppControl(this));
         scene = createScene(context);
@@ -155,7 +156,7 @@ internal sealed class PellamoorGame : Game
         }
 
         var now = loop.Clock.Now;
-        var due = Earliest(loop.NextDueTime, automation?.NextDueTime(now));
+        var due = Earliest(Earliest(loop.NextDueTime, automation?.NextDueTime(now)), now + scene.SecondsUntilNextFrame);
         var decision = Pacer.Decide(now, inputSeen || dirty || loop.WakePending || scene.NeedsRedraw, loop.IsAnimating || scene.IsAnimating, due);
         if (decision.Kind != PaceKind.Frame)
         {

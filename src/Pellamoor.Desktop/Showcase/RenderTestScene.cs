@@ -39,6 +39,8 @@ internal sealed class RenderTestScene : IHostScene
 
     public bool IsAnimating => false;
 
+    public float? SecondsUntilNextFrame => null;
+
     public void Update(float deltaTime)
     {
     }

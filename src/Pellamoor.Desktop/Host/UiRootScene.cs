@@ -1,0 +1,94 @@
+using System.Numerics;
+using Pellamoor.Desktop.Input;
+using Pellamoor.Platform.Rendering;
+using Pellamoor.Platform.Text;
+using Pellamoor.Platform.UI;
+
+namespace Pellamoor.Desktop.Host;
+
+/// <summary>
+/// Shows an interface tree (<see cref="UiRoot"/>) in the window: input goes to the root as it
+/// arrives, the root's frame runs after the main loop's, and it is drawn when it says it changed.
+/// Main loop only.
+/// </summary>
+internal sealed class UiRootScene(UiRoot root, Func<IFontMetrics> newMetrics) : IHostScene
+{
+    public UiRoot Root => root;
+
+    public bool NeedsRedraw => root.NeedsRedraw;
+
+    public bool IsAnimating => root.IsAnimating;
+
+    public float? SecondsUntilNextFrame => root.SecondsUntilNextFrame;
+
+    public void Update(float deltaTime) => root.Update(deltaTime);
+
+    public void Draw(IDrawList drawList) => root.Draw(drawList);
+
+    public void PointerMove(Vector2 position) => root.PointerMove(position);
+
+    public void PointerDown(Vector2 position) => root.PointerDown(position);
+
+    public void PointerUp(Vector2 position) => root.PointerUp(position);
+
+    // The root counts wheel notches, positive towards earlier content; the host speaks canvas units.
+    public void Wheel(Vector2 position, float dy) => root.Wheel(position, -dy / WheelUnitsPerNotch);
+
+    /// <summary>Canvas units one wheel notch scrolls (a scroll view's default sensitivity).</summary>
+    public const float WheelUnitsPerNotch = 120f;
+
+    public void Key(KeyChord key)
+    {
+        var modifiers = (key.Ctrl ? KeyModifiers.Control : KeyModifiers.None) | (key.Shift ? KeyModifiers.Shift : KeyModifiers.None);
+        root.KeyDown(Map(key.Key), modifiers);
+    }
+
+    public void Text(string text) => root.TextInput(text);
+
+    public void Back() => root.PressKey(Platform.UI.Key.Escape);
+
+    // A new measurer makes the root lay every text out again.
+    public void TextMetricsChanged() => root.Fonts = newMetrics();
+
+    public Vector2? FindVisible(string path) =>
+        root.FindVisible(path) is { } node ? UiRoot.VisibleCenter(node) : null;
+
+    public IEnumerable<(string Path, string? Text)> DumpVisible()
+    {
+        var lines = new List<(string, string?)>();
+        Collect(root.Canvas, lines);
+        return lines;
+    }
+
+    private static void Collect(Node node, List<(string, string?)> lines)
+    {
+        foreach (var child in node.Children)
+        {
+            if (!child.ActiveInHierarchy)
+                continue;
+            if (child.IsVisible)
+                lines.Add((child.Path, child.GetComponent<Text>() is { IsActiveAndEnabled: true } text ? text.Value : null));
+            Collect(child, lines);
+        }
+    }
+
+    private static Key Map(HostKey key) => key switch
+    {
+        HostKey.Escape => Platform.UI.Key.Escape,
+        HostKey.Enter => Platform.UI.Key.Enter,
+        HostKey.Backspace => Platform.UI.Key.Backspace,
+        HostKey.Delete => Platform.UI.Key.Delete,
+        HostKey.Tab => Platform.UI.Key.Tab,
+        HostKey.Left => Platform.UI.Key.Left,
+        HostKey.Right => Platform.UI.Key.Right,
+        HostKey.Up => Platform.UI.Key.Up,
+        HostKey.Down => Platform.UI.Key.Down,
+        HostKey.Home => Platform.UI.Key.Home,
+        HostKey.End => Platform.UI.Key.End,
+        HostKey.A => Platform.UI.Key.A,
+        HostKey.C => Platform.UI.Key.C,
+        HostKey.V => Platform.UI.Key.V,
+        HostKey.X => Platform.UI.Key.X,
+        _ => Platform.UI.Key.None,
+    };
+}

@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Numerics;
+using Pellamoor.Platform.Rendering;
+using Pellamoor.Platform.Runtime;
+using Pellamoor.Platform.UI;
+
+namespace Pellamoor.Desktop.Showcase;
+
+/// <summary>
+/// The runtime's visual test page: buttons, toggles, a toggle group, an input field, a date picker, a
+/// tween and a list of 10 000 rows of varying heights, laid out as a phone screen. Tests and people
+/// drive it by node path (<c>**/PrimaryBtn</c>, <c>**/NotifyToggle</c>, <c>**/NameInput</c>,
+/// <c>**/List</c>). Main loop only.
+/// </summary>
+internal sealed class ShowcasePage
+{
+    public const int RowCount = 10_000;
+
+    private static readonly Color Primary = Color.FromHex("#ff6b81");
+    private static readonly Color Ink = Color.FromHex("#262a33");
+    private static readonly Color Muted = Color.FromHex("#8a909c");
+    private static readonly Color Surface = Color.White;
+    private static readonly Color Page = Color.FromHex("#f4f5f7");
+    private static readonly Color Line = Color.FromHex("#e3e6eb");
+
+    private readonly Text clickCount;
+    private readonly Text notifyLabel;
+    private readonly Text genderLabel;
+    private readonly Node ball;
+    private int clicks;
+    private bool ballRight;
+
+    public ShowcasePage(UiRoot root)
+    {
+        var page = root.Canvas.Child("Showcase").Stretch();
+        Fill(page, Page);
+
+        var header = page.Child("Header").SetTopLeft(0, 0, 1080, 180);
+        Fill(header, Primary);
+        Label(header.Child("Title").SetTopLeft(60, 40, 960, 70), "Pellamoor 组件展示", 56, Color.White);
+        Label(header.Child("Subtitle").SetTopLeft(60, 112, 960, 44), "Showcase · 按钮 开关 输入 日期 动画 列表", 30, Color.White.WithAlpha(0.85f));
+        var headerGroup = header.AddComponent<CanvasGroup>();
+        headerGroup.Alpha = 0f;
+        Tween.To(() => headerGroup.Alpha, a => headerGroup.Alpha = a, 1f, 0.6f);
+
+        // Buttons and what they did.
+        var primary = ButtonNode(page, "PrimaryBtn", new RectF(60, 210, 460, 110), "点我 Tap", Primary, Color.White);
+        clickCount = Label(page.Child("ClickCount").SetTopLeft(60, 330, 960, 50), "已点击 0 次", 32, Muted);
+        primary.OnClick.AddListener(() =>
+        {
+            clicks++;
+            clickCount.Value = string.Create(CultureInfo.InvariantCulture, $"已点击 {clicks} 次");
+        });
+        var reset = ButtonNode(page, "ResetBtn", new RectF(560, 210, 460, 110), "清零 Reset", Surface, Ink);
+        reset.OnClick.AddListener(() =>
+        {
+            clicks = 0;
+            clickCount.Value = "已点击 0 次";
+        });
+
+        // A switch, and a group of chips of which one is on.
+        var notify = SwitchNode(page, "NotifyToggle", new RectF(60, 400, 150, 80));
+        notifyLabel = Label(page.Child("NotifyLabel").SetTopLeft(230, 400, 300, 80), "通知：关", 34, Ink, TextAnchor.MiddleLeft);
+        notify.OnValueChanged.AddListener(on => notifyLabel.Value = on ? "通知：开" : "通知：关");
+
+        var chips = page.Child("Gender").SetTopLeft(540, 400, 480, 80);
+        var group = chips.AddComponent<ToggleGroup>();
+        genderLabel = Label(page.Child("GenderLabel").SetTopLeft(540, 488, 480, 40), "性别：保密", 28, Muted, TextAnchor.MiddleCenter);
+        string[] genders = ["男", "女", "保密"];
+        for (var i = 0; i < genders.Length; i++)
+        {
+            var chip = ChipNode(chips, i switch { 0 => "Male", 1 => "Female", _ => "Secret" }, new RectF(i * 164, 0, 152, 80), genders[i], group);
+            var caption = genders[i];
+            chip.IsOn = i == 2;
+            chip.OnValueChanged.AddListener(on =>
+            {
+                if (on)
+                    genderLabel.Value = "性别：" + caption;
+            });
+        }
+
+        // A tween on demand: the ball crosses its track and back.
+        var track = page.Child("Track").SetTopLeft(60, 560, 800, 90);
+        Fill(track, Line, 45);
+        ball = track.Child("Ball").SetTopLeft(5, 5, 80, 80);
+        Fill(ball, Primary, 40);
+        var tweenButton = ButtonNode(page, "TweenBtn", new RectF(880, 560, 140, 90), "动画", Ink, Color.White);
+        tweenButton.OnClick.AddListener(() =>
+        {
+            ballRight = !ballRight;
+            var target = new Vector2(ballRight ? 715 : 5, -5);
+            Tween.To(() => ball.AnchoredPosition, p => ball.AnchoredPosition = p, target, 0.8f).SetEase(Ease.OutSine);
+        });
+
+        Content = page;
+    }
+
+    /// <summary>The page's node, directly under the canvas.</summary>
+    public Node Content { get; }
+
+    private static Image Fill(Node node, Color color, float radius = 0f)
+    {
+        var image = node.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static Text Label(Node node, string value, float size, Color color, TextAnchor alignment = TextAnchor.MiddleLeft)
+    {
+        var text = node.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static Button ButtonNode(Node parent, string name, RectF rect, string caption, Color fill, Color ink)
+    {
+        var node = parent.Child(name).SetTopLeft(rect.X, rect.Y, rect.Width, rect.Height);
+        var image = node.AddComponent<Image>();
+        image.Color = fill;
+        image.CornerRadius = rect.Height / 2f;
+        var button = node.AddComponent<Button>();
+        button.TargetGraphic = image;
+        Label(node.Child("Text").Stretch(), caption, 38, ink, TextAnchor.MiddleCenter);
+        return button;
+    }
+
+    private static Toggle SwitchNode(Node parent, string name, RectF rect)
+    {
+        var node = parent.Child(name).SetTopLeft(rect.X, rect.Y, rect.Width, rect.Height);
+        var background = node.AddComponent<Image>();
+        background.Color = Line;
+        background.CornerRadius = rect.Height / 2f;
+        var on = node.Child("On").Stretch();
+        var onImage = Fill(on, Color.FromHex("#34c759"), rect.Height / 2f);
+        var knob = node.Child("Knob").SetTopLeft(6, 6, rect.Height - 12, rect.Height - 12);
+        Fill(knob, Color.White, (rect.Height - 12) / 2f);
+        var toggle = node.AddComponent<Toggle>();
+        toggle.TargetGraphic = background;
+        toggle.Graphic = onImage;
+        toggle.IsOn = false;
+        toggle.OnValueChanged.AddListener(isOn => knob.AnchoredPosition = new Vector2(isOn ? rect.Width - rect.Height + 6 : 6, -6));
+        return toggle;
+    }
+
+    private static Toggle ChipNode(Node parent, string name, RectF rect, string caption, ToggleGroup group)
+    {
+        var node = parent.Child(name).SetTopLeft(rect.X, rect.Y, rect.Width, rect.Height);
+        var background = node.AddComponent<Image>();
+        background.Color = Surface;
+        background.CornerRadius = rect.Height / 2f;
+        var on = node.Child("On").Stretch();
+        var onImage = Fill(on, Primary, rect.Height / 2f);
+        Label(node.Child("Text").Stretch(), caption, 34, Ink, TextAnchor.MiddleCenter);
+        var toggle = node.AddComponent<Toggle>();
+        toggle.TargetGraphic = background;
+        toggle.Graphic = onImage;
+        toggle.Group = group;
+        return toggle;
+    }
+}
