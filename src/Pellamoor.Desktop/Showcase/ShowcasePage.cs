@@ -26,6 +26,7 @@ internal sealed class ShowcasePage
     private readonly Text clickCount;
     private readonly Text notifyLabel;
     private readonly Text genderLabel;
+    private readonly Text echo;
     private readonly Node ball;
     private int clicks;
     private bool ballRight;
@@ -92,6 +93,11 @@ internal sealed class ShowcasePage
             Tween.To(() => ball.AnchoredPosition, p => ball.AnchoredPosition = p, target, 0.8f).SetEase(Ease.OutSine);
         });
 
+        // A text field; what it holds is echoed below it.
+        var field = InputNode(page, "NameInput", new RectF(60, 680, 960, 110), "输入昵称 Nickname…");
+        echo = Label(page.Child("Echo").SetTopLeft(60, 796, 960, 44), "你输入了：", 28, Muted);
+        field.OnValueChanged.AddListener(value => echo.Value = "你输入了：" + value);
+
         Content = page;
     }
 
@@ -146,6 +152,24 @@ internal sealed class ShowcasePage
         toggle.IsOn = false;
         toggle.OnValueChanged.AddListener(isOn => knob.AnchoredPosition = new Vector2(isOn ? rect.Width - rect.Height + 6 : 6, -6));
         return toggle;
+    }
+
+    private static InputField InputNode(Node parent, string name, RectF rect, string placeholder)
+    {
+        var node = parent.Child(name).SetTopLeft(rect.X, rect.Y, rect.Width, rect.Height);
+        // A hairline border: the node's own image, with the white field inset over it.
+        Fill(node, Line, 24).RaycastTarget = true;
+        var background = Fill(node.Child("Fill").Stretch(new Padding(3, 3, 3, 3)), Surface, 21);
+        var hint = Label(node.Child("Placeholder").Stretch(new Padding(32, 32, 0, 0)), placeholder, 38, Muted);
+        var text = Label(node.Child("Text").Stretch(new Padding(32, 32, 0, 0)), "", 38, Ink);
+        var field = node.AddComponent<InputField>();
+        field.TargetGraphic = background;
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        field.CharacterLimit = 24;
+        field.CaretColor = Primary;
+        field.HighlightedColor = Color.White;
+        return field;
     }
 
     private static Toggle ChipNode(Node parent, string name, RectF rect, string caption, ToggleGroup group)

@@ -40,6 +40,35 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [XvfbFact]
+    public async Task The_showcase_answers_clicks_taps_and_chinese_typing()
+    {
+        var shot = File("showcase.png");
+        var dump = File("nodes.txt");
+        var run = await RunningApp.RunAsync(Display, ["--showcase", "--automation", Script(
+            "wait 0.3",
+            "tap **/PrimaryBtn",
+            "tap **/NotifyToggle",
+            "tap **/Female",
+            "tap **/NameInput",
+            "type 你好 Pellamoor",
+            "wait 0.2",
+            $"capture {shot}",
+            $"dump {dump}",
+            "quit")], Limit);
+
+        Assert.False(run.TimedOut, run.Log);
+        Assert.Equal(0, run.ExitCode);
+        var nodes = System.IO.File.ReadAllLines(dump);
+        Assert.Contains("Showcase/NameInput/Text\t你好 Pellamoor", nodes);
+        Assert.Contains("Showcase/ClickCount\t已点击 1 次", nodes);
+        Assert.Contains("Showcase/NotifyLabel\t通知：开", nodes);
+        Assert.Contains("Showcase/GenderLabel\t性别：女", nodes);
+        var image = Picture(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(DistinctColours(image) > 200, $"a drawn page has many colours (text edges, shapes), got {DistinctColours(image)}");
+    }
+
+    [XvfbFact]
     public async Task A_path_that_finds_nothing_exits_3_and_says_which()
     {
         var run = await RunningApp.RunAsync(Display, ["--showcase", "--automation", Script("wait 0.2", "tap **/NoSuchNode", "quit")], Limit);
