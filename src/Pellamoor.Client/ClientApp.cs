@@ -1,0 +1,140 @@
+using Pellamoor.Account;
+using Pellamoor.Conversation;
+using Pellamoor.Discovery;
+using Pellamoor.Gifts;
+using Pellamoor.Platform.Runtime;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.UI;
+using Pellamoor.Realtime;
+using Pellamoor.Service;
+using Pellamoor.Shell;
+using Pellamoor.Signin;
+using Pellamoor.Utilities;
+
+namespace Pellamoor;
+
+/// <summary>
+/// The one composition root: creates every manager with its platform services, sets their single
+/// instances, registers the panel templates, builds the main interface (the panel layer with the
+/// bottom menu, the prompts layer on top) and starts the facade. <see cref="Dispose"/> clears every
+/// single instance again, so the next app (the next test) starts fresh. Main loop only.
+/// </summary>
+public sealed class ClientApp : IDisposable
+{
+    private readonly FrameCallback storeUpdate;
+    private readonly HttpClient? ownedHttp;
+    private bool disposed;
+
+    /// <param name="devices">The device services.</param>
+    /// <param name="loop">The main loop the app runs on.</param>
+    /// <param name="ui">The interface root the main interface is built under.</param>
+    /// <param name="config">The settings.</param>
+    /// <param name="http">The HTTP client of the API; null makes one that never uses a proxy.</param>
+    public ClientApp(DeviceServices devices, MainLoop loop, UiRoot ui, ClientConfig config, HttpClient? http = null)
+    {
+        ArgumentNullException.ThrowIfNull(devices);
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(ui);
+        ArgumentNullException.ThrowIfNull(config);
+        config.EnsureValid();
+        if (Current is not null)
+            throw new InvalidOperationException("a ClientApp is already running; dispose it first");
+
+        Devices = devices;
+        Loop = loop;
+        Ui = ui;
+        Config = config;
+        Current = this;
+
+        LogManager.Init(devices.Log, devices.DataDirectory.Path, loop);
+        var toast = Toast.Init();
+        if (http is null)
+            http = ownedHttp = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        HttpManager.Init(http, config, devices.Log);
+        var requests = RequestManager.Init(config, HttpManager.GetInstance(), devices.Log);
+        requests.OnTokenExpired = () =>
+        {
+            WebSocketManager.instence?.LoginOut();
+            LoginManager.GetInstance().RefreshToken();
+        };
+        requests.TokenSource = () => LoginManager.GetInstance().LoginInfo?.token;
+
+        WebSocketManager.Init(config.ChatUrl);
+        var store = MessageDataManager.GetInstance();
+        storeUpdate = loop.AddFrameCallback(_ => store.Update());
+        GiftManager.Create();
+        GPS.Create();
+        PermissionManager.Init(devices.Permissions);
+
+        RegisterTemplates(Templates);
+        Interface = Shell.Ui.Create("MainInterface", ui.Canvas).Fill();
+        var panels = Shell.Ui.Create("Panels", Interface).Fill();
+        var manager = PanelManager.Init(panels, Templates, loop, devices.Log, devices.WebView, devices.App);
+        var menu = ShellTemplates.BuildButtomMenu();
+        panels.AddChild(menu.Node);
+        manager.ButtomMainMenuPanel = menu.Node;
+        menu.Node.SetActive(false);
+        var message = ShellTemplates.BuildShowMsgPanel();
+        panels.AddChild(message.Node);
+        manager.ShowMsgPanel = message;
+        ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log);
+
+        ui.BackKeyReleased += OnBackKey;
+        HomeFacade.Init(loop, devices.Settings, devices.App, devices.DataDirectory);
+    }
+
+    /// <summary>The running app, or null.</summary>
+    public static ClientApp? Current { get; private set; }
+
+    public DeviceServices Devices { get; }
+
+    public MainLoop Loop { get; }
+
+    public UiRoot Ui { get; }
+
+    public ClientConfig Config { get; }
+
+    /// <summary>The templates of every panel, by resource path.</summary>
+    public PanelTemplates Templates { get; } = new();
+
+    /// <summary>The root node of the main interface.</summary>
+    public Node Interface { get; }
+
+    /// <summary>Starts the app: the agreement check, then the login manager.</summary>
+    public void Start() => HomeFacade.instence!.Start();
+
+    /// <summary>Every panel template of the app, registered under its resource path.</summary>
+    public static void RegisterTemplates(PanelTemplates templates)
+    {
+        templates.Register(PanelName.MainPage, MainPagePanel.Create);
+        templates.Register(PanelName.ActivityPage, ActivityPanel.Create);
+        templates.Register(PanelName.MessagePage, MessagePanel.Create);
+        templates.Register(PanelName.MyPage, MyPagePanel.Create);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        Ui.BackKeyReleased -= OnBackKey;
+        storeUpdate.Dispose();
+        Interface.Destroy();
+        HomeFacade.Reset();
+        PanelManager.Reset();
+        Toast.Reset();
+        PermissionManager.Reset();
+        GPS.Reset();
+        GiftManager.Reset();
+        MessageDataManager.Reset();
+        WebSocketManager.Reset();
+        LoginManager.Reset();
+        RequestManager.Reset();
+        HttpManager.Reset();
+        LogManager.Reset();
+        ownedHttp?.Dispose();
+        Current = null;
+    }
+
+    private void OnBackKey() => PanelManager.instence?.OnBackEvent();
+}

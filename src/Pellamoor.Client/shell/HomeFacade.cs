@@ -1,0 +1,139 @@
+using Pellamoor.Discovery;
+using Pellamoor.Gifts;
+using Pellamoor.Platform.Runtime;
+using Pellamoor.Platform.Services;
+using Pellamoor.Realtime;
+using Pellamoor.Signin;
+using Pellamoor.Utilities;
+
+namespace Pellamoor.Shell;
+
+/// <summary>
+/// Starts the app's own logic and ties the managers together: the agreement check at start, the steps
+/// after every login, the short ways to the top-level pages, and the background-click broadcast.
+/// Main loop only, except <see cref="OnWebSocketLoginSuccess"/>, which the link calls from its own
+/// thread and which only queues work to the main loop.
+/// </summary>
+public sealed class HomeFacade
+{
+    public const string LocationPromptText = "为了匹配附近用户，请授权我们获取此设备位置权限";
+    public const int FrameRate = 120;
+
+    private readonly MainLoop loop;
+    private readonly ISettingsStore settings;
+    private readonly IAppControl app;
+
+    private HomeFacade(MainLoop loop, ISettingsStore settings, IAppControl app, string cachePath)
+    {
+        this.loop = loop;
+        this.settings = settings;
+        this.app = app;
+        this.cachePath = cachePath;
+    }
+
+    public static HomeFacade? instence { get; private set; }
+
+    /// <summary>The app's persistent data directory (the chat cache builds its paths from it).</summary>
+    public string cachePath { get; }
+
+    /// <summary>The background-click broadcast: open bubble menus close themselves on it.</summary>
+    public event Action? ClickBgBroadcastAcrion;
+
+    /// <summary>Creates the single instance; the move to the background is watched from here on.</summary>
+    public static HomeFacade Init(MainLoop loop, ISettingsStore settings, IAppControl app, IDataDirectory dataDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(dataDirectory);
+        Reset();
+        instence = new HomeFacade(loop, settings, app, dataDirectory.Path);
+        loop.OnApplicationPause += instence.OnApplicationPause;
+        return instence;
+    }
+
+    public static void Reset()
+    {
+        if (instence is { } old)
+            old.loop.OnApplicationPause -= old.OnApplicationPause;
+        instence = null;
+    }
+
+    /// <summary>
+    /// Runs once when the main interface is up: the frame rate, then the agreement check — with the
+    /// key present (any value) the login manager starts at once, else the agreement prompt waits.
+    /// </summary>
+    public void Start()
+    {
+        app.TargetFrameRate = FrameRate;
+        if (settings.HasKey(FirstOpenAppTipPanel.AgreedKey))
+            StartApp();
+        else
+            Toast.Instance?.ShowFirstAppTip();
+    }
+
+    public void StartApp() => LoginManager.GetInstance().Init();
+
+    /// <summary>The steps after every successful login, in this order.</summary>
+    public void OnLoginSussess(string token, string id)
+    {
+        MessageDataManager.GetInstance().IsNeedGetCacheFromMemory = true;
+        WebSocketLogin(token, id);
+        GiftManager.instence?.Init();
+        if (PermissionManager.instence?.HasGPSPermission() ?? false)
+            return;
+        Toast.Instance?.ShowCommonToast(LocationPromptText, getGpsRight);
+    }
+
+    public void WebSocketLogin(string token, string id) => WebSocketManager.instence?.WSConnect(token, id);
+
+    /// <summary>Each open of the link, from its thread: the store's start runs on the main loop.</summary>
+    public void OnWebSocketLoginSuccess() => Loom.QueueOnMainThread(() => MessageDataManager.GetInstance().Init());
+
+    public void getGpsRight() => CheckGpsPermission(() => { });
+
+    public void CheckGpsPermission(Action callback) => PermissionManager.instence?.RequestFindLocation(callback);
+
+    public void Login() => PanelManager.instence?.OpenPanel(PanelName.Login);
+
+    public void FirstUserInfoSetPage() => PanelManager.instence?.OpenPanel(PanelName.FirstUserInfoSetPage);
+
+    public void MainPage() => OpenMainPage(PanelName.MainPage);
+
+    public void MessagePage() => OpenMainPage(PanelName.MessagePage);
+
+    public void ActivePage() => OpenMainPage(PanelName.ActivityPage);
+
+    public void MyPage() => OpenMainPage(PanelName.MyPage);
+
+    public void SetOrientationPortrait(Action? onReady) => SetScreenOrientation(ScreenOrientation.Portrait, onReady);
+
+    /// <summary>Sets the orientation at the end of this frame and reports at the end of the next one.</summary>
+    public void SetScreenOrientation(ScreenOrientation value, Action? onReady) => _ = ChangeOrientation(value, onReady);
+
+    /// <summary>Raises the background-click broadcast (the full-screen catcher was tapped).</summary>
+    public void RaiseClickBg() => ClickBgBroadcastAcrion?.Invoke();
+
+    private async Task ChangeOrientation(ScreenOrientation value, Action? onReady)
+    {
+        await loop.EndOfFrame();
+        app.Orientation = value;
+        await loop.EndOfFrame();
+        onReady?.Invoke();
+    }
+
+    private void OpenMainPage(string path)
+    {
+        var manager = PanelManager.instence;
+        if (manager is null)
+            return;
+        manager.OpenPanel(path);
+        manager.ShowButtomMenu();
+    }
+
+    private void OnApplicationPause(bool paused)
+    {
+        if (paused)
+            GPS.instence?.CacheMyLocation();
+    }
+}
