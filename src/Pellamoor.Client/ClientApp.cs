@@ -44,7 +44,6 @@ public sealed class ClientApp : IDisposable
         Loop = loop;
         Ui = ui;
         Config = config;
-        Current = this;
 
         LogManager.Init(devices.Log, devices.DataDirectory.Path, loop);
         var toast = Toast.Init();
@@ -67,7 +66,8 @@ public sealed class ClientApp : IDisposable
         PermissionManager.Init(devices.Permissions);
 
         RegisterTemplates(Templates);
-        Interface = Shell.Ui.Create("MainInterface", ui.Canvas).Fill();
+        // Built detached and attached in one go, so every component wakes with its fields set.
+        Interface = Shell.Ui.Create("MainInterface").Fill();
         var panels = Shell.Ui.Create("Panels", Interface).Fill();
         var manager = PanelManager.Init(panels, Templates, loop, devices.Log, devices.WebView, devices.App);
         var menu = ShellTemplates.BuildButtomMenu();
@@ -79,8 +79,11 @@ public sealed class ClientApp : IDisposable
         manager.ShowMsgPanel = message;
         ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log);
 
+        ui.Canvas.AddChild(Interface);
+
         ui.BackKeyReleased += OnBackKey;
         HomeFacade.Init(loop, devices.Settings, devices.App, devices.DataDirectory);
+        Current = this;
     }
 
     /// <summary>The running app, or null.</summary>

@@ -1,0 +1,192 @@
+using Pellamoor.Client.Tests.Support;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.Testing;
+using Pellamoor.Platform.UI;
+using Pellamoor.Realtime;
+using Pellamoor.Shell;
+
+namespace Pellamoor.Client.Tests.Shell;
+
+[Collection(ClientAppCollection.Name)]
+public sealed class FacadeTests
+{
+    private static ClientAppFixture Agreed(Action<FakeDevices>? arrange = null) => new(d =>
+    {
+        d.Settings.SetString(FirstOpenAppTipPanel.AgreedKey, "1");
+        arrange?.Invoke(d);
+    });
+
+    [Fact]
+    public void After_a_login_the_cache_is_marked_the_link_opened_and_the_gifts_loaded_in_that_order()
+    {
+        using var app = Agreed();
+
+        HomeFacade.instence!.OnLoginSussess("tok", "42");
+
+        Assert.Equal(
+            ["MessageDataManager.IsNeedGetCacheFromMemory=True", "WebSocketManager.WSConnect", "GiftManager.Init"],
+            app.Calls);
+        Assert.Equal(("tok", "42"), (WebSocketManager.instence!.token, WebSocketManager.instence.userId));
+    }
+
+    [Fact]
+    public void Without_the_location_permission_a_login_asks_for_it_and_confirming_asks_the_system()
+    {
+        using var app = Agreed();
+
+        HomeFacade.instence!.OnLoginSussess("tok", "42");
+        app.Frame();
+        Assert.Equal(HomeFacade.LocationPromptText, app.Visible("**/commonToastPanel/**/text").GetComponent<Text>()!.Value);
+
+        app.Click("**/commonToastPanel/**/enter");
+        Assert.Equal([Permissions.FineLocation], app.Devices.Permissions.Requested);
+        app.Devices.Permissions.Answer(PermissionAnswer.Denied);
+    }
+
+    [Fact]
+    public void With_the_location_permission_a_login_shows_no_prompt()
+    {
+        using var app = Agreed(d => d.Permissions.Grant(Permissions.FineLocation));
+
+        HomeFacade.instence!.OnLoginSussess("tok", "42");
+        app.Frame();
+
+        Assert.False(app.IsVisible("**/commonToastPanel"));
+        Assert.Contains("GiftManager.Init", app.Calls);
+    }
+
+    [Fact]
+    public void Each_open_of_the_link_starts_the_store_on_the_main_loop()
+    {
+        using var app = Agreed();
+        var threads = new List<int>();
+        MessageDataManager.GetInstance().Called += c =>
+        {
+            if (c == "Init")
+                threads.Add(Environment.CurrentManagedThreadId);
+        };
+
+        var opener = new Thread(() =>
+        {
+            HomeFacade.instence!.OnWebSocketLoginSuccess();
+            HomeFacade.instence.OnWebSocketLoginSuccess();
+        });
+        opener.Start();
+        opener.Join();
+        Assert.Empty(threads);
+
+        app.Frame();
+        Assert.Equal([Environment.CurrentManagedThreadId, Environment.CurrentManagedThreadId], threads);
+    }
+
+    [Fact]
+    public void Going_to_the_background_stores_the_location_and_writes_the_log()
+    {
+        using var app = Agreed();
+        LogManager.instence!.Log("before background", false);
+
+        app.Loop.NotifyBackground();
+        app.Frame();
+
+        Assert.Contains("GPS.CacheMyLocation", app.Calls);
+        Assert.Contains("before background", File.ReadAllText(Path.Combine(app.Devices.DataDirectory.Path, LogManager.FileName)));
+    }
+
+    [Fact]
+    public void The_orientation_changes_at_the_end_of_the_frame_and_is_reported_a_frame_later()
+    {
+        using var app = Agreed();
+        app.Devices.App.Orientation = ScreenOrientation.LandscapeLeft;
+        var ready = 0;
+
+        app.Loop.Post(() => HomeFacade.instence!.SetOrientationPortrait(() => ready++));
+        app.Frame();
+        Assert.Equal(ScreenOrientation.Portrait, app.Devices.App.Orientation);
+        Assert.Equal(0, ready);
+        app.Frame();
+        Assert.Equal(1, ready);
+    }
+
+    [Fact]
+    public void The_data_directory_is_the_cache_path()
+    {
+        using var app = Agreed();
+        Assert.Equal(app.Devices.DataDirectory.Path, HomeFacade.instence!.cachePath);
+    }
+}
+
+[Collection(ClientAppCollection.Name)]
+public sealed class ButtomMenuTests : IDisposable
+{
+    private readonly ClientAppFixture app = new(d => d.Settings.SetString(FirstOpenAppTipPanel.AgreedKey, "1"));
+
+    public ButtomMenuTests()
+    {
+        HomeFacade.instence!.MainPage();
+        app.Frame();
+    }
+
+    public void Dispose() => app.Dispose();
+
+    private ButtomMenu Menu => app.Panels.ButtomMainMenuPanel!.GetComponent<ButtomMenu>()!;
+
+    [Fact]
+    public void The_main_page_comes_with_the_menu_in_front()
+    {
+        Assert.True(app.IsVisible("**/MainPage"));
+        Assert.Same(app.Panels.ButtomMainMenuPanel, app.Panels.Layer.Children[^1]);
+        Assert.Equal(PageType.MainPage, Menu.Page);
+        Assert.Contains("附近的人即将推出", app.VisibleTexts());
+    }
+
+    [Theory]
+    [InlineData("ActivePageBtn", "ActivityPage", PageType.ActivePage)]
+    [InlineData("MessagePageBtn", "ChartListPage", PageType.MessagePage)]
+    [InlineData("MyPageBtn", "MyPage", PageType.MyPage)]
+    public void A_tab_opens_its_page_and_takes_the_mark(string button, string page, PageType type)
+    {
+        app.Click("**/ButtomMainMenuPanel/" + button);
+
+        Assert.True(app.IsVisible("**/" + page));
+        Assert.False(app.IsVisible("**/MainPage"));
+        Assert.Equal(type, Menu.Page);
+        Assert.Same(app.Panels.ButtomMainMenuPanel, app.Panels.Layer.Children[^1]);
+        var icons = new[] { Menu.mainIcon, Menu.activeIcon, Menu.messageIcon, Menu.myIcon };
+        Assert.Equal([.. icons.Select((icon, i) => i == (int)type ? Theme.Primary : Theme.TabUnmarked)], icons.Select(icon => icon.Color));
+    }
+
+    [Fact]
+    public void The_marked_tab_does_nothing_and_other_openings_leave_the_mark()
+    {
+        app.Click("**/ButtomMainMenuPanel/MainPageBtn");
+        Assert.Empty(app.Panels.PanelStack);
+
+        HomeFacade.instence!.MyPage();
+        Assert.Equal(PageType.MainPage, Menu.Page);
+        Assert.Equal(Theme.Primary, Menu.mainIcon.Color);
+        Assert.Equal(Theme.TabUnmarked, Menu.myIcon.Color);
+    }
+
+    [Fact]
+    public void The_badge_follows_the_total_unread_count()
+    {
+        var store = MessageDataManager.GetInstance();
+
+        store.AllNewMsgCount = 3;
+        Assert.False(app.IsVisible("**/newMsgCount"));
+        app.Frame();
+        Assert.Equal("3", app.Visible("**/newMsgCount/newMsgCountText").GetComponent<Text>()!.Value);
+
+        store.AllNewMsgCount = 0;
+        app.Frame();
+        Assert.False(app.IsVisible("**/newMsgCount"));
+    }
+
+    [Fact]
+    public void A_root_page_of_the_menu_asks_before_leaving_the_app()
+    {
+        app.Back();
+        Assert.Equal(["再次右滑，将退出应用"], app.Toasts);
+        Assert.True(app.IsVisible("**/MainPage"));
+    }
+}
