@@ -51,13 +51,6 @@ public sealed class ClientApp : IDisposable
             http = ownedHttp = new HttpClient(new SocketsHttpHandler { UseProxy = false });
         HttpManager.Init(http, config, devices.Log);
         var requests = RequestManager.Init(config, HttpManager.GetInstance(), devices.Log);
-        requests.OnTokenExpired = () =>
-        {
-            WebSocketManager.instence?.LoginOut();
-            LoginManager.GetInstance().RefreshToken();
-        };
-        requests.TokenSource = () => LoginManager.GetInstance().LoginInfo?.token;
-
         WebSocketManager.Init(config.ChatUrl);
         var store = MessageDataManager.GetInstance();
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
@@ -82,7 +75,10 @@ public sealed class ClientApp : IDisposable
         ui.Canvas.AddChild(Interface);
 
         ui.BackKeyReleased += OnBackKey;
-        HomeFacade.Init(loop, devices.Settings, devices.App, devices.DataDirectory);
+        var facade = HomeFacade.Init(loop, devices.Settings, devices.App, devices.Log, devices.DataDirectory);
+
+        // A reply with code 600 closes the link and renews the login; requests carry the current token.
+        LoginManager.Create(devices.Settings, devices.Log, facade).ConnectTo(requests);
         Current = this;
     }
 

@@ -14,7 +14,7 @@ namespace Pellamoor.Shell;
 /// Main loop only, except <see cref="OnWebSocketLoginSuccess"/>, which the link calls from its own
 /// thread and which only queues work to the main loop.
 /// </summary>
-public sealed class HomeFacade
+public sealed class HomeFacade : ISignInHost
 {
     public const string LocationPromptText = "为了匹配附近用户，请授权我们获取此设备位置权限";
     public const int FrameRate = 120;
@@ -22,9 +22,11 @@ public sealed class HomeFacade
     private readonly MainLoop loop;
     private readonly ISettingsStore settings;
     private readonly IAppControl app;
+    private readonly IConsoleLog console;
 
-    private HomeFacade(MainLoop loop, ISettingsStore settings, IAppControl app, string cachePath)
+    private HomeFacade(MainLoop loop, ISettingsStore settings, IAppControl app, IConsoleLog console, string cachePath)
     {
+        this.console = console;
         this.loop = loop;
         this.settings = settings;
         this.app = app;
@@ -40,14 +42,15 @@ public sealed class HomeFacade
     public event Action? ClickBgBroadcastAcrion;
 
     /// <summary>Creates the single instance; the move to the background is watched from here on.</summary>
-    public static HomeFacade Init(MainLoop loop, ISettingsStore settings, IAppControl app, IDataDirectory dataDirectory)
+    public static HomeFacade Init(MainLoop loop, ISettingsStore settings, IAppControl app, IConsoleLog console, IDataDirectory dataDirectory)
     {
+        ArgumentNullException.ThrowIfNull(console);
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(dataDirectory);
         Reset();
-        instence = new HomeFacade(loop, settings, app, dataDirectory.Path);
+        instence = new HomeFacade(loop, settings, app, console, dataDirectory.Path);
         loop.OnApplicationPause += instence.OnApplicationPause;
         return instence;
     }
@@ -89,6 +92,12 @@ public sealed class HomeFacade
 
     /// <summary>Each open of the link, from its thread: the store's start runs on the main loop.</summary>
     public void OnWebSocketLoginSuccess() => Loom.QueueOnMainThread(() => MessageDataManager.GetInstance().Init());
+
+    /// <summary>Closes the real-time link (an expired or ended login).</summary>
+    public void CloseLink() => WebSocketManager.instence?.LoginOut();
+
+    /// <summary>The native bridge's on-screen text arrives with the bridge; until then the line goes to the console.</summary>
+    public void AppendNativeDiagnostic(string text) => console.Info(text);
 
     public void getGpsRight() => CheckGpsPermission(() => { });
 
