@@ -190,3 +190,37 @@ public sealed class ButtomMenuTests : IDisposable
         Assert.True(app.IsVisible("**/MainPage"));
     }
 }
+
+[Collection(ClientAppCollection.Name)]
+public sealed class ClientAppLifetimeTests
+{
+    [Fact]
+    public void Disposing_the_app_clears_every_single_instance_so_the_next_one_starts_fresh()
+    {
+        var first = new ClientAppFixture(start: false);
+        var firstToast = Toast.Instance;
+        first.Dispose();
+
+        Assert.Null(ClientApp.Current);
+        Assert.Null(Toast.Instance);
+        Assert.Null(PanelManager.instence);
+        Assert.Null(HomeFacade.instence);
+        Assert.Null(LogManager.instence);
+        Assert.Null(WebSocketManager.instence);
+        Assert.Null(Pellamoor.Signin.LoginManager.Current);
+        Assert.Null(Pellamoor.Utilities.PermissionManager.instence);
+
+        using var second = new ClientAppFixture(start: false);
+        Assert.NotSame(firstToast, Toast.Instance);
+        Assert.Empty(second.App.Ui.Canvas.Children.Where(n => n.Name == "MainInterface").Skip(1));
+    }
+
+    [Fact]
+    public void Invalid_settings_are_refused_before_anything_is_created()
+    {
+        var bad = ClientAppFixture.TestConfig with { ServerUrl = "http://127.0.0.1:9" };
+        Assert.Throws<ArgumentException>(() => new ClientAppFixture(config: bad));
+        Assert.Null(ClientApp.Current);
+        Assert.Null(Toast.Instance);
+    }
+}
