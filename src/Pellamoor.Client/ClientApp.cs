@@ -61,6 +61,7 @@ public sealed class ClientApp : IDisposable
         RegisterTemplates(Templates);
         // Built detached and attached in one go, so every component wakes with its fields set.
         Interface = Shell.Ui.Create("MainInterface").Fill();
+        ShellTemplates.BuildBackdrop(Interface);
         var panels = Shell.Ui.Create("Panels", Interface).Fill();
         var manager = PanelManager.Init(panels, Templates, loop, devices.Log, devices.WebView, devices.App);
         var menu = ShellTemplates.BuildButtomMenu();

@@ -1,3 +1,4 @@
+using Pellamoor.Desktop.App;
 using Pellamoor.Desktop.Automation;
 using Pellamoor.Desktop.Fonts;
 using Pellamoor.Desktop.Host;
@@ -63,6 +64,22 @@ internal static class Program
         }
 
         log.Info($"fonts: {string.Join(", ", fontChoice.Paths)}");
+        // The app itself (not the showcase): settings resolved and, without a server, the local service
+        // started before the window opens; the main loop does not run yet, so waiting here is fine.
+        DesktopClient? client = null;
+        if (!options.Showcase)
+        {
+            var (prepared, clientError) = DesktopClient.PrepareAsync(options.Values, Environment.GetEnvironmentVariables(), new DataDirectory(options.DataDir), log).GetAwaiter().GetResult();
+            if (prepared is null)
+            {
+                log.Error($"settings: {clientError}");
+                return 2;
+            }
+
+            client = prepared;
+        }
+
+        using var stopService = new ServiceStopper(client);
         using (fonts)
         using (var loop = new MainLoop(new SystemClock(), log))
         {
@@ -77,7 +94,7 @@ internal static class Program
             PellamoorGame game;
             try
             {
-                game = new PellamoorGame(loop, log, fonts, context => Scenes.Create(context, options), settings);
+                game = new PellamoorGame(loop, log, fonts, client is null ? context => Scenes.Create(context, options) : client.CreateScene, settings);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

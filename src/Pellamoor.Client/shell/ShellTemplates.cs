@@ -72,6 +72,24 @@ public static class ShellTemplates
         return menu;
     }
 
+    /// <summary>
+    /// What shows behind every panel: the page colour with the app's name, so the start (the agreement
+    /// prompt, the moment before the first page) never shows an empty window.
+    /// </summary>
+    public static Node BuildBackdrop(Node parent)
+    {
+        var root = Ui.Create("Backdrop", parent).Fill();
+        root.AddImage(Theme.Page);
+        var mark = Ui.Create("Mark", root).At(new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(220, 220));
+        mark.AddImage(Theme.Primary, 64);
+        Ui.Create("Dot", mark).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90)).AddImage(Theme.OnPrimary, 45);
+        Ui.Create("Name", root).At(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 120))
+            .AddText("Pellamoor", Theme.TitleSize + 12, Theme.TextPrimary);
+        Ui.Create("Slogan", root).At(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(900, 80))
+            .AddText("遇见身边有趣的人", Theme.BodySize, Theme.TextSecondary);
+        return root;
+    }
+
     /// <summary>The short message panel "ShowMsgPanel": a dark card in the middle of the screen.</summary>
     public static Home_ShowMsgPanel BuildShowMsgPanel()
     {
@@ -176,7 +194,7 @@ public static class ShellTemplates
         var root = Ui.Create(name, layer).Fill();
         root.AddImage(Theme.Scrim, raycastTarget: true);
 
-        var textHeight = message.Length > 60 ? 700f : 220f;
+        var textHeight = message.Length > 60 ? 600f : 200f;
         var titleHeight = title is null ? 0f : 110f;
         var height = Theme.Padding + 24 + titleHeight + textHeight + Theme.ButtonHeight + 2 * Theme.Padding;
         var card = Ui.Create("Card", root).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Theme.DialogWidth, height));

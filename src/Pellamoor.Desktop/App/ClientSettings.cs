@@ -38,49 +38,24 @@ internal static class ClientSettings
     /// <summary>The option that names another settings file.</summary>
     public const string ConfigOption = "--config";
 
-    public static string Usage =>
-        string.Join('\n', All.Select(s => $"  {s.Option + " VALUE",-30}{s.Description} (or {s.Variable})"))
-        + $"\n  {ConfigOption + " FILE",-30}read the settings from FILE instead of DATA-DIR/{FileName}";
+    /// <summary>The host's option table entries of every client setting and of --config.</summary>
+    public static IEnumerable<Options.OptionSpec> OptionSpecs =>
+        All.Where(s => s != Server)
+            .Select(s => new Options.OptionSpec(s.Option, "VALUE", s.Description))
+            .Append(new Options.OptionSpec(ConfigOption, "FILE", $"read the settings from FILE instead of DATA-DIR/{FileName}"));
 
-    /// <summary>
-    /// Takes the client's options out of <paramref name="args"/> ("--salt X" or "--salt=X"); the
-    /// rest goes on to the host's own parser in its order.
-    /// </summary>
-    public static (Dictionary<string, string> Values, string? ConfigFile, List<string> Rest, string? Error) ExtractArguments(IReadOnlyList<string> args)
+    /// <summary>The values given on the command line (the host's parsed options, by option name).</summary>
+    public static Dictionary<string, string> FromCommandLine(IReadOnlyDictionary<string, string> options)
     {
-        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(options);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        var rest = new List<string>();
-        string? config = null;
-        for (var i = 0; i < args.Count; i++)
+        foreach (var spec in All)
         {
-            var arg = args[i];
-            var eq = arg.IndexOf('=');
-            var name = arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? arg[..eq] : arg;
-            var spec = All.FirstOrDefault(s => s.Option == name);
-            if (spec is null && name != ConfigOption)
-            {
-                rest.Add(arg);
-                continue;
-            }
-
-            string value;
-            if (eq > 2 && name != arg)
-                value = arg[(eq + 1)..];
-            else if (i + 1 < args.Count)
-                value = args[++i];
-            else
-                return (values, config, rest, $"option '{name}' needs a value");
-            if (value.Length == 0)
-                return (values, config, rest, $"option '{name}' needs a value");
-
-            if (spec is null)
-                config = value;
-            else
+            if (options.TryGetValue(spec.Option, out var value) && value.Length > 0)
                 values[spec.Key] = value;
         }
 
-        return (values, config, rest, null);
+        return values;
     }
 
     /// <summary>The values set in the environment (empty variables count as not set).</summary>

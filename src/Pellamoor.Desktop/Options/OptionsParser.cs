@@ -29,6 +29,7 @@ internal static class OptionsParser
         new("--automation", "FILE", "run the commands in FILE, one a line (\"-\" reads standard input)"),
         new("--showcase", null, "show the runtime's visual test page instead of the app"),
         new("--help", null, "show this text"),
+        .. App.ClientSettings.OptionSpecs,
     ];
 
     public static string Usage

@@ -1,0 +1,141 @@
+using System.Collections;
+using Pellamoor.Desktop.Host;
+using Pellamoor.Desktop.Services;
+using Pellamoor.LocalService.Hosting;
+using Pellamoor.Platform.Runtime;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.Testing;
+using Pellamoor.Platform.UI;
+
+namespace Pellamoor.Desktop.App;
+
+/// <summary>
+/// The app in the window: resolves the client's settings (command line, environment, settings file),
+/// starts the local service in this process when no server is configured, and builds the
+/// <see cref="ClientApp"/> over the desktop's device services once the window exists. Disposing stops
+/// the local service. Main thread.
+/// </summary>
+internal sealed class DesktopClient : IAsyncDisposable
+{
+    private readonly RunningService? service;
+
+    private DesktopClient(ClientConfig config, IReadOnlyList<string> granted, IDataDirectory dataDirectory, IConsoleLog log, RunningService? service)
+    {
+        Config = config;
+        Granted = granted;
+        DataDirectory = dataDirectory;
+        Log = log;
+        this.service = service;
+    }
+
+    public ClientConfig Config { get; }
+
+    public IReadOnlyList<string> Granted { get; }
+
+    public IDataDirectory DataDirectory { get; }
+
+    public IConsoleLog Log { get; }
+
+    /// <summary>
+    /// Resolves the settings and, without a server, starts the local service with its data below the
+    /// data directory; the server URL, the chat URL and the salt then point at it, and the quick entry's
+    /// phone number is the service's own demo number unless one is configured. Null with a message when
+    /// the settings are unusable.
+    /// </summary>
+    public static async Task<(DesktopClient? Client, string? Error)> PrepareAsync(
+        IReadOnlyDictionary<string, string> options, IDictionary environment, IDataDirectory dataDirectory, IConsoleLog log)
+    {
+        var configFile = options.GetValueOrDefault(ClientSettings.ConfigOption);
+        var filePath = configFile ?? Path.Combine(dataDirectory.Path, ClientSettings.FileName);
+        var (file, fileError) = ClientSettings.FromFile(filePath, mustExist: configFile is not null);
+        if (fileError is not null)
+            return (null, fileError);
+        WarnIfReadableByOthers(filePath, log);
+
+        var values = ClientSettings.Merge(file, ClientSettings.FromEnvironment(environment), ClientSettings.FromCommandLine(options));
+        var (granted, grantError) = ClientSettings.ParseGrant(values.GetValueOrDefault(ClientSettings.Grant.Key));
+        if (grantError is not null)
+            return (null, grantError);
+
+        RunningService? service = null;
+        if (!values.ContainsKey(ClientSettings.Server.Key))
+        {
+            // The service's own configuration (its salt, its demo phone numbers), not values of ours.
+            var serviceOptions = LocalServiceOptions.Load([], new Dictionary<string, string?>());
+            serviceOptions.DataDir = Path.Combine(dataDirectory.Path, "local-service");
+            if (values.TryGetValue(ClientSettings.Salt.Key, out var salt))
+                serviceOptions.Salt = salt;
+            try
+            {
+                service = await LocalServiceHost.StartAsync(serviceOptions).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                return (null, "local service: cannot start: " + e.Message);
+            }
+
+            log.Info($"local service: {service.BaseUrl} (chat {service.ChatUrl})");
+            values[ClientSettings.Server.Key] = service.BaseUrl;
+            values.TryAdd(ClientSettings.ChatUrl.Key, service.ChatUrl);
+            if (serviceOptions.Salt is { } serviceSalt)
+                values[ClientSettings.Salt.Key] = serviceSalt;
+            if (serviceOptions.QuickLoginPhones.Count > 0)
+                values.TryAdd(ClientSettings.QuickLoginPhone.Key, serviceOptions.QuickLoginPhones[0]);
+        }
+
+        var (config, missing, error) = ClientSettings.ToConfig(values);
+        if (config is null)
+        {
+            if (service is not null)
+                await service.StopAsync().ConfigureAwait(false);
+            return (null, error);
+        }
+
+        if (missing.Count > 0)
+            log.Warning("settings not given (the screens that need them will lack them): " + string.Join(", ", missing));
+        return (new DesktopClient(config, granted, dataDirectory, log, service), null);
+    }
+
+    /// <summary>The scene of the app for the window of <paramref name="context"/>: the client built and started.</summary>
+    public IHostScene CreateScene(HostContext context)
+    {
+        var ui = new UiRoot(context.Metrics) { Clipboard = context.Clipboard };
+        var settings = new JsonSettingsStore(DataDirectory, Log);
+        settings.AttachTo(context.Loop);
+        var permissions = new PermissionDialog(DataDirectory.Path, Granted, context.Loop, Log);
+
+        // The devices of later screens (audio, video, web view, location, notifications, payments,
+        // gallery) are stand-ins until those screens arrive.
+        var devices = new DeviceServices(
+            settings, Log, DataDirectory, new ClientWebSocketFactory(Log), new StbImageCodec(),
+            new FakeAudioPlayer(), new FakeMicrophone(), new FakeVideoPlayer(), new FakeWebView(),
+            new FakeLocationService(), permissions, new FakeLocalNotifications(), new FakeNativeBridge(),
+            new FakeGalleryPicker(), context.Clipboard, context.App);
+        var app = new ClientApp(devices, context.Loop, ui, Config);
+        permissions.AttachTo(ui.Canvas);
+        app.Start();
+        return new UiRootScene(ui, context.NewMetrics);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (service is not null)
+            await service.StopAsync().ConfigureAwait(false);
+    }
+
+    // The settings file holds the salt: it should be the owner's alone.
+    private static void WarnIfReadableByOthers(string path, IConsoleLog log)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
+            return;
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
+            log.Warning($"settings file '{path}' is readable by other users; it holds the signing salt (chmod 600 it)");
+    }
+}
+
+/// <summary>Stops the local service of <see cref="DesktopClient"/> when the program leaves its main method.</summary>
+internal sealed class ServiceStopper(DesktopClient? client) : IDisposable
+{
+    public void Dispose() => client?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
