@@ -1,4 +1,3 @@
-using Pellamoor.Desktop.Fonts;
 using Pellamoor.Desktop.Host;
 using Pellamoor.Desktop.Options;
 using Pellamoor.Platform.UI;
@@ -11,7 +10,10 @@ internal static class Scenes
     public static IHostScene Create(HostContext context, AppOptions options)
     {
         var root = new UiRoot(context.Metrics) { Clipboard = context.Clipboard };
-        _ = new ShowcasePage(root);
+        if (options.Showcase)
+            _ = new ShowcasePage(root);
+        else
+            StartPage.Build(root);
         return new UiRootScene(root, context.NewMetrics);
     }
 }

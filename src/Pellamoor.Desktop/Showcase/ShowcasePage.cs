@@ -81,16 +81,24 @@ internal sealed class ShowcasePage
         }
 
         // A tween on demand: the ball crosses its track and back.
-        var track = page.Child("Track").SetTopLeft(60, 560, 800, 90);
+        // The ring fills as the ball travels.
+        var track = page.Child("Track").SetTopLeft(60, 560, 660, 90);
         Fill(track, Line, 45);
         ball = track.Child("Ball").SetTopLeft(5, 5, 80, 80);
         Fill(ball, Primary, 40);
-        var tweenButton = ButtonNode(page, "TweenBtn", new RectF(880, 560, 140, 90), "动画", Ink, Color.White);
+        var ringNode = page.Child("Ring").SetTopLeft(750, 560, 90, 90);
+        Fill(ringNode, Line, 45);
+        var ring = Fill(ringNode.Child("Progress").Stretch(), Primary, 45);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0f;
+        Fill(ringNode.Child("Hole").Stretch(new Padding(14, 14, 14, 14)), Page, 31);
+        var tweenButton = ButtonNode(page, "TweenBtn", new RectF(870, 560, 150, 90), "动画", Ink, Color.White);
         tweenButton.OnClick.AddListener(() =>
         {
             ballRight = !ballRight;
-            var target = new Vector2(ballRight ? 715 : 5, -5);
+            var target = new Vector2(ballRight ? 575 : 5, -5);
             Tween.To(() => ball.AnchoredPosition, p => ball.AnchoredPosition = p, target, 0.8f).SetEase(Ease.OutSine);
+            Tween.To(() => ring.FillAmount, f => ring.FillAmount = f, ballRight ? 1f : 0f, 0.8f).SetEase(Ease.OutSine);
         });
 
         // A text field; what it holds is echoed below it.
