@@ -27,6 +27,7 @@ internal sealed class ShowcasePage
     private readonly Text notifyLabel;
     private readonly Text genderLabel;
     private readonly Text echo;
+    private readonly Text dateLabel;
     private readonly Node ball;
     private int clicks;
     private bool ballRight;
@@ -106,8 +107,31 @@ internal sealed class ShowcasePage
         echo = Label(page.Child("Echo").SetTopLeft(60, 796, 960, 44), "你输入了：", 28, Muted);
         field.OnValueChanged.AddListener(value => echo.Value = "你输入了：" + value);
 
+        // Three wheels that snap to a year, a month and a day.
+        var card = page.Child("DateCard").SetTopLeft(60, 860, 960, 300);
+        Fill(card, Surface, 28);
+        dateLabel = Label(card.Child("DateLabel").SetTopLeft(32, 0, 300, 300), "", 34, Ink);
+        var pickerNode = card.Child("BirthdayPicker").SetTopLeft(330, 20, 610, 260);
+        var picker = pickerNode.AddComponent<DatePicker>();
+        picker.SetRange(1950, 2010);
+        picker.OnValueChanged.AddListener(ShowDate);
+        picker.Value = new DateTime(1998, 6, 15);
+        ShowDate(picker.Value);
+        foreach (var wheel in new[] { picker.YearWheel, picker.MonthWheel, picker.DayWheel })
+        {
+            if (wheel is null)
+                continue;
+            wheel.SelectedColor = Ink;
+            wheel.NormalColor = Muted;
+            if (wheel.SelectionBand is { } band)
+                band.Color = Page;
+        }
+
         Content = page;
     }
+
+    private void ShowDate(DateTime date) =>
+        dateLabel.Value = string.Create(CultureInfo.InvariantCulture, $"生日\n{date:yyyy年M月d日}");
 
     /// <summary>The page's node, directly under the canvas.</summary>
     public Node Content { get; }
