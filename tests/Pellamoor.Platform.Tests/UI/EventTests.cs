@@ -159,6 +159,14 @@ public sealed class EventTests
 
         ui.Frame();
         Assert.False(ui.Root.BackPressed);
+
+        // A press that only took the focus from a field, and never saw its release, swallows nothing later.
+        var field = UiFixture.HitBox(ui.Canvas, "field", 0, 0, 100, 100).AddComponent<InputField>();
+        field.ActivateInputField();
+        ui.Root.KeyDown(Key.Escape);
+        Assert.False(field.IsFocused);
+        ui.Root.PressKey(Key.Escape);
+        Assert.Equal(2, raised);
     }
 }
 

@@ -181,10 +181,21 @@ public abstract class Behaviour
 
     private static (bool, bool) FindOverrides(Type type)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        var update = type.GetMethod(nameof(Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
-        var late = type.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
-        return (update, late);
+        return (Overridden(type, nameof(Update)), Overridden(type, nameof(LateUpdate)));
+
+        static bool Overridden(Type type, string name)
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            try
+            {
+                return type.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+            }
+            catch (AmbiguousMatchException)
+            {
+                // A derived class hides the method with its own of the same name: call it every frame to be safe.
+                return true;
+            }
+        }
     }
 }
 

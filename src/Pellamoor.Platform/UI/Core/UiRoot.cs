@@ -325,12 +325,10 @@ public sealed class UiRoot
     {
         if (key == Key.Escape)
         {
+            // Decided afresh on every press, so a press whose release never came cannot swallow a later one.
+            swallowEscapeUp = focused is not null;
             if (focused is not null)
-            {
-                swallowEscapeUp = true;
                 SetFocus(null);
-            }
-
             return;
         }
 
