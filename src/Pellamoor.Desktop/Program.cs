@@ -114,6 +114,12 @@ internal static class Program
                     log.Error($"window: cannot start ({e.Message}). Without a display, start the app through scripts/run.sh, which uses a virtual one.");
                     return 1;
                 }
+                finally
+                {
+                    // The loop runs no more frames: work awaited during shutdown (stopping the local
+                    // service) must not wait for the loop's context, or the process never exits.
+                    SynchronizationContext.SetSynchronizationContext(null);
+                }
             }
 
             return game.ExitCode;

@@ -69,6 +69,17 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [XvfbFact]
+    public async Task The_app_quits_by_itself_after_its_time_and_exits_0()
+    {
+        // The whole app, local service included: shutting that down must not hang the process.
+        var run = await RunningApp.RunAsync(Display, ["--data-dir", File("data"), "--quit-after", "2"], Limit);
+
+        Assert.False(run.TimedOut, run.Log);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("app: quitting", run.Log);
+    }
+
+    [XvfbFact]
     public async Task A_path_that_finds_nothing_exits_3_and_says_which()
     {
         var run = await RunningApp.RunAsync(Display, ["--showcase", "--automation", Script("wait 0.2", "tap **/NoSuchNode", "quit")], Limit);
