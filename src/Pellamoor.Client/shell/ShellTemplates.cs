@@ -44,8 +44,9 @@ public static class ShellTemplates
             buttons[i] = tab.AddComponent<Button>();
             buttons[i].TargetGraphic = hit;
 
-            var icon = Ui.Create(iconName, tab).At(new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(64, 64));
-            icons[i] = icon.AddImage(Theme.TabUnmarked, 20);
+            var icon = Ui.Create(iconName, tab).At(new Vector2(0.5f, 1f), new Vector2(0, -28), IconSize(i));
+            icons[i] = icon.AddImage(Theme.TabUnmarked, IconRadius(i));
+            DrawGlyph(i, icon);
             var label = Ui.Create("Text", tab).BottomBand(56, 18);
             captions[i] = label.AddText(caption, Theme.SmallSize, Theme.TabUnmarked);
 
@@ -90,11 +91,52 @@ public static class ShellTemplates
         return root;
     }
 
+    private static Vector2 IconSize(int tab) => tab switch
+    {
+        0 => new Vector2(62, 58),
+        1 => new Vector2(62, 62),
+        2 => new Vector2(70, 56),
+        _ => new Vector2(62, 62),
+    };
+
+    private static float IconRadius(int tab) => tab switch
+    {
+        0 => 14,
+        1 => 31,
+        2 => 22,
+        _ => 31,
+    };
+
+    // Simple glyphs cut out of each icon in the bar's colour: a door (home), a ring (activity), three
+    // dots (messages), a face (me). The icon's own colour shows the mark.
+    private static void DrawGlyph(int tab, Node icon)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        switch (tab)
+        {
+            case 0:
+                Ui.Create("door", icon).At(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(18, 26)).AddImage(Theme.Card, 6);
+                break;
+            case 1:
+                Ui.Create("ring", icon).At(centre, Vector2.Zero, new Vector2(34, 34)).AddImage(Theme.Card, 17);
+                break;
+            case 2:
+                for (var d = -1; d <= 1; d++)
+                    Ui.Create("dot", icon).At(centre, new Vector2(d * 16, 0), new Vector2(10, 10)).AddImage(Theme.Card, 5);
+                break;
+            default:
+                Ui.Create("eye", icon).At(centre, new Vector2(-10, 7), new Vector2(9, 9)).AddImage(Theme.Card, 4.5f);
+                Ui.Create("eye", icon).At(centre, new Vector2(10, 7), new Vector2(9, 9)).AddImage(Theme.Card, 4.5f);
+                Ui.Create("smile", icon).At(centre, new Vector2(0, -11), new Vector2(24, 7)).AddImage(Theme.Card, 3.5f);
+                break;
+        }
+    }
+
     /// <summary>The short message panel "ShowMsgPanel": a dark card in the middle of the screen.</summary>
     public static Home_ShowMsgPanel BuildShowMsgPanel()
     {
-        var root = Ui.Create("ShowMsgPanel").At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 220));
-        root.AddImage(Theme.ToastBackground, Theme.CardRadius);
+        var root = Ui.Create("ShowMsgPanel").At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 200));
+        root.AddImage(Theme.MessageBackground, Theme.CardRadius);
         root.AddCanvasGroup();
         var panel = root.AddComponent<Home_ShowMsgPanel>();
         panel.msgText = Ui.Label(root, "msgText", "", Theme.BodySize, Theme.OnPrimary, inset: Theme.Padding);

@@ -24,6 +24,7 @@ public static class Theme
     public static readonly Color TabUnmarked = Color.FromHex("#9A9AA3");
     public static readonly Color Scrim = new(0, 0, 0, 120);
     public static readonly Color ToastBackground = new(24, 24, 28, 215);
+    public static readonly Color MessageBackground = new(36, 36, 40);
     public static readonly Color OnPrimary = Color.White;
 
     // Font sizes.

@@ -137,5 +137,18 @@ internal sealed class DesktopClient : IAsyncDisposable
 /// <summary>Stops the local service of <see cref="DesktopClient"/> when the program leaves its main method.</summary>
 internal sealed class ServiceStopper(DesktopClient? client) : IDisposable
 {
-    public void Dispose() => client?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    public void Dispose()
+    {
+        if (client is null)
+            return;
+
+        // The main thread still carries the main loop's context, and the loop no longer runs: a
+        // continuation posted there would never run. The stop therefore runs on the thread pool, and
+        // the program waits for it a bounded time.
+        var stop = Task.Run(() => client.DisposeAsync().AsTask());
+        if (!stop.Wait(Patience))
+            client.Log.Warning("local service: did not stop within 10 s; leaving it");
+    }
 }
