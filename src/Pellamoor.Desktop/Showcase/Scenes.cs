@@ -11,7 +11,7 @@ internal static class Scenes
     {
         var root = new UiRoot(context.Metrics) { Clipboard = context.Clipboard };
         if (options.Showcase)
-            _ = new ShowcasePage(root);
+            _ = new ShowcasePage(root, context.Textures);
         else
             StartPage.Build(root);
         return new UiRootScene(root, context.NewMetrics);

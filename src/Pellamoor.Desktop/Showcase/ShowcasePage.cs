@@ -32,8 +32,9 @@ internal sealed class ShowcasePage
     private int clicks;
     private bool ballRight;
 
-    public ShowcasePage(UiRoot root)
+    public ShowcasePage(UiRoot root, ITextureFactory textures)
     {
+        var avatars = Enumerable.Range(0, 6).Select(i => Avatar(textures, i)).ToArray();
         var page = root.Canvas.Child("Showcase").Stretch();
         Fill(page, Page);
 
@@ -127,14 +128,71 @@ internal sealed class ShowcasePage
                 band.Color = Page;
         }
 
+        // Ten thousand rows of four heights; only those in view are built.
+        var listNode = page.Child("List").SetTopLeft(0, 1180, 1080, 740);
+        var list = listNode.AddComponent<ShowcaseList>();
+        list.Parameters = new ListParams
+        {
+            ItemTemplate = ShowcaseList.BuildRow,
+            ContentPadding = new Padding(60, 60, 16, 40),
+            ContentSpacing = 16,
+            DefaultItemSize = 132,
+        };
+        list.Avatars = avatars;
+        list.Show(RowCount);
+        List = list;
+
         Content = page;
     }
+
+    /// <summary>The recycling list of <see cref="RowCount"/> rows.</summary>
+    public ShowcaseList List { get; }
 
     private void ShowDate(DateTime date) =>
         dateLabel.Value = string.Create(CultureInfo.InvariantCulture, $"生日\n{date:yyyy年M月d日}");
 
     /// <summary>The page's node, directly under the canvas.</summary>
     public Node Content { get; }
+
+    // A soft two-colour gradient, a different pair of hues for each avatar.
+    private static ITexture Avatar(ITextureFactory textures, int seed)
+    {
+        const int size = 128;
+        var pixels = new byte[size * size * 4];
+        var a = Hue(seed * 60f);
+        var b = Hue(seed * 60f + 140f);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var t = (x + y) / (2f * (size - 1));
+                var i = (y * size + x) * 4;
+                pixels[i] = (byte)(a.R + (b.R - a.R) * t);
+                pixels[i + 1] = (byte)(a.G + (b.G - a.G) * t);
+                pixels[i + 2] = (byte)(a.B + (b.B - a.B) * t);
+                pixels[i + 3] = 255;
+            }
+        }
+
+        return textures.Create(size, size, pixels);
+    }
+
+    private static Color Hue(float degrees)
+    {
+        var h = (degrees % 360f + 360f) % 360f / 60f;
+        var x = 1f - MathF.Abs(h % 2f - 1f);
+        var (r, g, b) = h switch
+        {
+            < 1 => (1f, x, 0f),
+            < 2 => (x, 1f, 0f),
+            < 3 => (0f, 1f, x),
+            < 4 => (0f, x, 1f),
+            < 5 => (x, 0f, 1f),
+            _ => (1f, 0f, x),
+        };
+        // Pastel: halfway to white.
+        return new Color((byte)(127 + r * 128), (byte)(127 + g * 128), (byte)(127 + b * 128));
+    }
 
     private static Image Fill(Node node, Color color, float radius = 0f)
     {

@@ -40,11 +40,13 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [XvfbFact]
-    public async Task The_showcase_answers_clicks_taps_and_chinese_typing()
+    public async Task The_showcase_scrolls_and_answers_clicks_toggles_and_chinese_typing()
     {
         var shot = File("showcase.png");
         var dump = File("nodes.txt");
         var run = await RunningApp.RunAsync(Display, ["--showcase", "--automation", Script(
+            "wait 0.3",
+            "scroll **/List 3000",
             "wait 0.3",
             "tap **/PrimaryBtn",
             "tap **/NotifyToggle",
@@ -63,6 +65,11 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("Showcase/ClickCount\t已点击 1 次", nodes);
         Assert.Contains("Showcase/NotifyLabel\t通知：开", nodes);
         Assert.Contains("Showcase/GenderLabel\t性别：女", nodes);
+        // Scrolled 3000 units down the 10 000 rows: the first rows are gone, later ones are built.
+        var rows = nodes.Where(n => n.StartsWith("Showcase/List/Content/Row/Card/Title\t", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(rows);
+        Assert.DoesNotContain("Showcase/List/Content/Row/Card/Title\t第 1 行 · Row 1", rows);
+        Assert.InRange(rows.Count, 3, 12);
         var image = Picture(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(DistinctColours(image) > 200, $"a drawn page has many colours (text edges, shapes), got {DistinctColours(image)}");
