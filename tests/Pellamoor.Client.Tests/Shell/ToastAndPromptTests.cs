@@ -206,3 +206,63 @@ public sealed class AgreementPromptTests
         Assert.True(app.IsVisible("**/Login"));
     }
 }
+
+[Collection(ClientAppCollection.Name)]
+public sealed class SmallComponentTests : IDisposable
+{
+    private readonly ClientAppFixture app = new(d => d.Settings.SetString(FirstOpenAppTipPanel.AgreedKey, "1"));
+
+    public void Dispose() => app.Dispose();
+
+    [Fact]
+    public void A_flashing_text_shows_fades_and_hides_itself()
+    {
+        var node = Ui.Create("flash", app.App.Interface).Fill();
+        node.SetActive(false);
+        var text = node.AddText("+10", Theme.BodySize, Theme.Primary with { A = 0 });
+        node.AddComponent<AnimTween>();
+
+        node.SetActive(true);
+        app.Advance(0.35);
+        Assert.Equal(255, text.Color.A);
+        app.Advance(0.8);
+        Assert.True(node.ActiveSelf);
+        app.Advance(0.4);
+        Assert.False(node.ActiveSelf);
+        Assert.Equal(0, text.Color.A);
+    }
+
+    [Fact]
+    public void The_background_catcher_broadcasts_once_and_hides()
+    {
+        var heard = 0;
+        HomeFacade.instence!.ClickBgBroadcastAcrion += () => heard++;
+        var node = Ui.Create("ClickBg", app.App.Interface).Fill();
+        node.SetActive(false);
+        var catcher = node.AddComponent<Utilities.ClickBgBroadcast>();
+        catcher.btn = node.AddButton("", Theme.Scrim, Theme.Scrim);
+        node.SetActive(true);
+
+        app.Click("**/ClickBg");
+
+        Assert.Equal(1, heard);
+        Assert.False(node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_layout_refresher_flips_its_group_every_frame()
+    {
+        var node = Ui.Create("list", app.App.Interface).Fill();
+        var group = node.AddComponent<VerticalLayoutGroup>();
+        node.AddComponent<LayoutUpdate>();
+
+        var states = new List<bool>();
+        for (var i = 0; i < 4; i++)
+        {
+            app.Frame();
+            states.Add(group.Enabled);
+        }
+
+        Assert.Equal([false, true, false, true], states);
+    }
+}
