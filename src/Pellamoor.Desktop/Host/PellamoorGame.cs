@@ -41,6 +41,7 @@ internal sealed class PellamoorGame : Game
     private Thread? standardInputReader;
     private float lastScale;
     private bool dirty = true;
+    private bool shown;
     private bool inputSeen;
     private bool quitRequested;
     private bool quitDone;
@@ -168,7 +169,9 @@ internal sealed class PellamoorGame : Game
         Pacer.FrameRan(now);
         inputSeen = false;
         CheckScale(scene);
-        automation?.Step(now);
+        // Automation starts once the first frame is on screen, as a person starts once they see the window.
+        if (shown)
+            automation?.Step(now);
         loop.RunFrame();
         scene.Update(loop.DeltaTime);
         if (quitRequested)
@@ -189,6 +192,7 @@ internal sealed class PellamoorGame : Game
             return;
         RenderScene(scene, drawList, Viewport);
         dirty = false;
+        shown = true;
         base.Draw(gameTime);
     }
 

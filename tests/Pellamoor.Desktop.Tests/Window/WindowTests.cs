@@ -76,6 +76,24 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [XvfbFact]
+    public async Task Copy_and_paste_go_through_the_system_clipboard()
+    {
+        var dump = File("nodes.txt");
+        var run = await RunningApp.RunAsync(Display, ["--showcase", "--automation", Script(
+            "tap **/NameInput",
+            "type 剪贴板 ok",
+            "key Ctrl+A",
+            "key Ctrl+C",
+            "key End",
+            "key Ctrl+V",
+            $"dump {dump}",
+            "quit")], Limit);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("Showcase/NameInput/Text\t剪贴板 ok剪贴板 ok", System.IO.File.ReadAllLines(dump));
+    }
+
+    [XvfbFact]
     public async Task The_app_quits_by_itself_after_its_time_and_exits_0()
     {
         // The whole app, local service included: shutting that down must not hang the process.
