@@ -84,7 +84,7 @@ internal sealed class PermissionDialog : IPermissionService
         if (prompt is null || message is null || waiting.Count == 0)
             return;
         var purpose = Purposes.GetValueOrDefault(waiting.Peek().Permission, waiting.Peek().Permission);
-        message.Value = $"允许“Pellamoor”使用你的{purpose}吗？";
+        message.Value = $"“Pellamoor”想访问你的{purpose}";
         prompt.SetActive(true);
         prompt.SetAsLastSibling();
     }
