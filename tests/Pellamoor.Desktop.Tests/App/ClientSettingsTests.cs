@@ -74,9 +74,17 @@ public sealed class ClientSettingsTests : IDisposable
         Assert.Equal(
             new ClientConfig
             {
-                ServerUrl = "http://127.0.0.1:9/", ChatUrl = "ws://127.0.0.1:7/chat", Salt = Salt, QuickLoginPhone = "13900000000",
-                WeChatAppId = "wx1", AndroidPackageName = "a.b", ServiceWeChatId = "kefu", ServicePhone = "400",
-                PolicyBaseUrl = "http://p/", AccountSecurityUrl = "http://s/", AboutUsUrl = "http://u/",
+                ServerUrl = "http://127.0.0.1:9/",
+                ChatUrl = "ws://127.0.0.1:7/chat",
+                Salt = Salt,
+                QuickLoginPhone = "13900000000",
+                WeChatAppId = "wx1",
+                AndroidPackageName = "a.b",
+                ServiceWeChatId = "kefu",
+                ServicePhone = "400",
+                PolicyBaseUrl = "http://p/",
+                AccountSecurityUrl = "http://s/",
+                AboutUsUrl = "http://u/",
             },
             config);
     }
