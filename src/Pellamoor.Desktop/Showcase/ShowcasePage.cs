@@ -83,9 +83,11 @@ internal sealed class ShowcasePage
         }
 
         // A tween on demand: the ball crosses its track and back.
-        // The ring fills as the ball travels.
+        // The trail and the ring fill as the ball travels.
         var track = page.Child("Track").SetTopLeft(60, 560, 660, 90);
         Fill(track, Line, 45);
+        var trail = Fill(track.Child("Trail").Stretch(), Color.FromHex("#ffc2cc"), 45);
+        trail.FillAmount = 0.13f;
         ball = track.Child("Ball").SetTopLeft(5, 5, 80, 80);
         Fill(ball, Primary, 40);
         var ringNode = page.Child("Ring").SetTopLeft(750, 560, 90, 90);
@@ -101,6 +103,7 @@ internal sealed class ShowcasePage
             var target = new Vector2(ballRight ? 575 : 5, -5);
             Tween.To(() => ball.AnchoredPosition, p => ball.AnchoredPosition = p, target, 0.8f).SetEase(Ease.OutSine);
             Tween.To(() => ring.FillAmount, f => ring.FillAmount = f, ballRight ? 1f : 0f, 0.8f).SetEase(Ease.OutSine);
+            Tween.To(() => trail.FillAmount, f => trail.FillAmount = f, ballRight ? 1f : 0.13f, 0.8f).SetEase(Ease.OutSine);
         });
 
         // A text field; what it holds is echoed below it.

@@ -31,6 +31,15 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     private static ImageResult Picture(string path) =>
         ImageResult.FromMemory(System.IO.File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
+    private static void AssertColour(ImageResult image, int x, int y, int rgb)
+    {
+        var i = (y * image.Width + x) * 4;
+        var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        Assert.True(
+            Math.Abs(r - (rgb >> 16)) <= 3 && Math.Abs(g - (rgb >> 8 & 255)) <= 3 && Math.Abs(b - (rgb & 255)) <= 3,
+            $"pixel ({x}, {y}) is #{r:x2}{g:x2}{b:x2}, expected #{rgb:x6}");
+    }
+
     private static int DistinctColours(ImageResult image)
     {
         var colours = new HashSet<int>();
@@ -73,6 +82,10 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
         var image = Picture(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(DistinctColours(image) > 200, $"a drawn page has many colours (text edges, shapes), got {DistinctColours(image)}");
+        // The canvas is drawn at half size: canvas (x, y) is window (x / 2, y / 2).
+        AssertColour(image, 270, 10, 0xff6b81);   // the header, faded in
+        AssertColour(image, 40, 220, 0x34c759);   // the switch, tapped on
+        AssertColour(image, 270, 585, 0xf4f5f7);  // the page between the date card and the list
     }
 
     [XvfbFact]
