@@ -32,7 +32,7 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
 
-dotnet "$app" --quit-after $((settle + measure + 5)) "$@" 2>/dev/null &
+dotnet "$app" --quit-after $((settle + measure + 5)) "$@" >/dev/null 2>&1 &
 app_pid=$!
 sleep "$settle"
 ticks() { awk '{print $14 + $15}' "/proc/$app_pid/stat"; }
