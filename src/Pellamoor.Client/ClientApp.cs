@@ -106,6 +106,8 @@ public sealed class ClientApp : IDisposable
     /// <summary>Every panel template of the app, registered under its resource path.</summary>
     public static void RegisterTemplates(PanelTemplates templates)
     {
+        templates.Register(PanelName.Login, LoginPanel.Create);
+        templates.Register(PanelName.FirstUserInfoSetPage, FirstInfoSetPanel.Create);
         templates.Register(PanelName.MainPage, MainPagePanel.Create);
         templates.Register(PanelName.ActivityPage, ActivityPanel.Create);
         templates.Register(PanelName.MessagePage, MessagePanel.Create);

@@ -1,0 +1,163 @@
+using Pellamoor.Client.Tests.Signin.Support;
+using Pellamoor.Client.Tests.Support;
+using Pellamoor.Discovery;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.Testing;
+using Pellamoor.Platform.UI;
+using Pellamoor.Service;
+using Pellamoor.Shell;
+using Pellamoor.Signin;
+
+namespace Pellamoor.Client.Tests.Signin;
+
+/// <summary>The sign-in and first-profile pages in the whole app, driven by node path, against a real local service.</summary>
+[Collection(ClientAppCollection.Name)]
+public sealed class SignInScreenTests
+{
+    private const string Phone = "13800000000";
+
+    // Agreed earlier, and the location granted, so the post-login prompt does not cover the pages.
+    private static void Agreed(FakeDevices devices)
+    {
+        devices.Settings.SetString("isAggreeAppServer", "1");
+        devices.Permissions.Grant(Permissions.FineLocation);
+    }
+
+    private static string Caption(ClientAppFixture app) => app.Visible("**/getCodeBtnText").GetComponent<Text>()!.Value;
+
+    [Fact]
+    public async Task Quick_entry_signs_a_new_account_in_through_the_first_profile_to_the_main_page()
+    {
+        await using var service = await LocalServiceRun.StartAsync();
+        using var app = new ClientAppFixture(Agreed, config: service.Config);
+
+        Assert.IsType<LoginPanel>(app.Panels.CurrentShowPanel);
+        Assert.DoesNotContain(app.Devices.Log.Messages, m => m.Contains("api/v1/", StringComparison.Ordinal));
+
+        app.Click("**/phoneQuickEnterBtn");
+        app.RunUntil(() => app.Panels.CurrentShowSinglePanel is FirstInfoSetPanel, "first profile page");
+        Assert.True(app.IsVisible("**/FirstInfoSetPage/**/enterBtn"));
+        Assert.True(app.Devices.Settings.HasKey(LoginManager.LoginInfoKey));
+
+        app.Click("**/enterBtn");
+        app.RunUntil(() => app.Panels.CurrentShowSinglePanel is MainPagePanel, "main page");
+        Assert.True(app.IsVisible("**/ButtomMainMenuPanel"));
+
+        // The untouched page sent male and the picker's first date.
+        var refreshed = false;
+        LoginManager.GetInstance().UpdateMyInfo(ok => refreshed = ok);
+        app.RunUntil(() => refreshed, "own user");
+        var user = LoginManager.GetInstance().LoginInfo!.user!;
+        Assert.Equal(1, user.sex);
+        Assert.Equal("1998-01-01", user.birthDay);
+        Assert.Matches("^[A-Z][euioa]{3}[a-z][euioa]{3}[0-9]{6}$", user.nick);
+    }
+
+    [Fact]
+    public async Task The_chosen_sex_and_date_are_sent()
+    {
+        await using var service = await LocalServiceRun.StartAsync();
+        using var app = new ClientAppFixture(Agreed, config: service.Config);
+        app.Click("**/phoneQuickEnterBtn");
+        app.RunUntil(() => app.Panels.CurrentShowSinglePanel is FirstInfoSetPanel, "first profile page");
+
+        app.Click("**/girl");
+        app.Click("**/dateTimePicker/Year/Down");
+        app.Click("**/dateTimePicker/Month/Down");
+        app.Click("**/dateTimePicker/Day/Down");
+        Assert.Equal(2, ((FirstInfoSetPanel)app.Panels.CurrentShowSinglePanel!).Sex);
+        Assert.False(app.Visible("**/boy").GetComponent<Toggle>()!.IsOn);
+        app.Click("**/enterBtn");
+        app.RunUntil(() => app.Panels.CurrentShowSinglePanel is MainPagePanel, "main page");
+
+        var refreshed = false;
+        LoginManager.GetInstance().UpdateMyInfo(ok => refreshed = ok);
+        app.RunUntil(() => refreshed, "own user");
+        var user = LoginManager.GetInstance().LoginInfo!.user!;
+        Assert.Equal(2, user.sex);
+        // 1998-01-01: a year back, December (months wrap), then the 31st (days wrap within December).
+        Assert.Equal("1997-12-31", user.birthDay);
+    }
+
+    [Fact]
+    public async Task Code_login_through_the_page_shows_success_and_counts_down_the_button()
+    {
+        await using var service = await LocalServiceRun.StartAsync();
+        using var app = new ClientAppFixture(Agreed, config: service.Config);
+
+        app.Type("**/numberInput", "136 0000-0000 99");
+        Assert.Equal("13600000000", app.Visible("**/numberInput").GetComponent<InputField>()!.Text);
+        app.Click("**/argeenToggle");
+        app.Click("**/getCodeBtn");
+        Assert.Equal(LoginForm.WaitingCaption, Caption(app));
+        app.RunUntil(() => app.Loop.IsRunning(((LoginPanel)app.Panels.CurrentShowPanel!).form, LoginForm.CountdownTimer), "code reply");
+
+        app.Advance(1);
+        Assert.Equal("59", Caption(app));
+        // A little over each second, so frame rounding never leaves a tick just short.
+        app.Advance(59.05);
+        Assert.Equal("0", Caption(app));
+        app.Advance(1);
+        Assert.Equal(LoginForm.ReadyCaption, Caption(app));
+
+        app.Type("**/codeInput", LocalServiceRun.SmsCode);
+        app.Click("**/LoginBtn");
+        app.RunUntil(() => app.Toasts.Count > 0, "login reply");
+        Assert.Equal(["登录成功"], app.Toasts);
+        Assert.IsType<FirstInfoSetPanel>(app.Panels.CurrentShowSinglePanel);
+    }
+
+    [Fact]
+    public void The_page_checks_before_it_asks_the_server()
+    {
+        // No server behind these settings: any request would fail with a toast of its own.
+        using var app = new ClientAppFixture(Agreed);
+
+        app.Click("**/LoginBtn");
+        app.Type("**/numberInput", "1380000000");
+        app.Click("**/LoginBtn");
+        app.Click("**/getCodeBtn");
+        app.Advance(0.1);
+
+        Assert.Equal(["请填写正确的手机号", "请填写验证码"], app.Toasts);
+        Assert.True(app.Devices.Log.Has("请同意用户协议", LogLevel.Error));
+        Assert.Equal(LoginForm.ReadyCaption, Caption(app));
+        Assert.Equal("请填写验证码", app.VisibleToast);
+    }
+
+    [Fact]
+    public void A_stored_login_that_cannot_be_read_opens_the_sign_in_page()
+    {
+        using var app = new ClientAppFixture(d =>
+        {
+            Agreed(d);
+            d.Settings.SetString(LoginManager.LoginInfoKey, "{broken");
+        });
+
+        Assert.IsType<LoginPanel>(app.Panels.CurrentShowPanel);
+    }
+
+    [Fact]
+    public async Task A_stored_login_without_sex_leads_to_the_first_profile_page()
+    {
+        await using var service = await LocalServiceRun.StartAsync();
+        string stored;
+        using (var first = new ClientAppFixture(Agreed, config: service.Config))
+        {
+            first.Click("**/phoneQuickEnterBtn");
+            first.RunUntil(() => first.Panels.CurrentShowSinglePanel is FirstInfoSetPanel, "first login");
+            stored = first.Devices.Settings.GetString(LoginManager.LoginInfoKey);
+        }
+
+        using var app = new ClientAppFixture(d =>
+        {
+            Agreed(d);
+            d.Settings.SetString(LoginManager.LoginInfoKey, stored);
+        }, config: service.Config);
+        app.RunUntil(() => app.Panels.CurrentShowSinglePanel is FirstInfoSetPanel, "restored login");
+
+        Assert.True(app.Devices.Log.Contains("lastLoginInfo:"));
+        var login = ServiceJson.Deserialize<LoginResult>(stored)!;
+        Assert.DoesNotContain(app.Devices.Log.Messages, m => m.Contains(login.token, StringComparison.Ordinal));
+    }
+}
