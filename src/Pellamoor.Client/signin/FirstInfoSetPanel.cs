@@ -14,7 +14,7 @@ public sealed class FirstInfoSetPanel : Home_PanelBase
     public Toggle boy = null!;
     public Toggle girl = null!;
     public Button enterBtn = null!;
-    public DateTimePicker dateTimePicker = null!;
+    public DatePicker dateTimePicker = null!;
 
     internal FirstProfileForm form = null!;
 
@@ -31,7 +31,7 @@ public sealed class FirstInfoSetPanel : Home_PanelBase
         return FirstInfoSetTemplate.Build(new FirstProfileForm(app.Devices.Log, () => HomeFacade.instence?.MainPage()));
     }
 
-    public void OnEnterBtn() => form.OnEnterBtn(dateTimePicker.SelectedDate);
+    public void OnEnterBtn() => form.OnEnterBtn(dateTimePicker.Value);
 
     public string RandomNiceCreate() => form.RandomNiceCreate();
 

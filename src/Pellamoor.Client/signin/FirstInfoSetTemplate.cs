@@ -14,6 +14,10 @@ public static class FirstInfoSetTemplate
     /// <summary>The birthday the picker starts with.</summary>
     public static readonly DateTime InitialBirthday = new(1998, 1, 1);
 
+    /// <summary>The years the picker offers.</summary>
+    public const int FirstYear = 1940;
+    public const int LastYear = 2008;
+
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Color BoyColor = Color.FromHex("#5B8DEF");
     private static readonly Color GirlColor = Color.FromHex("#FF6F91");
@@ -77,30 +81,13 @@ public static class FirstInfoSetTemplate
         return toggle;
     }
 
-    private static DateTimePicker BuildPicker(Node root)
+    private static DatePicker BuildPicker(Node root)
     {
         var node = Ui.Create("dateTimePicker", root).At(Top, new Vector2(0, -1080), new Vector2(952, 440));
         node.AddImage(Theme.Card, Theme.CardRadius);
-        var picker = node.AddComponent<DateTimePicker>();
-        picker.yearText = Column(node, picker, "Year", 0, picker.StepYear);
-        picker.monthText = Column(node, picker, "Month", 1, picker.StepMonth);
-        picker.dayText = Column(node, picker, "Day", 2, picker.StepDay);
-        picker.SelectedDate = InitialBirthday;
+        var picker = node.AddComponent<DatePicker>();
+        picker.SetRange(FirstYear, LastYear);
+        picker.SetValueWithoutNotify(InitialBirthday);
         return picker;
-    }
-
-    private static Text Column(Node picker, DateTimePicker behaviour, string name, int index, Action<int> step)
-    {
-        var column = Ui.Create(name, picker);
-        column.AnchorMin = new Vector2(index / 3f, 0);
-        column.AnchorMax = new Vector2((index + 1) / 3f, 1);
-        column.OffsetMin = Vector2.Zero;
-        column.OffsetMax = Vector2.Zero;
-        var up = Ui.Create("Up", column).At(Top, new Vector2(0, -32), new Vector2(220, 100)).AddSecondaryButton("+");
-        var value = Ui.Create("Value", column).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 100))
-            .AddText("", Theme.HeadingSize, Theme.TextPrimary);
-        var down = Ui.Create("Down", column).At(new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(220, 100)).AddSecondaryButton("-");
-        behaviour.Bind(up, down, step);
-        return value;
     }
 }

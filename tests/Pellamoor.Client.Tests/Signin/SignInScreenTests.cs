@@ -62,9 +62,12 @@ public sealed class SignInScreenTests
         app.RunUntil(() => app.Panels.CurrentShowSinglePanel is FirstInfoSetPanel, "first profile page");
 
         app.Click("**/girl");
-        app.Click("**/dateTimePicker/Year/Down");
-        app.Click("**/dateTimePicker/Month/Down");
-        app.Click("**/dateTimePicker/Day/Down");
+        // One year back and to the 31st of December on the wheels.
+        var picker = app.Visible("**/dateTimePicker").GetComponent<DatePicker>()!;
+        picker.YearWheel!.Select(1997 - FirstInfoSetTemplate.FirstYear, notify: true);
+        picker.MonthWheel!.Select(11, notify: true);
+        picker.DayWheel!.Select(30, notify: true);
+        app.Frame();
         Assert.Equal(2, ((FirstInfoSetPanel)app.Panels.CurrentShowSinglePanel!).Sex);
         Assert.False(app.Visible("**/boy").GetComponent<Toggle>()!.IsOn);
         app.Click("**/enterBtn");
@@ -75,7 +78,6 @@ public sealed class SignInScreenTests
         app.RunUntil(() => refreshed, "own user");
         var user = LoginManager.GetInstance().LoginInfo!.user!;
         Assert.Equal(2, user.sex);
-        // 1998-01-01: a year back, December (months wrap), then the 31st (days wrap within December).
         Assert.Equal("1997-12-31", user.birthDay);
     }
 
