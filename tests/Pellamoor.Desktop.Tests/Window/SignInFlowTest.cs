@@ -1,0 +1,75 @@
+using StbImageSharp;
+
+namespace Pellamoor.Desktop.Tests.Window;
+
+/// <summary>
+/// A new user's first run in the real window against the embedded service, driven through the
+/// automation option: agreement, sign-in page, a refused check, quick entry, first profile, main page.
+/// Each step leaves a screenshot and a dump of the visible nodes in the test's directory.
+/// </summary>
+[Collection("window")]
+public sealed class SignInFlowTest : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+    private readonly VirtualDisplay display;
+    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-signin-window-").FullName;
+
+    public SignInFlowTest(VirtualDisplay display)
+    {
+        this.display = display;
+    }
+
+    /// <summary>Set PELLAMOOR_KEEP_SHOTS to keep the screenshots (to copy good ones into the docs).</summary>
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("PELLAMOOR_KEEP_SHOTS") is null)
+            Directory.Delete(directory, recursive: true);
+    }
+
+    private string Display => display.Display ?? throw new InvalidOperationException("Xvfb did not start");
+
+    private string Dump(string step) => File.ReadAllText(Path.Combine(directory, step + ".txt"));
+
+    [XvfbFact]
+    public async Task A_new_user_agrees_signs_in_with_quick_entry_completes_the_profile_and_reaches_the_main_page()
+    {
+        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Window", "SignInFlow.txt")).Replace("{dir}", directory, StringComparison.Ordinal);
+        var scriptPath = Path.Combine(directory, "script.txt");
+        File.WriteAllText(scriptPath, script);
+        var data = Path.Combine(directory, "data");
+
+        var run = await RunningApp.RunAsync(Display, ["--data-dir", data, "--grant", "location", "--automation", scriptPath], Limit);
+
+        Assert.False(run.TimedOut, run.Log);
+        Assert.Equal(0, run.ExitCode);
+
+        Assert.Contains("FirstOpenAppTip", Dump("01-agreement"));
+        Assert.DoesNotContain("/Login/", Dump("01-agreement"));
+
+        var signIn = Dump("02-sign-in");
+        Assert.Contains("/Login/", signIn);
+        Assert.Contains("phoneQuickEnterBtn", signIn);
+        Assert.Contains("获取验证码", signIn);
+        Assert.DoesNotContain("FirstOpenAppTip", signIn);
+
+        Assert.Contains("请填写正确的手机号", Dump("03-validation-toast"));
+
+        var profile = Dump("04-first-profile");
+        Assert.Contains("FirstInfoSetPage", profile);
+        Assert.Contains("enterBtn", profile);
+
+        var main = Dump("05-main-page");
+        Assert.Contains("/MainPage", main);
+        Assert.Contains("ButtomMainMenuPanel", main);
+        Assert.DoesNotContain("FirstInfoSetPage", main);
+
+        foreach (var step in new[] { "01-agreement", "02-sign-in", "03-validation-toast", "04-first-profile", "05-main-page" })
+        {
+            var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(directory, step + ".png")), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((540, 960), (image.Width, image.Height));
+        }
+
+        // Quick entry made an account, and its login is stored for the next start.
+        Assert.Contains("loginInfo", File.ReadAllText(Path.Combine(data, "settings.json")));
+    }
+}
