@@ -158,8 +158,10 @@ public sealed class ButtomMenuTests : IDisposable
     [Fact]
     public void The_marked_tab_does_nothing_and_other_openings_leave_the_mark()
     {
+        // The sign-in page opened at start lies below the main page.
+        var stacked = app.Panels.PanelStack.ToArray();
         app.Click("**/ButtomMainMenuPanel/MainPageBtn");
-        Assert.Empty(app.Panels.PanelStack);
+        Assert.Equal(stacked, app.Panels.PanelStack);
 
         HomeFacade.instence!.MyPage();
         Assert.Equal(PageType.MainPage, Menu.Page);
