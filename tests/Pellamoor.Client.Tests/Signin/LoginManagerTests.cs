@@ -73,6 +73,9 @@ public sealed class LoginManagerTests
 
         Assert.Equal([toast], rig.Toasts);
         Assert.Equal(code == SignInRig.SmsCode, rig.Settings.HasKey(LoginManager.LoginInfoKey));
+        // The request line is written, with the SMS code masked.
+        Assert.Contains(rig.Console.Messages, m => m.StartsWith("PhoneCodeLogin Request:", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Console.Messages, m => m.Contains(code, StringComparison.Ordinal));
         if (rig.Manager.LoginInfo is { } login)
             AssertNoSecretLogged(rig, login);
     }
