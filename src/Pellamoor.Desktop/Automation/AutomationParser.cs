@@ -32,18 +32,18 @@ internal static class AutomationParser
             case "tapif":
                 return new(AutomationKind.TapIf, line, trimmed, Path: Required(rest, "a node path", word, line));
             case "longpress":
-            {
-                var (path, seconds) = PathAndNumber(rest, word, line, "SECONDS");
-                if (seconds < 0)
-                    throw Error(line, $"{word} needs a duration of 0 seconds or more, got {seconds.ToString(CultureInfo.InvariantCulture)}");
-                return new(AutomationKind.LongPress, line, trimmed, Path: path, Number: seconds);
-            }
+                {
+                    var (path, seconds) = PathAndNumber(rest, word, line, "SECONDS");
+                    if (seconds < 0)
+                        throw Error(line, $"{word} needs a duration of 0 seconds or more, got {seconds.ToString(CultureInfo.InvariantCulture)}");
+                    return new(AutomationKind.LongPress, line, trimmed, Path: path, Number: seconds);
+                }
 
             case "scroll":
-            {
-                var (path, dy) = PathAndNumber(rest, word, line, "DY");
-                return new(AutomationKind.Scroll, line, trimmed, Path: path, Number: dy);
-            }
+                {
+                    var (path, dy) = PathAndNumber(rest, word, line, "DY");
+                    return new(AutomationKind.Scroll, line, trimmed, Path: path, Number: dy);
+                }
 
             case "type":
                 // The text after the single separating space, kept as it is (inner and trailing spaces count).

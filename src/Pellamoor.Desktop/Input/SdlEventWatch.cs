@@ -81,26 +81,26 @@ internal static unsafe class SdlEventWatch
                 Events.Enqueue(new HostEvent(HostEventKind.PointerMove, lastX, lastY));
                 break;
             case Sdl.MouseButtonDown or Sdl.MouseButtonUp:
-            {
-                var button = e[16];
-                lastX = *(int*)(e + 20);
-                lastY = *(int*)(e + 24);
-                var down = type == Sdl.MouseButtonDown;
-                if (button == Sdl.ButtonLeft)
-                    Events.Enqueue(new HostEvent(down ? HostEventKind.PointerDown : HostEventKind.PointerUp, lastX, lastY));
-                else if (button == Sdl.ButtonX1 && down)
-                    Events.Enqueue(new HostEvent(HostEventKind.BackButton));
-                break;
-            }
+                {
+                    var button = e[16];
+                    lastX = *(int*)(e + 20);
+                    lastY = *(int*)(e + 24);
+                    var down = type == Sdl.MouseButtonDown;
+                    if (button == Sdl.ButtonLeft)
+                        Events.Enqueue(new HostEvent(down ? HostEventKind.PointerDown : HostEventKind.PointerUp, lastX, lastY));
+                    else if (button == Sdl.ButtonX1 && down)
+                        Events.Enqueue(new HostEvent(HostEventKind.BackButton));
+                    break;
+                }
 
             case Sdl.MouseWheel:
-            {
-                var y = *(int*)(e + 20);
-                var flipped = *(uint*)(e + 24) == 1;
-                if (y != 0)
-                    Events.Enqueue(new HostEvent(HostEventKind.Wheel, lastX, lastY, flipped ? -y : y));
-                break;
-            }
+                {
+                    var y = *(int*)(e + 20);
+                    var flipped = *(uint*)(e + 24) == 1;
+                    if (y != 0)
+                        Events.Enqueue(new HostEvent(HostEventKind.Wheel, lastX, lastY, flipped ? -y : y));
+                    break;
+                }
 
             case Sdl.WindowEvent:
                 Events.Enqueue(e[12] switch

@@ -2,8 +2,8 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Pellamoor.Desktop.Fonts;
 using Pellamoor.Platform.Rendering;
-using XnaColor = Microsoft.Xna.Framework.Color;
 using Color = Pellamoor.Platform.Rendering.Color;
+using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Pellamoor.Desktop.Rendering;
 
