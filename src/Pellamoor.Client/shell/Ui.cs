@@ -33,15 +33,8 @@ public static class Ui
     /// Places the node at one anchor point of the parent ((0, 0) bottom-left … (1, 1) top-right) with
     /// the same pivot, moved by <paramref name="offset"/> (y up) and of the given size.
     /// </summary>
-    public static Node At(this Node node, Vector2 anchor, Vector2 offset, Vector2 size)
-    {
-        node.AnchorMin = anchor;
-        node.AnchorMax = anchor;
-        node.Pivot = anchor;
-        node.AnchoredPosition = offset;
-        node.SizeDelta = size;
-        return node;
-    }
+    public static Node At(this Node node, Vector2 anchor, Vector2 offset, Vector2 size) =>
+        node.Place(anchor, size, offset);
 
     /// <summary>A band across the parent's top of <paramref name="height"/>, <paramref name="top"/> below the edge.</summary>
     public static Node TopBand(this Node node, float height, float top = 0, float left = 0, float right = 0)
