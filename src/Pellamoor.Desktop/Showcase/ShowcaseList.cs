@@ -63,6 +63,15 @@ internal sealed class ShowcaseList : ListView<ShowcaseRow, ShowcaseRowHolder>
             SetItemSize(i, Data[i].Height);
     }
 
+    /// <summary>The list's settings on the showcase page: the row template, insets and spacing.</summary>
+    public static ListParams Layout() => new()
+    {
+        ItemTemplate = BuildRow,
+        ContentPadding = new Padding(60, 60, 16, 40),
+        ContentSpacing = 16,
+        DefaultItemSize = 132,
+    };
+
     /// <summary>The row template: a white card inset from the list's sides.</summary>
     public static Node BuildRow()
     {

@@ -134,13 +134,7 @@ internal sealed class ShowcasePage
         // Ten thousand rows of four heights; only those in view are built.
         var listNode = page.Child("List").SetTopLeft(0, 1180, 1080, 740);
         var list = listNode.AddComponent<ShowcaseList>();
-        list.Parameters = new ListParams
-        {
-            ItemTemplate = ShowcaseList.BuildRow,
-            ContentPadding = new Padding(60, 60, 16, 40),
-            ContentSpacing = 16,
-            DefaultItemSize = 132,
-        };
+        list.Parameters = ShowcaseList.Layout();
         list.Avatars = avatars;
         list.Show(RowCount);
         List = list;
