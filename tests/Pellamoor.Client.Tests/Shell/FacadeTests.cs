@@ -30,6 +30,20 @@ public sealed class FacadeTests
     }
 
     [Fact]
+    public void An_expired_token_and_a_log_out_each_close_the_real_time_link()
+    {
+        using var app = Agreed();
+
+        // No login is held, so the renewal asks nothing of the server and goes to the sign-in page.
+        Pellamoor.Service.RequestManager.GetInstance().OnTokenExpired!();
+        app.Frame();
+        Assert.Equal(["WebSocketManager.LoginOut"], app.Calls);
+
+        Pellamoor.Signin.LoginManager.GetInstance().LoginOut();
+        Assert.Equal(["WebSocketManager.LoginOut", "WebSocketManager.LoginOut"], app.Calls);
+    }
+
+    [Fact]
     public void Without_the_location_permission_a_login_asks_for_it_and_confirming_asks_the_system()
     {
         using var app = Agreed();
