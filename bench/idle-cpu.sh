@@ -16,7 +16,8 @@ app=src/Pellamoor.Desktop/bin/Release/net10.0/Pellamoor.dll
 xvfb_pid=
 cleanup() {
   [ -n "${app_pid:-}" ] && kill "$app_pid" 2>/dev/null || true
-  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+  # Waited for, so the server has removed its lock file and socket before this script ends.
+  [ -n "$xvfb_pid" ] && { kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null; } || true
 }
 trap cleanup EXIT
 

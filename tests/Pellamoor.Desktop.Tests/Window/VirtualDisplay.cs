@@ -71,8 +71,15 @@ public sealed class VirtualDisplay : IDisposable
             return;
         if (!server.HasExited)
         {
-            server.Kill();
-            server.WaitForExit(5000);
+            // SIGTERM lets the server remove its lock file and socket; a killed one leaves them behind,
+            // and every display number they name stays taken for later runs.
+            using (var term = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                term.WaitForExit();
+            if (!server.WaitForExit(5000))
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
         }
 
         server.Dispose();
