@@ -168,6 +168,23 @@ public sealed class EventTests
         ui.Root.PressKey(Key.Escape);
         Assert.Equal(2, raised);
     }
+
+    [Fact]
+    public void A_dragged_behaviour_gets_begin_moves_and_end_even_outside_its_rect_and_no_click()
+    {
+        var node = UiFixture.HitBox(ui.Canvas, "knob", 100, 100, 100, 100);
+        var knob = node.AddComponent<DragRecorder>();
+        ui.Frame();
+
+        ui.Drag(new Vector2(150, 150), new Vector2(450, 150), steps: 6);
+
+        // The first 50-unit step passes the threshold: drag begins there and that step is its first move;
+        // the release is an up, then the end of the drag.
+        Assert.Equal("Down|Begin|Drag|Drag|Drag|Drag|Drag|Drag|Up|End", string.Join('|', knob.Calls));
+        Assert.Equal(new Vector2(300, 0), knob.Moved);
+        Assert.Equal(new Vector2(150, 150), knob.PressedAt);
+    }
+
 }
 
 public sealed class ToggleTests
@@ -236,4 +253,34 @@ public sealed class ToggleTests
         Assert.True(toggle.IsOn);
         Assert.Equal(new[] { true, false }, changes);
     }
+}
+
+/// <summary>Records the drag calls it gets and how far the drag moved it.</summary>
+internal sealed class DragRecorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public List<string> Calls { get; } = new();
+
+    public Vector2 Moved { get; private set; }
+
+    public Vector2 PressedAt { get; private set; }
+
+    public void OnPointerDown(PointerEventData eventData) => Calls.Add("Down");
+
+    public void OnPointerUp(PointerEventData eventData) => Calls.Add("Up");
+
+    public void OnPointerClick(PointerEventData eventData) => Calls.Add("Click");
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        Calls.Add("Begin");
+        PressedAt = eventData.PressPosition;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        Calls.Add("Drag");
+        Moved += eventData.Delta;
+    }
+
+    public void OnEndDrag(PointerEventData eventData) => Calls.Add("End");
 }
