@@ -47,14 +47,21 @@ public sealed class FirstProfileForm
     /// <summary>The "boy" toggle changed: on is male, off is female.</summary>
     public void OnBoyToggle(bool on) => Sex = on ? 1 : 2;
 
-    /// <summary>Sends the first profile with <paramref name="picked"/> as birthday; on any reply opens the main page.</summary>
+    /// <summary>Sends the first profile with <paramref name="picked"/> as birthday; on any reply envelope opens the main page.</summary>
     public void OnEnterBtn(DateTime picked)
     {
         nick = RandomNiceCreate();
         birthDay = picked.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         console.Info("设置生日 birthDay:" + birthDay);
-        // A refusal or a lost request leaves the page as it is, so confirm can be pressed again.
-        RequestManager.GetInstance().FirstLoginInfoSet("", birthDay, nick, Sex, _ => openMainPage(), null);
+        // Any envelope goes on to the main page. A lost request or a reply that is no envelope (an
+        // error page, a cut body) leaves the page as it is, so confirm can be pressed again.
+        RequestManager.GetInstance().FirstLoginInfoSet("", birthDay, nick, Sex, reply =>
+        {
+            if (reply is null)
+                console.Error("first profile: no reply envelope, the page stays");
+            else
+                openMainPage();
+        }, null);
     }
 
     /// <summary>

@@ -56,16 +56,19 @@ public sealed partial class FirstProfileFormTests
         Assert.True(rig.Console.Has("RandomNick:" + form.nick));
     }
 
-    [Fact]
-    public async Task A_failed_confirm_keeps_the_page_and_showing_it_again_resets_the_choice()
+    [Theory]
+    [InlineData(500, "network failure toast")]
+    [InlineData(200, "no envelope line")]
+    public async Task A_failed_confirm_keeps_the_page_and_showing_it_again_resets_the_choice(int status, string what)
     {
-        await using var rig = new ServiceRig(_ => CannedReply.Html(500, "<html>down</html>"));
+        // A POST answered 500 fails in transport; a 200 page that is no envelope reaches the form as none.
+        await using var rig = new ServiceRig(_ => CannedReply.Html(status, "<html>down</html>"));
         var mainPages = 0;
         var form = new FirstProfileForm(rig.Console, () => mainPages++);
         form.OnBoyToggle(false);
 
         form.OnEnterBtn(new DateTime(2000, 1, 1));
-        await rig.Loop.RunUntil(() => rig.Toasts.Count > 0, "failure");
+        await rig.Loop.RunUntil(() => rig.Toasts.Count > 0 || rig.Console.Has("first profile: no reply envelope, the page stays"), what);
 
         Assert.Equal(0, mainPages);
         Assert.Equal(2, form.Sex);
