@@ -200,6 +200,7 @@ public sealed class ChatTests
         { "cmd as text", """{"cmd":"11"}""" },
         { "id missing", """{"cmd":11,"from":"1","to":"2","msgType":0}""" },
         { "content as number", """{"cmd":11,"id":"abcabcabc","from":"1","to":"2","content":5}""" },
+        { "a member named twice", """{"cmd":11,"cmd":19}""" },
     };
 
     [Theory]

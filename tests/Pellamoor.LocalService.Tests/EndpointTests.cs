@@ -219,6 +219,39 @@ public sealed class EndpointTests
     }
 
     [Theory]
+    [InlineData(11)]   // over the image limit
+    [InlineData(13)]   // over the form limit as well
+    public async Task An_oversized_upload_is_read_to_its_end_and_answered_with_a_400(int megabytes)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var me = service.NewClient();
+        await me.NewUser("13900000291", 2);
+        var bytes = new byte[megabytes * 1024 * 1024];
+        bytes[0] = 0xFF;
+        bytes[1] = 0xD8;
+        bytes[2] = 0xFF;
+        var reply = await me.Upload("2", bytes, "temp.jpg");
+        Assert.True(reply.Code == 400, reply.Raw);
+        Assert.NotEmpty(reply.Message);
+    }
+
+    [Theory]
+    [InlineData("multipart/form-data", "--b\r\nContent-Disposition: form-data; name=\"file\"; filename=\"temp.jpg\"\r\n\r\nabc")]
+    [InlineData("multipart/form-data; boundary=b", "--b\r\nContent-Disposition: form-data; name=\"file\"; filename=\"temp.jpg\"\r\n\r\nabc")]
+    [InlineData("multipart/form-data; boundary=b", "")]
+    public async Task Broken_upload_forms_get_a_clear_400(string contentType, string body)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var me = service.NewClient();
+        await me.NewUser("13900000281", 2);
+        var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        var reply = await me.PostRaw("api/v1/app/account/upload/2", content);
+        Assert.True(reply.Code == 400, reply.Raw);
+        Assert.NotEmpty(reply.Message);
+    }
+
+    [Theory]
     [InlineData("api/v1/app/index/list", """{"city":5}""")]
     [InlineData("api/v1/app/account/location", """{"city":"75","lngLat":"east,north"}""")]
     [InlineData("api/v1/app/account/location", """{"city":"../x","lngLat":"104,30"}""")]

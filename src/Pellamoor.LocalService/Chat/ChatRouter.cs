@@ -41,9 +41,9 @@ internal sealed class ChatRouter(ChatHub hub, AccountStore accounts, GiftStore g
             return;
         }
 
-        var cmd = frame["cmd"] is JsonValue v && v.TryGetValue<int>(out var c) ? c : (int?)null;
         try
         {
+            var cmd = frame["cmd"] is JsonValue v && v.TryGetValue<int>(out var c) ? c : (int?)null;
             switch (cmd)
             {
                 case ChatCommands.Message:
@@ -57,9 +57,15 @@ internal sealed class ChatRouter(ChatHub hub, AccountStore accounts, GiftStore g
                     break;
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException)
         {
+            // A member of the wrong kind, or a name given twice: the frame is unusable, the connection is not.
             log.LogWarning("chat: frame from {UserId} ignored: {Reason}", from.UserId, e.Message);
+        }
+        catch (Exception e)
+        {
+            // The service's own fault (the database, say): this frame is lost, the connection carries on.
+            log.LogError(e, "chat: frame from {UserId} could not be handled", from.UserId);
         }
     }
 

@@ -94,7 +94,16 @@ internal static class ProfileEndpoints
         };
         if (!http.Request.HasFormContentType)
             return ApiReply.Fail("上传需要 multipart 表单 (multipart/form-data with a \"file\" field)");
-        var form = await http.Request.ReadFormAsync(ct);
+        IFormCollection form;
+        try
+        {
+            form = await http.Request.ReadFormAsync(ct);
+        }
+        catch (IOException e) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            // A multipart body cut short or without its closing boundary.
+            throw new BadRequestException("上传表单不完整 (" + e.Message + ")");
+        }
         var part = form.Files.GetFile("file");
         if (part is null || part.Length == 0)
             return ApiReply.Fail("缺少文件 (no \"file\" field)");
@@ -158,6 +167,7 @@ internal static class LngLat
         if (parts.Length != 2
             || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var lng)
             || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var lat)
+            || !double.IsFinite(lng) || !double.IsFinite(lat)
             || lng is < -180 or > 180 || lat is < -90 or > 90)
             return null;
         return (lng, lat);

@@ -68,7 +68,8 @@ internal static class WalletEndpoints
 
     private static IResult Withdraw(string amount, HttpContext http, WalletStore wallet, ServiceClock clock)
     {
-        if (amount.Length > 16 || !double.TryParse(amount, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var coins))
+        // The client writes the amount in up to 7 significant digits, so 10 million coins arrive as "1E+07".
+        if (amount.Length > 16 || !double.TryParse(amount, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var coins))
             return ApiReply.Fail("提现错误");
         return wallet.Withdraw(http.CurrentUserId(), coins, clock.UnixSeconds()) switch
         {

@@ -10,6 +10,13 @@ internal static class ServiceApp
 {
     public const long MaxRequestBytes = 12 * 1024 * 1024;
 
+    /// <summary>
+    /// What the server reads at most of one request. Well above every endpoint's own limit, so an
+    /// oversized body is still read to its end and its sender gets the code-400 reply instead of a
+    /// connection cut off in mid-upload.
+    /// </summary>
+    public const long MaxReadBytes = 64 * 1024 * 1024;
+
     public static WebApplication Build(LocalServiceOptions options)
     {
         var dataDir = Path.GetFullPath(options.DataDir);
@@ -23,7 +30,7 @@ internal static class ServiceApp
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Limits.MaxRequestBodySize = MaxRequestBytes;
+            k.Limits.MaxRequestBodySize = MaxReadBytes;
             k.AddServerHeader = false;
         });
         builder.Services.Configure<FormOptions>(f =>
