@@ -17,7 +17,18 @@ internal static class Program
             return 2;
         }
 
-        await using var service = await LocalServiceHost.StartAsync(options);
+        RunningService service;
+        try
+        {
+            service = await LocalServiceHost.StartAsync(options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Most often the address is taken by another program, or the data directory is not writable.
+            await Console.Error.WriteLineAsync("The local service could not start: " + e.Message);
+            return 1;
+        }
+        await using var running = service;
         Console.WriteLine($"Pellamoor local service: API {service.BaseUrl}  chat {service.ChatUrl}  (Ctrl+C stops)");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>

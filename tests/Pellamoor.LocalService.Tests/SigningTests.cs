@@ -85,7 +85,8 @@ public sealed class SigningTests
         Assert.Equal("x", overridden.ResolveSalt());
         Assert.False(overridden.Demo);
         Assert.Equal("1111", overridden.SmsCode);
-        Assert.Throws<ArgumentException>(() => Hosting.LocalServiceOptions.Load(["--no-such-option", "1"], new Dictionary<string, string?>()));
+        foreach (string[] bad in (string[][])[["--no-such-option", "1"], ["--free-messages", "many"], ["--log-level", "loud"], ["--keep-alive-interval", "-1"]])
+            Assert.Throws<ArgumentException>(() => Hosting.LocalServiceOptions.Load(bad, new Dictionary<string, string?>()));
         await Task.CompletedTask;
     }
 

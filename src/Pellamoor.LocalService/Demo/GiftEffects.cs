@@ -31,7 +31,7 @@ internal sealed class GiftEffects(FileStore files, LocalServiceOptions options, 
             var hue = int.Parse(id, CultureInfo.InvariantCulture) * 45;
             string[] args =
             [
-                "-hide_banner", "-loglevel", "error", "-y",
+                "-nostdin", "-hide_banner", "-loglevel", "error", "-y",
                 "-f", "lavfi", "-i", "testsrc2=size=360x640:rate=25:duration=1.6",
                 "-vf", $"hue=h={hue}:s=1.4,vignette",
                 "-c:v", "mpeg4", "-q:v", "6", "-pix_fmt", "yuv420p", "-an", temp,

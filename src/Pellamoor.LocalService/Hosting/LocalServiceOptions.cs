@@ -118,7 +118,7 @@ public sealed class LocalServiceOptions
             case "refresh-token-lifetime": RefreshTokenLifetime = Seconds(key, value); break;
             case "demo": Demo = OnOff(key, value); break;
             case "keep-alive-interval": KeepAliveInterval = Seconds(key, value); break;
-            case "free-messages": FreeMessages = int.Parse(value, CultureInfo.InvariantCulture); break;
+            case "free-messages": FreeMessages = Count(key, value); break;
             case "quick-login-phones":
                 QuickLoginPhones = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                 break;
@@ -126,7 +126,11 @@ public sealed class LocalServiceOptions
             case "demo-reply-delay": DemoReplyDelay = Seconds(key, value); break;
             case "gift-effects": GenerateGiftEffects = OnOff(key, value); break;
             case "echo": EnableEcho = OnOff(key, value); break;
-            case "log-level": LogLevel = Enum.Parse<LogLevel>(value, ignoreCase: true); break;
+            case "log-level":
+                LogLevel = Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level)
+                    ? level
+                    : throw new ArgumentException($"Option '{key}' is one of {string.Join(", ", Enum.GetNames<LogLevel>())}, not '{value}'.");
+                break;
             default: throw new ArgumentException($"Unknown option '{key}'.");
         }
     }
@@ -135,6 +139,11 @@ public sealed class LocalServiceOptions
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
             ? TimeSpan.FromSeconds(s)
             : throw new ArgumentException($"Option '{key}' needs a positive number of seconds, not '{value}'.");
+
+    private static int Count(string key, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new ArgumentException($"Option '{key}' needs a whole number of 0 or more, not '{value}'.");
 
     private static bool OnOff(string key, string value) => value.ToLowerInvariant() switch
     {
