@@ -4,7 +4,8 @@ namespace Pellamoor.Desktop.Tests.Window;
 
 /// <summary>
 /// A new user's first run in the real window against the embedded service, driven through the
-/// automation option: agreement, sign-in page, a refused check, quick entry, first profile, main page.
+/// automation option: agreement, sign-in page, a refused check, a code request, quick entry, the
+/// location prompt and the permission dialog, first profile, main page.
 /// Each step leaves a screenshot and a dump of the visible nodes in the test's directory.
 /// </summary>
 [Collection("window")]
@@ -38,7 +39,7 @@ public sealed class SignInFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         File.WriteAllText(scriptPath, script);
         var data = Path.Combine(directory, "data");
 
-        var run = await RunningApp.RunAsync(Display, ["--data-dir", data, "--grant", "location", "--automation", scriptPath], Limit);
+        var run = await RunningApp.RunAsync(Display, ["--data-dir", data, "--automation", scriptPath], Limit);
 
         Assert.False(run.TimedOut, run.Log);
         Assert.Equal(0, run.ExitCode);
@@ -54,16 +55,25 @@ public sealed class SignInFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
         Assert.Contains("请填写正确的手机号", Dump("03-validation-toast"));
 
-        var profile = Dump("04-first-profile");
+        // The code was sent: the button counts down and no longer offers a code.
+        var countdown = Dump("04-code-countdown");
+        Assert.Matches(@"getCodeBtnText\t5[0-9]\n", countdown);
+
+        // Without the location permission the login asks for it; confirming asks the system.
+        Assert.Contains("为了匹配附近用户，请授权我们获取此设备位置权限", Dump("05-location-prompt"));
+        Assert.Contains("PermissionDialog", Dump("06-permission-dialog"));
+
+        var profile = Dump("07-first-profile");
         Assert.Contains("FirstInfoSetPage", profile);
         Assert.Contains("enterBtn", profile);
+        Assert.DoesNotContain("PermissionDialog", profile);
 
-        var main = Dump("05-main-page");
+        var main = Dump("08-main-page");
         Assert.Contains("/MainPage", main);
         Assert.Contains("ButtomMainMenuPanel", main);
         Assert.DoesNotContain("FirstInfoSetPage", main);
 
-        foreach (var step in new[] { "01-agreement", "02-sign-in", "03-validation-toast", "04-first-profile", "05-main-page" })
+        foreach (var step in new[] { "01-agreement", "02-sign-in", "03-validation-toast", "04-code-countdown", "05-location-prompt", "06-permission-dialog", "07-first-profile", "08-main-page" })
         {
             var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(directory, step + ".png")), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((540, 960), (image.Width, image.Height));
