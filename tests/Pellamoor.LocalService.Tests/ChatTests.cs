@@ -201,6 +201,7 @@ public sealed class ChatTests
         { "id missing", """{"cmd":11,"from":"1","to":"2","msgType":0}""" },
         { "content as number", """{"cmd":11,"id":"abcabcabc","from":"1","to":"2","content":5}""" },
         { "a member named twice", """{"cmd":11,"cmd":19}""" },
+        { "larger than a frame may be", "{\"cmd\":11,\"content\":\"" + new string('x', 200_000) + "\"}" },
     };
 
     [Theory]

@@ -69,6 +69,7 @@ internal static class ChatEndpoints
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(aborted, connection.Closing);
         var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
         var message = new MemoryStream();
+        var oversized = false;
         try
         {
             while (connection.Socket.State == WebSocketState.Open)
@@ -81,16 +82,24 @@ internal static class ChatEndpoints
                         await connection.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
                     return;
                 }
-                message.Write(buffer, 0, result.Count);
-                if (message.Length > MaxFrameBytes)
+                // An oversized frame is read to its end without being kept, then dropped; the connection stays.
+                if (!oversized)
                 {
-                    log.LogWarning("chat: {UserId} sent a frame over {Limit} bytes; closing", connection.UserId, MaxFrameBytes);
-                    await connection.Socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "frame too large", CancellationToken.None);
-                    return;
+                    message.Write(buffer, 0, result.Count);
+                    if (message.Length > MaxFrameBytes)
+                    {
+                        oversized = true;
+                        message.SetLength(0);
+                    }
                 }
                 if (!result.EndOfMessage)
                     continue;
-                if (result.MessageType == WebSocketMessageType.Text)
+                if (oversized)
+                {
+                    log.LogWarning("chat: frame from {UserId} ignored: larger than {Limit} bytes", connection.UserId, MaxFrameBytes);
+                    oversized = false;
+                }
+                else if (result.MessageType == WebSocketMessageType.Text)
                 {
                     string text;
                     try
