@@ -49,6 +49,8 @@ public sealed class EndpointTests
         Assert.Equal(ids[2], (string)list[0]!["id"]!);   // nearest first
         var page1 = (await me.Post("api/v1/app/index/list", new { city = "75", currentPage = 1, pageSize = 2, lngLat = "104.06,30.67", type = 2 })).DataObject;
         Assert.Single(page1["list"]!.AsArray());
+        var far = (await me.Post("api/v1/app/index/list", new { city = "75", currentPage = int.MaxValue, pageSize = 100, lngLat = "", type = 2 })).DataObject;
+        Assert.Empty(far["list"]!.AsArray());
 
         var elsewhere = (await me.Post("api/v1/app/index/list", new { city = "131", currentPage = 0, pageSize = 100, lngLat = "", type = 2 })).DataObject;
         Assert.Equal("0", (string)elsewhere["total"]!);

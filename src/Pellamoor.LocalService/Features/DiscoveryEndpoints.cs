@@ -53,7 +53,7 @@ internal static class DiscoveryEndpoints
         return ApiReply.Ok(new PageDto<MainPageUserInfoDto>
         {
             Total = users.Count.ToString(CultureInfo.InvariantCulture),
-            List = users.Skip(page * size).Take(size).Select(u => UserViews.Listed(u, baseUrl, now)).ToList(),
+            List = users.Skip((int)Math.Min((long)page * size, int.MaxValue)).Take(size).Select(u => UserViews.Listed(u, baseUrl, now)).ToList(),
         });
     }
 
