@@ -115,12 +115,7 @@ internal sealed class EventRouter
         if (data.Dragging && data.PointerDrag is { } drag)
             Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
 
-        data.IsPressed = false;
-        data.Dragging = false;
-        data.PointerPress = null;
-        data.PointerDrag = null;
-        data.RawPointerPress = null;
-        data.EligibleForClick = false;
+        EndPress(data);
         if (pointerId != 0)
         {
             UpdateHover(data, null);
@@ -147,13 +142,21 @@ internal sealed class EventRouter
                 Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
         }
 
+        EndPress(data);
+        UpdateHover(data, null);
+        pointers.Remove(pointerId);
+        root.MarkRedraw();
+    }
+
+    /// <summary>Forgets the press and the drag of <paramref name="data"/>, once they have been answered.</summary>
+    private static void EndPress(PointerEventData data)
+    {
         data.IsPressed = false;
         data.Dragging = false;
         data.PointerPress = null;
         data.PointerDrag = null;
-        UpdateHover(data, null);
-        pointers.Remove(pointerId);
-        root.MarkRedraw();
+        data.RawPointerPress = null;
+        data.EligibleForClick = false;
     }
 
     public void Wheel(Vector2 position, Vector2 notches)
