@@ -27,7 +27,7 @@ internal sealed class SceneAutomationTarget(PellamoorGame game, IHostScene scene
 
     public void Key(KeyChord key)
     {
-        if (key.Key == HostKey.Escape)
+        if (key.Key == Platform.UI.Key.Escape)
             scene.Back();
         else
             scene.Key(key);

@@ -8,6 +8,7 @@ using Pellamoor.Desktop.Rendering;
 using Pellamoor.Desktop.Services;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
+using UiKey = Pellamoor.Platform.UI.Key;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Pellamoor.Desktop.Host;
@@ -389,22 +390,22 @@ internal sealed class PellamoorGame : Game
         var keyboard = Keyboard.GetState();
         var ctrl = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
         var shift = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift);
-        HostKey? key = e.Key switch
+        UiKey? key = e.Key switch
         {
-            Keys.Enter => HostKey.Enter,
-            Keys.Back => HostKey.Backspace,
-            Keys.Delete => HostKey.Delete,
-            Keys.Tab => HostKey.Tab,
-            Keys.Left => HostKey.Left,
-            Keys.Right => HostKey.Right,
-            Keys.Up => HostKey.Up,
-            Keys.Down => HostKey.Down,
-            Keys.Home => HostKey.Home,
-            Keys.End => HostKey.End,
-            Keys.A when ctrl => HostKey.A,
-            Keys.C when ctrl => HostKey.C,
-            Keys.V when ctrl => HostKey.V,
-            Keys.X when ctrl => HostKey.X,
+            Keys.Enter => UiKey.Enter,
+            Keys.Back => UiKey.Backspace,
+            Keys.Delete => UiKey.Delete,
+            Keys.Tab => UiKey.Tab,
+            Keys.Left => UiKey.Left,
+            Keys.Right => UiKey.Right,
+            Keys.Up => UiKey.Up,
+            Keys.Down => UiKey.Down,
+            Keys.Home => UiKey.Home,
+            Keys.End => UiKey.End,
+            Keys.A when ctrl => UiKey.A,
+            Keys.C when ctrl => UiKey.C,
+            Keys.V when ctrl => UiKey.V,
+            Keys.X when ctrl => UiKey.X,
             _ => null,
         };
         if (key is { } k)

@@ -40,7 +40,7 @@ internal sealed class UiRootScene(UiRoot root, Func<IFontMetrics> newMetrics) : 
     public void Key(KeyChord key)
     {
         var modifiers = (key.Ctrl ? KeyModifiers.Control : KeyModifiers.None) | (key.Shift ? KeyModifiers.Shift : KeyModifiers.None);
-        root.KeyDown(Map(key.Key), modifiers);
+        root.KeyDown(key.Key, modifiers);
     }
 
     public void Text(string text) => root.TextInput(text);
@@ -72,23 +72,4 @@ internal sealed class UiRootScene(UiRoot root, Func<IFontMetrics> newMetrics) : 
         }
     }
 
-    private static Key Map(HostKey key) => key switch
-    {
-        HostKey.Escape => Platform.UI.Key.Escape,
-        HostKey.Enter => Platform.UI.Key.Enter,
-        HostKey.Backspace => Platform.UI.Key.Backspace,
-        HostKey.Delete => Platform.UI.Key.Delete,
-        HostKey.Tab => Platform.UI.Key.Tab,
-        HostKey.Left => Platform.UI.Key.Left,
-        HostKey.Right => Platform.UI.Key.Right,
-        HostKey.Up => Platform.UI.Key.Up,
-        HostKey.Down => Platform.UI.Key.Down,
-        HostKey.Home => Platform.UI.Key.Home,
-        HostKey.End => Platform.UI.Key.End,
-        HostKey.A => Platform.UI.Key.A,
-        HostKey.C => Platform.UI.Key.C,
-        HostKey.V => Platform.UI.Key.V,
-        HostKey.X => Platform.UI.Key.X,
-        _ => Platform.UI.Key.None,
-    };
 }

@@ -1,48 +1,30 @@
+using Pellamoor.Platform.UI;
+
 namespace Pellamoor.Desktop.Input;
 
-/// <summary>The keys the host passes to the interface; everything else arrives as text input.</summary>
-public enum HostKey
+/// <summary>A key the host passes to the interface, with the modifiers held with it; everything else arrives as text input.</summary>
+public readonly record struct KeyChord(Key Key, bool Ctrl = false, bool Shift = false)
 {
-    Escape,
-    Enter,
-    Backspace,
-    Delete,
-    Tab,
-    Left,
-    Right,
-    Up,
-    Down,
-    Home,
-    End,
-    A,
-    C,
-    V,
-    X,
-}
-
-/// <summary>A key with the modifiers held with it.</summary>
-public readonly record struct KeyChord(HostKey Key, bool Ctrl = false, bool Shift = false)
-{
-    private static readonly Dictionary<string, HostKey> Names = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Key> Names = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["Escape"] = HostKey.Escape,
-        ["Esc"] = HostKey.Escape,
-        ["Back"] = HostKey.Escape,
-        ["Enter"] = HostKey.Enter,
-        ["Return"] = HostKey.Enter,
-        ["BackSpace"] = HostKey.Backspace,
-        ["Delete"] = HostKey.Delete,
-        ["Tab"] = HostKey.Tab,
-        ["Left"] = HostKey.Left,
-        ["Right"] = HostKey.Right,
-        ["Up"] = HostKey.Up,
-        ["Down"] = HostKey.Down,
-        ["Home"] = HostKey.Home,
-        ["End"] = HostKey.End,
-        ["A"] = HostKey.A,
-        ["C"] = HostKey.C,
-        ["V"] = HostKey.V,
-        ["X"] = HostKey.X,
+        ["Escape"] = Key.Escape,
+        ["Esc"] = Key.Escape,
+        ["Back"] = Key.Escape,
+        ["Enter"] = Key.Enter,
+        ["Return"] = Key.Enter,
+        ["BackSpace"] = Key.Backspace,
+        ["Delete"] = Key.Delete,
+        ["Tab"] = Key.Tab,
+        ["Left"] = Key.Left,
+        ["Right"] = Key.Right,
+        ["Up"] = Key.Up,
+        ["Down"] = Key.Down,
+        ["Home"] = Key.Home,
+        ["End"] = Key.End,
+        ["A"] = Key.A,
+        ["C"] = Key.C,
+        ["V"] = Key.V,
+        ["X"] = Key.X,
     };
 
     /// <summary>Parses "Escape", "BackSpace", "Ctrl+V", "Shift+Left" (names are case-insensitive).</summary>
@@ -64,7 +46,7 @@ public readonly record struct KeyChord(HostKey Key, bool Ctrl = false, bool Shif
         if (!Names.TryGetValue(parts[^1], out var key))
             return false;
         // Letters only mean something as shortcuts; typed letters are text input.
-        if (key is HostKey.A or HostKey.C or HostKey.V or HostKey.X && !ctrl)
+        if (key is Key.A or Key.C or Key.V or Key.X && !ctrl)
             return false;
         chord = new KeyChord(key, ctrl, shift);
         return true;

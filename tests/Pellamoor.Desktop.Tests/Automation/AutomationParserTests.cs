@@ -1,5 +1,6 @@
 using Pellamoor.Desktop.Automation;
 using Pellamoor.Desktop.Input;
+using Pellamoor.Platform.UI;
 
 namespace Pellamoor.Desktop.Tests.Automation;
 
@@ -12,9 +13,9 @@ public class AutomationParserTests
         { "longpress **/Row 3/Bubble 1.5", new(AutomationKind.LongPress, 1, "longpress **/Row 3/Bubble 1.5", Path: "**/Row 3/Bubble", Number: 1.5) },
         { "scroll **/List -400", new(AutomationKind.Scroll, 1, "scroll **/List -400", Path: "**/List", Number: -400) },
         { "type 你好 Pellamoor", new(AutomationKind.Type, 1, "type 你好 Pellamoor", Argument: "你好 Pellamoor") },
-        { "key BackSpace", new(AutomationKind.Key, 1, "key BackSpace", Argument: "BackSpace", Key: new KeyChord(HostKey.Backspace)) },
-        { "key ctrl+v", new(AutomationKind.Key, 1, "key ctrl+v", Argument: "ctrl+v", Key: new KeyChord(HostKey.V, Ctrl: true)) },
-        { "key Escape", new(AutomationKind.Key, 1, "key Escape", Argument: "Escape", Key: new KeyChord(HostKey.Escape)) },
+        { "key BackSpace", new(AutomationKind.Key, 1, "key BackSpace", Argument: "BackSpace", Key: new KeyChord(Key.Backspace)) },
+        { "key ctrl+v", new(AutomationKind.Key, 1, "key ctrl+v", Argument: "ctrl+v", Key: new KeyChord(Key.V, Ctrl: true)) },
+        { "key Escape", new(AutomationKind.Key, 1, "key Escape", Argument: "Escape", Key: new KeyChord(Key.Escape)) },
         { "wait 0.25", new(AutomationKind.Wait, 1, "wait 0.25", Number: 0.25) },
         { "background", new(AutomationKind.Background, 1, "background") },
         { "FOREGROUND", new(AutomationKind.Foreground, 1, "FOREGROUND") },

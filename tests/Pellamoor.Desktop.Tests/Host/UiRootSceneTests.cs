@@ -70,8 +70,8 @@ public class UiRootSceneTests
         scene.PointerDown(new Vector2(540, 75));
         scene.PointerUp(new Vector2(540, 75));
         scene.Text("你好 Pellamoor");
-        scene.Key(new KeyChord(HostKey.Backspace));
-        scene.Key(new KeyChord(HostKey.Home));
+        scene.Key(new KeyChord(Key.Backspace));
+        scene.Key(new KeyChord(Key.Home));
         scene.Text(">");
 
         Assert.Equal(">你好 Pellamoo", field.Text);
