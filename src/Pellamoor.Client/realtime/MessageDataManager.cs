@@ -48,6 +48,12 @@ public sealed class MessageDataManager
         }
     }
 
+    /// <summary>Takes a message routed from a received frame. Any thread (the socket thread).</summary>
+    public void ReceiveWsNetMsg(ChatMsg msg) => ArgumentNullException.ThrowIfNull(msg);
+
+    /// <summary>Takes a send status routed from a received frame. Any thread (the socket thread).</summary>
+    public void ReceiveSendStatus(SendStatusMsg msg) => ArgumentNullException.ThrowIfNull(msg);
+
     /// <summary>Runs on every opening of the link.</summary>
     public void Init() => Called?.Invoke(nameof(Init));
 

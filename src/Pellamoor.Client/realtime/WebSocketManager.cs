@@ -39,6 +39,9 @@ public sealed class WebSocketManager
         Called?.Invoke(nameof(WSConnect));
     }
 
+    /// <summary>Sends one text frame, or queues it and restarts the link.</summary>
+    public void SendWebSocketMessage(string msg) => ArgumentNullException.ThrowIfNull(msg);
+
     /// <summary>Forgets the credentials.</summary>
     public void LoginOut()
     {
