@@ -267,9 +267,10 @@ public sealed class LoginManagerTests
         else
         {
             rig.Manager.LoginInfo = login;
-            rig.Log.Log("login " + login.token + " " + login.refreshToken, true);
         }
 
+        // A line that carries the tokens outside any JSON member.
+        rig.Log.Log("login " + login.token + " " + login.refreshToken, true);
         AssertNoSecretLogged(rig, login);
     }
 
