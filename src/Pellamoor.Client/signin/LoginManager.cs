@@ -9,7 +9,9 @@ namespace Pellamoor.Signin;
 /// and under "loginInfo" in the settings store. Restores and confirms a stored login at start, performs
 /// the quick and the code login, renews an expired access token with the refresh token, and signs out.
 /// After every successful login it opens the main or the first-profile page and runs the post-login
-/// steps. Tokens are secrets: every one it holds is masked in the logs. Main loop only.
+/// steps. Replies with code 600 that come close together share one renewal, and a reply that arrives
+/// after the signed-in login changed (a sign-out, another sign-in) is dropped. Tokens are secrets:
+/// every one it holds is masked in the logs. Main loop only.
 /// </summary>
 public sealed class LoginManager
 {
