@@ -41,19 +41,25 @@ public sealed partial class RequestManager
     /// <summary>One-tap login with a phone number.</summary>
     public void QuckLogin(string phoneNumber, Action<LoginResult>? onsuccess, Action<string>? onfalse)
     {
+        if (RefusedInPath("QuckLogin", phoneNumber, onfalse))
+            return;
         var url = host + MoblePhoneQuickLoginUrl + "/" + phoneNumber;
         PostForm(url, NoToken, AsRecord(url, "登录失败：", onsuccess, onfalse), onfalse);
     }
 
-    /// <summary>Asks for an SMS code; the callback runs only when the reply holds an envelope.</summary>
+    /// <summary>Asks for an SMS code: any envelope is a success, whatever its code; a reply without one fails with "data null".</summary>
     public void GetCode(string type, string phone, Action<RequestResult>? onsuccess, Action<string>? onfalse)
     {
+        if (RefusedInPath("GetCode", type, onfalse) || RefusedInPath("GetCode", phone, onfalse))
+            return;
         var url = host + GetloginCodeUrl + "/" + type + "/" + phone;
         PostForm(url, NoToken, body =>
         {
             var result = RequestResultHandle(body, url);
             if (result is not null)
                 Invoke(onsuccess, result);
+            else
+                Invoke(onfalse, DataNull);
         }, onfalse);
     }
 
@@ -111,12 +117,16 @@ public sealed partial class RequestManager
     /// <summary>A user's profile; an empty album arrives as none.</summary>
     public void GetUserInfoById(string id, Action<UserDeitalInfo>? onsuccess, Action<string>? onfalse)
     {
+        if (RefusedInPath("GetUserInfoById", id, onfalse))
+            return;
         var url = host + GetUserInfoByIdUrl + "/" + id;
         Get(url, CurrentToken, AsRecord(url, "获取失败：", onsuccess, onfalse, emptyMember: "picture"), onfalse);
     }
 
     public void LikeUser(string id, Action<RequestResult>? onsuccess, Action<string>? onfalse)
     {
+        if (RefusedInPath("LikeUser", id, onfalse))
+            return;
         var url = host + LikeUserUrl + "/" + id;
         Get(url, CurrentToken, AsCode200(url, messageOnFailure: true, onsuccess, onfalse), onfalse);
     }
@@ -178,6 +188,8 @@ public sealed partial class RequestManager
     /// <summary>Deletes a photo; the id goes both into the path and into the body.</summary>
     public void DeleteMyPhoto(string id, Action<RequestResult>? onsuccess, Action<string>? onfalse)
     {
+        if (RefusedInPath("DeleteMyPhoto", id, onfalse))
+            return;
         var url = host + DeletePhotosUrl + "/" + id;
         var json = ServiceJson.Serialize(new { id });
         console.Info("DeletePhotos Request:" + json);
@@ -195,10 +207,13 @@ public sealed partial class RequestManager
     /// <summary>Uploads a file as the multipart field "file" (type "2" images, "3" voice recordings).</summary>
     public void UpLoadFile(byte[] bytes, string fileName, string type, Action<UploadFileResult>? onsuccess, Action<string>? onfalse)
     {
+        if (RefusedInPath("UpLoadFile", type, onfalse))
+            return;
         var url = host + UploadFileUrl + "/" + type;
         var form = new UploadForm();
         form.AddBinaryData("file", bytes, fileName);
-        http.UpLoadFile(form, url, CurrentToken, AsRecord(url, "获取失败：", onsuccess, onfalse), Failure(onfalse));
+        var token = CurrentToken;
+        http.UpLoadFile(form, url, token, SentWith(token, AsRecord(url, "获取失败：", onsuccess, onfalse)), Failure(onfalse));
     }
 
     // --- wallet ------------------------------------------------------------------------------------

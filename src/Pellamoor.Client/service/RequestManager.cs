@@ -17,6 +17,9 @@ public sealed partial class RequestManager
     public const string DataNull = "data null";
     public const string TokenExpiredText = "600";
 
+    /// <summary>The failure text of a request refused because an id in its path is not a plain id.</summary>
+    public const string InvalidIdText = "无效的id";
+
     private static RequestManager? _Instance;
 
     private readonly HttpManager http;
@@ -39,10 +42,15 @@ public sealed partial class RequestManager
     public Func<string?>? TokenSource { get; set; }
 
     /// <summary>
-    /// Runs once for every reply with code 600, except the renewal's own: the composition root closes
-    /// the real-time link here and then asks the login manager to renew the login.
+    /// Runs once for every reply with code 600, except the renewal's own and those to requests sent
+    /// with an access token that has since been replaced: the login manager closes the real-time link
+    /// here and renews the login.
     /// </summary>
     public Action? OnTokenExpired { get; set; }
+
+    // The access token of the request whose reply is being handled (main loop only, set for the
+    // duration of the reply callback), so a late 600 for a token already renewed starts nothing.
+    private string? replyToken;
 
     /// <summary>Creates the single instance for the server of <paramref name="config"/>.</summary>
     public static RequestManager Init(ClientConfig config, HttpManager http, IConsoleLog console)
@@ -101,13 +109,43 @@ public sealed partial class RequestManager
     private static readonly IReadOnlyDictionary<string, string> EmptyForm = new Dictionary<string, string>();
 
     private void PostForm(string url, string token, Action<string> reply, Action<string>? onfalse) =>
-        http.SendPost(url, token, EmptyForm, reply, Failure(onfalse));
+        http.SendPost(url, token, EmptyForm, SentWith(token, reply), Failure(onfalse));
 
     private void PostJson(string url, string token, string body, Action<string> reply, Action<string>? onfalse) =>
-        http.SendPost(url, token, body, reply, Failure(onfalse));
+        http.SendPost(url, token, body, SentWith(token, reply), Failure(onfalse));
 
     private void Get(string url, string token, Action<string> reply, Action<string>? onfalse) =>
-        http.SendGet(url, token, reply, Failure(onfalse));
+        http.SendGet(url, token, SentWith(token, reply), Failure(onfalse));
+
+    /// <summary><paramref name="reply"/>, told which access token its request carried.</summary>
+    private Action<string> SentWith(string token, Action<string> reply) =>
+        body =>
+        {
+            var outer = replyToken;
+            replyToken = token;
+            try
+            {
+                reply(body);
+            }
+            finally
+            {
+                replyToken = outer;
+            }
+        };
+
+    /// <summary>
+    /// True, after logging and scheduling <paramref name="onfalse"/> with <see cref="InvalidIdText"/>,
+    /// when <paramref name="value"/> is not a plain id: a value from a peer or a reply must not add
+    /// path segments, a query or another host to a request, so nothing is sent.
+    /// </summary>
+    private bool RefusedInPath(string operation, string? value, Action<string>? onfalse)
+    {
+        if (PlainId.IsPlain(value))
+            return false;
+        console.Error(operation + " not sent: " + ServiceJson.Serialize(value) + " is not a plain id");
+        Loom.QueueOnMainThread(() => Invoke(onfalse, InvalidIdText));
+        return true;
+    }
 
     // The transport has shown its toast already; its error text goes straight to the caller.
     private static Action<string> Failure(Action<string>? onfalse) => error => Invoke(onfalse, error);
@@ -137,7 +175,7 @@ public sealed partial class RequestManager
             case 600:
                 LogManager.instence?.Log(" case 600: //token过期" + url, true);
                 if (!isRenewal)
-                    RaiseTokenExpired();
+                    RaiseTokenExpired(url);
                 break;
         }
 
@@ -162,8 +200,16 @@ public sealed partial class RequestManager
         return ServiceJson.TryDeserialize<RequestResult>(body, out var result, out reason) ? result : null;
     }
 
-    private void RaiseTokenExpired()
+    private void RaiseTokenExpired(string url)
     {
+        // A request sent before the login was renewed (or signed out) holds a token that is no
+        // longer used: its 600 says nothing about the current one.
+        if (!string.IsNullOrEmpty(replyToken) && replyToken != CurrentToken)
+        {
+            console.Error("600 for a replaced access token, no renewal: " + url);
+            return;
+        }
+
         try
         {
             OnTokenExpired?.Invoke();

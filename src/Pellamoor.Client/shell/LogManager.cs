@@ -8,7 +8,8 @@ namespace Pellamoor.Shell;
 /// <summary>
 /// The diagnostic log: each line goes at once to the console log (prefixed "pellamoorlog:" or
 /// "pellamoorError:") and, without the prefix, into the text of the whole run, which is written to
-/// "mylog.txt" in the persistent data directory on every move to the background. Secrets are masked
+/// "mylog.txt" in the persistent data directory on every move to the background, readable by its
+/// owner only. Secrets are masked
 /// before a line goes anywhere. <see cref="Log"/> is safe from any thread (the socket thread writes
 /// too); saving runs on the main loop.
 /// </summary>
@@ -99,7 +100,7 @@ public sealed class LogManager
         console.Info(path);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = OpenOwnerOnly(temporary, FileMode.Create))
             {
                 var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(SecretMask.Apply(str) + "\n");
                 stream.Write(bytes);
@@ -122,12 +123,37 @@ public sealed class LogManager
         console.Info(path);
         try
         {
-            using var writer = new StreamWriter(path, append: true, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            using var stream = OpenOwnerOnly(path, FileMode.Append);
+            using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
             writer.Write(SecretMask.Apply(message) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             console.Error("log file not written: " + path + ": " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for writing, readable and writable by its owner only, like the
+    /// settings. A file left by an older run may be open to others; it is narrowed as well.
+    /// </summary>
+    private static FileStream OpenOwnerOnly(string path, FileMode mode)
+    {
+        const UnixFileMode ownerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None };
+        if (OperatingSystem.IsWindows())
+            return new FileStream(path, options);
+        options.UnixCreateMode = ownerReadWrite;
+        var stream = new FileStream(path, options);
+        try
+        {
+            File.SetUnixFileMode(stream.SafeFileHandle, ownerReadWrite);
+            return stream;
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
         }
     }
 

@@ -7,7 +7,8 @@ namespace Pellamoor.Signin;
 /// The first-profile page: male or female, a birthday, confirm. The template
 /// (<see cref="FirstInfoSetTemplate"/>) sets the widget fields; the behaviour lives in
 /// <see cref="FirstProfileForm"/>. Only <see cref="boy"/> is listened to: the two toggles share a
-/// group, so turning <see cref="girl"/> on turns <see cref="boy"/> off. Main loop only.
+/// group, so turning <see cref="girl"/> on turns <see cref="boy"/> off. Each showing resets the
+/// toggles and the sex together. Main loop only.
 /// </summary>
 public sealed class FirstInfoSetPanel : Home_PanelBase
 {
@@ -45,7 +46,9 @@ public sealed class FirstInfoSetPanel : Home_PanelBase
     protected override void OnEnable()
     {
         base.OnEnable();
-        // Each showing starts at male, whatever the toggles still show.
+        // Each showing starts at male, and the toggles show it: what is sent is what is seen.
+        boy.SetIsOnWithoutNotify(true);
+        girl.SetIsOnWithoutNotify(false);
         form.OnShow();
     }
 }

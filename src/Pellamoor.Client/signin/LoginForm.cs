@@ -81,7 +81,8 @@ public sealed class LoginForm
         getCodeBtnText = WaitingCaption;
         canGetCode = false;
         // Any envelope counts as sent, whatever its code: the countdown keeps the button from
-        // being pressed again at once. Without an envelope neither callback runs.
+        // being pressed again at once. A reply without an envelope fails like a lost request, so
+        // the button is ready again instead of waiting for a countdown that never starts.
         RequestManager.GetInstance().GetCode(SignInCodeType, phone,
             _ => loop.Repeat(this, CountdownTimer, 1f, Timer, firstDelay: 1f),
             _ =>
@@ -126,8 +127,20 @@ public sealed class LoginForm
         LoginManager.GetInstance().PhoneCodeLogin(phone!, code);
     }
 
-    /// <summary>One-tap entry with the configured number.</summary>
-    public void OnPhoneQuickEnterBtn() => LoginManager.GetInstance().QuickLogin(quickLoginPhone);
+    /// <summary>Quick entry is offered only when a number for it is configured.</summary>
+    public bool QuickEntryAvailable => quickLoginPhone.Length > 0;
+
+    /// <summary>One-tap entry with the configured number; without one nothing is sent.</summary>
+    public void OnPhoneQuickEnterBtn()
+    {
+        if (!QuickEntryAvailable)
+        {
+            console.Error("quick entry has no configured number");
+            return;
+        }
+
+        LoginManager.GetInstance().QuickLogin(quickLoginPhone);
+    }
 
     /// <summary>Signing in with another number has no action.</summary>
     public void OnOtherPhoneEnterBtn()

@@ -9,7 +9,9 @@ namespace Pellamoor.Signin;
 /// and under "loginInfo" in the settings store. Restores and confirms a stored login at start, performs
 /// the quick and the code login, renews an expired access token with the refresh token, and signs out.
 /// After every successful login it opens the main or the first-profile page and runs the post-login
-/// steps. Tokens are secrets: every one it holds is masked in the logs. Main loop only.
+/// steps. Replies with code 600 that come close together share one renewal, and a reply that arrives
+/// after the signed-in login changed (a sign-out, another sign-in) is dropped. Tokens are secrets:
+/// every one it holds is masked in the logs. Main loop only.
 /// </summary>
 public sealed class LoginManager
 {
@@ -24,6 +26,9 @@ public sealed class LoginManager
     private readonly IConsoleLog console;
     private readonly ISignInHost host;
     private LoginResult? loginInfo;
+
+    // The login whose renewal is under way; every other 600 meanwhile waits for that one's outcome.
+    private LoginResult? renewalOf;
 
     private LoginManager(ISettingsStore settings, IConsoleLog console, ISignInHost host)
     {
@@ -85,12 +90,27 @@ public sealed class LoginManager
     {
         ArgumentNullException.ThrowIfNull(api);
         api.TokenSource = () => loginInfo?.token;
-        api.OnTokenExpired = () =>
-        {
-            host.CloseLink();
-            RefreshToken();
-        };
+        api.OnTokenExpired = OnTokenExpired;
     }
+
+    /// <summary>
+    /// A reply with code 600: closes the real-time link and renews the login, unless a renewal of the
+    /// current login is under way already — its outcome answers every request refused meanwhile, so
+    /// the pages and the post-login steps run once.
+    /// </summary>
+    public void OnTokenExpired()
+    {
+        if (RenewalUnderWay)
+        {
+            console.Error("token renewal under way, no second one");
+            return;
+        }
+
+        host.CloseLink();
+        RefreshToken();
+    }
+
+    private bool RenewalUnderWay => renewalOf is not null && ReferenceEquals(renewalOf, loginInfo);
 
     /// <summary>Checks the stored login; called once at start.</summary>
     public void Init() => CheckLogin();
@@ -141,12 +161,14 @@ public sealed class LoginManager
     public void UpdateMyInfo(Action<bool>? callback)
     {
         LogManager.instence?.Log("UpdateMyInfo", true);
+        var madeFor = loginInfo;
         RequestManager.GetInstance().UpdateMyInfo(user =>
         {
-            // A sign-out while the request was in flight must not be undone by its reply.
-            if (loginInfo is null)
+            // A sign-out, or a sign-out and another user's sign-in, while the request was in flight
+            // must not be undone by its reply. A renewal of the same user's login keeps it.
+            if (loginInfo is null || (!ReferenceEquals(loginInfo, madeFor) && loginInfo.user?.id != madeFor?.user?.id))
             {
-                console.Error("UpdateMyInfo reply after sign-out, ignored");
+                console.Error("UpdateMyInfo reply for a user no longer signed in, ignored");
                 callback?.Invoke(false);
                 return;
             }
@@ -160,7 +182,11 @@ public sealed class LoginManager
         }, _ => callback?.Invoke(false));
     }
 
-    /// <summary>Renews the login with the refresh token (on a reply with code 600).</summary>
+    /// <summary>
+    /// Renews the login with the refresh token (on a reply with code 600). While a renewal of the
+    /// current login is under way a second call starts none. An outcome that arrives after the login
+    /// changed (a sign-out, another sign-in) is dropped.
+    /// </summary>
     public void RefreshToken()
     {
         LogManager.instence?.Log(" RefreshToken //token", true);
@@ -170,14 +196,22 @@ public sealed class LoginManager
             return;
         }
 
+        if (RenewalUnderWay)
+            return;
+        var renewing = loginInfo;
+        renewalOf = renewing;
         RequestManager.GetInstance().ThirdLogin(loginInfo.refreshToken, RefreshLoginType, result =>
         {
+            if (!EndRenewal(renewing))
+                return;
             LogManager.instence?.Log("刷新token登录成功", true);
             LoginInfo = result;
             CheckIsFirstLogin();
             OnLoginSussess();
         }, message =>
         {
+            if (!EndRenewal(renewing))
+                return;
             // The old record and the stored login stay: the next start tries them again.
             LogManager.instence?.Log("刷新token登录失败:" + message, true);
             Toast.Instance?.ShowToast("登录已失效，请重新登录");
@@ -186,11 +220,40 @@ public sealed class LoginManager
         });
     }
 
+    /// <summary>
+    /// True when the renewal of <paramref name="renewing"/> still speaks for the current login;
+    /// otherwise its outcome is logged and dropped.
+    /// </summary>
+    private bool EndRenewal(LoginResult renewing)
+    {
+        if (ReferenceEquals(renewalOf, renewing))
+            renewalOf = null;
+        if (ReferenceEquals(loginInfo, renewing))
+            return true;
+        console.Error("renewal outcome for a login no longer held, ignored");
+        return false;
+    }
+
+    /// <summary>
+    /// True when a login reply still meets the state its request was made in; a reply that arrives
+    /// after the signed-in login changed (a sign-out and another sign-in) must not replace it.
+    /// </summary>
+    private bool StillCurrent(LoginResult? madeFor)
+    {
+        if (ReferenceEquals(loginInfo, madeFor))
+            return true;
+        console.Error("login reply after the signed-in login changed, ignored");
+        return false;
+    }
+
     /// <summary>One-tap login with <paramref name="phoneNumber"/>; a refusal is only logged.</summary>
     public void QuickLogin(string phoneNumber)
     {
+        var madeFor = loginInfo;
         RequestManager.GetInstance().QuckLogin(phoneNumber, result =>
         {
+            if (!StillCurrent(madeFor))
+                return;
             LoginInfo = result;
             CheckIsFirstLogin();
             OnLoginSussess();
@@ -201,8 +264,11 @@ public sealed class LoginManager
     /// <summary>Login with a phone number and an SMS code; a refusal is shown as a toast.</summary>
     public void PhoneCodeLogin(string phonenumber, string code)
     {
+        var madeFor = loginInfo;
         RequestManager.GetInstance().PhoneCodeLogin(phonenumber, code, result =>
         {
+            if (!StillCurrent(madeFor))
+                return;
             LoginInfo = result;
             CheckIsFirstLogin();
             OnLoginSussess();
@@ -255,6 +321,7 @@ public sealed class LoginManager
     public void LoginOut()
     {
         LoginInfo = null;
+        renewalOf = null;
         if (settings.HasKey(LoginInfoKey))
         {
             settings.DeleteKey(LoginInfoKey);

@@ -55,6 +55,8 @@ public sealed class LoginPanel : Home_PanelBase
         LoginBtn.OnClick.AddListener(OnLoginBtn);
         phoneQuickEnterBtn.OnClick.AddListener(OnPhoneQuickEnterBtn);
         otherPhoneEnterBtn.OnClick.AddListener(OnOtherPhoneEnterBtn);
+        // Without a configured number quick entry could only fail, so it is not offered.
+        phoneQuickEnterBtn.Node.SetActive(form.QuickEntryAvailable);
         getCodeBtnText.Value = form.getCodeBtnText;
         form.CaptionChanged += ShowCaption;
     }

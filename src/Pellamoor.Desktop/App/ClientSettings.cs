@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Pellamoor.Desktop.App;
 
 /// <summary>One value the client needs: its key in the settings file, its option and its environment variable.</summary>
-internal sealed record SettingSpec(string Key, string Option, string Variable, string Description);
+internal sealed record SettingDescriptor(string Key, string Option, string Variable, string Description);
 
 /// <summary>
 /// The client's settings from three sources — the command line, the environment and a settings file
@@ -16,20 +16,20 @@ internal static class ClientSettings
 {
     public const string FileName = "pellamoor.json";
 
-    public static readonly SettingSpec Server = new("server", "--server", "PELLAMOOR_SERVER", "the API server's base URL");
-    public static readonly SettingSpec ChatUrl = new("chatUrl", "--chat-url", "PELLAMOOR_CHAT_URL", "the chat endpoint (default: the server's host and port with ws and /ws)");
-    public static readonly SettingSpec Salt = new("salt", "--salt", "PELLAMOOR_SALT", "the signing salt shared with the server");
-    public static readonly SettingSpec QuickLoginPhone = new("quickLoginPhone", "--quick-login-phone", "PELLAMOOR_QUICK_LOGIN_PHONE", "the phone number of the quick entry");
-    public static readonly SettingSpec WeChatAppId = new("weChatAppId", "--wechat-app-id", "PELLAMOOR_WECHAT_APP_ID", "the WeChat application id");
-    public static readonly SettingSpec AndroidPackageName = new("androidPackageName", "--android-package-name", "PELLAMOOR_ANDROID_PACKAGE_NAME", "the Android package name");
-    public static readonly SettingSpec ServiceWeChatId = new("serviceWeChatId", "--service-wechat-id", "PELLAMOOR_SERVICE_WECHAT_ID", "the customer-service WeChat id");
-    public static readonly SettingSpec ServicePhone = new("servicePhone", "--service-phone", "PELLAMOOR_SERVICE_PHONE", "the customer-service phone number");
-    public static readonly SettingSpec PolicyBaseUrl = new("policyBaseUrl", "--policy-base-url", "PELLAMOOR_POLICY_BASE_URL", "the base URL of the policy pages");
-    public static readonly SettingSpec AccountSecurityUrl = new("accountSecurityUrl", "--account-security-url", "PELLAMOOR_ACCOUNT_SECURITY_URL", "the account-security page");
-    public static readonly SettingSpec AboutUsUrl = new("aboutUsUrl", "--about-us-url", "PELLAMOOR_ABOUT_US_URL", "the about-us page");
-    public static readonly SettingSpec Grant = new("grant", "--grant", "PELLAMOOR_GRANT", "permissions granted in advance: location,microphone,notifications");
+    public static readonly SettingDescriptor Server = new("server", "--server", "PELLAMOOR_SERVER", "the API server's base URL");
+    public static readonly SettingDescriptor ChatUrl = new("chatUrl", "--chat-url", "PELLAMOOR_CHAT_URL", "the chat endpoint (default: the server's host and port with ws and /ws)");
+    public static readonly SettingDescriptor Salt = new("salt", "--salt", "PELLAMOOR_SALT", "the signing salt shared with the server");
+    public static readonly SettingDescriptor QuickLoginPhone = new("quickLoginPhone", "--quick-login-phone", "PELLAMOOR_QUICK_LOGIN_PHONE", "the phone number of the quick entry");
+    public static readonly SettingDescriptor WeChatAppId = new("weChatAppId", "--wechat-app-id", "PELLAMOOR_WECHAT_APP_ID", "the WeChat application id");
+    public static readonly SettingDescriptor AndroidPackageName = new("androidPackageName", "--android-package-name", "PELLAMOOR_ANDROID_PACKAGE_NAME", "the Android package name");
+    public static readonly SettingDescriptor ServiceWeChatId = new("serviceWeChatId", "--service-wechat-id", "PELLAMOOR_SERVICE_WECHAT_ID", "the customer-service WeChat id");
+    public static readonly SettingDescriptor ServicePhone = new("servicePhone", "--service-phone", "PELLAMOOR_SERVICE_PHONE", "the customer-service phone number");
+    public static readonly SettingDescriptor PolicyBaseUrl = new("policyBaseUrl", "--policy-base-url", "PELLAMOOR_POLICY_BASE_URL", "the base URL of the policy pages");
+    public static readonly SettingDescriptor AccountSecurityUrl = new("accountSecurityUrl", "--account-security-url", "PELLAMOOR_ACCOUNT_SECURITY_URL", "the account-security page");
+    public static readonly SettingDescriptor AboutUsUrl = new("aboutUsUrl", "--about-us-url", "PELLAMOOR_ABOUT_US_URL", "the about-us page");
+    public static readonly SettingDescriptor Grant = new("grant", "--grant", "PELLAMOOR_GRANT", "permissions granted in advance: location,microphone,notifications");
 
-    public static readonly IReadOnlyList<SettingSpec> All =
+    public static readonly IReadOnlyList<SettingDescriptor> All =
     [
         Server, ChatUrl, Salt, QuickLoginPhone, WeChatAppId, AndroidPackageName, ServiceWeChatId, ServicePhone,
         PolicyBaseUrl, AccountSecurityUrl, AboutUsUrl, Grant,
@@ -39,20 +39,20 @@ internal static class ClientSettings
     public const string ConfigOption = "--config";
 
     /// <summary>The host's option table entries of every client setting and of --config.</summary>
-    public static IEnumerable<Options.OptionSpec> OptionSpecs =>
+    public static IEnumerable<Options.OptionDescriptor> OptionDescriptors =>
         All.Where(s => s != Server)
-            .Select(s => new Options.OptionSpec(s.Option, "VALUE", s.Description))
-            .Append(new Options.OptionSpec(ConfigOption, "FILE", $"read the settings from FILE instead of DATA-DIR/{FileName}"));
+            .Select(s => new Options.OptionDescriptor(s.Option, "VALUE", s.Description))
+            .Append(new Options.OptionDescriptor(ConfigOption, "FILE", $"read the settings from FILE instead of DATA-DIR/{FileName}"));
 
     /// <summary>The values given on the command line (the host's parsed options, by option name).</summary>
     public static Dictionary<string, string> FromCommandLine(IReadOnlyDictionary<string, string> options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var spec in All)
+        foreach (var setting in All)
         {
-            if (options.TryGetValue(spec.Option, out var value) && value.Length > 0)
-                values[spec.Key] = value;
+            if (options.TryGetValue(setting.Option, out var value) && value.Length > 0)
+                values[setting.Key] = value;
         }
 
         return values;
@@ -63,10 +63,10 @@ internal static class ClientSettings
     {
         ArgumentNullException.ThrowIfNull(environment);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var spec in All)
+        foreach (var setting in All)
         {
-            if (environment[spec.Variable] is string { Length: > 0 } value)
-                values[spec.Key] = value;
+            if (environment[setting.Variable] is string { Length: > 0 } value)
+                values[setting.Key] = value;
         }
 
         return values;
@@ -88,13 +88,13 @@ internal static class ClientSettings
                 return (values, $"settings file '{path}' must hold one JSON object");
             foreach (var member in document.RootElement.EnumerateObject())
             {
-                var spec = All.FirstOrDefault(s => s.Key == member.Name);
-                if (spec is null)
+                var setting = All.FirstOrDefault(s => s.Key == member.Name);
+                if (setting is null)
                     return (values, $"settings file '{path}': unknown setting \"{member.Name}\"");
                 if (member.Value.ValueKind != JsonValueKind.String)
                     return (values, $"settings file '{path}': \"{member.Name}\" must be a string");
                 if (member.Value.GetString() is { Length: > 0 } value)
-                    values[spec.Key] = value;
+                    values[setting.Key] = value;
             }
 
             return (values, null);
@@ -153,7 +153,7 @@ internal static class ClientSettings
             return (null, [], $"no salt: give {Salt.Option} TEXT, {Salt.Variable}, or \"{Salt.Key}\" in the settings file");
 
         var missing = All.Where(s => s != Grant && !values.ContainsKey(s.Key) && s != ChatUrl).Select(s => s.Key).ToList();
-        string Get(SettingSpec spec) => values.GetValueOrDefault(spec.Key) ?? "";
+        string Get(SettingDescriptor setting) => values.GetValueOrDefault(setting.Key) ?? "";
         var config = new ClientConfig
         {
             ServerUrl = server,

@@ -10,16 +10,16 @@ internal readonly record struct ParseResult(AppOptions? Options, string? Error)
 }
 
 /// <summary>One command-line option: its name, the word shown for its value (null for a flag), its help line.</summary>
-internal sealed record OptionSpec(string Name, string? Value, string Help);
+internal sealed record OptionDescriptor(string Name, string? Value, string Help);
 
 /// <summary>
-/// Parses the command line against <see cref="Specs"/>: options take their value as the next argument
+/// Parses the command line against <see cref="Descriptors"/>: options take their value as the next argument
 /// or after "=" ("--font=x.ttf"); an option not in the table is an error. Adding an option is one
 /// entry in the table; its value is then in <see cref="AppOptions.Values"/>. Stateless; any thread.
 /// </summary>
 internal static class OptionsParser
 {
-    public static readonly IReadOnlyList<OptionSpec> Specs =
+    public static readonly IReadOnlyList<OptionDescriptor> Descriptors =
     [
         new("--data-dir", "DIR", "keep settings, caches and the chat history in DIR"),
         new("--server", "URL", "talk to the service at URL (default: a local service in this process)"),
@@ -29,7 +29,7 @@ internal static class OptionsParser
         new("--automation", "FILE", "run the commands in FILE, one a line (\"-\" reads standard input)"),
         new("--showcase", null, "show the runtime's visual test page instead of the app"),
         new("--help", null, "show this text"),
-        .. App.ClientSettings.OptionSpecs,
+        .. App.ClientSettings.OptionDescriptors,
     ];
 
     public static string Usage
@@ -37,10 +37,10 @@ internal static class OptionsParser
         get
         {
             var text = new StringBuilder("Usage: pellamoor [options]\n\n");
-            foreach (var spec in Specs)
+            foreach (var option in Descriptors)
             {
-                var left = spec.Value is null ? spec.Name : $"{spec.Name} {spec.Value}";
-                text.Append(CultureInfo.InvariantCulture, $"  {left,-22}{spec.Help}\n");
+                var left = option.Value is null ? option.Name : $"{option.Name} {option.Value}";
+                text.Append(CultureInfo.InvariantCulture, $"  {left,-22}{option.Help}\n");
             }
 
             return text.ToString();
@@ -66,10 +66,10 @@ internal static class OptionsParser
 
             if (name == "-h")
                 name = "--help";
-            var spec = Specs.FirstOrDefault(s => s.Name == name);
-            if (spec is null)
+            var option = Descriptors.FirstOrDefault(s => s.Name == name);
+            if (option is null)
                 return Fail($"unknown option '{arg}'");
-            if (spec.Value is null)
+            if (option.Value is null)
             {
                 if (inlineValue is not null)
                     return Fail($"option '{name}' takes no value");

@@ -4,7 +4,8 @@ namespace Pellamoor.Platform.Testing;
 
 /// <summary>
 /// Settings kept in memory. A key holds a string or a float; reading it as the other kind gives the
-/// default, as a real store does. Counts <see cref="Save"/> calls. Main loop only.
+/// default, as a real store does. Counts <see cref="Save"/> calls and keeps what the latest one
+/// would have written (<see cref="Saved"/>), so a change never saved shows. Main loop only.
 /// </summary>
 public sealed class MemorySettingsStore : ISettingsStore
 {
@@ -13,6 +14,9 @@ public sealed class MemorySettingsStore : ISettingsStore
     public int SaveCount { get; private set; }
 
     public IReadOnlyDictionary<string, object> Values => values;
+
+    /// <summary>The values as of the latest <see cref="Save"/>: what a restart would find.</summary>
+    public IReadOnlyDictionary<string, object> Saved { get; private set; } = new Dictionary<string, object>();
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -40,5 +44,9 @@ public sealed class MemorySettingsStore : ISettingsStore
 
     public void DeleteKey(string key) => values.Remove(key);
 
-    public void Save() => SaveCount++;
+    public void Save()
+    {
+        SaveCount++;
+        Saved = new Dictionary<string, object>(values, StringComparer.Ordinal);
+    }
 }

@@ -100,12 +100,15 @@ public sealed class HttpManagerTests
     }
 
     [Theory]
-    [InlineData("form")]
-    [InlineData("json")]
-    [InlineData("upload")]
-    public async Task Post_kinds_answered_500_show_the_toast_and_fail(string kind)
+    [InlineData("form", 500)]
+    [InlineData("json", 500)]
+    [InlineData("upload", 500)]
+    [InlineData("form", 400)]
+    [InlineData("json", 400)]
+    [InlineData("upload", 400)]
+    public async Task Post_kinds_answered_400_and_above_show_the_toast_and_fail(string kind, int status)
     {
-        await using var rig = new ServiceRig(_ => CannedReply.Json("""{"code":500}""", status: 500));
+        await using var rig = new ServiceRig(_ => CannedReply.Json("""{"code":200}""", status: status));
         var outcome = new Outcome();
 
         Send(rig.Http, kind, rig.BaseUrl + "api/v1/app/account/x", "tok", outcome);
@@ -113,7 +116,7 @@ public sealed class HttpManagerTests
 
         Assert.Empty(outcome.Successes);
         var error = Assert.Single(outcome.Failures);
-        Assert.Contains("500", error);
+        Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), error);
         Assert.Equal([NetworkToast], rig.Toasts);
         Assert.True(rig.Console.Has(error, LogLevel.Error));
     }

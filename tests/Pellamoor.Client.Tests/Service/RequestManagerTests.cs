@@ -311,19 +311,56 @@ public sealed class RequestManagerTests
     }
 
     [Fact]
-    public async Task GetCode_calls_nothing_without_an_envelope()
+    public async Task GetCode_fails_with_data_null_without_an_envelope_and_succeeds_on_any_envelope()
     {
-        var bodies = new Queue<CannedReply>([CannedReply.Json("not json"), CannedReply.Envelope(200, "sent")]);
+        var bodies = new Queue<CannedReply>([CannedReply.Json("not json"), CannedReply.Envelope(500, "sent too often")]);
         await using var rig = Rig(_ => bodies.Dequeue());
         var replies = new Replies<RequestResult>();
 
         rig.Api.GetCode("1", "13800000000", replies.Ok, replies.Fail);
-        await rig.Loop.RunUntil(() => rig.Console.Contains("no reply envelope"), "the unreadable reply");
-        Assert.False(replies.Done);
+        await rig.Loop.RunUntil(() => replies.Done, "the unreadable reply");
+        Assert.Equal([RequestManager.DataNull], replies.Failures);
+        Assert.True(rig.Console.Contains("no reply envelope"));
 
         rig.Api.GetCode("1", "13800000000", replies.Ok, replies.Fail);
-        await rig.Loop.RunUntil(() => replies.Done, "the second reply");
-        Assert.Equal("sent", Assert.Single(replies.Successes).message);
+        await rig.Loop.RunUntil(() => replies.Successes.Count > 0, "the second reply");
+        Assert.Equal("sent too often", Assert.Single(replies.Successes).message);
+        Assert.Single(replies.Failures);
+    }
+
+    // --- ids in request paths ----------------------------------------------------------------------
+
+    public static TheoryData<string, Action<RequestManager, string, Action<string>>> PathOperations() => new()
+    {
+        { "QuckLogin", (api, id, fail) => api.QuckLogin(id, null, fail) },
+        { "GetCode", (api, id, fail) => api.GetCode("1", id, null, fail) },
+        { "GetCode type", (api, id, fail) => api.GetCode(id, "13800000000", null, fail) },
+        { "GetUserInfoById", (api, id, fail) => api.GetUserInfoById(id, null, fail) },
+        { "LikeUser", (api, id, fail) => api.LikeUser(id, null, fail) },
+        { "DeleteMyPhoto", (api, id, fail) => api.DeleteMyPhoto(id, null, fail) },
+        { "UpLoadFile", (api, id, fail) => api.UpLoadFile([1, 2, 3], "a.jpg", id, null, fail) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PathOperations))]
+    public async Task An_id_that_is_not_plain_is_refused_before_anything_is_sent(string name, Action<RequestManager, string, Action<string>> call)
+    {
+        string[] unsafeIds = ["../account/info", "42/../../wallet", "42?currentPage=1", "42#x", "%2e%2e", "a b", "", "http://127.0.0.2/", "４２", "42\n"];
+        await using var rig = Rig();
+        var failures = new List<string>();
+
+        foreach (var id in unsafeIds)
+            call(rig.Api, id, failures.Add);
+        await rig.Loop.RunUntil(() => failures.Count == unsafeIds.Length, name);
+
+        Assert.All(failures, f => Assert.Equal(RequestManager.InvalidIdText, f));
+        Assert.Equal(unsafeIds.Length, rig.Console.Messages.Count(m => m.EndsWith("is not a plain id", StringComparison.Ordinal)));
+        Assert.Empty(rig.Server.Requests);
+
+        // A plain id of letters, digits, "-" and "_" goes out as it is.
+        call(rig.Api, "Ab-9_z", failures.Add);
+        var request = await rig.Server.NextRequest();
+        Assert.Contains("/Ab-9_z", request.Target);
     }
 
     [Fact]
@@ -386,6 +423,31 @@ public sealed class RequestManagerTests
         Assert.Equal(["获取失败：token过期"], user.Failures);
         Assert.Equal(["token过期"], like.Failures);
         Assert.Contains(" case 600: //token过期" + rig.BaseUrl + "api/v1/app/account/info\n", rig.Log.logstr);
+    }
+
+    [Fact]
+    public async Task A_600_for_a_token_replaced_while_the_request_was_in_flight_starts_no_renewal()
+    {
+        await using var rig = Rig(_ => CannedReply.Envelope(600, "token过期"));
+        var token = "old-access-token";
+        rig.Api.TokenSource = () => token;
+        var renewals = 0;
+        rig.Api.OnTokenExpired = () => renewals++;
+        var like = new Replies<RequestResult>();
+
+        rig.Api.LikeUser("1", like.Ok, like.Fail);
+        await rig.Server.NextRequest();
+        // The login is renewed before this reply is handled.
+        token = "renewed-access-token";
+        await rig.Loop.RunUntil(() => like.Done, "LikeUser");
+
+        Assert.Equal(0, renewals);
+        Assert.Equal(["token过期"], like.Failures);
+        Assert.True(rig.Console.Contains("600 for a replaced access token"));
+
+        rig.Api.LikeUser("1", like.Ok, like.Fail);
+        await rig.Loop.RunUntil(() => like.Failures.Count == 2, "LikeUser with the current token");
+        Assert.Equal(1, renewals);
     }
 
     [Fact]

@@ -103,6 +103,32 @@ public sealed class LogManagerTests : IDisposable
         Assert.Equal("a\nb\n", File.ReadAllText(log.FilePath));
     }
 
+    [Theory]
+    [InlineData("save", false)]
+    [InlineData("save", true)]
+    [InlineData("append", false)]
+    [InlineData("append", true)]
+    public void The_log_file_is_readable_by_its_owner_only(string how, bool leftOpenByAnOlderRun)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        if (leftOpenByAnOlderRun)
+        {
+            File.WriteAllText(log.FilePath, "old\n");
+            File.WriteAllText(log.FilePath + ".tmp", "");
+            File.SetUnixFileMode(log.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            File.SetUnixFileMode(log.FilePath + ".tmp", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+
+        log.Log("ThirdLogin Request", true);
+        if (how == "save")
+            log.SaveLog();
+        else
+            log.WriteData("line");
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log.FilePath));
+    }
+
     [Fact]
     public async Task Lines_from_several_threads_are_all_kept_whole()
     {

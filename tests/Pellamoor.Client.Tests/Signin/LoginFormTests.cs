@@ -50,10 +50,14 @@ public sealed class LoginFormTests
         Assert.Equal(expected, captions);
     }
 
-    [Fact]
-    public async Task A_failed_code_request_makes_the_button_ready_at_once()
+    [Theory]
+    [InlineData(502, "网络连接失败！")]
+    [InlineData(200, null)]
+    public async Task A_failed_code_request_or_a_reply_without_an_envelope_makes_the_button_ready_at_once(int status, string? toast)
     {
-        await using var rig = new ServiceRig(_ => CannedReply.Html(502, "<html>bad gateway</html>"));
+        // A POST answered 502 fails in transport; a 200 portal page reaches the form without an envelope.
+        var replies = new Queue<CannedReply>([CannedReply.Html(status, "<html>portal</html>"), CannedReply.Envelope(200, "验证码已发送")]);
+        await using var rig = new ServiceRig(_ => replies.Dequeue());
         using var signIn = new SignInParts(rig);
         var form = signIn.Form;
 
@@ -61,28 +65,13 @@ public sealed class LoginFormTests
         await rig.Loop.RunUntil(() => form.canGetCode, "failure");
 
         Assert.Equal(LoginForm.ReadyCaption, form.getCodeBtnText);
-        Assert.Equal(["网络连接失败！"], rig.Toasts);
+        Assert.Equal(toast is null ? [] : [toast], rig.Toasts);
         Assert.False(rig.Loop.Loop.IsRunning(form, LoginForm.CountdownTimer));
-    }
 
-    [Fact]
-    public async Task A_reply_without_an_envelope_leaves_the_button_waiting_until_the_page_is_opened_again()
-    {
-        await using var rig = new ServiceRig(_ => CannedReply.Html(200, "<html>portal</html>"));
-        using var signIn = new SignInParts(rig);
-        var form = signIn.Form;
-
+        // The next press asks again and the countdown starts.
         form.OnGetCodeBtn(true, Phone);
-        await rig.Loop.RunUntil(() => rig.Console.Contains("no reply envelope"), "reply");
-        Step(rig, 5);
-        Assert.Equal(LoginForm.WaitingCaption, form.getCodeBtnText);
-        Assert.False(form.canGetCode);
-
-        form.OpenPanel();
-        Assert.True(form.canGetCode);
-        Assert.Equal(LoginForm.WaitingCaption, form.getCodeBtnText);
-        form.OnGetCodeBtn(true, Phone);
-        await rig.Loop.RunUntil(() => rig.Server.Requests.Count == 2, "second request");
+        await rig.Loop.RunUntil(() => rig.Loop.Loop.IsRunning(form, LoginForm.CountdownTimer), "second request");
+        Assert.Equal(2, rig.Server.Requests.Count);
     }
 
     [Theory]
@@ -137,6 +126,21 @@ public sealed class LoginFormTests
         Assert.Equal("{\"code\":\"2468\",\"phone\":\"1380000000\"}", request.BodyText);
         Assert.Equal(["请填写正确的手机号"], rig.Toasts);
         Assert.Null(LoginManager.GetInstance().LoginInfo);
+    }
+
+    [Fact]
+    public async Task Quick_entry_without_a_configured_number_is_not_offered_and_sends_nothing()
+    {
+        await using var rig = new ServiceRig(_ => CannedReply.Envelope(200, "ok"));
+        using var signIn = new SignInParts(rig, quickPhone: "");
+
+        Assert.False(signIn.Form.QuickEntryAvailable);
+        signIn.Form.OnPhoneQuickEnterBtn();
+        rig.Loop.Loop.RunFrame();
+
+        Assert.Empty(rig.Server.Requests);
+        Assert.Empty(rig.Toasts);
+        Assert.True(rig.Console.Has("quick entry has no configured number", LogLevel.Error));
     }
 
     [Fact]

@@ -38,6 +38,8 @@ public sealed class LoginManagerTests
         Assert.Equal((login.token, login.user.id), rig.Host.LastLogin);
         Assert.Equal(login.token, rig.StoredLogin()?.token);
         Assert.Equal(login.refreshToken, rig.StoredLogin()?.refreshToken);
+        // Saved, not only set: a restart finds it.
+        Assert.Equal(rig.Settings.GetString(LoginManager.LoginInfoKey), rig.Settings.Saved[LoginManager.LoginInfoKey]);
         Assert.True(rig.Console.Has("登录成功", LogLevel.Error));
         Assert.Empty(rig.Toasts);
         AssertNoSecretLogged(rig, login);
@@ -160,6 +162,7 @@ public sealed class LoginManagerTests
         Assert.NotEqual(old.token, renewed.token);
         Assert.Equal(renewed.token, rig.StoredLogin()?.token);
         Assert.Equal(renewed.refreshToken, rig.StoredLogin()?.refreshToken);
+        Assert.Equal(rig.Settings.GetString(LoginManager.LoginInfoKey), rig.Settings.Saved[LoginManager.LoginInfoKey]);
         Assert.Equal(["CloseLink", "FirstUserInfoSetPage", "OnLoginSussess"], rig.Host.Calls);
         Assert.Equal(renewed.token, rig.Host.LastLogin?.Token);
         Assert.Contains("刷新token登录成功\n", rig.Log.logstr);
@@ -191,6 +194,87 @@ public sealed class LoginManagerTests
     }
 
     [Fact]
+    public async Task Several_600_replies_at_once_start_one_renewal_and_the_pages_follow_once()
+    {
+        await using var rig = await SignInRig.StartAsync(accessTokenLifetime: TimeSpan.FromMinutes(1));
+        rig.Manager.QuickLogin(SignInRig.QuickPhone);
+        await rig.RunUntil(() => rig.Manager.myPhotos is not null, "login");
+        rig.Host.Calls.Clear();
+        rig.Console.Clear();
+        SignInRig.Time.Advance(TimeSpan.FromMinutes(2));
+
+        var answers = new List<bool>();
+        for (var i = 0; i < 3; i++)
+            rig.Manager.UpdateMyInfo(answers.Add);
+        await rig.RunUntil(() => answers.Count == 3 && rig.Host.Calls.Contains("OnLoginSussess"), "three refusals and the renewal");
+
+        Assert.Equal([false, false, false], answers);
+        Assert.Single(rig.Console.Messages, m => m.StartsWith("ThirdLogin Request:", StringComparison.Ordinal));
+        Assert.Equal(["CloseLink", "FirstUserInfoSetPage", "OnLoginSussess"], rig.Host.Calls);
+        Assert.Equal(rig.Manager.LoginInfo!.token, rig.StoredLogin()?.token);
+    }
+
+    [Fact]
+    public async Task Replies_for_a_login_signed_out_meanwhile_never_touch_the_next_user()
+    {
+        await using var rig = await SignInRig.StartAsync();
+        var first = await rig.QuickLoginRaw(SignInRig.QuickPhone);
+        var second = await rig.QuickLoginRaw(SignInRig.OtherPhones[0]);
+        rig.Manager.LoginInfo = first;
+        rig.Host.Calls.Clear();
+
+        // Three requests for the first user, then a sign-out and the second user's sign-in, all
+        // before any reply is handled.
+        bool? refreshed = null;
+        rig.Manager.UpdateMyInfo(ok => refreshed = ok);
+        rig.Manager.RefreshToken();
+        rig.Manager.QuickLogin(SignInRig.QuickPhone);
+        rig.Manager.LoginOut();
+        rig.Manager.LoginInfo = second;
+        string[] ignored =
+        [
+            "UpdateMyInfo reply for a user no longer signed in, ignored",
+            "renewal outcome for a login no longer held, ignored",
+            "login reply after the signed-in login changed, ignored",
+        ];
+        await rig.RunUntil(() => ignored.All(line => rig.Console.Has(line)), "the three late replies");
+
+        Assert.False(refreshed);
+        Assert.Same(second, rig.Manager.LoginInfo);
+        Assert.Equal(second.user!.id, rig.Manager.LoginInfo.user!.id);
+        Assert.Equal(second.token, rig.StoredLogin()?.token);
+        Assert.Equal(["CloseLink", "Login"], rig.Host.Calls);
+    }
+
+    [Theory]
+    [InlineData("restored at start")]
+    [InlineData("set by a sign-in")]
+    public async Task Tokens_the_manager_holds_are_masked_though_no_reply_of_this_run_carried_them(string how)
+    {
+        await using var rig = await SignInRig.StartAsync();
+        var login = await rig.QuickLoginRaw(SignInRig.QuickPhone);
+        // As in a new run: nothing has been seen yet.
+        SecretMask.Forget();
+        rig.Console.Clear();
+
+        if (how == "restored at start")
+        {
+            rig.StoreLogin(login);
+            rig.Manager.Init();
+            await rig.RunUntil(() => rig.Host.Calls.Contains("OnLoginSussess"), "restore");
+            Assert.Contains(rig.Console.Messages, m => m.StartsWith("lastLoginInfo:", StringComparison.Ordinal));
+        }
+        else
+        {
+            rig.Manager.LoginInfo = login;
+        }
+
+        // A line that carries the tokens outside any JSON member.
+        rig.Log.Log("login " + login.token + " " + login.refreshToken, true);
+        AssertNoSecretLogged(rig, login);
+    }
+
+    [Fact]
     public async Task Renewal_without_a_refresh_token_opens_the_sign_in_page_without_a_request()
     {
         await using var rig = await SignInRig.StartAsync();
@@ -210,10 +294,13 @@ public sealed class LoginManagerTests
         await rig.RunUntil(() => rig.Manager.myPhotos is not null, "login");
         rig.Host.Calls.Clear();
 
+        Assert.True(rig.Settings.Saved.ContainsKey(LoginManager.LoginInfoKey));
+
         rig.Manager.LoginOut();
 
         Assert.Null(rig.Manager.LoginInfo);
         Assert.False(rig.Settings.HasKey(LoginManager.LoginInfoKey));
+        Assert.False(rig.Settings.Saved.ContainsKey(LoginManager.LoginInfoKey), "the deletion is saved");
         Assert.Equal(["CloseLink", "Login"], rig.Host.Calls);
 
         rig.Host.Calls.Clear();

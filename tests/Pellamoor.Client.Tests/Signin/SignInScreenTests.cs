@@ -82,6 +82,44 @@ public sealed class SignInScreenTests
     }
 
     [Fact]
+    public async Task Showing_the_first_profile_page_again_resets_the_toggles_with_the_sex_it_sends()
+    {
+        await using var service = await LocalServiceRun.StartAsync();
+        using var app = new ClientAppFixture(Agreed, config: service.Config);
+        app.Click("**/phoneQuickEnterBtn");
+        app.RunUntil(() => app.Panels.CurrentShowSinglePanel is FirstInfoSetPanel, "first profile page");
+        var page = (FirstInfoSetPanel)app.Panels.CurrentShowSinglePanel!;
+        app.Click("**/girl");
+        Assert.Equal(2, page.Sex);
+
+        HomeFacade.instence!.Login();
+        app.Frame();
+        HomeFacade.instence.FirstUserInfoSetPage();
+        app.Frame();
+
+        Assert.Same(page, app.Panels.CurrentShowSinglePanel);
+        Assert.True(app.Visible("**/boy").GetComponent<Toggle>()!.IsOn);
+        Assert.False(app.Visible("**/girl").GetComponent<Toggle>()!.IsOn);
+        Assert.Equal(1, page.Sex);
+        app.Click("**/enterBtn");
+        app.RunUntil(() => app.Panels.CurrentShowSinglePanel is MainPagePanel, "main page");
+        var refreshed = false;
+        LoginManager.GetInstance().UpdateMyInfo(ok => refreshed = ok);
+        app.RunUntil(() => refreshed, "own user");
+        Assert.Equal(1, LoginManager.GetInstance().LoginInfo!.user!.sex);
+    }
+
+    [Fact]
+    public void Quick_entry_is_not_offered_without_a_configured_number()
+    {
+        using var app = new ClientAppFixture(Agreed, config: ClientAppFixture.TestConfig with { QuickLoginPhone = "" });
+
+        Assert.IsType<LoginPanel>(app.Panels.CurrentShowPanel);
+        Assert.False(app.IsVisible("**/phoneQuickEnterBtn"));
+        Assert.True(app.IsVisible("**/otherPhoneEnterBtn"));
+    }
+
+    [Fact]
     public async Task Code_login_through_the_page_shows_success_and_counts_down_the_button()
     {
         await using var service = await LocalServiceRun.StartAsync();

@@ -54,7 +54,7 @@ public class OptionsParserTests
     [Fact]
     public void The_help_text_lists_every_option()
     {
-        Assert.All(OptionsParser.Specs, spec => Assert.Contains(spec.Name, OptionsParser.Usage));
+        Assert.All(OptionsParser.Descriptors, option => Assert.Contains(option.Name, OptionsParser.Usage));
         Assert.True(OptionsParser.Parse(["-h"]).Options!.Help);
     }
 

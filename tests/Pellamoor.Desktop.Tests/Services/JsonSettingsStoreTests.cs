@@ -44,6 +44,30 @@ public sealed class JsonSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_deletion_alone_is_written_and_deleting_a_missing_key_writes_nothing()
+    {
+        var store = Open();
+        store.SetString("loginInfo", "{\"token\":\"t\"}");
+        store.SetString("isAggreeAppServer", "1");
+        store.Save();
+
+        store.DeleteKey("loginInfo");
+        Assert.True(store.IsDirty);
+        store.Save();
+
+        var reloaded = Open();
+        Assert.False(reloaded.HasKey("loginInfo"));
+        Assert.Equal("1", reloaded.GetString("isAggreeAppServer"));
+
+        var written = File.GetLastWriteTimeUtc(SettingsFile);
+        File.SetLastWriteTimeUtc(SettingsFile, written.AddHours(-1));
+        reloaded.DeleteKey("never-there");
+        Assert.False(reloaded.IsDirty);
+        reloaded.Save();
+        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(SettingsFile));
+    }
+
+    [Fact]
     public void Floats_are_written_as_numbers_and_strings_as_strings()
     {
         var store = Open();

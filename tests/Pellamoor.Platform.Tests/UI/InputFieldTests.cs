@@ -89,6 +89,9 @@ public sealed class InputFieldTests
 
     [Theory]
     [InlineData(InputContentType.Pin, 11, "138", "0013 8000-1234", "13800138000")]
+    [InlineData(InputContentType.Pin, 0, "9", "/0123456789:", "90123456789")]
+    [InlineData(InputContentType.IntegerNumber, 0, "9", "/0:9", "909")]
+    [InlineData(InputContentType.DecimalNumber, 0, "9", ":0.9/", "90.9")]
     [InlineData(InputContentType.IntegerNumber, 0, "-1", "-2x3", "-123")]
     [InlineData(InputContentType.DecimalNumber, 0, "1.2", ".3-4", "1.234")]
     [InlineData(InputContentType.Alphanumeric, 0, "a", "b-c 中", "abc")]

@@ -234,6 +234,60 @@ public sealed class ListViewTests
     }
 
     [Fact]
+    public void After_inserts_and_removes_the_data_and_the_rebound_rows_hold_the_remaining_items()
+    {
+        list.Data!.ResetItems(Items(6));
+
+        list.Data.RemoveItems(1, 2);
+        list.Data.InsertOne(2, new ListModel("new"));
+        list.Data.RemoveOne(0);
+        list.Data.RemoveItemsFromEnd(1);
+
+        string[] expected = ["item 3", "new", "item 4"];
+        Assert.Equal(expected, list.Data.List.Select(m => m.Text));
+        Assert.Equal(expected.Length, list.ItemsCount);
+        list.Refresh();
+        ui.Frame();
+        Assert.Equal(expected, list.VisibleItems.OrderBy(h => h.ItemIndex).Select(h => h.Label.Value));
+        Assert.Equal(expected.Order(), ui.Draw().TextStrings.Order());
+    }
+
+    [Fact]
+    public void A_mid_list_insert_keeps_the_measured_heights_of_the_rows_it_shifts()
+    {
+        list.MeasureRows = true;
+        list.Parameters.ContentSpacing = 5;
+        // Heights by item: 68, 68, 116, 164, then again.
+        list.Data!.ResetItems(Items(12, i => Cjk(1 + i % 4 * 20)));
+        ui.Frame();
+
+        list.Data.InsertOne(2, new ListModel(Cjk(60)));
+        ui.Frame();
+
+        float[] expected = [68, 68, 164, 116, 164, 68, 68, 116];
+        Assert.Equal(expected, Enumerable.Range(0, expected.Length).Select(list.GetItemSize));
+        var rows = list.VisibleItems;
+        Assert.Equal(expected.Length, rows.Count(r => r.ItemIndex < expected.Length));
+        for (var i = 1; i < rows.Count; i++)
+            Assert.Equal(rows[i - 1].Root.WorldRect.Bottom + 5, rows[i].Root.WorldRect.Top, 0.01);
+    }
+
+    [Fact]
+    public void Rows_no_longer_needed_are_hidden_while_they_wait_to_be_reused()
+    {
+        list.Data!.ResetItems(Items(100));
+        ui.Frame();
+
+        list.Data.ResetItems(Items(3));
+        ui.Frame();
+
+        Assert.True(list.RecycledItemsCount > 0);
+        var shown = Enumerable.Range(0, list.Content.ChildCount).Select(list.Content.GetChild).Where(n => n.ActiveSelf);
+        Assert.Equal(list.VisibleItems.Select(h => h.Root).ToHashSet(), shown.ToHashSet());
+        Assert.Equal(["item 0", "item 1", "item 2"], ui.Draw().TextStrings);
+    }
+
+    [Fact]
     public void Bad_ranges_are_refused()
     {
         list.Data!.ResetItems(Items(5));
