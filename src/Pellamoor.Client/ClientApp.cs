@@ -51,6 +51,8 @@ public sealed class ClientApp : IDisposable
             http = ownedHttp = new HttpClient(new SocketsHttpHandler { UseProxy = false });
         HttpManager.Init(http, config, devices.Log);
         var requests = RequestManager.Init(config, HttpManager.GetInstance(), devices.Log);
+        ImageLoaderServices.Init(http, devices.Images, devices.Textures, devices.Log, loop, devices.DataDirectory.Path);
+        TextureCompress.Init(devices.TextureScaler);
         WebSocketManager.Init(config.ChatUrl);
         var store = MessageDataManager.GetInstance();
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
@@ -133,6 +135,9 @@ public sealed class ClientApp : IDisposable
         LoginManager.Reset();
         RequestManager.Reset();
         HttpManager.Reset();
+        ImageLoaderServices.Reset();
+        AssetCacheManager.Reset();
+        TextureCompress.Reset();
         LogManager.Reset();
         ownedHttp?.Dispose();
         Current = null;
