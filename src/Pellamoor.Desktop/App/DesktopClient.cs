@@ -110,7 +110,11 @@ internal sealed class DesktopClient : IAsyncDisposable
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), new StbImageCodec(),
             new FakeAudioPlayer(), new FakeMicrophone(), new FakeVideoPlayer(), new FakeWebView(),
             new FakeLocationService(), permissions, new FakeLocalNotifications(), new FakeNativeBridge(),
-            new FakeGalleryPicker(), context.Clipboard, context.App);
+            new FakeGalleryPicker(), context.Clipboard, context.App)
+        {
+            Textures = context.Textures,
+            TextureScaler = context.TextureScaler,
+        };
         var app = new ClientApp(devices, context.Loop, ui, Config);
         permissions.AttachTo(ui.Canvas);
         app.Start();
