@@ -114,6 +114,7 @@ public sealed class ClientApp : IDisposable
         templates.Register(PanelName.ActivityPage, ActivityPanel.Create);
         templates.Register(PanelName.MessagePage, MessagePanel.Create);
         templates.Register(PanelName.MyPage, MyPagePanel.Create);
+        templates.Register(PanelName.ReportSelectPage, ReportSelectPanel.Create);
     }
 
     public void Dispose()
