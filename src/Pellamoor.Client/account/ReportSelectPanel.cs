@@ -206,12 +206,19 @@ public sealed class ReportSelectPanel : Home_PanelBase
         }
 
         RgbaImage reduced;
-        using (var texture = textures.Create(picture.Width, picture.Height, picture.Pixels))
+        try
         {
+            using var texture = textures.Create(picture.Width, picture.Height, picture.Pixels);
             var small = TextureCompress.CompressTexture(texture, 720, 1280);
             reduced = scaler.ReadPixels(small);
             if (!ReferenceEquals(small, texture))
                 small.Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Larger than the GPU takes, or the device is gone.
+            console?.Error($"report: the {picture.Width}×{picture.Height} picture cannot be reduced: {e.Message}");
+            return;
         }
 
         var images = codec!;

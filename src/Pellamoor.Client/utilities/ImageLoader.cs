@@ -73,10 +73,11 @@ public sealed class ImageLoader
             var outcome = task.IsCompletedSuccessfully ? task.Result : Outcome.Fail("image load failed: " + task.Exception?.GetBaseException().Message);
             loop.Post(() =>
             {
+                // The timer goes first: once the source is disposed it must not fire and cancel it.
+                loop.Cancel(this, "timeout");
                 abandon.Dispose();
                 if (completed || services.Life.IsCancellationRequested)
                     return;
-                loop.Cancel(this, "timeout");
                 if (outcome.Note is not null)
                     services.Log.Write(outcome.NoteLevel, outcome.Note);
                 Complete(outcome.Image is null ? null : Texture(outcome.Image, url), index, onComplete);
@@ -100,7 +101,16 @@ public sealed class ImageLoader
             return null;
         }
 
-        return textures.Create(image.Width, image.Height, image.Pixels);
+        try
+        {
+            return textures.Create(image.Width, image.Height, image.Pixels);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Larger than the GPU takes, or the device is gone: the load fails like any other.
+            services.Log.Warning($"image: no texture for {image.Width}×{image.Height} from {url}: {e.Message}");
+            return null;
+        }
     }
 
     private async Task<Outcome> Work(Request r)
