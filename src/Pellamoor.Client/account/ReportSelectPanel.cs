@@ -156,7 +156,9 @@ public sealed class ReportSelectPanel : Home_PanelBase
             if (started != generation)
                 return;
             Toast.Instance?.ShowToast(SuccessText);
-            PanelManager.instence?.Back();
+            // The user may have left the page while the report was on its way: go back only from here.
+            if (PanelManager.instence is { } panels && ReferenceEquals(panels.CurrentShowSinglePanel, this))
+                panels.Back();
         }, error =>
         {
             submitting = false;

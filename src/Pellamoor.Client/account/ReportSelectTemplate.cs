@@ -17,7 +17,8 @@ public static class ReportSelectTemplate
         ["发布不当内容", "存在欺诈行为", "涉及未成年人相关", "冒充他人或官方", "广告、拉人", "辱骂、骚扰", "其他"];
 
     private const float TileSize = 240f;
-    private const float RowHeight = 96f;
+    private const float RowHeight = 88f;
+    private const float DescriptionHeight = 220f;
 
     public static ReportSelectPanel Build()
     {
@@ -40,7 +41,7 @@ public static class ReportSelectTemplate
         Caption(root, "DescriptionCaption", "补充描述", descriptionTop);
         var description = Description(root, descriptionTop + 70);
 
-        var evidenceTop = descriptionTop + 70 + 240 + 32;
+        var evidenceTop = descriptionTop + 70 + DescriptionHeight + 32;
         Caption(root, "EvidenceCaption", "证据截图（最多3张）", evidenceTop);
         var images = Ui.Create("imageParent", root).TopBand(TileSize, evidenceTop + 70, Theme.PagePadding, Theme.PagePadding);
         var row = images.AddComponent<HorizontalLayoutGroup>();
@@ -110,7 +111,7 @@ public static class ReportSelectTemplate
 
     private static InputField Description(Node root, float top)
     {
-        var node = Ui.Create("descrInput", root).TopBand(240, top, Theme.PagePadding, Theme.PagePadding);
+        var node = Ui.Create("descrInput", root).TopBand(DescriptionHeight, top, Theme.PagePadding, Theme.PagePadding);
         var background = node.AddImage(Theme.Card, Theme.ButtonRadius, raycastTarget: true);
         var hint = Ui.Create("Placeholder", node).Fill(36, 36, 24, 24).AddText("请描述具体情况", Theme.CaptionSize, Theme.TextHint, TextAnchor.UpperLeft);
         var text = Ui.Create("Text", node).Fill(36, 36, 24, 24).AddText("", Theme.CaptionSize, Theme.TextPrimary, TextAnchor.UpperLeft);

@@ -76,7 +76,7 @@ internal sealed class PicturesFolderPicker : IGalleryPicker
         root.AddImage(Theme.Page, raycastTarget: true);
         var bar = Ui.Create("Bar", root).TopBand(Theme.ButtonHeight + 2 * Gap);
         title = Ui.Label(bar, "title", "", Theme.BodySize, Theme.TextPrimary);
-        var cancel = Ui.Create("cancelBtn", bar).At(new Vector2(0, 0.5f), new Vector2(Gap, 0), new Vector2(200, Theme.ButtonHeight)).AddSecondaryButton(CancelText);
+        var cancel = Ui.Create("cancelBtn", bar).At(new Vector2(0, 0.5f), new Vector2(Theme.Padding, 0), new Vector2(200, Theme.ButtonHeight - 16)).AddSecondaryButton(CancelText);
         cancel.OnClick.AddListener(() => Finish(null));
         var viewport = Ui.Create("Viewport", root).Fill(top: Theme.ButtonHeight + 2 * Gap);
         viewport.AddImage(Color.Transparent, raycastTarget: true);
@@ -118,7 +118,6 @@ internal sealed class PicturesFolderPicker : IGalleryPicker
                 new Vector2(Gap + (i % Columns) * (TileSize + Gap), -(Gap + (i / Columns) * (TileSize + Gap))),
                 new Vector2(TileSize, TileSize));
             var image = tile.AddImage(Theme.Card, 12, raycastTarget: true);
-            image.PreserveAspect = true;
             var button = tile.AddComponent<Button>();
             button.OnClick.AddListener(() => Finish(path));
             Ui.Label(tile, "name", Path.GetFileName(path), Theme.CaptionSize, Theme.TextSecondary);
@@ -195,14 +194,28 @@ internal sealed class PicturesFolderPicker : IGalleryPicker
                 return null;
             }
 
-            var scale = MathF.Min(1f, (float)ThumbnailPixels / Math.Max(picture.Width, picture.Height));
-            return scale >= 1f ? picture : codec.Scale(picture, Math.Max(1, (int)(picture.Width * scale)), Math.Max(1, (int)(picture.Height * scale)));
+            // Tiles are square: the middle square of the picture fills its tile.
+            var square = CentreSquare(picture);
+            return square.Width <= ThumbnailPixels ? square : codec.Scale(square, ThumbnailPixels, ThumbnailPixels);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Info($"gallery: no thumbnail for '{path}': {e.Message}");
             return null;
         }
+    }
+
+    internal static RgbaImage CentreSquare(RgbaImage picture)
+    {
+        var side = Math.Min(picture.Width, picture.Height);
+        if (picture.Width == picture.Height)
+            return picture;
+        var left = (picture.Width - side) / 2;
+        var top = (picture.Height - side) / 2;
+        var pixels = new byte[side * side * 4];
+        for (var y = 0; y < side; y++)
+            Array.Copy(picture.Pixels, ((top + y) * picture.Width + left) * 4, pixels, y * side * 4, side * 4);
+        return new RgbaImage(side, side, pixels);
     }
 
     private void Finish(string? path)

@@ -76,10 +76,11 @@ public sealed class PicturesFolderPickerTests : IDisposable
         Assert.True(ui.Canvas.Find("GalleryPicker")!.IsVisible);
         var tiles = Tiles();
         Assert.Equal(3, tiles.Count);
-        // The broken file keeps its name in place of a thumbnail; the big one is shrunk for its tile.
+        // The broken file keeps its name in place of a thumbnail; the others show their middle square,
+        // the big one shrunk for its tile.
         Assert.Equal("broken.jpg", tiles[0].Find("name")!.GetComponent<Text>()!.Value);
         Assert.True(tiles[0].Find("name")!.IsVisible);
-        Assert.Equal((256, 128), (textures.Created.Max(t => t.Width), textures.Created.Single(t => t.Width == 256).Height));
+        Assert.Equal([(30, 30), (256, 256)], textures.Created.Select(t => (t.Width, t.Height)).Order());
 
         ui.Tap(tiles[2]);
         Frame();
@@ -87,6 +88,20 @@ public sealed class PicturesFolderPickerTests : IDisposable
         Assert.Equal([older], picked);
         Assert.False(ui.Canvas.Find("GalleryPicker")!.IsVisible);
         Assert.All(textures.Created, t => Assert.True(t.IsDisposed));
+    }
+
+    [Fact]
+    public void The_middle_square_of_a_picture_is_its_thumbnail()
+    {
+        // 3 × 2: columns 0, 1, 2 with the values 10, 20, 30 in every channel.
+        var pixels = new byte[3 * 2 * 4];
+        for (var i = 0; i < 6; i++)
+            Array.Fill(pixels, (byte)(10 + 10 * (i % 3)), i * 4, 4);
+
+        var square = PicturesFolderPicker.CentreSquare(new RgbaImage(3, 2, pixels));
+
+        Assert.Equal((2, 2), (square.Width, square.Height));
+        Assert.Equal(new byte[] { 10, 10, 10, 10, 20, 20, 20, 20, 10, 10, 10, 10, 20, 20, 20, 20 }, square.Pixels);
     }
 
     [Theory]
