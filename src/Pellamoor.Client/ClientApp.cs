@@ -51,6 +51,8 @@ public sealed class ClientApp : IDisposable
             http = ownedHttp = new HttpClient(new SocketsHttpHandler { UseProxy = false });
         HttpManager.Init(http, config, devices.Log);
         var requests = RequestManager.Init(config, HttpManager.GetInstance(), devices.Log);
+        ImageLoaderServices.Init(http, devices.Images, devices.Textures, devices.Log, loop, devices.DataDirectory.Path);
+        TextureCompress.Init(devices.TextureScaler);
         WebSocketManager.Init(config.ChatUrl);
         var store = MessageDataManager.GetInstance();
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
@@ -112,6 +114,7 @@ public sealed class ClientApp : IDisposable
         templates.Register(PanelName.ActivityPage, ActivityPanel.Create);
         templates.Register(PanelName.MessagePage, MessagePanel.Create);
         templates.Register(PanelName.MyPage, MyPagePanel.Create);
+        templates.Register(PanelName.ReportSelectPage, ReportSelectPanel.Create);
     }
 
     public void Dispose()
@@ -133,6 +136,9 @@ public sealed class ClientApp : IDisposable
         LoginManager.Reset();
         RequestManager.Reset();
         HttpManager.Reset();
+        ImageLoaderServices.Reset();
+        AssetCacheManager.Reset();
+        TextureCompress.Reset();
         LogManager.Reset();
         ownedHttp?.Dispose();
         Current = null;

@@ -17,6 +17,8 @@ namespace Pellamoor.Desktop.App;
 /// </summary>
 internal sealed class DesktopClient : IAsyncDisposable
 {
+    public const string PicturesDirOption = "--pictures-dir";
+
     private readonly RunningService? service;
 
     private DesktopClient(ClientConfig config, IReadOnlyList<string> granted, IDataDirectory dataDirectory, IConsoleLog log, RunningService? service)
@@ -35,6 +37,9 @@ internal sealed class DesktopClient : IAsyncDisposable
     public IDataDirectory DataDirectory { get; }
 
     public IConsoleLog Log { get; }
+
+    /// <summary>The folder the gallery offers pictures from (--pictures-dir, else the user's Pictures folder).</summary>
+    public string PicturesDirectory { get; private init; } = "";
 
     /// <summary>
     /// Resolves the settings and, without a server, starts the local service with its data below the
@@ -93,7 +98,8 @@ internal sealed class DesktopClient : IAsyncDisposable
 
         if (missing.Count > 0)
             log.Warning("settings not given (the screens that need them will lack them): " + string.Join(", ", missing));
-        return (new DesktopClient(config, granted, dataDirectory, log, service), null);
+        var pictures = options.TryGetValue(PicturesDirOption, out var dir) ? Path.GetFullPath(dir) : PicturesFolderPicker.DefaultFolder();
+        return (new DesktopClient(config, granted, dataDirectory, log, service) { PicturesDirectory = pictures }, null);
     }
 
     /// <summary>The scene of the app for the window of <paramref name="context"/>: the client built and started.</summary>
@@ -103,16 +109,23 @@ internal sealed class DesktopClient : IAsyncDisposable
         var settings = new JsonSettingsStore(DataDirectory, Log);
         settings.AttachTo(context.Loop);
         var permissions = new PermissionDialog(DataDirectory.Path, Granted, context.Loop, Log);
+        var images = new StbImageCodec();
+        var gallery = new PicturesFolderPicker(PicturesDirectory, images, context.Textures, context.Loop, Log);
 
-        // The devices of later screens (audio, video, web view, location, notifications, payments,
-        // gallery) are stand-ins until those screens arrive.
+        // The devices of later screens (audio, video, web view, location, notifications, payments)
+        // are stand-ins until those screens arrive.
         var devices = new DeviceServices(
-            settings, Log, DataDirectory, new ClientWebSocketFactory(Log), new StbImageCodec(),
+            settings, Log, DataDirectory, new ClientWebSocketFactory(Log), images,
             new FakeAudioPlayer(), new FakeMicrophone(), new FakeVideoPlayer(), new FakeWebView(),
             new FakeLocationService(), permissions, new FakeLocalNotifications(), new FakeNativeBridge(),
-            new FakeGalleryPicker(), context.Clipboard, context.App);
+            gallery, context.Clipboard, context.App)
+        {
+            Textures = context.Textures,
+            TextureScaler = context.TextureScaler,
+        };
         var app = new ClientApp(devices, context.Loop, ui, Config);
         permissions.AttachTo(ui.Canvas);
+        gallery.AttachTo(ui.Canvas);
         app.Start();
         return new UiRootScene(ui, context.NewMetrics);
     }

@@ -13,7 +13,8 @@ internal sealed record HostContext(
     IFontMetrics Metrics,
     Func<IFontMetrics> NewMetrics,
     IClipboard Clipboard,
-    IAppControl App);
+    IAppControl App,
+    ITextureScaler TextureScaler);
 
 /// <summary>How the window runs: what to do at quit, when to quit by itself, what to automate.</summary>
 internal sealed record HostSettings

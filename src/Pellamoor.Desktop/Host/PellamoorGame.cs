@@ -37,6 +37,7 @@ internal sealed class PellamoorGame : Game
     private readonly HostSettings settings;
 
     private GpuDrawList? drawList;
+    private GpuTextureScaler? scaler;
     private IHostScene? scene;
     private AutomationRunner? automation;
     private Thread? standardInputReader;
@@ -120,6 +121,7 @@ internal sealed class PellamoorGame : Game
     protected override void LoadContent()
     {
         drawList = new GpuDrawList(GraphicsDevice, fonts);
+        scaler = new GpuTextureScaler(GraphicsDevice);
         lastScale = Viewport.Scale;
         var context = new HostContext(
             loop,
@@ -128,7 +130,8 @@ internal sealed class PellamoorGame : Game
             new ChainFontMetrics(fonts, () => Viewport.Scale),
             () => new ChainFontMetrics(fonts, () => Viewport.Scale),
             new SdlClipboard(log),
-            new DesktopAppControl(this));
+            new DesktopAppControl(this),
+            scaler);
         scene = createScene(context);
 
         if (settings.QuitAfter is { } seconds)
@@ -444,6 +447,7 @@ internal sealed class PellamoorGame : Game
         {
             loop.WakeRequested -= SdlEventWatch.Wake;
             drawList?.Dispose();
+            scaler?.Dispose();
         }
 
         base.Dispose(disposing);

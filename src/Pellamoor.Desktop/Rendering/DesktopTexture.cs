@@ -20,8 +20,12 @@ internal sealed class DesktopTexture(Texture2D texture) : ITexture
 
     public bool IsDisposed => Texture.IsDisposed;
 
-    /// <summary>The picture with its corners cut round (radii in texels), made once per radius.</summary>
-    internal Texture2D Rounded(int rx, int ry)
+    /// <summary>
+    /// The picture with its corners cut round (radii in texels), made once per radius. A variant pushed
+    /// out of the cache goes to <paramref name="retired"/> instead of being disposed: the frame's batch
+    /// may still hold a draw of it, so the caller disposes it once the batch has been drawn.
+    /// </summary>
+    internal Texture2D Rounded(int rx, int ry, ICollection<Texture2D> retired)
     {
         for (var i = 0; i < variants.Count; i++)
         {
@@ -37,7 +41,7 @@ internal sealed class DesktopTexture(Texture2D texture) : ITexture
         // A picture shown at many sizes must not keep a copy per size forever.
         if (variants.Count == MaxVariants)
         {
-            variants[0].Texture.Dispose();
+            retired.Add(variants[0].Texture);
             variants.RemoveAt(0);
         }
 

@@ -29,6 +29,8 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
     private readonly BasicEffect effect;
     private readonly RasterizerState scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly Stack<PixelRect> clips = new();
+    // Textures dropped from a cache during the frame: a queued draw may still use them until the batch ends.
+    private readonly List<Texture2D> retired = new();
     private VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[(RadialSteps + 8) * 3];
     private CanvasViewport viewport;
     private PixelRect clip;
@@ -62,6 +64,9 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
         if (open)
             batch.End();
         open = false;
+        foreach (var texture in retired)
+            texture.Dispose();
+        retired.Clear();
     }
 
     public void PushClip(RectF rect)
@@ -141,7 +146,8 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
         {
             var source = radius == 0 ? texture.Texture : texture.Rounded(
                 (int)MathF.Round(radius * (float)texture.Width / dest.Width),
-                (int)MathF.Round(radius * (float)texture.Height / dest.Height));
+                (int)MathF.Round(radius * (float)texture.Height / dest.Height),
+                retired);
             batch.Draw(source, ToRectangle(dest), color);
             return;
         }
@@ -180,7 +186,8 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
             ? radius == 0 ? white : Mask(d.Width, d.Height, radius)
             : radius == 0 ? texture.Texture : texture.Rounded(
                 (int)MathF.Round(radius * (float)texture.Width / d.Width),
-                (int)MathF.Round(radius * (float)texture.Height / d.Height));
+                (int)MathF.Round(radius * (float)texture.Height / d.Height),
+                retired);
 
         var outline = RadialOutline.Points(d.Width, d.Height, fill, RadialSteps);
         var needed = (outline.Count - 1) * 3;
@@ -266,7 +273,7 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
         mask.SetData(pixels);
         if (masks.Count == MaxMaskTextures)
         {
-            masks[0].Texture.Dispose();
+            retired.Add(masks[0].Texture);
             masks.RemoveAt(0);
         }
 
@@ -297,5 +304,7 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
             disc.Dispose();
         foreach (var (_, mask) in masks)
             mask.Dispose();
+        foreach (var texture in retired)
+            texture.Dispose();
     }
 }

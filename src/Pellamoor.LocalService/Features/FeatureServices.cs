@@ -12,6 +12,7 @@ internal static class FeatureServices
         services.AddSingleton<FollowStore>();
         services.AddSingleton<WalletStore>();
         services.AddSingleton<GiftStore>();
+        services.AddSingleton<ReportStore>();
         services.AddSingleton<ChatStore>();
         services.AddSingleton<ChatHub>();
         services.AddSingleton<ServiceClockAccessor>();
@@ -34,5 +35,6 @@ internal static class FeatureServices
         app.MapChat();
         app.MapFiles();
         app.MapPaymentSandbox();
+        app.MapReports();
     }
 }

@@ -1,3 +1,5 @@
+using Pellamoor.Platform.Rendering;
+
 namespace Pellamoor.Platform.Services;
 
 /// <summary>
@@ -20,4 +22,11 @@ public sealed record DeviceServices(
     INativeBridge Native,
     IGalleryPicker Gallery,
     IClipboard Clipboard,
-    IAppControl App);
+    IAppControl App)
+{
+    /// <summary>Makes textures of decoded pictures; null where no GPU exists (pictures are then not shown).</summary>
+    public ITextureFactory? Textures { get; init; }
+
+    /// <summary>Resamples textures where they live; null where no GPU exists.</summary>
+    public ITextureScaler? TextureScaler { get; init; }
+}

@@ -9,6 +9,9 @@ namespace Pellamoor.Platform.Services;
 /// </summary>
 public sealed class StbImageCodec : IImageCodec
 {
+    /// <summary>The most pixels a decoded picture may have (a 100-megapixel photo fits).</summary>
+    public const long MaxPixels = 120_000_000;
+
     public RgbaImage Decode(ReadOnlySpan<byte> data) =>
         TryDecode(data, out var error) ?? throw new ImageDecodeException(error ?? "not a picture");
 
@@ -22,7 +25,15 @@ public sealed class StbImageCodec : IImageCodec
 
         try
         {
-            var result = ImageResult.FromMemory(data.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var bytes = data.ToArray();
+            // A small file can declare a huge picture: refuse before the decoder allocates for it.
+            if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { } info && (long)info.Width * info.Height > MaxPixels)
+            {
+                error = $"picture of {info.Width}×{info.Height} is larger than {MaxPixels} pixels";
+                return null;
+            }
+
+            var result = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (result is null || result.Width <= 0 || result.Height <= 0 || result.Data is null)
             {
                 error = "the picture has no pixels";

@@ -281,10 +281,16 @@ public sealed class FakeDevices : IDisposable
     public FakeGalleryPicker Gallery { get; } = new();
     public FakeClipboard Clipboard { get; } = new();
     public FakeAppControl App { get; } = new();
+    public FakeTextureFactory Textures { get; } = new();
+    public CpuTextureScaler TextureScaler { get; } = new();
 
     public DeviceServices Services => new(
         Settings, Log, DataDirectory, WebSockets, Images, Audio, Microphone, Video, WebView,
-        Location, Permissions, Notifications, Native, Gallery, Clipboard, App);
+        Location, Permissions, Notifications, Native, Gallery, Clipboard, App)
+    {
+        Textures = Textures,
+        TextureScaler = TextureScaler,
+    };
 
     public void Dispose() => DataDirectory.Dispose();
 }

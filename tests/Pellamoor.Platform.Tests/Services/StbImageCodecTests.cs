@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Pellamoor.Platform.Services;
 
 namespace Pellamoor.Platform.Tests.Services;
@@ -51,6 +52,18 @@ public sealed class StbImageCodecTests
         Assert.Null(codec.TryDecode(data, out var error));
         Assert.False(string.IsNullOrEmpty(error));
         Assert.Throws<ImageDecodeException>(() => codec.Decode(data));
+    }
+
+    [Fact]
+    public void A_small_file_declaring_a_huge_picture_is_refused_before_decoding()
+    {
+        var png = codec.EncodePng(Checker(2, 2));
+        // The header's width and height (big-endian, right after "IHDR") now say 11 000 × 11 000.
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 11_000);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 11_000);
+
+        Assert.Null(codec.TryDecode(png, out var error));
+        Assert.Contains("11000×11000 is larger than", error);
     }
 
     [Theory]
