@@ -51,7 +51,9 @@ public sealed class ClientApp : IDisposable
             http = ownedHttp = new HttpClient(new SocketsHttpHandler { UseProxy = false });
         HttpManager.Init(http, config, devices.Log);
         var requests = RequestManager.Init(config, HttpManager.GetInstance(), devices.Log);
-        WebSocketManager.Init(config.ChatUrl);
+        TimeUnit.UseLog(devices.Log);
+        AndroidConnect.Init();
+        WebSocketManager.Init(config.ChatUrl, devices.WebSockets, loop, devices.Log);
         var store = MessageDataManager.GetInstance();
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
         GiftManager.Create();
@@ -130,6 +132,8 @@ public sealed class ClientApp : IDisposable
         GiftManager.Reset();
         MessageDataManager.Reset();
         WebSocketManager.Reset();
+        AndroidConnect.Reset();
+        TimeUnit.UseLog(null);
         LoginManager.Reset();
         RequestManager.Reset();
         HttpManager.Reset();
