@@ -73,7 +73,8 @@ public sealed class WebSocketManager : IDisposable
     private bool restartPending;
     private bool disposed;
 
-    private WebSocketManager(string wsurl, IWebSocketFactory factory, MainLoop loop, IConsoleLog console, LinkPeers peers)
+    /// <summary>A link that is not the single instance (tests); <see cref="Init"/> makes the app's.</summary>
+    internal WebSocketManager(string wsurl, IWebSocketFactory factory, MainLoop loop, IConsoleLog console, LinkPeers peers)
     {
         this.wsurl = wsurl;
         this.factory = factory;
