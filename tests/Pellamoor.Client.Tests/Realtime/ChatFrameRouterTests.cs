@@ -161,47 +161,45 @@ public sealed class ChatFrameRouterTests
         Assert.Equal("last", sink.Messages[^1].id);
     }
 
-    private static string Mutate(string seed, Random random, string[] pieces)
+    private static string Mutate(string seed, Random random, string[] pieces) => random.Next(8) switch
     {
-        switch (random.Next(8))
+        0 => seed[..random.Next(seed.Length)],
+        1 => Nest(seed, random),
+        2 => seed.Replace("11", pieces[random.Next(pieces.Length)], StringComparison.Ordinal)
+            .Replace("\"7\"", random.Next(2) == 0 ? "7" : "[\"7\"]", StringComparison.Ordinal),
+        3 => RandomText(random),
+        4 => seed.Replace("1700000000", random.Next(3) switch { 0 => "1e400", 1 => "184467440737095516150", _ => "\"now\"" }, StringComparison.Ordinal),
+        _ => Splice(seed, random, pieces),
+    };
+
+    // Deep nesting, well past the reader's depth limit half of the time.
+    private static string Nest(string seed, Random random)
+    {
+        var depth = random.Next(1, 200);
+        var open = random.Next(2) == 0 ? "[" : "{\"data\":";
+        var close = open == "[" ? "]" : "}";
+        return string.Concat(Enumerable.Repeat(open, depth)) + seed + string.Concat(Enumerable.Repeat(close, depth));
+    }
+
+    private static string RandomText(Random random)
+    {
+        var bytes = new byte[random.Next(64)];
+        random.NextBytes(bytes);
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    private static string Splice(string seed, Random random, string[] pieces)
+    {
+        var builder = new StringBuilder(seed);
+        for (var n = random.Next(1, 5); n > 0; n--)
         {
-            case 0:
-                return seed[..random.Next(seed.Length)];
-            case 1:
-            {
-                // Deep nesting, well past the reader's depth limit half of the time.
-                var depth = random.Next(1, 200);
-                var open = random.Next(2) == 0 ? "[" : "{\"data\":";
-                var close = open == "[" ? "]" : "}";
-                return string.Concat(Enumerable.Repeat(open, depth)) + seed + string.Concat(Enumerable.Repeat(close, depth));
-            }
-
-            case 2:
-                return seed.Replace("11", pieces[random.Next(pieces.Length)], StringComparison.Ordinal)
-                    .Replace("\"7\"", random.Next(2) == 0 ? "7" : "[\"7\"]", StringComparison.Ordinal);
-            case 3:
-            {
-                var bytes = new byte[random.Next(64)];
-                random.NextBytes(bytes);
-                return Encoding.UTF8.GetString(bytes);
-            }
-
-            case 4:
-                return seed.Replace("1700000000", random.Next(3) switch { 0 => "1e400", 1 => "184467440737095516150", _ => "\"now\"" }, StringComparison.Ordinal);
-            default:
-            {
-                var builder = new StringBuilder(seed);
-                for (var n = random.Next(1, 5); n > 0; n--)
-                {
-                    var at = random.Next(builder.Length + 1);
-                    if (random.Next(2) == 0 && at < builder.Length)
-                        builder.Remove(at, 1);
-                    builder.Insert(Math.Min(at, builder.Length), pieces[random.Next(pieces.Length)]);
-                }
-
-                return builder.ToString();
-            }
+            var at = random.Next(builder.Length + 1);
+            if (random.Next(2) == 0 && at < builder.Length)
+                builder.Remove(at, 1);
+            builder.Insert(Math.Min(at, builder.Length), pieces[random.Next(pieces.Length)]);
         }
+
+        return builder.ToString();
     }
 
     private static (ChatFrameRouter Router, RecordingSink Sink, CapturingConsoleLog Log) Router()
