@@ -495,9 +495,16 @@ public sealed class WebSocketManager : IDisposable
             var token = stop.Token;
             while (!token.IsCancellationRequested)
             {
-                socket.WaitForMessages(Timeout.InfiniteTimeSpan, token);
+                var waiting = socket.WaitForMessages(Timeout.InfiniteTimeSpan, token);
                 if (token.IsCancellationRequested)
                     break;
+                if (!waiting)
+                {
+                    // Without a timeout only a client that is gone returns empty-handed: waiting again would spin.
+                    link.console.Error("chat link: the socket can no longer be waited on; its thread ends");
+                    break;
+                }
+
                 try
                 {
                     socket.DispatchMessageQueue();
