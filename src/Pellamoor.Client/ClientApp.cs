@@ -53,7 +53,9 @@ public sealed class ClientApp : IDisposable
         var requests = RequestManager.Init(config, HttpManager.GetInstance(), devices.Log);
         ImageLoaderServices.Init(http, devices.Images, devices.Textures, devices.Log, loop, devices.DataDirectory.Path);
         TextureCompress.Init(devices.TextureScaler);
-        WebSocketManager.Init(config.ChatUrl);
+        TimeUnit.UseLog(devices.Log);
+        AndroidConnect.Init();
+        WebSocketManager.Init(config.ChatUrl, devices.WebSockets, loop, devices.Log);
         var store = MessageDataManager.GetInstance();
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
         GiftManager.Create();
@@ -133,6 +135,8 @@ public sealed class ClientApp : IDisposable
         GiftManager.Reset();
         MessageDataManager.Reset();
         WebSocketManager.Reset();
+        AndroidConnect.Reset();
+        TimeUnit.UseLog(null);
         LoginManager.Reset();
         RequestManager.Reset();
         HttpManager.Reset();

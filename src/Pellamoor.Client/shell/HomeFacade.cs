@@ -96,8 +96,12 @@ public sealed class HomeFacade : ISignInHost
     /// <summary>Closes the real-time link (an expired or ended login).</summary>
     public void CloseLink() => WebSocketManager.instence?.LoginOut();
 
-    /// <summary>The native bridge's on-screen text arrives with the bridge; until then the line goes to the console.</summary>
-    public void AppendNativeDiagnostic(string text) => console.Info(text);
+    /// <summary>Appends to the native bridge's diagnostic text; the line also goes to the console.</summary>
+    public void AppendNativeDiagnostic(string text)
+    {
+        AndroidConnect.Instance?.logText.Append(text);
+        console.Info(text);
+    }
 
     public void getGpsRight() => CheckGpsPermission(() => { });
 

@@ -1,3 +1,5 @@
+using Pellamoor.Platform.Services;
+
 namespace Pellamoor.Platform.Runtime;
 
 /// <summary>
@@ -16,16 +18,18 @@ public sealed class Loom
     private readonly Func<float> clock;
     private readonly Action wake;
     private readonly Action<Exception>? onError;
+    private readonly IConsoleLog? log;
     private readonly List<Action> _actions = new();
     private readonly List<DelayedQueueItem> _delayed = new();
     private readonly List<Action> _currentActions = new();
     private readonly List<DelayedQueueItem> _currentDelayed = new();
 
-    private Loom(Func<float> clock, Action wake, Action<Exception>? onError)
+    private Loom(Func<float> clock, Action wake, Action<Exception>? onError, IConsoleLog? log)
     {
         this.clock = clock;
         this.wake = wake;
         this.onError = onError;
+        this.log = log;
     }
 
     /// <summary>The attached host, or null when none is (or it was stopped).</summary>
@@ -40,13 +44,15 @@ public sealed class Loom
     /// Attaches the host. <paramref name="clock"/> gives the main loop's time in seconds (read from any
     /// thread); <paramref name="wake"/> asks an idle main loop to run a frame soon (any thread);
     /// <paramref name="onError"/> receives what a queued action throws, so one failing action does not
-    /// keep the rest of the frame's queue from running (without it the error propagates).
+    /// keep the rest of the frame's queue from running (without it the error propagates);
+    /// <paramref name="log"/> receives the failures of <see cref="RunAsync"/> workers (without it, the
+    /// process's standard error).
     /// </summary>
-    public static Loom Start(Func<float> clock, Action wake, Action<Exception>? onError = null)
+    public static Loom Start(Func<float> clock, Action wake, Action<Exception>? onError = null, IConsoleLog? log = null)
     {
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(wake);
-        var loom = new Loom(clock, wake, onError);
+        var loom = new Loom(clock, wake, onError, log);
         Volatile.Write(ref _current, loom);
         Volatile.Write(ref initialized, true);
         return loom;
@@ -87,7 +93,8 @@ public sealed class Loom
 
     /// <summary>
     /// Runs <paramref name="action"/> on a pool thread. While <see cref="maxThreads"/> workers are busy
-    /// the caller waits, polling every millisecond. An error the action raises is swallowed.
+    /// the caller waits, polling every millisecond. An error the action raises is logged (the attached
+    /// host's log) and ends only that action.
     /// </summary>
     public static void RunAsync(Action action)
     {
@@ -101,15 +108,31 @@ public sealed class Loom
             {
                 action();
             }
-            catch
+            catch (Exception e)
             {
-                // A worker's failure is the action's own business; the count must still drop.
+                ReportWorkerError(e);
             }
             finally
             {
                 Interlocked.Decrement(ref numThreads);
             }
         });
+    }
+
+    private static void ReportWorkerError(Exception e)
+    {
+        var line = "Loom: a background action failed: " + e;
+        try
+        {
+            if (Current?.log is { } log)
+                log.Error(line);
+            else
+                Console.Error.WriteLine(line);
+        }
+        catch (Exception)
+        {
+            // Nowhere left to report to; the worker count must still drop.
+        }
     }
 
     /// <summary>The earliest time a delayed action is due, or null when none waits. Main loop only.</summary>

@@ -79,7 +79,7 @@ public sealed class MainLoop : IDisposable
         mainThreadId = Environment.CurrentManagedThreadId;
         previousTime = Time = clock.Now;
         if (attachLoom)
-            loom = Loom.Start(() => (float)Clock.Now, Wake, e => ReportError("queued action", e));
+            loom = Loom.Start(() => (float)Clock.Now, Wake, e => ReportError("queued action", e), log);
         Volatile.Write(ref lastCreated, this);
     }
 

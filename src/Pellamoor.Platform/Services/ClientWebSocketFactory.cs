@@ -15,7 +15,8 @@ public sealed class ClientWebSocketFactory(IConsoleLog log) : IWebSocketFactory
 /// the connection ends, then raises close. Sends are queued so frames go out in call order (the
 /// framework socket allows one send at a time). A frame larger than <see cref="MaxFrameBytes"/> closes
 /// the connection with 1009 instead of growing without bound. An exception thrown by an event handler
-/// is logged and does not end the connection. Any thread.
+/// is logged and does not end the connection; any other failure of the receive loop ends it (close is
+/// still raised, so <see cref="Close"/> never waits for a loop that is gone). Any thread.
 /// </summary>
 public sealed class ClientWebSocketClient : IWebSocketClient
 {
@@ -33,6 +34,7 @@ public sealed class ClientWebSocketClient : IWebSocketClient
     private int connectStarted;
     private int closeRaised;
     private volatile bool connectFailed;
+    private bool disposed;
 
     public ClientWebSocketClient(string url, IConsoleLog log, int maxFrameBytes = 16 * 1024 * 1024)
     {
@@ -92,6 +94,13 @@ public sealed class ClientWebSocketClient : IWebSocketClient
 
     public async Task Close()
     {
+        lock (queueLock)
+        {
+            // A disposed client is closed already.
+            if (disposed)
+                return;
+        }
+
         if (State is WebSocketState.Open or WebSocketState.Closing)
         {
             try
@@ -112,12 +121,12 @@ public sealed class ClientWebSocketClient : IWebSocketClient
         else
         {
             // Still handshaking: give up on it now rather than wait for a server that may never answer.
-            lifetime.Cancel();
+            CancelLifetime();
         }
 
         // The receive loop sees the peer's close frame; a peer that never answers is cut off.
         if (await Task.WhenAny(ended.Task, Task.Delay(CloseTimeoutMs)).ConfigureAwait(false) != ended.Task)
-            lifetime.Cancel();
+            CancelLifetime();
         await ended.Task.ConfigureAwait(false);
     }
 
@@ -130,7 +139,8 @@ public sealed class ClientWebSocketClient : IWebSocketClient
             {
                 if (received.Count == 0)
                 {
-                    frameWaiting.Reset();
+                    if (!disposed)
+                        frameWaiting.Reset();
                     return;
                 }
 
@@ -143,23 +153,41 @@ public sealed class ClientWebSocketClient : IWebSocketClient
 
     public bool WaitForMessages(TimeSpan timeout, CancellationToken cancellationToken = default)
     {
+        lock (queueLock)
+        {
+            // A disposed client has nothing more to wait for.
+            if (disposed)
+                return false;
+        }
+
         try
         {
             frameWaiting.Wait(timeout, cancellationToken);
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
         {
         }
 
         lock (queueLock)
-            return received.Count > 0;
+            return !disposed && received.Count > 0;
     }
 
     public void Dispose()
     {
+        lock (queueLock)
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            // Wakes a waiter, which then sees the client is gone.
+            frameWaiting.Set();
+        }
+
         lifetime.Cancel();
         socket.Abort();
         socket.Dispose();
+        lifetime.Dispose();
+        frameWaiting.Dispose();
     }
 
     private async Task Run()
@@ -177,19 +205,28 @@ public sealed class ClientWebSocketClient : IWebSocketClient
             return;
         }
 
-        Raise(() => OnOpen?.Invoke(), "open");
         var code = 1006;
         try
         {
+            Raise(() => OnOpen?.Invoke(), "open");
             code = await ReceiveUntilClosed().ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
             // Ended without a closing handshake (network gone, aborted).
         }
-
-        RaiseClose(code);
-        ended.TrySetResult();
+        catch (Exception e)
+        {
+            // Any other failure ends the connection as well: a loop that stopped without raising close
+            // would leave the link believing it is open and Close() waiting for ever.
+            TryLog($"WebSocket {Url}: the receive loop failed, closing the connection: {e}");
+            socket.Abort();
+        }
+        finally
+        {
+            RaiseClose(code);
+            ended.TrySetResult();
+        }
     }
 
     private async Task<int> ReceiveUntilClosed()
@@ -222,6 +259,8 @@ public sealed class ClientWebSocketClient : IWebSocketClient
             {
                 lock (queueLock)
                 {
+                    if (disposed)
+                        return 1006;
                     received.Enqueue(message.ToArray());
                     frameWaiting.Set();
                 }
@@ -249,7 +288,32 @@ public sealed class ClientWebSocketClient : IWebSocketClient
         }
         catch (Exception e)
         {
-            log.Error($"WebSocket {Url}: the {what} handler failed: {e}");
+            TryLog($"WebSocket {Url}: the {what} handler failed: {e}");
+        }
+    }
+
+    private void CancelLifetime()
+    {
+        try
+        {
+            lifetime.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Disposed meanwhile: the connection is already cut off.
+        }
+    }
+
+    // A log that fails must not take the connection's bookkeeping down with it.
+    private void TryLog(string line)
+    {
+        try
+        {
+            log.Error(line);
+        }
+        catch (Exception e)
+        {
+            System.Console.Error.WriteLine(line + " (and the log failed: " + e.Message + ")");
         }
     }
 }

@@ -239,7 +239,7 @@ public sealed class SmallComponentTests : IDisposable
         HomeFacade.instence!.ClickBgBroadcastAcrion += () => heard++;
         var node = Ui.Create("ClickBg", app.App.Interface).Fill();
         node.SetActive(false);
-        var catcher = node.AddComponent<Utilities.ClickBgBroadcast>();
+        var catcher = node.AddComponent<global::Pellamoor.Utilities.ClickBgBroadcast>();
         catcher.btn = node.AddButton("", Theme.Scrim, Theme.Scrim);
         node.SetActive(true);
 

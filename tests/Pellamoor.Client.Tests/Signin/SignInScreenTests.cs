@@ -145,6 +145,12 @@ public sealed class SignInScreenTests
         app.RunUntil(() => app.Toasts.Count > 0, "login reply");
         Assert.Equal(["登录成功"], app.Toasts);
         Assert.IsType<FirstInfoSetPanel>(app.Panels.CurrentShowSinglePanel);
+
+        // The chat link was opened for the new login.
+        var login = LoginManager.GetInstance().LoginInfo!;
+        var socket = Assert.Single(app.Devices.WebSockets.Created);
+        Assert.Equal($"{service.Config.ChatUrl}?token={login.token}&id={login.user!.id}", socket.Url);
+        Assert.True(socket.ConnectCalled);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Pellamoor.Platform.Runtime;
+using Pellamoor.Platform.Services;
 using Pellamoor.Platform.Testing;
 using Pellamoor.Platform.UI;
 using Pellamoor.Platform.UI.Testing;
@@ -36,15 +37,17 @@ public sealed class ClientAppFixture : IDisposable
     /// <param name="arrange">Prepares the fakes before the app is built (stored settings, granted permissions).</param>
     /// <param name="start">Runs the app's start (the agreement check) and one frame.</param>
     /// <param name="templates">Registers extra panel templates before the start.</param>
-    public ClientAppFixture(Action<FakeDevices>? arrange = null, bool start = true, Action<PanelTemplates>? templates = null, ClientConfig? config = null)
+    /// <param name="webSockets">The WebSocket client to use instead of the fake (the real one, against a real service).</param>
+    public ClientAppFixture(Action<FakeDevices>? arrange = null, bool start = true, Action<PanelTemplates>? templates = null, ClientConfig? config = null, IWebSocketFactory? webSockets = null)
     {
         arrange?.Invoke(Devices);
         Loop = new MainLoop(Clock);
         Ui = new UiRoot(FixedAdvanceFontMetrics.Instance);
-        App = new ClientApp(Devices.Services, Loop, Ui, config ?? TestConfig);
+        var services = webSockets is null ? Devices.Services : Devices.Services with { WebSockets = webSockets };
+        App = new ClientApp(services, Loop, Ui, config ?? TestConfig);
         Toast.Instance!.Shown += Toasts.Add;
-        Realtime.WebSocketManager.instence!.Called += c => Calls.Add("WebSocketManager." + c);
-        Realtime.MessageDataManager.GetInstance().Called += c => Calls.Add("MessageDataManager." + c);
+        global::Pellamoor.Realtime.WebSocketManager.instence!.Called += c => Calls.Add("WebSocketManager." + c);
+        global::Pellamoor.Realtime.MessageDataManager.GetInstance().Called += c => Calls.Add("MessageDataManager." + c);
         Gifts.GiftManager.instence!.Called += c => Calls.Add("GiftManager." + c);
         Discovery.GPS.instence!.Called += c => Calls.Add("GPS." + c);
         templates?.Invoke(App.Templates);

@@ -154,4 +154,17 @@ public sealed class LoomTests : IDisposable
         Assert.Equal(new[] { 1, 3 }, ran);
         Assert.True(log.Contains("queued boom"));
     }
+
+    [Fact]
+    public void An_error_in_a_worker_is_written_to_the_loops_log()
+    {
+        var log = new Pellamoor.Platform.Testing.CapturingConsoleLog();
+        using var logged = new MainLoop(clock, log);
+
+        Loom.RunAsync(() => throw new InvalidOperationException("worker boom"));
+
+        Assert.True(SpinWait.SpinUntil(() => Loom.NumThreads == 0, Patience));
+        Assert.True(SpinWait.SpinUntil(() => log.Contains("worker boom", Pellamoor.Platform.Services.LogLevel.Error), Patience));
+        Assert.True(log.Contains("Loom: a background action failed", Pellamoor.Platform.Services.LogLevel.Error));
+    }
 }

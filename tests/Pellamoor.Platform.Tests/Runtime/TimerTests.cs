@@ -56,6 +56,19 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
+    public void A_repeating_timer_counts_from_its_due_times_so_late_frames_do_not_drift_it()
+    {
+        loop.RunFrame();
+        loop.Repeat(owner, "beat", 3f, () => ran.Add($"{loop.Time}"), firstDelay: 1f);
+
+        // Each frame comes a little late; the rhythm stays at 1, 4, 7, 10, not at 1.4, 4.4 + …
+        foreach (var time in new[] { 1.4, 4.1, 6.99, 7.3, 10.0 })
+            FrameAt(time);
+
+        Assert.Equal(new[] { "1.4", "4.1", "7.3", "10" }, ran);
+    }
+
+    [Fact]
     public void Starting_a_timer_under_a_running_name_replaces_it()
     {
         loop.RunFrame();

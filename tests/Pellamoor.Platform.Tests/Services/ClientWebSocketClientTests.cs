@@ -192,4 +192,54 @@ public sealed class ClientWebSocketClientTests : IAsyncLifetime
         Assert.True(log.Contains("handler bug", LogLevel.Error));
         Assert.Contains(Events(), e => e.StartsWith("message x", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_failure_of_another_kind_in_the_receive_loop_ends_the_connection_and_close_returns()
+    {
+        // The loop's own warning for a binary frame throws: not a socket error, yet the loop is gone.
+        var failing = new FailingWarningLog(log);
+        using var client = new ClientWebSocketClient(url, failing);
+        client.OnClose += code => Record($"close {code}");
+        var connection = client.Connect();
+        var (server, _) = await AcceptAsync();
+        Assert.True(SpinWait.SpinUntil(() => client.State == WebSocketState.Open, Patience));
+
+        await server.SendAsync(new byte[] { 1, 2, 3 }, WebSocketMessageType.Binary, true, CancellationToken.None);
+        await connection.WaitAsync(Patience);
+
+        Assert.Equal(new[] { "close 1006" }, Events());
+        Assert.Equal(WebSocketState.Closed, client.State);
+        Assert.True(log.Contains("the receive loop failed", LogLevel.Error));
+        await client.Close().WaitAsync(Patience);
+    }
+
+    [Fact]
+    public async Task A_disposed_client_wakes_its_waiter_and_neither_waits_nor_closes_again()
+    {
+        var client = Client();
+        var connection = client.Connect();
+        var (server, _) = await AcceptAsync();
+        Assert.True(SpinWait.SpinUntil(() => client.State == WebSocketState.Open, Patience));
+        var waiter = Task.Run(() => client.WaitForMessages(Timeout.InfiniteTimeSpan));
+
+        client.Dispose();
+
+        Assert.False(await waiter.WaitAsync(Patience));
+        Assert.False(client.WaitForMessages(Timeout.InfiniteTimeSpan));
+        await connection.WaitAsync(Patience);
+        await client.Close().WaitAsync(Patience);
+        client.DispatchMessageQueue();
+        client.Dispose();
+        server.Dispose();
+    }
+
+    private sealed class FailingWarningLog(IConsoleLog inner) : IConsoleLog
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Warning)
+                throw new InvalidOperationException("log unavailable");
+            inner.Write(level, message);
+        }
+    }
 }

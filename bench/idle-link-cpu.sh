@@ -1,0 +1,69 @@
+#!/usr/bin/env bash
+# Measures the processor time of a signed-in, idle client whose chat link is open: starts the built
+# app with a fresh data directory (under its own Xvfb when no display is set), signs a new account in
+# through the quick entry and the first profile page by automation, lets it settle, then reads
+# /proc/PID/stat (utime + stime) over a window of seconds. The app runs its local service in the
+# same process, so the figure includes the service's side of the link (its keep-alive frames).
+# Prints the figure as a percentage of one core, and whether the link was open during the window.
+#   bench/idle-link-cpu.sh [SETTLE_SECONDS [MEASURE_SECONDS]]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+settle=${1:-12}
+measure=${2:-10}
+
+app=src/Pellamoor.Desktop/bin/Release/net10.0/Pellamoor.dll
+[ -f "$app" ] || dotnet build src/Pellamoor.Desktop -c Release 2>&1 | tail -n 2
+
+work=$(mktemp -d -t pellamoor-idle-link-XXXXXX)
+xvfb_pid=
+cleanup() {
+  # The app quits (closing its link) before its display goes away.
+  [ -n "${app_pid:-}" ] && { kill "$app_pid" 2>/dev/null; wait "$app_pid" 2>/dev/null; } || true
+  [ -n "$xvfb_pid" ] && { kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null; } || true
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+if [ -z "${DISPLAY:-}" ]; then
+  for n in $(seq 90 140); do
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
+  done
+  Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  xvfb_pid=$!
+  export DISPLAY=$display
+  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+  echo "Using a virtual display ($DISPLAY)."
+fi
+export LIBGL_ALWAYS_SOFTWARE=1
+
+cat > "$work/steps.txt" <<'STEPS'
+wait 1
+tap **/agreeBtn
+wait 1
+tap **/phoneQuickEnterBtn
+wait 3
+tapif **/commonToastPanel/**/enter
+wait 0.5
+tap **/FirstInfoSetPage/**/enterBtn
+STEPS
+
+dotnet "$app" --data-dir "$work/data" --grant location,microphone,notifications \
+  --automation "$work/steps.txt" --quit-after $((settle + measure + 5)) >"$work/out.log" 2>&1 &
+app_pid=$!
+sleep "$settle"
+ticks() { awk '{print $14 + $15}' "/proc/$app_pid/stat"; }
+hz=$(getconf CLK_TCK)
+lines_before=$(wc -l <"$work/out.log")
+before=$(ticks)
+sleep "$measure"
+after=$(ticks)
+opened=$(grep -c "Connection open!" "$work/out.log" || true)
+heard=$(tail -n +"$((lines_before + 1))" "$work/out.log" | grep -c "Received OnMessage!" || true)
+awk -v t=$((after - before)) -v hz="$hz" -v s="$measure" \
+  'BEGIN { printf "idle signed-in client: %.2f s of processor time in %d s = %.2f%% of one core\n", t / hz, s, 100 * t / hz / s }'
+echo "link opened $opened time(s); $heard frame(s) received during the window"
+kill "$app_pid" 2>/dev/null || true
+if wait "$app_pid"; then status=0; else status=$?; fi
+app_pid=
+grep -E "chat link|Connection closed|线程结束啦" "$work/out.log" | tail -n 5 || true
+echo "app exited with $status"

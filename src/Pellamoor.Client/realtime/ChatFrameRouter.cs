@@ -1,0 +1,138 @@
+using System.Text.Json;
+using Pellamoor.Platform.Services;
+using Pellamoor.Service;
+
+namespace Pellamoor.Realtime;
+
+/// <summary>Where the router hands what it takes out of a frame. Called on the socket thread.</summary>
+public interface IChatFrameSink
+{
+    /// <summary>One received message (command 11, or one entry of a command-20 frame).</summary>
+    void ReceiveWsNetMsg(ChatMsg msg);
+
+    /// <summary>The verdict on a sent message (command 12).</summary>
+    void ReceiveSendStatus(SendStatusMsg msg);
+}
+
+/// <summary>The production sink: the message store's two receive entries, which queue under their own locks.</summary>
+public sealed class MessageStoreSink : IChatFrameSink
+{
+    public static readonly MessageStoreSink Instance = new();
+
+    public void ReceiveWsNetMsg(ChatMsg msg) => MessageDataManager.GetInstance().ReceiveWsNetMsg(msg);
+
+    public void ReceiveSendStatus(SendStatusMsg msg) => MessageDataManager.GetInstance().ReceiveSendStatus(msg);
+}
+
+/// <summary>What one routed frame came to.</summary>
+public enum FrameRoute
+{
+    /// <summary>Messages or a send status were handed over (possibly none, for an empty offline batch).</summary>
+    Handled,
+
+    /// <summary>A command the client does not act on (keep-alive, a "code" frame other than 12 and 20, …).</summary>
+    Ignored,
+
+    /// <summary>A presence notice about the link's own user: the link connects again.</summary>
+    ReconnectAgain,
+
+    /// <summary>The frame could not be read; what was handed over before the failure stays handed over.</summary>
+    Failed,
+}
+
+/// <summary>
+/// Routes one text frame of the chat server to the sink. A frame with "code" is a reply: command 20
+/// carries the offline messages by peer under "data"."friends", command 12 is itself a send status.
+/// A frame with only "command" is a notice: 11 a new message under "data", 10 a presence notice.
+/// Everything else is ignored. Any failure drops the rest of the frame with an error line on the
+/// console; nothing escapes. Stateless apart from its sink and log; any thread (the socket thread).
+/// </summary>
+public sealed class ChatFrameRouter(IChatFrameSink sink, IConsoleLog log)
+{
+    public const int PresenceCommand = 10;
+    public const int MessageCommand = 11;
+    public const int SendStatusCommand = 12;
+    public const int OfflineMessagesCommand = 20;
+
+    public const string OfflineFailedText = "获取离线数据失败！";
+    public const string ReconnectAgainText = "再次重连 避免重连假掉线的bug";
+
+    private readonly IChatFrameSink sink = sink ?? throw new ArgumentNullException(nameof(sink));
+    private readonly IConsoleLog log = log ?? throw new ArgumentNullException(nameof(log));
+
+    /// <param name="frame">The frame's text.</param>
+    /// <param name="linkUserId">The user id the link was opened with.</param>
+    public FrameRoute Route(string frame, string linkUserId)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(frame);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new JsonException($"a frame is a JSON object, not {root.ValueKind}");
+            if (root.TryGetProperty("code", out _))
+                return RouteReply(root);
+            if (root.TryGetProperty("command", out var command))
+                return RouteNotice(root, command.GetInt32(), linkUserId);
+            return FrameRoute.Ignored;
+        }
+        catch (Exception e)
+        {
+            log.Error("chat frame dropped: " + e.Message);
+            return FrameRoute.Failed;
+        }
+    }
+
+    private FrameRoute RouteReply(JsonElement root)
+    {
+        switch (Command(root))
+        {
+            case OfflineMessagesCommand:
+                if (!root.TryGetProperty("data", out var data))
+                {
+                    log.Error(OfflineFailedText);
+                    return FrameRoute.Handled;
+                }
+
+                foreach (var peer in data.GetProperty("friends").EnumerateObject())
+                {
+                    log.Error("key:" + peer.Name);
+                    var messages = peer.Value.Deserialize<List<ChatMsg?>>(ServiceJson.Options)
+                        ?? throw new JsonException($"the messages of {peer.Name} are null");
+                    foreach (var message in messages)
+                        sink.ReceiveWsNetMsg(message ?? throw new JsonException($"a message of {peer.Name} is null"));
+                }
+
+                return FrameRoute.Handled;
+            case SendStatusCommand:
+                sink.ReceiveSendStatus(root.Deserialize<SendStatusMsg>(ServiceJson.Options)
+                    ?? throw new JsonException("the send status is null"));
+                return FrameRoute.Handled;
+            default:
+                return FrameRoute.Ignored;
+        }
+    }
+
+    private FrameRoute RouteNotice(JsonElement root, int command, string linkUserId)
+    {
+        switch (command)
+        {
+            case MessageCommand:
+                sink.ReceiveWsNetMsg(root.GetProperty("data").Deserialize<ChatMsg>(ServiceJson.Options)
+                    ?? throw new JsonException("the message is null"));
+                return FrameRoute.Handled;
+            case PresenceCommand:
+                var notice = root.GetProperty("data").Deserialize<Offline_Message>(ServiceJson.Options);
+                if (string.IsNullOrEmpty(linkUserId) || notice?.user?.userId != linkUserId)
+                    return FrameRoute.Ignored;
+                log.Error(ReconnectAgainText);
+                return FrameRoute.ReconnectAgain;
+            default:
+                return FrameRoute.Ignored;
+        }
+    }
+
+    // A reply without "command" is one the client does not know: ignored like any other command.
+    private static int? Command(JsonElement root) =>
+        root.TryGetProperty("command", out var command) ? command.GetInt32() : null;
+}

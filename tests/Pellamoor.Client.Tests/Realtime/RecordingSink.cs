@@ -1,0 +1,41 @@
+using Pellamoor.Realtime;
+
+namespace Pellamoor.Client.Tests.Realtime;
+
+/// <summary>Keeps what the router hands over, in order. Any thread.</summary>
+internal sealed class RecordingSink : IChatFrameSink
+{
+    private readonly Lock gate = new();
+    private readonly List<ChatMsg> messages = [];
+    private readonly List<SendStatusMsg> statuses = [];
+
+    public IReadOnlyList<ChatMsg> Messages
+    {
+        get
+        {
+            lock (gate)
+                return messages.ToArray();
+        }
+    }
+
+    public IReadOnlyList<SendStatusMsg> Statuses
+    {
+        get
+        {
+            lock (gate)
+                return statuses.ToArray();
+        }
+    }
+
+    public void ReceiveWsNetMsg(ChatMsg msg)
+    {
+        lock (gate)
+            messages.Add(msg);
+    }
+
+    public void ReceiveSendStatus(SendStatusMsg msg)
+    {
+        lock (gate)
+            statuses.Add(msg);
+    }
+}
