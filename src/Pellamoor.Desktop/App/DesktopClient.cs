@@ -32,6 +32,9 @@ internal sealed class DesktopClient : IAsyncDisposable
 
     public IReadOnlyList<string> Granted { get; }
 
+    /// <summary>The configured device position, if any.</summary>
+    public (double Lng, double Lat)? Position { get; private init; }
+
     public IDataDirectory DataDirectory { get; }
 
     public IConsoleLog Log { get; }
@@ -56,6 +59,9 @@ internal sealed class DesktopClient : IAsyncDisposable
         var (granted, grantError) = ClientSettings.ParseGrant(values.GetValueOrDefault(ClientSettings.Grant.Key));
         if (grantError is not null)
             return (null, grantError);
+        var (position, locationError) = ConfiguredLocationService.Parse(values.GetValueOrDefault(ClientSettings.Location.Key));
+        if (locationError is not null)
+            return (null, locationError);
 
         RunningService? service = null;
         if (!values.ContainsKey(ClientSettings.Server.Key))
@@ -93,7 +99,7 @@ internal sealed class DesktopClient : IAsyncDisposable
 
         if (missing.Count > 0)
             log.Warning("settings not given (the screens that need them will lack them): " + string.Join(", ", missing));
-        return (new DesktopClient(config, granted, dataDirectory, log, service), null);
+        return (new DesktopClient(config, granted, dataDirectory, log, service) { Position = position }, null);
     }
 
     /// <summary>The scene of the app for the window of <paramref name="context"/>: the client built and started.</summary>
@@ -104,12 +110,12 @@ internal sealed class DesktopClient : IAsyncDisposable
         settings.AttachTo(context.Loop);
         var permissions = new PermissionDialog(DataDirectory.Path, Granted, context.Loop, Log);
 
-        // The devices of later screens (audio, video, web view, location, notifications, payments,
+        // The devices of later screens (audio, video, web view, notifications, payments,
         // gallery) are stand-ins until those screens arrive.
         var devices = new DeviceServices(
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), new StbImageCodec(),
             new FakeAudioPlayer(), new FakeMicrophone(), new FakeVideoPlayer(), new FakeWebView(),
-            new FakeLocationService(), permissions, new FakeLocalNotifications(), new FakeNativeBridge(),
+            new ConfiguredLocationService(context.Loop, Position, Log), permissions, new FakeLocalNotifications(), new FakeNativeBridge(),
             new FakeGalleryPicker(), context.Clipboard, context.App);
         var app = new ClientApp(devices, context.Loop, ui, Config);
         permissions.AttachTo(ui.Canvas);
