@@ -46,7 +46,7 @@ public sealed class ClientAppFixture : IDisposable
         Realtime.WebSocketManager.instence!.Called += c => Calls.Add("WebSocketManager." + c);
         Realtime.MessageDataManager.GetInstance().Called += c => Calls.Add("MessageDataManager." + c);
         Gifts.GiftManager.instence!.Called += c => Calls.Add("GiftManager." + c);
-        Discovery.GPS.instence!.Called += c => Calls.Add("GPS." + c);
+        Pellamoor.Discovery.GPS.instence!.Called += c => Calls.Add("GPS." + c);
         templates?.Invoke(App.Templates);
         if (start)
         {
