@@ -33,6 +33,11 @@ public sealed class RollControlPanel : Behaviour
 
     public Tween? slideTween;
 
+    /// <summary>Shows which photo is on view ("2/5") on <see cref="indexBadge"/>, which hides with fewer than two photos.</summary>
+    public Text? indexText;
+
+    public Node? indexBadge;
+
     public List<Vector2> panelPos { get; } = new();
 
     internal MainLoop? Loop;
@@ -49,6 +54,8 @@ public sealed class RollControlPanel : Behaviour
         Console?.Error("相册数：" + count);
         for (var i = 1; i < Count; i++)
             panelPos.Add(new Vector2(startPos.X - moveValue * i, startPos.Y));
+
+        ShowIndex();
 
         // A page reused for another user keeps its index and position until the next step.
         if (count > 1)
@@ -71,12 +78,14 @@ public sealed class RollControlPanel : Behaviour
             slideTween = ActiveLoop?.Tweens.To(() => rollPanel.AnchoredPosition.X, SetX, target, SlideSeconds).SetOwner(this);
             if (slideTween is null)
                 SetX(target);
+            ShowIndex();
             return;
         }
 
         curToggleIndex = 0;
         slideTween = null;
         SetX(panelPos.Count > 0 ? panelPos[0].X : startPos.X);
+        ShowIndex();
     }
 
     protected override void Awake()
@@ -89,6 +98,14 @@ public sealed class RollControlPanel : Behaviour
     {
         StopLoop();
         base.OnDestroy();
+    }
+
+    private void ShowIndex()
+    {
+        if (indexText is null)
+            return;
+        (indexBadge ?? indexText.Node).SetActive(Count > 1);
+        indexText.Value = Math.Min(curToggleIndex + 1, Math.Max(Count, 1)) + "/" + Count;
     }
 
     private void SetX(float x) => rollPanel.AnchoredPosition = new Vector2(x, rollPanel.AnchoredPosition.Y);

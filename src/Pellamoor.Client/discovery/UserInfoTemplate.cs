@@ -42,16 +42,21 @@ public static class UserInfoTemplate
         roll.Loop = loop;
         roll.Console = console;
 
+        var counter = Ui.Create("photoIndex", viewport).At(new Vector2(1f, 0f), new Vector2(-40, 120), new Vector2(120, 60));
+        counter.AddImage(new Color(0, 0, 0, 90), 30);
+        roll.indexText = Ui.Label(counter, "Text", "", Theme.SmallSize, Theme.OnPrimary);
+        roll.indexBadge = counter;
+        counter.SetActive(false);
+
         var back = RoundButton(root, "backBtn", "‹", new Vector2(0f, 1f), new Vector2(40, -60));
         var more = RoundButton(root, "expendBtn", "···", new Vector2(1f, 1f), new Vector2(-40, -60));
 
         var sheet = Ui.Create("Sheet", root).Fill(0, 0, PhotoSize - 80, 0);
         sheet.AddImage(Theme.Card, 64, raycastTarget: true);
+        // A white ring around the avatar, behind it, lifts it off the photos.
+        Ui.Create("ring", sheet).At(new Vector2(0f, 1f), new Vector2(Theme.PagePadding - 10, 100), new Vector2(220, 220)).AddImage(Theme.Card, 110);
         var head = Ui.Create("headImage", sheet).At(new Vector2(0f, 1f), new Vector2(Theme.PagePadding, 90), new Vector2(200, 200));
         head.AddImage(Theme.PrimarySoft, 100);
-        var avatarRing = Ui.Create("ring", head).Fill(-8, -8, -8, -8);
-        avatarRing.AddImage(Theme.Card, 108);
-        avatarRing.SetAsFirstSibling();
         var headLoader = head.AddComponent<ImageLoadBehaviour>();
 
         var nick = Ui.Create("nickText", sheet).At(TopLeft, new Vector2(Theme.PagePadding, -130), new Vector2(900, 80))

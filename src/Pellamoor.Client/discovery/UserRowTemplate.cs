@@ -63,7 +63,7 @@ public static class UserRowTemplate
         var distance = Ui.Create("distenceText", root).At(new Vector2(0f, 1f), new Vector2(368, -110), new Vector2(300, 48))
             .AddText("", Theme.SmallSize, Theme.TextHint, TextAnchor.MiddleLeft);
 
-        var desc = Ui.Create("decsText", root).At(new Vector2(0f, 0f), new Vector2(232, 28), new Vector2(560, 56))
+        var desc = Ui.Create("decsText", root).At(new Vector2(0f, 0f), new Vector2(232, 28), new Vector2(500, 56))
             .AddText("", Theme.SmallSize, Theme.TextSecondary, TextAnchor.MiddleLeft);
         desc.VerticalOverflow = VerticalWrapMode.Truncate;
 
