@@ -22,6 +22,9 @@ public static class SexBadge
 
     public static readonly Color GirlIcon = Color.FromHex("#FF5C8A");
 
+    /// <summary>The rim drawn under a badge.</summary>
+    public static readonly Color Rim = Color.FromHex("#EFE6EA");
+
     public static void Show(int sex, Text sexImg, Image sexImgParent, Text? ageText)
     {
         var male = sex == 1;

@@ -61,6 +61,7 @@ public static class UserInfoTemplate
 
         var nick = Ui.Create("nickText", sheet).At(TopLeft, new Vector2(Theme.PagePadding, -130), new Vector2(900, 80))
             .AddText("", Theme.TitleSize, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        Ui.Create("sexImgRim", sheet).At(TopLeft, new Vector2(Theme.PagePadding - 2, -224), new Vector2(136, 60)).AddImage(SexBadge.Rim, 30);
         var badge = Ui.Create("sexImgParent", sheet).At(TopLeft, new Vector2(Theme.PagePadding, -226), new Vector2(132, 56));
         var badgeImage = badge.AddImage(Color.White, 28);
         var sex = Ui.Create("sexImg", badge).At(new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(44, 56))

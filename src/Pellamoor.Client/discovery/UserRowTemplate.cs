@@ -53,6 +53,8 @@ public static class UserRowTemplate
         var nick = Ui.Create("nickText", root).At(new Vector2(0f, 1f), new Vector2(232, -34), new Vector2(500, 64))
             .AddText("", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
 
+        // A thin rim under the badge, so a white badge still reads as one on the white card.
+        Ui.Create("sexImgRim", root).At(new Vector2(0f, 1f), new Vector2(230, -108), new Vector2(120, 52)).AddImage(SexBadge.Rim, 26);
         var badge = Ui.Create("sexImgParent", root).At(new Vector2(0f, 1f), new Vector2(232, -110), new Vector2(116, 48));
         var badgeImage = badge.AddImage(Color.White, 24);
         var sex = Ui.Create("sexImg", badge).At(new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(40, 48))

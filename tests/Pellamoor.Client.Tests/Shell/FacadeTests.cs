@@ -150,7 +150,7 @@ public sealed class ButtomMenuTests : IDisposable
         Assert.True(app.IsVisible("**/MainPage"));
         Assert.Same(app.Panels.ButtomMainMenuPanel, app.Panels.Layer.Children[^1]);
         Assert.Equal(PageType.MainPage, Menu.Page);
-        Assert.Contains("附近的人即将推出", app.VisibleTexts());
+        Assert.Contains("在线", app.VisibleTexts());
     }
 
     [Theory]
