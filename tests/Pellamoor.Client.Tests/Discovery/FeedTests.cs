@@ -122,6 +122,28 @@ public sealed class FeedTests
     }
 
     [Fact]
+    public async Task Pulling_down_at_the_top_reloads_and_pulling_up_at_the_end_asks_for_more()
+    {
+        await using var rig = new DiscoveryRig();
+        rig.Api.Answer(Path, ScriptedApi.UserPage(15, "250"));
+        rig.OpenMainPage();
+        rig.WaitFor(() => rig.List.Items.Count == 15, "page 0");
+
+        rig.Api.Answer(Path, ScriptedApi.UserPage(15, "250"));
+        Drag(rig, 400);
+        rig.WaitFor(() => rig.Api.Paths.Count == 2, "the reload");
+        Assert.Equal(0, (int)rig.Api.Bodies(Path)[1]["currentPage"]!);
+
+        rig.List.ScrollToEnd();
+        rig.App.Frame();
+        rig.Api.Answer(Path, ScriptedApi.UserPage(100, "250", first: 15));
+        Drag(rig, -400);
+        rig.WaitFor(() => rig.List.Items.Count == 20, "page 1");
+        Assert.Equal(1, (int)rig.Api.Bodies(Path)[2]["currentPage"]!);
+        Assert.Empty(rig.Api.Unexpected);
+    }
+
+    [Fact]
     public async Task Tapping_the_tab_on_display_asks_for_nothing()
     {
         await using var rig = new DiscoveryRig();
@@ -153,6 +175,22 @@ public sealed class FeedTests
         Assert.Equal(["c0", "c1", "c2"], rig.Shown);
         Assert.Null(rig.Feed.OnLineUserInfoList);
         Assert.Equal(3, rig.Feed.SameCityUserInfoList!.list!.Count);
+    }
+
+    // A drag over the list by dy canvas units in screen direction (positive moves the content down), in small steps, then let go.
+    private static void Drag(DiscoveryRig rig, float dy)
+    {
+        rig.App.Ui.ForceLayout();
+        var start = Platform.UI.UiRoot.VisibleCenter(rig.List.Node);
+        rig.App.Ui.PointerDown(start);
+        for (var i = 1; i <= 10; i++)
+        {
+            rig.App.Ui.PointerMove(start + new System.Numerics.Vector2(0, dy * i / 10));
+            rig.App.Advance(ClientAppFixture.FrameSeconds);
+        }
+
+        rig.App.Ui.PointerUp(start + new System.Numerics.Vector2(0, dy));
+        rig.App.Frame();
     }
 
     [Fact]

@@ -155,6 +155,30 @@ public sealed class ProfileTests
         Assert.IsType<UserInfoPanel>(rig.App.Panels.CurrentShowSinglePanel);
     }
 
+    [Fact]
+    public async Task Chat_from_a_row_and_from_the_profile_and_report_from_the_sheet_open_their_pages()
+    {
+        await using var rig = new DiscoveryRig(templates: PeerPageProbe.Register);
+        rig.Api.Answer(DiscoveryRig.UserListPath, ScriptedApi.UserPage(1, "1"));
+        rig.OpenMainPage();
+        rig.WaitFor(() => rig.List.Items.Count == 1, "the list");
+        rig.App.Frame();
+        rig.App.Click("**/UserInfoItem/chartBtn");
+        var dialog = Assert.IsType<PeerPageProbe>(rig.App.Panels.CurrentShowSinglePanel);
+        Assert.Equal(["InitDialog u0"], dialog.Opened);
+
+        OpenProfile(rig, "peer", photos: 0);
+        rig.App.Click("**/chartBtn");
+        Assert.Equal(["InitDialog u0", "InitDialog peer"], dialog.Opened);
+
+        OpenProfile(rig, "bad", photos: 0);
+        rig.App.Click("**/expendBtn");
+        rig.App.Click("**/reportBtn");
+        var report = Assert.IsType<PeerPageProbe>(rig.App.Panels.CurrentShowSinglePanel);
+        Assert.Equal(["Init"], report.Opened);
+        Assert.False(rig.App.IsVisible("**/expendOperationPanel"));
+    }
+
     private static string Details(string id, string lngLat, int photos)
     {
         var pictures = string.Join(",", Enumerable.Range(0, photos).Select(i => $$"""{"id":"{{i}}","url":"http://127.0.0.1:1/{{id}}/p{{i}}.jpg"}"""));

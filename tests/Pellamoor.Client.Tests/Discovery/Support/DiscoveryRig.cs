@@ -19,7 +19,7 @@ internal sealed class DiscoveryRig : IAsyncDisposable
     public const string FansPath = "api/v1/app/account/fansList";
     public const string FocusPath = "api/v1/app/account/focusList";
 
-    public DiscoveryRig(Action<FakeDevices>? arrange = null)
+    public DiscoveryRig(Action<FakeDevices>? arrange = null, Action<PanelTemplates>? templates = null)
     {
         App = new ClientAppFixture(
             devices =>
@@ -28,6 +28,7 @@ internal sealed class DiscoveryRig : IAsyncDisposable
                 arrange?.Invoke(devices);
             },
             start: false,
+            templates: templates,
             config: ClientAppFixture.TestConfig with { ServerUrl = Api.BaseUrl });
     }
 
