@@ -59,7 +59,7 @@ public sealed class ClientApp : IDisposable
         var store = MessageDataManager.GetInstance();
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
         GiftManager.Create();
-        GPS.Create();
+        GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
         PermissionManager.Init(devices.Permissions);
 
         RegisterTemplates(Templates);
@@ -117,6 +117,8 @@ public sealed class ClientApp : IDisposable
         templates.Register(PanelName.MessagePage, MessagePanel.Create);
         templates.Register(PanelName.MyPage, MyPagePanel.Create);
         templates.Register(PanelName.ReportSelectPage, ReportSelectPanel.Create);
+        templates.Register(PanelName.UserInfoPage, UserInfoPanel.Create);
+        templates.Register(PanelName.FansOrFocusPage, FansOrFocusPanel.Create);
     }
 
     public void Dispose()
@@ -132,6 +134,7 @@ public sealed class ClientApp : IDisposable
         Toast.Reset();
         PermissionManager.Reset();
         GPS.Reset();
+        MainPageDataManager.Reset();
         GiftManager.Reset();
         MessageDataManager.Reset();
         WebSocketManager.Reset();

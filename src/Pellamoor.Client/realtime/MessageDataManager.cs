@@ -54,6 +54,16 @@ public sealed class MessageDataManager
     /// <summary>Takes a send status routed from a received frame. Any thread (the socket thread).</summary>
     public void ReceiveSendStatus(SendStatusMsg msg) => ArgumentNullException.ThrowIfNull(msg);
 
+    /// <summary>The profiles of chat partners by user id (from the feed, profiles and chat rows).</summary>
+    public Dictionary<string, Service.MainPageUserInfo> m_ChatUserInfos { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Stores or replaces the profile under its id.</summary>
+    public void AddUserInfo(Service.MainPageUserInfo userInfo)
+    {
+        ArgumentNullException.ThrowIfNull(userInfo);
+        m_ChatUserInfos[userInfo.id] = userInfo;
+    }
+
     /// <summary>Runs on every opening of the link.</summary>
     public void Init() => Called?.Invoke(nameof(Init));
 
