@@ -54,7 +54,7 @@ internal static class LoginEndpoints
             return ApiReply.Fail("验证码错误");
         return codes.Verify(phone, code, clock.UnixSeconds()) switch
         {
-            SmsCheck.Accepted => ApiReply.Ok(issuer.SignIn(phone, request)),
+            SmsCheck.Accepted => ApiReply.Ok(issuer.SignIn(phone)),
             SmsCheck.Wrong => ApiReply.Fail("验证码错误"),
             SmsCheck.Expired => ApiReply.Fail("验证码已过期，请重新获取"),
             SmsCheck.TooManyAttempts => ApiReply.Fail("验证码错误次数过多，请重新获取"),
@@ -62,14 +62,14 @@ internal static class LoginEndpoints
         };
     }
 
-    private static IResult QuickLogin(string phoneNumber, HttpRequest request, LoginIssuer issuer, LocalServiceOptions options)
+    private static IResult QuickLogin(string phoneNumber, LoginIssuer issuer, LocalServiceOptions options)
     {
         if (!IsPhoneNumber(phoneNumber))
             return ApiReply.Fail("请填写正确的手机号");
         // One-tap entry proves nothing about the phone, so only the configured demo numbers may use it.
         if (!options.QuickLoginPhones.Contains(phoneNumber, StringComparer.Ordinal))
             return ApiReply.Fail("该号码不支持一键登录，请使用验证码登录");
-        return ApiReply.Ok(issuer.SignIn(phoneNumber, request));
+        return ApiReply.Ok(issuer.SignIn(phoneNumber));
     }
 
     private static async Task<IResult> Renew(HttpRequest request, TokenStore tokens, LoginIssuer issuer, ServiceClock clock, CancellationToken ct)
@@ -78,7 +78,7 @@ internal static class LoginEndpoints
         if (body.Type != 3)
             return ApiReply.Fail("不支持的登录方式");
         var userId = tokens.UseRefresh(body.Code ?? "", clock.UnixSeconds());
-        return userId is null ? ApiReply.TokenExpired() : ApiReply.Ok(issuer.Issue(userId.Value, request));
+        return userId is null ? ApiReply.TokenExpired() : ApiReply.Ok(issuer.Issue(userId.Value));
     }
 
     private static async Task<IResult> FirstProfile(HttpContext http, AccountStore accounts, FileStore files, CancellationToken ct)
@@ -92,9 +92,9 @@ internal static class LoginEndpoints
 
 /// <summary>Signs a phone number in and builds the login record. Any thread.</summary>
 internal sealed class LoginIssuer(AccountStore accounts, TokenStore tokens, LocalServiceOptions options, ServiceClock clock,
-    IEnumerable<IAccountCreatedListener> listeners, ILogger<LoginIssuer> log)
+    PublicUrls urls, IEnumerable<IAccountCreatedListener> listeners, ILogger<LoginIssuer> log)
 {
-    public LoginResultDto SignIn(string phone, HttpRequest request)
+    public LoginResultDto SignIn(string phone)
     {
         var (user, created) = accounts.FindOrCreateByPhone(phone, options.FreeMessages, clock.UnixSeconds());
         if (created)
@@ -103,10 +103,10 @@ internal sealed class LoginIssuer(AccountStore accounts, TokenStore tokens, Loca
             foreach (var listener in listeners)
                 listener.AccountCreated(user.Id);
         }
-        return Issue(user.Id, request);
+        return Issue(user.Id);
     }
 
-    public LoginResultDto Issue(long userId, HttpRequest request)
+    public LoginResultDto Issue(long userId)
     {
         var user = accounts.Find(userId) ?? throw new BadRequestException("用户不存在");
         var (access, refresh) = tokens.Issue(userId, clock.UnixSeconds(), options.AccessTokenLifetime, options.RefreshTokenLifetime);
@@ -114,7 +114,7 @@ internal sealed class LoginIssuer(AccountStore accounts, TokenStore tokens, Loca
         {
             RefreshToken = refresh,
             Token = access,
-            User = UserViews.Own(user, accounts.FollowCounts(userId), PublicUrls.BaseOf(request), clock.Now()),
+            User = UserViews.Own(user, accounts.FollowCounts(userId), urls, clock.Now()),
         };
     }
 }
