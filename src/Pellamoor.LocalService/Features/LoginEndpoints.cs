@@ -36,10 +36,12 @@ internal static class LoginEndpoints
         var code = codes.Issue(phone, options.SmsCode, clock.UnixSeconds());
         if (code is null)
             return ApiReply.Fail("验证码发送太频繁，请稍后再试");
+        // A generated code reaches its user only through the log (there is no SMS gateway); --log-level
+        // Warning turns that off. A fixed code is known to whoever configured it and is never written.
         if (options.SmsCode is null)
             log.LogInformation("sms: sign-in code for {Phone} is {Code} (valid 5 minutes)", phone, code);
         else
-            log.LogInformation("sms: sign-in code for {Phone} is the configured fixed code", phone);
+            log.LogDebug("sms: code requested for {Phone}; the configured fixed code applies", phone);
         return ApiReply.Ok(message: "验证码已发送");
     }
 
