@@ -68,6 +68,7 @@ internal static class ServiceApp
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.UseWhen(c => c.Request.Path.StartsWithSegments("/api"), api => api.UseMiddleware<SignatureMiddleware>());
 
+        // Every feature's endpoints, in one list.
         app.MapLogin();
         app.MapProfile();
         app.MapUploads();
