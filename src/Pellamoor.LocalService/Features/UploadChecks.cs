@@ -42,9 +42,9 @@ internal static class UploadChecks
     /// a PNG's chunks with correct checksums up to IEND): the decoder loops forever on some headers
     /// that run past the end of the data, and fills a cut-off picture with grey instead of failing.
     /// </summary>
-    public static async Task<string?> DecodeProblemAsync(byte[] bytes, CancellationToken ct)
+    public static async Task<string?> DecodeProblemAsync(byte[] bytes, string contentType, CancellationToken ct)
     {
-        var (size, problem) = bytes[0] == 0xFF ? PictureStructure.Jpeg(bytes) : PictureStructure.Png(bytes);
+        var (size, problem) = contentType == "image/jpeg" ? PictureStructure.Jpeg(bytes) : PictureStructure.Png(bytes);
         if (problem is not null)
             return problem;
         if ((long)size.Width * size.Height > MaxPixels)

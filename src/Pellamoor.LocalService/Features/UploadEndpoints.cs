@@ -67,7 +67,7 @@ internal static class UploadEndpoints
         var sniffed = kind == FileKind.Image ? UploadChecks.SniffImage(bytes) : UploadChecks.SniffVoice(bytes);
         if (sniffed is null)
             return ApiReply.Fail(kind == FileKind.Image ? "文件不是 JPEG 或 PNG 图片" : "语音文件格式错误 (gzip expected)");
-        if (kind == FileKind.Image && await UploadChecks.DecodeProblemAsync(bytes, ct) is { } problem)
+        if (kind == FileKind.Image && await UploadChecks.DecodeProblemAsync(bytes, sniffed.Value.ContentType, ct) is { } problem)
         {
             s.Log.LogWarning("upload: user {UserId} sent a picture that does not decode: {Problem}", userId, problem);
             return ApiReply.Fail("图片已损坏，无法识别 (the picture does not decode)");
