@@ -56,7 +56,7 @@ public sealed class LoggingTests
         var api = service.NewClient();
         await api.SignIn("13900000401");
         var forged = "1%0D%0A00:00:00 info: forged%1B[2J";
-        var refused = await Assert.ThrowsAnyAsync<Exception>(() => service.ConnectChat(api.Token, forged));
+        await Assert.ThrowsAnyAsync<Exception>(() => service.ConnectChat(api.Token, forged));
 
         Assert.Contains(log.Lines, l => l.Contains("refused a connection for id 1\\r\\n00:00:00 info: forged\\x1b[2J", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Text, c => c is '\r' or '\u001b');

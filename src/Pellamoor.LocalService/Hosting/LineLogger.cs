@@ -150,10 +150,10 @@ internal static class LogText
                 result.Append(c);
                 continue;
             }
-            var spec = template.AsSpan(i + 1, close - i - 1);
-            var colon = spec.IndexOf(':');
-            var format = colon < 0 ? null : spec[(colon + 1)..].ToString();
-            var nameAndAlignment = colon < 0 ? spec : spec[..colon];
+            var holeText = template.AsSpan(i + 1, close - i - 1);
+            var colon = holeText.IndexOf(':');
+            var format = colon < 0 ? null : holeText[(colon + 1)..].ToString();
+            var nameAndAlignment = colon < 0 ? holeText : holeText[..colon];
             var comma = nameAndAlignment.IndexOf(',');
             var alignment = comma >= 0 && int.TryParse(nameAndAlignment[(comma + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var a) ? a : 0;
             // Values come in the order of their holes, the template itself last.

@@ -129,7 +129,7 @@ public sealed class LocalServiceOptions
     /// does, and how it is applied. Parsing and the help text both read this table, so an option
     /// cannot exist without being listed.
     /// </summary>
-    internal static readonly IReadOnlyList<OptionSpec> Specs =
+    internal static readonly IReadOnlyList<OptionEntry> Entries =
     [
         new("data-dir", "DIR", "where the database and the files live (created when missing)", (o, k, v) => o.DataDir = v),
         new("urls", "URL", "address to listen on; port 0 picks a free port (default http://127.0.0.1:0)", (o, k, v) => o.Urls = v),
@@ -156,7 +156,7 @@ public sealed class LocalServiceOptions
     /// <summary>The text of --help: one option a line, values and descriptions in aligned columns.</summary>
     public static string HelpText()
     {
-        var names = Specs.Select(s => $"  --{s.Name} {s.Value}").ToList();
+        var names = Entries.Select(s => $"  --{s.Name} {s.Value}").ToList();
         var width = names.Max(n => n.Length) + 2;
         var text = new System.Text.StringBuilder()
             .AppendLine("Usage: Pellamoor.LocalService [--option value | --option=value]...")
@@ -164,16 +164,16 @@ public sealed class LocalServiceOptions
             .AppendLine("Every option can also be set as an environment variable: --data-dir is PELLAMOOR_DATA_DIR.")
             .AppendLine()
             .AppendLine("Options:");
-        for (var i = 0; i < Specs.Count; i++)
-            text.Append(names[i].PadRight(width)).AppendLine(Specs[i].Help);
+        for (var i = 0; i < Entries.Count; i++)
+            text.Append(names[i].PadRight(width)).AppendLine(Entries[i].Help);
         text.Append("  --help".PadRight(width)).AppendLine("list the options and exit");
         return text.ToString();
     }
 
     private void Apply(string key, string value)
     {
-        var spec = Specs.FirstOrDefault(s => s.Name == key) ?? throw new ArgumentException($"Unknown option '{key}'; --help lists them.");
-        spec.Apply(this, key, value);
+        var entry = Entries.FirstOrDefault(s => s.Name == key) ?? throw new ArgumentException($"Unknown option '{key}'; --help lists them.");
+        entry.Apply(this, key, value);
     }
 
     private static LogLevel Level(string key, string value) =>
@@ -230,4 +230,4 @@ public sealed class LocalServiceOptions
 }
 
 /// <summary>One command-line option: its name without "--", its value's placeholder, its help line, how it is set.</summary>
-internal sealed record OptionSpec(string Name, string Value, string Help, Action<LocalServiceOptions, string, string> Apply);
+internal sealed record OptionEntry(string Name, string Value, string Help, Action<LocalServiceOptions, string, string> Apply);
