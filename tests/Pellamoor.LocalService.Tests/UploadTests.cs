@@ -70,6 +70,25 @@ public sealed class UploadTests
     }
 
     [Fact]
+    public void A_rate_bucket_refills_on_the_clock_up_to_its_size_and_ignores_a_clock_going_back()
+    {
+        var clock = new ManualClock(DateTimeOffset.UnixEpoch.AddYears(50));
+        var limiter = new Api.UserRateLimiter(2, clock);
+        bool[] Take(int n) => Enumerable.Range(0, n).Select(_ => limiter.TryTake(1)).ToArray();
+
+        Assert.Equal(new[] { true, true, false }, Take(3));
+        clock.Advance(TimeSpan.FromSeconds(29));
+        Assert.Equal(new[] { false }, Take(1));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(new[] { true, false }, Take(2));
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(new[] { true, true, false }, Take(3));
+        clock.Advance(TimeSpan.FromHours(-2));
+        Assert.Equal(new[] { false }, Take(1));
+        Assert.True(limiter.TryTake(2));
+    }
+
+    [Fact]
     public async Task An_upload_over_the_quota_is_refused_and_nothing_of_it_is_kept()
     {
         await using var service = await ServiceFixture.StartAsync(o => o.UploadQuotaMegabytes = 1);
