@@ -52,8 +52,10 @@ public sealed class ClientApp : IDisposable
         HttpManager.Init(http, config, devices.Log);
         var requests = RequestManager.Init(config, HttpManager.GetInstance(), devices.Log);
         WebSocketManager.Init(config.ChatUrl);
-        var store = MessageDataManager.GetInstance();
+        var store = MessageDataManager.Create(new AppChatStoreHost(devices.App), devices.Log);
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
+        loop.OnApplicationPause += store.OnApplicationPause;
+        loop.OnQuit += store.OnApplicationQuit;
         GiftManager.Create();
         GPS.Create();
         PermissionManager.Init(devices.Permissions);
@@ -121,6 +123,12 @@ public sealed class ClientApp : IDisposable
         disposed = true;
         Ui.BackKeyReleased -= OnBackKey;
         storeUpdate.Dispose();
+        if (MessageDataManager.GetInstance() is { } store)
+        {
+            Loop.OnApplicationPause -= store.OnApplicationPause;
+            Loop.OnQuit -= store.OnApplicationQuit;
+        }
+
         Interface.Destroy();
         HomeFacade.Reset();
         PanelManager.Reset();

@@ -1,0 +1,238 @@
+using System.Text.Json;
+using Pellamoor.Platform.Services;
+using Pellamoor.Service;
+
+namespace Pellamoor.Realtime;
+
+// The chat cache: the store's contents in the signed-in user's folder, one file per record.
+public sealed partial class MessageDataManager
+{
+    public const string ChatListSuffix = "chatids";
+    public const string HistorySuffix = "msg";
+    public const string ProfileSuffix = "userinfo";
+
+    // The user whose cache the store holds (set when it was loaded); a later sign-in saves the store
+    // to this user's folder before reading the cache again.
+    private string? cacheOwnerId;
+
+    /// <summary>The app goes to the background (true) or comes back: going away writes the chat cache and the outbox.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (!paused)
+            return;
+        CacheChatMsgsToMemory();
+        SaveOutbox();
+    }
+
+    /// <summary>The app quits: writes the chat cache and the outbox.</summary>
+    public void OnApplicationQuit()
+    {
+        CacheChatMsgsToMemory();
+        SaveOutbox();
+    }
+
+    /// <summary>Writes the chats list, every history and every stored profile to the cache; nothing without a user or chats.</summary>
+    public void CacheChatMsgsToMemory()
+    {
+        if (m_allChatsList.Count == 0)
+        {
+            log.Info("当前没有连天记录，不用走缓存逻辑");
+            return;
+        }
+
+        if (OwnId is not { Length: > 0 })
+            return;
+
+        // A store that was not read from the cache yet would write a partial list over the saved one.
+        if (cacheOwnerId is null)
+        {
+            log.Warning("chat cache: not read yet for this sign-in, not written");
+            return;
+        }
+
+        SaveCacheFor(cacheOwnerId);
+    }
+
+    /// <summary>Writes one string under <paramref name="id_key"/> in the cache owner's folder; true on success.</summary>
+    public bool SaveDataToMemory(string msgdata_json, string id_key) =>
+        FileStoreFor(out var folder) is { } files && files.SaveDataToMemory(folder, msgdata_json, id_key);
+
+    /// <summary>One string of the cache owner's folder, or null when missing or unreadable.</summary>
+    public string? GetDataFromMemory(string id_key) =>
+        FileStoreFor(out var folder) is { } files ? files.GetDataFromMemory(folder, id_key) : null;
+
+    /// <summary>
+    /// Replaces the store's chats, histories and profiles with the signed-in user's cache and
+    /// recounts the unread messages. Runs once per sign-in, from <see cref="Init"/>. What the store
+    /// held for an earlier sign-in is saved to that user's folder first.
+    /// </summary>
+    public void GetChatMsgsFromMemory()
+    {
+        if (!isNeedGetCacheFromMemory)
+            return;
+        IsNeedGetCacheFromMemory = false;
+        var own = OwnId;
+        if (cacheOwnerId is not null && m_allChatsList.Count > 0)
+            SaveCacheFor(cacheOwnerId);
+        if (cacheOwnerId is not null && cacheOwnerId != own)
+            SendingMsg.Clear();
+
+        // Messages that arrived before the first load of this run were never saved: they are put
+        // back after the cache is read instead of being dropped.
+        var unsaved = cacheOwnerId is null ? m_allMsgs.Values.ToList() : null;
+
+        m_allChatsList = new List<ChatListModel>();
+        m_allMsgs = new Dictionary<string, NativeCacheSingleChatMsgs>(StringComparer.Ordinal);
+        m_ChatUserInfos = new Dictionary<string, MainPageUserInfo>(StringComparer.Ordinal);
+        AllNewMsgCount = 0;
+        cacheOwnerId = own is { Length: > 0 } ? own : null;
+        if (cacheOwnerId is null)
+            return;
+
+        ReadCache(cacheOwnerId);
+        if (unsaved is { Count: > 0 })
+            RefileUnsaved(unsaved);
+        RelinkSendingMessages();
+    }
+
+    private void ReadCache(string own)
+    {
+        var listJson = GetDataFromMemory(own + ChatListSuffix);
+        if (string.IsNullOrEmpty(listJson))
+        {
+            log.Error("获取本地缓存消息记录chatids失败！");
+            return;
+        }
+
+        try
+        {
+            var list = ServiceJson.Deserialize<NativeCacheChatList>(listJson)?.chats ?? new List<ChatListModel>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var entry in list)
+            {
+                if (entry?.chatId is not { } chatId)
+                    throw new InvalidDataException("a chat of the list has no id");
+                if (!seen.Add(chatId))
+                    throw new InvalidDataException("chat " + chatId + " is listed twice");
+                m_allChatsList.Add(entry);
+                LoadChat(entry, chatId, own);
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException or InvalidOperationException)
+        {
+            log.Error("获取本地缓存失败：" + e.Message);
+        }
+    }
+
+    private void LoadChat(ChatListModel entry, string chatId, string own)
+    {
+        var historyJson = GetDataFromMemory(chatId + HistorySuffix);
+        if (string.IsNullOrEmpty(historyJson))
+        {
+            log.Error("获取本地缓存消息记录失败！chatid:" + chatId);
+        }
+        else
+        {
+            var history = ServiceJson.Deserialize<NativeCacheSingleChatMsgs>(historyJson)
+                ?? throw new InvalidDataException("history of chat " + chatId + " is null");
+            history.chatId = chatId;
+            history.chatMsgs ??= new List<ChatMsg>();
+            history.listModel = entry;
+            RecountUnread(entry, history, own);
+            if (entry.UnReadMsgCount != 0)
+            {
+                allNewMsgCount += entry.UnReadMsgCount;
+                needUpdateMsgCount = true;
+            }
+
+            m_allMsgs[chatId] = history;
+        }
+
+        var profileJson = GetDataFromMemory(chatId + ProfileSuffix);
+        if (string.IsNullOrEmpty(profileJson))
+        {
+            log.Error("获取本地缓存用户信息失败！chatid:" + chatId);
+            return;
+        }
+
+        if (ServiceJson.Deserialize<MainPageUserInfo>(profileJson) is { } profile)
+            m_ChatUserInfos[chatId] = profile;
+    }
+
+    // The trailing run of delivered peer messages is the unread count; a history that is delivered
+    // all the way back keeps the count the list file stored.
+    private static void RecountUnread(ChatListModel entry, NativeCacheSingleChatMsgs history, string own)
+    {
+        var count = 0;
+        for (var i = history.chatMsgs.Count - 1; i >= 0; i--)
+        {
+            var msg = history.chatMsgs[i];
+            if (msg is null)
+                throw new InvalidDataException("history of chat " + history.chatId + " holds a null message");
+            if (msg.from == own)
+                continue;
+            if (msg.status != ChatMsgStatus.Delivered)
+            {
+                entry.UnReadMsgCount = count;
+                return;
+            }
+
+            count++;
+        }
+    }
+
+    private void RefileUnsaved(List<NativeCacheSingleChatMsgs> unsaved)
+    {
+        var own = OwnId;
+        foreach (var history in unsaved)
+        {
+            if (history.chatId is not { } chatId)
+                continue;
+            foreach (var msg in history.chatMsgs)
+            {
+                if (m_allMsgs.TryGetValue(chatId, out var loaded) && loaded.Holds(msg.id))
+                    continue;
+                var isSelf = msg.from == own;
+                FileIntoChat(msg, isSelf, chatId);
+                if (!isSelf && msg.status == ChatMsgStatus.Delivered)
+                    AllNewMsgCount += 1;
+            }
+        }
+    }
+
+    // The waiting table must hold the very objects the histories show, so a verdict is seen in both.
+    private void RelinkSendingMessages()
+    {
+        foreach (var (id, msg) in SendingMsg.ToList())
+        {
+            if (msg.msgType <= 89 && msg.to is { } chatId && m_allMsgs.GetValueOrDefault(chatId)?.FindNewestFirst(id) is { } shown)
+                SendingMsg[id] = shown;
+        }
+    }
+
+    private void SaveCacheFor(string owner)
+    {
+        var files = FileStore();
+        if (files is null)
+            return;
+        files.SaveDataToMemory(owner, ServiceJson.Serialize(new NativeCacheChatList { chats = m_allChatsList }), owner + ChatListSuffix);
+        foreach (var (chatId, history) in m_allMsgs)
+            files.SaveDataToMemory(owner, ServiceJson.Serialize(history), chatId + HistorySuffix);
+        foreach (var (userId, profile) in m_ChatUserInfos)
+            files.SaveDataToMemory(owner, ServiceJson.Serialize(profile), userId + ProfileSuffix);
+    }
+
+    private ChatFileStore? FileStoreFor(out string folder)
+    {
+        folder = cacheOwnerId ?? OwnId ?? "";
+        return folder.Length > 0 ? FileStore() : null;
+    }
+
+    private ChatFileStore? FileStore()
+    {
+        if (host.CachePath is { Length: > 0 } path)
+            return new ChatFileStore(path, log);
+        log.Error("chat cache: no data directory");
+        return null;
+    }
+}
