@@ -93,6 +93,25 @@ public sealed class ChatFileStore
         }
     }
 
+    /// <summary>Removes temporary files a save interrupted by a crash left in <paramref name="folder"/>.</summary>
+    public void RemoveStaleTemporaryFiles(string folder)
+    {
+        if (!IsPlainName(folder))
+            return;
+        var directory = Path.Combine(basePath, folder);
+        if (!Directory.Exists(directory))
+            return;
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(directory, "*" + Extension + ".*" + TempSuffix))
+                TryDelete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"chat cache: could not list '{directory}': {e.Message}");
+        }
+    }
+
     private void TryDelete(string path)
     {
         try

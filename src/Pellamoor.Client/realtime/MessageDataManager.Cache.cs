@@ -89,6 +89,7 @@ public sealed partial class MessageDataManager
         if (cacheOwnerId is null)
             return;
 
+        FileStore()?.RemoveStaleTemporaryFiles(cacheOwnerId);
         ReadCache(cacheOwnerId);
         if (unsaved is { Count: > 0 })
             RefileUnsaved(unsaved);
@@ -138,6 +139,10 @@ public sealed partial class MessageDataManager
             history.chatId = chatId;
             history.chatMsgs ??= new List<ChatMsg>();
             history.listModel = entry;
+
+            // The entry's last message is the history's own object again, so later changes show in both.
+            if (history.FindNewestFirst(entry.lastMsg?.id) is { } last)
+                entry.lastMsg = last;
             RecountUnread(entry, history, own);
             if (entry.UnReadMsgCount != 0)
             {
