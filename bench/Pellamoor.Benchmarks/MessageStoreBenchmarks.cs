@@ -91,7 +91,7 @@ public class MessageStoreApplyBenchmark
 
 /// <summary>
 /// The chat cache of 100 000 messages in 500 chats (with a profile each): written whole and read
-/// back whole by the store, against reading the same files and parsing their JSON with JsonDocument.
+/// back whole by the store (unchanged, and after every chat changed), against reading the same files and parsing their JSON with JsonDocument.
 /// </summary>
 [MemoryDiagnoser]
 public class ChatCacheBenchmark
@@ -101,6 +101,7 @@ public class ChatCacheBenchmark
 
     private string folder = "";
     private MessageDataManager full = null!;
+    private int round;
 
     [GlobalSetup]
     public void Setup()
@@ -150,8 +151,25 @@ public class ChatCacheBenchmark
         return store.AllChatsList.Count;
     }
 
+    /// <summary>A background save when nothing changed since the last one.</summary>
     [Benchmark]
-    public int Save()
+    public int SaveUnchanged()
+    {
+        full.CacheChatMsgsToMemory();
+        return full.AllChatsList.Count;
+    }
+
+    [IterationSetup(Target = nameof(SaveEveryChatChanged))]
+    public void ChangeEveryChat()
+    {
+        round++;
+        foreach (var chat in full.AllChatsList)
+            full.GetChatMsgsById(chat.chatId!)!.chatMsgs[^1].content = "第" + round + "轮";
+    }
+
+    /// <summary>A save after every chat changed: every file is replaced.</summary>
+    [Benchmark]
+    public int SaveEveryChatChanged()
     {
         full.CacheChatMsgsToMemory();
         return full.AllChatsList.Count;

@@ -26,9 +26,14 @@ public static class CacheEnvelope
     /// <summary>Writes <paramref name="text"/> in the envelope to <paramref name="stream"/>.</summary>
     public static void Write(Stream stream, string text)
     {
-        ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(text);
-        var bytes = StrictUtf8.GetBytes(text);
+        Write(stream, StrictUtf8.GetBytes(text));
+    }
+
+    /// <summary>Writes the UTF-8 text <paramref name="bytes"/> in the envelope to <paramref name="stream"/>.</summary>
+    public static void Write(Stream stream, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
         using var writer = new BinaryWriter(stream, StrictUtf8, leaveOpen: true);
         writer.Write(StreamHeader);
         writer.Write(RootId);
@@ -42,6 +47,15 @@ public static class CacheEnvelope
         writer.Write(MessageEnd);
     }
 
+    /// <summary>The size of the envelope of <paramref name="length"/> bytes of text.</summary>
+    public static int SizeOf(int length)
+    {
+        var prefix = 1;
+        for (var rest = (uint)length >> 7; rest != 0; rest >>= 7)
+            prefix++;
+        return PrefixSize + prefix + length + 1;
+    }
+
     /// <summary>The envelope of <paramref name="text"/> as bytes.</summary>
     public static byte[] Encode(string text)
     {
@@ -53,6 +67,24 @@ public static class CacheEnvelope
     /// <summary>The string of an envelope.</summary>
     /// <exception cref="InvalidDataException">The bytes are not exactly one envelope.</exception>
     public static string Decode(ReadOnlySpan<byte> data)
+    {
+        var (start, length) = Locate(data);
+        try
+        {
+            return StrictUtf8.GetString(data.Slice(start, length));
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new InvalidDataException("cache file text is not UTF-8: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Where the text of an envelope lies in <paramref name="data"/>, without decoding it (the JSON
+    /// reader takes UTF-8 as it is, and checks it).
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not exactly one envelope.</exception>
+    public static (int Start, int Length) Locate(ReadOnlySpan<byte> data)
     {
         if (data.Length < PrefixSize + 2)
             throw new InvalidDataException($"cache file too short ({data.Length} bytes)");
@@ -76,13 +108,6 @@ public static class CacheEnvelope
             throw new InvalidDataException($"cache file length {length} does not match its size {data.Length}");
         if (data[^1] != MessageEnd)
             throw new InvalidDataException("cache file end marker is missing");
-        try
-        {
-            return StrictUtf8.GetString(data.Slice(position, (int)length));
-        }
-        catch (DecoderFallbackException e)
-        {
-            throw new InvalidDataException("cache file text is not UTF-8: " + e.Message, e);
-        }
+        return (position, (int)length);
     }
 }

@@ -1,10 +1,13 @@
+using System.Buffers;
+using System.Text;
 using Pellamoor.Platform.Services;
 
 namespace Pellamoor.Realtime;
 
 /// <summary>
 /// The chat cache's files: one string per key in base/folder/key.dat, in <see cref="CacheEnvelope"/>.
-/// Each file is replaced whole (written to a temporary file beside it, flushed, renamed over the old
+/// A file that already holds exactly the new bytes is left alone; any other is replaced whole
+/// (written to a temporary file beside it, handed to the system by closing it, renamed over the old
 /// one), so a crash leaves the old file or the new one, never half of one. Folder and key must be
 /// plain file-name parts; anything else is refused with a log line and never joined into a path.
 /// Failures are logged and reported as false or null, never thrown. Any thread, one writer per file.
@@ -51,20 +54,33 @@ public sealed class ChatFileStore
     /// <summary>Writes <paramref name="text"/> under <paramref name="key"/>; true on success.</summary>
     public bool SaveDataToMemory(string folder, string text, string key)
     {
+        ArgumentNullException.ThrowIfNull(text);
+        return SaveUtf8(folder, Encoding.UTF8.GetBytes(text), key);
+    }
+
+    /// <summary>Writes the UTF-8 text <paramref name="utf8"/> under <paramref name="key"/>; true on success.</summary>
+    public bool SaveUtf8(string folder, ReadOnlySpan<byte> utf8, string key)
+    {
         var path = PathOf(folder, key);
         if (path is null)
             return false;
         var temp = path + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
+        var envelope = ArrayPool<byte>.Shared.Rent(CacheEnvelope.SizeOf(utf8.Length));
         try
         {
+            // The whole file is built in memory and written in one call.
+            var memory = new MemoryStream(envelope);
+            CacheEnvelope.Write(memory, utf8);
+            var bytes = envelope.AsSpan(0, (int)memory.Position);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             log.Info(path);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
-            {
-                CacheEnvelope.Write(stream, text);
-                stream.Flush();
-            }
 
+            // Most chats did not change since the last save: reading and comparing costs far less
+            // than replacing the file.
+            if (HoldsExactly(path, bytes))
+                return true;
+            using (var file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                RandomAccess.Write(file, bytes, 0);
             File.Move(temp, path, overwrite: true);
             return true;
         }
@@ -74,22 +90,35 @@ public sealed class ChatFileStore
             TryDelete(temp);
             return false;
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(envelope);
+        }
     }
 
     /// <summary>The string under <paramref name="key"/>, or null when the file is missing or unreadable (logged).</summary>
-    public string? GetDataFromMemory(string folder, string key)
+    public string? GetDataFromMemory(string folder, string key) => Read(folder, key, static bytes => CacheEnvelope.Decode(bytes));
+
+    /// <summary>The UTF-8 text under <paramref name="key"/>, or null when the file is missing or unreadable (logged).</summary>
+    public ReadOnlyMemory<byte>? LoadUtf8(string folder, string key) => Read<ReadOnlyMemory<byte>?>(folder, key, static bytes =>
+    {
+        var (start, length) = CacheEnvelope.Locate(bytes);
+        return bytes.AsMemory(start, length);
+    });
+
+    private T? Read<T>(string folder, string key, Func<byte[], T> decode)
     {
         var path = PathOf(folder, key);
         if (path is null || !File.Exists(path))
-            return null;
+            return default;
         try
         {
-            return CacheEnvelope.Decode(File.ReadAllBytes(path));
+            return decode(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             log.Error("Failed to Load string: " + e.Message);
-            return null;
+            return default;
         }
     }
 
@@ -109,6 +138,37 @@ public sealed class ChatFileStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"chat cache: could not list '{directory}': {e.Message}");
+        }
+    }
+
+    private static bool HoldsExactly(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (!File.Exists(path))
+            return false;
+        var old = ArrayPool<byte>.Shared.Rent(bytes.Length);
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (RandomAccess.GetLength(file) != bytes.Length)
+                return false;
+            var read = 0;
+            while (read < bytes.Length)
+            {
+                var n = RandomAccess.Read(file, old.AsSpan(read, bytes.Length - read), read);
+                if (n == 0)
+                    return false;
+                read += n;
+            }
+
+            return old.AsSpan(0, bytes.Length).SequenceEqual(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false; // unreadable: replaced like any other
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(old);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
@@ -98,46 +99,77 @@ public sealed partial class MessageDataManager
 
     private void ReadCache(string own)
     {
-        var listJson = GetDataFromMemory(own + ChatListSuffix);
-        if (string.IsNullOrEmpty(listJson))
+        var files = FileStore();
+        var listJson = files?.LoadUtf8(own, own + ChatListSuffix);
+        if (files is null || listJson is not { Length: > 0 })
         {
             log.Error("获取本地缓存消息记录chatids失败！");
             return;
         }
 
+        List<ChatListModel> list;
         try
         {
-            var list = ServiceJson.Deserialize<NativeCacheChatList>(listJson)?.chats ?? new List<ChatListModel>();
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var entry in list)
-            {
-                if (entry?.chatId is not { } chatId)
-                    throw new InvalidDataException("a chat of the list has no id");
-                if (!seen.Add(chatId))
-                    throw new InvalidDataException("chat " + chatId + " is listed twice");
-                m_allChatsList.Add(entry);
-                LoadChat(entry, chatId, own);
-            }
+            list = ReadJson<NativeCacheChatList>(listJson.Value)?.chats ?? new List<ChatListModel>();
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (IsBadData(e))
         {
             log.Error("获取本地缓存失败：" + e.Message);
+            return;
         }
+
+        // The entries before the first one that does not fit are read; that one stops the reading.
+        var entries = new List<(ChatListModel Entry, string ChatId)>(list.Count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        string? unfit = null;
+        foreach (var entry in list)
+        {
+            if (entry?.chatId is not { } chatId)
+            {
+                unfit = "a chat of the list has no id";
+                break;
+            }
+
+            if (!seen.Add(chatId))
+            {
+                unfit = "chat " + chatId + " is listed twice";
+                break;
+            }
+
+            entries.Add((entry, chatId));
+        }
+
+        // The files are read and parsed on worker threads (the store is not touched there), then
+        // applied here in list order.
+        var loaded = new LoadedChat[entries.Count];
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) };
+        Parallel.For(0, entries.Count, parallel, i => loaded[i] = LoadedChat.Read(files, own, entries[i].ChatId));
+        for (var i = 0; i < entries.Count; i++)
+        {
+            m_allChatsList.Add(entries[i].Entry);
+            if (!ApplyLoadedChat(entries[i].Entry, entries[i].ChatId, loaded[i], own))
+                return;
+        }
+
+        if (unfit is not null)
+            log.Error("获取本地缓存失败：" + unfit);
     }
 
-    private void LoadChat(ChatListModel entry, string chatId, string own)
+    private bool ApplyLoadedChat(ChatListModel entry, string chatId, LoadedChat loaded, string own)
     {
-        var historyJson = GetDataFromMemory(chatId + HistorySuffix);
-        if (string.IsNullOrEmpty(historyJson))
+        if (loaded.Failure is { } failure)
+        {
+            log.Error("获取本地缓存失败：" + failure);
+            return false;
+        }
+
+        if (loaded.History is not { } history)
         {
             log.Error("获取本地缓存消息记录失败！chatid:" + chatId);
         }
         else
         {
-            var history = ServiceJson.Deserialize<NativeCacheSingleChatMsgs>(historyJson)
-                ?? throw new InvalidDataException("history of chat " + chatId + " is null");
             history.chatId = chatId;
-            history.chatMsgs ??= new List<ChatMsg>();
             history.listModel = entry;
 
             // The entry's last message is the history's own object again, so later changes show in both.
@@ -153,15 +185,44 @@ public sealed partial class MessageDataManager
             m_allMsgs[chatId] = history;
         }
 
-        var profileJson = GetDataFromMemory(chatId + ProfileSuffix);
-        if (string.IsNullOrEmpty(profileJson))
-        {
-            log.Error("获取本地缓存用户信息失败！chatid:" + chatId);
-            return;
-        }
-
-        if (ServiceJson.Deserialize<MainPageUserInfo>(profileJson) is { } profile)
+        if (loaded.Profile is { } profile)
             m_ChatUserInfos[chatId] = profile;
+        else
+            log.Error("获取本地缓存用户信息失败！chatid:" + chatId);
+        return true;
+    }
+
+    private static bool IsBadData(Exception e) =>
+        e is JsonException or InvalidDataException or NotSupportedException or InvalidOperationException or ArgumentException;
+
+    /// <summary>One chat's files as read and parsed: its history and profile (null when missing), or why they do not fit.</summary>
+    private readonly record struct LoadedChat(NativeCacheSingleChatMsgs? History, MainPageUserInfo? Profile, string? Failure)
+    {
+        // Any thread: reads only the files and builds new objects.
+        public static LoadedChat Read(ChatFileStore files, string own, string chatId)
+        {
+            try
+            {
+                NativeCacheSingleChatMsgs? history = null;
+                if (files.LoadUtf8(own, chatId + HistorySuffix) is { Length: > 0 } historyJson)
+                {
+                    history = ReadJson<NativeCacheSingleChatMsgs>(historyJson)
+                        ?? throw new InvalidDataException("history of chat " + chatId + " is null");
+                    history.chatMsgs ??= new List<ChatMsg>();
+                    if (history.chatMsgs.Contains(null!))
+                        throw new InvalidDataException("history of chat " + chatId + " holds a null message");
+                }
+
+                MainPageUserInfo? profile = null;
+                if (files.LoadUtf8(own, chatId + ProfileSuffix) is { Length: > 0 } profileJson)
+                    profile = ReadJson<MainPageUserInfo>(profileJson);
+                return new LoadedChat(history, profile, null);
+            }
+            catch (Exception e) when (IsBadData(e))
+            {
+                return new LoadedChat(null, null, e.Message);
+            }
+        }
     }
 
     // The trailing run of delivered peer messages is the unread count; a history that is delivered
@@ -172,8 +233,6 @@ public sealed partial class MessageDataManager
         for (var i = history.chatMsgs.Count - 1; i >= 0; i--)
         {
             var msg = history.chatMsgs[i];
-            if (msg is null)
-                throw new InvalidDataException("history of chat " + history.chatId + " holds a null message");
             if (msg.from == own)
                 continue;
             if (msg.status != ChatMsgStatus.Delivered)
@@ -220,12 +279,27 @@ public sealed partial class MessageDataManager
         var files = FileStore();
         if (files is null)
             return;
-        files.SaveDataToMemory(owner, ServiceJson.Serialize(new NativeCacheChatList { chats = m_allChatsList }), owner + ChatListSuffix);
+
+        // One buffer and one writer for every file: the JSON goes to the file as UTF-8, unconverted.
+        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
+        using var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = ServiceJson.Options.Encoder, SkipValidation = true });
+        void Save<T>(T value, string key)
+        {
+            buffer.ResetWrittenCount();
+            json.Reset(buffer);
+            JsonSerializer.Serialize(json, value, ServiceJson.Options);
+            json.Flush();
+            files.SaveUtf8(owner, buffer.WrittenSpan, key);
+        }
+
+        Save(new NativeCacheChatList { chats = m_allChatsList }, owner + ChatListSuffix);
         foreach (var (chatId, history) in m_allMsgs)
-            files.SaveDataToMemory(owner, ServiceJson.Serialize(history), chatId + HistorySuffix);
+            Save(history, chatId + HistorySuffix);
         foreach (var (userId, profile) in m_ChatUserInfos)
-            files.SaveDataToMemory(owner, ServiceJson.Serialize(profile), userId + ProfileSuffix);
+            Save(profile, userId + ProfileSuffix);
     }
+
+    private static T? ReadJson<T>(ReadOnlyMemory<byte> utf8) => JsonSerializer.Deserialize<T>(utf8.Span, ServiceJson.Options);
 
     private ChatFileStore? FileStoreFor(out string folder)
     {

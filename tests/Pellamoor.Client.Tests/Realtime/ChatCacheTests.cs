@@ -326,6 +326,23 @@ public sealed class ChatCacheTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(data.Path)!, "*msg.dat"));
     }
 
+    [Theory]
+    [InlineData("{\"a\":1}", "{\"a\":1}", false)]
+    [InlineData("{\"a\":1}", "{\"a\":2}", true)] // same length, other bytes
+    [InlineData("{\"a\":1}", "{\"a\":10}", true)]
+    public void A_file_is_replaced_only_when_its_bytes_change(string first, string second, bool replaced)
+    {
+        var files = new ChatFileStore(data.Path, f.Log);
+        Assert.True(files.SaveDataToMemory(StoreFixture.Me, first, "2002msg"));
+        var path = UserFile("2002msg.dat");
+        File.SetLastWriteTimeUtc(path, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+        Assert.True(files.SaveDataToMemory(StoreFixture.Me, second, "2002msg"));
+
+        Assert.Equal(second, files.GetDataFromMemory(StoreFixture.Me, "2002msg"));
+        Assert.Equal(replaced, File.GetLastWriteTimeUtc(path).Year != 2001);
+    }
+
     [Fact]
     public void A_save_that_cannot_write_is_logged_and_the_old_file_stays()
     {
