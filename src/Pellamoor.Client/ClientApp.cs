@@ -22,6 +22,7 @@ namespace Pellamoor;
 public sealed class ClientApp : IDisposable
 {
     private readonly FrameCallback storeUpdate;
+    private readonly MessageDataManager store;
     private readonly HttpClient? ownedHttp;
     private bool disposed;
 
@@ -52,7 +53,7 @@ public sealed class ClientApp : IDisposable
         HttpManager.Init(http, config, devices.Log);
         var requests = RequestManager.Init(config, HttpManager.GetInstance(), devices.Log);
         WebSocketManager.Init(config.ChatUrl);
-        var store = MessageDataManager.Create(new AppChatStoreHost(devices.App), devices.Log);
+        store = MessageDataManager.Create(new AppChatStoreHost(devices.App), devices.Log);
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
         loop.OnApplicationPause += store.OnApplicationPause;
         loop.OnQuit += store.OnApplicationQuit;
@@ -123,12 +124,8 @@ public sealed class ClientApp : IDisposable
         disposed = true;
         Ui.BackKeyReleased -= OnBackKey;
         storeUpdate.Dispose();
-        if (MessageDataManager.GetInstance() is { } store)
-        {
-            Loop.OnApplicationPause -= store.OnApplicationPause;
-            Loop.OnQuit -= store.OnApplicationQuit;
-        }
-
+        Loop.OnApplicationPause -= store.OnApplicationPause;
+        Loop.OnQuit -= store.OnApplicationQuit;
         Interface.Destroy();
         HomeFacade.Reset();
         PanelManager.Reset();

@@ -32,7 +32,7 @@ public sealed partial class MessageDataManager
         SaveOutbox();
     }
 
-    /// <summary>Writes the chats list, every history and every stored profile to the cache; nothing without a user or chats.</summary>
+    /// <summary>Writes the chats list, every history and every stored profile to the cache; nothing without chats or before the cache was read.</summary>
     public void CacheChatMsgsToMemory()
     {
         if (m_allChatsList.Count == 0)
@@ -41,13 +41,13 @@ public sealed partial class MessageDataManager
             return;
         }
 
-        if (OwnId is not { Length: > 0 })
-            return;
-
-        // A store that was not read from the cache yet would write a partial list over the saved one.
+        // The store is written to the folder of the user it was read for, also after that user
+        // signed out: what arrived since the last save is theirs. A store that was not read from
+        // the cache yet would write a partial list over the saved one.
         if (cacheOwnerId is null)
         {
-            log.Warning("chat cache: not read yet for this sign-in, not written");
+            if (OwnId is { Length: > 0 })
+                log.Warning("chat cache: not read yet for this sign-in, not written");
             return;
         }
 

@@ -277,20 +277,22 @@ public sealed class ChatCacheTests : IDisposable
     }
 
     [Fact]
-    public void Signing_in_as_another_user_saves_the_first_users_chats_to_their_own_folder()
+    public void After_a_sign_out_the_chats_are_saved_to_their_users_folder_never_to_the_next_users()
     {
         f.Receive("2002");
         f.Frame();
-        f.Host.OwnUser = null; // signed out: a pause writes nothing
+        f.Host.OwnUser = null; // signed out: the chats are still the first user's
         f.Store.OnApplicationPause(true);
-        Assert.False(File.Exists(UserFile("1001chatids.dat")));
+        Assert.True(File.Exists(UserFile("2002msg.dat")));
+        f.Receive("3003");
+        f.Frame();
 
         f.Host.OwnUser = new User { id = "5005" };
         f.SignInAndOpen();
 
         Assert.Empty(f.Store.AllChatsList);
-        Assert.True(File.Exists(UserFile("2002msg.dat")));
-        Assert.False(Directory.Exists(data.File("5005")) && File.Exists(data.File("5005/2002msg.dat")));
+        Assert.True(File.Exists(UserFile("3003msg.dat")));
+        Assert.False(File.Exists(data.File("5005/2002msg.dat")) || File.Exists(data.File("5005/3003msg.dat")));
     }
 
     [Theory]
