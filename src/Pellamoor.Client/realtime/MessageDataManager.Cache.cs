@@ -73,10 +73,16 @@ public sealed partial class MessageDataManager
             return;
         IsNeedGetCacheFromMemory = false;
         var own = OwnId;
-        if (cacheOwnerId is not null && m_allChatsList.Count > 0)
-            SaveCacheFor(cacheOwnerId);
-        if (cacheOwnerId is not null && cacheOwnerId != own)
-            SendingMsg.Clear();
+        if (cacheOwnerId is not null)
+        {
+            if (m_allChatsList.Count > 0)
+                SaveCacheFor(cacheOwnerId);
+            SaveOutbox();
+
+            // Another user's frames wait in that user's outbox, not in this sign-in.
+            if (cacheOwnerId != own)
+                SendingMsg.Clear();
+        }
 
         // Messages that arrived before the first load of this run were never saved: they are put
         // back after the cache is read instead of being dropped.

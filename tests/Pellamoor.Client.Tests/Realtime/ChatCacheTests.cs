@@ -286,11 +286,17 @@ public sealed class ChatCacheTests : IDisposable
         Assert.True(File.Exists(UserFile("2002msg.dat")));
         f.Receive("3003");
         f.Frame();
+        f.Host.OwnUser = new User { id = StoreFixture.Me };
+        var waiting = f.Send("3003");
+        var sentBefore = f.Host.Sent.Count;
 
         f.Host.OwnUser = new User { id = "5005" };
         f.SignInAndOpen();
 
         Assert.Empty(f.Store.AllChatsList);
+        Assert.Empty(f.Store.SendingMsg);
+        Assert.DoesNotContain(f.Host.Sent.Skip(sentBefore), s => s.Contains(waiting.id!, StringComparison.Ordinal));
+        Assert.Contains(waiting.id!, new ChatFileStore(data.Path, f.Log).GetDataFromMemory(StoreFixture.Me, MessageDataManager.OutboxKey), StringComparison.Ordinal);
         Assert.True(File.Exists(UserFile("3003msg.dat")));
         Assert.False(File.Exists(data.File("5005/2002msg.dat")) || File.Exists(data.File("5005/3003msg.dat")));
     }
