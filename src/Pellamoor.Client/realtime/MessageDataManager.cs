@@ -392,7 +392,6 @@ public sealed partial class MessageDataManager
             history.Append(chatMsg);
             m_allMsgs[chatId] = history;
             entry.lastMsg = chatMsg;
-            entry.UnReadMsgCount = index >= 0 ? entry.UnReadMsgCount : 0;
             if (!isSelfSend)
                 entry.UnReadMsgCount += 1;
             MoveToFront(entry, index, logMove: false);
