@@ -22,6 +22,7 @@ namespace Pellamoor;
 public sealed class ClientApp : IDisposable
 {
     private readonly FrameCallback storeUpdate;
+    private readonly MessageDataManager store;
     private readonly HttpClient? ownedHttp;
     private bool disposed;
 
@@ -56,8 +57,10 @@ public sealed class ClientApp : IDisposable
         TimeUnit.UseLog(devices.Log);
         AndroidConnect.Init();
         WebSocketManager.Init(config.ChatUrl, devices.WebSockets, loop, devices.Log);
-        var store = MessageDataManager.GetInstance();
+        store = MessageDataManager.Create(new AppChatStoreHost(devices.App), devices.Log);
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
+        loop.OnApplicationPause += store.OnApplicationPause;
+        loop.OnQuit += store.OnApplicationQuit;
         GiftManager.Create();
         GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
         PermissionManager.Init(devices.Permissions);
@@ -128,6 +131,8 @@ public sealed class ClientApp : IDisposable
         disposed = true;
         Ui.BackKeyReleased -= OnBackKey;
         storeUpdate.Dispose();
+        Loop.OnApplicationPause -= store.OnApplicationPause;
+        Loop.OnQuit -= store.OnApplicationQuit;
         Interface.Destroy();
         HomeFacade.Reset();
         PanelManager.Reset();

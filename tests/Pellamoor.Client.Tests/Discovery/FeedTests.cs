@@ -67,7 +67,7 @@ public sealed class FeedTests
         rig.Api.Answer(Path, ScriptedApi.UserPage(30, "30"));
         rig.OpenMainPage();
         rig.WaitFor(() => rig.List.Items.Count == 20, "page 0");
-        Assert.Equal(Enumerable.Range(0, 20).Select(i => "u" + i).Order(), MessageDataManager.GetInstance().m_ChatUserInfos.Keys.Order());
+        Assert.All(Enumerable.Range(0, 20), i => Assert.NotNull(MessageDataManager.GetInstance().GetUserInfoById("u" + i)));
     }
 
     [Fact]
