@@ -62,6 +62,7 @@ public sealed class ClientApp : IDisposable
         // Built detached and attached in one go, so every component wakes with its fields set.
         Interface = Shell.Ui.Create("MainInterface").Fill();
         ShellTemplates.BuildBackdrop(Interface);
+        Interface.AddComponent<SensitiveWordUtil>().Configure(SensitiveWordUtil.LoadShippedWordList(), devices.Log);
         var panels = Shell.Ui.Create("Panels", Interface).Fill();
         var manager = PanelManager.Init(panels, Templates, loop, devices.Log, devices.WebView, devices.App);
         var menu = ShellTemplates.BuildButtomMenu();
@@ -129,6 +130,7 @@ public sealed class ClientApp : IDisposable
         GPS.Reset();
         GiftManager.Reset();
         MessageDataManager.Reset();
+        SensitiveWordUtil.Reset();
         WebSocketManager.Reset();
         LoginManager.Reset();
         RequestManager.Reset();

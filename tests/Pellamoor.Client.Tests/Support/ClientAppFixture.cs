@@ -43,8 +43,8 @@ public sealed class ClientAppFixture : IDisposable
         Ui = new UiRoot(FixedAdvanceFontMetrics.Instance);
         App = new ClientApp(Devices.Services, Loop, Ui, config ?? TestConfig);
         Toast.Instance!.Shown += Toasts.Add;
-        Realtime.WebSocketManager.instence!.Called += c => Calls.Add("WebSocketManager." + c);
-        Realtime.MessageDataManager.GetInstance().Called += c => Calls.Add("MessageDataManager." + c);
+        Pellamoor.Realtime.WebSocketManager.instence!.Called += c => Calls.Add("WebSocketManager." + c);
+        Pellamoor.Realtime.MessageDataManager.GetInstance().Called += c => Calls.Add("MessageDataManager." + c);
         Gifts.GiftManager.instence!.Called += c => Calls.Add("GiftManager." + c);
         Discovery.GPS.instence!.Called += c => Calls.Add("GPS." + c);
         templates?.Invoke(App.Templates);
