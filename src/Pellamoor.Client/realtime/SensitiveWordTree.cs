@@ -2,30 +2,39 @@ namespace Pellamoor.Realtime;
 
 /// <summary>
 /// One node of the word tree: its children by word character and the end mark (the "IsEnd" entry,
-/// <see cref="SensitiveWordUtil.END_FLAG"/>). Built once, then only read, from any thread.
+/// <see cref="SensitiveWordUtil.END_FLAG"/>). The children are two parallel arrays searched with a
+/// vectorised scan: nodes below the root hold a handful of children, where that beats hashing. Built
+/// once, then only read, from any thread.
 /// </summary>
 public sealed class SensitiveWordNode
 {
-    private readonly Dictionary<char, SensitiveWordNode> children = new();
+    private char[] keys = [];
+    private SensitiveWordNode[] children = [];
 
     /// <summary>1 when a list word ends at this node, 0 otherwise.</summary>
     public int IsEnd { get; internal set; }
 
     /// <summary>The number of child entries (the end mark is not one).</summary>
-    public int Count => children.Count;
+    public int Count => keys.Length;
 
-    public bool TryGetChild(char c, out SensitiveWordNode child) => children.TryGetValue(c, out child!);
+    internal ReadOnlySpan<char> ChildChars => keys;
 
-    internal IEnumerable<char> ChildChars => children.Keys;
+    public bool TryGetChild(char c, out SensitiveWordNode child)
+    {
+        var i = keys.AsSpan().IndexOf(c);
+        child = i >= 0 ? children[i] : null!;
+        return i >= 0;
+    }
 
     internal SensitiveWordNode GetOrAddChild(char c)
     {
-        if (!children.TryGetValue(c, out var child))
-        {
-            child = new SensitiveWordNode();
-            children.Add(c, child);
-        }
-
+        if (TryGetChild(c, out var child))
+            return child;
+        child = new SensitiveWordNode();
+        Array.Resize(ref keys, keys.Length + 1);
+        Array.Resize(ref children, children.Length + 1);
+        keys[^1] = c;
+        children[^1] = child;
         return child;
     }
 }
@@ -33,15 +42,26 @@ public sealed class SensitiveWordNode
 /// <summary>
 /// A built word tree and the matching over it: the per-position search, and the left-to-right scan
 /// that masks or collects the matched stretches. The scan gives exactly the stretches of searching
-/// every position in turn; it only skips positions whose search is known to find nothing (a word
-/// character no list word starts with) and answers a run of symbols from the one search at the word
-/// character that ends the run, which keeps long runs of spaces or punctuation linear. Immutable once
-/// built; any thread.
+/// every position in turn, but only searches where a list word can start: a search from any other
+/// word character finds nothing, and a search from a symbol passes over the run of symbols and then
+/// goes on exactly as the search at the word character that ends the run. So the scan searches only
+/// at a word character that can begin a word together with the next word character (a small bit
+/// filter answers that), and on a match extends the stretch back over the symbols in front of it.
+/// Immutable once built; any thread.
 /// </summary>
 internal sealed class SensitiveWordTree
 {
-    // The root's child characters as bits, for the scan's fast "no word starts here" answer.
-    private readonly ulong[] firstChars = new ulong[65536 / 64];
+    private const int PairFilterBits = 1 << 16;
+    private const char EndOfText = '\uFFFF';
+
+    // The root's children by character: the first look-up of every search, and the hottest.
+    private readonly SensitiveWordNode?[] rootChildren = new SensitiveWordNode?[char.MaxValue + 1];
+
+    // A filter over (character, next word character) pairs a search can get past the first
+    // character with: every first character with each of its children. A search at a pair that is
+    // not in it finds nothing. A word of one character matches whatever follows it: those characters have a bit of their own.
+    private readonly ulong[] pairFilter = new ulong[PairFilterBits / 64];
+    private readonly ulong[] oneCharacterWords = new ulong[(char.MaxValue + 1) / 64];
 
     private SensitiveWordTree()
     {
@@ -77,7 +97,15 @@ internal sealed class SensitiveWordTree
         }
 
         foreach (var c in tree.Root.ChildChars)
-            tree.firstChars[c >> 6] |= 1UL << (c & 63);
+        {
+            tree.Root.TryGetChild(c, out var child);
+            tree.rootChildren[c] = child;
+            if (child.IsEnd == 1)
+                tree.oneCharacterWords[c >> 6] |= 1UL << c;
+            foreach (var next in child.ChildChars)
+                tree.AddPair(c, next);
+        }
+
         return tree;
     }
 
@@ -96,7 +124,12 @@ internal sealed class SensitiveWordTree
             var c = text[startIndex + count];
             if (!SensitiveWordUtil.IsSymbol(c))
             {
-                if (!node.TryGetChild(c, out var child))
+                SensitiveWordNode? child;
+                if (ReferenceEquals(node, Root))
+                    child = rootChildren[c];
+                else if (!node.TryGetChild(c, out child))
+                    child = null;
+                if (child is null)
                     return matched ? count : 0;
 
                 // After an end the node stays where it is: the next code units are looked up among the
@@ -147,50 +180,48 @@ internal sealed class SensitiveWordTree
     /// </summary>
     private bool FindNext(string text, ref int position, out int start, out int length)
     {
-        var end = text.Length;
-        var i = position;
-        while (i < end)
+        var span = text.AsSpan();
+        var last = span.Length - 1;
+        for (var i = position; i <= last; i++)
         {
-            var c = text[i];
+            // Symbols join a stretch only in front of a word (below), so the scan never starts at one;
+            // skipping them first also keeps a long run of them from being walked once per position.
+            var c = span[i];
             if (SensitiveWordUtil.IsSymbol(c))
-            {
-                // A search from a symbol passes over the whole run and then goes on exactly as the
-                // search at the run's first word character: every position of the run gives that
-                // result plus its distance to it, or 0 — so the first position of the run decides.
-                var wordAt = i + 1;
-                while (wordAt < end && SensitiveWordUtil.IsSymbol(text[wordAt]))
-                    wordAt++;
-                if (wordAt == end)
-                    break;
-                var n = StartsWord(text[wordAt]) ? Search(text, wordAt) : 0;
-                if (n > 0)
-                    return Found(i, wordAt + n - i, out start, out length, ref position);
-                i = wordAt + 1;
                 continue;
-            }
 
-            if (StartsWord(c))
-            {
-                var n = Search(text, i);
-                if (n > 0)
-                    return Found(i, n, out start, out length, ref position);
-            }
+            // The search passes over symbols, so the pair is the character and the next word character.
+            var j = i + 1;
+            while (j <= last && SensitiveWordUtil.IsSymbol(span[j]))
+                j++;
+            var bit = PairBit(c, j <= last ? span[j] : EndOfText);
+            if ((((pairFilter[bit >> 6] >> bit) | (oneCharacterWords[c >> 6] >> c)) & 1) == 0 || rootChildren[c] is null)
+                continue;
 
-            i++;
+            var n = Search(text, i);
+            if (n == 0)
+                continue;
+
+            // The scan reaches the symbols in front of the word first, and each of them matches the
+            // same stretch from its own position, so the stretch starts at the first of them.
+            start = i;
+            while (start > position && SensitiveWordUtil.IsSymbol(text[start - 1]))
+                start--;
+            length = i + n - start;
+            position = i + n;
+            return true;
         }
 
-        position = end;
+        position = text.Length;
         start = length = 0;
         return false;
     }
 
-    private static bool Found(int at, int n, out int start, out int length, ref int position)
+    private void AddPair(char c, char next)
     {
-        start = at;
-        length = n;
-        position = at + n;
-        return true;
+        var bit = PairBit(c, next);
+        pairFilter[bit >> 6] |= 1UL << bit;
     }
 
-    private bool StartsWord(char c) => (firstChars[c >> 6] & (1UL << (c & 63))) != 0;
+    private static int PairBit(char c, char next) => (int)((uint)((c * 40503) ^ (next * 1009)) & (PairFilterBits - 1));
 }

@@ -76,7 +76,9 @@ public sealed class SensitiveWordUtil : Behaviour
     /// letters and U+2E80–U+9FFF (CJK radicals, symbols and punctuation, kana, unified ideographs).
     /// </summary>
     public static bool IsSymbol(char c) =>
-        !((c >= '0' && c <= '9') || (c >= 'A' && c <= 'Z') || (c >= 'a' && c <= 'z') || (c >= '\u2E80' && c <= '\u9FFF'));
+        // Non-short-circuit: one compare per range without branches, which chat text (a symbol every
+        // few characters) would mispredict.
+        !(((uint)(c - '\u2E80') <= '\u9FFF' - '\u2E80') | ((uint)(c - '0') <= 9) | ((uint)((c | 0x20) - 'a') <= 'z' - 'a'));
 
     /// <summary>Loads the list and builds the tree; a missing or malformed list leaves the tree empty.</summary>
     protected override void Start()
