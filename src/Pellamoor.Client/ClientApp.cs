@@ -23,6 +23,7 @@ public sealed class ClientApp : IDisposable
 {
     private readonly FrameCallback storeUpdate;
     private readonly HttpClient? ownedHttp;
+    private readonly BackgroundTimer backgroundTimer;
     private bool disposed;
 
     /// <param name="devices">The device services.</param>
@@ -57,6 +58,9 @@ public sealed class ClientApp : IDisposable
         GiftManager.Create();
         GPS.Create();
         PermissionManager.Init(devices.Permissions);
+        MobileNotification.Init(devices.Notifications, devices.Permissions, devices.Log);
+        // LEAD: pass the store once it raises IReceivedMessageSource.MessageReceived from ReceiveWsNetMsg (socket thread).
+        BackgroundTask.Init(loop, backgroundTimer = new BackgroundTimer(loop), devices.Log, received: null);
 
         RegisterTemplates(Templates);
         // Built detached and attached in one go, so every component wakes with its fields set.
@@ -130,6 +134,9 @@ public sealed class ClientApp : IDisposable
         GPS.Reset();
         GiftManager.Reset();
         MessageDataManager.Reset();
+        BackgroundTask.Reset();
+        backgroundTimer.Dispose();
+        MobileNotification.Reset();
         SensitiveWordUtil.Reset();
         WebSocketManager.Reset();
         LoginManager.Reset();

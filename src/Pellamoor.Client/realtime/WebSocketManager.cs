@@ -42,6 +42,8 @@ public sealed class WebSocketManager
     /// <summary>Sends one text frame, or queues it and restarts the link.</summary>
     public void SendWebSocketMessage(string msg) => ArgumentNullException.ThrowIfNull(msg);
 
+    public void HeartbeatForBgRun(int deltaTime) { }
+
     /// <summary>Forgets the credentials.</summary>
     public void LoginOut()
     {

@@ -104,12 +104,14 @@ internal sealed class DesktopClient : IAsyncDisposable
         settings.AttachTo(context.Loop);
         var permissions = new PermissionDialog(DataDirectory.Path, Granted, context.Loop, Log);
 
-        // The devices of later screens (audio, video, web view, location, notifications, payments,
-        // gallery) are stand-ins until those screens arrive.
+        // The devices of later screens (audio, video, web view, location, payments, gallery) are
+        // stand-ins until those screens arrive.
         var devices = new DeviceServices(
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), new StbImageCodec(),
             new FakeAudioPlayer(), new FakeMicrophone(), new FakeVideoPlayer(), new FakeWebView(),
-            new FakeLocationService(), permissions, new FakeLocalNotifications(), new FakeNativeBridge(),
+            new FakeLocationService(), permissions,
+            new DesktopNotifications(Log, context.Loop, () => permissions.HasUserAuthorizedPermission(Permissions.PostNotifications), DesktopNotifications.SessionBusAddress),
+            new FakeNativeBridge(),
             new FakeGalleryPicker(), context.Clipboard, context.App);
         var app = new ClientApp(devices, context.Loop, ui, Config);
         permissions.AttachTo(ui.Canvas);
