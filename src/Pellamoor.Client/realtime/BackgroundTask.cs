@@ -38,11 +38,13 @@ public sealed class BackgroundTask
     private readonly BackgroundTimer? timer;
     private readonly IConsoleLog? log;
     private readonly IReceivedMessageSource? received;
+    private readonly Action<int> heartbeat;
     private volatile bool running;
     private bool notificationsPrepared;
 
-    private BackgroundTask(MainLoop? loop, BackgroundTimer? timer, IConsoleLog? log, IReceivedMessageSource? received)
+    private BackgroundTask(MainLoop? loop, BackgroundTimer? timer, IConsoleLog? log, IReceivedMessageSource? received, Action<int>? heartbeat)
     {
+        this.heartbeat = heartbeat ?? (seconds => WebSocketManager.instence?.HeartbeatForBgRun(seconds));
         this.loop = loop;
         this.timer = timer;
         this.log = log;
@@ -52,7 +54,7 @@ public sealed class BackgroundTask
     public static BackgroundTask? instence { get; private set; }
 
     /// <summary>The single instance; a bare holder (no timer, no log) when the app has not created one.</summary>
-    public static BackgroundTask Instance => instence ??= new BackgroundTask(null, null, null, null);
+    public static BackgroundTask Instance => instence ??= new BackgroundTask(null, null, null, null, null);
 
     /// <summary>The running background task's id, -1 for none.</summary>
     public int currentTaskID { get; private set; } = -1;
@@ -76,15 +78,16 @@ public sealed class BackgroundTask
     /// <summary>
     /// Creates the single instance: it starts <paramref name="timer"/>'s task when <paramref name="loop"/>
     /// reports the move to the background and stops it on the return, and learns of received
-    /// messages from <paramref name="received"/> (none yet: nothing is queued).
+    /// messages from <paramref name="received"/> (none yet: nothing is queued). Each tick advances
+    /// <paramref name="heartbeat"/>, by default the link's.
     /// </summary>
-    public static BackgroundTask Init(MainLoop loop, BackgroundTimer timer, IConsoleLog log, IReceivedMessageSource? received)
+    public static BackgroundTask Init(MainLoop loop, BackgroundTimer timer, IConsoleLog log, IReceivedMessageSource? received, Action<int>? heartbeat = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(timer);
         ArgumentNullException.ThrowIfNull(log);
         Reset();
-        var task = new BackgroundTask(loop, timer, log, received);
+        var task = new BackgroundTask(loop, timer, log, received, heartbeat);
         loop.OnApplicationPause += task.OnApplicationPause;
         if (received is not null)
             received.MessageReceived += task.OnReceivedMsg;
@@ -142,7 +145,7 @@ public sealed class BackgroundTask
         // Posted outside the lock: the socket thread keeps queueing meanwhile.
         foreach (var notification in due)
             MobileNotification.instence?.SendNotification(notification.title, notification.msg);
-        WebSocketManager.instence?.HeartbeatForBgRun(TickSeconds);
+        heartbeat(TickSeconds);
     }
 
     /// <summary>The system ended the task.</summary>

@@ -53,6 +53,12 @@ internal sealed class DesktopNotifications : ILocalNotifications, IDisposable
 
     public event Action<int, LocalNotification>? NotificationReceived;
 
+    /// <summary>Raised after a notification was shown, with its id and whether the bus's server showed it (else the console). Any thread.</summary>
+    internal event Action<int, bool>? Shown;
+
+    /// <summary>Notifications waiting for their fire time.</summary>
+    internal int ScheduledCount => scheduled.Count;
+
     public void RegisterChannel(NotificationChannel channel)
     {
         ArgumentNullException.ThrowIfNull(channel);
@@ -133,6 +139,7 @@ internal sealed class DesktopNotifications : ILocalNotifications, IDisposable
             try
             {
                 shown[id] = await current.NotifyAsync(AppName, notification.Title, notification.Text).ConfigureAwait(false);
+                Shown?.Invoke(id, true);
                 return;
             }
             catch (Exception e)
@@ -147,6 +154,7 @@ internal sealed class DesktopNotifications : ILocalNotifications, IDisposable
         }
 
         log.Info($"notification: {notification.Title}: {notification.Text}");
+        Shown?.Invoke(id, false);
     }
 
     private async Task CloseAsync(FreedesktopNotifications current, uint serverId)
