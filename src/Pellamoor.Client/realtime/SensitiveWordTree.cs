@@ -45,8 +45,9 @@ public sealed class SensitiveWordNode
 /// every position in turn, but only searches where a list word can start: a search from any other
 /// word character finds nothing, and a search from a symbol passes over the run of symbols and then
 /// goes on exactly as the search at the word character that ends the run. So the scan searches only
-/// at a word character that can begin a word together with the next word character (a small bit
-/// filter answers that), and on a match extends the stretch back over the symbols in front of it.
+/// at a character some word starts with, and there only when the next word character can follow it
+/// (a small bit filter answers that); on a match it extends the stretch back over the symbols in
+/// front of it.
 /// Immutable once built; any thread.
 /// </summary>
 internal sealed class SensitiveWordTree
@@ -59,7 +60,8 @@ internal sealed class SensitiveWordTree
 
     // A filter over (character, next word character) pairs a search can get past the first
     // character with: every first character with each of its children. A search at a pair that is
-    // not in it finds nothing. A word of one character matches whatever follows it: those characters have a bit of their own.
+    // not in it finds nothing. A word of one character matches whatever follows it: those
+    // characters have a bit of their own.
     private readonly ulong[] pairFilter = new ulong[PairFilterBits / 64];
     private readonly ulong[] oneCharacterWords = new ulong[(char.MaxValue + 1) / 64];
 
@@ -184,10 +186,11 @@ internal sealed class SensitiveWordTree
         var last = span.Length - 1;
         for (var i = position; i <= last; i++)
         {
-            // Symbols join a stretch only in front of a word (below), so the scan never starts at one;
-            // skipping them first also keeps a long run of them from being walked once per position.
+            // Only a character some word starts with can start a stretch (symbols join one only in
+            // front of a word, below); skipping the others first also keeps a long run of symbols
+            // from being walked once per position.
             var c = span[i];
-            if (SensitiveWordUtil.IsSymbol(c))
+            if (rootChildren[c] is null)
                 continue;
 
             // The search passes over symbols, so the pair is the character and the next word character.
@@ -195,7 +198,7 @@ internal sealed class SensitiveWordTree
             while (j <= last && SensitiveWordUtil.IsSymbol(span[j]))
                 j++;
             var bit = PairBit(c, j <= last ? span[j] : EndOfText);
-            if ((((pairFilter[bit >> 6] >> bit) | (oneCharacterWords[c >> 6] >> c)) & 1) == 0 || rootChildren[c] is null)
+            if ((((pairFilter[bit >> 6] >> bit) | (oneCharacterWords[c >> 6] >> c)) & 1) == 0)
                 continue;
 
             var n = Search(text, i);
