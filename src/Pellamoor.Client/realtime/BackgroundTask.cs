@@ -158,8 +158,6 @@ public sealed class BackgroundTask
         running = false;
     }
 
-    // The channel is registered and the permission asked for on the first move to the background,
-    // so both exist before the first tick posts anything.
     private void OnApplicationPause(bool paused)
     {
         if (paused)
@@ -172,6 +170,8 @@ public sealed class BackgroundTask
     {
         if (timer is null || currentTaskID != -1)
             return;
+        // The channel is registered and the permission asked for on the first move to the
+        // background, so both exist before the first tick posts anything.
         if (!notificationsPrepared)
         {
             notificationsPrepared = true;
