@@ -52,7 +52,14 @@ public sealed class HyperlinkText : Text, IPointerClickHandler
     public event Action<string>? onHrefClick;
 
     /// <summary>The text drawn: the source with each anchor replaced by its coloured label.</summary>
-    public string OutputText => m_OutputText;
+    public string OutputText
+    {
+        get
+        {
+            _ = DisplayText;
+            return m_OutputText;
+        }
+    }
 
     /// <summary>The links of the latest build, in order.</summary>
     public IReadOnlyList<HyperlinkInfo> HrefInfos
@@ -63,9 +70,6 @@ public sealed class HyperlinkText : Text, IPointerClickHandler
             return m_HrefInfos;
         }
     }
-
-    /// <summary>Where tapped links are opened; the app's web view when not set.</summary>
-    internal Action<string>? OpenLink;
 
     internal IConsoleLog? Console;
 
@@ -192,9 +196,6 @@ public sealed class HyperlinkText : Text, IPointerClickHandler
     private void OnHyperlinkTextInfo(string target)
     {
         (Console ?? ClientApp.Current?.Devices.Log)?.Info("超链接信息：" + target);
-        if (OpenLink is { } open)
-            open(target);
-        else
-            ClientApp.Current?.Devices.WebView.Load(target);
+        ClientApp.Current?.Devices.WebView.Load(target);
     }
 }
