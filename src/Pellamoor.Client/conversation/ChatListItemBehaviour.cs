@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pellamoor.Discovery;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Realtime;
@@ -33,6 +34,9 @@ public sealed class ChatListItemBehaviour : Behaviour, IPointerDownHandler, IPoi
 
     internal ChatListScrollView? List;
     internal IConsoleLog? Console;
+    internal MainLoop? Loop;
+
+    private const string LongClickTimer = "longClick";
 
     private MessageDataManager? store;
 
@@ -60,12 +64,15 @@ public sealed class ChatListItemBehaviour : Behaviour, IPointerDownHandler, IPoi
         State = WaitingForLongPress;
         releasedFrame = -1;
         ShowPressed(true);
-        PressedTime = (float)(Root?.Time ?? 0);
-        Root?.RequestFrameAt(PressedTime + longClickTime);
+        if (MainLoop is not { } loop)
+            return;
+        PressedTime = (float)loop.Time;
+        loop.Once(this, LongClickTimer, longClickTime, OnLongClickDue);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
+        MainLoop?.Cancel(this, LongClickTimer);
         releasedFrame = Root?.FrameCount ?? 0;
         Root?.RequestAnimationFrame();
         ShowPressed(false);
@@ -73,6 +80,7 @@ public sealed class ChatListItemBehaviour : Behaviour, IPointerDownHandler, IPoi
 
     public void OnPointerCancel(PointerEventData eventData)
     {
+        MainLoop?.Cancel(this, LongClickTimer);
         State = NotPressing;
         ShowPressed(false);
     }
@@ -112,6 +120,20 @@ public sealed class ChatListItemBehaviour : Behaviour, IPointerDownHandler, IPoi
         badge.SetActive(count > 0);
     }
 
+    private MainLoop? MainLoop => Loop ?? Platform.Runtime.MainLoop.Current;
+
+    // The press timer is on the main loop's clock, so an idle window still wakes for it.
+    private void OnLongClickDue()
+    {
+        if (State != WaitingForLongPress || MainLoop is not { } loop || loop.Time - PressedTime < longClickTime - 1e-4)
+            return;
+        State = LongPressed;
+        islongClick = true;
+        Console?.Info("长按");
+        expendPanel.SetActive(true);
+        List?.OnOptionsShown(this);
+    }
+
     private void ShowPressed(bool pressed)
     {
         if (background is not null)
@@ -129,15 +151,6 @@ public sealed class ChatListItemBehaviour : Behaviour, IPointerDownHandler, IPoi
 
     protected override void Update()
     {
-        if (State == WaitingForLongPress && (Root?.Time ?? 0) - PressedTime >= longClickTime)
-        {
-            State = LongPressed;
-            islongClick = true;
-            Console?.Info("长按");
-            expendPanel.SetActive(true);
-            List?.OnOptionsShown(this);
-        }
-
         if (releasedFrame >= 0 && (Root?.FrameCount ?? 0) > releasedFrame)
         {
             releasedFrame = -1;
@@ -148,6 +161,7 @@ public sealed class ChatListItemBehaviour : Behaviour, IPointerDownHandler, IPoi
 
     protected override void OnDisable()
     {
+        MainLoop?.Cancel(this, LongClickTimer);
         State = NotPressing;
         islongClick = false;
         releasedFrame = -1;

@@ -68,6 +68,7 @@ public static class ChatListRowTemplate
 
         var item = root.AddComponent<ChatListItemBehaviour>();
         item.Console = console;
+        item.Loop = ClientApp.Current?.Loop;
         item.background = background;
         item.expendPanel = options;
         item.deleteBtn = delete;

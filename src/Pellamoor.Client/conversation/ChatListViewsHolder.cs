@@ -19,6 +19,8 @@ public sealed class ChatListViewsHolder : ViewsHolder
     /// <summary>The nickname of the system account's chat.</summary>
     public const string SystemNick = "系统消息";
 
+    private const string Ellipsis = "…";
+
     public ImageLoadBehaviour m_head = null!;
     public Text m_nick = null!;
     public Text m_lastMsg = null!;
@@ -81,7 +83,7 @@ public sealed class ChatListViewsHolder : ViewsHolder
 
         if (model.lastMsg is { } last)
         {
-            m_lastMsg.Value = Preview(last);
+            m_lastMsg.Value = FitOneLine(m_lastMsg, Preview(last));
             m_lastMsgTime.Value = TimeUnit.GetTimeStampToString(last.createTime);
         }
         else
@@ -121,6 +123,37 @@ public sealed class ChatListViewsHolder : ViewsHolder
         m_nick.Value = "";
         avatar.ShowPicture(null);
         List?.RequestProfile(model);
+    }
+
+    /// <summary>
+    /// The first line of <paramref name="value"/> as it fits <paramref name="text"/>'s width, cut with
+    /// "…" when it is longer; the text as it is while the element is not in a tree.
+    /// </summary>
+    internal static string FitOneLine(Text text, string value)
+    {
+        var fonts = text.Root?.Fonts;
+        var width = text.Node.Size.X - text.Margins.Horizontal;
+        if (fonts is null || width <= 0)
+            return value;
+        var lineEnd = value.AsSpan().IndexOfAny('\r', '\n');
+        var line = lineEnd < 0 ? value : value[..lineEnd];
+        if (lineEnd < 0 && fonts.MeasureWidth(line, text.FontSize) <= width)
+            return line;
+
+        // The longest start of the line that fits with the ellipsis after it.
+        int low = 0, high = line.Length;
+        while (low < high)
+        {
+            var mid = (low + high + 1) / 2;
+            if (fonts.MeasureWidth(string.Concat(line.AsSpan(0, mid), Ellipsis), text.FontSize) <= width)
+                low = mid;
+            else
+                high = mid - 1;
+        }
+
+        if (low > 0 && char.IsHighSurrogate(line[low - 1]))
+            low--;
+        return line[..low] + Ellipsis;
     }
 
     private T Need<T>(string path)

@@ -55,6 +55,29 @@ public sealed class ChatListTests
         Assert.Equal("小满", row.m_nick.Value);
     }
 
+    /// <summary>A text message, the start of its preview, whether it is cut.</summary>
+    public static TheoryData<string, string, bool> LongTexts => new()
+    {
+        { new string('长', 40), new string('长', 20), true },
+        { "第一行\n第二行", "第一行", true },
+        { new string('短', 10), new string('短', 10), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongTexts))]
+    public async Task A_preview_keeps_to_one_line_of_the_row_and_says_when_it_was_cut(string content, string start, bool cut)
+    {
+        await using var rig = new ChatListRig();
+        rig.KnownPeer("2002", "甲");
+        rig.Receive("2002", content);
+
+        var preview = rig.Row("2002").m_lastMsg;
+        Assert.StartsWith(start, preview.Value, StringComparison.Ordinal);
+        Assert.Equal(cut, preview.Value.EndsWith('…'));
+        Assert.Single(preview.GetLines());
+        Assert.True(Platform.UI.Testing.FixedAdvanceFontMetrics.Instance.MeasureWidth(preview.Value, preview.FontSize) <= preview.Node.Size.X);
+    }
+
     [Fact]
     public async Task An_own_receipt_hides_the_badge_of_its_chat_and_leaves_the_other_chats_badge()
     {
