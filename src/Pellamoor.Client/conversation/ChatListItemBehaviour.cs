@@ -19,6 +19,8 @@ public sealed class ChatListItemBehaviour : Behaviour, IPointerDownHandler, IPoi
     public const int WaitingForLongPress = 1;
     public const int LongPressed = 2;
 
+    private const string LongClickTimer = "longClick";
+
     public MainPageUserInfo? m_CurrentUserInfo;
     public ChatListModel? m_ChatListModel;
     public float longClickTime = 0.7f;
@@ -35,8 +37,6 @@ public sealed class ChatListItemBehaviour : Behaviour, IPointerDownHandler, IPoi
     internal ChatListScrollView? List;
     internal IConsoleLog? Console;
     internal MainLoop? Loop;
-
-    private const string LongClickTimer = "longClick";
 
     private MessageDataManager? store;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pellamoor.Platform.Rendering;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;

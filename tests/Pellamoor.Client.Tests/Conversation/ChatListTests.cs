@@ -173,6 +173,24 @@ public sealed class ChatListTests
     }
 
     [Fact]
+    public async Task Messages_that_arrive_while_the_page_is_hidden_show_when_it_is_shown_again()
+    {
+        await using var rig = new ChatListRig();
+        rig.KnownPeer("2002", "甲");
+        rig.Receive("2002", "早");
+        rig.Page.Node.SetActive(false);
+        rig.App.Frame();
+
+        rig.KnownPeer("3003", "乙");
+        rig.Receive("3003", "晚");
+        rig.Receive("2002", "午");
+        rig.Page.Node.SetActive(true);
+        rig.App.Frame();
+
+        Assert.Equal([("2002", "午", "2"), ("3003", "晚", "1")], rig.Rows.Select(r => (r.Model!.chatId!, r.m_lastMsg.Value, r.m_msgCount.Value)));
+    }
+
+    [Fact]
     public async Task A_recycled_row_shows_its_own_chats_text_and_avatar()
     {
         await using var rig = new ChatListRig();
