@@ -227,6 +227,31 @@ public sealed class ChatListTests
     }
 
     [Fact]
+    public async Task An_avatar_that_arrives_after_its_row_was_given_to_another_chat_is_not_shown()
+    {
+        await using var rig = new ChatListRig();
+        var late = rig.Api.AnswerBytes("late.png", new Platform.Services.StbImageCodec().EncodePng(new Platform.Services.RgbaImage(2, 2, new byte[16]))).Hold();
+        rig.Store.AddUserInfo(new global::Pellamoor.Service.MainPageUserInfo { id = "2002", nick = "慢", avatar = rig.Api.BaseUrl + "late.png" });
+        rig.Receive("2002");
+        var row = rig.Row("2002");
+        rig.Inner.WaitFor(() => rig.Api.Paths.Contains("late.png"), "the avatar request");
+
+        // The chat is deleted and another takes its row, with its avatar from memory.
+        rig.Store.selectChat = row.Model;
+        rig.Store.DelectChat();
+        var other = rig.KnownPeer("3003", "快");
+        rig.Receive("3003");
+        Assert.Same(row, rig.Row("3003"));
+        var image = row.m_head.Node.GetComponent<Image>()!;
+        Assert.Same(AssetCacheManager.Instance.GetTextureFormCache(other.avatar), image.Texture);
+
+        late.Release();
+        rig.Inner.WaitFor(() => AssetCacheManager.Instance.GetTextureFormCache(rig.Api.BaseUrl + "late.png") is not null, "the late avatar");
+        rig.App.Frame();
+        Assert.Same(AssetCacheManager.Instance.GetTextureFormCache(other.avatar), image.Texture);
+    }
+
+    [Fact]
     public async Task An_unknown_peer_is_asked_for_once_and_its_row_is_drawn_when_the_profile_arrives()
     {
         await using var rig = new ChatListRig();
