@@ -44,7 +44,7 @@ public sealed class ChatListItemBehaviour : Behaviour, IPointerDownHandler, IPoi
     // ends a long press still sees islongClick.
     private int releasedFrame = -1;
 
-    // The press closed another row's delete option: its click does nothing.
+    // The press closed an open delete option: it neither opens the dialog nor starts a long press.
     private bool pressIgnored;
 
     /// <summary>Hides the delete option when it is shown.</summary>
