@@ -16,8 +16,8 @@ public sealed class FakeDataDirectory : IDataDirectory, IDisposable
     public string File(string relative) => System.IO.Path.Combine(Path, relative);
 
     /// <summary>
-    /// Deletes the folder. A worker of the app under test (a picture download, a cache write) may still
-    /// be adding a file while the folder is deleted, so a failed attempt is retried a few times.
+    /// Deletes the folder. A download abandoned by the test may still create a cache folder in it
+    /// for a moment, so a folder that fills up while it is deleted is deleted again.
     /// </summary>
     public void Dispose()
     {
@@ -32,9 +32,9 @@ public sealed class FakeDataDirectory : IDataDirectory, IDisposable
             {
                 return;
             }
-            catch (IOException) when (attempt < 5)
+            catch (IOException) when (attempt < 20)
             {
-                Thread.Sleep(20 * attempt);
+                Thread.Sleep(10);
             }
         }
     }
