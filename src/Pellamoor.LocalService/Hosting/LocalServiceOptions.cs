@@ -48,6 +48,15 @@ public sealed class LocalServiceOptions
     /// <summary>Generate the gift effect videos with ffmpeg when it is installed.</summary>
     public bool GenerateGiftEffects { get; set; } = true;
 
+    /// <summary>Chat messages a user may send per second, on average.</summary>
+    public double ChatRate { get; set; } = 20;
+
+    /// <summary>Chat messages a user may send at once before <see cref="ChatRate"/> applies.</summary>
+    public int ChatBurst { get; set; } = 60;
+
+    /// <summary>Messages a recipient's mailbox holds at most; beyond it new messages to them are refused.</summary>
+    public int MailboxLimit { get; set; } = 10000;
+
     /// <summary>Serve the bare WebSocket echo at /echo (benchmarks only).</summary>
     public bool EnableEcho { get; set; }
 
@@ -126,6 +135,9 @@ public sealed class LocalServiceOptions
             case "demo-reply-delay": DemoReplyDelay = Seconds(key, value); break;
             case "gift-effects": GenerateGiftEffects = OnOff(key, value); break;
             case "echo": EnableEcho = OnOff(key, value); break;
+            case "chat-rate": ChatRate = Positive(key, value); break;
+            case "chat-burst": ChatBurst = Math.Max(1, Count(key, value)); break;
+            case "mailbox-limit": MailboxLimit = Count(key, value); break;
             case "log-level":
                 LogLevel = Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level)
                     ? level
@@ -139,6 +151,11 @@ public sealed class LocalServiceOptions
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
             ? TimeSpan.FromSeconds(s)
             : throw new ArgumentException($"Option '{key}' needs a positive number of seconds, not '{value}'.");
+
+    private static double Positive(string key, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new ArgumentException($"Option '{key}' needs a positive number, not '{value}'.");
 
     private static int Count(string key, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)

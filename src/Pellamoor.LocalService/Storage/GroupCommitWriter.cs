@@ -1,0 +1,230 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+
+namespace Pellamoor.LocalService.Storage;
+
+/// <summary>
+/// One piece of work for the <see cref="GroupCommitWriter"/>: runs inside a batch's transaction on
+/// the writer thread, then hears whether the batch holding it became durable.
+/// </summary>
+internal abstract class WriteUnit
+{
+    /// <summary>Runs inside the batch transaction. Throwing undoes what this unit wrote, nothing else.</summary>
+    public abstract void Execute(WriteSession session);
+
+    /// <summary>The batch holding the unit is committed and synced. Writer thread: keep it short.</summary>
+    public abstract void Committed();
+
+    /// <summary>The unit or its batch failed: nothing it wrote is kept.</summary>
+    public abstract void Failed(Exception error);
+}
+
+/// <summary>
+/// The writer's connection as units see it: commands prepared once and reused with new values.
+/// Writer thread only.
+/// </summary>
+internal sealed class WriteSession(SqliteConnection connection)
+{
+    private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
+
+    /// <summary>Raised after anything was rolled back, so caches kept beside the database are dropped.</summary>
+    public event Action? RolledBack;
+
+    public SqliteConnection Connection => connection;
+
+    public int Execute(string sql, params (string Name, object? Value)[] parameters) => Bind(sql, parameters).ExecuteNonQuery();
+
+    public object? Scalar(string sql, params (string Name, object? Value)[] parameters)
+    {
+        var value = Bind(sql, parameters).ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    public T? Row<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
+    {
+        using var reader = Bind(sql, parameters).ExecuteReader();
+        return reader.Read() ? map(reader) : default;
+    }
+
+    internal void OnRolledBack() => RolledBack?.Invoke();
+
+    private SqliteCommand Bind(string sql, (string Name, object? Value)[] parameters)
+    {
+        if (!commands.TryGetValue(sql, out var command))
+        {
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var (name, _) in parameters)
+                command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            commands[sql] = command;
+        }
+        foreach (var (name, value) in parameters)
+            command.Parameters[name].Value = value ?? DBNull.Value;
+        return command;
+    }
+}
+
+/// <summary>
+/// Group commit: one long-lived connection on its own thread takes every unit queued since the last
+/// commit (at most <see cref="MaxBatch"/>), runs them in one transaction, each inside its own
+/// savepoint, and commits once with a full sync. A unit that throws is undone alone; a commit that
+/// fails fails every unit of the batch. Units hear the outcome in the order they were queued.
+/// Submit from any thread; the writer thread runs units and their outcomes.
+/// </summary>
+internal sealed class GroupCommitWriter : IDisposable
+{
+    public const int MaxBatch = 512;
+
+    private readonly BlockingCollection<WriteUnit> queue = new(new ConcurrentQueue<WriteUnit>());
+    private readonly Database db;
+    private readonly ILogger log;
+    private readonly SqliteConnection connection;
+    private readonly WriteSession session;
+    private readonly Thread thread;
+
+    public GroupCommitWriter(Database db, ILogger<GroupCommitWriter> log)
+    {
+        this.db = db;
+        this.log = log;
+        connection = db.Open();
+        session = new WriteSession(connection);
+        thread = new Thread(Run) { IsBackground = true, Name = "chat writer" };
+        thread.Start();
+    }
+
+    /// <summary>Queues a unit; false once the writer has been stopped (the unit is then not run).</summary>
+    public bool Submit(WriteUnit unit)
+    {
+        try
+        {
+            queue.Add(unit);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Takes no more units, writes what is queued, and waits up to <paramref name="timeout"/> for it.</summary>
+    public bool Stop(TimeSpan timeout)
+    {
+        queue.CompleteAdding();
+        return thread.Join(timeout);
+    }
+
+    public void Dispose()
+    {
+        Stop(TimeSpan.FromSeconds(2));
+        connection.Dispose();
+        queue.Dispose();
+    }
+
+    private void Run()
+    {
+        var batch = new List<WriteUnit>(MaxBatch);
+        var failed = new Dictionary<WriteUnit, Exception>();
+        while (!queue.IsCompleted)
+        {
+            if (!queue.TryTake(out var first, Timeout.Infinite))
+                continue;
+            batch.Add(first);
+            Gather(batch);
+            // A short, bounded wait: let frames that are arriving right now join this commit.
+            if (batch.Count < MaxBatch)
+            {
+                Thread.Yield();
+                Gather(batch);
+            }
+            Exception? batchError = WriteBatch(batch, failed);
+            foreach (var unit in batch)
+                Finish(unit, batchError ?? failed.GetValueOrDefault(unit));
+            batch.Clear();
+            failed.Clear();
+        }
+    }
+
+    private void Gather(List<WriteUnit> batch)
+    {
+        while (batch.Count < MaxBatch && queue.TryTake(out var more))
+            batch.Add(more);
+    }
+
+    /// <summary>Runs the batch in one transaction; returns the error that undid all of it, if any.</summary>
+    private Exception? WriteBatch(List<WriteUnit> batch, Dictionary<WriteUnit, Exception> failed)
+    {
+        lock (db.WriteLock)
+        {
+            try
+            {
+                session.Execute("BEGIN IMMEDIATE");
+            }
+            catch (SqliteException e)
+            {
+                log.LogError(e, "chat writer: could not begin a transaction; {Count} frames fail", batch.Count);
+                return e;
+            }
+            foreach (var unit in batch)
+            {
+                session.Execute("SAVEPOINT unit");
+                try
+                {
+                    unit.Execute(session);
+                    session.Execute("RELEASE unit");
+                }
+                catch (Exception e)
+                {
+                    log.LogError(e, "chat writer: a frame could not be written");
+                    failed[unit] = e;
+                    if (!TryRun("ROLLBACK TO unit") || !TryRun("RELEASE unit"))
+                    {
+                        TryRun("ROLLBACK");
+                        session.OnRolledBack();
+                        return e;
+                    }
+                    session.OnRolledBack();
+                }
+            }
+            try
+            {
+                session.Execute("COMMIT");
+                return null;
+            }
+            catch (SqliteException e)
+            {
+                log.LogError(e, "chat writer: commit failed; {Count} frames fail", batch.Count);
+                TryRun("ROLLBACK");
+                session.OnRolledBack();
+                return e;
+            }
+        }
+    }
+
+    private bool TryRun(string sql)
+    {
+        try
+        {
+            session.Execute(sql);
+            return true;
+        }
+        catch (SqliteException)
+        {
+            return false;
+        }
+    }
+
+    private void Finish(WriteUnit unit, Exception? error)
+    {
+        try
+        {
+            if (error is null)
+                unit.Committed();
+            else
+                unit.Failed(error);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "chat writer: handling the outcome of a frame failed");
+        }
+    }
+}
