@@ -32,7 +32,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
     public const int MaxContentLength = 4000;
 
     private readonly IAutomatedPeers[] peers = automated.ToArray();
-    private readonly MailboxAnswer mailbox = new(chats, log);
+    private readonly MailboxAnswer mailbox = new(chats, writer, log);
 
     public async ValueTask HandleAsync(ChatConnection from, string text)
     {
@@ -82,7 +82,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
     {
         var written = from.Deliveries.TakeWritten();
         if (written.Count > 0)
-            writer.Submit(new ReceivedUnit(counts, from.UserId, written));
+            writer.Submit(new ReceivedUnit(counts, from.Deliveries, from.UserId, written));
     }
 
     private async Task HandleMessageAsync(ChatConnection connection, ChatMsg msg)

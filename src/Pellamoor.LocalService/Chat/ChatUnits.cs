@@ -48,7 +48,7 @@ internal sealed class SystemMessageUnit(ChatRouter router, long recipientId, Cha
 }
 
 /// <summary>Removes mailbox entries a client is known to have.</summary>
-internal sealed class ReceivedUnit(MailboxCounts counts, string toId, List<long> seqs) : WriteUnit
+internal sealed class ReceivedUnit(MailboxCounts counts, DeliveryLedger ledger, string toId, List<long> seqs) : WriteUnit
 {
     public override void Execute(WriteSession session)
     {
@@ -56,12 +56,26 @@ internal sealed class ReceivedUnit(MailboxCounts counts, string toId, List<long>
         counts.Removed(toId, removed);
     }
 
-    public override void Committed()
-    {
-    }
+    public override void Committed() => ledger.Forget(seqs);
 
-    // The entries stay and are offered again; a repeated frame is harmless.
+    // The entries stay and are offered again on the next connection; a repeated frame is harmless.
     public override void Failed(Exception error)
     {
     }
+}
+
+/// <summary>Runs nothing: completes once every unit queued before it has been committed or failed.</summary>
+internal sealed class BarrierUnit : WriteUnit
+{
+    private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public Task Done => done.Task;
+
+    public override void Execute(WriteSession session)
+    {
+    }
+
+    public override void Committed() => done.TrySetResult();
+
+    public override void Failed(Exception error) => done.TrySetResult();
 }

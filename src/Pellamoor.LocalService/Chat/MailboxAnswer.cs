@@ -10,9 +10,10 @@ namespace Pellamoor.LocalService.Chat;
 /// next one read only after the last went out (memory stays small whatever the mailbox holds). One
 /// answer runs per connection; a request while it runs is served by it. Entries this connection
 /// already has (delivered live, or earlier in the answer) are not offered again. An empty mailbox
-/// gets one empty frame. Any thread.
+/// gets one empty frame. The mailbox is read only once the writer has committed what was queued
+/// before the request. Any thread.
 /// </summary>
-internal sealed class MailboxAnswer(ChatStore chats, ILogger log)
+internal sealed class MailboxAnswer(ChatStore chats, GroupCommitWriter writer, ILogger log)
 {
     /// <summary>Characters of one frame at most; UTF-8 makes that at most three times as many bytes.</summary>
     public const int FrameBudget = 128 * 1024;
@@ -29,6 +30,11 @@ internal sealed class MailboxAnswer(ChatStore chats, ILogger log)
     {
         try
         {
+            // Whatever was written before the request (removals of entries the client confirmed
+            // on this or an earlier connection included) is committed before the mailbox is read.
+            var barrier = new BarrierUnit();
+            if (writer.Submit(barrier))
+                await barrier.Done;
             long cursor = 0;
             var sentAny = false;
             while (!connection.Closing.IsCancellationRequested)
