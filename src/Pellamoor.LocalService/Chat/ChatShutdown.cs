@@ -7,15 +7,24 @@ namespace Pellamoor.LocalService.Chat;
 /// The chat's part of a clean stop: frames that arrive from now on are not taken, the writer
 /// commits what it holds (and those senders get their answers), then every connection gets its
 /// queued frames and a 1001 close; a peer that does not answer the close within a second is cut
-/// off. Stopped before the web server, so the connections are still there.
+/// off. Runs while the host is about to stop, before the web server stops and drops the
+/// connections.
 /// </summary>
-internal sealed class ChatShutdown(ChatHub hub, GroupCommitWriter writer, ILogger<ChatShutdown> log) : IHostedService
+internal sealed class ChatShutdown(ChatHub hub, GroupCommitWriter writer, ILogger<ChatShutdown> log) : IHostedLifecycleService
 {
     public static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);
 
+    public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
     public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
-    public async Task StopAsync(CancellationToken cancellationToken)
+    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public async Task StoppingAsync(CancellationToken cancellationToken)
     {
         hub.BeginStop();
         if (!writer.Stop(TimeSpan.FromSeconds(1)))
