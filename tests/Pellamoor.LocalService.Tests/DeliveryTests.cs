@@ -199,11 +199,13 @@ public sealed class DeliveryTests
     {
         Offline,
         OnlineButSilent,
+        ConnectedLaterWithoutAsking,
     }
 
     [Theory]
     [InlineData(Recipient.Offline)]
     [InlineData(Recipient.OnlineButSilent)]
+    [InlineData(Recipient.ConnectedLaterWithoutAsking)]
     public async Task A_message_sent_again_after_its_answer_was_lost_is_charged_once_and_delivered(Recipient recipient)
     {
         await using var service = await ServiceFixture.StartAsync(o => o.FreeMessages = 0);
@@ -225,6 +227,8 @@ public sealed class DeliveryTests
             await silent.DisposeAsync();
         }
 
+        var waiting = recipient == Recipient.ConnectedLaterWithoutAsking ? await service.ConnectChat(woman.Api.Token, woman.Id) : null;
+
         // The client never saw its 10000 and sends the same message from a new connection.
         await using (var m = await service.ConnectChat(man.Api.Token, man.Id))
         {
@@ -234,10 +238,12 @@ public sealed class DeliveryTests
         Assert.Equal(50.0, await man.Coins());
         Assert.Equal(10.0, await woman.Coins());
 
-        await using var w = await service.ConnectChat(woman.Api.Token, woman.Id);
+        // Not yet taken by her client: delivered now if she is there, kept for her request if not; once either way.
+        await using var w = waiting ?? await service.ConnectChat(woman.Api.Token, woman.Id);
+        var live = waiting is null ? 0 : ((string)(await w.NextCommand(11))["data"]!["id"]! == "a0000000a" ? 1 : 0);
         await w.RequestOffline(woman.Id);
-        var ids = TestChat.OfflineMessages(await w.NextCommand(20)).Select(m => (string)m["id"]!).Where(id => id == "a0000000a");
-        Assert.Single(ids);
+        var kept = TestChat.OfflineMessages(await w.NextCommand(20)).Count(m => (string)m["id"]! == "a0000000a");
+        Assert.Equal(1, live + kept);
         Assert.True(await w.Quiet(Settle));
     }
 
