@@ -32,6 +32,9 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
     public const int MaxContentLength = 4000;
 
     private readonly IAutomatedPeers[] peers = automated.ToArray();
+
+    // Accounts are never removed: once seen, a recipient need not be looked up again. Writer thread only.
+    private readonly HashSet<long> knownUsers = [];
     private readonly MailboxAnswer mailbox = new(chats, writer, log);
 
     public async ValueTask HandleAsync(ChatConnection from, string text)
@@ -106,7 +109,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
 
         // The receive loop waits here, without a thread, while too many of its frames are with the writer.
         await connection.WaitForSlotAsync(connection.Closing);
-        var unit = new MessageUnit(this, connection.UserId, msg, (code, text) =>
+        var unit = new MessageUnit(this, connection.UserId, msg, Stamp(msg), (code, text) =>
         {
             connection.Enqueue(ServerFrames.SendStatus(code, id, text));
             connection.ReleaseSlot();
@@ -121,7 +124,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
         if (Precheck(senderId, msg) is { } refused)
             return Task.FromResult((refused.Code, refused.Text));
         var answer = new TaskCompletionSource<(int, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!writer.Submit(new MessageUnit(this, senderId, msg, (code, text) => answer.TrySetResult((code, text)))))
+        if (!writer.Submit(new MessageUnit(this, senderId, msg, Stamp(msg), (code, text) => answer.TrySetResult((code, text)))))
             answer.TrySetResult((ChatCodes.NotStored, "服务正在停止"));
         return answer.Task;
     }
@@ -149,8 +152,27 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
         return null;
     }
 
-    /// <summary>Decides a message inside the writer's batch and writes what it accepts. Writer thread.</summary>
-    internal RouteVerdict Decide(WriteSession s, string senderId, ChatMsg msg)
+    /// <summary>
+    /// Gives the message the service's time and its delivered state, and writes it as it is stored
+    /// when it carries no extras (most do not): the writer then need not write it again.
+    /// </summary>
+    private string Stamp(ChatMsg msg)
+    {
+        msg.CreateTime = clock.UnixSeconds();
+        msg.Content ??= "";
+        msg.Status = 1;
+        var extras = msg.Extras;
+        msg.Extras = null;
+        var json = ApiJson.Write(msg);
+        msg.Extras = extras;
+        return json;
+    }
+
+    /// <summary>
+    /// Decides a stamped message inside the writer's batch and writes what it accepts;
+    /// <paramref name="plainJson"/> is the message written without extras. Writer thread.
+    /// </summary>
+    internal RouteVerdict Decide(WriteSession s, string senderId, ChatMsg msg, string plainJson)
     {
         var id = msg.Id!;
         if (ChatStore.Verdict(s, senderId, id, ChatCodes.Delivered) is { } earlier)
@@ -162,12 +184,13 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
 
         var recipientId = long.Parse(msg.To!, CultureInfo.InvariantCulture);
         var sender = long.Parse(senderId, CultureInfo.InvariantCulture);
-        if (!ChatStore.UserExists(s, recipientId))
-            return Refuse(s, senderId, id, ChatCodes.UnknownRecipient, "接收者不存在");
-        var now = clock.UnixSeconds();
-        msg.CreateTime = now;
-        msg.Content ??= "";
-        msg.Status = 1;
+        if (!knownUsers.Contains(recipientId))
+        {
+            if (!ChatStore.UserExists(s, recipientId))
+                return Refuse(s, senderId, id, ChatCodes.UnknownRecipient, "接收者不存在");
+            knownUsers.Add(recipientId);
+        }
+        var now = msg.CreateTime;
         var automatedPeer = Automated(recipientId);
 
         if (msg.MsgType > ChatMsgTypes.LastOrdinary)
@@ -180,7 +203,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
             msg.Extras!.Amount = 0;
             if (automatedPeer is null && counts.Of(s, msg.To!) >= options.MailboxLimit)
                 return new RouteVerdict(ChatCodes.MailboxFull, "对方的消息箱已满，请稍后再发");
-            return Accept(s, recipientId, msg, automatedPeer, now);
+            return Accept(s, recipientId, msg, automatedPeer, now, ApiJson.Write(msg));
         }
 
         GiftRow? gift = null;
@@ -201,7 +224,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
         msg.Extras = gift is not null
             ? new ChatExtras { Id = gift.Id, MsgType = 0, Amount = gift.Price }
             : charge.Amount > 0 ? new ChatExtras { Id = null, MsgType = 0, Amount = charge.Amount } : null;
-        return Accept(s, recipientId, msg, automatedPeer, now);
+        return Accept(s, recipientId, msg, automatedPeer, now, msg.Extras is null ? plainJson : ApiJson.Write(msg));
     }
 
     /// <summary>Writes a message of the service or a demo user. Writer thread.</summary>
@@ -209,7 +232,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
     {
         msg.Status = 1;
         msg.Content ??= "";
-        return Accept(s, recipientId, msg, Automated(recipientId), clock.UnixSeconds());
+        return Accept(s, recipientId, msg, Automated(recipientId), clock.UnixSeconds(), ApiJson.Write(msg));
     }
 
     /// <summary>After the commit: the recipient's connection or demo user gets the message. Writer thread.</summary>
@@ -235,14 +258,13 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
         }
     }
 
-    private RouteVerdict Accept(WriteSession s, long recipientId, ChatMsg msg, IAutomatedPeers? automatedPeer, long now)
+    private RouteVerdict Accept(WriteSession s, long recipientId, ChatMsg msg, IAutomatedPeers? automatedPeer, long now, string json)
     {
         var from = msg.From ?? "";
         var to = recipientId.ToString(CultureInfo.InvariantCulture);
         ChatStore.Record(s, from, msg.Id!, to, msg.MsgType, now);
         if (automatedPeer is not null)
             return new RouteVerdict(ChatCodes.Delivered, "success", ToAutomated: msg);
-        var json = ApiJson.Write(msg);
         var seq = ChatStore.Keep(s, to, from, msg.Id!, json, now);
         counts.Added(to);
         return new RouteVerdict(ChatCodes.Delivered, "success", new KeptMessage(seq, to, json));

@@ -12,11 +12,11 @@ internal sealed record RouteVerdict(int Code, string Text, KeptMessage? Delivery
 /// A user's message on its way through the writer: decided inside the batch, answered after the
 /// commit that holds it (or answered as failed when that commit fails).
 /// </summary>
-internal sealed class MessageUnit(ChatRouter router, string senderId, ChatMsg msg, Action<int, string> reply) : WriteUnit
+internal sealed class MessageUnit(ChatRouter router, string senderId, ChatMsg msg, string plainJson, Action<int, string> reply) : WriteUnit
 {
     private RouteVerdict? verdict;
 
-    public override void Execute(WriteSession session) => verdict = router.Decide(session, senderId, msg);
+    public override void Execute(WriteSession session) => verdict = router.Decide(session, senderId, msg, plainJson);
 
     public override void Committed()
     {

@@ -31,13 +31,12 @@ internal sealed class ChatStore(Database db)
         Convert.ToInt32(Database.Scalar(c, "SELECT COUNT(*) FROM mailbox WHERE to_id = $to", null, ("$to", toId)), CultureInfo.InvariantCulture));
 
     /// <summary>The verdict of an earlier copy of the message, or null when the id is new.</summary>
-    public static StoredVerdict? Verdict(WriteSession s, string fromId, string msgId, int acceptedCode)
-    {
-        if (s.Scalar("SELECT 1 FROM chat_messages WHERE from_id = $f AND msg_id = $m", ("$f", fromId), ("$m", msgId)) is not null)
-            return new StoredVerdict(acceptedCode, "success", true);
-        return s.Row("SELECT code, text FROM chat_verdicts WHERE from_id = $f AND msg_id = $m",
-            r => new StoredVerdict(r.GetInt32(0), r.GetString(1), false), ("$f", fromId), ("$m", msgId));
-    }
+    public static StoredVerdict? Verdict(WriteSession s, string fromId, string msgId, int acceptedCode) => s.Row("""
+        SELECT 1, 0, '' FROM chat_messages WHERE from_id = $f AND msg_id = $m
+        UNION ALL SELECT 0, code, text FROM chat_verdicts WHERE from_id = $f AND msg_id = $m
+        LIMIT 1
+        """, r => r.GetInt32(0) == 1 ? new StoredVerdict(acceptedCode, "success", true) : new StoredVerdict(r.GetInt32(1), r.GetString(2), false),
+        ("$f", fromId), ("$m", msgId));
 
     public static void RecordRefusal(WriteSession s, string fromId, string msgId, int code, string text) =>
         s.Execute("INSERT OR IGNORE INTO chat_verdicts (from_id, msg_id, code, text) VALUES ($f, $m, $c, $t)",

@@ -229,14 +229,14 @@ internal sealed class Database : IDisposable
             msg_type INTEGER NOT NULL,
             created_at INTEGER NOT NULL,
             PRIMARY KEY (from_id, msg_id)
-        );
+        ) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS chat_verdicts (
             from_id TEXT NOT NULL,
             msg_id TEXT NOT NULL,
             code INTEGER NOT NULL,
             text TEXT NOT NULL,
             PRIMARY KEY (from_id, msg_id)
-        );
+        ) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS mailbox (
             seq INTEGER PRIMARY KEY AUTOINCREMENT,
             to_id TEXT NOT NULL,

@@ -9,7 +9,10 @@ namespace Pellamoor.LocalService.Storage;
 /// </summary>
 internal abstract class WriteUnit
 {
-    /// <summary>Runs inside the batch transaction. Throwing undoes what this unit wrote, nothing else.</summary>
+    /// <summary>
+    /// Runs inside the batch transaction. Throwing undoes what this unit wrote, nothing else; the
+    /// unit may run again after a rollback caused by another one, so it decides from the database.
+    /// </summary>
     public abstract void Execute(WriteSession session);
 
     /// <summary>The batch holding the unit is committed and synced. Writer thread: keep it short.</summary>
@@ -66,9 +69,8 @@ internal sealed class WriteSession(SqliteConnection connection)
 
 /// <summary>
 /// Group commit: one long-lived connection on its own thread takes every unit queued since the last
-/// commit (at most <see cref="MaxBatch"/>), runs them in one transaction, each inside its own
-/// savepoint, and commits once with a full sync. A unit that throws is undone alone; a commit that
-/// fails fails every unit of the batch. Units hear the outcome in the order they were queued.
+/// commit (at most <see cref="MaxBatch"/>), runs them in one transaction and commits once with a
+/// full sync. A unit that throws is undone alone; a commit that fails fails every unit of the batch. Units hear the outcome in the order they were queued.
 /// Submit from any thread; the writer thread runs units and their outcomes.
 /// </summary>
 internal sealed class GroupCommitWriter : IDisposable
@@ -87,6 +89,8 @@ internal sealed class GroupCommitWriter : IDisposable
         this.db = db;
         this.log = log;
         connection = db.Open();
+        // The writer touches the recent end of the chat tables over and over: keep them in memory.
+        Database.Execute(connection, "PRAGMA cache_size=-65536;");
         session = new WriteSession(connection);
         thread = new Thread(Run) { IsBackground = true, Name = "chat writer" };
         thread.Start();
@@ -150,52 +154,61 @@ internal sealed class GroupCommitWriter : IDisposable
             batch.Add(more);
     }
 
-    /// <summary>Runs the batch in one transaction; returns the error that undid all of it, if any.</summary>
+    /// <summary>
+    /// Runs the batch in one transaction; returns the error that undid all of it, if any. A unit
+    /// that throws is taken out and the others run again in a fresh transaction: units decide
+    /// from what the database holds, so running one again after a rollback decides it alike.
+    /// </summary>
     private Exception? WriteBatch(List<WriteUnit> batch, Dictionary<WriteUnit, Exception> failed)
     {
         lock (db.WriteLock)
         {
-            try
+            while (true)
             {
-                session.Execute("BEGIN IMMEDIATE");
-            }
-            catch (SqliteException e)
-            {
-                log.LogError(e, "chat writer: could not begin a transaction; {Count} frames fail", batch.Count);
-                return e;
-            }
-            foreach (var unit in batch)
-            {
-                session.Execute("SAVEPOINT unit");
                 try
                 {
-                    unit.Execute(session);
-                    session.Execute("RELEASE unit");
+                    session.Execute("BEGIN IMMEDIATE");
                 }
-                catch (Exception e)
+                catch (SqliteException e)
                 {
-                    log.LogError(e, "chat writer: a frame could not be written");
-                    failed[unit] = e;
-                    if (!TryRun("ROLLBACK TO unit") || !TryRun("RELEASE unit"))
-                    {
-                        TryRun("ROLLBACK");
-                        session.OnRolledBack();
-                        return e;
-                    }
-                    session.OnRolledBack();
+                    log.LogError(e, "chat writer: could not begin a transaction; {Count} frames fail", batch.Count);
+                    return e;
                 }
-            }
-            try
-            {
-                session.Execute("COMMIT");
-                return null;
-            }
-            catch (SqliteException e)
-            {
-                log.LogError(e, "chat writer: commit failed; {Count} frames fail", batch.Count);
-                TryRun("ROLLBACK");
-                session.OnRolledBack();
-                return e;
+                WriteUnit? broken = null;
+                foreach (var unit in batch)
+                {
+                    if (failed.ContainsKey(unit))
+                        continue;
+                    try
+                    {
+                        unit.Execute(session);
+                    }
+                    catch (Exception e)
+                    {
+                        log.LogError(e, "chat writer: a frame could not be written");
+                        failed[unit] = e;
+                        broken = unit;
+                        break;
+                    }
+                }
+                if (broken is not null)
+                {
+                    TryRun("ROLLBACK");
+                    session.OnRolledBack();
+                    continue;
+                }
+                try
+                {
+                    session.Execute("COMMIT");
+                    return null;
+                }
+                catch (SqliteException e)
+                {
+                    log.LogError(e, "chat writer: commit failed; {Count} frames fail", batch.Count);
+                    TryRun("ROLLBACK");
+                    session.OnRolledBack();
+                    return e;
+                }
             }
         }
     }
