@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace Pellamoor.LocalService.Storage;
@@ -83,6 +84,7 @@ internal sealed class GroupCommitWriter : IDisposable
     private readonly SqliteConnection connection;
     private readonly WriteSession session;
     private readonly Thread thread;
+    private long stopBy;
 
     public GroupCommitWriter(Database db, ILogger<GroupCommitWriter> log)
     {
@@ -110,9 +112,13 @@ internal sealed class GroupCommitWriter : IDisposable
         }
     }
 
-    /// <summary>Takes no more units, writes what is queued, and waits up to <paramref name="timeout"/> for it.</summary>
+    /// <summary>
+    /// Takes no more units and writes what is queued; what is still queued when most of
+    /// <paramref name="timeout"/> has passed fails unwritten (its senders hear so, nothing is charged).
+    /// </summary>
     public bool Stop(TimeSpan timeout)
     {
+        Interlocked.CompareExchange(ref stopBy, Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * 0.8 * Stopwatch.Frequency), 0);
         queue.CompleteAdding();
         return thread.Join(timeout);
     }
@@ -140,7 +146,8 @@ internal sealed class GroupCommitWriter : IDisposable
                 Thread.Yield();
                 Gather(batch);
             }
-            Exception? batchError = WriteBatch(batch, failed);
+            var late = Interlocked.Read(ref stopBy) is var by and > 0 && Stopwatch.GetTimestamp() > by;
+            var batchError = late ? new OperationCanceledException("the service is stopping") : WriteBatch(batch, failed);
             foreach (var unit in batch)
                 Finish(unit, batchError ?? failed.GetValueOrDefault(unit));
             batch.Clear();
