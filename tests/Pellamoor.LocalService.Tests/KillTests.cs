@@ -160,7 +160,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
                     await link.Chat.Send(msg);
                     await Task.Delay(pick.Next(0, 4));
                 }
-                catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException or IOException)
                 {
                     return;
                 }

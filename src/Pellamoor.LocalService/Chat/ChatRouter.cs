@@ -75,6 +75,11 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
             // A member of the wrong kind, or a name given twice: the frame is unusable, the connection is not.
             log.LogWarning("chat: frame from {UserId} ignored: {Reason}", from.UserId, e.Message);
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The service's own fault: this frame goes unanswered (its sender may send it again), the connection carries on.
+            log.LogError(e, "chat: frame from {UserId} could not be handled", from.UserId);
+        }
     }
 
     /// <summary>
