@@ -113,7 +113,8 @@ internal sealed class Database : IDisposable
             return;
         Execute(connection, """
             INSERT INTO mailbox (to_id, from_id, msg_id, json, created_at)
-            SELECT to_id, from_id, coalesce(json_extract(json, '$.id'), ''), json, created_at FROM pending_messages ORDER BY seq;
+            SELECT to_id, from_id, CASE WHEN json_valid(json) THEN coalesce(json_extract(json, '$.id'), '') ELSE '' END, json, created_at
+            FROM pending_messages ORDER BY seq;
             DROP TABLE pending_messages;
             """, tx);
     }

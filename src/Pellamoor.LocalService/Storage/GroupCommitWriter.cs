@@ -125,7 +125,9 @@ internal sealed class GroupCommitWriter : IDisposable
 
     public void Dispose()
     {
-        Stop(TimeSpan.FromSeconds(2));
+        // A writer that did not finish keeps its connection: the process is ending anyway.
+        if (!Stop(TimeSpan.FromSeconds(2)))
+            return;
         connection.Dispose();
         queue.Dispose();
     }
@@ -147,7 +149,19 @@ internal sealed class GroupCommitWriter : IDisposable
                 Gather(batch);
             }
             var late = Interlocked.Read(ref stopBy) is var by and > 0 && Stopwatch.GetTimestamp() > by;
-            var batchError = late ? new OperationCanceledException("the service is stopping") : WriteBatch(batch, failed);
+            Exception? batchError;
+            try
+            {
+                batchError = late ? new OperationCanceledException("the service is stopping") : WriteBatch(batch, failed);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, every unit hears an outcome and the writer goes on.
+                log.LogError(e, "chat writer: a batch of {Count} frames failed", batch.Count);
+                TryRun("ROLLBACK");
+                session.OnRolledBack();
+                batchError = e;
+            }
             foreach (var unit in batch)
                 Finish(unit, batchError ?? failed.GetValueOrDefault(unit));
             batch.Clear();
@@ -227,7 +241,7 @@ internal sealed class GroupCommitWriter : IDisposable
             session.Execute(sql);
             return true;
         }
-        catch (SqliteException)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
         {
             return false;
         }
