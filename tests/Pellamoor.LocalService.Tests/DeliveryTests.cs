@@ -407,4 +407,21 @@ public sealed class DeliveryTests
         Assert.True(Enumerable.Repeat(10000, affordable).Append(10022).SequenceEqual(codes.OrderBy(c => c.Key).Select(c => c.Value)), why);
         Assert.Equal(0.0, await man.Coins());
     }
+
+    [Theory]
+    [InlineData(new string[0], 20.0, 60, 10000)]
+    [InlineData(new[] { "--chat-rate", "2.5", "--chat-burst=5", "--mailbox-limit", "100" }, 2.5, 5, 100)]
+    public void The_chat_limits_come_from_the_settings_and_the_command_line(string[] args, double rate, int burst, int mailbox)
+    {
+        var options = Hosting.LocalServiceOptions.Load(args, new Dictionary<string, string?>());
+        Assert.Equal((rate, burst, mailbox), (options.ChatRate, options.ChatBurst, options.MailboxLimit));
+    }
+
+    [Theory]
+    [InlineData("--chat-rate", "0")]
+    [InlineData("--chat-rate", "fast")]
+    [InlineData("--chat-burst", "-3")]
+    [InlineData("--mailbox-limit", "lots")]
+    public void A_chat_limit_that_is_not_a_number_of_the_right_kind_is_refused(string option, string value) =>
+        Assert.Throws<ArgumentException>(() => Hosting.LocalServiceOptions.Load([option, value], new Dictionary<string, string?>()));
 }
