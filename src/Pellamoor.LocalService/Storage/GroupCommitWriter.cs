@@ -71,8 +71,9 @@ internal sealed class WriteSession(SqliteConnection connection)
 /// <summary>
 /// Group commit: one long-lived connection on its own thread takes every unit queued since the last
 /// commit (at most <see cref="MaxBatch"/>), runs them in one transaction and commits once with a
-/// full sync. A unit that throws is undone alone; a commit that fails fails every unit of the batch. Units hear the outcome in the order they were queued.
-/// Submit from any thread; the writer thread runs units and their outcomes.
+/// full sync. A unit that throws is undone alone; a commit that fails fails every unit of the batch.
+/// Units hear the outcome in the order they were queued. Submit from any thread; the writer thread
+/// runs units and their outcomes.
 /// </summary>
 internal sealed class GroupCommitWriter : IDisposable
 {
@@ -106,7 +107,7 @@ internal sealed class GroupCommitWriter : IDisposable
             queue.Add(unit);
             return true;
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
         {
             return false;
         }
