@@ -15,7 +15,7 @@ internal static class ChatLoad
 {
     private const int LoadUsers = 1000;
     private static readonly TimeSpan StepLength = TimeSpan.FromSeconds(4);
-    private static readonly int[] OfferedRates = [2000, 5000, 10000, 15000, 20000, 30000, 40000, 60000];
+    private static readonly int[] OfferedRates = [2000, 5000, 10000, 15000, 17500, 20000, 25000, 30000, 40000];
 
     public static async Task RunAsync()
     {
