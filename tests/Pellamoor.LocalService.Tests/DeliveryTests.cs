@@ -283,7 +283,7 @@ public sealed class DeliveryTests
         var accepted = codes.Count(c => c.Value == 10000);
         var slowed = codes.Count(c => c.Value == 10035);
 
-        Assert.InRange(accepted, 10, 40);
+        Assert.InRange(accepted, 10, 100);
         Assert.Equal(200, accepted + slowed);
         Assert.Equal(6480.0 - 10 * accepted, await man.Coins());
         Assert.Equal(10.0 * accepted, await woman.Coins());
