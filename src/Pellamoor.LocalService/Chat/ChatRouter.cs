@@ -240,7 +240,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
         return Accept(s, recipientId, msg, Automated(recipientId), clock.UnixSeconds(), ApiJson.Write(msg));
     }
 
-    /// <summary>After the commit: the recipient's connection or demo user gets the message. Writer thread.</summary>
+    /// <summary>After the commit: the recipient's connection or demo user gets the message. The writer's outcome thread.</summary>
     internal void AfterCommit(RouteVerdict verdict)
     {
         if (verdict.ToAutomated is { } msg)

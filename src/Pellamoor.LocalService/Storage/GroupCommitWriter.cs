@@ -16,7 +16,7 @@ internal abstract class WriteUnit
     /// </summary>
     public abstract void Execute(WriteSession session);
 
-    /// <summary>The batch holding the unit is committed and synced. Writer thread: keep it short.</summary>
+    /// <summary>The batch holding the unit is committed and synced. Outcome thread: keep it short.</summary>
     public abstract void Committed();
 
     /// <summary>The unit or its batch failed: nothing it wrote is kept.</summary>
@@ -72,8 +72,8 @@ internal sealed class WriteSession(SqliteConnection connection)
 /// Group commit: one long-lived connection on its own thread takes every unit queued since the last
 /// commit (at most <see cref="MaxBatch"/>), runs them in one transaction and commits once with a
 /// full sync. A unit that throws is undone alone; a commit that fails fails every unit of the batch.
-/// Units hear the outcome in the order they were queued. Submit from any thread; the writer thread
-/// runs units and their outcomes.
+/// Units hear the outcome in the order they were queued, on a second thread, so the writer goes on
+/// with the next batch meanwhile. Submit from any thread.
 /// </summary>
 internal sealed class GroupCommitWriter : IDisposable
 {
@@ -85,6 +85,8 @@ internal sealed class GroupCommitWriter : IDisposable
     private readonly SqliteConnection connection;
     private readonly WriteSession session;
     private readonly Thread thread;
+    private readonly BlockingCollection<(WriteUnit[] Units, Exception?[] Errors)> outcomes = new(new ConcurrentQueue<(WriteUnit[], Exception?[])>());
+    private readonly Thread notifier;
     private long stopBy;
 
     public GroupCommitWriter(Database db, ILogger<GroupCommitWriter> log)
@@ -96,7 +98,9 @@ internal sealed class GroupCommitWriter : IDisposable
         Database.Execute(connection, "PRAGMA cache_size=-65536;");
         session = new WriteSession(connection);
         thread = new Thread(Run) { IsBackground = true, Name = "chat writer" };
+        notifier = new Thread(Notify) { IsBackground = true, Name = "chat writer outcomes" };
         thread.Start();
+        notifier.Start();
     }
 
     /// <summary>Queues a unit; false once the writer has been stopped (the unit is then not run).</summary>
@@ -121,7 +125,11 @@ internal sealed class GroupCommitWriter : IDisposable
     {
         Interlocked.CompareExchange(ref stopBy, Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * 0.8 * Stopwatch.Frequency), 0);
         queue.CompleteAdding();
-        return thread.Join(timeout);
+        var clock = Stopwatch.StartNew();
+        if (!thread.Join(timeout))
+            return false;
+        var left = timeout - clock.Elapsed;
+        return notifier.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero);
     }
 
     public void Dispose()
@@ -131,6 +139,7 @@ internal sealed class GroupCommitWriter : IDisposable
             return;
         connection.Dispose();
         queue.Dispose();
+        outcomes.Dispose();
     }
 
     private void Run()
@@ -163,10 +172,19 @@ internal sealed class GroupCommitWriter : IDisposable
                 session.OnRolledBack();
                 batchError = e;
             }
-            foreach (var unit in batch)
-                Finish(unit, batchError ?? failed.GetValueOrDefault(unit));
+            outcomes.Add(([.. batch], [.. batch.Select(u => batchError ?? failed.GetValueOrDefault(u))]));
             batch.Clear();
             failed.Clear();
+        }
+        outcomes.CompleteAdding();
+    }
+
+    private void Notify()
+    {
+        foreach (var (units, errors) in outcomes.GetConsumingEnumerable())
+        {
+            for (var i = 0; i < units.Length; i++)
+                Finish(units[i], errors[i]);
         }
     }
 
