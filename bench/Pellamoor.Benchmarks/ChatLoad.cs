@@ -34,16 +34,20 @@ internal static class ChatLoad
                 await benchmark.BareEcho();
                 await benchmark.RoutedMessages();
             }
+            // Rounds alternate, and each routed round is compared with the echo round next to it, so a
+            // machine that gets busier or quieter during the run moves both sides of a ratio alike.
             var echo = new List<double>();
             var routed = new List<double>();
-            for (var i = 0; i < 15; i++)
+            var ratios = new List<double>();
+            for (var i = 0; i < 25; i++)
             {
                 echo.Add(await PerMessage(benchmark.BareEcho));
                 routed.Add(await PerMessage(benchmark.RoutedMessages));
+                ratios.Add(routed[^1] / echo[^1]);
             }
             double e = Median(echo), r = Median(routed);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"routed vs echo, {LocalServiceRoutingBenchmark.Users} users x {LocalServiceRoutingBenchmark.MessagesPerUser} messages: echo {e:0.0} us/msg, routed {r:0.0} us/msg, ratio {r / e:0.00}x ({1e6 / r:0} routed msg/s)"));
+                $"routed vs echo, {LocalServiceRoutingBenchmark.Users} users x {LocalServiceRoutingBenchmark.MessagesPerUser} messages, 25 paired rounds: echo {e:0.0} us/msg, routed {r:0.0} us/msg ({1e6 / r:0} routed msg/s); ratio median {Median(ratios):0.00}x, best {ratios.Min():0.00}x, worst {ratios.Max():0.00}x"));
         }
         finally
         {

@@ -180,14 +180,17 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
     internal RouteVerdict Decide(WriteSession s, string senderId, ChatMsg msg, string plainJson)
     {
         var id = msg.Id!;
-        if (ChatStore.Verdict(s, senderId, id, ChatCodes.Delivered) is { } earlier)
+        var now = msg.CreateTime;
+        var recipientId = long.Parse(msg.To!, CultureInfo.InvariantCulture);
+        var to = recipientId.ToString(CultureInfo.InvariantCulture);
+        if (!ChatStore.Claim(s, senderId, id, to, msg.MsgType, now))
         {
             // The same message again (its answer was lost): the first verdict, and the first copy
             // delivered again if it has not left the recipient's mailbox yet.
+            var earlier = ChatStore.Verdict(s, senderId, id, ChatCodes.Delivered)!;
             return new RouteVerdict(earlier.Code, earlier.Text, earlier.Accepted ? ChatStore.Kept(s, senderId, id) : null);
         }
 
-        var recipientId = long.Parse(msg.To!, CultureInfo.InvariantCulture);
         var sender = long.Parse(senderId, CultureInfo.InvariantCulture);
         if (!knownUsers.Contains(recipientId))
         {
@@ -195,19 +198,18 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
                 return Refuse(s, senderId, id, ChatCodes.UnknownRecipient, "接收者不存在");
             knownUsers.Add(recipientId);
         }
-        var now = msg.CreateTime;
         var automatedPeer = Automated(recipientId);
 
         if (msg.MsgType > ChatMsgTypes.LastOrdinary)
         {
             var named = msg.Extras?.Id;
-            if (msg.MsgType == ChatMsgTypes.Recall && (named is null || ChatStore.SentType(s, senderId, named, msg.To!) is null))
+            if (msg.MsgType == ChatMsgTypes.Recall && (named is null || ChatStore.SentType(s, senderId, named, to) is null))
                 return Refuse(s, senderId, id, ChatCodes.CannotRecall, "只能撤回自己发给对方的消息");
-            if (msg.MsgType == ChatMsgTypes.ReadStatus && (named is null || ChatStore.SentType(s, msg.To!, named, senderId) is null))
+            if (msg.MsgType == ChatMsgTypes.ReadStatus && (named is null || ChatStore.SentType(s, to, named, senderId) is null))
                 return Refuse(s, senderId, id, ChatCodes.NoSuchMessage, "回执所指的消息不存在");
             msg.Extras!.Amount = 0;
-            if (automatedPeer is null && counts.Of(s, msg.To!) >= options.MailboxLimit)
-                return new RouteVerdict(ChatCodes.MailboxFull, "对方的消息箱已满，请稍后再发");
+            if (automatedPeer is null && counts.Of(s, to) >= options.MailboxLimit)
+                return MailboxFull(s, senderId, id);
             return Accept(s, recipientId, msg, automatedPeer, now, ApiJson.Write(msg));
         }
 
@@ -218,8 +220,8 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
             if (gift is null)
                 return Refuse(s, senderId, id, ChatCodes.UnknownGift, "礼物不存在");
         }
-        if (automatedPeer is null && counts.Of(s, msg.To!) >= options.MailboxLimit)
-            return new RouteVerdict(ChatCodes.MailboxFull, "对方的消息箱已满，请稍后再发");
+        if (automatedPeer is null && counts.Of(s, to) >= options.MailboxLimit)
+            return MailboxFull(s, senderId, id);
 
         var charge = CoinRules.ChargeMessage(s, sender, recipientId, gift, now);
         if (charge.Outcome == ChargeOutcome.CannotPay)
@@ -232,12 +234,14 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
         return Accept(s, recipientId, msg, automatedPeer, now, msg.Extras is null ? plainJson : ApiJson.Write(msg));
     }
 
-    /// <summary>Writes a message of the service or a demo user. Writer thread.</summary>
+    /// <summary>Writes a message of the service or a demo user (its id recorded, so receipts can name it). Writer thread.</summary>
     internal RouteVerdict Keep(WriteSession s, long recipientId, ChatMsg msg)
     {
         msg.Status = 1;
         msg.Content ??= "";
-        return Accept(s, recipientId, msg, Automated(recipientId), clock.UnixSeconds(), ApiJson.Write(msg));
+        var now = clock.UnixSeconds();
+        ChatStore.Claim(s, msg.From ?? "", msg.Id!, recipientId.ToString(CultureInfo.InvariantCulture), msg.MsgType, now);
+        return Accept(s, recipientId, msg, Automated(recipientId), now, ApiJson.Write(msg));
     }
 
     /// <summary>After the commit: the recipient's connection or demo user gets the message. The writer's outcome thread.</summary>
@@ -267,7 +271,6 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
     {
         var from = msg.From ?? "";
         var to = recipientId.ToString(CultureInfo.InvariantCulture);
-        ChatStore.Record(s, from, msg.Id!, to, msg.MsgType, now);
         if (automatedPeer is not null)
             return new RouteVerdict(ChatCodes.Delivered, "success", ToAutomated: msg);
         var seq = ChatStore.Keep(s, to, from, msg.Id!, json, now);
@@ -277,8 +280,15 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
 
     private static RouteVerdict Refuse(WriteSession s, string senderId, string msgId, int code, string text)
     {
-        ChatStore.RecordRefusal(s, senderId, msgId, code, text);
+        ChatStore.Refuse(s, senderId, msgId, code, text);
         return new RouteVerdict(code, text);
+    }
+
+    /// <summary>Refused for now: the same message sent again later is decided afresh.</summary>
+    private static RouteVerdict MailboxFull(WriteSession s, string senderId, string msgId)
+    {
+        ChatStore.Unclaim(s, senderId, msgId);
+        return new RouteVerdict(ChatCodes.MailboxFull, "对方的消息箱已满，请稍后再发");
     }
 
     private IAutomatedPeers? Automated(long recipientId) => peers.FirstOrDefault(p => p.Handles(recipientId));

@@ -30,26 +30,31 @@ internal sealed class ChatStore(Database db)
     public int MailboxSize(string toId) => db.Read(c =>
         Convert.ToInt32(Database.Scalar(c, "SELECT COUNT(*) FROM mailbox WHERE to_id = $to", null, ("$to", toId)), CultureInfo.InvariantCulture));
 
-    /// <summary>The verdict of an earlier copy of the message, or null when the id is new.</summary>
-    public static StoredVerdict? Verdict(WriteSession s, string fromId, string msgId, int acceptedCode) => s.Row("""
-        SELECT 1, 0, '' FROM chat_messages WHERE from_id = $f AND msg_id = $m
-        UNION ALL SELECT 0, code, text FROM chat_verdicts WHERE from_id = $f AND msg_id = $m
-        LIMIT 1
-        """, r => r.GetInt32(0) == 1 ? new StoredVerdict(acceptedCode, "success", true) : new StoredVerdict(r.GetInt32(1), r.GetString(2), false),
-        ("$f", fromId), ("$m", msgId));
-
-    public static void RecordRefusal(WriteSession s, string fromId, string msgId, int code, string text) =>
-        s.Execute("INSERT OR IGNORE INTO chat_verdicts (from_id, msg_id, code, text) VALUES ($f, $m, $c, $t)",
-            ("$f", fromId), ("$m", msgId), ("$c", code), ("$t", text));
-
-    /// <summary>Records an accepted message id.</summary>
-    public static void Record(WriteSession s, string fromId, string msgId, string toId, int msgType, long now) =>
+    /// <summary>
+    /// Claims a message id for its first copy, accepted until <see cref="Refuse"/> or
+    /// <see cref="Unclaim"/> says otherwise; false when the id was seen before.
+    /// </summary>
+    public static bool Claim(WriteSession s, string fromId, string msgId, string toId, int msgType, long now) =>
         s.Execute("INSERT OR IGNORE INTO chat_messages (from_id, msg_id, to_id, msg_type, created_at) VALUES ($f, $m, $to, $ty, $t)",
-            ("$f", fromId), ("$m", msgId), ("$to", toId), ("$ty", msgType), ("$t", now));
+            ("$f", fromId), ("$m", msgId), ("$to", toId), ("$ty", msgType), ("$t", now)) == 1;
+
+    /// <summary>The verdict the first copy of a message got.</summary>
+    public static StoredVerdict? Verdict(WriteSession s, string fromId, string msgId, int acceptedCode) =>
+        s.Row("SELECT code, text FROM chat_messages WHERE from_id = $f AND msg_id = $m",
+            r => new StoredVerdict(r.GetInt32(0), r.GetString(1), r.GetInt32(0) == acceptedCode), ("$f", fromId), ("$m", msgId));
+
+    /// <summary>Keeps a refusal as the message's verdict, for a copy sent again.</summary>
+    public static void Refuse(WriteSession s, string fromId, string msgId, int code, string text) =>
+        s.Execute("UPDATE chat_messages SET code = $c, text = $t WHERE from_id = $f AND msg_id = $m",
+            ("$c", code), ("$t", text), ("$f", fromId), ("$m", msgId));
+
+    /// <summary>Forgets a claim, for a refusal that a later copy may not get (a full mailbox, say).</summary>
+    public static void Unclaim(WriteSession s, string fromId, string msgId) =>
+        s.Execute("DELETE FROM chat_messages WHERE from_id = $f AND msg_id = $m", ("$f", fromId), ("$m", msgId));
 
     /// <summary>The type of an accepted message <paramref name="fromId"/> sent to <paramref name="toId"/>, or null.</summary>
     public static int? SentType(WriteSession s, string fromId, string msgId, string toId) =>
-        s.Scalar("SELECT msg_type FROM chat_messages WHERE from_id = $f AND msg_id = $m AND to_id = $to",
+        s.Scalar("SELECT msg_type FROM chat_messages WHERE from_id = $f AND msg_id = $m AND to_id = $to AND code = 10000",
             ("$f", fromId), ("$m", msgId), ("$to", toId)) is long type ? (int)type : null;
 
     public static bool UserExists(WriteSession s, long id) =>

@@ -27,6 +27,7 @@ internal sealed class Database : IDisposable
         Execute(connection, "PRAGMA journal_mode=WAL;");
         using var tx = connection.BeginTransaction();
         Execute(connection, Schema, tx);
+        AddVerdicts(connection, tx);
         MoveOldMailbox(connection, tx);
         tx.Commit();
     }
@@ -104,6 +105,17 @@ internal sealed class Database : IDisposable
         while (reader.Read())
             rows.Add(map(reader));
         return rows;
+    }
+
+    /// <summary>Gives a message table of an older version of the service its verdict columns.</summary>
+    private static void AddVerdicts(SqliteConnection connection, SqliteTransaction tx)
+    {
+        if (Scalar(connection, "SELECT 1 FROM pragma_table_info('chat_messages') WHERE name = 'code'", tx) is not null)
+            return;
+        Execute(connection, """
+            ALTER TABLE chat_messages ADD COLUMN code INTEGER NOT NULL DEFAULT 10000;
+            ALTER TABLE chat_messages ADD COLUMN text TEXT NOT NULL DEFAULT 'success';
+            """, tx);
     }
 
     /// <summary>Moves messages kept by an older version of the service into the mailbox.</summary>
@@ -229,13 +241,8 @@ internal sealed class Database : IDisposable
             to_id TEXT NOT NULL,
             msg_type INTEGER NOT NULL,
             created_at INTEGER NOT NULL,
-            PRIMARY KEY (from_id, msg_id)
-        ) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS chat_verdicts (
-            from_id TEXT NOT NULL,
-            msg_id TEXT NOT NULL,
-            code INTEGER NOT NULL,
-            text TEXT NOT NULL,
+            code INTEGER NOT NULL DEFAULT 10000,
+            text TEXT NOT NULL DEFAULT 'success',
             PRIMARY KEY (from_id, msg_id)
         ) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS mailbox (
