@@ -71,9 +71,19 @@ public sealed class ConversationServiceTests : IAsyncLifetime
             app.RunUntil(() => app.IsVisible("**/enterBtn"), "the first profile");
             app.Click("**/enterBtn");
             WaitForLink(app);
-            // The first profile's sex reaches the signed-in user with its next refresh.
-            LoginManager.GetInstance().UpdateMyInfo(_ => { });
-            app.RunUntil(() => Me.sex == 1, "the profile of a man");
+            // The first profile's sex reaches the signed-in user with its next refresh; one that
+            // crosses another refresh of the start may be dropped, so ask until it shows.
+            var asked = DateTime.MinValue;
+            app.RunUntil(() =>
+            {
+                if (DateTime.UtcNow - asked > TimeSpan.FromSeconds(1))
+                {
+                    asked = DateTime.UtcNow;
+                    LoginManager.GetInstance().UpdateMyInfo(_ => { });
+                }
+
+                return Me.sex == 1;
+            }, "the profile of a man");
             return app;
         }
         catch
