@@ -129,7 +129,7 @@ internal sealed class DesktopClient : IAsyncDisposable
         var audio = AudioOutput.Start(Log);
         IMicrophone microphone = MicrophoneFile is var (path, sound)
             ? new FileMicrophone(path, sound, context.Loop.Clock, Log)
-            : new OpenAlMicrophone(audio, Log);
+            : new OpenAlMicrophone(audio, context.Loop.Post, Log);
 
         // The devices of later screens (video, web view, notifications, payments)
         // are stand-ins until those screens arrive.

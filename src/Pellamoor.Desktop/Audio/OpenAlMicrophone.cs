@@ -9,7 +9,9 @@ namespace Pellamoor.Desktop.Audio;
 /// the clip, so the main loop only reads positions. No devices while the sound system is opening or
 /// missing. Public members: main loop only.
 /// </summary>
-internal sealed class OpenAlMicrophone(AudioOutput output, IConsoleLog log) : IMicrophone, IDisposable
+/// <param name="post">Runs an action on the main loop: the device is started and stopped there only,
+/// because the game's frame update polls it there too.</param>
+internal sealed class OpenAlMicrophone(AudioOutput output, Action<Action> post, IConsoleLog log) : IMicrophone, IDisposable
 {
     private static readonly TimeSpan DrainInterval = TimeSpan.FromMilliseconds(20);
 
@@ -49,7 +51,7 @@ internal sealed class OpenAlMicrophone(AudioOutput output, IConsoleLog log) : IM
         var clip = new SampleClip("Microphone", 1, frequency, new float[lengthSeconds * frequency]);
         try
         {
-            capture = new Capture(microphone, new Recording(clip, loop), frequency, DrainInterval);
+            capture = new Capture(microphone, new Recording(clip, loop), frequency, DrainInterval, post, log);
         }
         catch (Exception e) when (AudioOutput.IsDeviceFailure(e) || e is InvalidOperationException)
         {
@@ -84,7 +86,10 @@ internal sealed class OpenAlMicrophone(AudioOutput output, IConsoleLog log) : IM
         }
     }
 
-    /// <summary>One running capture: the device started, drained by a timer until full or disposed. Any thread.</summary>
+    /// <summary>
+    /// One running capture: the device started, drained by a timer until the clip is full or the
+    /// capture is disposed. Constructor and <see cref="Dispose"/>: main loop; the rest any thread.
+    /// </summary>
     private sealed class Capture : IDisposable
     {
         private readonly Lock gate = new();
@@ -94,17 +99,34 @@ internal sealed class OpenAlMicrophone(AudioOutput output, IConsoleLog log) : IM
         private readonly byte[] bytes;
         private readonly float[] samples;
         private readonly List<float> converted = new();
+        private readonly Action<Action> post;
+        private readonly IConsoleLog log;
         private readonly Timer timer;
+        private bool deviceOpen;
 
-        public Capture(Microphone microphone, Recording recording, int frequency, TimeSpan interval)
+        public Capture(Microphone microphone, Recording recording, int frequency, TimeSpan interval, Action<Action> post, IConsoleLog log)
         {
             this.microphone = microphone;
             this.recording = recording;
+            this.post = post;
+            this.log = log;
             resampler = new Resampler(microphone.SampleRate, frequency);
             // Room for a second of sound, far more than one drain brings.
             bytes = new byte[microphone.SampleRate * 2];
             samples = new float[microphone.SampleRate];
-            microphone.Start();
+            // The capture hands out samples only while someone listens to its buffer event.
+            microphone.BufferReady += IgnoreBufferReady;
+            try
+            {
+                microphone.Start();
+            }
+            catch
+            {
+                microphone.BufferReady -= IgnoreBufferReady;
+                throw;
+            }
+
+            deviceOpen = true;
             timer = new Timer(_ => Drain(), null, interval, interval);
         }
 
@@ -130,39 +152,59 @@ internal sealed class OpenAlMicrophone(AudioOutput output, IConsoleLog log) : IM
         {
             timer.Dispose();
             lock (gate)
+                recording.End();
+            CloseDevice();
+        }
+
+        private static void IgnoreBufferReady(object? sender, EventArgs e)
+        {
+        }
+
+        // Main loop.
+        private void CloseDevice()
+        {
+            lock (gate)
             {
-                if (recording.IsActive)
+                if (!deviceOpen)
+                    return;
+                deviceOpen = false;
+                microphone.BufferReady -= IgnoreBufferReady;
+                try
                 {
-                    recording.End();
                     microphone.Stop();
+                }
+                catch (Exception e) when (AudioOutput.IsDeviceFailure(e))
+                {
+                    log.Warning($"microphone: '{microphone.Name}' did not stop cleanly: {e.Message}");
                 }
             }
         }
 
+        // Timer thread.
         private void Drain()
         {
             lock (gate)
             {
-                if (!recording.IsActive)
+                if (!recording.IsActive || !deviceOpen)
                     return;
-                int count;
                 try
                 {
-                    count = microphone.GetData(bytes) / 2;
+                    var count = microphone.GetData(bytes) / 2;
+                    Pcm16.Decode(bytes.AsSpan(0, count * 2), samples);
+                    converted.Clear();
+                    resampler.Push(samples.AsSpan(0, count), converted);
+                    recording.Append(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(converted));
                 }
-                catch (Exception e) when (AudioOutput.IsDeviceFailure(e) || e is InvalidOperationException)
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    // An unplugged microphone ends the recording with what it heard.
+                    // On the timer's thread nothing may escape: a failing (say, unplugged) microphone
+                    // ends the recording with what it heard.
                     recording.End();
-                    return;
+                    log.Warning($"microphone: '{microphone.Name}' stopped: {e.Message}");
                 }
 
-                Pcm16.Decode(bytes.AsSpan(0, count * 2), samples);
-                converted.Clear();
-                resampler.Push(samples.AsSpan(0, count), converted);
-                recording.Append(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(converted));
                 if (!recording.IsActive)
-                    microphone.Stop();
+                    post(CloseDevice);
             }
         }
     }

@@ -1,33 +1,16 @@
-using System.Runtime.InteropServices;
 using Pellamoor.Desktop.Audio;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Testing;
 
 namespace Pellamoor.Desktop.Tests.Audio;
 
-/// <summary>
-/// The player on a silent sound device: the sound system reads ALSOFT_DRIVERS from the process's own
-/// environment when it opens, so it is set there (not only in .NET's copy) before the first use.
-/// </summary>
-public sealed partial class DesktopAudioPlayerTests
+/// <summary>The player and the microphone on a silent sound device, on a manual clock.</summary>
+public sealed class SilentDeviceTests
 {
-    private static readonly Lazy<AudioOutput> Output = new(() =>
-    {
-        _ = SetEnvironment("ALSOFT_DRIVERS", "null", 1);
-        return AudioOutput.Start(new CapturingConsoleLog());
-    });
-
     private readonly ManualClock clock = new(50);
     private readonly CapturingConsoleLog log = new();
 
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnvironment(string name, string value, int overwrite);
-
-    private static async Task<AudioOutput> SilentDevice()
-    {
-        await Output.Value.Opened;
-        return Output.Value;
-    }
+    private static Task<AudioOutput> SilentDevice() => SilentSoundDevice.OpenAsync();
 
     [Theory]
     [InlineData(1, 8000)]
@@ -86,5 +69,18 @@ public sealed partial class DesktopAudioPlayerTests
         Assert.True(log.Contains("audio: cannot play 'odd' (1000 Hz, 1 channels)", Platform.Services.LogLevel.Warning));
         clock.Advance(0.5);
         Assert.False(player.IsPlaying);
+    }
+
+    [Fact]
+    public async Task A_device_without_microphones_lists_none_and_records_nothing()
+    {
+        var output = await SilentDevice();
+        using var microphone = new OpenAlMicrophone(output, action => action(), log);
+
+        Assert.Empty(microphone.Devices);
+        Assert.Null(microphone.Start(null, loop: false, lengthSeconds: 15, frequency: 8000));
+        Assert.True(log.Contains("microphone: none found", Platform.Services.LogLevel.Warning));
+        Assert.False(microphone.IsRecording(null));
+        Assert.Equal(0, microphone.GetPosition(null));
     }
 }
