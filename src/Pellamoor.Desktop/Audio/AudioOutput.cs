@@ -32,13 +32,15 @@ internal sealed class AudioOutput
     {
         try
         {
+            AlsaMessages.Silence();
             SoundEffect.Initialize();
             state = 1;
         }
         catch (Exception e) when (IsDeviceFailure(e))
         {
             state = 2;
-            log.Warning($"{MissingMessage} ({e.Message})");
+            // The library's own text for a missing device points at console output that is not there.
+            log.Warning(e is NoAudioHardwareException ? MissingMessage : $"{MissingMessage} ({e.GetType().Name}: {e.Message})");
         }
     }
 
