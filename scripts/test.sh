@@ -10,6 +10,8 @@ ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallbac
   echo "Some test dependencies are missing; the tests that need them will fail." >&2
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# A silent sound device for every test process: tests never make noise, with or without a sound card.
+export ALSOFT_DRIVERS=null
 build_log=$(mktemp)
 if ! dotnet build Pellamoor.sln -c Release -warnaserror >"$build_log" 2>&1; then
   grep -E 'error|Error' "$build_log" | sort -u | head -n 50

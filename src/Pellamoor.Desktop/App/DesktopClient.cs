@@ -1,4 +1,5 @@
 using System.Collections;
+using Pellamoor.Desktop.Audio;
 using Pellamoor.Desktop.Host;
 using Pellamoor.Desktop.Services;
 using Pellamoor.LocalService.Hosting;
@@ -18,6 +19,7 @@ namespace Pellamoor.Desktop.App;
 internal sealed class DesktopClient : IAsyncDisposable
 {
     public const string PicturesDirOption = "--pictures-dir";
+    public const string MicrophoneFileOption = "--microphone-file";
 
     private readonly RunningService? service;
 
@@ -44,6 +46,9 @@ internal sealed class DesktopClient : IAsyncDisposable
     /// <summary>The folder the gallery offers pictures from (--pictures-dir, else the user's Pictures folder).</summary>
     public string PicturesDirectory { get; private init; } = "";
 
+    /// <summary>The recording that --microphone-file plays into the microphone, with its path; null records from the device.</summary>
+    public (string Path, WavFile Sound)? MicrophoneFile { get; private init; }
+
     /// <summary>
     /// Resolves the settings and, without a server, starts the local service with its data below the
     /// data directory; the server URL, the chat URL and the salt then point at it, and the quick entry's
@@ -67,6 +72,9 @@ internal sealed class DesktopClient : IAsyncDisposable
         var (position, locationError) = ConfiguredLocationService.Parse(values.GetValueOrDefault(ClientSettings.Location.Key));
         if (locationError is not null)
             return (null, locationError);
+        var (microphoneFile, microphoneError) = ReadMicrophoneFile(options);
+        if (microphoneError is not null)
+            return (null, microphoneError);
 
         RunningService? service = null;
         if (!values.ContainsKey(ClientSettings.Server.Key))
@@ -105,7 +113,7 @@ internal sealed class DesktopClient : IAsyncDisposable
         if (missing.Count > 0)
             log.Warning("settings not given (the screens that need them will lack them): " + string.Join(", ", missing));
         var pictures = options.TryGetValue(PicturesDirOption, out var dir) ? Path.GetFullPath(dir) : PicturesFolderPicker.DefaultFolder();
-        return (new DesktopClient(config, granted, dataDirectory, log, service) { PicturesDirectory = pictures, Position = position }, null);
+        return (new DesktopClient(config, granted, dataDirectory, log, service) { PicturesDirectory = pictures, Position = position, MicrophoneFile = microphoneFile }, null);
     }
 
     /// <summary>The scene of the app for the window of <paramref name="context"/>: the client built and started.</summary>
@@ -118,11 +126,16 @@ internal sealed class DesktopClient : IAsyncDisposable
         var images = new StbImageCodec();
         var gallery = new PicturesFolderPicker(PicturesDirectory, images, context.Textures, context.Loop, Log);
 
-        // The devices of later screens (audio, video, web view, payments) are stand-ins until
-        // those screens arrive.
+        var audio = AudioOutput.Start(Log);
+        IMicrophone microphone = MicrophoneFile is var (path, sound)
+            ? new FileMicrophone(path, sound, context.Loop.Clock, Log)
+            : new OpenAlMicrophone(audio, context.Loop.Post, Log);
+
+        // The devices of later screens (video, web view, payments) are stand-ins until those
+        // screens arrive.
         var devices = new DeviceServices(
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), images,
-            new FakeAudioPlayer(), new FakeMicrophone(), new FakeVideoPlayer(), new FakeWebView(),
+            new DesktopAudioPlayer(audio, context.Loop.Clock, Log), microphone, new FakeVideoPlayer(), new FakeWebView(),
             new ConfiguredLocationService(context.Loop, Position, Log), permissions,
             new DesktopNotifications(Log, context.Loop, () => permissions.HasUserAuthorizedPermission(Permissions.PostNotifications), DesktopNotifications.SessionBusAddress),
             new FakeNativeBridge(),
@@ -142,6 +155,20 @@ internal sealed class DesktopClient : IAsyncDisposable
     {
         if (service is not null)
             await service.StopAsync().ConfigureAwait(false);
+    }
+
+    private static ((string, WavFile)? File, string? Error) ReadMicrophoneFile(IReadOnlyDictionary<string, string> options)
+    {
+        if (!options.TryGetValue(MicrophoneFileOption, out var path))
+            return (null, null);
+        try
+        {
+            return ((path, WavFile.Read(path)), null);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return (null, $"{MicrophoneFileOption}: {e.Message}");
+        }
     }
 
     // The settings file holds the salt: it should be the owner's alone.

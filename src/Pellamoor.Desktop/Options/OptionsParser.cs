@@ -28,6 +28,7 @@ internal static class OptionsParser
         new("--quit-after", "SECONDS", "quit by itself after SECONDS"),
         new("--automation", "FILE", "run the commands in FILE, one a line (\"-\" reads standard input)"),
         new(App.DesktopClient.PicturesDirOption, "DIR", "offer the pictures in DIR when a picture is picked (default: the user's Pictures folder)"),
+        new(App.DesktopClient.MicrophoneFileOption, "FILE", "record from this WAV file (16-bit PCM) instead of the microphone"),
         new("--showcase", null, "show the runtime's visual test page instead of the app"),
         new("--help", null, "show this text"),
         .. App.ClientSettings.OptionDescriptors,
@@ -38,11 +39,10 @@ internal static class OptionsParser
         get
         {
             var text = new StringBuilder("Usage: pellamoor [options]\n\n");
+            static string Left(OptionDescriptor option) => option.Value is null ? option.Name : $"{option.Name} {option.Value}";
+            var width = Descriptors.Max(o => Left(o).Length) + 2;
             foreach (var option in Descriptors)
-            {
-                var left = option.Value is null ? option.Name : $"{option.Name} {option.Value}";
-                text.Append(CultureInfo.InvariantCulture, $"  {left,-22}{option.Help}\n");
-            }
+                text.Append(CultureInfo.InvariantCulture, $"  {Left(option).PadRight(width)}{option.Help}\n");
 
             return text.ToString();
         }

@@ -58,6 +58,15 @@ public class OptionsParserTests
         Assert.True(OptionsParser.Parse(["-h"]).Options!.Help);
     }
 
+    [Fact]
+    public void Every_help_line_starts_in_one_column_after_a_gap_even_beside_the_longest_option()
+    {
+        var lines = OptionsParser.Usage.Split('\n').Where(l => l.StartsWith("  --", StringComparison.Ordinal)).ToList();
+        var column = OptionsParser.Descriptors.Max(o => $"{o.Name} {o.Value}".TrimEnd().Length) + 4;
+
+        Assert.All(lines, line => Assert.True(line[column - 2] == ' ' && line[column - 1] == ' ' && line[column] != ' ', line));
+    }
+
     private static AppOptions Typed(AppOptions options) => options with { Values = AppOptions.NoValues, Flags = AppOptions.NoFlags };
 
     [Fact]

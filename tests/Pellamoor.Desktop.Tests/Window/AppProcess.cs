@@ -46,7 +46,9 @@ public sealed class RunningApp : IDisposable
         return File.Exists(app) ? app : throw new FileNotFoundException("the desktop app is not built", app);
     }
 
-    public static RunningApp Start(string display, IEnumerable<string> args, bool redirectInput = false)
+    /// <summary>Starts the app; <paramref name="environment"/> adds to or replaces variables (a silent sound device by default).</summary>
+    public static RunningApp Start(
+        string display, IEnumerable<string> args, bool redirectInput = false, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -60,13 +62,18 @@ public sealed class RunningApp : IDisposable
             start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // A silent sound device, so runs behave alike with and without a sound card.
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         return new RunningApp(Process.Start(start)!);
     }
 
     /// <summary>Runs the app to its end; a run that exceeds <paramref name="limit"/> is killed and reported as timed out.</summary>
-    public static async Task<AppRun> RunAsync(string display, IEnumerable<string> args, TimeSpan limit)
+    public static async Task<AppRun> RunAsync(
+        string display, IEnumerable<string> args, TimeSpan limit, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var app = Start(display, args);
+        using var app = Start(display, args, environment: environment);
         return await app.WaitForExitAsync(limit);
     }
 
