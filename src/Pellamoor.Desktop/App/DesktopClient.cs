@@ -21,6 +21,9 @@ internal sealed class DesktopClient : IAsyncDisposable
 
     private readonly RunningService? service;
 
+    // The payment sandbox's own client: it talks to the service outside the signed API.
+    private readonly HttpClient sandboxHttp = new(new SocketsHttpHandler { UseProxy = false });
+
     private DesktopClient(ClientConfig config, IReadOnlyList<string> granted, IDataDirectory dataDirectory, IConsoleLog log, RunningService? service)
     {
         Config = config;
@@ -111,13 +114,14 @@ internal sealed class DesktopClient : IAsyncDisposable
         var permissions = new PermissionDialog(DataDirectory.Path, Granted, context.Loop, Log);
         var images = new StbImageCodec();
         var gallery = new PicturesFolderPicker(PicturesDirectory, images, context.Textures, context.Loop, Log);
+        var payments = new PaymentSandbox(new SandboxPayer(sandboxHttp, Config.ServerUrl, Log), context.Loop, Log);
 
-        // The devices of later screens (audio, video, web view, location, notifications, payments)
-        // are stand-ins until those screens arrive.
+        // The devices of later screens (audio, video, web view, location, notifications) are
+        // stand-ins until those screens arrive.
         var devices = new DeviceServices(
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), images,
             new FakeAudioPlayer(), new FakeMicrophone(), new FakeVideoPlayer(), new FakeWebView(),
-            new FakeLocationService(), permissions, new FakeLocalNotifications(), new FakeNativeBridge(),
+            new FakeLocationService(), permissions, new FakeLocalNotifications(), payments,
             gallery, context.Clipboard, context.App)
         {
             Textures = context.Textures,
@@ -126,12 +130,14 @@ internal sealed class DesktopClient : IAsyncDisposable
         var app = new ClientApp(devices, context.Loop, ui, Config);
         permissions.AttachTo(ui.Canvas);
         gallery.AttachTo(ui.Canvas);
+        payments.AttachTo(ui.Canvas);
         app.Start();
         return new UiRootScene(ui, context.NewMetrics);
     }
 
     public async ValueTask DisposeAsync()
     {
+        sandboxHttp.Dispose();
         if (service is not null)
             await service.StopAsync().ConfigureAwait(false);
     }
