@@ -74,6 +74,8 @@ public sealed class RechargePagePanel : Home_PanelBase
             else
             {
                 item = itemTemplate();
+                // Named by position, so scripts and tests can pick an offer.
+                item.Node.Name = "RechargeItem" + i.ToString(CultureInfo.InvariantCulture);
                 itemParent.AddChild(item.Node);
                 items.Add(item);
             }

@@ -13,9 +13,9 @@ namespace Pellamoor.Wallet;
 public static class RechargePageTemplate
 {
     public const int Columns = 3;
-    public const float ItemWidth = 300f;
+    public const float ItemWidth = 296f;
     public const float ItemHeight = 210f;
-    public const float ItemSpacing = 36f;
+    public const float ItemSpacing = 32f;
 
     public static readonly Color AliPayBlue = Color.FromHex("#1677FF");
     public static readonly Color WeChatGreen = Color.FromHex("#07C160");

@@ -37,8 +37,9 @@ public static class TakeOutTemplate
         mark.AddImage(RechargePageTemplate.AliPayBlue, 24);
         Ui.Label(mark, "Text", "支", Theme.BodySize, Theme.OnPrimary);
         Ui.Create("Caption", accountCard).TopBand(56, 36, 170, 260).AddText("提现到支付宝", Theme.CaptionSize, Theme.TextSecondary, TextAnchor.MiddleLeft);
-        var account = Ui.Create("aliAccount", accountCard).TopBand(70, 96, 170, 260).AddText(TakeOutPagePanel.BindHint, Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        var bind = Ui.Create("bindAliBtn", accountCard).At(new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(210, 90))
+        var account = Ui.Create("aliAccount", accountCard).TopBand(70, 96, 170, 250).AddText(TakeOutPagePanel.BindHint, 40, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        account.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var bind = Ui.Create("bindAliBtn", accountCard).At(new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(200, 90))
             .AddButton("绑定账号", Theme.PrimarySoft, Theme.Primary, Theme.CaptionSize, 45);
 
         var amountCard = Ui.Create("AmountCard", root).TopBand(560, 490, Theme.PagePadding, Theme.PagePadding);
@@ -81,9 +82,8 @@ public static class TakeOutTemplate
     {
         var node = Ui.Create("amountInputField", card).TopBand(130, 130, 48, 270);
         var background = node.AddImage(Theme.Card, 0, raycastTarget: true);
-        Ui.Create("Yuan", node).At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(60, 120)).AddText("币", Theme.BodySize, Theme.TextSecondary, TextAnchor.MiddleLeft);
-        var hint = Ui.Create("Placeholder", node).Fill(70).AddText("最少200", Theme.HeadingSize, Theme.TextHint, TextAnchor.MiddleLeft);
-        var text = Ui.Create("Text", node).Fill(70).AddText("", 88, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        var hint = Ui.Create("Placeholder", node).Fill().AddText("最少200", Theme.HeadingSize, Theme.TextHint, TextAnchor.MiddleLeft);
+        var text = Ui.Create("Text", node).Fill().AddText("", 88, Theme.TextPrimary, TextAnchor.MiddleLeft);
         var input = node.AddComponent<InputField>();
         input.TargetGraphic = background;
         input.NormalColor = Theme.Card;
@@ -124,7 +124,7 @@ public static class TakeOutTemplate
     {
         var page = Ui.Create("takeOutTipPage", root).Fill();
         page.AddImage(Theme.Scrim, raycastTarget: true);
-        var card = Ui.Create("Card", page).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Theme.DialogWidth, 1060));
+        var card = Ui.Create("Card", page).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Theme.DialogWidth, 1180));
         card.AddImage(Theme.Card, Theme.CardRadius, raycastTarget: true);
         Ui.Create("title", card).TopBand(100, 48, Theme.Padding, Theme.Padding).AddText("提现说明", Theme.HeadingSize, Theme.TextPrimary);
         var close = Ui.Create("closeBtn", card).At(new Vector2(1, 1), new Vector2(-32, -48), new Vector2(100, 100))
@@ -142,7 +142,7 @@ public static class TakeOutTemplate
 
     private static void Benefit(Node card, int index, string name, string description)
     {
-        var node = Ui.Create("BenefitsItem", card).TopBand(230, 180 + index * 250, Theme.Padding, Theme.Padding);
+        var node = Ui.Create("BenefitsItem", card).TopBand(250, 180 + index * 280, Theme.Padding, Theme.Padding);
         var icon = Ui.Create("icon", node).At(new Vector2(0, 1), new Vector2(0, -10), new Vector2(80, 80)).AddImage(Theme.PrimarySoft, 40);
         Ui.Label(icon.Node, "Text", (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Theme.BodySize, Theme.Primary);
         var nameText = Ui.Create("nameText", node).TopBand(70, 15, 110, 0).AddText(name, Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
