@@ -319,7 +319,7 @@ internal sealed record SandboxOrder(string OrderId, string Subject, string Amoun
 {
     /// <summary>
     /// Reads the form-encoded pairs of an order text ("out_trade_no", "subject", "total_amount");
-    /// missing or unreadable parts show as "—", so any text still opens the sheet.
+    /// missing parts and an unreadable amount show as "—", so any text still opens the sheet.
     /// </summary>
     public static SandboxOrder Parse(string orderText)
     {
@@ -329,14 +329,8 @@ internal sealed record SandboxOrder(string OrderId, string Subject, string Amoun
             var equals = pair.IndexOf('=');
             if (equals <= 0)
                 continue;
-            try
-            {
-                fields.TryAdd(pair[..equals], Uri.UnescapeDataString(pair[(equals + 1)..].Replace('+', ' ')));
-            }
-            catch (UriFormatException)
-            {
-                // A broken escape leaves that field out.
-            }
+            // A broken escape stays as it was sent.
+            fields.TryAdd(pair[..equals], Uri.UnescapeDataString(pair[(equals + 1)..].Replace('+', ' ')));
         }
 
         var amount = fields.TryGetValue("total_amount", out var total) && decimal.TryParse(total, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var yuan)
