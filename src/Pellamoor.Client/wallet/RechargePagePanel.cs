@@ -35,6 +35,17 @@ public sealed class RechargePagePanel : Home_PanelBase
 
     public static RechargePagePanel Create() => RechargePageTemplate.Build();
 
+    /// <summary>
+    /// Shown again (back from withdrawal, say): the balance follows the wallet record, which a
+    /// withdrawal lowered locally, so the page never shows coins already applied for.
+    /// </summary>
+    public override void OpenPanel()
+    {
+        base.OpenPanel();
+        if (RechargeDataManager.Instance.RechageInfo is { } record && Infos is not null)
+            balanceText.Value = FormatBalance(record.balance);
+    }
+
     /// <summary>Loads the wallet; with a record shows its balance and draws its offers.</summary>
     public void Init() => RechargeDataManager.Instance.GetRechargeData(record =>
     {

@@ -86,6 +86,10 @@ public sealed class TakeOutTests
         wallet.App.RunUntil(() => wallet.App.Toasts[^1].StartsWith("申请失败:", StringComparison.Ordinal), "the refusal");
         Assert.Equal("200", wallet.TextOf("**/BalanceRow/balance"));
 
+        // Back on the wallet, the balance is the one left.
+        wallet.App.Click("**/TakeOutPagePanel/**/backBtn");
+        Assert.Equal("200", wallet.TextOf("**/balanceText"));
+
         // The service kept one application of 400 coins.
         var after = false;
         RechargeDataManager.Instance.GetRechargeData(record => after = record is { balance: 200 });
