@@ -18,12 +18,12 @@ public sealed class RechargeDataManager
 
     private static RechargeDataManager? instance;
 
+    private readonly IConsoleLog? console;
+
     private RechargeDataManager(IConsoleLog? console)
     {
         this.console = console;
     }
-
-    private readonly IConsoleLog? console;
 
     /// <summary>The single instance, created on first use.</summary>
     public static RechargeDataManager Instance => instance ??= new RechargeDataManager(ClientApp.Current?.Devices.Log);

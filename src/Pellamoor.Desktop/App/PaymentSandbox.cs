@@ -35,9 +35,6 @@ internal sealed class PaymentSandbox : INativeBridge
         this.log = log ?? throw new ArgumentNullException(nameof(log));
     }
 
-    /// <summary>The sheet's root, once attached.</summary>
-    public Node? SheetNode => sheet?.Root;
-
     /// <summary>Builds the payment sheet on top of <paramref name="canvas"/>; until then "AliPay" fails.</summary>
     public void AttachTo(Node canvas)
     {
