@@ -23,7 +23,9 @@ namespace Pellamoor;
 public sealed class ClientApp : IDisposable
 {
     private readonly FrameCallback storeUpdate;
+    private readonly MessageDataManager store;
     private readonly HttpClient? ownedHttp;
+    private readonly BackgroundTimer backgroundTimer;
     private bool disposed;
 
     /// <param name="devices">The device services.</param>
@@ -57,16 +59,21 @@ public sealed class ClientApp : IDisposable
         TimeUnit.UseLog(devices.Log);
         AndroidConnect.Create(devices.Native, devices.Log, config.WeChatAppId, config.AndroidPackageName);
         WebSocketManager.Init(config.ChatUrl, devices.WebSockets, loop, devices.Log);
-        var store = MessageDataManager.GetInstance();
+        store = MessageDataManager.Create(new AppChatStoreHost(devices.App), devices.Log);
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
+        loop.OnApplicationPause += store.OnApplicationPause;
+        loop.OnQuit += store.OnApplicationQuit;
         GiftManager.Create();
-        GPS.Create();
+        GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
         PermissionManager.Init(devices.Permissions);
+        MobileNotification.Init(devices.Notifications, devices.Permissions, devices.Log);
+        BackgroundTask.Init(loop, backgroundTimer = new BackgroundTimer(loop), devices.Log, received: store);
 
         RegisterTemplates(Templates);
         // Built detached and attached in one go, so every component wakes with its fields set.
         Interface = Shell.Ui.Create("MainInterface").Fill();
         ShellTemplates.BuildBackdrop(Interface);
+        Interface.AddComponent<SensitiveWordUtil>().Configure(SensitiveWordUtil.LoadShippedWordList(), devices.Log);
         var panels = Shell.Ui.Create("Panels", Interface).Fill();
         var manager = PanelManager.Init(panels, Templates, loop, devices.Log, devices.WebView, devices.App);
         var menu = ShellTemplates.BuildButtomMenu();
@@ -121,6 +128,8 @@ public sealed class ClientApp : IDisposable
         templates.Register(PanelName.CoinDetailsPage, CoinDetailPanel.Create);
         templates.Register(PanelName.TakeoutPage, TakeOutPagePanel.Create);
         templates.Register(PanelName.ReportSelectPage, ReportSelectPanel.Create);
+        templates.Register(PanelName.UserInfoPage, UserInfoPanel.Create);
+        templates.Register(PanelName.FansOrFocusPage, FansOrFocusPanel.Create);
     }
 
     public void Dispose()
@@ -130,14 +139,21 @@ public sealed class ClientApp : IDisposable
         disposed = true;
         Ui.BackKeyReleased -= OnBackKey;
         storeUpdate.Dispose();
+        Loop.OnApplicationPause -= store.OnApplicationPause;
+        Loop.OnQuit -= store.OnApplicationQuit;
         Interface.Destroy();
         HomeFacade.Reset();
         PanelManager.Reset();
         Toast.Reset();
         PermissionManager.Reset();
         GPS.Reset();
+        MainPageDataManager.Reset();
         GiftManager.Reset();
         MessageDataManager.Reset();
+        BackgroundTask.Reset();
+        backgroundTimer.Dispose();
+        MobileNotification.Reset();
+        SensitiveWordUtil.Reset();
         WebSocketManager.Reset();
         AndroidConnect.Reset();
         RechargeDataManager.Reset();

@@ -6,6 +6,12 @@ internal static class Program
 {
     private static async Task<int> Main(string[] args)
     {
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            await Console.Out.WriteAsync(LocalServiceOptions.HelpText());
+            return 0;
+        }
+
         LocalServiceOptions options;
         try
         {

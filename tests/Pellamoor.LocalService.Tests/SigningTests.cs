@@ -13,10 +13,45 @@ public sealed class SigningTests
     // %2B decodes to a plus that stays a plus; %2541 decodes twice to "A".
     [InlineData("/api/x", "?p=%2B&q=%2541")]
     [InlineData("/api/x", "?k=1&k=2&=orphan")]
+    // A part without "=" is left out, as the client leaves it out.
+    [InlineData("/api/x", "?flag&a=1")]
     public void Service_signature_matches_an_independent_client(string path, string query)
     {
         const long ts = 1_900_000_000;
         Assert.Equal(TestSigner.Sign(path + query, ts, ServiceFixture.Salt), RequestSignature.Compute(path, query, "1900000000", ServiceFixture.Salt));
+    }
+
+    [Fact]
+    public void A_part_without_an_equals_sign_is_not_signed()
+    {
+        Assert.Equal(RequestSignature.Compute("/api/x", "?a=1", "1", "s"), RequestSignature.Compute("/api/x", "?flag&a=1", "1", "s"));
+        Assert.NotEqual(RequestSignature.Compute("/api/x", "?a=1", "1", "s"), RequestSignature.Compute("/api/x", "?flag=&a=1", "1", "s"));
+    }
+
+    public static TheoryData<string, string, string, long> QueriesOverHttp => new()
+    {
+        { "signed with its query", "?from=list&b=%E4%BD%A0", "?from=list&b=%E4%BD%A0", 200 },
+        { "a bare part the signer left out", "?flag&a=1", "?a=1", 200 },
+        { "signed without its query", "?from=list", "", 400 },
+        { "query changed after signing", "?from=list", "?from=lost", 400 },
+        { "a bare part signed as an empty value", "?flag&a=1", "?flag=&a=1", 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueriesOverHttp))]
+    public async Task The_query_sent_is_the_query_checked(string why, string sentQuery, string signedQuery, long code)
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var api = service.NewClient();
+        await api.SignIn("13900000011");
+        const string path = "api/v1/app/account/info";
+        var reply = await api.Send(HttpMethod.Get, path + sentQuery, null, r =>
+        {
+            var ts = r.Headers.GetValues("ts").Single();
+            r.Headers.Remove("sign");
+            r.Headers.TryAddWithoutValidation("sign", TestSigner.Sign("/" + path + signedQuery, long.Parse(ts), ServiceFixture.Salt));
+        });
+        Assert.True(reply.Code == code, why + ": " + reply.Raw);
     }
 
     [Fact]

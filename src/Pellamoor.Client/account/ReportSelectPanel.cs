@@ -16,7 +16,7 @@ namespace Pellamoor.Account;
 /// "举报失败，请稍后再试" shows and the page stays. A picked picture is read and decoded on a worker,
 /// reduced on the GPU, encoded on a worker and uploaded. Main loop only.
 /// </summary>
-public sealed class ReportSelectPanel : Home_PanelBase
+public sealed class ReportSelectPanel : Home_PanelBase, Discovery.IReportPage
 {
     public const string SuccessText = "举报成功";
     public const string FailureText = "举报失败，请稍后再试";

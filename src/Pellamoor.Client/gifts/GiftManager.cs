@@ -1,3 +1,5 @@
+using Pellamoor.Service;
+
 namespace Pellamoor.Gifts;
 
 /// <summary>
@@ -22,4 +24,15 @@ public sealed class GiftManager
 
     /// <summary>Loads the gift catalogue.</summary>
     public void Init() => Called?.Invoke(nameof(Init));
+
+    /// <summary>The gift of the catalogue with <paramref name="id"/>, or null.</summary>
+    public GiftData? GetGiftById(string? id) => null;
+
+    /// <summary>Opens the gift sheet for the chat with <paramref name="chatid"/>.</summary>
+    public void OpenGiftPanel(string chatid) => ArgumentNullException.ThrowIfNull(chatid);
+
+    /// <summary>Plays the video effect of the gift with <paramref name="giftid"/>.</summary>
+    public void PlayGiftVideo(string? giftid)
+    {
+    }
 }

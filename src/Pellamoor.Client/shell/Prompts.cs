@@ -141,18 +141,55 @@ public sealed class FirstOpenAppTipPanel : Behaviour
 }
 
 /// <summary>
-/// The report / block sheet for another user. For now it only shows and closes; its actions arrive
-/// with the profile page. Main loop only.
+/// The user operation sheet of a profile: report or block, cancel or a tap on the dimmed background
+/// closes it. Blocking only confirms; a report is about the user the sheet was shown for. Main loop only.
 /// </summary>
 public sealed class ExpendOperationPanel : Behaviour
 {
-    public Button close = null!;
+    public const string BlockedToast = "拉黑成功";
 
-    public void Show() => Node.SetActive(true);
+    public Button cancelBtn = null!;
+    public Button bgCancelBtn = null!;
+    public Button blackBtn = null!;
+    public Button reportBtn = null!;
+    internal IConsoleLog? Console;
+
+    /// <summary>The user the sheet acts on; "" when it was shown without one.</summary>
+    public string userId = "";
+
+    /// <summary>Shows the sheet for <paramref name="forUserId"/>.</summary>
+    public void Show(string? forUserId = null)
+    {
+        userId = forUserId ?? "";
+        Node.SetActive(true);
+    }
 
     public void Hide() => Node.SetActive(false);
 
-    protected override void Awake() => close.OnClick.AddListener(Hide);
+    public void OnCancelBtn() => Hide();
+
+    public void OnBgCancelBtn() => Hide();
+
+    public void OnBlackBtn()
+    {
+        Toast.Instance?.ShowToast(BlockedToast);
+        Hide();
+    }
+
+    /// <summary>Opens the report page, then closes the sheet.</summary>
+    public void OnReportBtn()
+    {
+        Discovery.PeerPages.OpenReport(userId, Console);
+        Hide();
+    }
+
+    protected override void Awake()
+    {
+        cancelBtn.OnClick.AddListener(OnCancelBtn);
+        bgCancelBtn.OnClick.AddListener(OnBgCancelBtn);
+        blackBtn.OnClick.AddListener(OnBlackBtn);
+        reportBtn.OnClick.AddListener(OnReportBtn);
+    }
 }
 
 /// <summary>

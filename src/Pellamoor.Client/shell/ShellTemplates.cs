@@ -170,7 +170,7 @@ public static class ShellTemplates
         firstOpen.Settings = settings;
         firstOpen.App = app;
 
-        var operations = BuildOperationsSheet(layer);
+        var operations = BuildOperationsSheet(layer, log);
         var toastPanel = BuildToast(layer, loop);
 
         toast.Attach(loop, log, toastPanel, common, recharge, firstOpen, operations);
@@ -211,17 +211,26 @@ public static class ShellTemplates
         return panel;
     }
 
-    private static ExpendOperationPanel BuildOperationsSheet(Node layer)
+    private static ExpendOperationPanel BuildOperationsSheet(Node layer, IConsoleLog log)
     {
         var root = Ui.Create("expendOperationPanel", layer).Fill();
-        root.AddImage(Theme.Scrim, raycastTarget: true);
+        var scrim = root.AddImage(Theme.Scrim, raycastTarget: true);
+        var background = root.AddComponent<Button>();
+        background.TargetGraphic = scrim;
+        background.NormalColor = Theme.Scrim;
+        background.HighlightedColor = Theme.Scrim;
+        background.PressedColor = Theme.Scrim;
         var sheet = Ui.Create("Sheet", root).BottomBand(3 * Theme.ButtonHeight + 4 * 32, 0);
-        sheet.AddImage(Theme.Card, Theme.CardRadius);
-        Ui.Create("report", sheet).TopBand(Theme.ButtonHeight, 32, Theme.Padding, Theme.Padding).AddSecondaryButton("举报");
-        Ui.Create("block", sheet).TopBand(Theme.ButtonHeight, 64 + Theme.ButtonHeight, Theme.Padding, Theme.Padding).AddSecondaryButton("拉黑");
-        var close = Ui.Create("close", sheet).TopBand(Theme.ButtonHeight, 96 + 2 * Theme.ButtonHeight, Theme.Padding, Theme.Padding).AddButton("取消", Theme.Card, Theme.TextSecondary);
+        sheet.AddImage(Theme.Card, Theme.CardRadius, raycastTarget: true);
+        var report = Ui.Create("reportBtn", sheet).TopBand(Theme.ButtonHeight, 32, Theme.Padding, Theme.Padding).AddSecondaryButton("举报");
+        var block = Ui.Create("blackBtn", sheet).TopBand(Theme.ButtonHeight, 64 + Theme.ButtonHeight, Theme.Padding, Theme.Padding).AddSecondaryButton("拉黑");
+        var close = Ui.Create("cancelBtn", sheet).TopBand(Theme.ButtonHeight, 96 + 2 * Theme.ButtonHeight, Theme.Padding, Theme.Padding).AddButton("取消", Theme.Card, Theme.TextSecondary);
         var panel = root.AddComponent<ExpendOperationPanel>();
-        panel.close = close;
+        panel.cancelBtn = close;
+        panel.bgCancelBtn = background;
+        panel.blackBtn = block;
+        panel.reportBtn = report;
+        panel.Console = log;
         root.SetActive(false);
         return panel;
     }

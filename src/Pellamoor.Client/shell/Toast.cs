@@ -107,5 +107,5 @@ public sealed class Toast
 
     public void ShowFirstAppTip() => FirstOpenAppTip?.Show();
 
-    public void ShowExpendOperationPanel() => expendOperationPanel?.Show();
+    public void ShowExpendOperationPanel(string? userId = null) => expendOperationPanel?.Show(userId);
 }

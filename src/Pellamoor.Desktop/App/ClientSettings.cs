@@ -28,11 +28,12 @@ internal static class ClientSettings
     public static readonly SettingDescriptor AccountSecurityUrl = new("accountSecurityUrl", "--account-security-url", "PELLAMOOR_ACCOUNT_SECURITY_URL", "the account-security page");
     public static readonly SettingDescriptor AboutUsUrl = new("aboutUsUrl", "--about-us-url", "PELLAMOOR_ABOUT_US_URL", "the about-us page");
     public static readonly SettingDescriptor Grant = new("grant", "--grant", "PELLAMOOR_GRANT", "permissions granted in advance: location,microphone,notifications");
+    public static readonly SettingDescriptor Location = new("location", "--location", "PELLAMOOR_LOCATION", "the device position as LNG,LAT in degrees (east and north positive)");
 
     public static readonly IReadOnlyList<SettingDescriptor> All =
     [
         Server, ChatUrl, Salt, QuickLoginPhone, WeChatAppId, AndroidPackageName, ServiceWeChatId, ServicePhone,
-        PolicyBaseUrl, AccountSecurityUrl, AboutUsUrl, Grant,
+        PolicyBaseUrl, AccountSecurityUrl, AboutUsUrl, Grant, Location,
     ];
 
     /// <summary>The option that names another settings file.</summary>
@@ -152,7 +153,7 @@ internal static class ClientSettings
         if (!values.TryGetValue(Salt.Key, out var salt))
             return (null, [], $"no salt: give {Salt.Option} TEXT, {Salt.Variable}, or \"{Salt.Key}\" in the settings file");
 
-        var missing = All.Where(s => s != Grant && !values.ContainsKey(s.Key) && s != ChatUrl).Select(s => s.Key).ToList();
+        var missing = All.Where(s => s != Grant && s != Location && !values.ContainsKey(s.Key) && s != ChatUrl).Select(s => s.Key).ToList();
         string Get(SettingDescriptor setting) => values.GetValueOrDefault(setting.Key) ?? "";
         var config = new ClientConfig
         {

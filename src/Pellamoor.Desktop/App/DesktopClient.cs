@@ -37,6 +37,9 @@ internal sealed class DesktopClient : IAsyncDisposable
 
     public IReadOnlyList<string> Granted { get; }
 
+    /// <summary>The configured device position, if any.</summary>
+    public (double Lng, double Lat)? Position { get; private init; }
+
     public IDataDirectory DataDirectory { get; }
 
     public IConsoleLog Log { get; }
@@ -64,6 +67,9 @@ internal sealed class DesktopClient : IAsyncDisposable
         var (granted, grantError) = ClientSettings.ParseGrant(values.GetValueOrDefault(ClientSettings.Grant.Key));
         if (grantError is not null)
             return (null, grantError);
+        var (position, locationError) = ConfiguredLocationService.Parse(values.GetValueOrDefault(ClientSettings.Location.Key));
+        if (locationError is not null)
+            return (null, locationError);
 
         RunningService? service = null;
         if (!values.ContainsKey(ClientSettings.Server.Key))
@@ -102,7 +108,7 @@ internal sealed class DesktopClient : IAsyncDisposable
         if (missing.Count > 0)
             log.Warning("settings not given (the screens that need them will lack them): " + string.Join(", ", missing));
         var pictures = options.TryGetValue(PicturesDirOption, out var dir) ? Path.GetFullPath(dir) : PicturesFolderPicker.DefaultFolder();
-        return (new DesktopClient(config, granted, dataDirectory, log, service) { PicturesDirectory = pictures }, null);
+        return (new DesktopClient(config, granted, dataDirectory, log, service) { PicturesDirectory = pictures, Position = position }, null);
     }
 
     /// <summary>The scene of the app for the window of <paramref name="context"/>: the client built and started.</summary>
@@ -116,12 +122,14 @@ internal sealed class DesktopClient : IAsyncDisposable
         var gallery = new PicturesFolderPicker(PicturesDirectory, images, context.Textures, context.Loop, Log);
         var payments = new PaymentSandbox(new SandboxPayer(sandboxHttp, Config.ServerUrl, Log), context.Loop, Log);
 
-        // The devices of later screens (audio, video, web view, location, notifications) are
-        // stand-ins until those screens arrive.
+        // The devices of later screens (audio, video, web view) are stand-ins until those screens
+        // arrive.
         var devices = new DeviceServices(
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), images,
             new FakeAudioPlayer(), new FakeMicrophone(), new FakeVideoPlayer(), new FakeWebView(),
-            new FakeLocationService(), permissions, new FakeLocalNotifications(), payments,
+            new ConfiguredLocationService(context.Loop, Position, Log), permissions,
+            new DesktopNotifications(Log, context.Loop, () => permissions.HasUserAuthorizedPermission(Permissions.PostNotifications), DesktopNotifications.SessionBusAddress),
+            payments,
             gallery, context.Clipboard, context.App)
         {
             Textures = context.Textures,

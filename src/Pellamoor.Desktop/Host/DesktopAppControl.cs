@@ -29,8 +29,16 @@ internal sealed class DesktopAppControl(PellamoorGame game) : IAppControl
 
     public int DisplayHeight => game.Viewport.WindowHeight;
 
+    // A desktop has no vibration motor: the window flashes briefly instead (where the window
+    // system supports it; an older SDL without the call does nothing).
     public void PlayHaptic(HapticPattern pattern)
     {
-        // A desktop has no vibration motor.
+        try
+        {
+            Sdl.FlashWindow(game.Window.Handle, 1);
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
     }
 }

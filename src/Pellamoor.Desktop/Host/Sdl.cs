@@ -90,6 +90,10 @@ internal static unsafe partial class Sdl
     [LibraryImport(Library, EntryPoint = "SDL_SetWindowMinimumSize")]
     public static partial void SetWindowMinimumSize(IntPtr window, int width, int height);
 
+    /// <summary>Draws the user's attention to the window; <paramref name="operation"/> 1 flashes it briefly.</summary>
+    [LibraryImport(Library, EntryPoint = "SDL_FlashWindow")]
+    public static partial int FlashWindow(IntPtr window, int operation);
+
     [LibraryImport(Library, EntryPoint = "SDL_GetError")]
     public static partial IntPtr GetError();
 

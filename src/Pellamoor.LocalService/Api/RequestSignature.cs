@@ -17,11 +17,12 @@ internal static class RequestSignature
         var pairs = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var part in rawQuery.TrimStart('?').Split('&'))
         {
-            if (part.Length == 0)
-                continue;
+            // A part without "=" has no key, like "=value": the client leaves both out of what it signs.
             var equals = part.IndexOf('=');
-            var key = DecodeQueryPart(equals < 0 ? part : part[..equals]);
-            var value = equals < 0 ? "" : DecodeQueryPart(part[(equals + 1)..]);
+            if (equals <= 0)
+                continue;
+            var key = DecodeQueryPart(part[..equals]);
+            var value = DecodeQueryPart(part[(equals + 1)..]);
             if (key.Length == 0)
                 continue;
             pairs[key] = pairs.TryGetValue(key, out var earlier) ? earlier + "," + value : value;

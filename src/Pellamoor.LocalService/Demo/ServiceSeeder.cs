@@ -86,7 +86,7 @@ internal sealed class ServiceSeeder(Database db, WalletStore wallet, GiftStore g
                 var avatar = $"demo-avatar-{id}.png";
                 var photos = Enumerable.Range(1, 2 + random.Next(3)).Select(p => $"demo-photo-{id}-{p}.jpg").ToArray();
                 users.Add((id, sex, Nicks[index % Nicks.Length], Descriptions[index % Descriptions.Length], birthday, city.Code,
-                    Features.LngLat.Format(Math.Round(lng, 6), Math.Round(lat, 6)), avatar, photos));
+                    Api.LngLat.Format(Math.Round(lng, 6), Math.Round(lat, 6)), avatar, photos));
             }
         }
 

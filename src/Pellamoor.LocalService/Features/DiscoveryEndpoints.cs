@@ -5,11 +5,12 @@ using Pellamoor.LocalService.Storage;
 
 namespace Pellamoor.LocalService.Features;
 
+/// <summary>What the discovery handlers use, bound from the service container in one parameter.</summary>
+internal sealed record DiscoveryServices(AccountStore Accounts, AlbumStore Album, FollowStore Follows, ChatHub Hub, ServiceClock Clock, PublicUrls Urls);
+
 /// <summary>Discovery: user lists by city or online, a user's details, following, fans and focus.</summary>
 internal static class DiscoveryEndpoints
 {
-    public const int MaxPageSize = 100;
-
     public static void MapDiscovery(this IEndpointRouteBuilder app)
     {
         var index = app.MapGroup("/api/v1/app/index").RequireToken();
@@ -22,12 +23,10 @@ internal static class DiscoveryEndpoints
         account.MapPost("/focusList", Focus);
     }
 
-    public static (int Page, int Size) Paging(int page, int size) => (Math.Max(page, 0), Math.Clamp(size, 1, MaxPageSize));
-
-    private static async Task<IResult> UserList(HttpContext http, AccountStore accounts, ChatHub hub, ServiceClock clock, CancellationToken ct)
+    private static async Task<IResult> UserList(HttpContext http, [AsParameters] DiscoveryServices s, CancellationToken ct)
     {
         var body = await RequestBody.ReadJsonAsync<UserListBody>(http.Request, ct);
-        var (page, size) = Paging(body.CurrentPage, body.PageSize);
+        var (page, size) = Paging.Of(body.CurrentPage, body.PageSize);
         var city = body.City ?? "";
         if (city.Length > 16)
             return ApiReply.Fail("城市编码错误");
@@ -38,25 +37,25 @@ internal static class DiscoveryEndpoints
         if (city.Length == 0)
         {
             // "Online now": the users connected to the chat, then the demo users, who are always around.
-            var online = hub.OnlineUserIds().Where(id => id != me).Order().ToList();
-            var real = accounts.ByIds(online).Where(u => u.Sex != 0 && !u.IsDemo);
-            var demo = ByDistance(accounts.Listed(null, me).Where(u => u.IsDemo), origin);
+            var online = s.Hub.OnlineUserIds().Where(id => id != me).Order().ToList();
+            var real = s.Accounts.ByIds(online).Where(u => u.Sex != 0 && !u.IsDemo);
+            var demo = ByDistance(s.Accounts.Listed(null, me).Where(u => u.IsDemo), origin);
             users = [.. real, .. demo];
         }
         else
         {
-            users = ByDistance(accounts.Listed(city, me), origin);
+            users = ByDistance(s.Accounts.Listed(city, me), origin);
         }
 
-        var baseUrl = PublicUrls.BaseOf(http.Request);
-        var now = clock.Now();
+        var now = s.Clock.Now();
         return ApiReply.Ok(new PageDto<MainPageUserInfoDto>
         {
             Total = users.Count.ToString(CultureInfo.InvariantCulture),
-            List = users.Skip((int)Math.Min((long)page * size, int.MaxValue)).Take(size).Select(u => UserViews.Listed(u, baseUrl, now)).ToList(),
+            List = users.Skip(Paging.Skip(page, size)).Take(size).Select(u => UserViews.Listed(u, s.Urls, now)).ToList(),
         });
     }
 
+    /// <summary>Nearest first from <paramref name="origin"/>, users without a position last, ties by id; by id without an origin.</summary>
     private static List<UserRow> ByDistance(IEnumerable<UserRow> users, (double Lng, double Lat)? origin)
     {
         if (origin is not { } o)
@@ -69,71 +68,41 @@ internal static class DiscoveryEndpoints
             .ToList();
     }
 
-    private static IResult Details(string id, HttpContext http, AccountStore accounts, AlbumStore album, ServiceClock clock)
+    private static IResult Details(string id, [AsParameters] DiscoveryServices s)
     {
-        var user = accounts.Find(id);
+        var user = s.Accounts.Find(id);
         if (user is null)
             return ApiReply.Fail("用户不存在");
-        var listed = UserViews.Listed(user, PublicUrls.BaseOf(http.Request), clock.Now());
-        return ApiReply.Ok(new UserDeitalInfoDto
-        {
-            Age = listed.Age,
-            Avatar = listed.Avatar,
-            Desc = listed.Desc,
-            Id = listed.Id,
-            Nick = listed.Nick,
-            Sex = listed.Sex,
-            City = listed.City,
-            LngLat = listed.LngLat,
-            Picture = album.Of(user.Id).Select(p => ProfileEndpoints.PhotoView(http.Request, p)).ToList(),
-        });
+        return ApiReply.Ok(UserViews.Details(user, s.Album.Of(user.Id), s.Urls, s.Clock.Now()));
     }
 
-    private static IResult Follow(string id, HttpContext http, AccountStore accounts, FollowStore follows, ServiceClock clock)
+    private static IResult Follow(string id, HttpContext http, [AsParameters] DiscoveryServices s)
     {
         var me = http.CurrentUserId();
-        var other = accounts.Find(id);
+        var other = s.Accounts.Find(id);
         if (other is null || other.Id == 0)
             return ApiReply.Fail("用户不存在");
         if (other.Id == me)
             return ApiReply.Fail("不能关注自己");
-        follows.Follow(me, other.Id, clock.UnixSeconds());
+        s.Follows.Follow(me, other.Id, s.Clock.UnixSeconds());
         return ApiReply.Ok(message: "关注成功");
     }
 
-    private static Task<IResult> Fans(HttpContext http, AccountStore accounts, FollowStore follows, ServiceClock clock, CancellationToken ct) =>
-        FollowList(http, accounts, clock, ct, (me, page, size) => follows.Fans(me, page, size));
+    private static Task<IResult> Fans(HttpContext http, [AsParameters] DiscoveryServices s, CancellationToken ct) =>
+        FollowList(http, s, ct, s.Follows.Fans);
 
-    private static Task<IResult> Focus(HttpContext http, AccountStore accounts, FollowStore follows, ServiceClock clock, CancellationToken ct) =>
-        FollowList(http, accounts, clock, ct, (me, page, size) => follows.Focus(me, page, size));
+    private static Task<IResult> Focus(HttpContext http, [AsParameters] DiscoveryServices s, CancellationToken ct) =>
+        FollowList(http, s, ct, s.Follows.Focus);
 
-    private static async Task<IResult> FollowList(HttpContext http, AccountStore accounts, ServiceClock clock, CancellationToken ct,
+    private static async Task<IResult> FollowList(HttpContext http, DiscoveryServices s, CancellationToken ct,
         Func<long, int, int, (List<FollowRow> Page, int Total)> load)
     {
         var body = await RequestBody.ReadJsonAsync<PageBody>(http.Request, ct);
-        var (page, size) = Paging(body.CurrentPage, body.PageSize);
+        var (page, size) = Paging.Of(body.CurrentPage, body.PageSize);
         var (rows, total) = load(http.CurrentUserId(), page, size);
-        var users = accounts.ByIds(rows.Select(r => r.OtherUserId).ToList()).ToDictionary(u => u.Id);
-        var baseUrl = PublicUrls.BaseOf(http.Request);
-        var now = clock.Now();
-        var list = new List<FensOrFoucsUserInfoDto>();
-        foreach (var row in rows)
-        {
-            if (!users.TryGetValue(row.OtherUserId, out var u))
-                continue;
-            list.Add(new FensOrFoucsUserInfoDto
-            {
-                Age = AccountStore.AgeOf(u.Birthday, now),
-                Avatar = PublicUrls.File(baseUrl, u.Avatar),
-                Desc = u.Desc,
-                Id = row.Id.ToString(CultureInfo.InvariantCulture),
-                UserId = UserViews.Id(u.Id),
-                Nick = u.Nick,
-                Sex = u.Sex,
-                City = u.City,
-                LngLat = u.LngLat,
-            });
-        }
+        var users = s.Accounts.ByIds(rows.Select(r => r.OtherUserId).ToList()).ToDictionary(u => u.Id);
+        var now = s.Clock.Now();
+        var list = rows.Where(r => users.ContainsKey(r.OtherUserId)).Select(r => UserViews.Followed(r, users[r.OtherUserId], s.Urls, now)).ToList();
         return ApiReply.Ok(new PageDto<FensOrFoucsUserInfoDto> { Total = total.ToString(CultureInfo.InvariantCulture), List = list });
     }
 }

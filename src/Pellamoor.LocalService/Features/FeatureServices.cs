@@ -4,7 +4,7 @@ using Pellamoor.LocalService.Storage;
 
 namespace Pellamoor.LocalService.Features;
 
-/// <summary>Registers and maps the feature groups beyond sign-in and the own profile.</summary>
+/// <summary>Registers the stores and services of the feature groups beyond sign-in and the own profile.</summary>
 internal static class FeatureServices
 {
     public static void Add(IServiceCollection services)
@@ -24,17 +24,5 @@ internal static class FeatureServices
         services.AddSingleton<ServiceSeeder>();
         services.AddHostedService<KeepAlive>();
         services.AddHostedService<GiftEffects>();
-    }
-
-    public static void Map(WebApplication app)
-    {
-        app.Services.GetRequiredService<ServiceSeeder>().Seed();
-        app.MapDiscovery();
-        app.MapWallet();
-        app.MapGifts();
-        app.MapChat();
-        app.MapFiles();
-        app.MapPaymentSandbox();
-        app.MapReports();
     }
 }

@@ -11,7 +11,7 @@ internal static class FileEndpoints
 {
     public static void MapFiles(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/" + PublicUrls.FilesPrefix + "{name}", (string name, FileStore files, ILogger<FileStore> log) =>
+        app.MapGet("/" + PublicUrls.FilesPrefix + "{name}", (string name, HttpResponse response, FileStore files, ILogger<FileStore> log) =>
         {
             var file = files.Find(name);
             if (file is null)
@@ -25,6 +25,8 @@ internal static class FileEndpoints
                     log.LogWarning("files: {Name} is recorded but missing on disk", name);
                 return Results.NotFound();
             }
+            // Served as the recorded type only: a browser must not guess another one from the bytes.
+            response.Headers.XContentTypeOptions = "nosniff";
             return Results.File(path, file.ContentType, enableRangeProcessing: true);
         });
     }

@@ -9,13 +9,13 @@ internal static class GiftEndpoints
     public static void MapGifts(this IEndpointRouteBuilder app)
     {
         var account = app.MapGroup("/api/v1/app/account").RequireToken();
-        account.MapPost("/sysGift", (HttpRequest request, GiftStore gifts) => ApiReply.Ok(gifts.All().Select(g => new GiftDataDto
+        account.MapPost("/sysGift", (GiftStore gifts, PublicUrls urls) => ApiReply.Ok(gifts.All().Select(g => new GiftDataDto
         {
             Id = g.Id,
             Name = g.Name,
             Price = g.Price,
-            Thumbnail = PublicUrls.File(request, g.Thumbnail),
-            Pic = PublicUrls.File(request, g.Effect),
+            Thumbnail = urls.File(g.Thumbnail),
+            Pic = urls.File(g.Effect),
             Media = "",
         }).ToList()));
     }

@@ -10,6 +10,10 @@ internal interface IAccountCreatedListener
     void AccountCreated(long userId);
 }
 
+/// <summary>What the sign-in handlers use, bound from the service container in one parameter.</summary>
+internal sealed record LoginServices(SmsCodeStore Codes, TokenStore Tokens, LoginIssuer Issuer, LocalServiceOptions Options, ServiceClock Clock,
+    ILogger<LoginServices> Log);
+
 /// <summary>Sign-in: SMS codes, code login, quick login, token renewal, and the first profile.</summary>
 internal static class LoginEndpoints
 {
@@ -27,23 +31,25 @@ internal static class LoginEndpoints
 
     public static bool IsPhoneNumber(string? phone) => phone is { Length: 11 } && phone.All(char.IsAsciiDigit);
 
-    private static IResult RequestCode(string type, string phone, SmsCodeStore codes, LocalServiceOptions options, ServiceClock clock, ILogger<SmsCodeStore> log)
+    private static IResult RequestCode(string type, string phone, [AsParameters] LoginServices s)
     {
         if (type != "1")
             return ApiReply.Fail("不支持的验证码类型");
         if (!IsPhoneNumber(phone))
             return ApiReply.Fail("请填写正确的手机号");
-        var code = codes.Issue(phone, options.SmsCode, clock.UnixSeconds());
+        var code = s.Codes.Issue(phone, s.Options.SmsCode, s.Clock.UnixSeconds());
         if (code is null)
             return ApiReply.Fail("验证码发送太频繁，请稍后再试");
-        if (options.SmsCode is null)
-            log.LogInformation("sms: sign-in code for {Phone} is {Code} (valid 5 minutes)", phone, code);
+        // A generated code reaches its user only through the log (there is no SMS gateway); --log-level
+        // Warning turns that off. A fixed code is known to whoever configured it and is never written.
+        if (s.Options.SmsCode is null)
+            s.Log.LogInformation("sms: sign-in code for {Phone} is {Code} (valid 5 minutes)", phone, code);
         else
-            log.LogInformation("sms: sign-in code for {Phone} is the configured fixed code", phone);
+            s.Log.LogDebug("sms: code requested for {Phone}; the configured fixed code applies", phone);
         return ApiReply.Ok(message: "验证码已发送");
     }
 
-    private static async Task<IResult> CodeLogin(HttpRequest request, SmsCodeStore codes, LoginIssuer issuer, ServiceClock clock, CancellationToken ct)
+    private static async Task<IResult> CodeLogin(HttpRequest request, [AsParameters] LoginServices s, CancellationToken ct)
     {
         var body = await RequestBody.ReadJsonAsync<PhoneCodeLoginBody>(request, ct);
         var phone = RequestBody.Required(body.Phone, "phone");
@@ -52,9 +58,9 @@ internal static class LoginEndpoints
             return ApiReply.Fail("请填写正确的手机号");
         if (code.Length > 16)
             return ApiReply.Fail("验证码错误");
-        return codes.Verify(phone, code, clock.UnixSeconds()) switch
+        return s.Codes.Verify(phone, code, s.Clock.UnixSeconds()) switch
         {
-            SmsCheck.Accepted => ApiReply.Ok(issuer.SignIn(phone, request)),
+            SmsCheck.Accepted => ApiReply.Ok(s.Issuer.SignIn(phone)),
             SmsCheck.Wrong => ApiReply.Fail("验证码错误"),
             SmsCheck.Expired => ApiReply.Fail("验证码已过期，请重新获取"),
             SmsCheck.TooManyAttempts => ApiReply.Fail("验证码错误次数过多，请重新获取"),
@@ -62,23 +68,23 @@ internal static class LoginEndpoints
         };
     }
 
-    private static IResult QuickLogin(string phoneNumber, HttpRequest request, LoginIssuer issuer, LocalServiceOptions options)
+    private static IResult QuickLogin(string phoneNumber, [AsParameters] LoginServices s)
     {
         if (!IsPhoneNumber(phoneNumber))
             return ApiReply.Fail("请填写正确的手机号");
         // One-tap entry proves nothing about the phone, so only the configured demo numbers may use it.
-        if (!options.QuickLoginPhones.Contains(phoneNumber, StringComparer.Ordinal))
+        if (!s.Options.QuickLoginPhones.Contains(phoneNumber, StringComparer.Ordinal))
             return ApiReply.Fail("该号码不支持一键登录，请使用验证码登录");
-        return ApiReply.Ok(issuer.SignIn(phoneNumber, request));
+        return ApiReply.Ok(s.Issuer.SignIn(phoneNumber));
     }
 
-    private static async Task<IResult> Renew(HttpRequest request, TokenStore tokens, LoginIssuer issuer, ServiceClock clock, CancellationToken ct)
+    private static async Task<IResult> Renew(HttpRequest request, [AsParameters] LoginServices s, CancellationToken ct)
     {
         var body = await RequestBody.ReadJsonAsync<ThirdLoginBody>(request, ct);
         if (body.Type != 3)
             return ApiReply.Fail("不支持的登录方式");
-        var userId = tokens.UseRefresh(body.Code ?? "", clock.UnixSeconds());
-        return userId is null ? ApiReply.TokenExpired() : ApiReply.Ok(issuer.Issue(userId.Value, request));
+        var userId = s.Tokens.UseRefresh(body.Code ?? "", s.Clock.UnixSeconds());
+        return userId is null ? ApiReply.TokenExpired() : ApiReply.Ok(s.Issuer.Issue(userId.Value));
     }
 
     private static async Task<IResult> FirstProfile(HttpContext http, AccountStore accounts, FileStore files, CancellationToken ct)
@@ -92,9 +98,9 @@ internal static class LoginEndpoints
 
 /// <summary>Signs a phone number in and builds the login record. Any thread.</summary>
 internal sealed class LoginIssuer(AccountStore accounts, TokenStore tokens, LocalServiceOptions options, ServiceClock clock,
-    IEnumerable<IAccountCreatedListener> listeners, ILogger<LoginIssuer> log)
+    PublicUrls urls, IEnumerable<IAccountCreatedListener> listeners, ILogger<LoginIssuer> log)
 {
-    public LoginResultDto SignIn(string phone, HttpRequest request)
+    public LoginResultDto SignIn(string phone)
     {
         var (user, created) = accounts.FindOrCreateByPhone(phone, options.FreeMessages, clock.UnixSeconds());
         if (created)
@@ -103,10 +109,10 @@ internal sealed class LoginIssuer(AccountStore accounts, TokenStore tokens, Loca
             foreach (var listener in listeners)
                 listener.AccountCreated(user.Id);
         }
-        return Issue(user.Id, request);
+        return Issue(user.Id);
     }
 
-    public LoginResultDto Issue(long userId, HttpRequest request)
+    public LoginResultDto Issue(long userId)
     {
         var user = accounts.Find(userId) ?? throw new BadRequestException("用户不存在");
         var (access, refresh) = tokens.Issue(userId, clock.UnixSeconds(), options.AccessTokenLifetime, options.RefreshTokenLifetime);
@@ -114,7 +120,7 @@ internal sealed class LoginIssuer(AccountStore accounts, TokenStore tokens, Loca
         {
             RefreshToken = refresh,
             Token = access,
-            User = UserViews.Own(user, accounts.FollowCounts(userId), PublicUrls.BaseOf(request), clock.Now()),
+            User = UserViews.Own(user, accounts.FollowCounts(userId), urls, clock.Now()),
         };
     }
 }

@@ -83,7 +83,7 @@ internal static class WalletEndpoints
     private static async Task<IResult> Withdrawals(HttpContext http, WalletStore wallet, CancellationToken ct)
     {
         var body = await RequestBody.ReadJsonAsync<PageBody>(http.Request, ct);
-        var (page, size) = DiscoveryEndpoints.Paging(body.CurrentPage, body.PageSize);
+        var (page, size) = Paging.Of(body.CurrentPage, body.PageSize);
         var (rows, total) = wallet.Withdrawals(http.CurrentUserId(), page, size);
         return ApiReply.Ok(new PageDto<CoinTakeOutDeitalDto>
         {
@@ -101,9 +101,7 @@ internal static class WalletEndpoints
     private static async Task<IResult> Ledger(HttpContext http, WalletStore wallet, CancellationToken ct)
     {
         var body = await RequestBody.ReadJsonAsync<PageBody>(http.Request, ct);
-        // The ledger page asks for 200 entries at once.
-        var page = Math.Max(body.CurrentPage, 0);
-        var size = Math.Clamp(body.PageSize, 1, 200);
+        var (page, size) = Paging.Of(body.CurrentPage, body.PageSize, Paging.MaxLedgerPageSize);
         var (rows, total) = wallet.Ledger(http.CurrentUserId(), page, size);
         return ApiReply.Ok(new PageDto<CoinDeitalDto>
         {

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using Pellamoor.LocalService.Api;
+using Pellamoor.LocalService.Demo;
 
 namespace Pellamoor.LocalService.Hosting;
 
@@ -13,15 +14,15 @@ public static class LocalServiceHost
     {
         ArgumentNullException.ThrowIfNull(options);
         var app = ServiceApp.Build(options);
+        // Seeded before the server listens, so the first request finds the catalogue and the demo users.
+        app.Services.GetRequiredService<ServiceSeeder>().Seed();
         await app.StartAsync(ct);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            ?? throw new InvalidOperationException("The server reported no listening address.");
-        var baseUri = new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
-        var baseUrl = $"{baseUri.Scheme}://{baseUri.Host}:{baseUri.Port}/";
+        var baseUrl = PublicUrls.ListeningBase(app.Services.GetRequiredService<IServer>());
+        var baseUri = new Uri(baseUrl);
         var chatUrl = $"{(baseUri.Scheme == "https" ? "wss" : "ws")}://{baseUri.Host}:{baseUri.Port}/ws";
         var running = new RunningService(app, baseUrl, chatUrl);
-        app.Logger.LogInformation("service: listening on {BaseUrl}, chat on {ChatUrl}, data in {DataDir}",
-            baseUrl, chatUrl, Path.GetFullPath(options.DataDir));
+        app.Logger.LogInformation("service: listening on {BaseUrl}, chat on {ChatUrl}, files at {PublicUrl}, data in {DataDir}",
+            baseUrl, chatUrl, app.Services.GetRequiredService<PublicUrls>().Base, Path.GetFullPath(options.DataDir));
         return running;
     }
 }

@@ -23,6 +23,21 @@ public sealed class LocalServiceOptions
     /// <summary>Address to listen on; port 0 picks a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
+    /// <summary>
+    /// Base of the file URLs in replies, ending in "/"; null means the address the service listens on.
+    /// Never taken from a request, so a client cannot make the service hand out URLs of another host.
+    /// </summary>
+    public string? PublicUrl { get; set; }
+
+    /// <summary>Host header values the service answers; empty means the public URL's host and the loopback names.</summary>
+    public IReadOnlyList<string> AllowedHosts { get; set; } = [];
+
+    /// <summary>Uploads one user may make per minute (a burst of as many, then one every 60/N s).</summary>
+    public int UploadsPerMinute { get; set; } = 30;
+
+    /// <summary>Megabytes of uploaded files one user may store.</summary>
+    public int UploadQuotaMegabytes { get; set; } = 100;
+
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromHours(2);
 
     public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(30);
@@ -51,8 +66,11 @@ public sealed class LocalServiceOptions
     /// <summary>Serve the bare WebSocket echo at /echo (benchmarks only).</summary>
     public bool EnableEcho { get; set; }
 
-    /// <summary>Lowest level written to the console.</summary>
+    /// <summary>Lowest level written to the log.</summary>
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Where log lines go; null is standard output. Tests read the lines from here.</summary>
+    public TextWriter? LogOutput { get; set; }
 
     /// <summary>The clock for expiries and time stamps; tests replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -106,34 +124,75 @@ public sealed class LocalServiceOptions
         return salt;
     }
 
+    /// <summary>
+    /// Every option, in the order --help lists them: its name, what its value looks like, what it
+    /// does, and how it is applied. Parsing and the help text both read this table, so an option
+    /// cannot exist without being listed.
+    /// </summary>
+    internal static readonly IReadOnlyList<OptionEntry> Entries =
+    [
+        new("data-dir", "DIR", "where the database and the files live (created when missing)", (o, k, v) => o.DataDir = v),
+        new("urls", "URL", "address to listen on; port 0 picks a free port (default http://127.0.0.1:0)", (o, k, v) => o.Urls = v),
+        new("public-url", "URL", "base of the file URLs in replies (default: the listening address)", (o, k, v) => o.PublicUrl = AbsoluteBase(k, v)),
+        new("allowed-hosts", "LIST", "Host header values answered, comma-separated, \"*\" for any (default: the hosts of --urls and --public-url, and the loopback names)",
+            (o, k, v) => o.AllowedHosts = List(v)),
+        new("salt", "TEXT", "signing salt shared with the client (default: the built-in one)", (o, k, v) => o.Salt = v),
+        new("sms-code", "CODE", "every SMS code is CODE (default: random codes, logged at Information)", (o, k, v) => o.SmsCode = v.Length == 0 ? null : v),
+        new("access-token-lifetime", "SECONDS", "how long an access token lives (default 7200)", (o, k, v) => o.AccessTokenLifetime = Seconds(k, v)),
+        new("refresh-token-lifetime", "SECONDS", "how long a refresh token lives (default 30 days)", (o, k, v) => o.RefreshTokenLifetime = Seconds(k, v)),
+        new("free-messages", "N", "free messages a new account starts with (default 3)", (o, k, v) => o.FreeMessages = Count(k, v)),
+        new("quick-login-phones", "LIST", "phone numbers allowed to use the one-tap login, comma-separated", (o, k, v) => o.QuickLoginPhones = List(v)),
+        new("upload-rate", "N", "uploads one user may make per minute (default 30)", (o, k, v) => o.UploadsPerMinute = Positive(k, v)),
+        new("upload-quota-mb", "N", "megabytes of uploads one user may store (default 100)", (o, k, v) => o.UploadQuotaMegabytes = Positive(k, v)),
+        new("keep-alive-interval", "SECONDS", "how often every chat connection gets a keep-alive frame (default 10)", (o, k, v) => o.KeepAliveInterval = Seconds(k, v)),
+        new("demo", "on|off", "seed and animate the demo users (default on)", (o, k, v) => o.Demo = OnOff(k, v)),
+        new("demo-read-delay", "SECONDS", "how long a demo user waits before marking a message read (default 1.5)", (o, k, v) => o.DemoReadDelay = Seconds(k, v)),
+        new("demo-reply-delay", "SECONDS", "how long a demo user waits before answering (default 3)", (o, k, v) => o.DemoReplyDelay = Seconds(k, v)),
+        new("gift-effects", "on|off", "generate the gift effect videos with ffmpeg when it is installed (default on)", (o, k, v) => o.GenerateGiftEffects = OnOff(k, v)),
+        new("echo", "on|off", "serve a bare WebSocket echo at /echo, for benchmarks (default off)", (o, k, v) => o.EnableEcho = OnOff(k, v)),
+        new("log-level", "LEVEL", $"lowest level logged: {string.Join(", ", Enum.GetNames<LogLevel>())} (default Information)", (o, k, v) => o.LogLevel = Level(k, v)),
+    ];
+
+    /// <summary>The text of --help: one option a line, values and descriptions in aligned columns.</summary>
+    public static string HelpText()
+    {
+        var names = Entries.Select(s => $"  --{s.Name} {s.Value}").ToList();
+        var width = names.Max(n => n.Length) + 2;
+        var text = new System.Text.StringBuilder()
+            .AppendLine("Usage: Pellamoor.LocalService [--option value | --option=value]...")
+            .AppendLine()
+            .AppendLine("Every option can also be set as an environment variable: --data-dir is PELLAMOOR_DATA_DIR.")
+            .AppendLine()
+            .AppendLine("Options:");
+        for (var i = 0; i < Entries.Count; i++)
+            text.Append(names[i].PadRight(width)).AppendLine(Entries[i].Help);
+        text.Append("  --help".PadRight(width)).AppendLine("list the options and exit");
+        return text.ToString();
+    }
+
     private void Apply(string key, string value)
     {
-        switch (key)
-        {
-            case "data-dir": DataDir = value; break;
-            case "salt": Salt = value; break;
-            case "sms-code": SmsCode = value.Length == 0 ? null : value; break;
-            case "urls": Urls = value; break;
-            case "access-token-lifetime": AccessTokenLifetime = Seconds(key, value); break;
-            case "refresh-token-lifetime": RefreshTokenLifetime = Seconds(key, value); break;
-            case "demo": Demo = OnOff(key, value); break;
-            case "keep-alive-interval": KeepAliveInterval = Seconds(key, value); break;
-            case "free-messages": FreeMessages = Count(key, value); break;
-            case "quick-login-phones":
-                QuickLoginPhones = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                break;
-            case "demo-read-delay": DemoReadDelay = Seconds(key, value); break;
-            case "demo-reply-delay": DemoReplyDelay = Seconds(key, value); break;
-            case "gift-effects": GenerateGiftEffects = OnOff(key, value); break;
-            case "echo": EnableEcho = OnOff(key, value); break;
-            case "log-level":
-                LogLevel = Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level)
-                    ? level
-                    : throw new ArgumentException($"Option '{key}' is one of {string.Join(", ", Enum.GetNames<LogLevel>())}, not '{value}'.");
-                break;
-            default: throw new ArgumentException($"Unknown option '{key}'.");
-        }
+        var entry = Entries.FirstOrDefault(s => s.Name == key) ?? throw new ArgumentException($"Unknown option '{key}'; --help lists them.");
+        entry.Apply(this, key, value);
     }
+
+    private static LogLevel Level(string key, string value) =>
+        Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level)
+            ? level
+            : throw new ArgumentException($"Option '{key}' is one of {string.Join(", ", Enum.GetNames<LogLevel>())}, not '{value}'.");
+
+    private static string[] List(string value) => value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static string AbsoluteBase(string key, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && uri.Query.Length == 0 && uri.Fragment.Length == 0
+            ? uri.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/"
+            : throw new ArgumentException($"Option '{key}' needs an absolute http or https URL without query, not '{value}'.");
+
+    private static int Positive(string key, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new ArgumentException($"Option '{key}' needs a whole number above 0, not '{value}'.");
 
     private static TimeSpan Seconds(string key, string value) =>
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
@@ -169,3 +228,6 @@ public sealed class LocalServiceOptions
         return result;
     }
 }
+
+/// <summary>One command-line option: its name without "--", its value's placeholder, its help line, how it is set.</summary>
+internal sealed record OptionEntry(string Name, string Value, string Help, Action<LocalServiceOptions, string, string> Apply);

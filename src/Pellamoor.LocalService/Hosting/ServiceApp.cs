@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.HostFiltering;
 using Microsoft.AspNetCore.Http.Features;
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Features;
@@ -39,12 +40,11 @@ internal static class ServiceApp
             f.ValueCountLimit = 64;
         });
 
+        // Answer only the hosts this service is reached by; the URLs it hands out never come from the Host header.
+        builder.Services.Configure<HostFilteringOptions>(h => h.AllowedHosts = PublicUrls.AllowedHosts(options));
+
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(c =>
-        {
-            c.SingleLine = true;
-            c.TimestampFormat = "HH:mm:ss ";
-        });
+        builder.Logging.AddProvider(new LineLoggerProvider(options.LogOutput ?? Console.Out));
         builder.Logging.SetMinimumLevel(options.LogLevel);
         builder.Logging.AddFilter("Microsoft", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);
 
@@ -52,12 +52,14 @@ internal static class ServiceApp
         services.AddSingleton(options);
         services.AddSingleton(new ServiceClock(options.Clock));
         services.AddSingleton(new SigningSettings(options.ResolveSalt()));
+        services.AddSingleton<PublicUrls>();
         services.AddSingleton(new Database(dataDir));
         services.AddSingleton(sp => new FileStore(sp.GetRequiredService<Database>(), dataDir));
         services.AddSingleton<AccountStore>();
         services.AddSingleton<TokenStore>();
         services.AddSingleton<SmsCodeStore>();
         services.AddSingleton<AlbumStore>();
+        services.AddSingleton<UploadLimits>();
         services.AddSingleton<LoginIssuer>();
         FeatureServices.Add(services);
 
@@ -66,9 +68,17 @@ internal static class ServiceApp
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.UseWhen(c => c.Request.Path.StartsWithSegments("/api"), api => api.UseMiddleware<SignatureMiddleware>());
 
+        // Every feature's endpoints, in one list.
         app.MapLogin();
         app.MapProfile();
-        FeatureServices.Map(app);
+        app.MapUploads();
+        app.MapDiscovery();
+        app.MapWallet();
+        app.MapGifts();
+        app.MapChat();
+        app.MapFiles();
+        app.MapPaymentSandbox();
+        app.MapReports();
         app.MapFallback(() => ApiReply.WithStatus(StatusCodes.Status404NotFound, "接口不存在 (unknown path)", ApiCodes.BadRequest));
         return app;
     }

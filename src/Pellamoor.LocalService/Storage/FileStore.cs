@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
 
 namespace Pellamoor.LocalService.Storage;
 
@@ -31,14 +32,35 @@ internal sealed partial class FileStore(Database db, string dataDir)
     public string PathOf(string name) =>
         IsValidName(name) ? Path.Combine(Folder, name) : throw new ArgumentException("Not a stored file name.", nameof(name));
 
-    /// <summary>Writes new bytes under a fresh random name; the file is complete before it is recorded.</summary>
-    public StoredFile Save(long ownerId, FileKind kind, byte[] bytes, string extension, string contentType, long now)
+    /// <summary>
+    /// Writes an upload under a fresh random name and records it, unless the owner's uploads would
+    /// then exceed <paramref name="quotaBytes"/>: then nothing is kept and the result is null. The
+    /// check and the record share one transaction, so uploads racing each other cannot pass it together.
+    /// </summary>
+    public StoredFile? Save(long ownerId, FileKind kind, byte[] bytes, string extension, string contentType, long now, long quotaBytes)
     {
         Directory.CreateDirectory(Folder);
         var name = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + "." + extension;
-        WriteAtomically(PathOf(name), bytes);
-        return Record(name, ownerId, kind, contentType, bytes.Length, now);
+        var path = PathOf(name);
+        // The file is complete before it is recorded.
+        WriteAtomically(path, bytes);
+        var stored = db.InTransaction((c, tx) =>
+        {
+            if (UsedBytes(c, tx, ownerId) + bytes.Length > quotaBytes)
+                return null;
+            return Insert(c, tx, name, ownerId, kind, contentType, bytes.Length, now);
+        });
+        if (stored is null)
+            File.Delete(path);
+        return stored;
     }
+
+    /// <summary>Bytes of pictures and voice recordings <paramref name="ownerId"/> has uploaded.</summary>
+    public long UsedBytes(long ownerId) => db.Read(c => UsedBytes(c, null, ownerId));
+
+    private static long UsedBytes(SqliteConnection c, SqliteTransaction? tx, long ownerId) =>
+        Convert.ToInt64(Database.Scalar(c, "SELECT COALESCE(SUM(size), 0) FROM files WHERE owner_id = $o AND kind IN ($image, $voice)", tx,
+            ("$o", ownerId), ("$image", (int)FileKind.Image), ("$voice", (int)FileKind.Voice)), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Writes a file with a name the service chose (demo pictures), replacing an older copy.</summary>
     public StoredFile SaveNamed(string name, long ownerId, FileKind kind, byte[] bytes, string contentType, long now)
@@ -53,19 +75,22 @@ internal sealed partial class FileStore(Database db, string dataDir)
     {
         if (!IsValidName(name))
             throw new ArgumentException("Not a stored file name.", nameof(name));
-        return db.InTransaction((c, tx) =>
-        {
-            Database.Execute(c, """
-                INSERT INTO files (name, owner_id, kind, content_type, size, created_at) VALUES ($n, $o, $k, $ct, $s, $t)
-                ON CONFLICT(name) DO UPDATE SET size = $s
-                """, tx, ("$n", name), ("$o", ownerId), ("$k", (int)kind), ("$ct", contentType), ("$s", size), ("$t", now));
-            return Find(c, tx, name)!;
-        });
+        return db.InTransaction((c, tx) => Insert(c, tx, name, ownerId, kind, contentType, size, now));
+    }
+
+    private static StoredFile Insert(SqliteConnection c, SqliteTransaction tx,
+        string name, long ownerId, FileKind kind, string contentType, long size, long now)
+    {
+        Database.Execute(c, """
+            INSERT INTO files (name, owner_id, kind, content_type, size, created_at) VALUES ($n, $o, $k, $ct, $s, $t)
+            ON CONFLICT(name) DO UPDATE SET size = $s
+            """, tx, ("$n", name), ("$o", ownerId), ("$k", (int)kind), ("$ct", contentType), ("$s", size), ("$t", now));
+        return Find(c, tx, name)!;
     }
 
     public StoredFile? Find(string name) => IsValidName(name) ? db.Read(c => Find(c, null, name)) : null;
 
-    private static StoredFile? Find(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction? tx, string name) =>
+    private static StoredFile? Find(SqliteConnection c, SqliteTransaction? tx, string name) =>
         Database.Query(c, "SELECT id, name, owner_id, kind, content_type, size FROM files WHERE name = $n",
             r => new StoredFile(r.GetInt64(0), r.GetString(1), r.GetInt64(2), (FileKind)r.GetInt32(3), r.GetString(4), r.GetInt64(5)),
             tx, ("$n", name)).FirstOrDefault();

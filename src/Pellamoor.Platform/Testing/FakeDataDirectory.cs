@@ -15,14 +15,27 @@ public sealed class FakeDataDirectory : IDataDirectory, IDisposable
     /// <summary>The full path of <paramref name="relative"/> below the directory.</summary>
     public string File(string relative) => System.IO.Path.Combine(Path, relative);
 
+    /// <summary>
+    /// Deletes the folder. A worker of the app under test (a picture download, a cache write) may still
+    /// be adding a file while the folder is deleted, so a failed attempt is retried a few times.
+    /// </summary>
     public void Dispose()
     {
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+                return;
+            }
+            catch (DirectoryNotFoundException)
+            {
+                return;
+            }
+            catch (IOException) when (attempt < 5)
+            {
+                Thread.Sleep(20 * attempt);
+            }
         }
     }
 }

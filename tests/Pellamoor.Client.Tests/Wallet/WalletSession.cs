@@ -45,7 +45,7 @@ internal sealed class WalletSession : IAsyncDisposable
         app.Click("**/phoneQuickEnterBtn");
         app.RunUntil(() => app.IsVisible("**/FirstInfoSetPage/**/enterBtn"), "first profile page");
         app.Click("**/enterBtn");
-        app.RunUntil(() => app.Panels.CurrentShowSinglePanel is Discovery.MainPagePanel, "main page");
+        app.RunUntil(() => app.Panels.CurrentShowSinglePanel is Pellamoor.Discovery.MainPagePanel, "main page");
         return new WalletSession(service, app);
     }
 

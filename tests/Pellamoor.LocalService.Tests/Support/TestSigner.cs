@@ -17,11 +17,12 @@ internal static class TestSigner
         var values = new Dictionary<string, List<string>>();
         foreach (var part in (query.Length == 0 ? "" : query + "&").Split('&').Append("ts=" + ts))
         {
-            if (part.Length == 0)
-                continue;
+            // A part without "=" names no key and is left out, as a part with an empty key is.
             var kv = part.Split('=', 2);
+            if (kv.Length < 2)
+                continue;
             var key = Uri.UnescapeDataString(kv[0].Replace('+', ' '));
-            var value = kv.Length > 1 ? Uri.UnescapeDataString(kv[1].Replace('+', ' ')) : "";
+            var value = Uri.UnescapeDataString(kv[1].Replace('+', ' '));
             if (key.Length == 0)
                 continue;
             if (!values.TryGetValue(key, out var list))

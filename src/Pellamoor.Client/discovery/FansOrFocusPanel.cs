@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.UI;
+using Pellamoor.Service;
+using Pellamoor.Shell;
+
+namespace Pellamoor.Discovery;
+
+/// <summary>
+/// The users who follow the signed-in user (kind 1, "喜欢我") or whom the signed-in user follows (any
+/// other kind, "我喜欢"), in the main page's rows; each row opens the listed user's profile. Pages of
+/// 100 are loaded and at most the first 20 users are placed in the view. Main loop only.
+/// </summary>
+public sealed class FansOrFocusPanel : Home_PanelBase
+{
+    public const string FansTitle = "喜欢我";
+    public const string FocusTitle = "我喜欢";
+
+    public Button BackBtn = null!;
+    public Text tital = null!;
+    public MainPageScrollView adapter = null!;
+
+    internal IConsoleLog? Console;
+
+    // Counts the openings; a page asked for by an earlier opening is not filed.
+    private int openSerial;
+
+    public int currentNetPage { get; private set; }
+
+    public int netPageSize { get; } = 100;
+
+    public int currentShowIndex { get; private set; } = -1;
+
+    public FenceOrFoucsUserInfoList? UserInfoList { get; private set; }
+
+    /// <summary>1 fans, otherwise focus.</summary>
+    public int currentType { get; private set; } = 1;
+
+    /// <summary>The template of "panels/FansOrFocusPage".</summary>
+    public static FansOrFocusPanel Create()
+    {
+        var console = ClientApp.Current?.Devices.Log;
+        var root = Ui.Create(PanelName.NodeName(PanelName.FansOrFocusPage)).Fill();
+        root.AddImage(Theme.Page, raycastTarget: true);
+        root.AddCanvasGroup();
+
+        var bar = Ui.Create("TopBar", root).TopBand(Theme.TopBarHeight + 60);
+        bar.AddImage(Theme.Card);
+        Ui.Create("Divider", bar).BottomBand(2).AddImage(Theme.Divider);
+        var back = Ui.Create("BackBtn", bar).At(new Vector2(0f, 0f), new Vector2(24, 24), new Vector2(120, 120))
+            .AddButton("‹", Theme.Card, Theme.TextPrimary, Theme.TitleSize + 16, 60);
+        var title = Ui.Create("tital", bar).Fill(160, 160, 60, 0).AddText("", Theme.HeadingSize, Theme.TextPrimary);
+
+        var body = Ui.Create("Content", root).Fill(0, 0, Theme.TopBarHeight + 60, 0);
+        var list = UserRowTemplate.BuildList(body, console, out _);
+
+        var panel = root.AddComponent<FansOrFocusPanel>();
+        panel.panelType = PanelType.Single;
+        panel.Console = console;
+        panel.BackBtn = back;
+        panel.tital = title;
+        panel.adapter = list;
+        return panel;
+    }
+
+    /// <summary>Starts again from page 0 of <paramref name="type"/>.</summary>
+    public void Init(int type)
+    {
+        openSerial++;
+        currentType = type;
+        currentNetPage = 0;
+        currentShowIndex = -1;
+        if (type == 1)
+            GetFansList();
+        else
+            GetFocusList();
+    }
+
+    public void GetFansList()
+    {
+        tital.Value = FansTitle;
+        RequestManager.GetInstance().GetLikeMeUserList(currentNetPage, 100, Filed(), _ => Console?.Error("粉丝列表获取失败"));
+    }
+
+    public void GetFocusList()
+    {
+        tital.Value = FocusTitle;
+        RequestManager.GetInstance().GetMyLikeUserList(currentNetPage, 100, Filed(), _ => Console?.Error("关注列表获取失败"));
+    }
+
+    /// <summary>Files a received page: page 0 replaces the list, later pages extend it.</summary>
+    public void SetItems(FenceOrFoucsUserInfoList pageUserInfoList)
+    {
+        ArgumentNullException.ThrowIfNull(pageUserInfoList);
+        if (currentNetPage == 0 || UserInfoList is null)
+        {
+            UserInfoList = pageUserInfoList;
+        }
+        else
+        {
+            (UserInfoList.list ??= []).AddRange(pageUserInfoList.list ?? []);
+            UserInfoList.total = pageUserInfoList.total;
+        }
+
+        ShowNextPateUserList();
+    }
+
+    /// <summary>Places further users into the view (up to position 19), or asks for the next page when all are in it.</summary>
+    public void ShowNextPateUserList()
+    {
+        var users = UserInfoList?.list;
+        if (users is not null && currentShowIndex < users.Count - 1)
+        {
+            if (currentShowIndex > MainPageScrollView.MaxShownRows - 2)
+                return;
+            currentShowIndex = adapter.ShowRows(currentShowIndex, users, ToUser);
+            return;
+        }
+
+        if (!int.TryParse(UserInfoList?.total, NumberStyles.Integer, CultureInfo.InvariantCulture, out var total) || currentNetPage >= total / 100 - 1)
+        {
+            Console?.Info("没有新数据了");
+            return;
+        }
+
+        currentNetPage++;
+        if (currentType == 1)
+            GetFansList();
+        else
+            GetFocusList();
+    }
+
+    /// <summary>A row's user from an entry: the listed user's id, not the entry's own.</summary>
+    public static MainPageUserInfo ToUser(FensOrFoucsUserInfo entry) => new()
+    {
+        age = entry.age,
+        avatar = entry.avatar,
+        desc = entry.desc,
+        nick = entry.nick,
+        sex = entry.sex,
+        city = entry.city,
+        lngLat = entry.lngLat,
+        id = entry.userId,
+    };
+
+    protected override void Awake()
+    {
+        base.Awake();
+        BackBtn.OnClick.AddListener(() => PanelManager.instence?.Back());
+    }
+
+    private Action<FenceOrFoucsUserInfoList> Filed()
+    {
+        var serial = openSerial;
+        return page =>
+        {
+            if (serial == openSerial)
+                SetItems(page);
+        };
+    }
+}

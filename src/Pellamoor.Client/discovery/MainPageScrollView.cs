@@ -1,0 +1,113 @@
+using Pellamoor.Platform.UI;
+using Pellamoor.Service;
+
+namespace Pellamoor.Discovery;
+
+/// <summary>One row of the user lists: the user it shows.</summary>
+public sealed class MainPageModel
+{
+    public MainPageUserInfo? userInfo;
+}
+
+/// <summary>The list parameters of the user lists (the platform's, with the row template).</summary>
+public sealed class MainPageParams : ListParams
+{
+}
+
+/// <summary>A built row of the user lists: the row's <see cref="UserInfoItem"/>. Main loop only.</summary>
+public sealed class MainPageViewsHolder : ViewsHolder
+{
+    /// <summary>Not used; the row's texts live on <see cref="InfoItem"/>.</summary>
+    public Text? titleText;
+
+    public UserInfoItem InfoItem { get; private set; } = null!;
+
+    public override void CollectViews()
+    {
+        base.CollectViews();
+        InfoItem = Root.GetComponent<UserInfoItem>() ?? throw new InvalidOperationException("a user row needs a UserInfoItem on its root");
+    }
+
+    public void UpdateTitleByItemIndex(MainPageModel model) => InfoItem.CurrentUserInfo = model.userInfo;
+}
+
+/// <summary>
+/// The recycling list of user rows shared by the main page and the fans and focus page. Only the
+/// rows in view exist, so its frame cost does not grow with the number of users. Main loop only.
+/// </summary>
+public sealed class MainPageScrollView : ListView<MainPageModel, MainPageViewsHolder>
+{
+    /// <summary>At most this many users of a list are ever placed in the view (positions 0 to 19).</summary>
+    public const int MaxShownRows = 20;
+
+    /// <summary>Raised after every change of the item count.</summary>
+    public event Action? OnItemsUpdated;
+
+    /// <summary>The items, made on first use so the feed may fill the view before it starts.</summary>
+    public ListData<MainPageModel> Items => Data ??= new ListData<MainPageModel>(this);
+
+    /// <summary>The user of every item, in order.</summary>
+    public IEnumerable<MainPageUserInfo?> Users => Items.List.Select(m => m.userInfo);
+
+    /// <summary>
+    /// Places the users after <paramref name="currentShowIndex"/> into the view, up to position 19: the
+    /// first user resets the view to itself, later ones are appended. Each placed user goes through
+    /// <paramref name="onPlaced"/> first. Returns the position of the last user placed.
+    /// </summary>
+    public int ShowRows<T>(int currentShowIndex, IReadOnlyList<T> users, Func<T, MainPageUserInfo> toUser, Action<MainPageUserInfo>? onPlaced = null)
+    {
+        ArgumentNullException.ThrowIfNull(users);
+        ArgumentNullException.ThrowIfNull(toUser);
+        for (var j = currentShowIndex + 1; j < users.Count; j++)
+        {
+            var user = toUser(users[j]);
+            onPlaced?.Invoke(user);
+            var model = new MainPageModel { userInfo = user };
+            if (j == 0)
+            {
+                Items.ResetItems([model]);
+                currentShowIndex = 0;
+                continue;
+            }
+
+            Items.InsertOneAtEnd(model);
+            currentShowIndex = j;
+            if (j == MaxShownRows - 1)
+                break;
+        }
+
+        return currentShowIndex;
+    }
+
+    public override void ChangeItemsCount(ItemCountChangeMode changeMode, int itemsCount, int indexIfInsertingOrRemoving = -1, bool contentPanelEndEdgeStationary = false, bool keepVelocity = false)
+    {
+        base.ChangeItemsCount(changeMode, itemsCount, indexIfInsertingOrRemoving, contentPanelEndEdgeStationary, keepVelocity);
+        OnItemsUpdated?.Invoke();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Data ??= new ListData<MainPageModel>(this);
+    }
+
+    protected override MainPageViewsHolder CreateViewsHolder(int itemIndex)
+    {
+        var template = Parameters.ItemTemplate ?? throw new InvalidOperationException("the user list has no row template");
+        var holder = new MainPageViewsHolder();
+        holder.Init(template, Content, itemIndex);
+        return holder;
+    }
+
+    protected override void UpdateViewsHolder(MainPageViewsHolder newOrRecycled)
+    {
+        if (Data is { } data && newOrRecycled.ItemIndex >= 0 && newOrRecycled.ItemIndex < data.Count)
+            newOrRecycled.UpdateTitleByItemIndex(data[newOrRecycled.ItemIndex]);
+    }
+
+    protected override void OnItemIndexChangedDueInsertOrRemove(MainPageViewsHolder shiftedViewsHolder, int oldIndex, bool wasInsert, int removeOrInsertIndex)
+    {
+        base.OnItemIndexChangedDueInsertOrRemove(shiftedViewsHolder, oldIndex, wasInsert, removeOrInsertIndex);
+        UpdateViewsHolder(shiftedViewsHolder);
+    }
+}

@@ -1,0 +1,52 @@
+using Pellamoor.Platform.Services;
+using Pellamoor.Service;
+using Pellamoor.Shell;
+
+namespace Pellamoor.Discovery;
+
+/// <summary>The dialog page as the discovery screens see it: opened for one peer.</summary>
+public interface IDialogPage
+{
+    void InitDialog(MainPageUserInfo otherUser);
+}
+
+/// <summary>The report page as the operation sheet sees it: started afresh for one user on each opening.</summary>
+public interface IReportPage
+{
+    void Init(string userId);
+}
+
+/// <summary>
+/// Opens the pages that other screens own for a user of the discovery screens: the dialog with a
+/// peer and the report page. A path without a template opens nothing; that is logged. Main loop only.
+/// </summary>
+public static class PeerPages
+{
+    /// <summary>Opens the dialog page with <paramref name="user"/>; false when no dialog page exists.</summary>
+    public static bool OpenDialog(MainPageUserInfo? user, IConsoleLog? console)
+    {
+        if (user is null)
+            return false;
+        if (PanelManager.instence?.OpenPanel(PanelName.DialogPage) is not { } panel)
+        {
+            console?.Info("打开聊天失败：" + PanelName.DialogPage);
+            return false;
+        }
+
+        (panel as IDialogPage)?.InitDialog(user);
+        return true;
+    }
+
+    /// <summary>Opens the report page about <paramref name="userId"/>; false when no report page exists.</summary>
+    public static bool OpenReport(string? userId, IConsoleLog? console)
+    {
+        if (PanelManager.instence?.OpenPanel(PanelName.ReportSelectPage) is not { } panel)
+        {
+            console?.Info("打开举报失败：" + PanelName.ReportSelectPage);
+            return false;
+        }
+
+        (panel as IReportPage)?.Init(userId ?? "");
+        return true;
+    }
+}

@@ -1,0 +1,43 @@
+using Pellamoor.Platform.Services;
+using Pellamoor.Service;
+using Pellamoor.Shell;
+using Pellamoor.Signin;
+
+namespace Pellamoor.Realtime;
+
+/// <summary>
+/// What the message store needs from the rest of the app: the signed-in user, the data directory,
+/// the link's outgoing side, the haptic cue and the recharge prompt. The app's is
+/// <see cref="AppChatStoreHost"/>; tests give their own. Main loop only.
+/// </summary>
+public interface IChatStoreHost
+{
+    /// <summary>The signed-in user, or null while signed out.</summary>
+    User? OwnUser { get; }
+
+    /// <summary>The persistent data directory the chat cache lives under, or null before start-up.</summary>
+    string? CachePath { get; }
+
+    /// <summary>Sends one text frame over the link (or queues it there).</summary>
+    void SendFrame(string json);
+
+    /// <summary>The cue for a new incoming message.</summary>
+    void PlayNewMessageCue();
+
+    /// <summary>A paid message could not be paid for.</summary>
+    void ShowRechargePrompt();
+}
+
+/// <summary>The app's managers behind <see cref="IChatStoreHost"/>. Main loop only.</summary>
+public sealed class AppChatStoreHost(IAppControl? app) : IChatStoreHost
+{
+    public User? OwnUser => LoginManager.Current?.LoginInfo?.user;
+
+    public string? CachePath => HomeFacade.instence?.cachePath;
+
+    public void SendFrame(string json) => WebSocketManager.instence?.SendWebSocketMessage(json);
+
+    public void PlayNewMessageCue() => app?.PlayHaptic(HapticPattern.Warning);
+
+    public void ShowRechargePrompt() => Toast.Instance?.ShowRechareToast();
+}

@@ -1,0 +1,323 @@
+using System.Buffers;
+using System.Text.Json;
+using Pellamoor.Platform.Services;
+using Pellamoor.Service;
+
+namespace Pellamoor.Realtime;
+
+// The chat cache: the store's contents in the signed-in user's folder, one file per record.
+public sealed partial class MessageDataManager
+{
+    public const string ChatListSuffix = "chatids";
+    public const string HistorySuffix = "msg";
+    public const string ProfileSuffix = "userinfo";
+
+    // The user whose cache the store holds (set when it was loaded); a later sign-in saves the store
+    // to this user's folder before reading the cache again.
+    private string? cacheOwnerId;
+
+    /// <summary>The app goes to the background (true) or comes back: going away writes the chat cache and the outbox.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (!paused)
+            return;
+        CacheChatMsgsToMemory();
+        SaveOutbox();
+    }
+
+    /// <summary>The app quits: writes the chat cache and the outbox.</summary>
+    public void OnApplicationQuit()
+    {
+        CacheChatMsgsToMemory();
+        SaveOutbox();
+    }
+
+    /// <summary>Writes the chats list, every history and every stored profile to the cache; nothing without chats or before the cache was read.</summary>
+    public void CacheChatMsgsToMemory()
+    {
+        if (m_allChatsList.Count == 0)
+        {
+            log.Info("当前没有连天记录，不用走缓存逻辑");
+            return;
+        }
+
+        // The store is written to the folder of the user it was read for, also after that user
+        // signed out: what arrived since the last save is theirs. A store that was not read from
+        // the cache yet would write a partial list over the saved one.
+        if (cacheOwnerId is null)
+        {
+            if (OwnId is { Length: > 0 })
+                log.Warning("chat cache: not read yet for this sign-in, not written");
+            return;
+        }
+
+        SaveCacheFor(cacheOwnerId);
+    }
+
+    /// <summary>Writes one string under <paramref name="id_key"/> in the cache owner's folder; true on success.</summary>
+    public bool SaveDataToMemory(string msgdata_json, string id_key) =>
+        FileStoreFor(out var folder) is { } files && files.SaveDataToMemory(folder, msgdata_json, id_key);
+
+    /// <summary>One string of the cache owner's folder, or null when missing or unreadable.</summary>
+    public string? GetDataFromMemory(string id_key) =>
+        FileStoreFor(out var folder) is { } files ? files.GetDataFromMemory(folder, id_key) : null;
+
+    /// <summary>
+    /// Replaces the store's chats, histories and profiles with the signed-in user's cache and
+    /// recounts the unread messages. Runs once per sign-in, from <see cref="Init"/>. What the store
+    /// held for an earlier sign-in is saved to that user's folder first.
+    /// </summary>
+    public void GetChatMsgsFromMemory()
+    {
+        if (!isNeedGetCacheFromMemory)
+            return;
+        IsNeedGetCacheFromMemory = false;
+        var own = OwnId;
+        if (cacheOwnerId is not null)
+        {
+            if (m_allChatsList.Count > 0)
+                SaveCacheFor(cacheOwnerId);
+            SaveOutbox();
+
+            // Another user's frames wait in that user's outbox, not in this sign-in.
+            if (cacheOwnerId != own)
+                SendingMsg.Clear();
+        }
+
+        // Messages that arrived before the first load of this run were never saved: they are put
+        // back after the cache is read instead of being dropped.
+        var unsaved = cacheOwnerId is null ? m_allMsgs.Values.ToList() : null;
+
+        m_allChatsList = new List<ChatListModel>();
+        m_allMsgs = new Dictionary<string, NativeCacheSingleChatMsgs>(StringComparer.Ordinal);
+        m_ChatUserInfos = new Dictionary<string, MainPageUserInfo>(StringComparer.Ordinal);
+        AllNewMsgCount = 0;
+        cacheOwnerId = own is { Length: > 0 } ? own : null;
+        if (cacheOwnerId is null)
+            return;
+
+        FileStore()?.RemoveStaleTemporaryFiles(cacheOwnerId);
+        ReadCache(cacheOwnerId);
+        if (unsaved is { Count: > 0 })
+            RefileUnsaved(unsaved);
+        RelinkSendingMessages();
+    }
+
+    private void ReadCache(string own)
+    {
+        var files = FileStore();
+        var listJson = files?.LoadUtf8(own, own + ChatListSuffix);
+        if (files is null || listJson is not { Length: > 0 })
+        {
+            log.Error("获取本地缓存消息记录chatids失败！");
+            return;
+        }
+
+        List<ChatListModel> list;
+        try
+        {
+            list = ReadJson<NativeCacheChatList>(listJson.Value)?.chats ?? new List<ChatListModel>();
+        }
+        catch (Exception e) when (IsBadData(e))
+        {
+            log.Error("获取本地缓存失败：" + e.Message);
+            return;
+        }
+
+        // The entries before the first one that does not fit are read; that one stops the reading.
+        var entries = new List<(ChatListModel Entry, string ChatId)>(list.Count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        string? unfit = null;
+        foreach (var entry in list)
+        {
+            if (entry?.chatId is not { } chatId)
+            {
+                unfit = "a chat of the list has no id";
+                break;
+            }
+
+            if (!seen.Add(chatId))
+            {
+                unfit = "chat " + chatId + " is listed twice";
+                break;
+            }
+
+            entries.Add((entry, chatId));
+        }
+
+        // The files are read and parsed on worker threads (the store is not touched there), then
+        // applied here in list order.
+        var loaded = new LoadedChat[entries.Count];
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) };
+        Parallel.For(0, entries.Count, parallel, i => loaded[i] = LoadedChat.Read(files, own, entries[i].ChatId));
+        for (var i = 0; i < entries.Count; i++)
+        {
+            m_allChatsList.Add(entries[i].Entry);
+            if (!ApplyLoadedChat(entries[i].Entry, entries[i].ChatId, loaded[i], own))
+                return;
+        }
+
+        if (unfit is not null)
+            log.Error("获取本地缓存失败：" + unfit);
+    }
+
+    private bool ApplyLoadedChat(ChatListModel entry, string chatId, LoadedChat loaded, string own)
+    {
+        if (loaded.Failure is { } failure)
+        {
+            log.Error("获取本地缓存失败：" + failure);
+            return false;
+        }
+
+        if (loaded.History is not { } history)
+        {
+            log.Error("获取本地缓存消息记录失败！chatid:" + chatId);
+        }
+        else
+        {
+            history.chatId = chatId;
+            history.listModel = entry;
+
+            // The entry's last message is the history's own object again, so later changes show in both.
+            if (history.FindNewestFirst(entry.lastMsg?.id) is { } last)
+                entry.lastMsg = last;
+            RecountUnread(entry, history, own);
+            if (entry.UnReadMsgCount != 0)
+            {
+                allNewMsgCount += entry.UnReadMsgCount;
+                needUpdateMsgCount = true;
+            }
+
+            m_allMsgs[chatId] = history;
+        }
+
+        if (loaded.Profile is { } profile)
+            m_ChatUserInfos[chatId] = profile;
+        else
+            log.Error("获取本地缓存用户信息失败！chatid:" + chatId);
+        return true;
+    }
+
+    private static bool IsBadData(Exception e) =>
+        e is JsonException or InvalidDataException or NotSupportedException or InvalidOperationException or ArgumentException;
+
+    /// <summary>One chat's files as read and parsed: its history and profile (null when missing), or why they do not fit.</summary>
+    private readonly record struct LoadedChat(NativeCacheSingleChatMsgs? History, MainPageUserInfo? Profile, string? Failure)
+    {
+        // Any thread: reads only the files and builds new objects.
+        public static LoadedChat Read(ChatFileStore files, string own, string chatId)
+        {
+            try
+            {
+                NativeCacheSingleChatMsgs? history = null;
+                if (files.LoadUtf8(own, chatId + HistorySuffix) is { Length: > 0 } historyJson)
+                {
+                    history = ReadJson<NativeCacheSingleChatMsgs>(historyJson)
+                        ?? throw new InvalidDataException("history of chat " + chatId + " is null");
+                    history.chatMsgs ??= new List<ChatMsg>();
+                    if (history.chatMsgs.Contains(null!))
+                        throw new InvalidDataException("history of chat " + chatId + " holds a null message");
+                }
+
+                MainPageUserInfo? profile = null;
+                if (files.LoadUtf8(own, chatId + ProfileSuffix) is { Length: > 0 } profileJson)
+                    profile = ReadJson<MainPageUserInfo>(profileJson);
+                return new LoadedChat(history, profile, null);
+            }
+            catch (Exception e) when (IsBadData(e))
+            {
+                return new LoadedChat(null, null, e.Message);
+            }
+        }
+    }
+
+    // The trailing run of delivered peer messages is the unread count; a history that is delivered
+    // all the way back keeps the count the list file stored.
+    private static void RecountUnread(ChatListModel entry, NativeCacheSingleChatMsgs history, string own)
+    {
+        var count = 0;
+        for (var i = history.chatMsgs.Count - 1; i >= 0; i--)
+        {
+            var msg = history.chatMsgs[i];
+            if (msg.from == own)
+                continue;
+            if (msg.status != ChatMsgStatus.Delivered)
+            {
+                entry.UnReadMsgCount = count;
+                return;
+            }
+
+            count++;
+        }
+    }
+
+    private void RefileUnsaved(List<NativeCacheSingleChatMsgs> unsaved)
+    {
+        var own = OwnId;
+        foreach (var history in unsaved)
+        {
+            if (history.chatId is not { } chatId)
+                continue;
+            foreach (var msg in history.chatMsgs)
+            {
+                if (m_allMsgs.TryGetValue(chatId, out var loaded) && loaded.Holds(msg.id))
+                    continue;
+                var isSelf = msg.from == own;
+                FileIntoChat(msg, isSelf, chatId);
+                if (!isSelf && msg.status == ChatMsgStatus.Delivered)
+                    AllNewMsgCount += 1;
+            }
+        }
+    }
+
+    // The waiting table must hold the very objects the histories show, so a verdict is seen in both.
+    private void RelinkSendingMessages()
+    {
+        foreach (var (id, msg) in SendingMsg.ToList())
+        {
+            if (msg.msgType <= 89 && msg.to is { } chatId && m_allMsgs.GetValueOrDefault(chatId)?.FindNewestFirst(id) is { } shown)
+                SendingMsg[id] = shown;
+        }
+    }
+
+    private void SaveCacheFor(string owner)
+    {
+        var files = FileStore();
+        if (files is null)
+            return;
+
+        // One buffer and one writer for every file: the JSON goes to the file as UTF-8, unconverted.
+        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
+        using var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = ServiceJson.Options.Encoder, SkipValidation = true });
+        void Save<T>(T value, string key)
+        {
+            buffer.ResetWrittenCount();
+            json.Reset(buffer);
+            JsonSerializer.Serialize(json, value, ServiceJson.Options);
+            json.Flush();
+            files.SaveUtf8(owner, buffer.WrittenSpan, key);
+        }
+
+        Save(new NativeCacheChatList { chats = m_allChatsList }, owner + ChatListSuffix);
+        foreach (var (chatId, history) in m_allMsgs)
+            Save(history, chatId + HistorySuffix);
+        foreach (var (userId, profile) in m_ChatUserInfos)
+            Save(profile, userId + ProfileSuffix);
+    }
+
+    private static T? ReadJson<T>(ReadOnlyMemory<byte> utf8) => JsonSerializer.Deserialize<T>(utf8.Span, ServiceJson.Options);
+
+    private ChatFileStore? FileStoreFor(out string folder)
+    {
+        folder = cacheOwnerId ?? OwnId ?? "";
+        return folder.Length > 0 ? FileStore() : null;
+    }
+
+    private ChatFileStore? FileStore()
+    {
+        if (host.CachePath is { Length: > 0 } path)
+            return new ChatFileStore(path, log);
+        log.Error("chat cache: no data directory");
+        return null;
+    }
+}

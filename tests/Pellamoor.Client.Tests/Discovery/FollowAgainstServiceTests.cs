@@ -1,0 +1,86 @@
+using Microsoft.Extensions.Logging;
+using Pellamoor.Client.Tests.Signin.Support;
+using Pellamoor.Client.Tests.Support;
+using Pellamoor.Discovery;
+using Pellamoor.LocalService.Hosting;
+using Pellamoor.Service;
+using Pellamoor.Shell;
+using Pellamoor.Signin;
+
+namespace Pellamoor.Client.Tests.Discovery;
+
+/// <summary>The profile page, follow and the focus and fans lists against a real local service on loopback.</summary>
+[Collection(ClientAppCollection.Name)]
+public sealed class FollowAgainstServiceTests : IAsyncLifetime
+{
+    private const string FollowerPhone = "13800000000";
+    private const string FollowedPhone = "13900000009";
+    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-follow-svc-").FullName;
+    private RunningService service = null!;
+    private ClientAppFixture app = null!;
+
+    public async Task InitializeAsync()
+    {
+        service = await LocalServiceHost.StartAsync(new LocalServiceOptions
+        {
+            DataDir = directory,
+            Salt = ClientAppFixture.TestConfig.Salt,
+            Demo = false,
+            GenerateGiftEffects = false,
+            LogLevel = LogLevel.Warning,
+            QuickLoginPhones = [FollowerPhone, FollowedPhone],
+        });
+        app = new ClientAppFixture(
+            d => d.Settings.SetString(FirstOpenAppTipPanel.AgreedKey, "1"),
+            start: false,
+            config: ClientAppFixture.TestConfig with { ServerUrl = service.BaseUrl, ChatUrl = service.ChatUrl });
+    }
+
+    public async Task DisposeAsync()
+    {
+        app.Dispose();
+        await service.DisposeAsync();
+        Directory.Delete(directory, recursive: true);
+    }
+
+    [Fact]
+    public void A_followed_user_shows_in_the_focus_list_and_the_follower_in_their_fans()
+    {
+        var followed = QuickLogin(FollowedPhone);
+        var follower = QuickLogin(FollowerPhone);
+        LoginManager.GetInstance().LoginInfo = follower;
+
+        var profile = (UserInfoPanel)app.Panels.OpenPanel(PanelName.UserInfoPage)!;
+        profile.initUserInfo(new MainPageUserInfo { id = followed.user!.id }, "");
+        app.RunUntil(() => profile.currentUserDeitalInfo is not null, "the details");
+        Assert.Equal(followed.user.nick, profile.nickText.Value);
+        app.Click("**/likeBtn");
+
+        var focus = (FansOrFocusPanel)app.Panels.OpenPanel(PanelName.FansOrFocusPage)!;
+        app.RunUntil(() => Shows(focus, 2, followed.user.id), "the focus list with the followed user");
+        Assert.Equal(FansOrFocusPanel.FocusTitle, focus.tital.Value);
+
+        LoginManager.GetInstance().LoginInfo = followed;
+        app.RunUntil(() => Shows(focus, 1, follower.user!.id), "the fans list with the follower");
+        Assert.Equal(FansOrFocusPanel.FansTitle, focus.tital.Value);
+    }
+
+    // Asks again now and then until the list shows just the user: the follow's reply and the list request race.
+    private bool Shows(FansOrFocusPanel page, int kind, string id)
+    {
+        if (page.currentType == kind && page.adapter.Users.Select(u => u!.id).SequenceEqual([id]))
+            return true;
+        if (app.Loop.FrameCount % 20 == 0)
+            page.Init(kind);
+        return false;
+    }
+
+    private LoginResult QuickLogin(string phone)
+    {
+        LoginResult? result = null;
+        string? failure = null;
+        RequestManager.GetInstance().QuckLogin(phone, r => result = r, m => failure = m);
+        app.RunUntil(() => result is not null || failure is not null, "the quick login of " + phone);
+        return result ?? throw new InvalidOperationException(failure);
+    }
+}

@@ -1,0 +1,73 @@
+using StbImageSharp;
+
+namespace Pellamoor.Desktop.Tests.Window;
+
+/// <summary>
+/// A signed-in user in the real window against the embedded service's demo users, placed in
+/// Chengdu by --location: the online list with distances, the same-city list, a profile whose album
+/// slides, follow, and the operation sheet's block. Each step leaves a screenshot and a dump.
+/// </summary>
+[Collection("window")]
+public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+    private static readonly string[] Steps = ["01-main-page", "02-same-city", "03-profile", "04-profile-sliding", "05-operations", "06-blocked"];
+    private readonly VirtualDisplay display;
+    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-discovery-window-").FullName;
+
+    public DiscoveryFlowTest(VirtualDisplay display)
+    {
+        this.display = display;
+    }
+
+    /// <summary>Set PELLAMOOR_KEEP_SHOTS to keep the screenshots (to copy good ones into the docs).</summary>
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("PELLAMOOR_KEEP_SHOTS") is null)
+            Directory.Delete(directory, recursive: true);
+    }
+
+    private string Display => display.Display ?? throw new InvalidOperationException("Xvfb did not start");
+
+    private string Dump(string step) => File.ReadAllText(Path.Combine(directory, step + ".txt"));
+
+    [XvfbFact]
+    public async Task The_demo_users_show_with_distances_and_a_profile_slides_its_album()
+    {
+        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Window", "DiscoveryFlow.txt")).Replace("{dir}", directory, StringComparison.Ordinal);
+        var scriptPath = Path.Combine(directory, "script.txt");
+        File.WriteAllText(scriptPath, script);
+        var data = Path.Combine(directory, "data");
+
+        var run = await RunningApp.RunAsync(Display,
+            ["--data-dir", data, "--grant", "location", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
+
+        Assert.False(run.TimedOut, run.Log);
+        Assert.Equal(0, run.ExitCode);
+
+        var main = Dump("01-main-page");
+        Assert.Matches(@"UserInfoItem/distenceText\t\d+\.\d\dkm\n", main);
+        Assert.Contains("UserInfoItem/nickText", main);
+
+        // Located in Chengdu, the same-city list is the list of code "75": its users are a few kilometres away.
+        var sameCity = Dump("02-same-city");
+        Assert.Matches(@"UserInfoItem/distenceText\t\d{1,2}\.\d\dkm\n", sameCity);
+        Assert.Contains("更新位置成功", run.Log);
+
+        var profile = Dump("03-profile");
+        Assert.Contains("/UserInfoPage/", profile);
+        Assert.Matches(@"photoIndex/Text\t1/\d\n", profile);
+        Assert.Matches(@"photoIndex/Text\t2/\d\n", Dump("04-profile-sliding"));
+        Assert.Contains("curToggleIndex1", run.Log);
+
+        Assert.Contains("expendOperationPanel", Dump("05-operations"));
+        Assert.Contains("拉黑成功", Dump("06-blocked"));
+        Assert.DoesNotContain("expendOperationPanel", Dump("06-blocked"));
+
+        foreach (var step in Steps)
+        {
+            var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(directory, step + ".png")), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((540, 960), (image.Width, image.Height));
+        }
+    }
+}
