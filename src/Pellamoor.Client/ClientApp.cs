@@ -10,6 +10,7 @@ using Pellamoor.Service;
 using Pellamoor.Shell;
 using Pellamoor.Signin;
 using Pellamoor.Utilities;
+using Pellamoor.Wallet;
 
 namespace Pellamoor;
 
@@ -56,7 +57,7 @@ public sealed class ClientApp : IDisposable
         ImageLoaderServices.Init(http, devices.Images, devices.Textures, devices.Log, loop, devices.DataDirectory.Path);
         TextureCompress.Init(devices.TextureScaler);
         TimeUnit.UseLog(devices.Log);
-        AndroidConnect.Init();
+        AndroidConnect.Create(devices.Native, devices.Log, config.WeChatAppId, config.AndroidPackageName);
         WebSocketManager.Init(config.ChatUrl, devices.WebSockets, loop, devices.Log);
         store = MessageDataManager.Create(new AppChatStoreHost(devices.App), devices.Log);
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
@@ -123,6 +124,9 @@ public sealed class ClientApp : IDisposable
         templates.Register(PanelName.ActivityPage, ActivityPanel.Create);
         templates.Register(PanelName.MessagePage, MessagePanel.Create);
         templates.Register(PanelName.MyPage, MyPagePanel.Create);
+        templates.Register(PanelName.WalletRechargePage, RechargePagePanel.Create);
+        templates.Register(PanelName.CoinDetailsPage, CoinDetailPanel.Create);
+        templates.Register(PanelName.TakeoutPage, TakeOutPagePanel.Create);
         templates.Register(PanelName.ReportSelectPage, ReportSelectPanel.Create);
         templates.Register(PanelName.UserInfoPage, UserInfoPanel.Create);
         templates.Register(PanelName.FansOrFocusPage, FansOrFocusPanel.Create);
@@ -152,6 +156,7 @@ public sealed class ClientApp : IDisposable
         SensitiveWordUtil.Reset();
         WebSocketManager.Reset();
         AndroidConnect.Reset();
+        RechargeDataManager.Reset();
         TimeUnit.UseLog(null);
         LoginManager.Reset();
         RequestManager.Reset();

@@ -95,8 +95,7 @@ public sealed class RechargeTipTost : Behaviour
 
     public void OnEnterRechargeBtn()
     {
-        // The recharge page fills itself when it opens; until it exists the open yields none.
-        PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage, null);
+        PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage, panel => (panel as Wallet.RechargePagePanel)?.Init());
         Node.SetActive(false);
     }
 

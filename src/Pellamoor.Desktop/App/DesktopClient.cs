@@ -23,6 +23,9 @@ internal sealed class DesktopClient : IAsyncDisposable
 
     private readonly RunningService? service;
 
+    // The payment sandbox's own client: it talks to the service outside the signed API.
+    private readonly HttpClient sandboxHttp = new(new SocketsHttpHandler { UseProxy = false });
+
     private DesktopClient(ClientConfig config, IReadOnlyList<string> granted, IDataDirectory dataDirectory, IConsoleLog log, RunningService? service)
     {
         Config = config;
@@ -125,20 +128,21 @@ internal sealed class DesktopClient : IAsyncDisposable
         var permissions = new PermissionDialog(DataDirectory.Path, Granted, context.Loop, Log);
         var images = new StbImageCodec();
         var gallery = new PicturesFolderPicker(PicturesDirectory, images, context.Textures, context.Loop, Log);
+        var payments = new PaymentSandbox(new SandboxPayer(sandboxHttp, Config.ServerUrl, Log), context.Loop, Log);
 
         var audio = AudioOutput.Start(Log);
         IMicrophone microphone = MicrophoneFile is var (path, sound)
             ? new FileMicrophone(path, sound, context.Loop.Clock, Log)
             : new OpenAlMicrophone(audio, context.Loop.Post, Log);
 
-        // The devices of later screens (video, web view, payments) are stand-ins until those
+        // The devices of later screens (video, web view) are stand-ins until those
         // screens arrive.
         var devices = new DeviceServices(
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), images,
             new DesktopAudioPlayer(audio, context.Loop.Clock, Log), microphone, new FakeVideoPlayer(), new FakeWebView(),
             new ConfiguredLocationService(context.Loop, Position, Log), permissions,
             new DesktopNotifications(Log, context.Loop, () => permissions.HasUserAuthorizedPermission(Permissions.PostNotifications), DesktopNotifications.SessionBusAddress),
-            new FakeNativeBridge(),
+            payments,
             gallery, context.Clipboard, context.App)
         {
             Textures = context.Textures,
@@ -147,12 +151,14 @@ internal sealed class DesktopClient : IAsyncDisposable
         var app = new ClientApp(devices, context.Loop, ui, Config);
         permissions.AttachTo(ui.Canvas);
         gallery.AttachTo(ui.Canvas);
+        payments.AttachTo(ui.Canvas);
         app.Start();
         return new UiRootScene(ui, context.NewMetrics);
     }
 
     public async ValueTask DisposeAsync()
     {
+        sandboxHttp.Dispose();
         if (service is not null)
             await service.StopAsync().ConfigureAwait(false);
     }

@@ -15,6 +15,7 @@ public enum AutomationKind
     Foreground,
     Capture,
     Dump,
+    Prompt,
     Quit,
 }
 

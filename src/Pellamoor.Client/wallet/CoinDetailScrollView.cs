@@ -1,0 +1,153 @@
+using System.Globalization;
+using Pellamoor.Platform.UI;
+using Pellamoor.Service;
+using Pellamoor.Shell;
+
+namespace Pellamoor.Wallet;
+
+/// <summary>One row of the ledger: a coin movement (<see cref="type"/> 0) or a withdrawal (2). A plain value.</summary>
+public sealed class CoinDetailPageModel
+{
+    public const int Movement = 0;
+    public const int Withdrawal = 2;
+
+    public int type;
+    public CoinDeital? deitalInfo;
+    public CoinTakeOutDeital? takeOutInfo;
+}
+
+/// <summary>The list settings of the ledger with its row template.</summary>
+public sealed class CoinDetailPageParams : ListParams
+{
+}
+
+/// <summary>A built ledger row. Main loop only.</summary>
+public sealed class CoinDetailViewsHolder : ViewsHolder
+{
+    public CoinDetailitem InfoItem { get; private set; } = null!;
+
+    public override void CollectViews() =>
+        InfoItem = Root.GetComponent<CoinDetailitem>() ?? throw new InvalidOperationException("a ledger row needs its CoinDetailitem");
+
+    public void UpdateTitleByItemIndex(CoinDetailPageModel model) => InfoItem.Init(model);
+}
+
+/// <summary>
+/// The ledger's recycling list: only the rows in view exist, each bound to its model when it comes
+/// into view or its index shifts. <see cref="OnItemsUpdated"/> follows every change of the count.
+/// Main loop only.
+/// </summary>
+public sealed class CoinDetailScrollView : ListView<CoinDetailPageModel, CoinDetailViewsHolder>
+{
+    public const float RowHeight = 190f;
+
+    /// <summary>Raised after every change of the item count.</summary>
+    public event Action? OnItemsUpdated;
+
+    public CoinDetailPageParams PageParams
+    {
+        get => (CoinDetailPageParams)Parameters;
+        set => Parameters = value;
+    }
+
+    public override void ChangeItemsCount(ItemCountChangeMode changeMode, int itemsCount, int indexIfInsertingOrRemoving = -1, bool contentPanelEndEdgeStationary = false, bool keepVelocity = false)
+    {
+        base.ChangeItemsCount(changeMode, itemsCount, indexIfInsertingOrRemoving, contentPanelEndEdgeStationary, keepVelocity);
+        OnItemsUpdated?.Invoke();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Data ??= new ListData<CoinDetailPageModel>(this, keepVelocityOnCountChange: true);
+    }
+
+    protected override CoinDetailViewsHolder CreateViewsHolder(int itemIndex)
+    {
+        var holder = new CoinDetailViewsHolder();
+        holder.Init(Parameters.ItemTemplate ?? CoinDetailTemplate.Row, Content, itemIndex);
+        return holder;
+    }
+
+    protected override void UpdateViewsHolder(CoinDetailViewsHolder newOrRecycled) =>
+        newOrRecycled.UpdateTitleByItemIndex(Data![newOrRecycled.ItemIndex]);
+
+    protected override void OnItemIndexChangedDueInsertOrRemove(CoinDetailViewsHolder shiftedViewsHolder, int oldIndex, bool wasInsert, int removeOrInsertIndex)
+    {
+        base.OnItemIndexChangedDueInsertOrRemove(shiftedViewsHolder, oldIndex, wasInsert, removeOrInsertIndex);
+        shiftedViewsHolder.UpdateTitleByItemIndex(Data![shiftedViewsHolder.ItemIndex]);
+    }
+}
+
+/// <summary>
+/// One ledger row's texts: title, signed amount, time and balance after the movement. A kind or state
+/// the ledger does not know shows only its time (and balance): the title and amount are emptied, so a
+/// recycled row never shows another entry's. Main loop only.
+/// </summary>
+public sealed class CoinDetailitem : Behaviour
+{
+    public Text tital_text = null!;
+    public Text coin_text = null!;
+    public Text time = null!;
+    public Text balance = null!;
+
+    public void Init(CoinDetailPageModel? model)
+    {
+        switch (model)
+        {
+            case { type: CoinDetailPageModel.Withdrawal, takeOutInfo: { } takeOut }:
+                HandleTakeOutDetail(takeOut);
+                break;
+            case { type: CoinDetailPageModel.Movement, deitalInfo: { } detail }:
+                HandleDetail(detail);
+                break;
+        }
+    }
+
+    public void HandleDetail(CoinDeital d)
+    {
+        if (Describe(d) is { } row)
+        {
+            tital_text.Value = row.Title;
+            coin_text.Value = row.Sign + Number(d.amount) + "友币";
+            coin_text.Color = row.Sign == "+" ? Theme.Primary : Theme.TextPrimary;
+        }
+        else
+        {
+            tital_text.Value = "";
+            coin_text.Value = "";
+        }
+
+        time.Value = d.createTime ?? "";
+        balance.Value = "余额" + Number(d.balance) + "友币";
+    }
+
+    public void HandleTakeOutDetail(CoinTakeOutDeital t)
+    {
+        var title = t.status switch
+        {
+            1 => "提现审核中",
+            2 => "提现成功",
+            _ => null,
+        };
+        tital_text.Value = title ?? "";
+        coin_text.Value = title is null ? "" : "提现" + Number(t.price) + "元";
+        coin_text.Color = Theme.TextPrimary;
+        time.Value = t.createTime ?? "";
+        balance.Value = "";
+    }
+
+    /// <summary>The title and sign of a movement kind, or none for a kind the ledger does not know.</summary>
+    public static (string Title, string Sign)? Describe(CoinDeital d) => d.type switch
+    {
+        1 => ("发送消息给ID：" + d.targetId, "-"),
+        2 => ("收到ID：" + d.targetId + "的消息", "+"),
+        3 => ("赠送ID：" + d.targetId + "礼物：" + d.typeId, "-"),
+        4 => ("收到ID：" + d.targetId + "礼物：" + d.typeId, "+"),
+        5 => ("提现", "-"),
+        6 => ("充值成功", "+"),
+        _ => null,
+    };
+
+    private static string Number(double value) => value.ToString("G15", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,179 @@
+using System.Globalization;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.UI;
+using Pellamoor.Service;
+using Pellamoor.Shell;
+using Pellamoor.Signin;
+
+namespace Pellamoor.Wallet;
+
+/// <summary>
+/// The withdrawal page: the bound account and the balance of the wallet record the recharge page
+/// loaded, the amount with its live tip, withdraw-all, the rules page, the bind form, and the
+/// application (whole units of 200 coins, the service reviews it). Openers call <see cref="Init"/>
+/// once the page is open. Main loop only.
+/// </summary>
+public sealed class TakeOutPagePanel : Home_PanelBase
+{
+    public const string BindHint = "请绑定支付宝账号";
+
+    public Text balance = null!;
+    public Text aliAccount = null!;
+    public Text tipText = null!;
+    public Button backBtn = null!;
+    public Button allTakeoutBtn = null!;
+    public Button docBtn = null!;
+    public Button bindAliBtn = null!;
+    public Button submitBtn = null!;
+    public InputField amountInputField = null!;
+    public BindAliPage BindAliPanel = null!;
+    public TakeOutTipPage takeOutTipPage = null!;
+
+    internal IConsoleLog? console;
+
+    public static TakeOutPagePanel Create() => TakeOutTemplate.Build();
+
+    /// <summary>Shows the wallet record's account (or the bind hint) and balance.</summary>
+    public void Init()
+    {
+        var record = RechargeDataManager.Instance.RechageInfo;
+        aliAccount.Value = record?.account ?? "";
+        balance.Value = RechargePagePanel.FormatBalance(record?.balance ?? 0);
+        if (aliAccount.Value.Length == 0)
+            aliAccount.Value = BindHint;
+    }
+
+    public void UpdateAliAccount() => Init();
+
+    public void OnAmountInputChanged(string text)
+    {
+        if (TakeOutRules.Tip(text, UserCoin) is { } tip)
+            tipText.Value = tip;
+    }
+
+    /// <summary>Puts the user's whole balance into the amount field.</summary>
+    public void OnAllTakeoutBtn() => amountInputField.Text = UserCoin.ToString("G15", CultureInfo.InvariantCulture);
+
+    public void OnDocBtn() => takeOutTipPage.Node.SetActive(true);
+
+    public void OnBindAliBtn() => BindAliPanel.Node.SetActive(true);
+
+    /// <summary>Applies for a withdrawal of the entered coins, rounded down to whole units.</summary>
+    public void OnSubmitBtn()
+    {
+        var (amount, refusal) = TakeOutRules.Check(amountInputField.Text, RechargeDataManager.Instance.RechageInfo?.account);
+        if (refusal is not null)
+        {
+            Toast.Instance?.ShowToast(refusal);
+            return;
+        }
+
+        submitBtn.Interactable = false;
+        RequestManager.GetInstance().TakeOutSubmit(amount, _ =>
+        {
+            submitBtn.Interactable = true;
+            Toast.Instance?.ShowToast("申请成功，等待审核");
+            Console?.Info("提现友币：" + amount.ToString("G7", CultureInfo.InvariantCulture));
+            if (LoginManager.Current?.LoginInfo?.user is { } user)
+                user.coin -= amount;
+            if (RechargeDataManager.Instance.RechageInfo is { } record)
+                record.balance -= amount;
+            UpdateAliAccount();
+        }, message =>
+        {
+            submitBtn.Interactable = true;
+            Toast.Instance?.ShowToast("申请失败:" + message);
+        });
+    }
+
+    public void OnBackBtn() => PanelManager.instence?.Back();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        backBtn.OnClick.AddListener(OnBackBtn);
+        allTakeoutBtn.OnClick.AddListener(OnAllTakeoutBtn);
+        docBtn.OnClick.AddListener(OnDocBtn);
+        bindAliBtn.OnClick.AddListener(OnBindAliBtn);
+        submitBtn.OnClick.AddListener(OnSubmitBtn);
+        amountInputField.OnValueChanged.AddListener(OnAmountInputChanged);
+        BindAliPanel.TakeOutPage = this;
+    }
+
+    private static double UserCoin => LoginManager.Current?.LoginInfo?.user?.coin ?? 0;
+
+    private IConsoleLog? Console => console ?? ClientApp.Current?.Devices.Log;
+}
+
+/// <summary>
+/// The bind form inside the withdrawal page: an Alipay account and its holder's name. A bound
+/// account becomes the wallet record's and the page shows it. Main loop only.
+/// </summary>
+public sealed class BindAliPage : Behaviour
+{
+    public Button closeBtn = null!;
+    public Button submitBtn = null!;
+    public InputField accountInput = null!;
+    public InputField nameInput = null!;
+    public TakeOutPagePanel? TakeOutPage;
+
+    public void OnCloseBtn() => Node.SetActive(false);
+
+    public void OnSubmitBtn()
+    {
+        var account = accountInput.Text;
+        var name = nameInput.Text;
+        if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(name))
+        {
+            Toast.Instance?.ShowToast("请填入正确账号信息");
+            return;
+        }
+
+        submitBtn.Interactable = false;
+        RequestManager.GetInstance().BindAliAccount(account, name, _ =>
+        {
+            submitBtn.Interactable = true;
+            var manager = RechargeDataManager.Instance;
+            manager.RechageInfo ??= new RechagePageInfo();
+            manager.RechageInfo.account = account;
+            TakeOutPage?.UpdateAliAccount();
+            Node.SetActive(false);
+            Toast.Instance?.ShowToast("绑定成功");
+        }, _ =>
+        {
+            submitBtn.Interactable = true;
+            Toast.Instance?.ShowToast("绑定失败");
+        });
+    }
+
+    protected override void Awake()
+    {
+        closeBtn.OnClick.AddListener(OnCloseBtn);
+        submitBtn.OnClick.AddListener(OnSubmitBtn);
+    }
+}
+
+/// <summary>The withdrawal rules inside the withdrawal page; both its buttons close it. Main loop only.</summary>
+public sealed class TakeOutTipPage : Behaviour
+{
+    public Button closeBtn = null!;
+    public Button submitBtn = null!;
+
+    public void OnCloseBtn() => Node.SetActive(false);
+
+    public void OnSubmitBtn() => Node.SetActive(false);
+
+    protected override void Awake()
+    {
+        closeBtn.OnClick.AddListener(OnCloseBtn);
+        submitBtn.OnClick.AddListener(OnSubmitBtn);
+    }
+}
+
+/// <summary>One rule of the rules page: an icon, a name and a description. Display only.</summary>
+public sealed class BenefitsItem : Behaviour
+{
+    public Image icon = null!;
+    public Text nameText = null!;
+    public Text descText = null!;
+}

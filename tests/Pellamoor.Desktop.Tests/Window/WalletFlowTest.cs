@@ -1,0 +1,91 @@
+using StbImageSharp;
+
+namespace Pellamoor.Desktop.Tests.Window;
+
+/// <summary>
+/// The wallet in the real window against the embedded service, driven through the automation
+/// option: the wallet opened from the recharge prompt, the first offer paid on the payment sandbox
+/// sheet, the ledger, a second recharge, binding an account and a withdrawal of 200 coins.
+/// Each step leaves a screenshot and a dump of the visible nodes in the test's directory.
+/// </summary>
+[Collection("window")]
+public sealed class WalletFlowTest : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(150);
+    private static readonly string[] Steps =
+        ["01-wallet", "02-pay-sheet", "03-paid", "04-ledger", "05-bind", "06-withdraw", "07-applied", "08-rules", "09-withdrawals"];
+
+    private readonly VirtualDisplay display;
+    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-wallet-window-").FullName;
+
+    public WalletFlowTest(VirtualDisplay display)
+    {
+        this.display = display;
+    }
+
+    /// <summary>Set PELLAMOOR_KEEP_SHOTS to keep the screenshots (to copy good ones into the docs).</summary>
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("PELLAMOOR_KEEP_SHOTS") is null)
+            Directory.Delete(directory, recursive: true);
+    }
+
+    private string Display => display.Display ?? throw new InvalidOperationException("Xvfb did not start");
+
+    private string Dump(string step) => File.ReadAllText(Path.Combine(directory, step + ".txt"));
+
+    [XvfbFact]
+    public async Task A_new_user_recharges_through_the_sandbox_sees_the_ledger_binds_an_account_and_withdraws_200()
+    {
+        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Window", "WalletFlow.txt")).Replace("{dir}", directory, StringComparison.Ordinal);
+        var scriptPath = Path.Combine(directory, "script.txt");
+        File.WriteAllText(scriptPath, script);
+
+        var run = await RunningApp.RunAsync(Display, ["--data-dir", Path.Combine(directory, "data"), "--automation", scriptPath], Limit);
+
+        Assert.False(run.TimedOut, run.Log);
+        Assert.Equal(0, run.ExitCode);
+
+        // A new account: no coins, the service's five offers, Alipay chosen.
+        var wallet = Dump("01-wallet");
+        Assert.Matches(@"/rechargePage/BalanceCard/balanceText\t0\n", wallet);
+        Assert.Contains("RechargeItem4/titalText\t6480友币", wallet);
+
+        var sheet = Dump("02-pay-sheet");
+        Assert.Matches(@"PaySandbox/Sheet/amount\t¥6\.00\n", sheet);
+        Assert.Contains("60友币", sheet);
+        Assert.Contains("payBtn", sheet);
+
+        var paid = Dump("03-paid");
+        Assert.DoesNotContain("PaySandbox", paid);
+        Assert.Matches(@"balanceText\t60\n", paid);
+        Assert.Contains("支付成功！", paid);
+
+        var ledger = Dump("04-ledger");
+        Assert.Contains("tital_text\t充值成功", ledger);
+        Assert.Contains("coin_text\t+60友币", ledger);
+        Assert.Contains("balance\t余额60友币", ledger);
+
+        Assert.Contains("BindAliPanel", Dump("05-bind"));
+        var withdraw = Dump("06-withdraw");
+        Assert.Contains("aliAccount\tpay.demo@example.com", withdraw);
+        Assert.Contains("tipText\t可提现1元", withdraw);
+        Assert.Matches(@"BalanceRow/balance\t360\n", withdraw);
+
+        var applied = Dump("07-applied");
+        Assert.Contains("申请成功，等待审核", applied);
+        Assert.Matches(@"BalanceRow/balance\t160\n", applied);
+
+        Assert.Contains("takeOutTipPage", Dump("08-rules"));
+
+        var withdrawals = Dump("09-withdrawals");
+        Assert.Contains("tital_text\t提现审核中", withdrawals);
+        Assert.Contains("coin_text\t提现1元", withdrawals);
+
+        foreach (var step in Steps)
+        {
+            var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(directory, step + ".png")), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((540, 960), (image.Width, image.Height));
+        }
+    }
+}
