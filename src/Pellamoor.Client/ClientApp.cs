@@ -73,6 +73,7 @@ public sealed class ClientApp : IDisposable
         var message = ShellTemplates.BuildShowMsgPanel();
         panels.AddChild(message.Node);
         manager.ShowMsgPanel = message;
+        WebView.Create(Interface, devices.WebView, devices.Log);
         ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log);
 
         ui.Canvas.AddChild(Interface);
@@ -115,6 +116,9 @@ public sealed class ClientApp : IDisposable
         templates.Register(PanelName.MessagePage, MessagePanel.Create);
         templates.Register(PanelName.MyPage, MyPagePanel.Create);
         templates.Register(PanelName.ReportSelectPage, ReportSelectPanel.Create);
+        templates.Register(PanelName.InfoEditPage, SetPagePanel.Create);
+        templates.Register(PanelName.IdentityWitnessPage, IdentityWitnessPanel.Create);
+        templates.Register(PanelName.SystemSetingPage, SystemSetingPanel.Create);
     }
 
     public void Dispose()
@@ -126,6 +130,7 @@ public sealed class ClientApp : IDisposable
         storeUpdate.Dispose();
         Interface.Destroy();
         HomeFacade.Reset();
+        WebView.Reset();
         PanelManager.Reset();
         Toast.Reset();
         PermissionManager.Reset();
