@@ -21,6 +21,9 @@ internal sealed class DesktopClient : IAsyncDisposable
 
     private readonly RunningService? service;
 
+    // The web view's pages are fetched directly, never through a proxy.
+    private readonly HttpClient webPages = new(new SocketsHttpHandler { UseProxy = false });
+
     private DesktopClient(ClientConfig config, IReadOnlyList<string> granted, IDataDirectory dataDirectory, IConsoleLog log, RunningService? service)
     {
         Config = config;
@@ -44,7 +47,8 @@ internal sealed class DesktopClient : IAsyncDisposable
     /// <summary>
     /// Resolves the settings and, without a server, starts the local service with its data below the
     /// data directory; the server URL, the chat URL and the salt then point at it, and the quick entry's
-    /// phone number is the service's own demo number unless one is configured. Null with a message when
+    /// phone number and the policy, account-security and about-us pages are the service's own unless
+    /// configured. Null with a message when
     /// the settings are unusable.
     /// </summary>
     public static async Task<(DesktopClient? Client, string? Error)> PrepareAsync(
@@ -86,6 +90,9 @@ internal sealed class DesktopClient : IAsyncDisposable
                 values[ClientSettings.Salt.Key] = serviceSalt;
             if (serviceOptions.QuickLoginPhones.Count > 0)
                 values.TryAdd(ClientSettings.QuickLoginPhone.Key, serviceOptions.QuickLoginPhones[0]);
+            values.TryAdd(ClientSettings.PolicyBaseUrl.Key, service.PolicyBaseUrl);
+            values.TryAdd(ClientSettings.AccountSecurityUrl.Key, service.AccountSecurityUrl);
+            values.TryAdd(ClientSettings.AboutUsUrl.Key, service.AboutUsUrl);
         }
 
         var (config, missing, error) = ClientSettings.ToConfig(values);
@@ -111,12 +118,13 @@ internal sealed class DesktopClient : IAsyncDisposable
         var permissions = new PermissionDialog(DataDirectory.Path, Granted, context.Loop, Log);
         var images = new StbImageCodec();
         var gallery = new PicturesFolderPicker(PicturesDirectory, images, context.Textures, context.Loop, Log);
+        var webView = new DesktopWebView(webPages, context.Loop, Log);
 
-        // The devices of later screens (audio, video, web view, location, notifications, payments)
+        // The devices of later screens (audio, video, location, notifications, payments)
         // are stand-ins until those screens arrive.
         var devices = new DeviceServices(
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), images,
-            new FakeAudioPlayer(), new FakeMicrophone(), new FakeVideoPlayer(), new FakeWebView(),
+            new FakeAudioPlayer(), new FakeMicrophone(), new FakeVideoPlayer(), webView,
             new FakeLocationService(), permissions, new FakeLocalNotifications(), new FakeNativeBridge(),
             gallery, context.Clipboard, context.App)
         {
@@ -126,12 +134,14 @@ internal sealed class DesktopClient : IAsyncDisposable
         var app = new ClientApp(devices, context.Loop, ui, Config);
         permissions.AttachTo(ui.Canvas);
         gallery.AttachTo(ui.Canvas);
+        webView.AttachTo(ui.Canvas);
         app.Start();
         return new UiRootScene(ui, context.NewMetrics);
     }
 
     public async ValueTask DisposeAsync()
     {
+        webPages.Dispose();
         if (service is not null)
             await service.StopAsync().ConfigureAwait(false);
     }

@@ -13,6 +13,7 @@ internal static class FeatureServices
         services.AddSingleton<WalletStore>();
         services.AddSingleton<GiftStore>();
         services.AddSingleton<ReportStore>();
+        services.AddSingleton<AccountDeletionStore>();
         services.AddSingleton<ChatStore>();
         services.AddSingleton<ChatHub>();
         services.AddSingleton<ServiceClockAccessor>();
@@ -36,5 +37,6 @@ internal static class FeatureServices
         app.MapFiles();
         app.MapPaymentSandbox();
         app.MapReports();
+        app.MapWebPages();
     }
 }

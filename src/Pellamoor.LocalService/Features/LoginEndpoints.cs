@@ -72,13 +72,16 @@ internal static class LoginEndpoints
         return ApiReply.Ok(issuer.SignIn(phoneNumber, request));
     }
 
-    private static async Task<IResult> Renew(HttpRequest request, TokenStore tokens, LoginIssuer issuer, ServiceClock clock, CancellationToken ct)
+    private static async Task<IResult> Renew(HttpRequest request, TokenStore tokens, LoginIssuer issuer, AccountDeletionStore deletions, ServiceClock clock, CancellationToken ct)
     {
         var body = await RequestBody.ReadJsonAsync<ThirdLoginBody>(request, ct);
         if (body.Type != 3)
             return ApiReply.Fail("不支持的登录方式");
         var userId = tokens.UseRefresh(body.Code ?? "", clock.UnixSeconds());
-        return userId is null ? ApiReply.TokenExpired() : ApiReply.Ok(issuer.Issue(userId.Value, request));
+        // A renewal is a sign-in too: it restores an account asked to be deleted, or finds it destroyed.
+        if (userId is null || deletions.Settle(userId.Value, clock.UnixSeconds()) == DeletionOutcome.Destroyed)
+            return ApiReply.TokenExpired();
+        return ApiReply.Ok(issuer.Issue(userId.Value, request));
     }
 
     private static async Task<IResult> FirstProfile(HttpContext http, AccountStore accounts, FileStore files, CancellationToken ct)
@@ -91,11 +94,16 @@ internal static class LoginEndpoints
 }
 
 /// <summary>Signs a phone number in and builds the login record. Any thread.</summary>
-internal sealed class LoginIssuer(AccountStore accounts, TokenStore tokens, LocalServiceOptions options, ServiceClock clock,
+internal sealed class LoginIssuer(AccountStore accounts, TokenStore tokens, AccountDeletionStore deletions, LocalServiceOptions options, ServiceClock clock,
     IEnumerable<IAccountCreatedListener> listeners, ILogger<LoginIssuer> log)
 {
     public LoginResultDto SignIn(string phone, HttpRequest request)
     {
+        // Signing in within the grace period restores an account asked to be deleted; after it the
+        // old account is gone and this phone number gets a new one.
+        var deletion = deletions.SettleByPhone(phone, clock.UnixSeconds());
+        if (deletion != DeletionOutcome.None)
+            log.LogInformation("login: a deleted account {Outcome} at sign-in", deletion);
         var (user, created) = accounts.FindOrCreateByPhone(phone, options.FreeMessages, clock.UnixSeconds());
         if (created)
         {
