@@ -48,8 +48,7 @@ internal sealed class DesktopClient : IAsyncDisposable
     /// Resolves the settings and, without a server, starts the local service with its data below the
     /// data directory; the server URL, the chat URL and the salt then point at it, and the quick entry's
     /// phone number and the policy, account-security and about-us pages are the service's own unless
-    /// configured. Null with a message when
-    /// the settings are unusable.
+    /// configured. Null with a message when the settings are unusable.
     /// </summary>
     public static async Task<(DesktopClient? Client, string? Error)> PrepareAsync(
         IReadOnlyDictionary<string, string> options, IDictionary environment, IDataDirectory dataDirectory, IConsoleLog log)
