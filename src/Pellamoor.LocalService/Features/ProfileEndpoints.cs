@@ -65,7 +65,7 @@ internal static class ProfileEndpoints
         var file = files.OwnImage(userId, RequestBody.Required(body.Url, "url"));
         if (file is null)
             return ApiReply.Fail("图片地址无效 (url must be an image you uploaded)");
-        return album.Add(userId, file.Name, clock.UnixSeconds()) is null
+        return album.Add(userId, file, clock.UnixSeconds()) is null
             ? ApiReply.Fail($"相册已满 (at most {AlbumStore.MaxPhotos} photos)")
             : ApiReply.Ok(message: "添加成功");
     }

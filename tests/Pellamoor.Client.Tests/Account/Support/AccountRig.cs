@@ -98,8 +98,15 @@ internal sealed class AccountRig : IAsyncDisposable
         return path;
     }
 
+    /// <summary>The picture the service serves at <paramref name="url"/>, decoded.</summary>
+    public async Task<RgbaImage> Download(string url)
+    {
+        using var http = new HttpClient();
+        return App.Devices.Images.TryDecode(await http.GetByteArrayAsync(url), out var error) ?? throw new InvalidDataException(url + ": " + error);
+    }
+
     /// <summary>Answers the gallery's oldest pick with <paramref name="path"/>.</summary>
-    public void Pick(string path)
+    public void Pick(string? path)
     {
         Assert.Equal(("", "image/*"), (App.Devices.Gallery.Pending[0].Title, App.Devices.Gallery.Pending[0].MimeFilter));
         App.Devices.Gallery.Respond(path);
