@@ -135,7 +135,8 @@ internal sealed class DesktopWebView : IWebView
         PageStarted?.Invoke(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https" or "file"))
         {
-            Fail(number, -1, $"not a web address: '{url}'");
+            // Reported on a later frame, as every outcome of a load is.
+            loop.Post(() => Fail(number, -1, $"not a web address: '{url}'"));
             return;
         }
 
