@@ -7,7 +7,7 @@ namespace Pellamoor.Account;
 
 /// <summary>
 /// The grouped entry lists of the account pages: a white card of rows, each a full-width button named
-/// after its field with a coloured mark, a label, an optional value on the right and a chevron, rows
+/// after its field with a label (after a coloured mark, when given), an optional value on the right and a chevron, rows
 /// parted by thin lines. Main loop only.
 /// </summary>
 public static class EntryList
@@ -30,7 +30,7 @@ public static class EntryList
     /// Row <paramref name="index"/> of <paramref name="card"/>: a button named <paramref name="name"/>;
     /// <paramref name="value"/>, when given, becomes a right-aligned text node named <paramref name="valueName"/>.
     /// </summary>
-    public static (Button Button, Text? Value) Row(Node card, int index, string name, string label, Color mark,
+    public static (Button Button, Text? Value) Row(Node card, int index, string name, string label, Color? mark = null,
         string? value = null, string valueName = "value", bool chevron = true)
     {
         var node = Ui.Create(name, card).TopBand(RowHeight, index * RowHeight);
@@ -40,10 +40,13 @@ public static class EntryList
         button.NormalColor = Color.Transparent;
         button.HighlightedColor = Color.Transparent;
         button.PressedColor = Theme.ButtonNeutral;
+        // A row with a coloured mark starts its label beside the mark.
+        var left = mark is null ? Theme.Padding : 132f;
         if (index > 0)
-            Ui.Create("Line", node).TopBand(2, 0, 132, Theme.Padding).AddImage(Theme.Divider);
-        Ui.Create("Mark", node).At(new Vector2(0, 0.5f), new Vector2(Theme.Padding, 0), new Vector2(56, 56)).AddImage(mark, 18);
-        Ui.Create("Label", node).Fill(132, 220).AddText(label, Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
+            Ui.Create("Line", node).TopBand(2, 0, left, Theme.Padding).AddImage(Theme.Divider);
+        if (mark is { } colour)
+            Ui.Create("Mark", node).At(new Vector2(0, 0.5f), new Vector2(Theme.Padding, 0), new Vector2(56, 56)).AddImage(colour, 18);
+        Ui.Create("Label", node).Fill(left, 220).AddText(label, Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
         if (chevron)
             Ui.Create("Chevron", node).At(new Vector2(1, 0.5f), new Vector2(-Theme.Padding + 8, 0), new Vector2(48, 80))
                 .AddText("›", Theme.HeadingSize, Theme.TextHint);

@@ -45,26 +45,16 @@ public static class IdentityWitnessTemplate
     {
         var card = Ui.Create(name, root).TopBand(CardHeight, top, Theme.Padding, Theme.Padding);
         var button = card.AddButton("", Theme.Card, Theme.TextPrimary, Theme.BodySize, Theme.CardRadius);
-        Ui.Create("Plus", card).At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(200, 140)).AddText("+", 120, Theme.TextHint);
-        Ui.Create("Caption", card).BottomBand(70, 40).AddText(caption, Theme.CaptionSize, Theme.TextSecondary);
+        var plus = Ui.Create("Plus", card).At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(200, 140));
+        plus.AddText("+", 120, Theme.TextHint);
+        var label = Ui.Create("Caption", card).BottomBand(70, 40);
+        label.AddText(caption, Theme.CaptionSize, Theme.TextSecondary);
         var photo = Ui.Create(photoName, card).Fill(24, 24, 24, 24);
         var image = photo.AddImage(Platform.Rendering.Color.Transparent, Theme.CardRadius - 12);
         image.PreserveAspect = true;
         var loader = photo.AddComponent<ImageLoadBehaviour>();
         loader._RawImage = image;
-        loader.m_ImageDisplayHandler = new ShownPhoto(image);
+        loader.m_ImageDisplayHandler = new PictureDisplay(image, plus, label);
         return (button, loader);
-    }
-
-    // An uploaded photo covers the card's caption and plus sign.
-    private sealed class ShownPhoto(Image image) : IImageDisplayHandler
-    {
-        public void SetTexture(Platform.Rendering.ITexture texture)
-        {
-            image.Texture = texture;
-            image.Color = Platform.Rendering.Color.White;
-            image.Node.Parent!.Find("Plus")?.SetActive(false);
-            image.Node.Parent!.Find("Caption")?.SetActive(false);
-        }
     }
 }

@@ -66,16 +66,21 @@ public static class MyPageTemplate
         panel.head = head.AddImage(Theme.PrimarySoft, AvatarSize / 2);
         panel.headLoader = head.AddComponent<ImageLoadBehaviour>();
         panel.headLoader._RawImage = panel.head;
+        panel.headLoader.m_ImageDisplayHandler = new PictureDisplay(panel.head);
 
         const float textLeft = Theme.PagePadding + AvatarSize + 16 + 44;
-        panel.nick = Ui.Create("nick", header).TopBand(80, 190, textLeft, 300)
+        panel.nick = Ui.Create("nick", header).TopBand(84, 178, textLeft, Theme.PagePadding)
             .AddText("", Theme.TitleSize, Theme.OnPrimary, TextAnchor.MiddleLeft);
-        var desc = Ui.Create("desc", header).TopBand(110, 280, textLeft, Theme.PagePadding)
-            .AddText("", Theme.CaptionSize, OnHeaderSoft, TextAnchor.UpperLeft);
-        panel.desc = desc;
+        // One line each, clipped at the edge: a long name must not run into the counters.
+        panel.nick.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        panel.nick.Node.AddComponent<RectMask>();
+        panel.desc = Ui.Create("desc", header).TopBand(56, 266, textLeft, Theme.PagePadding)
+            .AddText("", Theme.CaptionSize, OnHeaderSoft, TextAnchor.MiddleLeft);
+        panel.desc.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        panel.desc.Node.AddComponent<RectMask>();
 
-        var profile = Ui.Create("GotoMainInfoBtn", header).At(new Vector2(1, 1), new Vector2(-Theme.PagePadding + 24, -192), new Vector2(250, 76))
-            .AddButton("我的主页 ›", new Color(255, 255, 255, 60), Theme.OnPrimary, Theme.SmallSize, 38);
+        var profile = Ui.Create("GotoMainInfoBtn", header).At(new Vector2(0, 1), new Vector2(textLeft, -338), new Vector2(250, 72))
+            .AddButton("我的主页 ›", new Color(255, 255, 255, 60), Theme.OnPrimary, Theme.SmallSize, 36);
         panel.GotoMainInfoBtn = profile;
     }
 

@@ -24,7 +24,6 @@ public static class SetPageTemplate
 
     private const float BarHeight = Theme.TopBarHeight + 60;
     private const float RowsTop = BarHeight + 32;
-    private static readonly Color Mark = Theme.PrimarySoft;
 
     public static SetPagePanel Build()
     {
@@ -39,20 +38,21 @@ public static class SetPageTemplate
         panel.EnterBtn = bar.Right;
 
         var rows = EntryList.Card(root, "Rows", RowsTop, 4);
-        panel.head = EntryList.Row(rows, 0, "head", "头像", Mark).Button;
+        panel.head = EntryList.Row(rows, 0, "head", "头像").Button;
         var avatar = Ui.Create("headImage", panel.head.Node).At(new Vector2(1, 0.5f), new Vector2(-104, 0), new Vector2(96, 96));
         panel.headImage = avatar.AddImage(Theme.PrimarySoft, 48);
         panel.headImageLoader = avatar.AddComponent<ImageLoadBehaviour>();
         panel.headImageLoader._RawImage = panel.headImage;
+        panel.headImageLoader.m_ImageDisplayHandler = new PictureDisplay(panel.headImage);
 
-        panel.nick = EntryList.Row(rows, 1, "nick", "昵称", Mark, chevron: false).Button;
+        panel.nick = EntryList.Row(rows, 1, "nick", "昵称", null, chevron: false).Button;
         panel.nickInputField = Input(panel.nick.Node, "nickInputField", "请输入昵称", single: true);
         panel.nickInputField.CharacterLimit = 16;
 
-        var (birthday, birthdayText) = EntryList.Row(rows, 2, "birstDay", "生日", Mark, "", "birthDayText");
+        var (birthday, birthdayText) = EntryList.Row(rows, 2, "birstDay", "生日", null, "", "birthDayText");
         panel.birstDay = birthday;
         panel.birthDayText = birthdayText!;
-        var (description, descriptionText) = EntryList.Row(rows, 3, "dec", "个性签名", Mark, "", "descContentText");
+        var (description, descriptionText) = EntryList.Row(rows, 3, "dec", "个性签名", null, "", "descContentText");
         panel.dec = description;
         panel.descContentText = descriptionText!;
 

@@ -12,7 +12,6 @@ namespace Pellamoor.Account;
 /// </summary>
 public static class SystemSetingTemplate
 {
-    private static readonly Color Mark = Color.FromHex("#C9CBD3");
     private static readonly Color Warning = Color.FromHex("#FF6F61");
 
     public static SystemSetingPanel Build()
@@ -30,21 +29,21 @@ public static class SystemSetingTemplate
             .AddButton("返回", Theme.Card, Theme.TextSecondary);
 
         var account = EntryList.Card(root, "Account", WebView.BarHeight + 32, 5);
-        panel.accountSecurityBtn = EntryList.Row(account, 0, "accountSecurityBtn", "账号与安全", Mark).Button;
-        panel.noticationBtn = EntryList.Row(account, 1, "noticationBtn", "消息通知", Mark).Button;
-        panel.childModelBtn = EntryList.Row(account, 2, "childModelBtn", "青少年模式", Mark).Button;
-        var (cache, size) = EntryList.Row(account, 3, "delectCacheBtn", "清除缓存", Mark, "", "cacheSize");
+        panel.accountSecurityBtn = EntryList.Row(account, 0, "accountSecurityBtn", "账号与安全").Button;
+        panel.noticationBtn = EntryList.Row(account, 1, "noticationBtn", "消息通知").Button;
+        panel.childModelBtn = EntryList.Row(account, 2, "childModelBtn", "青少年模式").Button;
+        var (cache, size) = EntryList.Row(account, 3, "delectCacheBtn", "清除缓存", null, "", "cacheSize");
         panel.delectCacheBtn = cache;
         panel.cacheSize = size!;
-        panel.blackUserlistBtn = EntryList.Row(account, 4, "blackUserlistBtn", "黑名单", Mark).Button;
+        panel.blackUserlistBtn = EntryList.Row(account, 4, "blackUserlistBtn", "黑名单").Button;
 
         var about = EntryList.Card(root, "About", WebView.BarHeight + 32 + 5 * EntryList.RowHeight + 32, 6);
-        panel.aboutUsBtn = EntryList.Row(about, 0, "aboutUsBtn", "关于我们", Mark).Button;
-        panel.personInfoListBtn = EntryList.Row(about, 1, "personInfoListBtn", "个人信息采集清单", Mark).Button;
-        panel.personInfoSharedListBtn = EntryList.Row(about, 2, "personInfoSharedListBtn", "个人信息第三方共享清单", Mark).Button;
-        panel.userAgreementBtn = EntryList.Row(about, 3, "userAgreementBtn", "用户协议", Mark).Button;
-        panel.privacyPolicyBtn = EntryList.Row(about, 4, "privacyPolicyBtn", "隐私政策", Mark).Button;
-        panel.deleteAccountBtn = EntryList.Row(about, 5, "deleteAccountBtn", "注销账号", Warning).Button;
+        panel.aboutUsBtn = EntryList.Row(about, 0, "aboutUsBtn", "关于我们").Button;
+        panel.personInfoListBtn = EntryList.Row(about, 1, "personInfoListBtn", "个人信息采集清单").Button;
+        panel.personInfoSharedListBtn = EntryList.Row(about, 2, "personInfoSharedListBtn", "个人信息第三方共享清单").Button;
+        panel.userAgreementBtn = EntryList.Row(about, 3, "userAgreementBtn", "用户协议").Button;
+        panel.privacyPolicyBtn = EntryList.Row(about, 4, "privacyPolicyBtn", "隐私政策").Button;
+        panel.deleteAccountBtn = EntryList.Row(about, 5, "deleteAccountBtn", "注销账号").Button;
 
         panel.quitLoginBtn = Ui.Create("quitLoginBtn", root).BottomBand(Theme.ButtonHeight, 72, Theme.Padding, Theme.Padding)
             .AddButton("退出登录", Theme.Card, Warning);

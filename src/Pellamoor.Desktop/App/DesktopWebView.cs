@@ -207,7 +207,7 @@ internal sealed class DesktopWebView : IWebView
                 TextBlock(parent, "heading", block.Text, block.Level <= 1 ? Theme.TitleSize : Theme.HeadingSize, Theme.TextPrimary);
                 break;
             case WebBlockKind.Paragraph:
-                TextBlock(parent, "paragraph", block.Text, Theme.CaptionSize, Theme.TextSecondary);
+                TextBlock(parent, "paragraph", block.Text, Theme.CaptionSize, Theme.TextSecondary).LineSpacing = 1.3f;
                 break;
             case WebBlockKind.Link:
             {
