@@ -1,11 +1,8 @@
 using System.Text;
-using Pellamoor.Platform.Rendering;
-using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Service;
 using Pellamoor.Shell;
-using Pellamoor.Utilities;
 
 namespace Pellamoor.Account;
 

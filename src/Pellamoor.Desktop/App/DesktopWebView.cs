@@ -210,29 +210,35 @@ internal sealed class DesktopWebView : IWebView
                 TextBlock(parent, "paragraph", block.Text, Theme.CaptionSize, Theme.TextSecondary).LineSpacing = 1.3f;
                 break;
             case WebBlockKind.Link:
-            {
-                var text = TextBlock(parent, "link", block.Text, Theme.CaptionSize, Theme.Primary);
-                text.RaycastTarget = true;
-                var button = text.Node.AddComponent<Button>();
-                var target = block.Target;
-                button.OnClick.AddListener(() => Fetch(target, null));
+                Link(parent, block);
                 break;
-            }
-
             case WebBlockKind.Input:
                 fields.Add((block.Form, block.Name, Field(parent, block)));
                 break;
             case WebBlockKind.Submit:
-            {
-                var node = Ui.Create("submit", parent);
-                node.AddComponent<LayoutElement>().PreferredHeight = Theme.ButtonHeight;
-                var button = node.AddPrimaryButton(block.Text);
-                var form = page.Forms[block.Form];
-                var index = block.Form;
-                button.OnClick.AddListener(() => Submit(form, fields.Where(f => f.Form == index)));
+                SubmitButton(parent, block, page.Forms[block.Form], fields);
                 break;
-            }
         }
+    }
+
+    // A link loads its page in this view.
+    private void Link(Node parent, WebBlock block)
+    {
+        var text = TextBlock(parent, "link", block.Text, Theme.CaptionSize, Theme.Primary);
+        text.RaycastTarget = true;
+        var button = text.Node.AddComponent<Button>();
+        var target = block.Target;
+        button.OnClick.AddListener(() => Fetch(target, null));
+    }
+
+    // The button sends the fields of its own form, as typed when it is tapped.
+    private void SubmitButton(Node parent, WebBlock block, WebForm form, List<(int Form, string Name, InputField Field)> fields)
+    {
+        var node = Ui.Create("submit", parent);
+        node.AddComponent<LayoutElement>().PreferredHeight = Theme.ButtonHeight;
+        var button = node.AddPrimaryButton(block.Text);
+        var index = block.Form;
+        button.OnClick.AddListener(() => Submit(form, fields.Where(f => f.Form == index)));
     }
 
     private void Submit(WebForm form, IEnumerable<(int Form, string Name, InputField Field)> fields)

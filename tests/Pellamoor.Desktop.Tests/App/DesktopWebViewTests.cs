@@ -139,6 +139,21 @@ public sealed class DesktopWebViewTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Tapping_a_link_loads_its_page()
+    {
+        File.WriteAllText(Path.Combine(serviceDir, "first.html"), "<h1>第一页</h1><p>请看<a href='second.html'>第二页</a></p>");
+        File.WriteAllText(Path.Combine(serviceDir, "second.html"), "<h1>第二页</h1>");
+        view.Load(new Uri(Path.Combine(serviceDir, "first.html")).AbsoluteUri);
+        RunUntilLoaded();
+
+        ui.Tap(ui.FindVisible("**/WebSurface/**/link")!);
+        RunUntilLoaded();
+
+        Assert.Equal(["第二页"], view.ShownTexts());
+        Assert.EndsWith("/second.html", view.Address, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Hiding_drops_a_load_still_on_its_way()
     {
         view.Load(service.AboutUsUrl);
