@@ -83,6 +83,7 @@ public sealed class ClientApp : IDisposable
         var message = ShellTemplates.BuildShowMsgPanel();
         panels.AddChild(message.Node);
         manager.ShowMsgPanel = message;
+        WebView.Create(Interface, devices.WebView, devices.Log);
         ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log);
 
         ui.Canvas.AddChild(Interface);
@@ -130,6 +131,9 @@ public sealed class ClientApp : IDisposable
         templates.Register(PanelName.ReportSelectPage, ReportSelectPanel.Create);
         templates.Register(PanelName.UserInfoPage, UserInfoPanel.Create);
         templates.Register(PanelName.FansOrFocusPage, FansOrFocusPanel.Create);
+        templates.Register(PanelName.InfoEditPage, SetPagePanel.Create);
+        templates.Register(PanelName.IdentityWitnessPage, IdentityWitnessPanel.Create);
+        templates.Register(PanelName.SystemSetingPage, SystemSetingPanel.Create);
     }
 
     public void Dispose()
@@ -143,6 +147,7 @@ public sealed class ClientApp : IDisposable
         Loop.OnQuit -= store.OnApplicationQuit;
         Interface.Destroy();
         HomeFacade.Reset();
+        WebView.Reset();
         PanelManager.Reset();
         Toast.Reset();
         PermissionManager.Reset();

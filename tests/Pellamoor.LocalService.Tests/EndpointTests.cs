@@ -113,6 +113,8 @@ public sealed class EndpointTests
         var album = (await me.Get("api/v1/app/account/pictureList")).DataArray;
         AssertShape(Assert.Single(album), ("id", S), ("url", S));
         var photoId = (string)album[0]!["id"]!;
+        // The upload's id names the photo, so the app can delete a photo it has just added.
+        Assert.Equal(upload.DataObject["id"]!.ToString(), photoId);
 
         // Another user cannot delete it, and the path and body ids must agree.
         var stranger = service.NewClient();

@@ -1,11 +1,182 @@
+using System.Globalization;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.UI;
+using Pellamoor.Service;
 using Pellamoor.Shell;
+using Pellamoor.Signin;
+using Pellamoor.Utilities;
 
 namespace Pellamoor.Account;
 
-/// <summary>The My page (own profile, wallet, settings); its contents arrive with the account work. Main loop only.</summary>
+/// <summary>
+/// The My page: the signed-in user's avatar, nickname, description and verification state, the fans,
+/// focus and coin counters with the new-fans badge, and the entries to the own profile, the editor,
+/// the wallet, verification, customer service and settings. Every opening reloads the own record
+/// first; until it answers the page shows what it showed last. Main loop only.
+/// </summary>
 public sealed class MyPagePanel : Home_PanelBase
 {
-    public static MyPagePanel Create() => PageTemplate.Build<MyPagePanel>(
-        PanelName.NodeName(PanelName.MyPage), "我的",
-        content => PageTemplate.ComingSoon(content, "个人中心即将推出", "资料、钱包和设置稍后就会在这里"));
+    public const string VerifiedText = "您已认证通过";
+    public const string UnderReviewText = "认证审核中";
+    public const string NotOpenText = "功能暂时未开放";
+
+    /// <summary>The fans and focus page's list types.</summary>
+    public const int FansType = 1;
+    public const int FocusType = 2;
+
+    public Image head = null!;
+    public ImageLoadBehaviour headLoader = null!;
+    public Text nick = null!;
+    public Text desc = null!;
+    public Text fensiCountText = null!;
+    public Text focusCountText = null!;
+    public Text coinCountText = null!;
+    public Text newFensiCountText = null!;
+
+    /// <summary>The verification state beside the verification entry (not verified, under review, verified).</summary>
+    public Text authStateText = null!;
+
+    public Button GotoMainInfoBtn = null!;
+    public Button InfoSetBtn = null!;
+    public Button WalletBtn = null!;
+    public Button AvaterSetBtn = null!;
+    public Button AuthenticationBtn = null!;
+    public Button ActivityBtn = null!;
+    public Button ConnectAsBtn = null!;
+    public Button SetingBtn = null!;
+
+    internal IConsoleLog? console;
+
+    public static MyPagePanel Create() => MyPageTemplate.Build();
+
+    protected override void Awake()
+    {
+        console ??= ClientApp.Current?.Devices.Log;
+        GotoMainInfoBtn.OnClick.AddListener(OnGotoMainInfoBtn);
+        InfoSetBtn.OnClick.AddListener(OnInfoSetBtn);
+        WalletBtn.OnClick.AddListener(OnWalletBtn);
+        ParentButton(coinCountText)?.OnClick.AddListener(OnWalletBtn);
+        ParentButton(fensiCountText)?.OnClick.AddListener(OnFansBtn);
+        ParentButton(focusCountText)?.OnClick.AddListener(OnFocusBtn);
+        AuthenticationBtn.OnClick.AddListener(OnAuthenticationBtn);
+        AvaterSetBtn.OnClick.AddListener(() => Toast.Instance?.ShowToast(NotOpenText));
+        ConnectAsBtn.OnClick.AddListener(OnConnectAsBtn);
+        SetingBtn.OnClick.AddListener(OnSetingBtn);
+        // The activity entry has no action.
+    }
+
+    public override void OpenPanel()
+    {
+        base.OpenPanel();
+        Init();
+    }
+
+    public override void Refresh() => SetUserInfo();
+
+    /// <summary>Reloads the own record, then fills the page — from the stored record when the reload failed.</summary>
+    public void Init()
+    {
+        if (LoginManager.Current is not { } login)
+            return;
+        login.UpdateMyInfo(_ =>
+        {
+            if (!IsDestroyed)
+                SetUserInfo();
+        });
+    }
+
+    /// <summary>Fills the page from the login manager's record and new-fans count.</summary>
+    public void SetUserInfo()
+    {
+        var login = LoginManager.Current;
+        if (login?.LoginInfo?.user is not { } user)
+            return;
+        headLoader.Load(user.avatar);
+        nick.Value = user.nick;
+        desc.Value = user.desc;
+        fensiCountText.Value = user.fans.ToString(CultureInfo.InvariantCulture);
+        focusCountText.Value = user.focus.ToString(CultureInfo.InvariantCulture);
+        coinCountText.Value = CoinText(user.coin);
+        authStateText.Value = AuthStateText(user.authStatus);
+        var badge = newFensiCountText.Node.Parent!;
+        if (login.NewFans <= 0)
+        {
+            newFensiCountText.Value = "0";
+            badge.SetActive(false);
+        }
+        else
+        {
+            newFensiCountText.Value = login.NewFans.ToString(CultureInfo.InvariantCulture);
+            badge.SetActive(true);
+        }
+    }
+
+    /// <summary>A coin balance as shown: up to 15 significant digits, no trailing zeros (100, 12.5).</summary>
+    public static string CoinText(double coin) => coin.ToString("G15", CultureInfo.InvariantCulture);
+
+    /// <summary>The verification state as the entry shows it.</summary>
+    public static string AuthStateText(int authStatus) => authStatus switch
+    {
+        2 => "已认证",
+        1 => "审核中",
+        _ => "未认证",
+    };
+
+    public void OnGotoMainInfoBtn()
+    {
+        // The profile page takes the signed-in user record and an empty second argument when it opens.
+        if (PanelManager.instence?.OpenPanel(PanelName.UserInfoPage) is null)
+            console?.Error("打开主页失败");
+    }
+
+    public void OnInfoSetBtn() =>
+        PanelManager.instence?.OpenPanel(PanelName.InfoEditPage, p => (p as SetPagePanel)?.Init());
+
+    /// <summary>The wallet: the recharge page, which initialises itself once it is open.</summary>
+    public void OnWalletBtn() => PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage);
+
+    /// <summary>The fans list (page 0, nothing marked); opening it clears the new-fans count.</summary>
+    public void OnFansBtn()
+    {
+        PanelManager.instence?.OpenPanel(PanelName.FansOrFocusPage);
+        if (LoginManager.Current is { } login)
+            login.NewFans = 0;
+    }
+
+    /// <summary>The focus list (page 0, nothing marked).</summary>
+    public void OnFocusBtn() => PanelManager.instence?.OpenPanel(PanelName.FansOrFocusPage);
+
+    public void OnAuthenticationBtn()
+    {
+        switch (LoginManager.Current?.LoginInfo?.user?.authStatus)
+        {
+            case 2:
+                Toast.Instance?.ShowToast(VerifiedText);
+                break;
+            case 1:
+                Toast.Instance?.ShowToast(UnderReviewText);
+                break;
+            default:
+                PanelManager.instence?.OpenPanel(PanelName.IdentityWitnessPage);
+                break;
+        }
+    }
+
+    public void OnConnectAsBtn()
+    {
+        var config = ClientApp.Current?.Config;
+        Toast.Instance?.ShowCommonToast(ServiceContactText(config?.ServiceWeChatId ?? "", config?.ServicePhone ?? ""), null);
+    }
+
+    /// <summary>The customer-service prompt's text.</summary>
+    public static string ServiceContactText(string weChatId, string phone) =>
+        "官方客服微信：" + weChatId + " \n官方客服电话：" + phone;
+
+    public void OnSetingBtn()
+    {
+        console?.Info("点击设置");
+        PanelManager.instence?.OpenPanel(PanelName.SystemSetingPage);
+    }
+
+    private static Button? ParentButton(Text text) => text.Node.Parent?.GetComponent<Button>();
 }

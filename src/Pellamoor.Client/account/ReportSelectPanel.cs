@@ -1,11 +1,8 @@
 using System.Text;
-using Pellamoor.Platform.Rendering;
-using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Service;
 using Pellamoor.Shell;
-using Pellamoor.Utilities;
 
 namespace Pellamoor.Account;
 
@@ -13,8 +10,8 @@ namespace Pellamoor.Account;
 /// The report page: seven reasons, a description and up to three evidence pictures, uploaded as they
 /// are added. Submitting sends the composed text, the reported user's id and the pictures' URLs to the
 /// service; "举报成功" shows and the page closes only once the service took the report, otherwise
-/// "举报失败，请稍后再试" shows and the page stays. A picked picture is read and decoded on a worker,
-/// reduced on the GPU, encoded on a worker and uploaded. Main loop only.
+/// "举报失败，请稍后再试" shows and the page stays. A picked picture is reduced and encoded
+/// (<see cref="PicturePick"/>) and uploaded. Main loop only.
 /// </summary>
 public sealed class ReportSelectPanel : Home_PanelBase, Discovery.IReportPage
 {
@@ -56,10 +53,7 @@ public sealed class ReportSelectPanel : Home_PanelBase, Discovery.IReportPage
     /// <summary>The user being reported; the opener sets it before <see cref="Init()"/>.</summary>
     public string reportUserId = "";
 
-    internal IGalleryPicker? gallery;
-    internal IImageCodec? codec;
-    internal ITextureFactory? textures;
-    internal MainLoop? loop;
+    internal PicturePick? picker;
     internal IConsoleLog? console;
 
     // Each Init starts a new report; pictures picked for an earlier one are dropped when they arrive.
@@ -73,12 +67,8 @@ public sealed class ReportSelectPanel : Home_PanelBase, Discovery.IReportPage
         submitBtn.OnClick.AddListener(OnSubmitBtn);
         backBtn.OnClick.AddListener(OnBackBtn);
         addTextureBtn.OnClick.AddListener(OnAddTextureBtn);
-        var devices = ClientApp.Current?.Devices;
-        gallery ??= devices?.Gallery;
-        codec ??= devices?.Images;
-        textures ??= devices?.Textures;
-        console ??= devices?.Log;
-        loop ??= ClientApp.Current?.Loop;
+        picker ??= PicturePick.ForApp("report");
+        console ??= ClientApp.Current?.Devices.Log;
     }
 
     /// <summary>Sets the reported user, then resets the page.</summary>
@@ -105,18 +95,8 @@ public sealed class ReportSelectPanel : Home_PanelBase, Discovery.IReportPage
     /// <summary>Picks a picture, reduces, encodes and uploads it, then shows it as evidence.</summary>
     public void OnAddTextureBtn()
     {
-        if (gallery is null || codec is null || loop is null)
-        {
-            console?.Error("report: no gallery on this device; no picture added");
-            return;
-        }
-
         var started = generation;
-        gallery.PickImage(path =>
-        {
-            if (path is not null && started == generation)
-                Decode(path, started);
-        }, "", "image/*");
+        picker?.Pick(720, 1280, jpeg => Upload(jpeg, started), stillWanted: () => started == generation);
     }
 
     /// <summary>The report text: the chosen reasons in order, then the description heading and text.</summary>
@@ -170,67 +150,6 @@ public sealed class ReportSelectPanel : Home_PanelBase, Discovery.IReportPage
     public void OnBackBtn() => PanelManager.instence?.Back();
 
     private Toggle[] Toggles() => [contentToggle, fraudToggle, juvenilesToggle, fakeToggle, adsToggle, riotToggle, otherToggle];
-
-    private void Decode(string path, int started)
-    {
-        var images = codec!;
-        var main = loop!;
-        _ = Task.Run(() =>
-        {
-            try
-            {
-                return (images.TryDecode(File.ReadAllBytes(path), out var error), error);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return ((RgbaImage?)null, e.Message);
-            }
-        }).ContinueWith(t => main.Post(() =>
-        {
-            var (picture, error) = t.Result;
-            if (picture is null)
-            {
-                console?.Error($"report: picked file '{path}' is not a readable picture: {error}");
-                return;
-            }
-
-            if (started == generation)
-                Reduce(picture, started);
-        }), TaskScheduler.Default);
-    }
-
-    private void Reduce(RgbaImage picture, int started)
-    {
-        if (textures is null || TextureCompress.Scaler is not { } scaler)
-        {
-            console?.Error("report: no GPU to reduce the picture; no picture added");
-            return;
-        }
-
-        RgbaImage reduced;
-        try
-        {
-            using var texture = textures.Create(picture.Width, picture.Height, picture.Pixels);
-            var small = TextureCompress.CompressTexture(texture, 720, 1280);
-            reduced = scaler.ReadPixels(small);
-            if (!ReferenceEquals(small, texture))
-                small.Dispose();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // Larger than the GPU takes, or the device is gone.
-            console?.Error($"report: the {picture.Width}×{picture.Height} picture cannot be reduced: {e.Message}");
-            return;
-        }
-
-        var images = codec!;
-        var main = loop!;
-        _ = Task.Run(() => images.EncodeJpeg(reduced, 100)).ContinueWith(t => main.Post(() =>
-        {
-            if (started == generation)
-                Upload(t.Result, started);
-        }), TaskScheduler.Default);
-    }
 
     private void Upload(byte[] jpeg, int started)
     {

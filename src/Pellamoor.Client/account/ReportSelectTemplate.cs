@@ -73,18 +73,9 @@ public static class ReportSelectTemplate
     /// <summary>One evidence tile: the picture (tap shows delete) and its delete button in the corner.</summary>
     public static ReportImageItem ImageItem()
     {
-        var node = Ui.Create("ReportImageItem").At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(TileSize, TileSize));
-        var picture = node.AddImage(Theme.ButtonNeutral, Theme.CardRadius, raycastTarget: true);
-        picture.PreserveAspect = true;
-        var click = node.AddComponent<Button>();
-        click.TargetGraphic = picture;
-        var delete = Ui.Create("deleteBtn", node).At(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(72, 72))
-            .AddButton("×", Theme.TextPrimary with { A = 180 }, Theme.OnPrimary, Theme.BodySize, 36);
-        var item = node.AddComponent<ReportImageItem>();
-        item.loadBehaviour = node.AddComponent<ImageLoadBehaviour>();
-        item.loadBehaviour._RawImage = picture;
-        item.clickBtn = click;
-        item.deleteBtn = delete;
+        var item = PictureTile.Build<ReportImageItem>("ReportImageItem", TileSize);
+        item.Node.At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(TileSize, TileSize));
+        item.Node.GetComponent<Image>()!.PreserveAspect = true;
         return item;
     }
 

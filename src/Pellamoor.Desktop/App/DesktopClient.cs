@@ -25,6 +25,8 @@ internal sealed class DesktopClient : IAsyncDisposable
 
     // The payment sandbox's own client: it talks to the service outside the signed API.
     private readonly HttpClient sandboxHttp = new(new SocketsHttpHandler { UseProxy = false });
+    // The web view's pages are fetched directly, never through a proxy.
+    private readonly HttpClient webPages = new(new SocketsHttpHandler { UseProxy = false });
 
     private DesktopClient(ClientConfig config, IReadOnlyList<string> granted, IDataDirectory dataDirectory, IConsoleLog log, RunningService? service)
     {
@@ -55,8 +57,8 @@ internal sealed class DesktopClient : IAsyncDisposable
     /// <summary>
     /// Resolves the settings and, without a server, starts the local service with its data below the
     /// data directory; the server URL, the chat URL and the salt then point at it, and the quick entry's
-    /// phone number is the service's own demo number unless one is configured. Null with a message when
-    /// the settings are unusable.
+    /// phone number and the policy, account-security and about-us pages are the service's own unless
+    /// configured. Null with a message when the settings are unusable.
     /// </summary>
     public static async Task<(DesktopClient? Client, string? Error)> PrepareAsync(
         IReadOnlyDictionary<string, string> options, IDictionary environment, IDataDirectory dataDirectory, IConsoleLog log)
@@ -103,6 +105,9 @@ internal sealed class DesktopClient : IAsyncDisposable
                 values[ClientSettings.Salt.Key] = serviceSalt;
             if (serviceOptions.QuickLoginPhones.Count > 0)
                 values.TryAdd(ClientSettings.QuickLoginPhone.Key, serviceOptions.QuickLoginPhones[0]);
+            values.TryAdd(ClientSettings.PolicyBaseUrl.Key, service.PolicyBaseUrl);
+            values.TryAdd(ClientSettings.AccountSecurityUrl.Key, service.AccountSecurityUrl);
+            values.TryAdd(ClientSettings.AboutUsUrl.Key, service.AboutUsUrl);
         }
 
         var (config, missing, error) = ClientSettings.ToConfig(values);
@@ -130,16 +135,17 @@ internal sealed class DesktopClient : IAsyncDisposable
         var gallery = new PicturesFolderPicker(PicturesDirectory, images, context.Textures, context.Loop, Log);
         var payments = new PaymentSandbox(new SandboxPayer(sandboxHttp, Config.ServerUrl, Log), context.Loop, Log);
 
+        var webView = new DesktopWebView(webPages, context.Loop, Log);
+
         var audio = AudioOutput.Start(Log);
         IMicrophone microphone = MicrophoneFile is var (path, sound)
             ? new FileMicrophone(path, sound, context.Loop.Clock, Log)
             : new OpenAlMicrophone(audio, context.Loop.Post, Log);
 
-        // The devices of later screens (video, web view) are stand-ins until those
-        // screens arrive.
+        // The video player of the gift effects is a stand-in until its screen arrives.
         var devices = new DeviceServices(
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), images,
-            new DesktopAudioPlayer(audio, context.Loop.Clock, Log), microphone, new FakeVideoPlayer(), new FakeWebView(),
+            new DesktopAudioPlayer(audio, context.Loop.Clock, Log), microphone, new FakeVideoPlayer(), webView,
             new ConfiguredLocationService(context.Loop, Position, Log), permissions,
             new DesktopNotifications(Log, context.Loop, () => permissions.HasUserAuthorizedPermission(Permissions.PostNotifications), DesktopNotifications.SessionBusAddress),
             payments,
@@ -152,6 +158,7 @@ internal sealed class DesktopClient : IAsyncDisposable
         permissions.AttachTo(ui.Canvas);
         gallery.AttachTo(ui.Canvas);
         payments.AttachTo(ui.Canvas);
+        webView.AttachTo(ui.Canvas);
         app.Start();
         return new UiRootScene(ui, context.NewMetrics);
     }
@@ -159,6 +166,7 @@ internal sealed class DesktopClient : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         sandboxHttp.Dispose();
+        webPages.Dispose();
         if (service is not null)
             await service.StopAsync().ConfigureAwait(false);
     }

@@ -112,7 +112,8 @@ internal sealed class ServiceSeeder(Database db, WalletStore wallet, GiftStore g
                     ("$birthday", u.Birthday), ("$coin", DemoCoins), ("$city", u.City), ("$lngLat", u.LngLat), ("$t", now));
                 foreach (var photo in u.Photos)
                 {
-                    Database.Execute(c, "INSERT INTO photos (user_id, file_name, created_at) VALUES ($u, $f, $t)", tx,
+                    // A photo's id is its file's id, as for photos users add.
+                    Database.Execute(c, "INSERT INTO photos (id, user_id, file_name, created_at) SELECT id, $u, $f, $t FROM files WHERE name = $f", tx,
                         ("$u", u.Id), ("$f", photo), ("$t", now));
                 }
             }

@@ -13,6 +13,7 @@ internal static class FeatureServices
         services.AddSingleton<WalletStore>();
         services.AddSingleton<GiftStore>();
         services.AddSingleton<ReportStore>();
+        services.AddSingleton<AccountDeletionStore>();
         services.AddSingleton<ChatStore>();
         services.AddSingleton<ChatHub>();
         services.AddSingleton<GroupCommitWriter>();

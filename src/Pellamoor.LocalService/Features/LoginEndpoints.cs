@@ -11,8 +11,8 @@ internal interface IAccountCreatedListener
 }
 
 /// <summary>What the sign-in handlers use, bound from the service container in one parameter.</summary>
-internal sealed record LoginServices(SmsCodeStore Codes, TokenStore Tokens, LoginIssuer Issuer, LocalServiceOptions Options, ServiceClock Clock,
-    ILogger<LoginServices> Log);
+internal sealed record LoginServices(SmsCodeStore Codes, TokenStore Tokens, LoginIssuer Issuer, AccountDeletionStore Deletions,
+    LocalServiceOptions Options, ServiceClock Clock, ILogger<LoginServices> Log);
 
 /// <summary>Sign-in: SMS codes, code login, quick login, token renewal, and the first profile.</summary>
 internal static class LoginEndpoints
@@ -84,7 +84,10 @@ internal static class LoginEndpoints
         if (body.Type != 3)
             return ApiReply.Fail("不支持的登录方式");
         var userId = s.Tokens.UseRefresh(body.Code ?? "", s.Clock.UnixSeconds());
-        return userId is null ? ApiReply.TokenExpired() : ApiReply.Ok(s.Issuer.Issue(userId.Value));
+        // A renewal is a sign-in too: it restores an account asked to be deleted, or finds it destroyed.
+        if (userId is null || s.Deletions.Settle(userId.Value, s.Clock.UnixSeconds()) == DeletionOutcome.Destroyed)
+            return ApiReply.TokenExpired();
+        return ApiReply.Ok(s.Issuer.Issue(userId.Value));
     }
 
     private static async Task<IResult> FirstProfile(HttpContext http, AccountStore accounts, FileStore files, CancellationToken ct)
@@ -97,11 +100,16 @@ internal static class LoginEndpoints
 }
 
 /// <summary>Signs a phone number in and builds the login record. Any thread.</summary>
-internal sealed class LoginIssuer(AccountStore accounts, TokenStore tokens, LocalServiceOptions options, ServiceClock clock,
+internal sealed class LoginIssuer(AccountStore accounts, TokenStore tokens, AccountDeletionStore deletions, LocalServiceOptions options, ServiceClock clock,
     PublicUrls urls, IEnumerable<IAccountCreatedListener> listeners, ILogger<LoginIssuer> log)
 {
     public LoginResultDto SignIn(string phone)
     {
+        // Signing in within the grace period restores an account asked to be deleted; after it the
+        // old account is gone and this phone number gets a new one.
+        var deletion = deletions.SettleByPhone(phone, clock.UnixSeconds());
+        if (deletion != DeletionOutcome.None)
+            log.LogInformation("login: a deleted account {Outcome} at sign-in", deletion);
         var (user, created) = accounts.FindOrCreateByPhone(phone, options.FreeMessages, clock.UnixSeconds());
         if (created)
         {

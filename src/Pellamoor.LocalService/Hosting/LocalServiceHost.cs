@@ -46,6 +46,14 @@ public sealed class RunningService : IAsyncDisposable
     /// <summary>The chat endpoint, for example "ws://127.0.0.1:5080/ws".</summary>
     public string ChatUrl { get; }
 
+    /// <summary>The base of the service's policy pages ("user_privace.html" and the others).</summary>
+    public string PolicyBaseUrl => BaseUrl + Features.WebPageEndpoints.PolicyPath;
+
+    /// <summary>The service's account-security page, where an account is deleted.</summary>
+    public string AccountSecurityUrl => BaseUrl + Features.WebPageEndpoints.AccountSecurityPath;
+
+    public string AboutUsUrl => BaseUrl + Features.WebPageEndpoints.AboutUsPath;
+
     internal IServiceProvider Services => app.Services;
 
     /// <summary>Completes when the service has stopped (after <see cref="StopAsync"/> or a host shutdown).</summary>

@@ -81,6 +81,7 @@ internal static class ServiceApp
         app.MapFiles();
         app.MapPaymentSandbox();
         app.MapReports();
+        app.MapWebPages();
         app.MapFallback(() => ApiReply.WithStatus(StatusCodes.Status404NotFound, "接口不存在 (unknown path)", ApiCodes.BadRequest));
         return app;
     }

@@ -11,16 +11,21 @@ internal sealed class AlbumStore(Database db)
         "SELECT id, user_id, file_name FROM photos WHERE user_id = $u ORDER BY id",
         r => new PhotoRow(r.GetInt64(0), r.GetInt64(1), r.GetString(2)), null, ("$u", userId)));
 
-    /// <summary>Adds a photo; null when the album is full.</summary>
-    public PhotoRow? Add(long userId, string fileName, long now) => db.InTransaction((c, tx) =>
+    /// <summary>
+    /// Adds an uploaded picture as a photo; null when the album is full. A photo's id is its file's id,
+    /// so the id the upload answered with names the photo (the app deletes a photo it just added by it);
+    /// adding the same file again changes nothing.
+    /// </summary>
+    public PhotoRow? Add(long userId, StoredFile file, long now) => db.InTransaction((c, tx) =>
     {
+        if (Database.Scalar(c, "SELECT 1 FROM photos WHERE id = $id", tx, ("$id", file.Id)) is not null)
+            return new PhotoRow(file.Id, userId, file.Name);
         var count = Convert.ToInt32(Database.Scalar(c, "SELECT COUNT(*) FROM photos WHERE user_id = $u", tx, ("$u", userId)));
         if (count >= MaxPhotos)
             return null;
-        Database.Execute(c, "INSERT INTO photos (user_id, file_name, created_at) VALUES ($u, $f, $t)", tx,
-            ("$u", userId), ("$f", fileName), ("$t", now));
-        var id = (long)Database.Scalar(c, "SELECT last_insert_rowid()", tx)!;
-        return new PhotoRow(id, userId, fileName);
+        Database.Execute(c, "INSERT INTO photos (id, user_id, file_name, created_at) VALUES ($id, $u, $f, $t)", tx,
+            ("$id", file.Id), ("$u", userId), ("$f", file.Name), ("$t", now));
+        return new PhotoRow(file.Id, userId, file.Name);
     });
 
     /// <summary>Removes one of the user's own photos; false when the user has no such photo.</summary>

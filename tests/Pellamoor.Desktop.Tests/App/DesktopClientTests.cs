@@ -34,6 +34,22 @@ public sealed class DesktopClientTests : IDisposable
     }
 
     [Fact]
+    public async Task Without_a_server_the_web_pages_are_the_service_s_own_unless_configured()
+    {
+        var (client, error) = await DesktopClient.PrepareAsync(
+            new Dictionary<string, string> { ["--about-us-url"] = "http://127.0.0.1:9/about.html" }, new Hashtable(), data, log);
+        Assert.Null(error);
+        await using var running = client!;
+        var server = client!.Config.ServerUrl;
+
+        Assert.Equal((server + "policy/", server + "web/account-security.html", "http://127.0.0.1:9/about.html"),
+            (client.Config.PolicyBaseUrl, client.Config.AccountSecurityUrl, client.Config.AboutUsUrl));
+        using var http = new HttpClient();
+        Assert.Contains("<h1>隐私政策</h1>", await http.GetStringAsync(client.Config.PolicyBaseUrl + "user_privace.html"));
+        Assert.Contains("<h1>账号与安全</h1>", await http.GetStringAsync(client.Config.AccountSecurityUrl));
+    }
+
+    [Fact]
     public async Task With_a_server_nothing_is_started_and_its_values_are_used()
     {
         var environment = new Hashtable { ["PELLAMOOR_SERVER"] = "http://127.0.0.1:9", ["PELLAMOOR_SALT"] = "EnvSalt-0123456789abcdefghi" };

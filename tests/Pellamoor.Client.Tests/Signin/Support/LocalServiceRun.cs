@@ -22,6 +22,9 @@ internal sealed class LocalServiceRun : IAsyncDisposable
 
     public RunningService Service { get; }
 
+    /// <summary>The service's data directory (its database is "service.db" there).</summary>
+    public string DataDirectory => directory;
+
     /// <summary>The fixture's settings, pointed at this service.</summary>
     public ClientConfig Config => ClientAppFixture.TestConfig with { ServerUrl = Service.BaseUrl, ChatUrl = Service.ChatUrl };
 

@@ -1,0 +1,110 @@
+using Pellamoor.Platform.Services;
+using StbImageSharp;
+
+namespace Pellamoor.Desktop.Tests.Window;
+
+/// <summary>
+/// A user's own account in the real window against the embedded service, driven through the
+/// automation option: the My page, a new avatar (from --pictures-dir) and nickname in the editor and
+/// both on the My page, the settings, a policy page and the account-security page in the web view,
+/// log-out. Each step leaves a screenshot and a dump of the visible nodes in the test's directory.
+/// </summary>
+[Collection("window")]
+public sealed class AccountFlowTest : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private const string NewNick = "晴天小鱼";
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(150);
+
+    // The picture the test offers: one clear colour, so the avatar on the My page is recognisable.
+    private const int AvatarRgb = 0x2A6FDB;
+
+    private readonly VirtualDisplay display;
+    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-account-window-").FullName;
+
+    public AccountFlowTest(VirtualDisplay display)
+    {
+        this.display = display;
+    }
+
+    /// <summary>Set PELLAMOOR_KEEP_SHOTS to keep the screenshots (to copy good ones into the docs).</summary>
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("PELLAMOOR_KEEP_SHOTS") is null)
+            Directory.Delete(directory, recursive: true);
+    }
+
+    private string Display => display.Display ?? throw new InvalidOperationException("Xvfb did not start");
+
+    private string Dump(string step) => File.ReadAllText(Path.Combine(directory, step + ".txt"));
+
+    private static ImageResult Shot(string path) =>
+        ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+
+    private static bool Near(ImageResult image, int x, int y, int rgb, int tolerance)
+    {
+        var i = (y * image.Width + x) * 4;
+        return Math.Abs(image.Data[i] - (rgb >> 16)) <= tolerance && Math.Abs(image.Data[i + 1] - (rgb >> 8 & 255)) <= tolerance
+            && Math.Abs(image.Data[i + 2] - (rgb & 255)) <= tolerance;
+    }
+
+    private static string Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return $"#{image.Data[i]:x2}{image.Data[i + 1]:x2}{image.Data[i + 2]:x2}";
+    }
+
+    private string PicturesFolder()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(directory, "pictures")).FullName;
+        const int width = 900, height = 700;
+        var pixels = new byte[width * height * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(AvatarRgb >> 16), (byte)(AvatarRgb >> 8 & 255), (byte)(AvatarRgb & 255), 255);
+        File.WriteAllBytes(Path.Combine(folder, "avatar.png"), new StbImageCodec().EncodePng(new RgbaImage(width, height, pixels)));
+        return folder;
+    }
+
+    [XvfbFact]
+    public async Task A_user_edits_the_profile_sees_it_on_the_my_page_reads_a_policy_and_logs_out()
+    {
+        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Window", "AccountFlow.txt")).Replace("{dir}", directory, StringComparison.Ordinal);
+        var scriptPath = Path.Combine(directory, "script.txt");
+        File.WriteAllText(scriptPath, script);
+
+        var run = await RunningApp.RunAsync(Display,
+            ["--data-dir", Path.Combine(directory, "data"), "--pictures-dir", PicturesFolder(), "--grant", "location,microphone,notifications", "--automation", scriptPath],
+            Limit);
+
+        Assert.False(run.TimedOut, run.Log);
+        Assert.Equal(0, run.ExitCode);
+
+        var myPage = Dump("01-my-page");
+        Assert.Contains("MyPage/Counters/coinBtn/coinCountText\t", myPage);
+        Assert.Contains("MyPage/Entries/AuthenticationBtn/authState\t未认证", myPage);
+        Assert.DoesNotContain(NewNick, myPage);
+
+        Assert.Contains("nickInputField/Text\t" + NewNick, Dump("02-profile-editor"));
+
+        // The new nickname and avatar are on the My page once the editor closed.
+        Assert.Contains("MyPage/Header/nick\t" + NewNick, Dump("03-my-page-edited"));
+        var edited = Shot(Path.Combine(directory, "03-my-page-edited.png"));
+        // The avatar's middle: canvas (64 + 8 + 110, 170 + 8 + 110) at half scale.
+        Assert.True(Near(edited, 91, 144, AvatarRgb, 24), "the avatar on the My page is not the picked picture: " + Pixel(edited, 91, 144));
+        Assert.False(Near(Shot(Path.Combine(directory, "01-my-page.png")), 91, 144, AvatarRgb, 24));
+
+        Assert.Contains("cacheSize\t", Dump("04-settings"));
+        var policy = Dump("05-policy-page");
+        Assert.Contains("WebView/tital\t隐私政策", policy);
+        Assert.Contains("WebSurface/Viewport/Page/heading\t隐私政策", policy);
+        Assert.Contains("我们收集的信息", policy);
+        Assert.Contains("确认注销", Dump("06-account-security"));
+
+        var signedOut = Dump("07-signed-out");
+        Assert.Contains("/Login/", signedOut);
+        Assert.DoesNotContain("SystemSetingPage", signedOut);
+        Assert.DoesNotContain("loginInfo", File.ReadAllText(Path.Combine(directory, "data", "settings.json")));
+
+        foreach (var step in new[] { "01-my-page", "02-profile-editor", "03-my-page-edited", "04-settings", "05-policy-page", "06-account-security", "07-signed-out" })
+            Assert.Equal((540, 960), (Shot(Path.Combine(directory, step + ".png")).Width, Shot(Path.Combine(directory, step + ".png")).Height));
+    }
+}
