@@ -125,26 +125,29 @@ public sealed class MyPagePanel : Home_PanelBase
     public void OnGotoMainInfoBtn()
     {
         // The profile page takes the signed-in user record and an empty second argument when it opens.
-        if (PanelManager.instence?.OpenPanel(PanelName.UserInfoPage) is null)
+        var own = LoginManager.Current?.LoginInfo?.user;
+        if (PanelManager.instence?.OpenPanel(PanelName.UserInfoPage, p => (p as Discovery.UserInfoPanel)?.initUserInfo(own, "")) is null)
             console?.Error("打开主页失败");
     }
 
     public void OnInfoSetBtn() =>
         PanelManager.instence?.OpenPanel(PanelName.InfoEditPage, p => (p as SetPagePanel)?.Init());
 
-    /// <summary>The wallet: the recharge page, which initialises itself once it is open.</summary>
-    public void OnWalletBtn() => PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage);
+    /// <summary>The wallet: the recharge page, which loads the balance and the offers as it opens.</summary>
+    public void OnWalletBtn() =>
+        PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage, p => (p as Wallet.RechargePagePanel)?.Init());
 
     /// <summary>The fans list (page 0, nothing marked); opening it clears the new-fans count.</summary>
     public void OnFansBtn()
     {
-        PanelManager.instence?.OpenPanel(PanelName.FansOrFocusPage);
+        PanelManager.instence?.OpenPanel(PanelName.FansOrFocusPage, p => (p as Discovery.FansOrFocusPanel)?.Init(1));
         if (LoginManager.Current is { } login)
             login.NewFans = 0;
     }
 
     /// <summary>The focus list (page 0, nothing marked).</summary>
-    public void OnFocusBtn() => PanelManager.instence?.OpenPanel(PanelName.FansOrFocusPage);
+    public void OnFocusBtn() =>
+        PanelManager.instence?.OpenPanel(PanelName.FansOrFocusPage, p => (p as Discovery.FansOrFocusPanel)?.Init(2));
 
     public void OnAuthenticationBtn()
     {

@@ -93,6 +93,28 @@ public sealed class MyPageTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_counters_and_the_home_button_open_their_pages_started_for_the_signed_in_user()
+    {
+        App.Click("**/MyPage/**/fensiBtn");
+        var list = Assert.IsType<Pellamoor.Discovery.FansOrFocusPanel>(rig.Panels.CurrentShowSinglePanel);
+        Assert.Equal(1, list.currentType);
+        App.Back();
+
+        App.Click("**/MyPage/**/focusBtn");
+        Assert.Equal(2, Assert.IsType<Pellamoor.Discovery.FansOrFocusPanel>(rig.Panels.CurrentShowSinglePanel).currentType);
+        App.Back();
+
+        App.Click("**/MyPage/**/coinBtn");
+        var wallet = Assert.IsType<Pellamoor.Wallet.RechargePagePanel>(rig.Panels.CurrentShowSinglePanel);
+        App.RunUntil(() => wallet.items.Count > 0, "the wallet's offers");
+        App.Back();
+
+        App.Click("**/MyPage/**/GotoMainInfoBtn");
+        Assert.IsType<Pellamoor.Discovery.UserInfoPanel>(rig.Panels.CurrentShowSinglePanel);
+        Assert.False(App.IsVisible("**/UserInfoPage/**/likeBtn"));
+    }
+
+    [Fact]
     public async Task A_failed_reload_still_fills_the_page_from_the_stored_record()
     {
         rig.Me.nick = "本地昵称";
