@@ -5,13 +5,15 @@ namespace Pellamoor.Desktop.Tests.Window;
 /// <summary>
 /// A signed-in user in the real window against the embedded service's demo users, placed in
 /// Chengdu by --location: the online list with distances, the same-city list, a profile whose album
-/// slides, follow, and the operation sheet's block. Each step leaves a screenshot and a dump.
+/// slides, follow, the operation sheet's block and report (with a picture from --pictures-dir, which
+/// the service stores), and the followed user in the My page's focus list. Each step leaves a
+/// screenshot and a dump.
 /// </summary>
 [Collection("window")]
 public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
-    private static readonly string[] Steps = ["01-main-page", "02-same-city", "03-profile", "04-profile-sliding", "05-operations", "06-blocked"];
+    private static readonly string[] Steps = ["01-main-page", "02-same-city", "03-profile", "04-profile-sliding", "05-operations", "06-blocked", "07-report", "09-focus-list"];
     private readonly VirtualDisplay display;
     private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-discovery-window-").FullName;
 
@@ -31,6 +33,16 @@ public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposab
 
     private string Dump(string step) => File.ReadAllText(Path.Combine(directory, step + ".txt"));
 
+    // A small picture of a plain colour, as a PNG file of the pictures folder.
+    private static byte[] EvidencePicture()
+    {
+        const int size = 320;
+        var pixels = new byte[size * size * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (40, 120, 200, 255);
+        return new Pellamoor.Platform.Services.StbImageCodec().EncodePng(new Pellamoor.Platform.Services.RgbaImage(size, size, pixels));
+    }
+
     [XvfbFact]
     public async Task The_demo_users_show_with_distances_and_a_profile_slides_its_album()
     {
@@ -39,8 +51,11 @@ public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposab
         File.WriteAllText(scriptPath, script);
         var data = Path.Combine(directory, "data");
 
+        var pictures = Directory.CreateDirectory(Path.Combine(directory, "pictures")).FullName;
+        File.WriteAllBytes(Path.Combine(pictures, "evidence.png"), EvidencePicture());
+
         var run = await RunningApp.RunAsync(Display,
-            ["--data-dir", data, "--grant", "location", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
+            ["--data-dir", data, "--pictures-dir", pictures, "--grant", "location", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
 
         Assert.False(run.TimedOut, run.Log);
         Assert.Equal(0, run.ExitCode);
@@ -63,6 +78,20 @@ public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposab
         Assert.Contains("expendOperationPanel", Dump("05-operations"));
         Assert.Contains("拉黑成功", Dump("06-blocked"));
         Assert.DoesNotContain("expendOperationPanel", Dump("06-blocked"));
+
+        // The report carries the picture's upload; the success toast shows only once the service took it.
+        var report = Dump("07-report");
+        Assert.Contains("/ReportSelectPage/", report);
+        Assert.Contains("他让我转账", report);
+        Assert.Contains("ReportImageItem", report);
+        Assert.Contains("toastText\t举报成功", Dump("08-reported"));
+
+        // The profile's user, followed above, is in the focus list.
+        var followed = System.Text.RegularExpressions.Regex.Match(Dump("03-profile"), @"UserInfoPage/\S*nick\S*\t([^\n]+)\n").Groups[1].Value;
+        Assert.NotEmpty(followed);
+        var focus = Dump("09-focus-list");
+        Assert.Contains("/FansOrFocusPage/", focus);
+        Assert.Contains("\t" + followed + "\n", focus);
 
         foreach (var step in Steps)
         {
