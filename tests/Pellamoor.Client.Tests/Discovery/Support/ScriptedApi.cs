@@ -51,6 +51,20 @@ internal sealed class ScriptedApi : IAsyncDisposable
         return reply;
     }
 
+    /// <summary>Queues the raw <paramref name="body"/> as the answer to a GET of <paramref name="path"/> (a file download).</summary>
+    public Reply AnswerBytes(string path, byte[] body)
+    {
+        var reply = new Reply(CannedReply.Bytes(body));
+        lock (replies)
+        {
+            if (!replies.TryGetValue(path, out var queue))
+                replies[path] = queue = new Queue<Reply>();
+            queue.Enqueue(reply);
+        }
+
+        return reply;
+    }
+
     /// <summary>A page of <paramref name="count"/> users from <paramref name="first"/> on, with its total.</summary>
     public static string UserPage(int count, string total, int first = 0, string lngLat = "116.3809,39.92361", string idPrefix = "u")
     {
