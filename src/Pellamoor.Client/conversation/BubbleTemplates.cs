@@ -103,7 +103,8 @@ public static class BubbleTemplates
     {
         var node = Ui.Create(name, root).At(anchor, offset, new Vector2(AvatarSize, AvatarSize));
         node.AddComponent<LayoutElement>().IgnoreLayout = true;
-        node.AddImage(system ? SystemHead : Theme.PrimarySoft, AvatarSize / 2, raycastTarget: false);
+        // The avatar takes presses too: holding it opens its bubble's menu, tapping it plays the bubble.
+        node.AddImage(system ? SystemHead : Theme.PrimarySoft, AvatarSize / 2, raycastTarget: true);
         if (system)
             Ui.Label(node, "SystemHead", "系统", Theme.SmallSize, Theme.OnPrimary);
         else
