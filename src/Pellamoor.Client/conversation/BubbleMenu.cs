@@ -28,9 +28,10 @@ public sealed class BubbleMenu : Behaviour
         var bubble = owner.Node.Find("MessageContentPanel")?.WorldRect ?? owner.Node.WorldRect;
         var page = Node.Parent?.WorldRect ?? bubble;
         var x = Math.Clamp(bubble.Center.X - width / 2 - page.X, 16f, MathF.Max(16f, page.Width - width - 16f));
+        // Above the bubble when the top bar leaves room, else below it and its delivery text.
         var y = bubble.Top - page.Y - 112f;
-        if (y < 160f)
-            y = bubble.Bottom - page.Y + 12f;
+        if (y < DialogTemplate.TopHeight + 8f)
+            y = bubble.Bottom - page.Y + BubbleTemplates.TimeTextHeight + 12f;
         Node.SetTopLeft(x, y, width, 100f);
         ClickBgBroadcast.SetActive(true);
         ClickBgBroadcast.SetAsLastSibling();

@@ -109,5 +109,9 @@ public static class BubbleTemplates
             Ui.Label(node, "SystemHead", "系统", Theme.SmallSize, Theme.OnPrimary);
         else
             node.AddComponent<ImageLoadBehaviour>();
+
+        // Stands in for an avatar the user has not set.
+        if (name == "RightHeadIcon")
+            Ui.Label(node, "NoAvatar", "我", Theme.CaptionSize, Theme.Primary);
     }
 }

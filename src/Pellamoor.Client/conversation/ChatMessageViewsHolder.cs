@@ -137,6 +137,7 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
             ? new Padding(paddingAtOtherSide, paddingAtIconSide, 20, 20)
             : new Padding(paddingAtIconSide, paddingAtOtherSide, 20, 20);
         text.Alignment = TextAnchor.MiddleLeft;
+        rightIconNode.Find("NoAvatar")?.SetActive(mine && string.IsNullOrEmpty(model.header));
         if (mine)
             rightIcon?.Load(model.header ?? "");
         else if (msg.from != ChatMessageModel.SystemChatId)
