@@ -139,9 +139,9 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         text.Alignment = TextAnchor.MiddleLeft;
         rightIconNode.Find("NoAvatar")?.SetActive(mine && string.IsNullOrEmpty(model.header));
         if (mine)
-            rightIcon?.Load(model.header ?? "");
+            LoadAvatar(rightIcon, model.header);
         else if (msg.from != ChatMessageModel.SystemChatId)
-            leftIcon?.Load(model.header ?? "");
+            LoadAvatar(leftIcon, model.header);
 
         var extraWidth = 0f;
         switch (msg.msgType)
@@ -174,6 +174,21 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         SizeBubble(extraWidth);
         itemBehaviour.Bind(msg, ItemIndex, model.chatid);
         itemBehaviour.HideOrShowExpandPanel(false);
+    }
+
+    // No avatar set: nothing is requested and a reused row drops the picture it showed.
+    private static void LoadAvatar(ImageLoadBehaviour? icon, string? url)
+    {
+        if (icon is null)
+            return;
+        if (!string.IsNullOrEmpty(url))
+        {
+            icon.Load(url);
+            return;
+        }
+
+        if (icon.Node.GetComponent<Image>() is { } picture)
+            picture.Texture = null;
     }
 
     private void ShowGift(ChatMsg msg, bool mine)

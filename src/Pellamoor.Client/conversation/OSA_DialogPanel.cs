@@ -69,8 +69,8 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
         var system = otherUser.id == ChatMessageModel.SystemChatId;
         systemHead.SetActive(system);
         head.Node.SetActive(!system);
-        if (!system)
-            head.Load(otherUser.avatar ?? "");
+        if (!system && !string.IsNullOrEmpty(otherUser.avatar))
+            head.Load(otherUser.avatar);
         SetAccompanyText(0);
         newMsgChip.Node.SetActive(false);
         inputPanel.OpenChat(otherUser.id);
@@ -111,6 +111,18 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
         newMsgChip.Node.SetActive(false);
         if (firstUnreadItem >= 0 && firstUnreadItem < dialogAdapter.Items.Count)
             dialogAdapter.ScrollTo(firstUnreadItem, 40f);
+    }
+
+    /// <summary>
+    /// Shown again (the page above it was closed): the messages of the time it was hidden were not
+    /// taken in, so the history is shown afresh, unless <see cref="InitDialog"/> follows in this frame.
+    /// </summary>
+    public override void OpenPanel()
+    {
+        var wasHidden = !Node.ActiveSelf;
+        base.OpenPanel();
+        if (wasHidden && otherUserInfo.id is { Length: > 0 } && Loop is { } loop)
+            _ = ReopenAtEndOfFrame(loop, buildSerial);
     }
 
     public override void HidePanel()
@@ -155,6 +167,13 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
     {
         await loop.EndOfFrame();
         ShowHistory(serial);
+    }
+
+    private async Task ReopenAtEndOfFrame(MainLoop loop, int serial)
+    {
+        await loop.EndOfFrame();
+        if (serial == buildSerial && Node.ActiveInHierarchy)
+            InitDialog(otherUserInfo);
     }
 
     private void ShowHistory(int serial)

@@ -278,4 +278,42 @@ public sealed class DialogPageTests
         Assert.True(large.Y > 3 * small.Y, "long bubble height " + large.Y);
         Assert.True(rig.List.GetItemSize(rig.Row(longOne).ItemIndex) > large.Y);
     }
+
+    [Fact]
+    public async Task A_dialog_shown_again_after_the_page_above_it_closed_takes_in_what_came_meanwhile()
+    {
+        await using var rig = new DialogRig();
+        rig.Open();
+        Assert.True(Pellamoor.Discovery.PeerPages.OpenReport(DialogRig.Peer, null));
+        rig.App.Frame();
+        Assert.False(rig.Page.Node.ActiveSelf);
+
+        rig.Receive("p00000001", "你去哪了");
+        Assert.Empty(rig.Receipts);
+        rig.App.Panels.Back();
+        rig.App.RunUntil(() => !rig.Page.IsBuildingHistory && rig.List.Items.Count == 1, "the history again");
+
+        Assert.Equal("你去哪了", rig.List.Items[0].Text);
+        Assert.Equal(["p00000001"], rig.Receipts);
+    }
+
+    [Theory]
+    [InlineData(true, "礼物 x1", -227f)]
+    [InlineData(false, "礼物 x1", 227f)]
+    public async Task A_gift_missing_from_the_catalogue_shows_its_count_beside_the_bubble_and_no_text(bool mine, string count, float x)
+    {
+        await using var rig = new DialogRig();
+        var gift = new ChatMsg { from = mine ? DialogRig.Own : DialogRig.Peer, to = mine ? DialogRig.Peer : DialogRig.Own, id = "g00000001", msgType = (int)ChatMsgType.gift, content = "玫瑰", extras = new Extras { id = "unknown", amount = 5 } };
+        if (mine)
+            rig.Store.SendWsNetMsg(gift);
+        else
+            rig.Store.ReceiveWsNetMsg(gift);
+        rig.App.Frame();
+        rig.Open();
+
+        var row = rig.Row(gift);
+        Assert.Equal((count, x, ""), (row.gift_text!.Value, row.gift_text.Node.AnchoredPosition.X, row.text.Value));
+        Assert.True(row.imageHolder!.ActiveSelf);
+        Assert.Equal("亲密度:5", rig.Page.accompanyValueText.Value);
+    }
 }

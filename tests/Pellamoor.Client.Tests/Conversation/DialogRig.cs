@@ -36,7 +36,7 @@ internal sealed class DialogRig : IAsyncDisposable
         LoginManager.GetInstance().LoginInfo = new LoginResult
         {
             token = "t",
-            user = new User { id = Own, sex = sex, free = free, nick = "我", avatar = "http://127.0.0.1:1/me.png" },
+            user = new User { id = Own, sex = sex, free = free, nick = "我", avatar = "" },
         };
         Store.Init();
         Store.OnNewMsgAciton += m =>
@@ -54,7 +54,7 @@ internal sealed class DialogRig : IAsyncDisposable
 
     public List<ChatMsg> Sent { get; } = new();
 
-    public MainPageUserInfo PeerInfo { get; } = new() { id = Peer, nick = "小林", avatar = "http://127.0.0.1:1/peer.png" };
+    public MainPageUserInfo PeerInfo { get; } = new() { id = Peer, nick = "小林", avatar = "" };
 
     public OSA_DialogPanel Page => (OSA_DialogPanel)App.Panels.PanelCatch[PanelName.DialogPage];
 
