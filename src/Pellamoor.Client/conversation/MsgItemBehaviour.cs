@@ -179,6 +179,7 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
 
     private void OnLongPress()
     {
+        // A press that became a drag of the list was released by it, so State is 0 then.
         if (State != 1 || !IsActiveAndEnabled)
             return;
         State = 2;

@@ -265,6 +265,8 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
             return;
         if (msg.msgType == (int)ChatMsgType.recall)
         {
+            // The recalled bubble collapses now when in view, or when it next comes into view.
+            MarkRecalled(msg.extras?.id);
             foreach (var holder in dialogAdapter.VisibleItems)
                 dialogAdapter.Items[holder.ItemIndex].HasPendingVisualSizeChange = true;
             dialogAdapter.ForceUpdateVisibleItems();
@@ -287,6 +289,18 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
             AppendAtEnd(model, follow: !fromPeer || dialogAdapter.IsAtEnd);
         if (fromPeer)
             SendMsgReadedStatus(msg);
+    }
+
+    private void MarkRecalled(string? id)
+    {
+        var items = dialogAdapter.Items;
+        for (var i = items.Count - 1; i >= 0 && id is not null; i--)
+        {
+            if (items[i].Ws_msg?.id != id)
+                continue;
+            items[i].HasPendingVisualSizeChange = true;
+            return;
+        }
     }
 
     private void AppendAtEnd(ChatMessageModel model, bool follow)

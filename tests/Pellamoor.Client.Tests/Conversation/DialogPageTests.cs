@@ -316,4 +316,48 @@ public sealed class DialogPageTests
         Assert.True(row.imageHolder!.ActiveSelf);
         Assert.Equal("亲密度:5", rig.Page.accompanyValueText.Value);
     }
+
+    [Fact]
+    public async Task A_recalled_message_out_of_view_is_collapsed_when_it_comes_back_into_view()
+    {
+        await using var rig = new DialogRig();
+        var first = rig.Receive("p00000000", "最早的一条");
+        for (var i = 1; i < 30; i++)
+            rig.Receive("p" + i.ToString("D8", System.Globalization.CultureInfo.InvariantCulture), "第" + i + "条");
+        rig.Open();
+        rig.List.ScrollToStart();
+        rig.App.Frame();
+        Assert.True(rig.List.GetItemSize(0) > 50);
+        rig.List.ScrollToEnd();
+        rig.App.Frame();
+        Assert.Null(rig.List.GetItemViewsHolderIfVisible(0));
+
+        rig.Receive("r00000001", "", (int)ChatMsgType.recall, new Extras { id = first.id });
+        rig.List.ScrollToStart();
+        rig.App.Frame();
+
+        Assert.Equal(0f, rig.List.GetItemSize(0), 0.5f);
+        Assert.DoesNotContain("最早的一条", rig.App.VisibleTexts());
+    }
+
+    [Fact]
+    public async Task A_press_that_turns_into_a_scroll_opens_no_menu()
+    {
+        await using var rig = new DialogRig();
+        ChatMsg last = null!;
+        for (var i = 0; i < 30; i++)
+            last = rig.Receive("p" + i.ToString("D8", System.Globalization.CultureInfo.InvariantCulture), "第" + i + "条");
+        rig.Open();
+        var start = UiRoot.VisibleCenter(rig.Row(last).messageContentPanelImage.Node);
+
+        rig.App.Ui.PointerDown(start);
+        for (var step = 1; step <= 10; step++)
+        {
+            rig.App.Ui.PointerMove(start + new System.Numerics.Vector2(0, step * 30));
+            rig.App.Advance(0.1);
+        }
+
+        Assert.False(rig.App.IsVisible("**/ExpandPanel"));
+        rig.App.Ui.PointerUp(start + new System.Numerics.Vector2(0, 300));
+    }
 }
