@@ -40,6 +40,9 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
     internal IConsoleLog? Console;
     internal MainLoop? Loop;
 
+    /// <summary>Starts the history walk off the main loop.</summary>
+    internal Action<Action> RunOnWorker = Loom.RunAsync;
+
     private readonly List<ChatMessageModel> arrivedWhileBuilding = new();
     private MainPageUserInfo otherUserInfo = new();
     private double accompanyValue;
@@ -203,7 +206,7 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
         var ownAvatar = LoginManager.Current?.LoginInfo?.user?.avatar;
 
         // The worker gets a copy of the history and gives back its result; nothing else is shared.
-        Loom.RunAsync(() =>
+        RunOnWorker(() =>
         {
             var built = HistoryBubbles.Build(history, own, peer, peerAvatar, ownAvatar);
             Loom.QueueOnMainThread(() => FinishBuilding(serial, built, history));

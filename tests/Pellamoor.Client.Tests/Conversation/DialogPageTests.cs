@@ -360,4 +360,38 @@ public sealed class DialogPageTests
         Assert.False(rig.App.IsVisible("**/ExpandPanel"));
         rig.App.Ui.PointerUp(start + new System.Numerics.Vector2(0, 300));
     }
+
+    [Fact]
+    public async Task A_message_that_arrives_while_the_history_is_walked_is_appended_after_it_and_acknowledged()
+    {
+        await using var rig = new DialogRig();
+        rig.Receive("p00000001", "旧的");
+        var page = (OSA_DialogPanel)rig.App.Panels.OpenPanel(global::Pellamoor.Shell.PanelName.DialogPage)!;
+        Action? walk = null;
+        page.RunOnWorker = w => walk = w;
+        page.InitDialog(rig.PeerInfo);
+        rig.App.Frame();
+        Assert.NotNull(walk);
+
+        rig.Receive("p00000002", "新的");
+        Assert.True(page.IsBuildingHistory);
+        walk!();
+        rig.App.Frame();
+
+        Assert.False(page.IsBuildingHistory);
+        Assert.Equal(["旧的", "新的"], rig.List.Items.List.Select(m => m.Text));
+        Assert.Contains("p00000002", rig.Receipts);
+    }
+
+    [Fact]
+    public async Task The_peers_avatar_opens_their_profile_at_23km()
+    {
+        await using var rig = new DialogRig();
+        rig.Open();
+
+        rig.App.Click("**/DialogPanelOSA/TopBar/HeadBtn");
+
+        var profile = Assert.IsType<Pellamoor.Discovery.UserInfoPanel>(rig.App.Panels.CurrentShowSinglePanel);
+        Assert.Equal(("小林", "23km"), (profile.nickText.Value, profile.distenceText.Value));
+    }
 }
