@@ -176,6 +176,23 @@ public sealed class VoiceTests
     }
 
     [Fact]
+    public async Task A_failed_upload_says_so_and_sends_and_keeps_nothing()
+    {
+        await using var rig = VoiceRig();
+        rig.Api.Answer(DialogRig.UploadPath, "null", code: 500);
+        var talk = UiRoot.VisibleCenter(rig.App.Visible("**/audioInputPanel/voiceBtn"));
+
+        rig.App.Ui.PointerDown(talk);
+        rig.App.Frame();
+        Mic(rig).Record(16_000);
+        rig.App.Ui.PointerUp(talk);
+        rig.App.RunUntil(() => rig.App.Toasts.Any(t => t.StartsWith("发送失败", StringComparison.Ordinal)), "the failure toast");
+
+        Assert.DoesNotContain(rig.Sent, m => m.msgType == (int)ChatMsgType.voice);
+        Assert.False(Directory.Exists(Path.Combine(rig.App.Devices.DataDirectory.Path, VoiceCopies.DefaultFolder)));
+    }
+
+    [Fact]
     public async Task Without_a_microphone_the_panel_says_so_and_a_press_records_nothing()
     {
         await using var rig = new DialogRig(arrange: d =>
