@@ -4,6 +4,14 @@ namespace Pellamoor.Benchmarks;
 
 internal static class BenchmarkProgram
 {
-    private static void Main(string[] args) =>
+    private static async Task Main(string[] args)
+    {
+        // The chat throughput run prints its own table; everything else goes through BenchmarkDotNet.
+        if (args is ["chat-load"])
+        {
+            await ChatLoad.RunAsync();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(BenchmarkProgram).Assembly).Run(args);
+    }
 }

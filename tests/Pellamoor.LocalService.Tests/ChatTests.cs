@@ -5,33 +5,12 @@ namespace Pellamoor.LocalService.Tests;
 
 public sealed class ChatTests
 {
-    private sealed record Party(TestApi Api, string Id);
-
-    private static async Task<Party> User(ServiceFixture service, string phone, int sex)
-    {
-        var api = service.NewClient();
-        var id = await api.NewUser(phone, sex);
-        return new Party(api, id);
-    }
-
-    private static async Task<double> Coins(TestApi api) => (double)(await api.Get("api/v1/app/account/info")).DataObject["coin"]!;
-
-    private static async Task<int> Free(TestApi api) => (int)(await api.Get("api/v1/app/account/info")).DataObject["free"]!;
-
-    private static async Task GiveCoins(ServiceFixture service, TestApi api, int amount, double price)
-    {
-        var order = await api.Post("api/v1/app/account/recharge", new { amount, payType = 2, price });
-        Assert.Equal(200, order.Code);
-        var paid = await api.Http.PostAsync("sandbox/alipay/pay", new StringContent((string)order.Data!, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"));
-        Assert.Equal(200, TestApi.Parse(await paid.Content.ReadAsStringAsync()).Code);
-    }
-
     [Fact]
     public async Task A_message_reaches_an_online_recipient_at_once_and_the_sender_gets_its_status()
     {
         await using var service = await ServiceFixture.StartAsync();
-        var alice = await User(service, "13900000101", 2);
-        var bob = await User(service, "13900000102", 2);
+        var alice = await ChatParty.Create(service, "13900000101", 2);
+        var bob = await ChatParty.Create(service, "13900000102", 2);
         await using var a = await service.ConnectChat(alice.Api.Token, alice.Id);
         await using var b = await service.ConnectChat(bob.Api.Token, bob.Id);
 
@@ -53,9 +32,9 @@ public sealed class ChatTests
     public async Task An_offline_recipient_gets_kept_messages_grouped_by_sender_in_order_once()
     {
         await using var service = await ServiceFixture.StartAsync();
-        var alice = await User(service, "13900000111", 2);
-        var carol = await User(service, "13900000112", 2);
-        var bob = await User(service, "13900000113", 2);
+        var alice = await ChatParty.Create(service, "13900000111", 2);
+        var carol = await ChatParty.Create(service, "13900000112", 2);
+        var bob = await ChatParty.Create(service, "13900000113", 2);
         await using (var a = await service.ConnectChat(alice.Api.Token, alice.Id))
         await using (var c = await service.ConnectChat(carol.Api.Token, carol.Id))
         {
@@ -91,36 +70,36 @@ public sealed class ChatTests
     public async Task A_male_sender_uses_free_messages_then_pays_ten_coins_and_the_recipient_is_credited()
     {
         await using var service = await ServiceFixture.StartAsync(o => o.FreeMessages = 1);
-        var man = await User(service, "13900000121", 1);
-        var woman = await User(service, "13900000122", 2);
+        var man = await ChatParty.Create(service, "13900000121", 1);
+        var woman = await ChatParty.Create(service, "13900000122", 2);
         await using var m = await service.ConnectChat(man.Api.Token, man.Id);
         await using var w = await service.ConnectChat(woman.Api.Token, woman.Id);
 
         await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 0, "free one", "f00000001"));
         Assert.Equal(10000, (int)(await m.NextCommand(12))["code"]!);
         Assert.Null((await w.NextCommand(11))["data"]!["extras"]);
-        Assert.Equal(0, await Free(man.Api));
+        Assert.Equal(0, await man.Free());
 
         // No free messages and no coins: refused, nothing paid, nothing delivered.
         await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 0, "unpaid", "f00000002", new JsonObject { ["id"] = null, ["msgType"] = 0, ["amount"] = 10.0 }));
         var refused = await m.NextCommand(12);
         Assert.Equal(10022, (int)refused["code"]!);
-        Assert.Equal(0.0, await Coins(man.Api));
-        Assert.Equal(0.0, await Coins(woman.Api));
+        Assert.Equal(0.0, await man.Coins());
+        Assert.Equal(0.0, await woman.Coins());
 
-        await GiveCoins(service, man.Api, 60, 6);
+        await man.GiveCoins(60, 6);
         await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 2, "http://x/voice.bat|7", "f00000003", new JsonObject { ["id"] = null, ["msgType"] = 0, ["amount"] = 10.0 }));
         Assert.Equal(10000, (int)(await m.NextCommand(12))["code"]!);
         var paid = (await w.NextCommand(11))["data"]!;
         Assert.Equal("http://x/voice.bat|7", (string)paid["content"]!);
         Assert.Equal("10.0", paid["extras"]!["amount"]!.ToJsonString());
-        Assert.Equal(50.0, await Coins(man.Api));
-        Assert.Equal(10.0, await Coins(woman.Api));
+        Assert.Equal(50.0, await man.Coins());
+        Assert.Equal(10.0, await woman.Coins());
 
         // The same id again is neither charged nor delivered twice.
         await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 2, "http://x/voice.bat|7", "f00000003"));
         Assert.Equal(10000, (int)(await m.NextCommand(12))["code"]!);
-        Assert.Equal(50.0, await Coins(man.Api));
+        Assert.Equal(50.0, await man.Coins());
 
         var ledger = (await man.Api.Post("api/v1/app/account/useList", new { currentPage = 0, pageSize = 200 })).DataObject;
         Assert.Equal("2", (string)ledger["total"]!);
@@ -136,8 +115,8 @@ public sealed class ChatTests
     public async Task A_gift_costs_its_catalogue_price_whoever_sends_it()
     {
         await using var service = await ServiceFixture.StartAsync();
-        var woman = await User(service, "13900000131", 2);
-        var man = await User(service, "13900000132", 1);
+        var woman = await ChatParty.Create(service, "13900000131", 2);
+        var man = await ChatParty.Create(service, "13900000132", 1);
         var gifts = (await woman.Api.Post("api/v1/app/account/sysGift")).DataArray;
         var rose = gifts.First(g => (double)g!["price"]! == 10)!;
         await using var w = await service.ConnectChat(woman.Api.Token, woman.Id);
@@ -147,13 +126,14 @@ public sealed class ChatTests
         await w.Send(TestChat.ChatMsg(woman.Id, man.Id, 6, (string)rose["name"]!, "g00000001", Cheap()));
         Assert.Equal(10022, (int)(await w.NextCommand(12))["code"]!);
 
-        await GiveCoins(service, woman.Api, 60, 6);
+        await woman.GiveCoins(60, 6);
         await w.Send(TestChat.ChatMsg(woman.Id, man.Id, 6, (string)rose["name"]!, "g00000002", Cheap()));
         Assert.Equal(10000, (int)(await w.NextCommand(12))["code"]!);
         var received = (await m.NextCommand(11))["data"]!;
         Assert.Equal(10.0, (double)received["extras"]!["amount"]!);
-        Assert.Equal(50.0, await Coins(woman.Api));
-        Assert.Equal(10.0, await Coins(man.Api));
+        Assert.Equal((string)rose["id"]!, (string)received["extras"]!["id"]!);
+        Assert.Equal(50.0, await woman.Coins());
+        Assert.Equal(10.0, await man.Coins());
         var entry = (await man.Api.Post("api/v1/app/account/useList", new { currentPage = 0, pageSize = 10 })).DataObject["list"]![0]!;
         Assert.Equal(4, (int)entry["type"]!);
         Assert.Equal((string)rose["id"]!, (string)entry["typeId"]!);
@@ -166,8 +146,8 @@ public sealed class ChatTests
     public async Task Read_receipts_and_recalls_reach_the_peer_free_and_only_own_messages_can_be_recalled()
     {
         await using var service = await ServiceFixture.StartAsync(o => o.FreeMessages = 0);
-        var man = await User(service, "13900000141", 1);
-        var woman = await User(service, "13900000142", 2);
+        var man = await ChatParty.Create(service, "13900000141", 1);
+        var woman = await ChatParty.Create(service, "13900000142", 2);
         await using var m = await service.ConnectChat(man.Api.Token, man.Id);
         await using var w = await service.ConnectChat(woman.Api.Token, woman.Id);
 
@@ -189,7 +169,7 @@ public sealed class ChatTests
         // Recalling the peer's message is refused and not routed.
         await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 99, "", "x00000002", new JsonObject { ["id"] = "w00000001", ["msgType"] = 0, ["amount"] = 0.0 }));
         Assert.NotEqual(10000, (int)(await m.NextCommand(12))["code"]!);
-        Assert.Equal(0.0, await Coins(man.Api));
+        Assert.Equal(0.0, await man.Coins());
     }
 
     public static TheoryData<string, string> BadFrames => new()
@@ -209,7 +189,7 @@ public sealed class ChatTests
     public async Task Broken_frames_are_ignored_and_the_connection_stays(string why, string frame)
     {
         await using var service = await ServiceFixture.StartAsync();
-        var alice = await User(service, "13900000151", 2);
+        var alice = await ChatParty.Create(service, "13900000151", 2);
         await using var a = await service.ConnectChat(alice.Api.Token, alice.Id);
         await a.Send(frame);
         await a.Send(new JsonObject { ["cmd"] = 19, ["userId"] = alice.Id, ["type"] = 0 });
@@ -218,11 +198,11 @@ public sealed class ChatTests
     }
 
     [Fact]
-    public async Task A_message_with_someone_elses_from_or_an_unknown_recipient_is_refused()
+    public async Task A_message_with_someone_elses_from_an_unknown_recipient_or_to_oneself_is_refused()
     {
         await using var service = await ServiceFixture.StartAsync();
-        var alice = await User(service, "13900000161", 2);
-        var bob = await User(service, "13900000162", 2);
+        var alice = await ChatParty.Create(service, "13900000161", 2);
+        var bob = await ChatParty.Create(service, "13900000162", 2);
         await using var a = await service.ConnectChat(alice.Api.Token, alice.Id);
         await using var b = await service.ConnectChat(bob.Api.Token, bob.Id);
 
@@ -230,6 +210,9 @@ public sealed class ChatTests
         Assert.NotEqual(10000, (int)(await a.NextCommand(12))["code"]!);
         await a.Send(TestChat.ChatMsg(alice.Id, "999999999", 0, "nobody", "s00000002"));
         Assert.NotEqual(10000, (int)(await a.NextCommand(12))["code"]!);
+        await a.Send(TestChat.ChatMsg(alice.Id, alice.Id, 0, "myself", "s00000003"));
+        Assert.NotEqual(10000, (int)(await a.NextCommand(12))["code"]!);
+        Assert.True(await a.Quiet(TimeSpan.FromMilliseconds(300)));
         Assert.True(await b.Quiet(TimeSpan.FromMilliseconds(300)));
     }
 
@@ -237,8 +220,8 @@ public sealed class ChatTests
     public async Task The_chat_needs_a_token_of_the_same_user()
     {
         await using var service = await ServiceFixture.StartAsync();
-        var alice = await User(service, "13900000171", 2);
-        var bob = await User(service, "13900000172", 2);
+        var alice = await ChatParty.Create(service, "13900000171", 2);
+        var bob = await ChatParty.Create(service, "13900000172", 2);
         await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(() => service.ConnectChat(alice.Api.Token, bob.Id));
         await Assert.ThrowsAnyAsync<System.Net.WebSockets.WebSocketException>(() => service.ConnectChat("bad", alice.Id));
     }
@@ -247,8 +230,8 @@ public sealed class ChatTests
     public async Task A_second_connection_of_a_user_replaces_the_first()
     {
         await using var service = await ServiceFixture.StartAsync();
-        var alice = await User(service, "13900000181", 2);
-        var bob = await User(service, "13900000182", 2);
+        var alice = await ChatParty.Create(service, "13900000181", 2);
+        var bob = await ChatParty.Create(service, "13900000182", 2);
         await using var first = await service.ConnectChat(alice.Api.Token, alice.Id);
         await using var second = await service.ConnectChat(alice.Api.Token, alice.Id);
         Assert.Null(await first.Next());
@@ -262,7 +245,7 @@ public sealed class ChatTests
     public async Task Every_connection_gets_a_keep_alive_within_the_interval()
     {
         await using var service = await ServiceFixture.StartAsync(o => o.KeepAliveInterval = TimeSpan.FromMilliseconds(300));
-        var alice = await User(service, "13900000191", 2);
+        var alice = await ChatParty.Create(service, "13900000191", 2);
         await using var a = await service.ConnectChat(alice.Api.Token, alice.Id);
         var frame = await a.Next(TimeSpan.FromSeconds(5), includeKeepAlive: true);
         Assert.NotNull(frame);

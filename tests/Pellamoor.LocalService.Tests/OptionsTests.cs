@@ -28,6 +28,9 @@ public sealed class OptionsTests
         { "demo-reply-delay", "4", o => o.DemoReplyDelay, TimeSpan.FromSeconds(4) },
         { "gift-effects", "off", o => o.GenerateGiftEffects, false },
         { "echo", "on", o => o.EnableEcho, true },
+        { "chat-rate", "2.5", o => o.ChatRate, 2.5 },
+        { "chat-burst", "7", o => o.ChatBurst, 7 },
+        { "mailbox-limit", "50", o => o.MailboxLimit, 50 },
         { "log-level", "warning", o => o.LogLevel, Microsoft.Extensions.Logging.LogLevel.Warning },
     };
 

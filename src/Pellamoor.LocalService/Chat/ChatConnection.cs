@@ -11,15 +11,24 @@ internal sealed record OutgoingFrame(string Text, Action? Sent = null, Action? D
 /// One user's chat socket. Frames to it go through a bounded queue drained by a single sender
 /// loop, so sends never overlap and a stalled reader cannot make the service hoard frames: when the
 /// queue is full the connection is dropped and the frames it still held are handed back through
-/// their Dropped actions (a chat message is then kept for the next offline request). Any thread.
+/// their Dropped actions (chat messages stay in the recipient's mailbox either way). Frames the
+/// user sends are written a few at a time: at most <see cref="FramesInFlight"/> wait for the writer
+/// at once. Any thread.
 /// </summary>
 internal sealed class ChatConnection(string userId, WebSocket socket, long sequence, ILogger log)
 {
     public const int QueueLimit = 2048;
 
+    /// <summary>Frames of this connection queued for the writer at once; the receive loop waits beyond it.</summary>
+    public const int FramesInFlight = 64;
+
     private readonly Channel<OutgoingFrame> outbox = Channel.CreateBounded<OutgoingFrame>(
         new BoundedChannelOptions(QueueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly CancellationTokenSource closing = new();
+    private readonly SemaphoreSlim slots = new(FramesInFlight, FramesInFlight);
+    private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private (WebSocketCloseStatus Status, string Reason)? closeWith;
+    private int answering;
 
     public string UserId { get; } = userId;
 
@@ -30,16 +39,34 @@ internal sealed class ChatConnection(string userId, WebSocket socket, long seque
 
     public CancellationToken Closing => closing.Token;
 
+    /// <summary>Mailbox entries handed to this connection.</summary>
+    public DeliveryLedger Deliveries { get; } = new();
+
+    /// <summary>Completes when the connection's handler has finished.</summary>
+    public Task Done => done.Task;
+
     public bool Enqueue(OutgoingFrame frame)
     {
         if (outbox.Writer.TryWrite(frame))
             return true;
+        if (closeWith is not null || closing.IsCancellationRequested)
+            return false;
         log.LogWarning("chat: {UserId} is not reading; dropping the connection", UserId);
         Abort();
         return false;
     }
 
     public bool Enqueue(string text) => Enqueue(new OutgoingFrame(text));
+
+    /// <summary>Waits for room among the frames in flight to the writer; release with <see cref="ReleaseSlot"/>.</summary>
+    public Task WaitForSlotAsync(CancellationToken ct) => slots.WaitAsync(ct);
+
+    public void ReleaseSlot() => slots.Release();
+
+    /// <summary>Starts a mailbox answer unless one is running; true when the caller should run it.</summary>
+    public bool TryStartAnswer() => Interlocked.Exchange(ref answering, 1) == 0;
+
+    public void AnswerFinished() => Volatile.Write(ref answering, 0);
 
     /// <summary>Sends queued frames until the connection ends, then hands back what is left.</summary>
     public async Task RunSenderAsync()
@@ -59,8 +86,10 @@ internal sealed class ChatConnection(string userId, WebSocket socket, long seque
                 }
                 frame.Sent?.Invoke();
             }
+            if (closeWith is { } close && socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await socket.CloseOutputAsync(close.Status, close.Reason, closing.Token);
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
         }
         outbox.Writer.TryComplete();
@@ -69,24 +98,17 @@ internal sealed class ChatConnection(string userId, WebSocket socket, long seque
     }
 
     /// <summary>
-    /// Ends the connection with a close frame (a newer connection of the user took over). The receive
-    /// loop then sees the peer's answering close; a peer that never answers is cut off after a while.
+    /// Ends the connection with a close frame once the frames already queued went out. The receive
+    /// loop then sees the peer's answering close; a peer that never answers is cut off after
+    /// <paramref name="grace"/>.
     /// </summary>
-    public async Task CloseAsync(string reason)
+    public void Close(WebSocketCloseStatus status, string reason, TimeSpan grace)
     {
+        closeWith ??= (status, reason);
         outbox.Writer.TryComplete();
         try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            if (socket.State == WebSocketState.Open)
-                await socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, reason, timeout.Token);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
-        {
-        }
-        try
-        {
-            closing.CancelAfter(TimeSpan.FromSeconds(2));
+            closing.CancelAfter(grace);
         }
         catch (ObjectDisposedException)
         {
@@ -106,4 +128,6 @@ internal sealed class ChatConnection(string userId, WebSocket socket, long seque
         outbox.Writer.TryComplete();
         closing.Cancel();
     }
+
+    public void Ended() => done.TrySetResult();
 }

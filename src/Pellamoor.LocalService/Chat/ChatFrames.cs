@@ -39,6 +39,10 @@ internal static class ChatCodes
     public const int UnknownGift = 10032;
     public const int BadMessage = 10033;
     public const int CannotRecall = 10034;
+    public const int TooFast = 10035;
+    public const int MailboxFull = 10036;
+    public const int NoSuchMessage = 10037;
+    public const int NotStored = 10038;
 }
 
 /// <summary>One chat message as it travels (also receipts and recalls).</summary>
@@ -67,6 +71,9 @@ internal sealed class ChatExtras
 internal static class ServerFrames
 {
     public static string Message(ChatMsg msg) => ApiJson.Write(new CommandFrame<ChatMsg>(ChatCommands.Message, msg));
+
+    /// <summary>A message frame around a message already written as JSON.</summary>
+    public static string Message(string msgJson) => "{\"command\":11,\"data\":" + msgJson + "}";
 
     public static string SendStatus(int code, string messageId, string text) =>
         ApiJson.Write(new StatusFrame(code, ChatCommands.SendStatus, messageId, text));

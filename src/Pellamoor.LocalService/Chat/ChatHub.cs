@@ -10,6 +10,12 @@ namespace Pellamoor.LocalService.Chat;
 internal sealed class ChatHub
 {
     private readonly ConcurrentDictionary<string, ChatConnection> connections = new(StringComparer.Ordinal);
+    private volatile bool stopping;
+
+    /// <summary>True once the service is stopping: frames that arrive now are not taken.</summary>
+    public bool Stopping => stopping;
+
+    public void BeginStop() => stopping = true;
 
     /// <summary>
     /// Makes the newer of <paramref name="connection"/> and the user's current one the user's

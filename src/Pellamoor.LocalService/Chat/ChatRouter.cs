@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pellamoor.LocalService.Api;
+using Pellamoor.LocalService.Hosting;
 using Pellamoor.LocalService.Storage;
 
 namespace Pellamoor.LocalService.Chat;
@@ -16,20 +17,32 @@ internal interface IAutomatedPeers
 }
 
 /// <summary>
-/// Handles the frames users send: checks sender and recipient, applies the coin rules, answers
-/// the sender with a send status, and delivers to the recipient's connection or keeps the
-/// message until the recipient asks for its offline messages. A frame that is not JSON or lacks
-/// what it needs is logged and ignored; the connection stays. Any thread.
+/// Handles the frames users send. What a frame alone can tell (sender, recipient id, size, type,
+/// the sender's rate) is checked at once; the rest — recipient, price, the message a receipt or
+/// recall names, room in the recipient's mailbox — is decided on the writer, where the message id,
+/// the charge and the mailbox entry are committed together before the sender hears 10000. After
+/// the commit the message goes to the recipient's connection when there is one; it stays in the
+/// mailbox until the recipient's client is known to have it (see <see cref="DeliveryLedger"/>).
+/// A frame that is not JSON or lacks what it needs is logged and ignored; the connection stays.
+/// Any thread.
 /// </summary>
-internal sealed class ChatRouter(ChatHub hub, AccountStore accounts, GiftStore gifts, ChatStore chats, CoinRules coins,
-    ServiceClock clock, IEnumerable<IAutomatedPeers> automated, ILogger<ChatRouter> log)
+internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter writer, MailboxCounts counts, ChatRateLimiter rates,
+    LocalServiceOptions options, ServiceClock clock, IEnumerable<IAutomatedPeers> automated, ILogger<ChatRouter> log)
 {
     public const int MaxContentLength = 4000;
 
     private readonly IAutomatedPeers[] peers = automated.ToArray();
 
-    public void Handle(ChatConnection from, string text)
+    // Accounts are never removed: once seen, a recipient need not be looked up again. Writer thread only.
+    private readonly HashSet<long> knownUsers = [];
+    private readonly MailboxAnswer mailbox = new(chats, writer, log);
+
+    public async ValueTask HandleAsync(ChatConnection from, string text)
     {
+        if (hub.Stopping)
+            return;
+        Received(from);
+
         JsonObject frame;
         try
         {
@@ -47,10 +60,10 @@ internal sealed class ChatRouter(ChatHub hub, AccountStore accounts, GiftStore g
             switch (cmd)
             {
                 case ChatCommands.Message:
-                    HandleMessage(from, frame.Deserialize<ChatMsg>(ApiJson.Options)!);
+                    await HandleMessageAsync(from, frame.Deserialize<ChatMsg>(ApiJson.Options)!);
                     break;
                 case ChatCommands.OfflineRequest:
-                    SendOffline(from);
+                    mailbox.Start(from);
                     break;
                 default:
                     log.LogWarning("chat: frame from {UserId} ignored: no known \"cmd\"", from.UserId);
@@ -62,120 +75,223 @@ internal sealed class ChatRouter(ChatHub hub, AccountStore accounts, GiftStore g
             // A member of the wrong kind, or a name given twice: the frame is unusable, the connection is not.
             log.LogWarning("chat: frame from {UserId} ignored: {Reason}", from.UserId, e.Message);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            // The service's own fault (the database, say): this frame is lost, the connection carries on.
+            // The service's own fault: this frame goes unanswered (its sender may send it again), the connection carries on.
             log.LogError(e, "chat: frame from {UserId} could not be handled", from.UserId);
         }
     }
 
-    private void HandleMessage(ChatConnection connection, ChatMsg msg)
+    /// <summary>
+    /// The user sent a frame, or answered a close, on this connection: the mailbox entries that went
+    /// out on it in full before are with the client now and leave the mailbox.
+    /// </summary>
+    public void Received(ChatConnection from)
+    {
+        var written = from.Deliveries.TakeWritten();
+        if (written.Count > 0)
+            writer.Submit(new ReceivedUnit(counts, from.Deliveries, from.UserId, written));
+    }
+
+    private async Task HandleMessageAsync(ChatConnection connection, ChatMsg msg)
     {
         if (string.IsNullOrEmpty(msg.Id) || msg.Id.Length > 64)
         {
             log.LogWarning("chat: message from {UserId} ignored: no usable \"id\"", connection.UserId);
             return;
         }
-        var result = Route(connection.UserId, msg);
-        connection.Enqueue(ServerFrames.SendStatus(result.Code, msg.Id, result.Text));
+        var id = msg.Id;
+        if (!rates.TryTake(connection.UserId))
+        {
+            connection.Enqueue(ServerFrames.SendStatus(ChatCodes.TooFast, id, "发送太频繁，请稍后再试"));
+            return;
+        }
+        if (Precheck(connection.UserId, msg) is { } refused)
+        {
+            connection.Enqueue(ServerFrames.SendStatus(refused.Code, id, refused.Text));
+            return;
+        }
+
+        // The receive loop waits here, without a thread, while too many of its frames are with the writer.
+        await connection.WaitForSlotAsync(connection.Closing);
+        var unit = new MessageUnit(this, connection.UserId, msg, Stamp(msg), (code, text) =>
+        {
+            connection.Enqueue(ServerFrames.SendStatus(code, id, text));
+            connection.ReleaseSlot();
+        });
+        if (!writer.Submit(unit))
+            connection.ReleaseSlot();
     }
 
-    /// <summary>Routes one message from <paramref name="senderId"/>; the verdict is what the sender is told.</summary>
-    public (int Code, string Text) Route(string senderId, ChatMsg msg)
+    /// <summary>Routes one message from <paramref name="senderId"/>; the verdict is what the sender is told once it is durable.</summary>
+    public Task<(int Code, string Text)> RouteAsync(string senderId, ChatMsg msg)
+    {
+        if (Precheck(senderId, msg) is { } refused)
+            return Task.FromResult((refused.Code, refused.Text));
+        var answer = new TaskCompletionSource<(int, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!writer.Submit(new MessageUnit(this, senderId, msg, Stamp(msg), (code, text) => answer.TrySetResult((code, text)))))
+            answer.TrySetResult((ChatCodes.NotStored, "服务正在停止"));
+        return answer.Task;
+    }
+
+    /// <summary>Keeps and delivers a message from the service itself or a demo user; completes once it is durable.</summary>
+    public Task DeliverAsync(long recipientId, ChatMsg msg)
+    {
+        var unit = new SystemMessageUnit(this, recipientId, msg);
+        return writer.Submit(unit) ? unit.Done : Task.CompletedTask;
+    }
+
+    /// <summary>The checks that need nothing but the frame.</summary>
+    private RouteVerdict? Precheck(string senderId, ChatMsg msg)
     {
         if (msg.From != senderId)
-            return (ChatCodes.WrongSender, "发送者与连接用户不符");
-        if (!AccountStore.TryParseId(msg.To, out var recipientId) || recipientId == 0 || msg.To == senderId
-            || accounts.Find(recipientId) is null)
-            return (ChatCodes.UnknownRecipient, "接收者不存在");
+            return new RouteVerdict(ChatCodes.WrongSender, "发送者与连接用户不符");
+        if (msg.To == senderId)
+            return new RouteVerdict(ChatCodes.UnknownRecipient, "不能给自己发消息");
+        if (!AccountStore.TryParseId(msg.To, out var recipientId) || recipientId == 0)
+            return new RouteVerdict(ChatCodes.UnknownRecipient, "接收者不存在");
         if (msg.Content is { Length: > MaxContentLength })
-            return (ChatCodes.BadMessage, "消息过长");
+            return new RouteVerdict(ChatCodes.BadMessage, "消息过长");
         if (msg.MsgType < 0 || (msg.MsgType > ChatMsgTypes.LastOrdinary && msg.MsgType is not (ChatMsgTypes.ReadStatus or ChatMsgTypes.Recall)))
-            return (ChatCodes.BadMessage, "不支持的消息类型");
-        var sender = long.Parse(senderId, CultureInfo.InvariantCulture);
-        if (msg.CreateTime <= 0)
-            msg.CreateTime = clock.UnixSeconds();
+            return new RouteVerdict(ChatCodes.BadMessage, "不支持的消息类型");
+        return null;
+    }
+
+    /// <summary>
+    /// Gives the message the service's time and its delivered state, and writes it as it is stored
+    /// when it carries no extras (most do not): the writer then need not write it again.
+    /// </summary>
+    private string Stamp(ChatMsg msg)
+    {
+        msg.CreateTime = clock.UnixSeconds();
         msg.Content ??= "";
         msg.Status = 1;
+        var extras = msg.Extras;
+        msg.Extras = null;
+        var json = ApiJson.Write(msg);
+        msg.Extras = extras;
+        return json;
+    }
+
+    /// <summary>
+    /// Decides a stamped message inside the writer's batch and writes what it accepts;
+    /// <paramref name="plainJson"/> is the message written without extras. Writer thread.
+    /// </summary>
+    internal RouteVerdict Decide(WriteSession s, string senderId, ChatMsg msg, string plainJson)
+    {
+        var id = msg.Id!;
+        var now = msg.CreateTime;
+        var recipientId = long.Parse(msg.To!, CultureInfo.InvariantCulture);
+        var to = recipientId.ToString(CultureInfo.InvariantCulture);
+        if (!ChatStore.Claim(s, senderId, id, to, msg.MsgType, now))
+        {
+            // The same message again (its answer was lost): the first verdict, and the first copy
+            // delivered again if it has not left the recipient's mailbox yet.
+            var earlier = ChatStore.Verdict(s, senderId, id, ChatCodes.Delivered)!;
+            return new RouteVerdict(earlier.Code, earlier.Text, earlier.Accepted ? ChatStore.Kept(s, senderId, id) : null);
+        }
+
+        var sender = long.Parse(senderId, CultureInfo.InvariantCulture);
+        if (!knownUsers.Contains(recipientId))
+        {
+            if (!ChatStore.UserExists(s, recipientId))
+                return Refuse(s, senderId, id, ChatCodes.UnknownRecipient, "接收者不存在");
+            knownUsers.Add(recipientId);
+        }
+        var automatedPeer = Automated(recipientId);
 
         if (msg.MsgType > ChatMsgTypes.LastOrdinary)
         {
-            if (msg.MsgType == ChatMsgTypes.Recall
-                && (msg.Extras?.Id is not { } recalled || chats.SentType(senderId, recalled, msg.To!) is null))
-                return (ChatCodes.CannotRecall, "只能撤回自己发给对方的消息");
-            if (msg.Extras is not null)
-                msg.Extras.Amount = 0;
-            Deliver(recipientId, msg);
-            return (ChatCodes.Delivered, "success");
+            var named = msg.Extras?.Id;
+            if (msg.MsgType == ChatMsgTypes.Recall && (named is null || ChatStore.SentType(s, senderId, named, to) is null))
+                return Refuse(s, senderId, id, ChatCodes.CannotRecall, "只能撤回自己发给对方的消息");
+            if (msg.MsgType == ChatMsgTypes.ReadStatus && (named is null || ChatStore.SentType(s, to, named, senderId) is null))
+                return Refuse(s, senderId, id, ChatCodes.NoSuchMessage, "回执所指的消息不存在");
+            msg.Extras!.Amount = 0;
+            if (automatedPeer is null && counts.Of(s, to) >= options.MailboxLimit)
+                return MailboxFull(s, senderId, id);
+            return Accept(s, recipientId, msg, automatedPeer, now, ApiJson.Write(msg));
         }
 
         GiftRow? gift = null;
         if (msg.MsgType == ChatMsgTypes.Gift)
         {
-            gift = gifts.Find(msg.Extras?.Id);
+            gift = ChatStore.Gift(s, msg.Extras?.Id);
             if (gift is null)
-                return (ChatCodes.UnknownGift, "礼物不存在");
+                return Refuse(s, senderId, id, ChatCodes.UnknownGift, "礼物不存在");
         }
+        if (automatedPeer is null && counts.Of(s, to) >= options.MailboxLimit)
+            return MailboxFull(s, senderId, id);
 
-        var charge = coins.ChargeMessage(sender, recipientId, msg.Id!, msg.MsgType, gift);
-        switch (charge.Outcome)
-        {
-            case ChargeOutcome.CannotPay:
-                return (ChatCodes.CannotPay, "友币不足，请充值");
-            case ChargeOutcome.Duplicate:
-                return (ChatCodes.Delivered, "success");
-        }
+        var charge = CoinRules.ChargeMessage(s, sender, recipientId, gift, now);
+        if (charge.Outcome == ChargeOutcome.CannotPay)
+            return Refuse(s, senderId, id, ChatCodes.CannotPay, "友币不足，请充值");
 
         // The recipient is credited exactly what the sender paid, whatever the sender's client wrote.
         msg.Extras = gift is not null
             ? new ChatExtras { Id = gift.Id, MsgType = 0, Amount = gift.Price }
             : charge.Amount > 0 ? new ChatExtras { Id = null, MsgType = 0, Amount = charge.Amount } : null;
-        Deliver(recipientId, msg);
-        return (ChatCodes.Delivered, "success");
+        return Accept(s, recipientId, msg, automatedPeer, now, msg.Extras is null ? plainJson : ApiJson.Write(msg));
     }
 
-    /// <summary>Hands a message to its recipient: a demo user, a connection, or the offline store.</summary>
-    public void Deliver(long recipientId, ChatMsg msg)
+    /// <summary>Writes a message of the service or a demo user (its id recorded, so receipts can name it). Writer thread.</summary>
+    internal RouteVerdict Keep(WriteSession s, long recipientId, ChatMsg msg)
     {
-        foreach (var peer in peers)
+        msg.Status = 1;
+        msg.Content ??= "";
+        var now = clock.UnixSeconds();
+        ChatStore.Claim(s, msg.From ?? "", msg.Id!, recipientId.ToString(CultureInfo.InvariantCulture), msg.MsgType, now);
+        return Accept(s, recipientId, msg, Automated(recipientId), now, ApiJson.Write(msg));
+    }
+
+    /// <summary>After the commit: the recipient's connection or demo user gets the message. The writer's outcome thread.</summary>
+    internal void AfterCommit(RouteVerdict verdict)
+    {
+        if (verdict.ToAutomated is { } msg)
         {
-            if (peer.Handles(recipientId))
+            foreach (var peer in peers)
             {
-                peer.Received(msg);
-                return;
+                if (AccountStore.TryParseId(msg.To, out var to) && peer.Handles(to))
+                {
+                    peer.Received(msg);
+                    return;
+                }
             }
         }
-        var to = recipientId.ToString(CultureInfo.InvariantCulture);
-        var json = ApiJson.Write(msg);
-        var connection = hub.Find(to);
-        var from = msg.From ?? "";
-        void Keep() => chats.Keep(to, from, json, clock.UnixSeconds());
-        if (connection is null || !connection.Enqueue(new OutgoingFrame(ServerFrames.Message(msg), Dropped: Keep)))
-            Keep();
+        if (verdict.Delivery is not { } entry || hub.Find(entry.ToId) is not { } connection)
+            return;
+        if (connection.Deliveries.TryClaim(entry.Seq))
+        {
+            connection.Enqueue(new OutgoingFrame(ServerFrames.Message(entry.Json),
+                Sent: () => connection.Deliveries.Written(entry.Seq)));
+        }
     }
 
-    /// <summary>Answers a cmd 19: every kept message, grouped by sender in order of arrival.</summary>
-    public void SendOffline(ChatConnection connection)
+    private RouteVerdict Accept(WriteSession s, long recipientId, ChatMsg msg, IAutomatedPeers? automatedPeer, long now, string json)
     {
-        var pending = chats.PendingFor(connection.UserId);
-        var friends = new JsonObject();
-        foreach (var message in pending)
-        {
-            if (friends[message.FromId] is not JsonArray list)
-                friends[message.FromId] = list = [];
-            list.Add(JsonNode.Parse(message.Json));
-        }
-        var frame = new JsonObject
-        {
-            ["code"] = ChatCodes.Delivered,
-            ["command"] = ChatCommands.OfflineMessages,
-            ["data"] = new JsonObject { ["friends"] = friends },
-            ["msg"] = "success",
-        };
-        var text = frame.ToJsonString(new JsonSerializerOptions { Encoder = ApiJson.Options.Encoder });
-        Action? sent = pending.Count == 0 ? null : () => chats.Delivered(connection.UserId, pending[^1].Seq);
-        connection.Enqueue(new OutgoingFrame(text, sent));
+        var from = msg.From ?? "";
+        var to = recipientId.ToString(CultureInfo.InvariantCulture);
+        if (automatedPeer is not null)
+            return new RouteVerdict(ChatCodes.Delivered, "success", ToAutomated: msg);
+        var seq = ChatStore.Keep(s, to, from, msg.Id!, json, now);
+        counts.Added(to);
+        return new RouteVerdict(ChatCodes.Delivered, "success", new KeptMessage(seq, to, json));
     }
+
+    private static RouteVerdict Refuse(WriteSession s, string senderId, string msgId, int code, string text)
+    {
+        ChatStore.Refuse(s, senderId, msgId, code, text);
+        return new RouteVerdict(code, text);
+    }
+
+    /// <summary>Refused for now: the same message sent again later is decided afresh.</summary>
+    private static RouteVerdict MailboxFull(WriteSession s, string senderId, string msgId)
+    {
+        ChatStore.Unclaim(s, senderId, msgId);
+        return new RouteVerdict(ChatCodes.MailboxFull, "对方的消息箱已满，请稍后再发");
+    }
+
+    private IAutomatedPeers? Automated(long recipientId) => peers.FirstOrDefault(p => p.Handles(recipientId));
 
     /// <summary>A message from the service itself or a demo user, already paid for where it costs.</summary>
     public static ChatMsg NewMessage(string from, string to, int msgType, string content, ChatExtras? extras, long now) => new()

@@ -6,14 +6,11 @@ namespace Pellamoor.LocalService.Chat;
 /// <summary>Outcome of charging one ordinary message.</summary>
 internal enum ChargeOutcome
 {
-    /// <summary>Paid (or free) and recorded; deliver it.</summary>
+    /// <summary>Paid (or free); deliver it.</summary>
     Accepted,
 
     /// <summary>The sender cannot pay; nothing moved.</summary>
     CannotPay,
-
-    /// <summary>The same sender already sent this id; it was charged and delivered then.</summary>
-    Duplicate,
 }
 
 /// <summary>What a message cost: the amount credited to the recipient travels in the delivered extras.</summary>
@@ -23,58 +20,40 @@ internal sealed record Charge(ChargeOutcome Outcome, double Amount);
 /// The price of a message. A gift costs its catalogue price whoever sends it; a male sender's
 /// text or voice message uses up a free message first and then costs
 /// <see cref="MessagePrice"/> coins; everything else is free. What the sender pays the recipient
-/// receives. The check, the two balance moves, their ledger entries and the message id are one
-/// transaction. Any thread.
+/// receives. Runs inside the writer's batch, so the check, the two balance moves, their ledger
+/// entries, the message id and its mailbox entry commit together. Writer thread.
 /// </summary>
-internal sealed class CoinRules(Database db, ServiceClockAccessor clock)
+internal static class CoinRules
 {
     public const double MessagePrice = 10;
 
-    public Charge ChargeMessage(long senderId, long recipientId, string messageId, int msgType, GiftRow? gift)
+    public static Charge ChargeMessage(WriteSession s, long senderId, long recipientId, GiftRow? gift, long now)
     {
-        var now = clock.Now();
         var from = senderId.ToString(CultureInfo.InvariantCulture);
         var to = recipientId.ToString(CultureInfo.InvariantCulture);
-        return db.InTransaction((c, tx) =>
+        var sender = ChatStore.Sender(s, senderId);
+        if (sender is null)
+            return new Charge(ChargeOutcome.CannotPay, 0);
+
+        if (gift is not null)
         {
-            if (Database.Scalar(c, "SELECT 1 FROM chat_messages WHERE from_id = $f AND msg_id = $m", tx, ("$f", from), ("$m", messageId)) is not null)
-                return new Charge(ChargeOutcome.Duplicate, 0);
-            var sender = AccountStore.Find(c, tx, senderId);
-            if (sender is null)
+            if (sender.Coin < gift.Price)
                 return new Charge(ChargeOutcome.CannotPay, 0);
-
-            double amount = 0;
-            if (gift is not null)
-            {
-                if (sender.Coin < gift.Price)
-                    return new Charge(ChargeOutcome.CannotPay, 0);
-                amount = gift.Price;
-                WalletStore.Move(c, tx, senderId, -amount, LedgerType.GiftGiven, to, gift.Id, now);
-                WalletStore.Move(c, tx, recipientId, amount, LedgerType.GiftReceived, from, gift.Id, now);
-            }
-            else if (sender.Sex == 1)
-            {
-                if (sender.Free > 0)
-                {
-                    Database.Execute(c, "UPDATE users SET free = free - 1 WHERE id = $u", tx, ("$u", senderId));
-                }
-                else
-                {
-                    if (sender.Coin < MessagePrice)
-                        return new Charge(ChargeOutcome.CannotPay, 0);
-                    amount = MessagePrice;
-                    WalletStore.Move(c, tx, senderId, -amount, LedgerType.MessageSent, to, "", now);
-                    WalletStore.Move(c, tx, recipientId, amount, LedgerType.MessageReceived, from, "", now);
-                }
-            }
-            ChatStore.Record(c, tx, from, messageId, to, msgType, now);
-            return new Charge(ChargeOutcome.Accepted, amount);
-        });
+            ChatStore.Move(s, senderId, -gift.Price, LedgerType.GiftGiven, to, gift.Id, now);
+            ChatStore.Move(s, recipientId, gift.Price, LedgerType.GiftReceived, from, gift.Id, now);
+            return new Charge(ChargeOutcome.Accepted, gift.Price);
+        }
+        if (sender.Sex != 1)
+            return new Charge(ChargeOutcome.Accepted, 0);
+        if (sender.Free > 0)
+        {
+            ChatStore.UseFreeMessage(s, senderId);
+            return new Charge(ChargeOutcome.Accepted, 0);
+        }
+        if (sender.Coin < MessagePrice)
+            return new Charge(ChargeOutcome.CannotPay, 0);
+        ChatStore.Move(s, senderId, -MessagePrice, LedgerType.MessageSent, to, "", now);
+        ChatStore.Move(s, recipientId, MessagePrice, LedgerType.MessageReceived, from, "", now);
+        return new Charge(ChargeOutcome.Accepted, MessagePrice);
     }
-}
-
-/// <summary>Reads the service clock in whole seconds (lets the coin rules stay free of the web layer).</summary>
-internal sealed class ServiceClockAccessor(Api.ServiceClock clock)
-{
-    public long Now() => clock.UnixSeconds();
 }

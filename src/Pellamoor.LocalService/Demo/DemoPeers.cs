@@ -42,12 +42,20 @@ internal sealed class DemoPeers(IServiceProvider services, AccountStore accounts
     {
         var to = userId.ToString(CultureInfo.InvariantCulture);
         var now = clock.UnixSeconds();
-        Router.Deliver(userId, ChatRouter.NewMessage("0", to, ChatMsgTypes.Text, WelcomeText, null, now));
-        if (!options.Demo)
-            return;
-        var greeter = accounts.Demo().FirstOrDefault(u => u.Sex == 2);
+        var greetings = new List<Task> { Router.DeliverAsync(userId, ChatRouter.NewMessage("0", to, ChatMsgTypes.Text, WelcomeText, null, now)) };
+        var greeter = options.Demo ? accounts.Demo().FirstOrDefault(u => u.Sex == 2) : null;
         if (greeter is not null)
-            Router.Deliver(userId, ChatRouter.NewMessage(greeter.Id.ToString(CultureInfo.InvariantCulture), to, ChatMsgTypes.Text, GreetingText, null, now));
+            greetings.Add(Router.DeliverAsync(userId, ChatRouter.NewMessage(greeter.Id.ToString(CultureInfo.InvariantCulture), to, ChatMsgTypes.Text, GreetingText, null, now)));
+        // The sign-in answers after the greetings are kept, so the new user's first mailbox request finds them.
+        try
+        {
+            if (!Task.WaitAll([.. greetings], TimeSpan.FromSeconds(5)))
+                log.LogWarning("demo: the greetings of {UserId} are not kept yet", userId);
+        }
+        catch (AggregateException e)
+        {
+            log.LogError(e, "demo: the greetings of {UserId} could not be kept", userId);
+        }
     }
 
     private async Task AnswerAsync(string demoId, string userId, string messageId)
@@ -58,7 +66,7 @@ internal sealed class DemoPeers(IServiceProvider services, AccountStore accounts
             await Task.Delay(options.DemoReadDelay, stopping);
             var receipt = ChatRouter.NewMessage(demoId, userId, ChatMsgTypes.ReadStatus, "",
                 new ChatExtras { Id = messageId }, clock.UnixSeconds());
-            Router.Deliver(long.Parse(userId, CultureInfo.InvariantCulture), receipt);
+            await Router.DeliverAsync(long.Parse(userId, CultureInfo.InvariantCulture), receipt);
 
             await Task.Delay(options.DemoReplyDelay, stopping);
             var n = Interlocked.Increment(ref replyCount);
@@ -66,7 +74,7 @@ internal sealed class DemoPeers(IServiceProvider services, AccountStore accounts
             var reply = gift is not null
                 ? ChatRouter.NewMessage(demoId, userId, ChatMsgTypes.Gift, gift.Name, new ChatExtras { Id = gift.Id, Amount = gift.Price }, clock.UnixSeconds())
                 : ChatRouter.NewMessage(demoId, userId, ChatMsgTypes.Text, Replies[n % Replies.Length], null, clock.UnixSeconds());
-            var (code, text) = Router.Route(demoId, reply);
+            var (code, text) = await Router.RouteAsync(demoId, reply);
             if (code != ChatCodes.Delivered)
                 log.LogWarning("demo: {DemoId} could not answer {UserId}: {Code} {Text}", demoId, userId, code, text);
         }

@@ -45,26 +45,32 @@ internal static class ChatEndpoints
         if (replaced is not null)
         {
             log.LogInformation("chat: {UserId} connected again; closing the older connection", id);
-            _ = replaced.CloseAsync("replaced by a newer connection");
+            replaced.Close(WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection", TimeSpan.FromSeconds(2));
         }
         log.LogInformation("chat: {UserId} connected", id);
 
         var sender = connection.RunSenderAsync();
+        var closedByPeer = false;
         try
         {
-            await ReceiveLoop(connection, router, log, http.RequestAborted);
+            closedByPeer = await ReceiveLoop(connection, router, log, http.RequestAborted);
         }
         finally
         {
             hub.Remove(connection);
             connection.Finished();
             await sender;
+            // A close frame, like any frame, comes after everything the client read before it.
+            if (closedByPeer)
+                router.Received(connection);
+            connection.Ended();
             log.LogInformation("chat: {UserId} disconnected", id);
         }
         return Results.Empty;
     }
 
-    private static async Task ReceiveLoop(ChatConnection connection, ChatRouter router, ILogger log, CancellationToken aborted)
+    /// <summary>Hands frames to the router until the socket ends; true when it ended with the peer's close frame.</summary>
+    private static async Task<bool> ReceiveLoop(ChatConnection connection, ChatRouter router, ILogger log, CancellationToken aborted)
     {
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(aborted, connection.Closing);
         var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
@@ -80,7 +86,7 @@ internal static class ChatEndpoints
                     // Answer a close the peer started; one we started is complete now.
                     if (connection.Socket.State == WebSocketState.CloseReceived)
                         await connection.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None);
-                    return;
+                    return true;
                 }
                 // An oversized frame is read to its end without being kept, then dropped; the connection stays.
                 if (!oversized)
@@ -112,7 +118,7 @@ internal static class ChatEndpoints
                         log.LogWarning("chat: frame from {UserId} ignored: not UTF-8", connection.UserId);
                     }
                     if (text.Length > 0)
-                        router.Handle(connection, text);
+                        await router.HandleAsync(connection, text);
                 }
                 else
                 {
@@ -129,6 +135,7 @@ internal static class ChatEndpoints
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+        return false;
     }
 
     /// <summary>A bare echo of text frames, for comparing routing cost with raw socket cost.</summary>

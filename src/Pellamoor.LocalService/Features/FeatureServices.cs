@@ -15,13 +15,15 @@ internal static class FeatureServices
         services.AddSingleton<ReportStore>();
         services.AddSingleton<ChatStore>();
         services.AddSingleton<ChatHub>();
-        services.AddSingleton<ServiceClockAccessor>();
-        services.AddSingleton<CoinRules>();
+        services.AddSingleton<GroupCommitWriter>();
+        services.AddSingleton<MailboxCounts>();
+        services.AddSingleton<ChatRateLimiter>();
         services.AddSingleton<ChatRouter>();
         services.AddSingleton<DemoPeers>();
         services.AddSingleton<IAutomatedPeers>(sp => sp.GetRequiredService<DemoPeers>());
         services.AddSingleton<IAccountCreatedListener>(sp => sp.GetRequiredService<DemoPeers>());
         services.AddSingleton<ServiceSeeder>();
+        services.AddHostedService<ChatShutdown>();
         services.AddHostedService<KeepAlive>();
         services.AddHostedService<GiftEffects>();
     }

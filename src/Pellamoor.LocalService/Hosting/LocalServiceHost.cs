@@ -55,7 +55,7 @@ public sealed class RunningService : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref stopped, 1) == 1)
             return;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         await app.StopAsync(timeout.Token);
         await app.DisposeAsync();
     }

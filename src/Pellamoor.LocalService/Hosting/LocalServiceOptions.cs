@@ -63,6 +63,15 @@ public sealed class LocalServiceOptions
     /// <summary>Generate the gift effect videos with ffmpeg when it is installed.</summary>
     public bool GenerateGiftEffects { get; set; } = true;
 
+    /// <summary>Chat messages a user may send per second, on average.</summary>
+    public double ChatRate { get; set; } = 20;
+
+    /// <summary>Chat messages a user may send at once before <see cref="ChatRate"/> applies.</summary>
+    public int ChatBurst { get; set; } = 60;
+
+    /// <summary>Messages a recipient's mailbox holds at most; beyond it new messages to them are refused.</summary>
+    public int MailboxLimit { get; set; } = 10000;
+
     /// <summary>Serve the bare WebSocket echo at /echo (benchmarks only).</summary>
     public bool EnableEcho { get; set; }
 
@@ -149,6 +158,9 @@ public sealed class LocalServiceOptions
         new("demo-read-delay", "SECONDS", "how long a demo user waits before marking a message read (default 1.5)", (o, k, v) => o.DemoReadDelay = Seconds(k, v)),
         new("demo-reply-delay", "SECONDS", "how long a demo user waits before answering (default 3)", (o, k, v) => o.DemoReplyDelay = Seconds(k, v)),
         new("gift-effects", "on|off", "generate the gift effect videos with ffmpeg when it is installed (default on)", (o, k, v) => o.GenerateGiftEffects = OnOff(k, v)),
+        new("chat-rate", "N", "chat messages one user may send per second (default 20)", (o, k, v) => o.ChatRate = PositiveNumber(k, v)),
+        new("chat-burst", "N", "chat messages one user may send at once before the rate applies (default 60)", (o, k, v) => o.ChatBurst = Math.Max(1, Count(k, v))),
+        new("mailbox-limit", "N", "messages kept for one recipient until they are delivered (default 10000)", (o, k, v) => o.MailboxLimit = Count(k, v)),
         new("echo", "on|off", "serve a bare WebSocket echo at /echo, for benchmarks (default off)", (o, k, v) => o.EnableEcho = OnOff(k, v)),
         new("log-level", "LEVEL", $"lowest level logged: {string.Join(", ", Enum.GetNames<LogLevel>())} (default Information)", (o, k, v) => o.LogLevel = Level(k, v)),
     ];
@@ -198,6 +210,11 @@ public sealed class LocalServiceOptions
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
             ? TimeSpan.FromSeconds(s)
             : throw new ArgumentException($"Option '{key}' needs a positive number of seconds, not '{value}'.");
+
+    private static double PositiveNumber(string key, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new ArgumentException($"Option '{key}' needs a positive number, not '{value}'.");
 
     private static int Count(string key, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)

@@ -25,9 +25,11 @@ internal static class ServiceApp
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ServiceApp).Assembly.GetName().Name,
-            ContentRootPath = dataDir,
-            Args = [],
+            // Not the data directory: nothing may watch the directory every database write touches.
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
         });
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {

@@ -3,17 +3,15 @@ using Microsoft.Data.Sqlite;
 namespace Pellamoor.LocalService.Storage;
 
 /// <summary>
-/// The service's SQLite database in the data directory: WAL journal, a busy timeout so concurrent
-/// writers wait instead of failing, and the schema created on first open. Every store opens a
-/// pooled connection per operation and does each change in one transaction; writers take turns.
-/// Any thread.
+/// The service's SQLite database in the data directory: WAL journal synced in full at every commit
+/// (a commit that returned survives a power loss), a busy timeout so concurrent writers wait instead
+/// of failing, and the schema created on first open. Every store opens a pooled connection per
+/// operation and does each change in one transaction; the chat writer keeps one connection of its
+/// own. Writers in this process take turns on <see cref="WriteLock"/>. Any thread.
 /// </summary>
 internal sealed class Database : IDisposable
 {
     private readonly string connectionString;
-
-    // All writers live in this process: taking turns here is cheaper than SQLite's busy retries.
-    private readonly Lock writeLock = new();
 
     public Database(string dataDir)
     {
@@ -29,14 +27,21 @@ internal sealed class Database : IDisposable
         Execute(connection, "PRAGMA journal_mode=WAL;");
         using var tx = connection.BeginTransaction();
         Execute(connection, Schema, tx);
+        AddVerdicts(connection, tx);
+        MoveOldMailbox(connection, tx);
         tx.Commit();
     }
+
+    /// <summary>
+    /// All writers live in this process: taking turns here is cheaper than SQLite's busy retries.
+    /// </summary>
+    public Lock WriteLock { get; } = new();
 
     public SqliteConnection Open()
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
-        Execute(connection, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
+        Execute(connection, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
         return connection;
     }
 
@@ -44,7 +49,7 @@ internal sealed class Database : IDisposable
     public T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         using var connection = Open();
-        lock (writeLock)
+        lock (WriteLock)
         {
             using var tx = connection.BeginTransaction(deferred: false);
             var result = work(connection, tx);
@@ -100,6 +105,30 @@ internal sealed class Database : IDisposable
         while (reader.Read())
             rows.Add(map(reader));
         return rows;
+    }
+
+    /// <summary>Gives a message table of an older version of the service its verdict columns.</summary>
+    private static void AddVerdicts(SqliteConnection connection, SqliteTransaction tx)
+    {
+        if (Scalar(connection, "SELECT 1 FROM pragma_table_info('chat_messages') WHERE name = 'code'", tx) is not null)
+            return;
+        Execute(connection, """
+            ALTER TABLE chat_messages ADD COLUMN code INTEGER NOT NULL DEFAULT 10000;
+            ALTER TABLE chat_messages ADD COLUMN text TEXT NOT NULL DEFAULT 'success';
+            """, tx);
+    }
+
+    /// <summary>Moves messages kept by an older version of the service into the mailbox.</summary>
+    private static void MoveOldMailbox(SqliteConnection connection, SqliteTransaction tx)
+    {
+        if (Scalar(connection, "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'pending_messages'", tx) is null)
+            return;
+        Execute(connection, """
+            INSERT INTO mailbox (to_id, from_id, msg_id, json, created_at)
+            SELECT to_id, from_id, CASE WHEN json_valid(json) THEN coalesce(json_extract(json, '$.id'), '') ELSE '' END, json, created_at
+            FROM pending_messages ORDER BY seq;
+            DROP TABLE pending_messages;
+            """, tx);
     }
 
     private const string Schema = """
@@ -212,16 +241,20 @@ internal sealed class Database : IDisposable
             to_id TEXT NOT NULL,
             msg_type INTEGER NOT NULL,
             created_at INTEGER NOT NULL,
+            code INTEGER NOT NULL DEFAULT 10000,
+            text TEXT NOT NULL DEFAULT 'success',
             PRIMARY KEY (from_id, msg_id)
-        );
-        CREATE TABLE IF NOT EXISTS pending_messages (
+        ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS mailbox (
             seq INTEGER PRIMARY KEY AUTOINCREMENT,
             to_id TEXT NOT NULL,
             from_id TEXT NOT NULL,
+            msg_id TEXT NOT NULL,
             json TEXT NOT NULL,
             created_at INTEGER NOT NULL
         );
-        CREATE INDEX IF NOT EXISTS pending_to ON pending_messages(to_id, seq);
+        CREATE INDEX IF NOT EXISTS mailbox_to ON mailbox(to_id, seq);
+        CREATE INDEX IF NOT EXISTS mailbox_message ON mailbox(from_id, msg_id);
         CREATE TABLE IF NOT EXISTS verifications (
             id INTEGER PRIMARY KEY,
             user_id INTEGER NOT NULL,

@@ -16,6 +16,9 @@ internal sealed class TestChat : IAsyncDisposable
 
     public WebSocketState State => socket.State;
 
+    /// <summary>Size in bytes of the last frame <see cref="Next"/> returned.</summary>
+    public int LastFrameBytes { get; private set; }
+
     public static async Task<TestChat> ConnectAsync(Uri url)
     {
         var socket = new ClientWebSocket();
@@ -38,6 +41,7 @@ internal sealed class TestChat : IAsyncDisposable
             var text = await ReceiveText(cts.Token);
             if (text is null)
                 return null;
+            LastFrameBytes = Encoding.UTF8.GetByteCount(text);
             var frame = JsonNode.Parse(text) as JsonObject ?? throw new Xunit.Sdk.XunitException("frame is not an object: " + text);
             if (!includeKeepAlive && IsKeepAlive(frame))
                 continue;
@@ -72,6 +76,46 @@ internal sealed class TestChat : IAsyncDisposable
         {
             return true;
         }
+    }
+
+    /// <summary>Drops the connection without a close frame, as a killed client or a lost network would.</summary>
+    public void Abort() => socket.Abort();
+
+    /// <summary>The close status the service sent, once the socket closed.</summary>
+    public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
+
+    public Task RequestOffline(string userId) => Send(new JsonObject { ["cmd"] = 19, ["userId"] = userId, ["type"] = 0 });
+
+    /// <summary>The messages of a command-20 frame, senders in document order, each sender's in array order.</summary>
+    public static List<JsonObject> OfflineMessages(JsonObject frame) =>
+        frame["data"]!["friends"]!.AsObject().SelectMany(f => f.Value!.AsArray().Select(m => m!.AsObject())).ToList();
+
+    /// <summary>
+    /// Sends every frame while reading the answers, and returns each message id's send-status code
+    /// (the service may answer in any order). Other frames that arrive meanwhile go to <paramref name="other"/>.
+    /// </summary>
+    public async Task<Dictionary<string, int>> SendAll(IReadOnlyList<JsonObject> messages, Action<JsonObject>? other = null, TimeSpan? timeout = null)
+    {
+        var codes = new Dictionary<string, int>();
+        var reading = Task.Run(async () =>
+        {
+            var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
+            while (codes.Count < messages.Count)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                    throw new TimeoutException($"{codes.Count} of {messages.Count} send statuses in time");
+                var frame = await Next(left) ?? throw new Xunit.Sdk.XunitException($"socket closed after {codes.Count} of {messages.Count} send statuses");
+                if ((int?)frame["command"] == 12)
+                    codes[(string)frame["data"]!] = (int)frame["code"]!;
+                else
+                    other?.Invoke(frame);
+            }
+        });
+        foreach (var message in messages)
+            await Send(message);
+        await reading;
+        return codes;
     }
 
     public static bool IsKeepAlive(JsonObject frame) => !frame.ContainsKey("code") && (int?)frame["command"] is not (10 or 11);

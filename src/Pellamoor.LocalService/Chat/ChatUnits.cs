@@ -1,0 +1,81 @@
+using Pellamoor.LocalService.Storage;
+
+namespace Pellamoor.LocalService.Chat;
+
+/// <summary>The answer to one routed message, and where it goes once it is durable.</summary>
+internal sealed record RouteVerdict(int Code, string Text, KeptMessage? Delivery = null, ChatMsg? ToAutomated = null)
+{
+    public bool Accepted => Code == ChatCodes.Delivered;
+}
+
+/// <summary>
+/// A user's message on its way through the writer: decided inside the batch, answered after the
+/// commit that holds it (or answered as failed when that commit fails).
+/// </summary>
+internal sealed class MessageUnit(ChatRouter router, string senderId, ChatMsg msg, string plainJson, Action<int, string> reply) : WriteUnit
+{
+    private RouteVerdict? verdict;
+
+    public override void Execute(WriteSession session) => verdict = router.Decide(session, senderId, msg, plainJson);
+
+    public override void Committed()
+    {
+        var v = verdict!;
+        reply(v.Code, v.Text);
+        router.AfterCommit(v);
+    }
+
+    public override void Failed(Exception error) => reply(ChatCodes.NotStored, "消息保存失败，请重发");
+}
+
+/// <summary>A message from the service or a demo user, kept and delivered like any other.</summary>
+internal sealed class SystemMessageUnit(ChatRouter router, long recipientId, ChatMsg msg) : WriteUnit
+{
+    private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private RouteVerdict? verdict;
+
+    public Task Done => done.Task;
+
+    public override void Execute(WriteSession session) => verdict = router.Keep(session, recipientId, msg);
+
+    public override void Committed()
+    {
+        router.AfterCommit(verdict!);
+        done.TrySetResult();
+    }
+
+    public override void Failed(Exception error) => done.TrySetException(error);
+}
+
+/// <summary>Removes mailbox entries a client is known to have.</summary>
+internal sealed class ReceivedUnit(MailboxCounts counts, DeliveryLedger ledger, string toId, List<long> seqs) : WriteUnit
+{
+    public override void Execute(WriteSession session)
+    {
+        var removed = seqs.Count(seq => ChatStore.Remove(session, toId, seq));
+        counts.Removed(toId, removed);
+    }
+
+    public override void Committed() => ledger.Forget(seqs);
+
+    // The entries stay and are offered again on the next connection; a repeated frame is harmless.
+    public override void Failed(Exception error)
+    {
+    }
+}
+
+/// <summary>Runs nothing: completes once every unit queued before it has been committed or failed.</summary>
+internal sealed class BarrierUnit : WriteUnit
+{
+    private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public Task Done => done.Task;
+
+    public override void Execute(WriteSession session)
+    {
+    }
+
+    public override void Committed() => done.TrySetResult();
+
+    public override void Failed(Exception error) => done.TrySetResult();
+}

@@ -1,0 +1,283 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Pellamoor.LocalService.Storage;
+
+/// <summary>
+/// One piece of work for the <see cref="GroupCommitWriter"/>: runs inside a batch's transaction on
+/// the writer thread, then hears whether the batch holding it became durable.
+/// </summary>
+internal abstract class WriteUnit
+{
+    /// <summary>
+    /// Runs inside the batch transaction. Throwing undoes what this unit wrote, nothing else; the
+    /// unit may run again after a rollback caused by another one, so it decides from the database.
+    /// </summary>
+    public abstract void Execute(WriteSession session);
+
+    /// <summary>The batch holding the unit is committed and synced. Outcome thread: keep it short.</summary>
+    public abstract void Committed();
+
+    /// <summary>The unit or its batch failed: nothing it wrote is kept.</summary>
+    public abstract void Failed(Exception error);
+}
+
+/// <summary>
+/// The writer's connection as units see it: commands prepared once and reused with new values.
+/// Writer thread only.
+/// </summary>
+internal sealed class WriteSession(SqliteConnection connection)
+{
+    private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
+
+    /// <summary>Raised after anything was rolled back, so caches kept beside the database are dropped.</summary>
+    public event Action? RolledBack;
+
+    public SqliteConnection Connection => connection;
+
+    public int Execute(string sql, params (string Name, object? Value)[] parameters) => Bind(sql, parameters).ExecuteNonQuery();
+
+    public object? Scalar(string sql, params (string Name, object? Value)[] parameters)
+    {
+        var value = Bind(sql, parameters).ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    public T? Row<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
+    {
+        using var reader = Bind(sql, parameters).ExecuteReader();
+        return reader.Read() ? map(reader) : default;
+    }
+
+    internal void OnRolledBack() => RolledBack?.Invoke();
+
+    private SqliteCommand Bind(string sql, (string Name, object? Value)[] parameters)
+    {
+        if (!commands.TryGetValue(sql, out var command))
+        {
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var (name, _) in parameters)
+                command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            commands[sql] = command;
+        }
+        foreach (var (name, value) in parameters)
+            command.Parameters[name].Value = value ?? DBNull.Value;
+        return command;
+    }
+}
+
+/// <summary>
+/// Group commit: one long-lived connection on its own thread takes every unit queued since the last
+/// commit (at most <see cref="MaxBatch"/>), runs them in one transaction and commits once with a
+/// full sync. A unit that throws is undone alone; a commit that fails fails every unit of the batch.
+/// Units hear the outcome in the order they were queued, on a second thread, so the writer goes on
+/// with the next batch meanwhile. Submit from any thread.
+/// </summary>
+internal sealed class GroupCommitWriter : IDisposable
+{
+    public const int MaxBatch = 512;
+
+    private readonly BlockingCollection<WriteUnit> queue = new(new ConcurrentQueue<WriteUnit>());
+    private readonly Database db;
+    private readonly ILogger log;
+    private readonly SqliteConnection connection;
+    private readonly WriteSession session;
+    private readonly Thread thread;
+    private readonly BlockingCollection<(WriteUnit[] Units, Exception?[] Errors)> outcomes = new(new ConcurrentQueue<(WriteUnit[], Exception?[])>());
+    private readonly Thread notifier;
+    private long stopBy;
+
+    public GroupCommitWriter(Database db, ILogger<GroupCommitWriter> log)
+    {
+        this.db = db;
+        this.log = log;
+        connection = db.Open();
+        // The writer touches the recent end of the chat tables over and over: keep them in memory.
+        Database.Execute(connection, "PRAGMA cache_size=-65536;");
+        session = new WriteSession(connection);
+        thread = new Thread(Run) { IsBackground = true, Name = "chat writer" };
+        notifier = new Thread(Notify) { IsBackground = true, Name = "chat writer outcomes" };
+        thread.Start();
+        notifier.Start();
+    }
+
+    /// <summary>Queues a unit; false once the writer has been stopped (the unit is then not run).</summary>
+    public bool Submit(WriteUnit unit)
+    {
+        try
+        {
+            queue.Add(unit);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Takes no more units and writes what is queued; what is still queued when most of
+    /// <paramref name="timeout"/> has passed fails unwritten (its senders hear so, nothing is charged).
+    /// </summary>
+    public bool Stop(TimeSpan timeout)
+    {
+        Interlocked.CompareExchange(ref stopBy, Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * 0.8 * Stopwatch.Frequency), 0);
+        queue.CompleteAdding();
+        var clock = Stopwatch.StartNew();
+        if (!thread.Join(timeout))
+            return false;
+        var left = timeout - clock.Elapsed;
+        return notifier.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+    }
+
+    public void Dispose()
+    {
+        // A writer that did not finish keeps its connection: the process is ending anyway.
+        if (!Stop(TimeSpan.FromSeconds(2)))
+            return;
+        connection.Dispose();
+        queue.Dispose();
+        outcomes.Dispose();
+    }
+
+    private void Run()
+    {
+        var batch = new List<WriteUnit>(MaxBatch);
+        var failed = new Dictionary<WriteUnit, Exception>();
+        while (!queue.IsCompleted)
+        {
+            if (!queue.TryTake(out var first, Timeout.Infinite))
+                continue;
+            batch.Add(first);
+            Gather(batch);
+            // A short, bounded wait: let frames that are arriving right now join this commit.
+            if (batch.Count < MaxBatch)
+            {
+                Thread.Yield();
+                Gather(batch);
+            }
+            var late = Interlocked.Read(ref stopBy) is var by and > 0 && Stopwatch.GetTimestamp() > by;
+            Exception? batchError;
+            try
+            {
+                batchError = late ? new OperationCanceledException("the service is stopping") : WriteBatch(batch, failed);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, every unit hears an outcome and the writer goes on.
+                log.LogError(e, "chat writer: a batch of {Count} frames failed", batch.Count);
+                TryRun("ROLLBACK");
+                session.OnRolledBack();
+                batchError = e;
+            }
+            outcomes.Add(([.. batch], [.. batch.Select(u => batchError ?? failed.GetValueOrDefault(u))]));
+            batch.Clear();
+            failed.Clear();
+        }
+        outcomes.CompleteAdding();
+    }
+
+    private void Notify()
+    {
+        foreach (var (units, errors) in outcomes.GetConsumingEnumerable())
+        {
+            for (var i = 0; i < units.Length; i++)
+                Finish(units[i], errors[i]);
+        }
+    }
+
+    private void Gather(List<WriteUnit> batch)
+    {
+        while (batch.Count < MaxBatch && queue.TryTake(out var more))
+            batch.Add(more);
+    }
+
+    /// <summary>
+    /// Runs the batch in one transaction; returns the error that undid all of it, if any. A unit
+    /// that throws is taken out and the others run again in a fresh transaction: units decide
+    /// from what the database holds, so running one again after a rollback decides it alike.
+    /// </summary>
+    private Exception? WriteBatch(List<WriteUnit> batch, Dictionary<WriteUnit, Exception> failed)
+    {
+        lock (db.WriteLock)
+        {
+            while (true)
+            {
+                try
+                {
+                    session.Execute("BEGIN IMMEDIATE");
+                }
+                catch (SqliteException e)
+                {
+                    log.LogError(e, "chat writer: could not begin a transaction; {Count} frames fail", batch.Count);
+                    return e;
+                }
+                WriteUnit? broken = null;
+                foreach (var unit in batch)
+                {
+                    if (failed.ContainsKey(unit))
+                        continue;
+                    try
+                    {
+                        unit.Execute(session);
+                    }
+                    catch (Exception e)
+                    {
+                        log.LogError(e, "chat writer: a frame could not be written");
+                        failed[unit] = e;
+                        broken = unit;
+                        break;
+                    }
+                }
+                if (broken is not null)
+                {
+                    TryRun("ROLLBACK");
+                    session.OnRolledBack();
+                    continue;
+                }
+                try
+                {
+                    session.Execute("COMMIT");
+                    return null;
+                }
+                catch (SqliteException e)
+                {
+                    log.LogError(e, "chat writer: commit failed; {Count} frames fail", batch.Count);
+                    TryRun("ROLLBACK");
+                    session.OnRolledBack();
+                    return e;
+                }
+            }
+        }
+    }
+
+    private bool TryRun(string sql)
+    {
+        try
+        {
+            session.Execute(sql);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
+    private void Finish(WriteUnit unit, Exception? error)
+    {
+        try
+        {
+            if (error is null)
+                unit.Committed();
+            else
+                unit.Failed(error);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "chat writer: handling the outcome of a frame failed");
+        }
+    }
+}
