@@ -5,6 +5,7 @@ using Pellamoor.Platform.Rendering;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Realtime;
+using Pellamoor.Shell;
 using Pellamoor.Utilities;
 
 namespace Pellamoor.Conversation;
@@ -142,6 +143,8 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
             LoadAvatar(rightIcon, model.header);
         else if (msg.from != ChatMessageModel.SystemChatId)
             LoadAvatar(leftIcon, model.header);
+        else
+            ShowSystemHead(leftIconNode);
 
         var extraWidth = 0f;
         switch (msg.msgType)
@@ -174,6 +177,18 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         SizeBubble(extraWidth);
         itemBehaviour.Bind(msg, ItemIndex, model.chatid);
         itemBehaviour.HideOrShowExpandPanel(false);
+    }
+
+    /// <summary>The built-in avatar of the system account on <paramref name="avatar"/> (its drawn stand-in where there are no textures).</summary>
+    public static void ShowSystemHead(Node avatar)
+    {
+        ArgumentNullException.ThrowIfNull(avatar);
+        if (PanelManager.instence?.systemHead is not { } picture || avatar.GetComponent<Image>() is not { } image)
+            return;
+        image.Texture = picture;
+        image.Color = Color.White;
+        avatar.Find("SystemHead")?.SetActive(false);
+        avatar.Find("Text")?.SetActive(false);
     }
 
     // No avatar set: nothing is requested and a reused row drops the picture it showed.

@@ -71,6 +71,8 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
         nickText.Value = otherUser.nick ?? "";
         var system = otherUser.id == ChatMessageModel.SystemChatId;
         systemHead.SetActive(system);
+        if (system)
+            ChatMessageViewsHolder.ShowSystemHead(systemHead);
         head.Node.SetActive(!system);
         if (!system && !string.IsNullOrEmpty(otherUser.avatar))
             head.Load(otherUser.avatar);
