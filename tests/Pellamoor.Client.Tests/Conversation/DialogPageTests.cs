@@ -394,4 +394,20 @@ public sealed class DialogPageTests
         var profile = Assert.IsType<Pellamoor.Discovery.UserInfoPanel>(rig.App.Panels.CurrentShowSinglePanel);
         Assert.Equal(("小林", "23km"), (profile.nickText.Value, profile.distenceText.Value));
     }
+
+    [Fact]
+    public async Task Without_the_microphone_permission_voice_asks_for_it_and_stays_in_typing_mode()
+    {
+        await using var rig = new DialogRig();
+        rig.Receive("g00000001", "礼物", (int)ChatMsgType.gift, new Extras { id = "rose", amount = 600 });
+        rig.Open();
+
+        rig.App.Click("**/DialogTextInputPanel/voiceBtn");
+
+        Assert.Equal(Platform.Services.Permissions.Microphone, Assert.Single(rig.App.Devices.Permissions.Pending).Permission);
+        rig.App.Devices.Permissions.Answer(Platform.Testing.PermissionAnswer.Denied);
+        rig.App.Frame();
+        Assert.False(rig.App.IsVisible("**/audioInputPanel"));
+        Assert.True(rig.App.IsVisible("**/DialogTextInputPanel/inputField"));
+    }
 }
