@@ -13,7 +13,7 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 {
     private const string Sent = "你好，很高兴认识你！周末有空一起去爬山吗？";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
-    private static readonly string[] Steps = ["01-dialog", "02-sending", "03-delivered", "04-read", "05-menu", "06-recalled", "07-draft"];
+    private static readonly string[] Steps = ["01-dialog", "02-sending", "03-delivered", "04-read", "05-menu", "06-recalled", "07-draft", "08-voice-locked"];
     private readonly VirtualDisplay display;
     private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-dialog-window-").FullName;
 
@@ -50,6 +50,7 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("ExpandPanel/recallBtn", Dump("05-menu"));
         Assert.DoesNotContain(Sent, Dump("06-recalled"));
         Assert.Contains("recall:", first.Log);
+        Assert.Contains("亲密度达到600，解锁语音消息", Dump("08-voice-locked"));
 
         var second = await RunScript("DialogDraftFlow.txt", data);
         Assert.False(second.TimedOut, second.Log);
