@@ -124,6 +124,7 @@ public sealed class ClientApp : IDisposable
         templates.Register(PanelName.MainPage, MainPagePanel.Create);
         templates.Register(PanelName.ActivityPage, ActivityPanel.Create);
         templates.Register(PanelName.MessagePage, MessagePanel.Create);
+        templates.Register(PanelName.DialogPage, OSA_DialogPanel.Create);
         templates.Register(PanelName.MyPage, MyPagePanel.Create);
         templates.Register(PanelName.WalletRechargePage, RechargePagePanel.Create);
         templates.Register(PanelName.CoinDetailsPage, CoinDetailPanel.Create);

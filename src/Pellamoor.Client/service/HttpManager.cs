@@ -139,7 +139,7 @@ public sealed class HttpManager
     /// A plain GET of <paramref name="url"/>: no token, no signing, no toast, no console line. The
     /// outcome is the raw transfer's; the caller delivers it. Never faults.
     /// </summary>
-    internal async Task<TransferOutcome> Fetch(string url)
+    internal async Task<TransferOutcome> Fetch(string url, long maxBytes = long.MaxValue)
     {
         HttpRequestMessage request;
         try
@@ -152,7 +152,7 @@ public sealed class HttpManager
         }
 
         using (request)
-            return await Transfer(request, statusFails: true).ConfigureAwait(false);
+            return await Transfer(request, statusFails: true, maxBytes).ConfigureAwait(false);
     }
 
     /// <summary>False once this instance was reset: outcomes that arrive later are dropped.</summary>
@@ -212,7 +212,7 @@ public sealed class HttpManager
         }
     }
 
-    private async Task<TransferOutcome> Transfer(HttpRequestMessage request, bool statusFails)
+    private async Task<TransferOutcome> Transfer(HttpRequestMessage request, bool statusFails, long maxBytes = long.MaxValue)
     {
         try
         {
@@ -220,7 +220,9 @@ public sealed class HttpManager
             var status = (int)response.StatusCode;
             if (statusFails && status >= 400)
                 return TransferOutcome.Failed($"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd());
-            return await ReadBody(response).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength > maxBytes)
+                return TransferOutcome.Failed($"body of {response.Content.Headers.ContentLength} bytes refused: more than {maxBytes}");
+            return await ReadBody(response, maxBytes).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (life.IsCancellationRequested)
         {
@@ -232,13 +234,22 @@ public sealed class HttpManager
         }
     }
 
-    private async Task<TransferOutcome> ReadBody(HttpResponseMessage response)
+    private async Task<TransferOutcome> ReadBody(HttpResponseMessage response, long maxBytes)
     {
         var received = new MemoryStream();
         try
         {
             await using var stream = await response.Content.ReadAsStreamAsync(life.Token).ConfigureAwait(false);
-            await stream.CopyToAsync(received, life.Token).ConfigureAwait(false);
+            var buffer = new byte[81920];
+            int read;
+            while ((read = await stream.ReadAsync(buffer, life.Token).ConfigureAwait(false)) > 0)
+            {
+                // A peer-supplied URL must not fill memory: the transfer stops at the limit.
+                if (received.Length + read > maxBytes)
+                    return TransferOutcome.Failed($"body refused: more than {maxBytes} bytes");
+                received.Write(buffer, 0, read);
+            }
+
             return TransferOutcome.Received(received.ToArray(), (int)response.StatusCode, complete: true, "");
         }
         catch (OperationCanceledException) when (life.IsCancellationRequested)

@@ -76,14 +76,18 @@ public sealed partial class RequestManager
     public void DownLoadFile(string url, Action<byte[]>? callback, Action<string>? onerror) =>
         _ = Download(url, callback, onerror);
 
+    /// <summary>The same, refusing (through <paramref name="onerror"/>, logged) a body larger than <paramref name="maxBytes"/>.</summary>
+    public void DownLoadFile(string url, long maxBytes, Action<byte[]>? callback, Action<string>? onerror) =>
+        _ = Download(url, callback, onerror, maxBytes);
+
     /// <summary>
     /// A plain GET of <paramref name="url"/> (no token, no signing, no toast). A connection error, an
     /// HTTP status of 400 and above or a body cut short calls <paramref name="onerror"/>; otherwise the
     /// bytes go to <paramref name="callback"/>. Never faults.
     /// </summary>
-    public async Task Download(string url, Action<byte[]>? callback, Action<string>? onerror)
+    public async Task Download(string url, Action<byte[]>? callback, Action<string>? onerror, long maxBytes = long.MaxValue)
     {
-        var outcome = await http.Fetch(url).ConfigureAwait(false);
+        var outcome = await http.Fetch(url, maxBytes).ConfigureAwait(false);
         Loom.QueueOnMainThread(() =>
         {
             if (!http.IsLive || outcome.Abandoned)

@@ -12,6 +12,7 @@ public sealed class PermissionManager
 {
     public const string permission_location = Permissions.FineLocation;
     public const string permission_notifications = Permissions.PostNotifications;
+    public const string permission_microphone = Permissions.Microphone;
 
     private readonly IPermissionService permissions;
     private readonly Action<string>? setDiagnosticText;
@@ -44,6 +45,10 @@ public sealed class PermissionManager
     public void RequestFindLocation(Action? callback) => Request(permission_location, callback);
 
     public void RequestNotifications(Action? callback) => Request(permission_notifications, callback);
+
+    public void RequestMicrophone(Action? callback) => Request(permission_microphone, callback);
+
+    public bool HasMicrophonePermission() => permissions.HasUserAuthorizedPermission(permission_microphone);
 
     public bool HasGPSPermission() => permissions.HasUserAuthorizedPermission(permission_location);
 

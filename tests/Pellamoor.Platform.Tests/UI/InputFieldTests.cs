@@ -160,6 +160,26 @@ public sealed class InputFieldTests
         Assert.Equal(6, field.CaretPosition);
     }
 
+    [Theory]
+    [InlineData(InputLineType.MultiLineSubmit, "ab\ncd", 1)]
+    [InlineData(InputLineType.SingleLine, "abcd", 2)]
+    public void Shift_Enter_breaks_the_line_only_where_Enter_submits_a_multi_line_text(InputLineType lineType, string text, int submits)
+    {
+        field.LineType = lineType;
+        var submitted = new List<string>();
+        field.OnSubmit.AddListener(submitted.Add);
+        Focus();
+        ui.Root.TextInput("ab");
+        ui.Root.PressKey(Key.Enter, KeyModifiers.Shift);
+        Focus();
+        ui.Root.TextInput("cd");
+        ui.Root.PressKey(Key.Enter);
+
+        Assert.Equal(text, field.Text);
+        Assert.Equal(submits, submitted.Count);
+        Assert.Equal(text, submitted[^1]);
+    }
+
     [Fact]
     public void The_caret_blinks_on_its_own_schedule_without_continuous_frames()
     {

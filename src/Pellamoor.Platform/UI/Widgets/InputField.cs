@@ -30,7 +30,7 @@ public enum InputLineType
 {
     SingleLine,
 
-    /// <summary>Wraps; Enter submits.</summary>
+    /// <summary>Wraps; Enter submits, Shift+Enter starts a new line.</summary>
     MultiLineSubmit,
 
     /// <summary>Wraps; Enter starts a new line.</summary>
@@ -276,7 +276,8 @@ public class InputField : Selectable, IPointerClickHandler, IKeyboardTarget, IDr
                 MoveCaret(IsMultiLine ? VerticalNeighbour(+1) : text.Length, shift);
                 break;
             case Key.Enter:
-                if (lineType == InputLineType.MultiLineNewline && !ReadOnly)
+                // Shift+Enter starts a new line in a field where Enter submits.
+                if (!ReadOnly && (lineType == InputLineType.MultiLineNewline || (lineType == InputLineType.MultiLineSubmit && shift)))
                 {
                     Insert("\n");
                 }
@@ -446,7 +447,7 @@ public class InputField : Selectable, IPointerClickHandler, IKeyboardTarget, IDr
     private bool AcceptsCharacter(char c, int position, string textBefore, string textAfter, bool surrogate)
     {
         if (c == '\n')
-            return lineType == InputLineType.MultiLineNewline;
+            return lineType != InputLineType.SingleLine;
         if (!surrogate && char.IsControl(c))
             return false;
         switch (contentType)

@@ -1,0 +1,110 @@
+using Pellamoor.Realtime;
+
+namespace Pellamoor.Conversation;
+
+/// <summary>The kinds of bubble row; a row is only ever reused for a bubble of its own kind.</summary>
+public enum BubbleKind
+{
+    /// <summary>A text (and the types shown as their text only).</summary>
+    Text,
+
+    /// <summary>A voice message: its length and the voice icons.</summary>
+    Voice,
+
+    /// <summary>A gift or a picture: the image holder.</summary>
+    Gift,
+
+    /// <summary>A message of the system account "0", with the built-in avatar.</summary>
+    System,
+}
+
+/// <summary>One bubble's data. Changing what it shows marks a pending size change. Main loop only (built on a worker before it is shown).</summary>
+public sealed class ChatMessageModel
+{
+    public const string SystemChatId = "0";
+
+    private ChatMsg? ws_msg;
+    private string? text;
+    private int imageIndex = -1;
+
+    public string? chatid;
+    public string? header;
+    public bool IsMine;
+    public long timestampSec;
+
+    public ChatMsg? Ws_msg
+    {
+        get => ws_msg;
+        set
+        {
+            if (ReferenceEquals(ws_msg, value))
+                return;
+            ws_msg = value;
+            HasPendingVisualSizeChange = true;
+        }
+    }
+
+    public string? Text
+    {
+        get => text;
+        set
+        {
+            if (text == value)
+                return;
+            text = value;
+            HasPendingVisualSizeChange = true;
+        }
+    }
+
+    public int ImageIndex
+    {
+        get => imageIndex;
+        set
+        {
+            if (imageIndex == value)
+                return;
+            imageIndex = value;
+            HasPendingVisualSizeChange = true;
+        }
+    }
+
+    /// <summary>The row's height must be measured again.</summary>
+    public bool HasPendingVisualSizeChange { get; set; } = true;
+
+    /// <summary>The row kind this bubble needs.</summary>
+    public BubbleKind Kind => KindOf(ws_msg);
+
+    public static BubbleKind KindOf(ChatMsg? msg)
+    {
+        if (msg is null)
+            return BubbleKind.Text;
+        if (msg.from == SystemChatId)
+            return BubbleKind.System;
+        return msg.msgType switch
+        {
+            (int)ChatMsgType.voice => BubbleKind.Voice,
+            (int)ChatMsgType.gift or (int)ChatMsgType.image => BubbleKind.Gift,
+            _ => BubbleKind.Text,
+        };
+    }
+
+    /// <summary>
+    /// The bubble of <paramref name="msg"/> in the chat with <paramref name="peer"/>: its sender's
+    /// avatar, its time and its text.
+    /// </summary>
+    public static ChatMessageModel From(ChatMsg msg, string ownId, string peer, string? peerAvatar, string? ownAvatar)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        var mine = msg.from == ownId;
+        return new ChatMessageModel
+        {
+            Ws_msg = msg,
+            header = mine ? ownAvatar : peerAvatar,
+            IsMine = mine,
+            timestampSec = msg.createTime,
+            Text = msg.content,
+            ImageIndex = -1,
+            chatid = peer,
+        };
+    }
+}

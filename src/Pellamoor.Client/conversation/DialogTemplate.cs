@@ -1,0 +1,223 @@
+using System.Numerics;
+using Pellamoor.Platform.Rendering;
+using Pellamoor.Platform.UI;
+using Pellamoor.Shell;
+using Pellamoor.Utilities;
+
+namespace Pellamoor.Conversation;
+
+/// <summary>
+/// Builds the dialog page: a white top bar (back, the peer's round avatar with nickname and
+/// intimacy line, more), the bubble list, the "N条新消息" chip, the composer bar (voice or keyboard,
+/// the text field, gift, send) with its voice panel (the talk button and the cancel area above it),
+/// the recording overlay, and the long-press menu over its catcher. Main loop only.
+/// </summary>
+public static class DialogTemplate
+{
+    public const float TopHeight = 176f;
+    public const float BarHeight = 152f;
+    public const float VoicePanelHeight = 300f;
+
+    public static OSA_DialogPanel Build(DialogContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var root = Ui.Create(PanelName.NodeName(PanelName.DialogPage)).Fill();
+        root.AddImage(Theme.Page, raycastTarget: true);
+        root.AddCanvasGroup();
+
+        var listNode = Ui.Create("dialogAdapter", root).Fill(0, 0, TopHeight, BarHeight);
+        var list = listNode.AddComponent<DialogScrollView>();
+        list.Parameters.ContentPadding = new Padding(0, 0, 16, 24);
+        list.Context = context;
+
+        var top = Ui.Create("TopBar", root).TopBand(TopHeight);
+        top.AddImage(Theme.Card, raycastTarget: true);
+        Ui.Create("Divider", top).BottomBand(2).AddImage(Theme.Divider);
+        var back = Ui.Create("backBtn", top).At(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(112, 112))
+            .AddButton("‹", Theme.Card, Theme.TextPrimary, Theme.TitleSize, 56);
+        var headNode = Ui.Create("HeadBtn", top).At(new Vector2(0, 0.5f), new Vector2(136, 0), new Vector2(112, 112));
+        var headButton = headNode.AddButton("", Theme.PrimarySoft, Theme.TextPrimary, Theme.SmallSize, 56);
+        var headImage = Ui.Create("head", headNode).Fill(4, 4, 4, 4);
+        headImage.AddImage(Theme.PrimarySoft, 52);
+        var head = headImage.AddComponent<ImageLoadBehaviour>();
+        var systemHead = Ui.Create("systemHead", headNode).Fill(4, 4, 4, 4);
+        systemHead.AddImage(BubbleTemplates.SystemHead, 52);
+        Ui.Label(systemHead, "Text", "系统", Theme.CaptionSize, Theme.OnPrimary);
+        systemHead.SetActive(false);
+        var nick = Ui.Create("nickText", top).At(new Vector2(0, 0.5f), new Vector2(272, 24), new Vector2(620, 64))
+            .AddText("", Theme.HeadingSize, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        var intimacy = Ui.Create("accompanyValueText", top).At(new Vector2(0, 0.5f), new Vector2(272, -36), new Vector2(620, 48))
+            .AddText("亲密度:0", Theme.SmallSize, Theme.Primary, TextAnchor.MiddleLeft);
+        var more = Ui.Create("expendBtn", top).At(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(112, 112))
+            .AddButton("···", Theme.Card, Theme.TextPrimary, Theme.HeadingSize, 56);
+
+        var chipNode = Ui.Create("newMsgChip", root).At(new Vector2(1, 1), new Vector2(0, -TopHeight - 40), new Vector2(300, 84));
+        var chip = chipNode.AddButton("", Theme.Card, Theme.Primary, Theme.CaptionSize, 42);
+        var chipText = chipNode.Find("Text")!.GetComponent<Text>()!;
+        chipNode.SetActive(false);
+
+        var composer = BuildComposer(root, context, out var voice);
+
+        var overlay = Ui.Create("ShowRecordingPanel", root).At(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(420, 420));
+        overlay.AddImage(Theme.ToastBackground, 48);
+        var fill = Ui.Create("voiceImage", overlay).At(new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(200, 200));
+        var fillImage = fill.AddImage(Theme.Primary, 100);
+        fillImage.FillMethod = FillMethod.Vertical;
+        fillImage.FillAmount = 0;
+        voice.ShowHint = Ui.Create("ShowHint", overlay).At(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(400, 60))
+            .AddText("手指上滑,取消发送", Theme.CaptionSize, Theme.OnPrimary);
+        overlay.SetActive(false);
+        voice.ShowRecordingPanel = overlay;
+        voice.voiceImage = fillImage;
+
+        var catcher = Ui.Create("ClickBgBroadcast", root).Fill();
+        var catcherButton = catcher.AddButton("", Color.Transparent, Color.Transparent, Theme.SmallSize, 0);
+        catcher.AddComponent<ClickBgBroadcast>().btn = catcherButton;
+        catcher.SetActive(false);
+        context.Menu = BuildMenu(root, catcher);
+
+        var panel = root.AddComponent<OSA_DialogPanel>();
+        panel.panelType = PanelType.Single;
+        panel.Console = context.Console;
+        panel.Loop = context.Loop;
+        panel.dialogAdapter = list;
+        panel.head = head;
+        panel.systemHead = systemHead;
+        panel.nickText = nick;
+        panel.accompanyValueText = intimacy;
+        panel.backBtn = back;
+        panel.expendBtn = more;
+        panel.HeadBtn = headButton;
+        panel.inputPanel = composer;
+        panel.newMsgChip = chip;
+        panel.newMsgChipText = chipText;
+        composer.dialogPanel = panel;
+        voice.dialogPanel = panel;
+        return panel;
+    }
+
+    private static DialogTextInputPanel BuildComposer(Node root, DialogContext context, out AudioRecord voice)
+    {
+        var bar = Ui.Create("DialogTextInputPanel", root).BottomBand(BarHeight);
+        bar.AddImage(Theme.Card, raycastTarget: true);
+        Ui.Create("Divider", bar).TopBand(2).AddImage(Theme.Divider);
+
+        var voiceBtn = RoundIcon(bar, "voiceBtn", "语音", new Vector2(0, 0.5f), new Vector2(24, 0));
+        var keyboardBtn = RoundIcon(bar, "keyboardBtn", "键盘", new Vector2(0, 0.5f), new Vector2(24, 0));
+        keyboardBtn.Node.SetActive(false);
+        var field = Ui.Create("inputField", bar).Fill(148, 352, 22, 22);
+        var background = field.AddImage(Theme.Page, 54, raycastTarget: true);
+        var hint = Ui.Create("Placeholder", field).Fill(40, 40, 0, 0).AddText("说点什么…", Theme.BodySize, Theme.TextHint, TextAnchor.MiddleLeft);
+        var text = Ui.Create("Text", field).Fill(40, 40, 0, 0).AddText("", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        var input = field.AddComponent<InputField>();
+        input.TargetGraphic = background;
+        input.NormalColor = Theme.Page;
+        input.HighlightedColor = Theme.Page;
+        input.PressedColor = Theme.ButtonNeutral;
+        input.TextComponent = text;
+        input.Placeholder = hint;
+        input.LineType = InputLineType.MultiLineSubmit;
+        input.CharacterLimit = 500;
+        input.CaretColor = Theme.Primary;
+
+        var emoji = RoundIcon(bar, "emojiBtn", "表情", new Vector2(1, 0.5f), new Vector2(-344, 0));
+        emoji.Node.SetActive(false);
+        var add = RoundIcon(bar, "AddBtn", "+", new Vector2(1, 0.5f), new Vector2(-344, 0));
+        add.Node.SetActive(false);
+        var gift = RoundIcon(bar, "giftBtn", "礼物", new Vector2(1, 0.5f), new Vector2(-208, 0));
+        var send = Ui.Create("sendBtn", bar).At(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(168, 104))
+            .AddButton("发送", Theme.Primary, Theme.OnPrimary, Theme.CaptionSize, 52);
+
+        var touch = Ui.Create("TouchAreaBtn", root).Fill(0, 0, TopHeight, BarHeight);
+        var touchButton = touch.AddButton("", Color.Transparent, Color.Transparent, Theme.SmallSize, 0);
+        touch.SetActive(false);
+
+        var panelNode = Ui.Create("audioInputPanel", bar).Fill(148, 24, 16, 16);
+        panelNode.AddImage(Theme.Card);
+        var talk = Ui.Create("voiceBtn", panelNode).Fill();
+        talk.AddImage(Theme.ButtonNeutral, 56, raycastTarget: true);
+        Ui.Label(talk, "Text", "按住 说话", Theme.BodySize, Theme.TextPrimary);
+        var cancel = Ui.Create("cancelBtn", root).At(new Vector2(0.5f, 0), new Vector2(0, BarHeight + 40), new Vector2(360, 140));
+        cancel.AddImage(new Color(255, 77, 79, 40), 70, raycastTarget: true);
+        Ui.Label(cancel, "Text", "上滑到这里取消", Theme.CaptionSize, Theme.Badge);
+        var timeHint = Ui.Create("ShowTimeHint", root).At(new Vector2(0.5f, 0), new Vector2(0, BarHeight + 190), new Vector2(800, 56))
+            .AddText("", Theme.CaptionSize, Theme.TextSecondary);
+
+        var record = panelNode.AddComponent<AudioRecord>();
+        record.voiceBtn = talk.AddComponent<PressRelay>();
+        record.cancelBtn = cancel.AddComponent<PressRelay>();
+        record.ShowTimeHint = timeHint;
+        record.Microphone = ClientApp.Current?.Devices.Microphone;
+        record.Loop = context.Loop;
+        record.Console = context.Console;
+        record.Copies = context.Voice;
+        panelNode.SetActive(false);
+
+        // The cancel area and the countdown show only with the voice panel.
+        var shownWithVoice = panelNode.AddComponent<ShownWith>();
+        shownWithVoice.Others = [cancel, timeHint.Node];
+        cancel.SetActive(false);
+        timeHint.Node.SetActive(false);
+
+        var composer = bar.AddComponent<DialogTextInputPanel>();
+        composer.sendBtn = send;
+        composer.AddBtn = add;
+        composer.voiceBtn = voiceBtn;
+        composer.keyboardBtn = keyboardBtn;
+        composer.emojiBtn = emoji;
+        composer.giftBtn = gift;
+        composer.TouchAreaBtn = touchButton;
+        composer.inputField = input;
+        composer.mainPanel = bar;
+        composer.audioInputPanel = panelNode;
+        composer.Keyboard = new GetKeyBoardHeight(ClientApp.Current?.Devices.App, () => root.Root?.Canvas.Size.Y ?? 1920f);
+        composer.Drafts = new DialogDrafts(
+            () => Signin.LoginManager.Current?.LoginInfo?.user?.id,
+            () => HomeFacade.instence?.cachePath,
+            context.Console ?? Realtime.NullConsoleLog.Instance);
+        voice = record;
+        return composer;
+    }
+
+    private static BubbleMenu BuildMenu(Node root, Node catcher)
+    {
+        var node = Ui.Create("ExpandPanel", root);
+        node.SetTopLeft(0, 0, 480, 100);
+        node.AddImage(Theme.MessageBackground, 50, raycastTarget: true);
+        var row = node.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new Padding(16, 16, 10, 10);
+        row.ChildForceExpandWidth = true;
+        var menu = node.AddComponent<BubbleMenu>();
+        menu.copyBtn = MenuEntry(node, "copyBtn", "复制");
+        menu.delectBtn = MenuEntry(node, "delectBtn", "删除");
+        menu.recallBtn = MenuEntry(node, "recallBtn", "撤回");
+        menu.ClickBgBroadcast = catcher;
+        node.SetActive(false);
+        return menu;
+    }
+
+    private static Button MenuEntry(Node menu, string name, string caption) =>
+        Ui.Create(name, menu).AddButton(caption, Theme.MessageBackground, Theme.OnPrimary, Theme.CaptionSize, 40);
+
+    private static Button RoundIcon(Node bar, string name, string caption, Vector2 anchor, Vector2 offset) =>
+        Ui.Create(name, bar).At(anchor, offset, new Vector2(112, 104))
+            .AddButton(caption, Theme.ButtonNeutral, Theme.TextSecondary, Theme.SmallSize, 52);
+}
+
+/// <summary>Shows and hides other nodes together with its own. Main loop only.</summary>
+public sealed class ShownWith : Behaviour
+{
+    public Node[] Others { get; set; } = [];
+
+    protected override void OnEnable()
+    {
+        foreach (var node in Others)
+            node.SetActive(true);
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var node in Others)
+            node.SetActive(false);
+    }
+}

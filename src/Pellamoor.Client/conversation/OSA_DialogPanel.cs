@@ -1,0 +1,374 @@
+using System.Globalization;
+using Pellamoor.Discovery;
+using Pellamoor.Platform.Runtime;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.UI;
+using Pellamoor.Realtime;
+using Pellamoor.Service;
+using Pellamoor.Shell;
+using Pellamoor.Signin;
+using Pellamoor.Utilities;
+
+namespace Pellamoor.Conversation;
+
+/// <summary>
+/// The dialog page with one peer: the chat's history from the store, built into bubbles on a worker
+/// and shown with the newest at the bottom; every new message of this conversation appended as it is
+/// sent or received and the peer's acknowledged at once; the intimacy line (the coins attached to the
+/// conversation's messages). A message that arrives while the history is being built is kept and
+/// appended after it. Opening a chat with more unread messages than fit shows a "N条新消息" chip that
+/// jumps to the first of them. Main loop only (the history walk runs on a worker and touches no field
+/// of the page).
+/// </summary>
+public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
+{
+    public DialogScrollView dialogAdapter = null!;
+    public NativeCacheSingleChatMsgs? m_CacheChatMsgs;
+    public ImageLoadBehaviour head = null!;
+    public Node systemHead = null!;
+    public Text nickText = null!;
+    public Text accompanyValueText = null!;
+    public Button backBtn = null!;
+    public Button expendBtn = null!;
+    public Button HeadBtn = null!;
+    public DialogTextInputPanel inputPanel = null!;
+    public Button newMsgChip = null!;
+    public Text newMsgChipText = null!;
+    public int UnReadMsgIndex = -1;
+    public List<ChatMessageModel> tempChatMsgs = new();
+
+    internal IConsoleLog? Console;
+    internal MainLoop? Loop;
+
+    /// <summary>Starts the history walk off the main loop.</summary>
+    internal Action<Action> RunOnWorker = Loom.RunAsync;
+
+    private readonly List<ChatMessageModel> arrivedWhileBuilding = new();
+    private MainPageUserInfo otherUserInfo = new();
+    private double accompanyValue;
+    private int buildSerial;
+    private bool building;
+    private int firstUnreadItem = -1;
+
+    public MainPageUserInfo OtherUserInfo => otherUserInfo;
+
+    /// <summary>The intimacy value: the coins attached to the conversation's messages.</summary>
+    public double AccompanyValue => accompanyValue;
+
+    /// <summary>The history is being built into bubbles now.</summary>
+    public bool IsBuildingHistory => building;
+
+    private static string? OwnId => LoginManager.Current?.LoginInfo?.user?.id;
+
+    /// <summary>The template of "panels/DialogPanelOSA".</summary>
+    public static OSA_DialogPanel Create() => DialogTemplate.Build(DialogContext.FromApp());
+
+    public void InitDialog(MainPageUserInfo otherUser)
+    {
+        ArgumentNullException.ThrowIfNull(otherUser);
+        Console?.Info("InitDialog");
+        otherUserInfo = otherUser;
+        nickText.Value = otherUser.nick ?? "";
+        var system = otherUser.id == ChatMessageModel.SystemChatId;
+        systemHead.SetActive(system);
+        if (system)
+            ChatMessageViewsHolder.ShowSystemHead(systemHead);
+        head.Node.SetActive(!system);
+        if (!system && !string.IsNullOrEmpty(otherUser.avatar))
+            head.Load(otherUser.avatar);
+        SetAccompanyText(0);
+        newMsgChip.Node.SetActive(false);
+        inputPanel.OpenChat(otherUser.id);
+        var serial = ++buildSerial;
+        building = true;
+        arrivedWhileBuilding.Clear();
+        accompanyValue = 0;
+        if (Loop is { } loop)
+            _ = ShowAtEndOfFrame(loop, serial);
+        else
+            ShowHistory(serial);
+    }
+
+    public void OnBackBtn() => PanelManager.instence?.Back();
+
+    public void OnExpendBtn() => Toast.Instance?.ShowExpendOperationPanel(otherUserInfo.id);
+
+    public void OnHeadBtn()
+    {
+        if (PanelManager.instence?.OpenPanel(PanelName.UserInfoPage) is UserInfoPanel profile)
+            profile.initUserInfo(otherUserInfo, "23km");
+    }
+
+    /// <summary>Sends the read receipt for <paramref name="msg"/> to its sender.</summary>
+    public void SendMsgReadedStatus(ChatMsg msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        if (OwnId is { } own)
+            MessageDataManager.GetInstance().SendWsNetMsg(ChatMsgBuilder.ReadStatus(own, msg));
+    }
+
+    /// <summary>Builds the bubbles of <see cref="m_CacheChatMsgs"/> on a worker and shows them.</summary>
+    public void SetHistoricalMsgItem() => BuildHistory(buildSerial);
+
+    /// <summary>Jumps to the first unread message of the opening and hides the chip.</summary>
+    public void OnNewMsgChip()
+    {
+        newMsgChip.Node.SetActive(false);
+        if (firstUnreadItem >= 0 && firstUnreadItem < dialogAdapter.Items.Count)
+            dialogAdapter.ScrollTo(firstUnreadItem, 40f);
+    }
+
+    /// <summary>
+    /// Shown again (the page above it was closed): the messages of the time it was hidden were not
+    /// taken in, so the history is shown afresh, unless <see cref="InitDialog"/> follows in this frame.
+    /// </summary>
+    public override void OpenPanel()
+    {
+        var wasHidden = !Node.ActiveSelf;
+        base.OpenPanel();
+        if (wasHidden && otherUserInfo.id is { Length: > 0 } && Loop is { } loop)
+            _ = ReopenAtEndOfFrame(loop, buildSerial);
+    }
+
+    public override void HidePanel()
+    {
+        inputPanel.KeepDraft();
+        base.HidePanel();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        MessageDataManager.GetInstance().OnNewMsgAciton += OnNewMsg;
+        backBtn.OnClick.AddListener(OnBackBtn);
+        expendBtn.OnClick.AddListener(OnExpendBtn);
+        HeadBtn.OnClick.AddListener(OnHeadBtn);
+        newMsgChip.OnClick.AddListener(OnNewMsgChip);
+        dialogAdapter.Context.Delete = DeleteMessage;
+        if (Loop is not null)
+        {
+            Loop.OnApplicationPause += OnPause;
+            Loop.OnQuit += inputPanel.KeepDraft;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        MessageDataManager.GetInstance().OnNewMsgAciton -= OnNewMsg;
+        if (Loop is not null)
+        {
+            Loop.OnApplicationPause -= OnPause;
+            Loop.OnQuit -= inputPanel.KeepDraft;
+        }
+    }
+
+    private void OnPause(bool paused)
+    {
+        if (paused)
+            inputPanel.KeepDraft();
+    }
+
+    private async Task ShowAtEndOfFrame(MainLoop loop, int serial)
+    {
+        await loop.EndOfFrame();
+        ShowHistory(serial);
+    }
+
+    private async Task ReopenAtEndOfFrame(MainLoop loop, int serial)
+    {
+        await loop.EndOfFrame();
+        if (serial == buildSerial && Node.ActiveInHierarchy)
+            InitDialog(otherUserInfo);
+    }
+
+    private void ShowHistory(int serial)
+    {
+        if (serial != buildSerial)
+            return;
+        dialogAdapter.Items.RemoveAll();
+        m_CacheChatMsgs = MessageDataManager.GetInstance().GetChatMsgsById(otherUserInfo.id);
+        if (m_CacheChatMsgs is null)
+        {
+            FinishBuilding(serial, new HistoryBubbles([], -1, 0, -1, 0));
+            return;
+        }
+
+        BuildHistory(serial);
+    }
+
+    private void BuildHistory(int serial)
+    {
+        tempChatMsgs.Clear();
+        UnReadMsgIndex = -1;
+        building = true;
+        var history = m_CacheChatMsgs?.chatMsgs.ToArray() ?? [];
+        var own = OwnId ?? "";
+        var peer = otherUserInfo.id;
+        var peerAvatar = otherUserInfo.avatar;
+        var ownAvatar = LoginManager.Current?.LoginInfo?.user?.avatar;
+
+        // The worker gets a copy of the history and gives back its result; nothing else is shared.
+        RunOnWorker(() =>
+        {
+            var built = HistoryBubbles.Build(history, own, peer, peerAvatar, ownAvatar);
+            Loom.QueueOnMainThread(() => FinishBuilding(serial, built, history));
+        });
+    }
+
+    private void FinishBuilding(int serial, HistoryBubbles built, ChatMsg[]? history = null)
+    {
+        if (serial != buildSerial)
+            return;
+        building = false;
+        tempChatMsgs = built.Models;
+        UnReadMsgIndex = built.NewestUnreadIndex;
+        accompanyValue += built.Amount;
+        var models = new List<ChatMessageModel>(built.Models.Count + arrivedWhileBuilding.Count);
+        models.AddRange(built.Models);
+
+        // A message that arrived before the history was copied is in both; it is shown once.
+        var copied = history is null || arrivedWhileBuilding.Count == 0 ? null : new HashSet<ChatMsg>(history, ReferenceEqualityComparer.Instance);
+        models.AddRange(arrivedWhileBuilding.Where(m => copied is null || m.Ws_msg is null || !copied.Contains(m.Ws_msg)));
+        arrivedWhileBuilding.Clear();
+        if (models.Count > 0)
+        {
+            dialogAdapter.Items.ResetItems(models, freezeEndEdge: true);
+            dialogAdapter.ScrollToEnd();
+        }
+
+        Console?.Info("历史未读索引" + UnReadMsgIndex);
+        if (history is not null && UnReadMsgIndex >= 0 && UnReadMsgIndex < history.Length)
+            SendMsgReadedStatus(history[UnReadMsgIndex]);
+        SetAccompanyText(accompanyValue);
+        ShowUnreadChip(built.FirstUnreadItem, built.UnreadCount);
+    }
+
+    // The chip shows when the oldest unread message lies above the viewport's top after the jump to the end.
+    private void ShowUnreadChip(int firstUnread, int unreadCount)
+    {
+        firstUnreadItem = firstUnread;
+        var hidden = firstUnread >= 0 && dialogAdapter.GetItemStart(firstUnread) < dialogAdapter.ScrollOffset - 1f;
+        newMsgChip.Node.SetActive(hidden);
+        if (hidden)
+            newMsgChipText.Value = unreadCount.ToString(CultureInfo.InvariantCulture) + "条新消息";
+    }
+
+    private void OnNewMsg(ChatMsg msg)
+    {
+        if (!Node.ActiveInHierarchy)
+            return;
+        var own = OwnId;
+        var peer = otherUserInfo.id;
+        var fromPeer = msg.from != own;
+        if (fromPeer && msg.from != peer)
+            return;
+
+        // An own message to another chat (sent from elsewhere while this page is open) is not this dialog's.
+        if (!fromPeer && msg.to != peer)
+            return;
+        if (msg.msgType == (int)ChatMsgType.readstatus)
+            return;
+        if (msg.msgType == (int)ChatMsgType.recall)
+        {
+            // The recalled bubble collapses now when in view, or when it next comes into view.
+            MarkRecalled(msg.extras?.id);
+            foreach (var holder in dialogAdapter.VisibleItems)
+                dialogAdapter.Items[holder.ItemIndex].HasPendingVisualSizeChange = true;
+            dialogAdapter.ForceUpdateVisibleItems();
+            return;
+        }
+
+        var model = ChatMessageModel.From(msg, own ?? "", peer, otherUserInfo.avatar, LoginManager.Current?.LoginInfo?.user?.avatar);
+        if (fromPeer)
+            Console?.Info("对方头像：" + otherUserInfo.avatar);
+        if (msg.extras is { } extras)
+        {
+            accompanyValue += extras.amount;
+            SetAccompanyText(accompanyValue);
+        }
+
+        Console?.Info("新消息 入队");
+        if (building)
+            arrivedWhileBuilding.Add(model);
+        else
+            AppendAtEnd(model, follow: !fromPeer || dialogAdapter.IsAtEnd);
+        if (fromPeer)
+            SendMsgReadedStatus(msg);
+    }
+
+    private void MarkRecalled(string? id)
+    {
+        var items = dialogAdapter.Items;
+        for (var i = items.Count - 1; i >= 0 && id is not null; i--)
+        {
+            if (items[i].Ws_msg?.id != id)
+                continue;
+            items[i].HasPendingVisualSizeChange = true;
+            return;
+        }
+    }
+
+    private void AppendAtEnd(ChatMessageModel model, bool follow)
+    {
+        dialogAdapter.Items.InsertOneAtEnd(model, freezeEndEdge: true);
+        if (follow)
+            dialogAdapter.ScrollToEnd();
+    }
+
+    // Delete removes the bubble from this device's history; the peer keeps the message.
+    private void DeleteMessage(ChatMsg msg)
+    {
+        m_CacheChatMsgs?.chatMsgs.Remove(msg);
+        var items = dialogAdapter.Items;
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(items[i].Ws_msg, msg))
+                continue;
+            items.RemoveOne(i, freezeEndEdge: true);
+            break;
+        }
+    }
+
+    private void SetAccompanyText(double value) =>
+        accompanyValueText.Value = "亲密度:" + value.ToString("G15", CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The bubbles of a history, oldest first, without recalled messages, with what the page needs from
+/// the walk: the newest unread peer message's index in the history, the coins attached, the first
+/// unread bubble and the unread count. Any thread (pure).
+/// </summary>
+public sealed record HistoryBubbles(List<ChatMessageModel> Models, int NewestUnreadIndex, double Amount, int FirstUnreadItem, int UnreadCount)
+{
+    public static HistoryBubbles Build(IReadOnlyList<ChatMsg> history, string own, string peer, string? peerAvatar, string? ownAvatar)
+    {
+        ArgumentNullException.ThrowIfNull(history);
+        var newestFirst = new List<ChatMessageModel>(history.Count);
+        var newestUnread = -1;
+        var oldestUnreadFromEnd = -1;
+        var unread = 0;
+        var amount = 0.0;
+        for (var i = history.Count - 1; i >= 0; i--)
+        {
+            var msg = history[i];
+            var fromPeer = msg.from != own;
+            var isUnread = fromPeer && msg.status == ChatMsgStatus.Delivered;
+            if (isUnread && newestUnread < 0)
+                newestUnread = i;
+            if (msg.status == ChatMsgStatus.Recalled)
+                continue;
+            newestFirst.Add(ChatMessageModel.From(msg, own, peer, peerAvatar, ownAvatar));
+            if (msg.extras is { } extras)
+                amount += extras.amount;
+            if (isUnread)
+            {
+                unread++;
+                oldestUnreadFromEnd = newestFirst.Count - 1;
+            }
+        }
+
+        newestFirst.Reverse();
+        var firstUnread = oldestUnreadFromEnd < 0 ? -1 : newestFirst.Count - 1 - oldestUnreadFromEnd;
+        return new HistoryBubbles(newestFirst, newestUnread, amount, firstUnread, unread);
+    }
+}

@@ -1,0 +1,291 @@
+using System.Buffers.Binary;
+using Pellamoor.Client.Tests.Signin.Support;
+using Pellamoor.Client.Tests.Support;
+using Pellamoor.Conversation;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.UI;
+using Pellamoor.Realtime;
+
+namespace Pellamoor.Client.Tests.Conversation;
+
+public sealed class VoiceCodecTests
+{
+    [Theory]
+    [InlineData(1f, 32767)]
+    [InlineData(-1f, -32767)]
+    [InlineData(0.5f, 16383)]
+    [InlineData(-0.5f, -16383)]
+    [InlineData(0.00002f, 0)]
+    public void A_sample_is_scaled_by_32767_and_truncated_toward_zero(float sample, short stored)
+    {
+        var bytes = VoiceCodec.ToPcm16([sample]);
+
+        Assert.Equal(stored, BinaryPrimitives.ReadInt16LittleEndian(bytes));
+        Assert.Equal(stored / 32767f, VoiceCodec.FromPcm16(bytes)[0]);
+    }
+
+    [Fact]
+    public void A_recording_survives_the_gzip_round_trip_and_the_trailer_gives_its_length()
+    {
+        var pcm = VoiceCodec.ToPcm16(Enumerable.Range(0, 8000).Select(i => MathF.Sin(i / 10f)).ToArray());
+        var file = VoiceCodec.CompressBytes(pcm);
+
+        Assert.Equal((byte)0x1f, file[0]);
+        Assert.Equal((uint)pcm.Length, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(file.Length - 4)));
+        Assert.Equal(pcm, VoiceCodec.Decompress(file));
+    }
+
+    public static TheoryData<string, byte[]> BrokenFiles()
+    {
+        var good = VoiceCodec.CompressBytes(new byte[1000]);
+        var claimsMore = (byte[])good.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(claimsMore.AsSpan(claimsMore.Length - 4), 2000);
+        var claimsHuge = (byte[])good.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(claimsHuge.AsSpan(claimsHuge.Length - 4), uint.MaxValue);
+        return new TheoryData<string, byte[]>
+        {
+            { "too short", [0x1f, 0x8b, 8] },
+            { "not gzip", Enumerable.Repeat((byte)7, 64).ToArray() },
+            { "claims more than it holds", claimsMore },
+            { "claims more than a recording can be", claimsHuge },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_voice_file_is_refused_as_invalid_data(string what, byte[] file)
+    {
+        Assert.NotNull(what);
+        Assert.Throws<InvalidDataException>(() => VoiceCodec.Decompress(file));
+    }
+}
+
+[Collection(ClientAppCollection.Name)]
+public sealed class VoiceTests
+{
+    private const string VoiceUrl = "http://127.0.0.1:1/voice/a.bat";
+
+    private static DialogRig VoiceRig()
+    {
+        var rig = new DialogRig(arrange: d => d.Permissions.Grant(Permissions.Microphone));
+        rig.Receive("g00000001", "礼物", (int)ChatMsgType.gift, new Extras { id = "rose", amount = 600 });
+        rig.Open();
+        rig.App.Click("**/DialogTextInputPanel/voiceBtn");
+        Assert.True(rig.App.IsVisible("**/audioInputPanel"));
+        return rig;
+    }
+
+    private static FakeMic Mic(DialogRig rig) => new(rig.App.Devices.Microphone);
+
+    private static ChatMsg SentVoice(DialogRig rig)
+    {
+        rig.App.RunUntil(() => rig.Sent.Any(m => m.msgType == (int)ChatMsgType.voice), "the voice message");
+        return rig.Sent.Single(m => m.msgType == (int)ChatMsgType.voice);
+    }
+
+    [Fact]
+    public async Task A_79_second_recording_is_trimmed_sent_with_length_7_kept_locally_and_played_without_a_download()
+    {
+        await using var rig = VoiceRig();
+        rig.Api.Answer(DialogRig.UploadPath, $$"""{"id":1,"name":"temp.bat","path":"v","url":"{{VoiceUrl}}"}""");
+        var talk = rig.App.Visible("**/audioInputPanel/voiceBtn");
+        Assert.Contains("设备有麦克风：Fake microphone", rig.App.VisibleTexts());
+
+        rig.App.Ui.PointerDown(UiRoot.VisibleCenter(talk));
+        rig.App.Frame();
+        Assert.True(rig.App.IsVisible("**/ShowRecordingPanel"));
+        Mic(rig).Record(63_200);
+        rig.App.Advance(7.9);
+        Assert.Contains("剩余 7 秒", rig.App.VisibleTexts());
+        rig.App.Ui.PointerUp(UiRoot.VisibleCenter(talk));
+        rig.App.Frame();
+
+        var voice = SentVoice(rig);
+        Assert.Equal(VoiceUrl + "|7", voice.content);
+        Assert.False(rig.App.IsVisible("**/ShowRecordingPanel"));
+        Assert.Contains(rig.App.Devices.Log.Messages, l => l.Contains("position=63200  outData.leng=126400", StringComparison.Ordinal));
+        var copy = File.ReadAllBytes(new VoiceCopies(rig.App.Devices.DataDirectory.Path, rig.App.Devices.Log).PathOf(VoiceUrl));
+        Assert.Equal(126_400, VoiceCodec.Decompress(copy).Length);
+        Assert.EndsWith(".bat", VoiceCopies.FileName(VoiceUrl), StringComparison.Ordinal);
+        Assert.Equal(32 + 4, VoiceCopies.FileName(VoiceUrl).Length);
+
+        rig.App.Ui.Tap(rig.Row(voice).messageContentPanelImage.Node);
+        rig.App.Frame();
+        var played = Assert.Single(((Platform.Testing.FakeAudioPlayer)rig.App.Devices.Audio).Played);
+        Assert.Equal((63_200, 1, 8000, "mySound"), (played.Samples, played.Channels, played.Frequency, played.Name));
+        Assert.Equal(["POST " + DialogRig.UploadPath], rig.Api.Server.Requests.Select(r => r.Method + " " + r.Target.TrimStart('/')));
+    }
+
+    [Fact]
+    public async Task A_recording_held_past_14_seconds_stops_the_microphone_and_sends_the_whole_15_second_clip()
+    {
+        await using var rig = VoiceRig();
+        rig.Api.Answer(DialogRig.UploadPath, $$"""{"url":"{{VoiceUrl}}"}""");
+        var talk = rig.App.Visible("**/audioInputPanel/voiceBtn");
+
+        rig.App.Ui.PointerDown(UiRoot.VisibleCenter(talk));
+        rig.App.Frame();
+        Mic(rig).Record(100_000);
+        rig.App.Advance(14.5);
+        Assert.Contains("时间到", rig.App.VisibleTexts());
+        Assert.False(rig.App.Devices.Microphone.Recording);
+        rig.App.Advance(2);
+        rig.App.Ui.PointerUp(UiRoot.VisibleCenter(talk));
+        rig.App.Frame();
+
+        Assert.Equal(VoiceUrl + "|15", SentVoice(rig).content);
+        Assert.Contains(rig.App.Devices.Log.Messages, l => l.Contains("position=120000  outData.leng=240000", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public async Task Lifting_over_the_cancel_area_discards_the_recording_and_sliding_back_off_sends_it(bool slideBack, bool sends)
+    {
+        await using var rig = VoiceRig();
+        rig.Api.Answer(DialogRig.UploadPath, $$"""{"url":"{{VoiceUrl}}"}""");
+        var talk = UiRoot.VisibleCenter(rig.App.Visible("**/audioInputPanel/voiceBtn"));
+        var cancel = UiRoot.VisibleCenter(rig.App.Visible("**/cancelBtn"));
+
+        rig.App.Ui.PointerDown(talk);
+        rig.App.Frame();
+        Mic(rig).Record(8000);
+        rig.App.Ui.PointerMove(cancel);
+        rig.App.Frame();
+        Assert.Contains("放开取消发送", rig.App.VisibleTexts());
+        if (slideBack)
+        {
+            rig.App.Ui.PointerMove(talk);
+            rig.App.Frame();
+            Assert.Contains("手指上滑,取消发送", rig.App.VisibleTexts());
+        }
+
+        rig.App.Ui.PointerUp(slideBack ? talk : cancel);
+        rig.App.Frame();
+
+        if (sends)
+        {
+            Assert.Equal(VoiceUrl + "|1", SentVoice(rig).content);
+            return;
+        }
+
+        rig.App.Advance(0.2);
+        Assert.DoesNotContain(rig.Sent, m => m.msgType == (int)ChatMsgType.voice);
+        Assert.Empty(rig.Api.Server.Requests);
+        Assert.False(rig.App.IsVisible("**/ShowRecordingPanel"));
+    }
+
+    [Fact]
+    public async Task A_failed_upload_says_so_and_sends_and_keeps_nothing()
+    {
+        await using var rig = VoiceRig();
+        rig.Api.Answer(DialogRig.UploadPath, "null", code: 500);
+        var talk = UiRoot.VisibleCenter(rig.App.Visible("**/audioInputPanel/voiceBtn"));
+
+        rig.App.Ui.PointerDown(talk);
+        rig.App.Frame();
+        Mic(rig).Record(16_000);
+        rig.App.Ui.PointerUp(talk);
+        rig.App.RunUntil(() => rig.App.Toasts.Any(t => t.StartsWith("发送失败", StringComparison.Ordinal)), "the failure toast");
+
+        Assert.DoesNotContain(rig.Sent, m => m.msgType == (int)ChatMsgType.voice);
+        Assert.False(Directory.Exists(Path.Combine(rig.App.Devices.DataDirectory.Path, VoiceCopies.DefaultFolder)));
+    }
+
+    [Fact]
+    public async Task Without_a_microphone_the_panel_says_so_and_a_press_records_nothing()
+    {
+        await using var rig = new DialogRig(arrange: d =>
+        {
+            d.Permissions.Grant(Permissions.Microphone);
+            d.Microphone.DeviceNames.Clear();
+        });
+        rig.Receive("g00000001", "礼物", (int)ChatMsgType.gift, new Extras { id = "rose", amount = 600 });
+        rig.Open();
+        rig.App.Click("**/DialogTextInputPanel/voiceBtn");
+        Assert.Contains("设备没有麦克风", rig.App.VisibleTexts());
+
+        var talk = UiRoot.VisibleCenter(rig.App.Visible("**/audioInputPanel/voiceBtn"));
+        rig.App.Ui.PointerDown(talk);
+        rig.App.Frame();
+        rig.App.Ui.PointerUp(talk);
+        rig.App.Frame();
+
+        Assert.Equal(0, rig.App.Devices.Microphone.StartCount);
+        Assert.Empty(rig.Api.Server.Requests);
+    }
+
+    [Fact]
+    public async Task Playing_a_received_voice_bubble_twice_downloads_it_once()
+    {
+        await using var rig = new DialogRig();
+        var url = rig.Api.BaseUrl + "voice/b.bat";
+        rig.Api.AnswerBytes("voice/b.bat", VoiceCodec.CompressBytes(VoiceCodec.ToPcm16(new float[16_000])));
+        var msg = rig.Receive("v00000001", url + "|2", (int)ChatMsgType.voice);
+        rig.Open();
+        var audio = (Platform.Testing.FakeAudioPlayer)rig.App.Devices.Audio;
+
+        rig.App.Ui.Tap(rig.Row(msg).messageContentPanelImage.Node);
+        rig.App.Ui.Tap(rig.Row(msg).messageContentPanelImage.Node);
+        rig.App.RunUntil(() => audio.Played.Count == 1, "the first playing");
+        rig.App.Ui.Tap(rig.Row(msg).messageContentPanelImage.Node);
+        rig.App.Frame();
+
+        Assert.Equal(2, audio.Played.Count);
+        Assert.All(audio.Played, c => Assert.Equal(16_000, c.Samples));
+        Assert.Single(rig.Api.Server.Requests);
+        Assert.Contains("2\"", rig.App.VisibleTexts());
+    }
+
+    [Fact]
+    public async Task An_undecodable_voice_file_says_so_and_is_still_kept()
+    {
+        await using var rig = new DialogRig();
+        var url = rig.Api.BaseUrl + "voice/c.bat";
+        byte[] garbage = [.. Enumerable.Range(0, 100).Select(i => (byte)i)];
+        rig.Api.AnswerBytes("voice/c.bat", garbage);
+        var msg = rig.Receive("v00000001", url + "|2", (int)ChatMsgType.voice);
+        rig.Open();
+
+        rig.App.Ui.Tap(rig.Row(msg).messageContentPanelImage.Node);
+        rig.App.RunUntil(() => rig.App.Toasts.Any(t => t.StartsWith("音频转换失败", StringComparison.Ordinal)), "the toast");
+
+        Assert.Equal(garbage, new VoiceCopies(rig.App.Devices.DataDirectory.Path, rig.App.Devices.Log).Load(url));
+        Assert.Empty(((Platform.Testing.FakeAudioPlayer)rig.App.Devices.Audio).Played);
+    }
+
+    [Fact]
+    public async Task An_oversized_voice_download_is_refused_with_a_log_line_and_nothing_kept()
+    {
+        await using var rig = new DialogRig();
+        var url = rig.Api.BaseUrl + "voice/d.bat";
+        rig.Api.AnswerBytes("voice/d.bat", new byte[DialogContext.MaxVoiceDownloadBytes + 1]);
+        var msg = rig.Receive("v00000001", url + "|2", (int)ChatMsgType.voice);
+        rig.Open();
+
+        rig.App.Ui.Tap(rig.Row(msg).messageContentPanelImage.Node);
+        rig.App.RunUntil(() => rig.App.Devices.Log.Messages.Any(l => l.Contains("获取音频失败", StringComparison.Ordinal)), "the refusal");
+
+        Assert.Contains(rig.App.Devices.Log.Messages, l => l.Contains("download failed " + url, StringComparison.Ordinal));
+        Assert.Null(new VoiceCopies(rig.App.Devices.DataDirectory.Path, rig.App.Devices.Log).Load(url));
+    }
+
+    [Theory]
+    [InlineData("", "15\"")]
+    [InlineData("http://x/a.bat", "15\"")]
+    [InlineData("http://x/a.bat|9", "9\"")]
+    public async Task A_voice_body_without_a_length_shows_15(string content, string shown)
+    {
+        await using var rig = new DialogRig();
+        var msg = rig.Receive("v00000001", content, (int)ChatMsgType.voice);
+        rig.Open();
+
+        Assert.Equal(shown, rig.Row(msg).text.Value);
+    }
+
+    /// <summary>Feeds the fake microphone a tone.</summary>
+    private sealed class FakeMic(Platform.Testing.FakeMicrophone microphone)
+    {
+        public void Record(int samples) => microphone.Capture(Enumerable.Range(0, samples).Select(i => 0.25f * MathF.Sin(i / 7f)).ToArray());
+    }
+}
