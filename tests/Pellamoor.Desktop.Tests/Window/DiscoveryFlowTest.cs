@@ -5,7 +5,7 @@ namespace Pellamoor.Desktop.Tests.Window;
 /// <summary>
 /// A signed-in user in the real window against the embedded service's demo users, placed in
 /// Chengdu by --location: the online list with distances, the same-city list, a profile whose album
-/// slides, follow, the operation sheet's block and report (with a picture from --pictures-dir, which
+/// slides, follow, a chat from the profile, the operation sheet's block and report (with a picture from --pictures-dir, which
 /// the service stores), and the followed user in the My page's focus list. Each step leaves a
 /// screenshot and a dump.
 /// </summary>
@@ -79,6 +79,14 @@ public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposab
         Assert.Contains("拉黑成功", Dump("06-blocked"));
         Assert.DoesNotContain("expendOperationPanel", Dump("06-blocked"));
 
+        var followed = System.Text.RegularExpressions.Regex.Match(Dump("03-profile"), @"UserInfoPage/\S*nick\S*\t([^\n]+)\n").Groups[1].Value;
+        Assert.NotEmpty(followed);
+
+        // Chat from the profile opens the dialog with that user.
+        var chat = Dump("06b-chat");
+        Assert.Contains("/DialogPanelOSA/", chat);
+        Assert.Contains("\t" + followed + "\n", chat);
+
         // The report carries the picture's upload; the success toast shows only once the service took it.
         var report = Dump("07-report");
         Assert.Contains("/ReportSelectPage/", report);
@@ -87,8 +95,6 @@ public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposab
         Assert.Contains("toastText\t举报成功", Dump("08-reported"));
 
         // The profile's user, followed above, is in the focus list.
-        var followed = System.Text.RegularExpressions.Regex.Match(Dump("03-profile"), @"UserInfoPage/\S*nick\S*\t([^\n]+)\n").Groups[1].Value;
-        Assert.NotEmpty(followed);
         var focus = Dump("09-focus-list");
         Assert.Contains("/FansOrFocusPage/", focus);
         Assert.Contains("\t" + followed + "\n", focus);
