@@ -61,7 +61,7 @@ public sealed class ClientApp : IDisposable
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
         loop.OnApplicationPause += store.OnApplicationPause;
         loop.OnQuit += store.OnApplicationQuit;
-        GiftManager.Create();
+        var gifts = GiftManager.Create(devices.Video, devices.Log);
         GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
         PermissionManager.Init(devices.Permissions);
 
@@ -78,6 +78,8 @@ public sealed class ClientApp : IDisposable
         var message = ShellTemplates.BuildShowMsgPanel();
         panels.AddChild(message.Node);
         manager.ShowMsgPanel = message;
+        // The gift sheet and the effect lie above the pages and below the prompts.
+        gifts.BuildViews(Shell.Ui.Create("Gifts", Interface).Fill(), devices.DataDirectory.Path);
         ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log);
 
         ui.Canvas.AddChild(Interface);

@@ -137,9 +137,10 @@ public sealed class HttpManager
 
     /// <summary>
     /// A plain GET of <paramref name="url"/>: no token, no signing, no toast, no console line. The
-    /// outcome is the raw transfer's; the caller delivers it. Never faults.
+    /// outcome is the raw transfer's; the caller delivers it. A body longer than
+    /// <paramref name="maxBytes"/> fails the transfer as soon as it is seen. Never faults.
     /// </summary>
-    internal async Task<TransferOutcome> Fetch(string url)
+    internal async Task<TransferOutcome> Fetch(string url, long maxBytes = long.MaxValue)
     {
         HttpRequestMessage request;
         try
@@ -152,7 +153,7 @@ public sealed class HttpManager
         }
 
         using (request)
-            return await Transfer(request, statusFails: true).ConfigureAwait(false);
+            return await Transfer(request, statusFails: true, maxBytes).ConfigureAwait(false);
     }
 
     /// <summary>False once this instance was reset: outcomes that arrive later are dropped.</summary>
@@ -212,7 +213,7 @@ public sealed class HttpManager
         }
     }
 
-    private async Task<TransferOutcome> Transfer(HttpRequestMessage request, bool statusFails)
+    private async Task<TransferOutcome> Transfer(HttpRequestMessage request, bool statusFails, long maxBytes = long.MaxValue)
     {
         try
         {
@@ -220,7 +221,9 @@ public sealed class HttpManager
             var status = (int)response.StatusCode;
             if (statusFails && status >= 400)
                 return TransferOutcome.Failed($"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd());
-            return await ReadBody(response).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength > maxBytes)
+                return TransferOutcome.Failed(TooLarge(maxBytes));
+            return await ReadBody(response, maxBytes).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (life.IsCancellationRequested)
         {
@@ -232,13 +235,24 @@ public sealed class HttpManager
         }
     }
 
-    private async Task<TransferOutcome> ReadBody(HttpResponseMessage response)
+    private static string TooLarge(long maxBytes) => $"the body is larger than {maxBytes} bytes";
+
+    private async Task<TransferOutcome> ReadBody(HttpResponseMessage response, long maxBytes)
     {
         var received = new MemoryStream();
         try
         {
             await using var stream = await response.Content.ReadAsStreamAsync(life.Token).ConfigureAwait(false);
-            await stream.CopyToAsync(received, life.Token).ConfigureAwait(false);
+            // Read in pieces so a body without a declared length still stops at the limit.
+            var buffer = new byte[81920];
+            int read;
+            while ((read = await stream.ReadAsync(buffer, life.Token).ConfigureAwait(false)) > 0)
+            {
+                if (received.Length + read > maxBytes)
+                    return TransferOutcome.Failed(TooLarge(maxBytes));
+                received.Write(buffer, 0, read);
+            }
+
             return TransferOutcome.Received(received.ToArray(), (int)response.StatusCode, complete: true, "");
         }
         catch (OperationCanceledException) when (life.IsCancellationRequested)
