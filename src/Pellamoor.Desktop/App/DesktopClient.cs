@@ -1,6 +1,7 @@
 using System.Collections;
 using Pellamoor.Desktop.Host;
 using Pellamoor.Desktop.Services;
+using Pellamoor.Desktop.Video;
 using Pellamoor.LocalService.Hosting;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
@@ -122,7 +123,7 @@ internal sealed class DesktopClient : IAsyncDisposable
         // are stand-ins until those screens arrive.
         var devices = new DeviceServices(
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), images,
-            new FakeAudioPlayer(), new FakeMicrophone(), new FakeVideoPlayer(), new FakeWebView(),
+            new FakeAudioPlayer(), new FakeMicrophone(), new FfmpegVideoPlayer(context.Loop, context.Textures, Log), new FakeWebView(),
             new ConfiguredLocationService(context.Loop, Position, Log), permissions, new FakeLocalNotifications(), new FakeNativeBridge(),
             gallery, context.Clipboard, context.App)
         {
