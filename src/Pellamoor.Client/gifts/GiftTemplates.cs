@@ -13,7 +13,7 @@ namespace Pellamoor.Gifts;
 /// </summary>
 public static class GiftTemplates
 {
-    public const float SheetHeight = 1180f;
+    public const float SheetHeight = 1060f;
     public static readonly Vector2 CellSize = new(228f, 300f);
     private const float HeaderHeight = 150f;
     private const float FooterHeight = Theme.ButtonHeight + 2 * Theme.Padding;

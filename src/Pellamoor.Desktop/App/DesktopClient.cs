@@ -119,7 +119,7 @@ internal sealed class DesktopClient : IAsyncDisposable
         var images = new StbImageCodec();
         var gallery = new PicturesFolderPicker(PicturesDirectory, images, context.Textures, context.Loop, Log);
 
-        // The devices of later screens (audio, video, web view, notifications, payments)
+        // The devices of later screens (audio, web view, notifications, payments)
         // are stand-ins until those screens arrive.
         var devices = new DeviceServices(
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), images,
