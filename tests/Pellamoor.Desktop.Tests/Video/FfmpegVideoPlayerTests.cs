@@ -48,7 +48,8 @@ public sealed class FfmpegVideoPlayerTests(VideoClips clips) : IClassFixture<Vid
     private readonly FakeTextureFactory textures = new();
     private MainLoop? loop;
 
-    private MainLoop Loop => loop ??= new MainLoop(clock, log);
+    // The player needs no dispatcher; attaching it would take it from a test of the app running beside.
+    private MainLoop Loop => loop ??= new MainLoop(clock, log, attachLoom: false);
 
     [Fact]
     public void A_clip_plays_frame_by_frame_at_its_rate_keeps_only_the_frame_on_screen_and_finishes()
