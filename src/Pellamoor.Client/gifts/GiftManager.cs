@@ -66,6 +66,9 @@ public sealed class GiftManager
     /// <summary>The effect cache; under the facade's data directory.</summary>
     public GiftEffectCache? Cache { get; set; }
 
+    /// <summary>The sheet is sliding out: its buttons no longer act, so a second tap cannot send twice.</summary>
+    public bool IsClosingSheet { get; private set; }
+
     /// <summary>The full-screen effect overlay (the parent of <see cref="giftShowVideo"/>).</summary>
     public Node? EffectOverlay => giftShowVideo?.Node.Parent;
 
@@ -149,6 +152,7 @@ public sealed class GiftManager
             return;
         var rect = selectPanelRect;
         slide?.Kill();
+        IsClosingSheet = false;
         rect.AnchoredPosition = new Vector2(0.5f, -ScreenHeight);
         selectPanel.Node.SetAsLastSibling();
         selectPanel.Node.SetActive(true);
@@ -160,13 +164,18 @@ public sealed class GiftManager
     /// <summary>Slides the sheet down out of sight, then hides it.</summary>
     public void CloseGiftSelectPanel()
     {
-        if (selectPanel is null || selectPanelRect is null || !selectPanel.Node.ActiveSelf)
+        if (selectPanel is null || selectPanelRect is null || !selectPanel.Node.ActiveSelf || IsClosingSheet)
             return;
         var rect = selectPanelRect;
         var panel = selectPanel.Node;
         slide?.Kill();
+        IsClosingSheet = true;
         slide = Tween.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, new Vector2(0.5f, -ScreenHeight), SlideSeconds)
-            .SetEase(Ease.Linear).SetOwner(this).OnComplete(() => panel.SetActive(false));
+            .SetEase(Ease.Linear).SetOwner(this).OnComplete(() =>
+            {
+                IsClosingSheet = false;
+                panel.SetActive(false);
+            });
     }
 
     /// <summary>Gives the grid its lazily made items (once).</summary>

@@ -96,7 +96,7 @@ public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHold
     /// <summary>Sends the selected gift when the balance covers its price, else asks for a recharge.</summary>
     public void OnSendButton()
     {
-        if (_SelectedModel?.giftData is not { } gift)
+        if (_SelectedModel?.giftData is not { } gift || GiftManager.instence?.IsClosingSheet == true)
             return;
         var coins = LoginManager.GetInstance().LoginInfo?.user?.coin ?? 0;
         // A balance equal to the price is enough.
@@ -113,6 +113,8 @@ public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHold
     /// <summary>Opens the recharge page, then closes the sheet.</summary>
     public void OnRechargeButton()
     {
+        if (GiftManager.instence?.IsClosingSheet == true)
+            return;
         // The recharge page loads its offers when it opens.
         PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage, page => page.Refresh());
         GiftManager.instence?.CloseGiftSelectPanel();

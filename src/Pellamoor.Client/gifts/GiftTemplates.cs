@@ -34,6 +34,7 @@ public static class GiftTemplates
 
         var sheet = Ui.Create("Sheet", root).BottomBand(SheetHeight);
         sheet.AddImage(Theme.Card, Theme.CardRadius, raycastTarget: true);
+        sheet.AddComponent<SheetCard>();
 
         var header = Ui.Create("Head", sheet).TopBand(HeaderHeight, 0, Theme.PagePadding, Theme.PagePadding);
         var coins = Ui.Create("coinsText", header).Fill(0, 420, 0, 0)
@@ -113,5 +114,17 @@ public static class GiftTemplates
         Ui.Create("priceText", cell).TopBand(44, 234, 8, 116).AddText("", Theme.SmallSize, Theme.Primary, TextAnchor.MiddleRight);
         Ui.Create("unitText", cell).TopBand(44, 234, 120, 8).AddText("友币", Theme.SmallSize, Theme.TextSecondary, TextAnchor.MiddleLeft);
         return cell;
+    }
+}
+
+/// <summary>
+/// Keeps taps on the sheet's card (outside its buttons and cells) on the card: a click is handed to
+/// the nearest ancestor that handles it, and without this the dimmed background around the card
+/// would take it and close the sheet. Main loop only.
+/// </summary>
+public sealed class SheetCard : Behaviour, IPointerClickHandler
+{
+    public void OnPointerClick(PointerEventData eventData)
+    {
     }
 }

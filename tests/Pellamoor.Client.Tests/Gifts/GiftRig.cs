@@ -85,6 +85,13 @@ internal sealed class GiftRig : IAsyncDisposable
         App.Frame();
     }
 
+    /// <summary>Taps the dimmed screen above the sheet.</summary>
+    public void TapAboveSheet()
+    {
+        App.Ui.Tap(new System.Numerics.Vector2(540, 200));
+        App.Frame();
+    }
+
     /// <summary>The index of the highlighted visible cells.</summary>
     public IReadOnlyList<int> Highlighted =>
         Grid.VisibleCells.Where(c => c.background.Enabled).Select(c => c.ItemIndex).ToList();

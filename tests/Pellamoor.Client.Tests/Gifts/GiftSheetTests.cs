@@ -47,6 +47,25 @@ public sealed class GiftSheetTests
     }
 
     [Fact]
+    public async Task A_second_tap_on_send_while_the_sheet_slides_out_sends_nothing_more()
+    {
+        await using var rig = new GiftRig(100);
+        rig.LoadCatalogue(rig.Gift("7", "玫瑰", 10));
+        rig.OpenSheet("2002");
+
+        // A double tap: the second lands before the sheet has moved.
+        rig.App.Click("**/sendButton");
+        rig.App.Click("**/sendButton");
+        rig.App.Advance(0.2);
+
+        Assert.Single(rig.Sent);
+        Assert.False(rig.Sheet.Node.ActiveSelf);
+        rig.OpenSheet("2002");
+        rig.App.Click("**/sendButton");
+        Assert.Equal(2, rig.Sent.Count);
+    }
+
+    [Fact]
     public async Task The_first_gift_is_selected_on_every_opening_and_a_tap_moves_the_selection()
     {
         await using var rig = new GiftRig(120);
@@ -61,7 +80,7 @@ public sealed class GiftSheetTests
         Assert.Equal("3", rig.Grid.SelectedModel!.giftData.id);
         Assert.True(rig.Grid.SelectionMode);
 
-        rig.App.Click("**/GiftSelectPanel");
+        rig.TapAboveSheet();
         rig.App.Advance(0.2);
         Assert.False(rig.Sheet.Node.ActiveSelf);
 
@@ -96,12 +115,28 @@ public sealed class GiftSheetTests
         Assert.Empty(rig.Sent);
         Assert.Empty(rig.App.Toasts);
 
-        rig.App.Click("**/GiftSelectPanel");
+        rig.TapAboveSheet();
         rig.App.Advance(0.2);
         rig.LoadCatalogue(rig.Gift("9", "爱心", 5));
         rig.OpenSheet();
         rig.App.Click("**/sendButton");
         Assert.Equal("9", Assert.Single(rig.Sent).extras!.id);
+    }
+
+    [Theory]
+    [InlineData("**/coinsText")]
+    [InlineData("**/Foot")]
+    public async Task A_tap_on_the_card_outside_its_buttons_keeps_the_sheet_open(string where)
+    {
+        await using var rig = new GiftRig(10);
+        rig.LoadCatalogue(rig.Gift("1", "棒棒糖", 1));
+        rig.OpenSheet();
+
+        rig.App.Click(where);
+        rig.App.Advance(0.2);
+
+        Assert.True(rig.Sheet.Node.ActiveSelf);
+        Assert.Empty(rig.Sent);
     }
 
     [Fact]
