@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
-# Installs what the tests need (a virtual display, software OpenGL, fonts with Chinese glyphs, ffmpeg)
+# Installs what the tests need (a virtual display, software OpenGL, fonts with Chinese glyphs, ffmpeg,
+# a message bus daemon for the desktop notification test)
 # and runs every test project. Exits non-zero on any failure.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/lib/setup.sh
 
-ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback ffmpeg ||
+ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback ffmpeg dbus-daemon ||
   echo "Some test dependencies are missing; the tests that need them will fail." >&2
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1

@@ -24,6 +24,7 @@ public sealed class ClientApp : IDisposable
     private readonly FrameCallback storeUpdate;
     private readonly MessageDataManager store;
     private readonly HttpClient? ownedHttp;
+    private readonly BackgroundTimer backgroundTimer;
     private bool disposed;
 
     /// <param name="devices">The device services.</param>
@@ -64,11 +65,14 @@ public sealed class ClientApp : IDisposable
         var gifts = GiftManager.Create(devices.Video, devices.Log);
         GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
         PermissionManager.Init(devices.Permissions);
+        MobileNotification.Init(devices.Notifications, devices.Permissions, devices.Log);
+        BackgroundTask.Init(loop, backgroundTimer = new BackgroundTimer(loop), devices.Log, received: store);
 
         RegisterTemplates(Templates);
         // Built detached and attached in one go, so every component wakes with its fields set.
         Interface = Shell.Ui.Create("MainInterface").Fill();
         ShellTemplates.BuildBackdrop(Interface);
+        Interface.AddComponent<SensitiveWordUtil>().Configure(SensitiveWordUtil.LoadShippedWordList(), devices.Log);
         var panels = Shell.Ui.Create("Panels", Interface).Fill();
         var manager = PanelManager.Init(panels, Templates, loop, devices.Log, devices.WebView, devices.App);
         var menu = ShellTemplates.BuildButtomMenu();
@@ -144,6 +148,10 @@ public sealed class ClientApp : IDisposable
         MainPageDataManager.Reset();
         GiftManager.Reset();
         MessageDataManager.Reset();
+        BackgroundTask.Reset();
+        backgroundTimer.Dispose();
+        MobileNotification.Reset();
+        SensitiveWordUtil.Reset();
         WebSocketManager.Reset();
         AndroidConnect.Reset();
         TimeUnit.UseLog(null);

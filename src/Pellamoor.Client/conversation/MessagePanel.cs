@@ -1,11 +1,80 @@
+using Pellamoor.Platform.Runtime;
+using Pellamoor.Platform.Services;
+using Pellamoor.Realtime;
 using Pellamoor.Shell;
 
 namespace Pellamoor.Conversation;
 
-/// <summary>The message page (the chat list); its list arrives with the conversation work. Main loop only.</summary>
+/// <summary>
+/// The message page: one row per chat, most recent first, refilled from the store's chats list on
+/// every sent or received message (read receipts excepted) and every deleted chat; it keeps no copy
+/// of its own. Main loop only.
+/// </summary>
 public sealed class MessagePanel : Home_PanelBase
 {
-    public static MessagePanel Create() => PageTemplate.Build<MessagePanel>(
-        PanelName.NodeName(PanelName.MessagePage), "消息",
-        content => PageTemplate.ComingSoon(content, "聊天列表即将推出", "收到的消息很快会显示在这里"));
+    public ChatListScrollView ChatList_Adapter = null!;
+
+    internal IConsoleLog? Console;
+    internal MainLoop? Loop;
+
+    private MessageDataManager? store;
+
+    /// <summary>The template of "panels/ChartListPage".</summary>
+    public static MessagePanel Create()
+    {
+        var console = ClientApp.Current?.Devices.Log;
+        ChatListScrollView? list = null;
+        var panel = PageTemplate.Build<MessagePanel>(PanelName.NodeName(PanelName.MessagePage), "消息", content =>
+        {
+            var node = Ui.Create("ChatList_Adapter", content).Fill();
+            list = node.AddComponent<ChatListScrollView>();
+            list.Parameters = ChatListRowTemplate.Parameters(console);
+            list.Console = console;
+        });
+        panel.ChatList_Adapter = list!;
+        panel.Console = console;
+        panel.Loop = ClientApp.Current?.Loop;
+        return panel;
+    }
+
+    /// <summary>Every message except a read receipt changes a row.</summary>
+    public void OnNewMsg(ChatMsg msg)
+    {
+        if (msg?.msgType == (int)ChatMsgType.readstatus)
+            return;
+        InitItem();
+    }
+
+    public void OnDeleteChat(ChatListModel model) => InitItem();
+
+    /// <summary>Replaces every row with the store's chats list, in its order.</summary>
+    public void InitItem() => ChatList_Adapter.ShowChats((store ?? MessageDataManager.GetInstance()).AllChatsList);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        store = MessageDataManager.GetInstance();
+        store.OnNewMsgAciton += OnNewMsg;
+        store.OnDeleteChatAction += OnDeleteChat;
+        _ = FillAtEndOfFrame();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (store is not null)
+        {
+            store.OnNewMsgAciton -= OnNewMsg;
+            store.OnDeleteChatAction -= OnDeleteChat;
+        }
+
+        base.OnDestroy();
+    }
+
+    private async Task FillAtEndOfFrame()
+    {
+        if ((Loop ?? MainLoop.Current) is { } loop)
+            await loop.EndOfFrame();
+        if (!IsDestroyed)
+            InitItem();
+    }
 }

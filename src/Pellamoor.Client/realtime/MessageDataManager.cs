@@ -19,7 +19,7 @@ namespace Pellamoor.Realtime;
 /// holds is dropped, because the service offers a message again until it knows the client has it.
 /// </para>
 /// </summary>
-public sealed partial class MessageDataManager
+public sealed partial class MessageDataManager : IReceivedMessageSource
 {
     private static MessageDataManager? instance;
 
@@ -169,7 +169,11 @@ public sealed partial class MessageDataManager
         chatMsg.status = ChatMsgStatus.Delivered;
         lock (IncomingMessageLock)
             m_MessageList.Add(chatMsg);
+        MessageReceived?.Invoke(chatMsg);
     }
+
+    /// <summary>Raised on the socket thread for every routed message, before the store applies it (the background notifications).</summary>
+    public event Action<ChatMsg>? MessageReceived;
 
     /// <summary>Queues a routed send status for the next frame; null is ignored. Any thread (the socket thread).</summary>
     public void ReceiveSendStatus(SendStatusMsg? statusMsg)

@@ -32,6 +32,11 @@ public sealed class PanelManager
 
     public static PanelManager? instence { get; private set; }
 
+    /// <summary>The built-in avatar of the system chat "0", drawn on first use; null where no textures can be made.</summary>
+    public Platform.Rendering.ITexture? systemHead => systemHeadPicture ??= SystemHeadPicture.Draw(ClientApp.Current?.Devices.Textures);
+
+    private Platform.Rendering.ITexture? systemHeadPicture;
+
     /// <summary>The node every panel and the bottom menu are children of.</summary>
     public Node Layer { get; }
 

@@ -119,12 +119,14 @@ internal sealed class DesktopClient : IAsyncDisposable
         var images = new StbImageCodec();
         var gallery = new PicturesFolderPicker(PicturesDirectory, images, context.Textures, context.Loop, Log);
 
-        // The devices of later screens (audio, web view, notifications, payments)
-        // are stand-ins until those screens arrive.
+        // The devices of later screens (audio, web view, payments) are stand-ins until
+        // those screens arrive.
         var devices = new DeviceServices(
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), images,
             new FakeAudioPlayer(), new FakeMicrophone(), new FfmpegVideoPlayer(context.Loop, context.Textures, Log), new FakeWebView(),
-            new ConfiguredLocationService(context.Loop, Position, Log), permissions, new FakeLocalNotifications(), new FakeNativeBridge(),
+            new ConfiguredLocationService(context.Loop, Position, Log), permissions,
+            new DesktopNotifications(Log, context.Loop, () => permissions.HasUserAuthorizedPermission(Permissions.PostNotifications), DesktopNotifications.SessionBusAddress),
+            new FakeNativeBridge(),
             gallery, context.Clipboard, context.App)
         {
             Textures = context.Textures,

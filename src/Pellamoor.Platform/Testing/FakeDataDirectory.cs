@@ -15,14 +15,27 @@ public sealed class FakeDataDirectory : IDataDirectory, IDisposable
     /// <summary>The full path of <paramref name="relative"/> below the directory.</summary>
     public string File(string relative) => System.IO.Path.Combine(Path, relative);
 
+    /// <summary>
+    /// Deletes the folder. A download abandoned by the test may still create a cache folder in it
+    /// for a moment, so a folder that fills up while it is deleted is deleted again.
+    /// </summary>
     public void Dispose()
     {
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+                return;
+            }
+            catch (DirectoryNotFoundException)
+            {
+                return;
+            }
+            catch (IOException) when (attempt < 20)
+            {
+                Thread.Sleep(10);
+            }
         }
     }
 }

@@ -38,8 +38,11 @@ public sealed class ClientAppFixture : IDisposable
     /// <param name="start">Runs the app's start (the agreement check) and one frame.</param>
     /// <param name="templates">Registers extra panel templates before the start.</param>
     /// <param name="webSockets">The WebSocket client to use instead of the fake (the real one, against a real service).</param>
-    public ClientAppFixture(Action<FakeDevices>? arrange = null, bool start = true, Action<PanelTemplates>? templates = null, ClientConfig? config = null, IWebSocketFactory? webSockets = null)
+    /// <param name="devices">The devices of an earlier run to start again on (its settings and data directory); the caller keeps them.</param>
+    public ClientAppFixture(Action<FakeDevices>? arrange = null, bool start = true, Action<PanelTemplates>? templates = null, ClientConfig? config = null, IWebSocketFactory? webSockets = null, FakeDevices? devices = null)
     {
+        ownsDevices = devices is null;
+        Devices = devices ?? new FakeDevices();
         arrange?.Invoke(Devices);
         Loop = new MainLoop(Clock);
         Ui = new UiRoot(FixedAdvanceFontMetrics.Instance);
@@ -58,7 +61,9 @@ public sealed class ClientAppFixture : IDisposable
         }
     }
 
-    public FakeDevices Devices { get; } = new();
+    private readonly bool ownsDevices;
+
+    public FakeDevices Devices { get; }
 
     public ManualClock Clock { get; } = new();
 
@@ -155,6 +160,7 @@ public sealed class ClientAppFixture : IDisposable
     {
         App.Dispose();
         Loop.Dispose();
-        Devices.Dispose();
+        if (ownsDevices)
+            Devices.Dispose();
     }
 }

@@ -36,6 +36,22 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void Every_press_is_announced_with_its_target_before_any_handler_sees_it()
+    {
+        Target(ui.Canvas, "a", 100, 100, 100, 100);
+        ui.Root.PointerPressed += target => log.Add("pressed:" + (target?.Name ?? "nothing"));
+
+        ui.Root.Tap(new Vector2(150, 150));
+        ui.Root.Tap(new Vector2(900, 900));
+        ui.Root.PointerMove(new Vector2(150, 150));
+
+        string[] kept = ["pressed:", ":Down", ":Up", ":Click"];
+        Assert.Equal(
+            ["pressed:a", "a:Down", "a:Up", "a:Click", "pressed:nothing"],
+            log.Where(l => kept.Any(k => l.Contains(k, StringComparison.Ordinal))));
+    }
+
+    [Fact]
     public void The_topmost_shown_raycast_target_gets_the_hit_and_the_event_bubbles_to_its_handler()
     {
         Target(ui.Canvas, "under", 0, 0, 500, 500);

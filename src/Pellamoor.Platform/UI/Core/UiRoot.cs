@@ -145,7 +145,15 @@ public sealed class UiRoot
     /// <summary>Raised with the new focus (null when none) whenever it moves.</summary>
     public event Action<IKeyboardTarget?>? FocusChanged;
 
+    /// <summary>
+    /// Raised at every pointer press with the raycast target under it (null over nothing), before any
+    /// handler sees the press: an open menu closes when the user presses anywhere outside it.
+    /// </summary>
+    public event Action<Node?>? PointerPressed;
+
     internal LayoutScheduler Layout { get; }
+
+    internal void RaisePointerPressed(Node? target) => PointerPressed?.Invoke(target);
 
     public void MarkRedraw() => NeedsRedraw = true;
 

@@ -33,6 +33,7 @@ internal sealed class EventRouter
         data.Used = false;
         var hit = Raycast(position);
         data.Target = hit;
+        root.RaisePointerPressed(hit);
         UpdateHover(data, hit);
 
         if (root.Focused is { } focused && (hit is null || !hit.IsSelfOrDescendantOf(focused.Node)))

@@ -40,16 +40,11 @@ internal sealed class ScriptedApi : IAsyncDisposable
     /// <summary>Queues one answer of <paramref name="path"/> with an envelope of code 200 around <paramref name="dataJson"/>.</summary>
     public Reply Answer(string path, string dataJson, long code = 200)
     {
-        var reply = new Reply(CannedReply.Envelope(code, code == 200 ? "ok" : "refused", dataJson));
-        lock (replies)
-        {
-            if (!replies.TryGetValue(path, out var queue))
-                replies[path] = queue = new Queue<Reply>();
-            queue.Enqueue(reply);
-        }
-
-        return reply;
+        return Enqueue(path, CannedReply.Envelope(code, code == 200 ? "ok" : "refused", dataJson));
     }
+
+    /// <summary>Queues one answer of <paramref name="path"/> with <paramref name="body"/> as it is (a picture).</summary>
+    public Reply AnswerBytes(string path, byte[] body) => Enqueue(path, CannedReply.Bytes(body));
 
     /// <summary>A page of <paramref name="count"/> users from <paramref name="first"/> on, with its total.</summary>
     public static string UserPage(int count, string total, int first = 0, string lngLat = "116.3809,39.92361", string idPrefix = "u")
@@ -68,6 +63,19 @@ internal sealed class ScriptedApi : IAsyncDisposable
         }
 
         return Server.DisposeAsync();
+    }
+
+    private Reply Enqueue(string path, CannedReply canned)
+    {
+        var reply = new Reply(canned);
+        lock (replies)
+        {
+            if (!replies.TryGetValue(path, out var queue))
+                replies[path] = queue = new Queue<Reply>();
+            queue.Enqueue(reply);
+        }
+
+        return reply;
     }
 
     private CannedReply Answer(RecordedRequest request)

@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using Pellamoor.Desktop.Services;
+using Pellamoor.Platform.Runtime;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.Testing;
+using Tmds.DBus.Protocol;
+
+namespace Pellamoor.Desktop.Tests.Services;
+
+/// <summary>
+/// Desktop notifications: on a private session bus (a dbus-daemon of the test's own) with a tiny
+/// notification server, and the console line where no bus or no server answers.
+/// </summary>
+public sealed class DesktopNotificationsTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly NotificationChannel Channel = new("m_ChannelID", "m_ChannelName", "m_ChannelDescription");
+
+    private readonly CapturingConsoleLog log = new();
+    private readonly MainLoop loop = new(new ManualClock());
+    private bool allowed = true;
+
+    public void Dispose() => loop.Dispose();
+
+    [Fact]
+    public async Task A_notification_due_now_reaches_the_notification_server_on_the_session_bus_and_is_closed_by_cancel_all()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        using var server = await NotificationServer.StartAsync(bus.Address);
+        using var notifications = Create(bus.Address);
+        notifications.RegisterChannel(Channel);
+
+        var id = notifications.Send(Due("收到新消", "新消息你好"));
+        Assert.Equal((id, true), await ShownAfterFrame(notifications));
+
+        var call = await server.Calls.Reader.ReadAsync().AsTask().WaitAsync(Patience);
+        Assert.Equal(("Notify", DesktopNotifications.AppName, "收到新消", "新消息你好"), (call.Member, call.AppName, call.Summary, call.Body));
+        Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("notification:", StringComparison.Ordinal));
+
+        // Cancelling closes the shown notification under the server's id for it.
+        notifications.CancelAll();
+        var close = await server.Calls.Reader.ReadAsync().AsTask().WaitAsync(Patience);
+        Assert.Equal(("CloseNotification", NotificationServer.FirstId), (close.Member, close.Id));
+    }
+
+    [Fact]
+    public async Task A_bus_without_a_notification_server_falls_back_to_console_lines_and_says_so_once()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        using var notifications = Create(bus.Address);
+        notifications.RegisterChannel(Channel);
+
+        notifications.Send(Due("收到新消", "新消息一"));
+        Assert.False((await ShownAfterFrame(notifications)).OnBus);
+        notifications.Send(Due("收到新消", "新消息二"));
+        Assert.False((await ShownAfterFrame(notifications)).OnBus);
+
+        Assert.True(log.Has("notification: 收到新消: 新消息一", LogLevel.Info));
+        Assert.True(log.Has("notification: 收到新消: 新消息二", LogLevel.Info));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no notification server", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public async Task Without_a_session_bus_a_notification_is_a_console_line(string? address)
+    {
+        using var notifications = Create(address);
+        notifications.RegisterChannel(Channel);
+        notifications.Send(Due("收到新消", "新消息hi"));
+
+        Assert.False((await ShownAfterFrame(notifications)).OnBus);
+        Assert.True(log.Has("notification: 收到新消: 新消息hi", LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_notification_on_an_unregistered_channel_cannot_be_posted()
+    {
+        using var notifications = Create(null);
+        var error = Assert.Throws<InvalidOperationException>(() => notifications.Send(Due("t", "x")));
+        Assert.Contains("m_ChannelID", error.Message);
+    }
+
+    [Fact]
+    public void A_notification_the_user_did_not_allow_is_not_shown()
+    {
+        allowed = false;
+        using var notifications = Create(null);
+        notifications.RegisterChannel(Channel);
+        notifications.Send(Due("收到新消", "新消息hi"));
+        loop.RunFrame();
+
+        Assert.True(log.Has("notification: not shown (notifications are not allowed): 收到新消"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("新消息hi", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Only_a_notification_that_fires_in_the_foreground_is_reported_as_received()
+    {
+        using var notifications = Create(null);
+        notifications.RegisterChannel(Channel);
+        var received = new List<(int, string)>();
+        notifications.NotificationReceived += (id, n) => received.Add((id, n.Text));
+
+        var first = notifications.Send(Due("收到新消", "新消息前台"));
+        loop.RunFrame();
+        loop.NotifyBackground();
+        notifications.Send(Due("收到新消", "新消息后台"));
+        loop.RunFrame();
+
+        Assert.Equal([(first, "新消息前台")], received);
+    }
+
+    [Fact]
+    public void A_notification_cancelled_before_its_fire_time_never_shows()
+    {
+        using var notifications = Create(null);
+        notifications.RegisterChannel(Channel);
+        notifications.Send(new LocalNotification("收到新消", "新消息later", DateTime.Now.AddHours(1), Channel.Id));
+        Assert.Equal(1, notifications.ScheduledCount);
+
+        notifications.CancelAll();
+
+        Assert.Equal(0, notifications.ScheduledCount);
+    }
+
+    private DesktopNotifications Create(string? busAddress) => new(log, loop, () => allowed, busAddress);
+
+    private static LocalNotification Due(string title, string text) => new(title, text, DateTime.Now, Channel.Id);
+
+    // A due notification fires on the next frame; showing it finishes on the bus's threads.
+    private async Task<(int Id, bool OnBus)> ShownAfterFrame(DesktopNotifications notifications)
+    {
+        var shown = new TaskCompletionSource<(int, bool)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnShown(int id, bool onBus) => shown.TrySetResult((id, onBus));
+        notifications.Shown += OnShown;
+        try
+        {
+            loop.RunFrame();
+            return await shown.Task.WaitAsync(Patience);
+        }
+        finally
+        {
+            notifications.Shown -= OnShown;
+        }
+    }
+
+    /// <summary>A dbus-daemon on a socket of its own, ended with the test.</summary>
+    private sealed class PrivateBus : IAsyncDisposable
+    {
+        private readonly Process process;
+        private readonly string directory;
+
+        private PrivateBus(Process process, string directory, string address)
+        {
+            this.process = process;
+            this.directory = directory;
+            Address = address;
+        }
+
+        public string Address { get; }
+
+        public static async Task<PrivateBus> StartAsync()
+        {
+            var directory = Directory.CreateTempSubdirectory("pellamoor-bus-").FullName;
+            var start = new ProcessStartInfo("dbus-daemon")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var argument in new[] { "--session", "--nofork", "--nopidfile", "--print-address=1", "--address=unix:path=" + Path.Combine(directory, "bus") })
+                start.ArgumentList.Add(argument);
+            Process process;
+            try
+            {
+                process = Process.Start(start) ?? throw new InvalidOperationException("dbus-daemon did not start");
+            }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                throw new InvalidOperationException("dbus-daemon is needed for this test (Debian package dbus-daemon; scripts/test.sh installs it)", e);
+            }
+
+            var address = await process.StandardOutput.ReadLineAsync().WaitAsync(Patience);
+            if (string.IsNullOrEmpty(address))
+                throw new InvalidOperationException("dbus-daemon printed no address: " + await process.StandardError.ReadToEndAsync());
+            return new PrivateBus(process, directory, address);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+            process.Dispose();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    /// <summary>Owns the notification service's name on the bus and records each call made to it.</summary>
+    private sealed class NotificationServer : IPathMethodHandler, IDisposable
+    {
+        public const uint FirstId = 41;
+
+        private readonly DBusConnection connection;
+        private int nextId = (int)FirstId;
+
+        private NotificationServer(DBusConnection connection) => this.connection = connection;
+
+        public System.Threading.Channels.Channel<(string Member, string AppName, string Summary, string Body, uint Id)> Calls { get; } =
+            System.Threading.Channels.Channel.CreateUnbounded<(string, string, string, string, uint)>();
+
+        public string Path => FreedesktopNotifications.ObjectPath;
+
+        public bool HandlesChildPaths => false;
+
+        public static async Task<NotificationServer> StartAsync(string address)
+        {
+            var connection = new DBusConnection(address);
+            await connection.ConnectAsync();
+            var server = new NotificationServer(connection);
+            connection.AddMethodHandler(server);
+            await connection.RequestNameAsync(FreedesktopNotifications.ServiceName);
+            return server;
+        }
+
+        public ValueTask HandleMethodAsync(MethodContext context)
+        {
+            var request = context.Request;
+            var reader = request.GetBodyReader();
+            switch (request.MemberAsString)
+            {
+                case "Notify" when request.SignatureAsString == "susssasa{sv}i":
+                    {
+                        var app = reader.ReadString();
+                        reader.ReadUInt32();
+                        reader.ReadString();
+                        var summary = reader.ReadString();
+                        var body = reader.ReadString();
+                        var id = (uint)Interlocked.Increment(ref nextId) - 1;
+                        Calls.Writer.TryWrite(("Notify", app, summary, body, id));
+                        ReplyId(context, id);
+                        break;
+                    }
+
+                case "CloseNotification":
+                    Calls.Writer.TryWrite(("CloseNotification", "", "", "", reader.ReadUInt32()));
+                    using (var writer = context.CreateReplyWriter(null))
+                        context.Reply(writer.CreateMessage());
+                    break;
+
+                default:
+                    context.ReplyUnknownMethodError();
+                    break;
+            }
+
+            return ValueTask.CompletedTask;
+        }
+
+        public void Dispose() => connection.Dispose();
+
+        private static void ReplyId(MethodContext context, uint id)
+        {
+            using var writer = context.CreateReplyWriter("u");
+            writer.WriteUInt32(id);
+            context.Reply(writer.CreateMessage());
+        }
+    }
+}
