@@ -120,7 +120,11 @@ public sealed class GiftManager
                 log.Error(ListLoadedLog);
                 if (list is null)
                     return;
-                giftDatas = list;
+                // An empty entry of a malformed reply has nothing to show or send.
+                var gifts = list.Where(g => g is not null).ToList();
+                if (gifts.Count < list.Count)
+                    log.Error($"gift list: {list.Count - gifts.Count} empty entries dropped");
+                giftDatas = gifts;
                 // A sheet already open shows the new catalogue at once.
                 if (adapterInited && selectPanel is { Node.ActiveSelf: true })
                     ResetItem();

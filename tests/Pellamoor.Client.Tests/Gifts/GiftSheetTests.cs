@@ -162,6 +162,17 @@ public sealed class GiftSheetTests
     }
 
     [Fact]
+    public async Task Empty_entries_of_the_catalogue_are_dropped_with_a_log_line()
+    {
+        await using var rig = new GiftRig(10);
+        rig.LoadCatalogue(rig.Gift("1", "棒棒糖", 1), "null", rig.Gift("2", "爱心", 2));
+        rig.OpenSheet();
+
+        Assert.Equal(["棒棒糖", "爱心"], rig.Grid.VisibleCells.Select(c => c.name.Value));
+        Assert.True(rig.Log.Has("gift list: 1 empty entries dropped"));
+    }
+
+    [Fact]
     public async Task A_failed_catalogue_load_keeps_the_catalogue_it_had()
     {
         await using var rig = new GiftRig(10);
