@@ -229,7 +229,7 @@ public sealed class GiftManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error(EffectFailedLog + ": " + e.Message);
+            log.Error("gift effect cache: " + e.Message);
             path = "";
         }
 
@@ -251,12 +251,14 @@ public sealed class GiftManager
         }, MaxEffectBytes);
     }
 
-    /// <summary>Opens <paramref name="path"/> in the player; an empty path shows the failure toast.</summary>
+    /// <summary>Opens <paramref name="path"/> in the player; an empty path shows the failure toast and closes the effect.</summary>
     public void Paly(string path)
     {
         if (string.IsNullOrEmpty(path))
         {
             Toast.Instance?.ShowToast(EffectShowFailedToast);
+            // Nothing will play: a dimmed screen left up would never go away.
+            StopPlay();
             return;
         }
 

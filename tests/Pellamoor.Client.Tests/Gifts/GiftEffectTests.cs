@@ -77,6 +77,23 @@ public sealed class GiftEffectTests
     }
 
     [Fact]
+    public async Task An_effect_that_cannot_be_stored_shows_the_toast_and_closes()
+    {
+        await using var rig = new GiftRig(0);
+        rig.Files["fx/rose.mp4"] = Video;
+        rig.LoadCatalogue(rig.Gift("1", "玫瑰", 1, "fx/rose.mp4"));
+        // A file where the cache folder belongs: nothing can be stored.
+        File.WriteAllBytes(Path.Combine(rig.App.Devices.DataDirectory.Path, GiftEffectCache.FolderName), [1]);
+
+        rig.Gifts.PlayGiftVideo("1");
+        rig.App.RunUntil(() => rig.App.Toasts.Contains(GiftManager.EffectShowFailedToast), "the toast");
+
+        Assert.False(rig.OverlayShown);
+        Assert.Empty(rig.Player.Opened);
+        Assert.Equal(["fx/rose.mp4"], rig.EffectRequests);
+    }
+
+    [Fact]
     public async Task A_player_error_goes_to_the_diagnostic_text_and_closes_the_effect()
     {
         await using var rig = new GiftRig(0);
