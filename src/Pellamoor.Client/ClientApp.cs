@@ -63,7 +63,7 @@ public sealed class ClientApp : IDisposable
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
         loop.OnApplicationPause += store.OnApplicationPause;
         loop.OnQuit += store.OnApplicationQuit;
-        GiftManager.Create();
+        var gifts = GiftManager.Create(devices.Video, devices.Log);
         GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
         PermissionManager.Init(devices.Permissions);
         MobileNotification.Init(devices.Notifications, devices.Permissions, devices.Log);
@@ -84,6 +84,8 @@ public sealed class ClientApp : IDisposable
         panels.AddChild(message.Node);
         manager.ShowMsgPanel = message;
         WebView.Create(Interface, devices.WebView, devices.Log);
+        // The gift sheet and the effect lie above the pages and below the prompts.
+        gifts.BuildViews(Shell.Ui.Create("Gifts", Interface).Fill(), devices.DataDirectory.Path);
         ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log);
 
         ui.Canvas.AddChild(Interface);

@@ -1,38 +1,331 @@
+using System.Numerics;
+using Pellamoor.Platform.Runtime;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.UI;
+using Pellamoor.Realtime;
 using Pellamoor.Service;
+using Pellamoor.Shell;
+using Pellamoor.Signin;
 
 namespace Pellamoor.Gifts;
 
 /// <summary>
-/// The gift service. For now only <see cref="Init"/>, which start-up calls after every sign-in and
-/// which is reported through <see cref="Called"/>; the catalogue, sending and effects arrive with the
-/// conversation work. Main loop only.
+/// The gift service: loads the catalogue after each sign-in, slides the gift sheet in and out, sends
+/// the chosen gift as a gift message, and plays a gift's full-screen effect from the cache "gifts",
+/// downloading the video once. One effect at a time: a new one opens in the same player. Main loop only.
 /// </summary>
 public sealed class GiftManager
 {
+    public const string ListLoadedLog = "获取礼物列表成功";
+    public const string ListFailedLog = "获取礼物列表失败";
+    public const string LocalEffectLog = "获取本地礼物特效成功:";
+    public const string EffectLoadedLog = "获取礼物特效成功";
+    public const string EffectFailedLog = "获取礼物特效失败";
+    public const string EffectShowFailedToast = "礼物特效显示失败！";
+
+    /// <summary>Effect videos larger than this are refused while downloading: a URL must not fill memory.</summary>
+    public const long MaxEffectBytes = 32L * 1024 * 1024;
+
+    private const float SlideSeconds = 0.1f;
+
+    private readonly IConsoleLog log;
+    private bool adapterInited;
+    private Tween? slide;
+
+    private GiftManager(IVideoPlayer player, IConsoleLog log)
+    {
+        mediaPlayer = player;
+        this.log = log;
+        mediaPlayer.Finished += OnVideoFinished;
+        mediaPlayer.Error += OnVideoError;
+    }
+
     public static GiftManager? instence { get; private set; }
 
-    /// <summary>Raised with the operation's name after each call ("Init").</summary>
+    /// <summary>Raised with the operation's name after each catalogue load is started ("Init").</summary>
     public event Action<string>? Called;
 
-    public static GiftManager Create()
+    /// <summary>The user id of the chat partner gifts go to; set by <see cref="OpenGiftPanel"/>.</summary>
+    public string chatId = "";
+
+    public GiftSelectPanel? selectPanel;
+
+    /// <summary>The node of the sheet that slides.</summary>
+    public Node? selectPanelRect;
+
+    /// <summary>The catalogue in the service's order; null until the first successful load.</summary>
+    public List<GiftData>? giftDatas;
+
+    public GiftVideoView? giftShowVideo;
+
+    /// <summary>The loading indicator shown while an effect downloads.</summary>
+    public Node? LoadImage;
+
+    public IVideoPlayer mediaPlayer { get; }
+
+    /// <summary>The effect cache; under the facade's data directory.</summary>
+    public GiftEffectCache? Cache { get; set; }
+
+    /// <summary>The sheet is sliding out: its buttons no longer act, so a second tap cannot send twice.</summary>
+    public bool IsClosingSheet { get; private set; }
+
+    /// <summary>The full-screen effect overlay (the parent of <see cref="giftShowVideo"/>).</summary>
+    public Node? EffectOverlay => giftShowVideo?.Node.Parent;
+
+    public static GiftManager Create(IVideoPlayer player, IConsoleLog log)
     {
-        instence = new GiftManager();
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(log);
+        Reset();
+        instence = new GiftManager(player, log);
         return instence;
     }
 
-    public static void Reset() => instence = null;
+    public static void Reset()
+    {
+        if (instence is { } old)
+        {
+            old.mediaPlayer.Finished -= old.OnVideoFinished;
+            old.mediaPlayer.Error -= old.OnVideoError;
+        }
 
-    /// <summary>Loads the gift catalogue.</summary>
-    public void Init() => Called?.Invoke(nameof(Init));
+        instence = null;
+    }
 
-    /// <summary>The gift of the catalogue with <paramref name="id"/>, or null.</summary>
-    public GiftData? GetGiftById(string? id) => null;
+    /// <summary>Builds the sheet and the effect overlay under <paramref name="layer"/> (above the pages).</summary>
+    public void BuildViews(Node layer, string dataDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        selectPanel = GiftTemplates.BuildSheet(layer);
+        selectPanelRect ??= selectPanel.Node.Find("Sheet") ?? selectPanel.Node;
+        var (_, video, loading) = GiftTemplates.BuildEffectOverlay(layer);
+        giftShowVideo = video;
+        giftShowVideo.Player = mediaPlayer;
+        giftShowVideo.LastFrameShown = StopPlay;
+        LoadImage = loading;
+        Cache = new GiftEffectCache(dataDirectory);
+    }
 
-    /// <summary>Opens the gift sheet for the chat with <paramref name="chatid"/>.</summary>
-    public void OpenGiftPanel(string chatid) => ArgumentNullException.ThrowIfNull(chatid);
+    /// <summary>Loads the gift catalogue (after each sign-in).</summary>
+    public void Init()
+    {
+        Called?.Invoke(nameof(Init));
+        GetGiftListFormServer();
+    }
 
-    /// <summary>Plays the video effect of the gift with <paramref name="giftid"/>.</summary>
+    public void GetGiftListFormServer() =>
+        RequestManager.GetInstance().GetGiftList(
+            list =>
+            {
+                log.Error(ListLoadedLog);
+                if (list is null)
+                    return;
+                // An empty entry of a malformed reply has nothing to show or send.
+                var gifts = list.Where(g => g is not null).ToList();
+                if (gifts.Count < list.Count)
+                    log.Error($"gift list: {list.Count - gifts.Count} empty entries dropped");
+                giftDatas = gifts;
+                // A sheet already open shows the new catalogue at once.
+                if (adapterInited && selectPanel is { Node.ActiveSelf: true })
+                    ResetItem();
+            },
+            message => log.Error(ListFailedLog + message));
+
+    /// <summary>The first gift of the catalogue with <paramref name="id"/> (ordinal), or null.</summary>
+    public GiftData? FindByid(string? id) =>
+        id is null ? null : giftDatas?.FirstOrDefault(g => string.Equals(g.id, id, StringComparison.Ordinal));
+
+    /// <inheritdoc cref="FindByid"/>
+    public GiftData? GetGiftById(string? id) => FindByid(id);
+
+    /// <summary>Opens the gift sheet for the chat with <paramref name="chatid"/>, its first gift selected.</summary>
+    public void OpenGiftPanel(string chatid)
+    {
+        ArgumentNullException.ThrowIfNull(chatid);
+        chatId = chatid;
+        ShowGiftSelectPanel();
+        if (!adapterInited)
+            InitAdapter();
+        ResetItem();
+    }
+
+    /// <summary>Slides the sheet up from below the screen and shows the balance.</summary>
+    public void ShowGiftSelectPanel()
+    {
+        if (selectPanel is null || selectPanelRect is null)
+            return;
+        var rect = selectPanelRect;
+        slide?.Kill();
+        IsClosingSheet = false;
+        rect.AnchoredPosition = new Vector2(0.5f, -ScreenHeight);
+        selectPanel.Node.SetAsLastSibling();
+        selectPanel.Node.SetActive(true);
+        selectPanel.Init();
+        slide = Tween.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, new Vector2(0.5f, 0), SlideSeconds)
+            .SetEase(Ease.Linear).SetOwner(this);
+    }
+
+    /// <summary>Slides the sheet down out of sight, then hides it.</summary>
+    public void CloseGiftSelectPanel()
+    {
+        if (selectPanel is null || selectPanelRect is null || !selectPanel.Node.ActiveSelf || IsClosingSheet)
+            return;
+        var rect = selectPanelRect;
+        var panel = selectPanel.Node;
+        slide?.Kill();
+        IsClosingSheet = true;
+        slide = Tween.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, new Vector2(0.5f, -ScreenHeight), SlideSeconds)
+            .SetEase(Ease.Linear).SetOwner(this).OnComplete(() =>
+            {
+                IsClosingSheet = false;
+                panel.SetActive(false);
+            });
+    }
+
+    /// <summary>Gives the grid its lazily made items (once).</summary>
+    public void InitAdapter()
+    {
+        if (selectPanel is null)
+            return;
+        var grid = selectPanel.giftSelectAdapter;
+        grid.LazyData = new LazyListData<GiftModel>(grid, CreateNewModel, keepVelocityOnCountChange: true);
+        adapterInited = true;
+    }
+
+    public GiftModel CreateNewModel(int index) => new() { giftData = giftDatas![index] };
+
+    /// <summary>Makes the grid's models anew for the current catalogue (none before it arrived).</summary>
+    public void ResetItem()
+    {
+        if (selectPanel?.giftSelectAdapter is not { LazyData: { } data } grid)
+            return;
+        data.ResetItems(giftDatas?.Count ?? 0, grid.MyParams.freezeContentEndEdgeOnCountChange);
+    }
+
+    /// <summary>Sends <paramref name="giftData"/> to <see cref="chatId"/> as a gift message; the balance is the picker's to check.</summary>
+    public void SendGift(GiftData giftData)
+    {
+        ArgumentNullException.ThrowIfNull(giftData);
+        if (LoginManager.GetInstance().LoginInfo?.user?.id is not { } own)
+        {
+            log.Error("gift not sent: nobody is signed in");
+            return;
+        }
+
+        MessageDataManager.GetInstance().SendWsNetMsg(ChatMsgBuilder.Gift(own, chatId, giftData));
+    }
+
+    /// <summary>Plays the effect of the gift with <paramref name="giftid"/>: from the cache, else after one download.</summary>
     public void PlayGiftVideo(string? giftid)
     {
+        if (FindByid(giftid) is not { } gift || Cache is null)
+            return;
+        EffectOverlay?.SetAsLastSibling();
+        EffectOverlay?.SetActive(true);
+        string path;
+        try
+        {
+            path = Cache.Find(gift.pic);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("gift effect cache: " + e.Message);
+            path = "";
+        }
+
+        if (path.Length > 0)
+        {
+            log.Error(LocalEffectLog + path);
+            Paly(path);
+            return;
+        }
+
+        LoadImage?.SetActive(true);
+        var url = gift.pic ?? "";
+        _ = RequestManager.GetInstance().Download(url, bytes => _ = SaveAndPlay(url, bytes), _ =>
+        {
+            log.Error(EffectFailedLog);
+            LogManager.instence?.Log(EffectFailedLog, true);
+            LoadImage?.SetActive(false);
+            StopPlay();
+        }, MaxEffectBytes);
     }
+
+    /// <summary>Opens <paramref name="path"/> in the player; an empty path shows the failure toast and closes the effect.</summary>
+    public void Paly(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            Toast.Instance?.ShowToast(EffectShowFailedToast);
+            // Nothing will play: a dimmed screen left up would never go away.
+            StopPlay();
+            return;
+        }
+
+        try
+        {
+            mediaPlayer.Open(Path.GetFullPath(path), autoPlay: true);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ShowPlayerError(e.Message);
+        }
+    }
+
+    /// <summary>Stops the effect and hides the overlay.</summary>
+    public void StopPlay()
+    {
+        try
+        {
+            giftShowVideo?.Stop();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Info("gift effect: stop: " + e.Message);
+        }
+
+        LoadImage?.SetActive(false);
+        EffectOverlay?.SetActive(false);
+    }
+
+    private async Task SaveAndPlay(string url, byte[] bytes)
+    {
+        LoadImage?.SetActive(false);
+        log.Error(EffectLoadedLog);
+        LogManager.instence?.Log(EffectLoadedLog, false);
+        var cache = Cache!;
+        string saved;
+        try
+        {
+            // Off the main loop: a video is megabytes, the frame must not wait for the disk.
+            saved = await Task.Run(() => cache.Save(url, bytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("gift effect not saved: " + e.Message);
+            saved = "";
+        }
+
+        // The app may have ended while the file was written.
+        if (instence == this)
+            Paly(saved);
+    }
+
+    private void OnVideoFinished() => StopPlay();
+
+    // The player's own error (no decoder, an unreadable file) goes to the diagnostic text, and the
+    // effect closes instead of leaving a dark screen up.
+    private void OnVideoError(string message)
+    {
+        ShowPlayerError(message);
+        StopPlay();
+    }
+
+    private void ShowPlayerError(string message)
+    {
+        log.Error("gift effect: " + message);
+        AndroidConnect.Instance?.logText.Append(message + "\n");
+    }
+
+    private float ScreenHeight => selectPanel?.Node.Parent?.Size.Y is > 0 and var h ? h : 1920f;
 }

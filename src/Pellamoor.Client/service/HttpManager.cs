@@ -137,7 +137,8 @@ public sealed class HttpManager
 
     /// <summary>
     /// A plain GET of <paramref name="url"/>: no token, no signing, no toast, no console line. The
-    /// outcome is the raw transfer's; the caller delivers it. Never faults.
+    /// outcome is the raw transfer's; the caller delivers it. A body longer than
+    /// <paramref name="maxBytes"/> fails the transfer as soon as it is seen. Never faults.
     /// </summary>
     internal async Task<TransferOutcome> Fetch(string url, long maxBytes = long.MaxValue)
     {
@@ -221,7 +222,7 @@ public sealed class HttpManager
             if (statusFails && status >= 400)
                 return TransferOutcome.Failed($"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd());
             if (response.Content.Headers.ContentLength > maxBytes)
-                return TransferOutcome.Failed($"body of {response.Content.Headers.ContentLength} bytes refused: more than {maxBytes}");
+                return TransferOutcome.Failed(TooLarge(maxBytes));
             return await ReadBody(response, maxBytes).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (life.IsCancellationRequested)
@@ -234,19 +235,22 @@ public sealed class HttpManager
         }
     }
 
+    private static string TooLarge(long maxBytes) => $"the body is larger than {maxBytes} bytes";
+
     private async Task<TransferOutcome> ReadBody(HttpResponseMessage response, long maxBytes)
     {
         var received = new MemoryStream();
         try
         {
             await using var stream = await response.Content.ReadAsStreamAsync(life.Token).ConfigureAwait(false);
+            // Read in pieces so a body without a declared length still stops at the limit.
             var buffer = new byte[81920];
             int read;
             while ((read = await stream.ReadAsync(buffer, life.Token).ConfigureAwait(false)) > 0)
             {
                 // A peer-supplied URL must not fill memory: the transfer stops at the limit.
                 if (received.Length + read > maxBytes)
-                    return TransferOutcome.Failed($"body refused: more than {maxBytes} bytes");
+                    return TransferOutcome.Failed(TooLarge(maxBytes));
                 received.Write(buffer, 0, read);
             }
 

@@ -82,8 +82,9 @@ public sealed partial class RequestManager
 
     /// <summary>
     /// A plain GET of <paramref name="url"/> (no token, no signing, no toast). A connection error, an
-    /// HTTP status of 400 and above or a body cut short calls <paramref name="onerror"/>; otherwise the
-    /// bytes go to <paramref name="callback"/>. Never faults.
+    /// HTTP status of 400 and above, a body cut short or one longer than <paramref name="maxBytes"/>
+    /// calls <paramref name="onerror"/>; otherwise the bytes go to <paramref name="callback"/>. Never
+    /// faults.
     /// </summary>
     public async Task Download(string url, Action<byte[]>? callback, Action<string>? onerror, long maxBytes = long.MaxValue)
     {

@@ -2,10 +2,10 @@ using System.Collections;
 using Pellamoor.Desktop.Audio;
 using Pellamoor.Desktop.Host;
 using Pellamoor.Desktop.Services;
+using Pellamoor.Desktop.Video;
 using Pellamoor.LocalService.Hosting;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
-using Pellamoor.Platform.Testing;
 using Pellamoor.Platform.UI;
 
 namespace Pellamoor.Desktop.App;
@@ -142,10 +142,9 @@ internal sealed class DesktopClient : IAsyncDisposable
             ? new FileMicrophone(path, sound, context.Loop.Clock, Log)
             : new OpenAlMicrophone(audio, context.Loop.Post, Log);
 
-        // The video player of the gift effects is a stand-in until its screen arrives.
         var devices = new DeviceServices(
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), images,
-            new DesktopAudioPlayer(audio, context.Loop.Clock, Log), microphone, new FakeVideoPlayer(), webView,
+            new DesktopAudioPlayer(audio, context.Loop.Clock, Log), microphone, new FfmpegVideoPlayer(context.Loop, context.Textures, Log), webView,
             new ConfiguredLocationService(context.Loop, Position, Log), permissions,
             new DesktopNotifications(Log, context.Loop, () => permissions.HasUserAuthorizedPermission(Permissions.PostNotifications), DesktopNotifications.SessionBusAddress),
             payments,

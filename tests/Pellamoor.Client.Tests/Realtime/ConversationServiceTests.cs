@@ -70,6 +70,8 @@ public sealed class ConversationServiceTests : IAsyncLifetime
             app.Click("**/phoneQuickEnterBtn");
             app.RunUntil(() => app.IsVisible("**/enterBtn"), "the first profile");
             app.Click("**/enterBtn");
+            // The refresh below must not overtake the first profile on its way to the service.
+            app.RunUntil(() => app.Panels.CurrentShowSinglePanel is global::Pellamoor.Discovery.MainPagePanel, "the first profile accepted");
             WaitForLink(app);
             // The first profile's sex reaches the signed-in user with its next refresh; one that
             // crosses another refresh of the start may be dropped, so ask until it shows.

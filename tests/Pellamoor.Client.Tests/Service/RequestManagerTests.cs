@@ -538,4 +538,20 @@ public sealed class RequestManagerTests
         Assert.False(string.IsNullOrEmpty(Assert.Single(replies.Failures)));
         Assert.Empty(rig.Toasts);
     }
+
+    [Theory]
+    [InlineData(64, true)]
+    [InlineData(63, false)]
+    public async Task A_download_with_a_limit_stops_at_it_with_a_log_line(long maxBytes, bool passes)
+    {
+        var body = Enumerable.Range(0, 64).Select(i => (byte)i).ToArray();
+        await using var rig = Rig(_ => CannedReply.Bytes(body));
+        var replies = new Replies<byte[]>();
+
+        _ = rig.Api.Download(rig.BaseUrl + "files/effect.mp4", replies.Ok, replies.Fail, maxBytes);
+        await rig.Loop.RunUntil(() => replies.Done, "the download");
+
+        Assert.Equal(passes ? 1 : 0, replies.Successes.Count);
+        Assert.Equal(passes, !rig.Console.Contains("files/effect.mp4: the body is larger than 63 bytes", LogLevel.Error));
+    }
 }

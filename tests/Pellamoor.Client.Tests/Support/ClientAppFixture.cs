@@ -51,7 +51,7 @@ public sealed class ClientAppFixture : IDisposable
         Toast.Instance!.Shown += Toasts.Add;
         global::Pellamoor.Realtime.WebSocketManager.instence!.Called += c => Calls.Add("WebSocketManager." + c);
         global::Pellamoor.Realtime.MessageDataManager.GetInstance().Called += c => Calls.Add("MessageDataManager." + c);
-        Gifts.GiftManager.instence!.Called += c => Calls.Add("GiftManager." + c);
+        global::Pellamoor.Gifts.GiftManager.instence!.Called += c => Calls.Add("GiftManager." + c);
         Pellamoor.Discovery.GPS.instence!.Called += c => Calls.Add("GPS." + c);
         templates?.Invoke(App.Templates);
         if (start)

@@ -115,5 +115,7 @@ public sealed class GpuSession : IDisposable
     }
 }
 
-[CollectionDefinition("gpu")]
+// Run alone: a test here may run the whole app, whose main loop takes the process-wide dispatcher,
+// and a loop made by a test running beside would take it away.
+[CollectionDefinition("gpu", DisableParallelization = true)]
 public sealed class GpuCollection : ICollectionFixture<GpuSession>;

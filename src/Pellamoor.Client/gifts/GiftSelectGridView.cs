@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Numerics;
+using Pellamoor.Platform.UI;
+using Pellamoor.Shell;
+using Pellamoor.Signin;
+using Pellamoor.Utilities;
+
+namespace Pellamoor.Gifts;
+
+/// <summary>The gift grid's settings: the platform's grid parameters plus the sheet's two buttons and the selection options.</summary>
+public sealed class MyGridParams : GridParams
+{
+    public Button? sendButton;
+    public Button? rechargeButton;
+    public bool autoSelectFirstOnSelectionMode = true;
+    public bool keepSelectionModeAfterDeletion = true;
+    public bool freezeContentEndEdgeOnCountChange;
+}
+
+/// <summary>
+/// The picker's grid of gifts. Exactly one gift is selected: the first whenever its cell is bound,
+/// otherwise the last one tapped. Sending checks the balance against the selected gift's price.
+/// Main loop only.
+/// </summary>
+public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHolder>, GiftSelectItem.IItemClickListener
+{
+    public const string NotEnoughCoinsToast = "友币不足，请充值！";
+
+    private bool _SelectionMode;
+    private GiftModel? _SelectedModel;
+
+    /// <summary>Raised when selection mode turns on or off.</summary>
+    public event Action<bool>? SelectionModeChanged;
+
+    /// <summary>The items, made on demand; set by <see cref="GiftManager.InitAdapter"/>.</summary>
+    public LazyListData<GiftModel>? LazyData { get; set; }
+
+    public MyGridParams MyParams => Parameters as MyGridParams
+        ?? throw new InvalidOperationException("the gift grid needs MyGridParams");
+
+    public bool SelectionMode => _SelectionMode;
+
+    public GiftModel? SelectedModel => _SelectedModel;
+
+    public override void ChangeItemsCount(ItemCountChangeMode changeMode, int cellsCount, int indexIfAppendingOrRemoving = -1, bool contentPanelEndEdgeStationary = false, bool keepVelocity = false)
+    {
+        if (_SelectionMode)
+            SetSelectionMode(false);
+        base.ChangeItemsCount(changeMode, cellsCount, indexIfAppendingOrRemoving, contentPanelEndEdgeStationary, keepVelocity);
+    }
+
+    public override void Refresh(bool contentPanelEndEdgeStationary = false, bool keepVelocity = false)
+    {
+        CellsCount = LazyData?.Count ?? 0;
+        base.Refresh(MyParams.freezeContentEndEdgeOnCountChange, keepVelocity);
+    }
+
+    public void SetSelectionMode(bool active)
+    {
+        _SelectionMode = active;
+        SelectionModeChanged?.Invoke(active);
+    }
+
+    public void SelectModel(GiftModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        if (model.isSelected && ReferenceEquals(model, _SelectedModel))
+            return;
+        if (_SelectedModel is { } previous)
+            previous.isSelected = false;
+        _SelectedModel = model;
+        model.isSelected = true;
+    }
+
+    public static void UnselectModel(GiftModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        model.isSelected = false;
+    }
+
+    /// <summary>A cell was tapped: it becomes the selected gift and the only highlighted visible cell.</summary>
+    public void OnItemClicked(GiftSelectItem item)
+    {
+        SetSelectionMode(true);
+        if (!MyParams.autoSelectFirstOnSelectionMode || LazyData is null)
+            return;
+        foreach (var cell in VisibleCells)
+        {
+            var tapped = ReferenceEquals(cell.giftSelectItem, item);
+            cell.background.Enabled = tapped;
+            if (tapped)
+                SelectModel(LazyData[cell.ItemIndex]);
+        }
+    }
+
+    /// <summary>Sends the selected gift when the balance covers its price, else asks for a recharge.</summary>
+    public void OnSendButton()
+    {
+        if (_SelectedModel?.giftData is not { } gift || GiftManager.instence?.IsClosingSheet == true)
+            return;
+        var coins = LoginManager.GetInstance().LoginInfo?.user?.coin ?? 0;
+        // A balance equal to the price is enough.
+        if (coins < gift.price)
+        {
+            Toast.Instance?.ShowToast(NotEnoughCoinsToast);
+            return;
+        }
+
+        GiftManager.instence?.SendGift(gift);
+        GiftManager.instence?.CloseGiftSelectPanel();
+    }
+
+    /// <summary>Opens the recharge page, then closes the sheet.</summary>
+    public void OnRechargeButton()
+    {
+        if (GiftManager.instence?.IsClosingSheet == true)
+            return;
+        // The recharge page loads its offers when it opens.
+        PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage, page => page.Refresh());
+        GiftManager.instence?.CloseGiftSelectPanel();
+    }
+
+    protected override void Start()
+    {
+        MyParams.sendButton?.OnClick.AddListener(OnSendButton);
+        MyParams.rechargeButton?.OnClick.AddListener(OnRechargeButton);
+    }
+
+    protected override void OnCellViewsHolderCreated(GiftSelectViewsHolder cellVH, CellGroupViewsHolder<GiftSelectViewsHolder> cellGroup)
+    {
+        base.OnCellViewsHolderCreated(cellVH, cellGroup);
+        cellVH.giftSelectItem.ClickListener = this;
+    }
+
+    protected override void UpdateCellViewsHolder(GiftSelectViewsHolder viewsHolder)
+    {
+        if (LazyData is null)
+            return;
+        var model = LazyData[viewsHolder.ItemIndex];
+        if (viewsHolder.ItemIndex == 0)
+            SelectModel(model);
+        viewsHolder.UpdateViews(model);
+    }
+
+    protected override void OnBeforeRecycleOrDisableCellViewsHolder(GiftSelectViewsHolder viewsHolder, int newItemIndex) =>
+        viewsHolder.Root.LocalScale = Vector2.One;
+}
+
+/// <summary>One cell of the gift grid: icon, name, price and the selection highlight. Main loop only.</summary>
+public sealed class GiftSelectViewsHolder : CellViewsHolder
+{
+    public Text name = null!;
+    public Text price = null!;
+    public Button itemBtn = null!;
+    public Image background = null!;
+    public ImageLoadBehaviour icon = null!;
+    public GiftSelectItem giftSelectItem = null!;
+
+    public override void CollectViews()
+    {
+        base.CollectViews();
+        name = Root.Find("nameText")!.GetComponent<Text>()!;
+        price = Root.Find("priceText")!.GetComponent<Text>()!;
+        itemBtn = Root.GetComponent<Button>()!;
+        background = Root.Find("selected")!.GetComponent<Image>()!;
+        icon = Root.Find("iconImage")!.GetComponent<ImageLoadBehaviour>()!;
+        giftSelectItem = Root.GetComponent<GiftSelectItem>()!;
+        itemBtn.OnClick.AddListener(giftSelectItem.OnItemClick);
+    }
+
+    public void UpdateViews(GiftModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        name.Value = model.giftData.name ?? "";
+        price.Value = model.giftData.price.ToString("G15", CultureInfo.InvariantCulture);
+        if (!string.IsNullOrEmpty(model.giftData.thumbnail))
+            icon.Load(model.giftData.thumbnail);
+        background.Enabled = model.isSelected;
+    }
+}
+
+/// <summary>The tap target on a gift cell's root; hands taps to its grid. Main loop only.</summary>
+public sealed class GiftSelectItem : Behaviour
+{
+    /// <summary>The receiver of a cell's taps.</summary>
+    public interface IItemClickListener
+    {
+        void OnItemClicked(GiftSelectItem item);
+    }
+
+    public IItemClickListener? ClickListener { get; set; }
+
+    public void OnItemClick() => ClickListener?.OnItemClicked(this);
+}
