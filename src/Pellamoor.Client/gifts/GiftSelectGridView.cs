@@ -115,8 +115,8 @@ public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHold
     {
         if (GiftManager.instence?.IsClosingSheet == true)
             return;
-        // The recharge page loads its offers when it opens.
-        PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage, page => page.Refresh());
+        // The recharge page loads the balance and its offers when it opens.
+        PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage, page => (page as Wallet.RechargePagePanel)?.Init());
         GiftManager.instence?.CloseGiftSelectPanel();
     }
 
