@@ -157,6 +157,7 @@ public sealed class ClientApp : IDisposable
         GPS.Reset();
         MainPageDataManager.Reset();
         GiftManager.Reset();
+        GetKeyBoardHeight.Reset();
         MessageDataManager.Reset();
         BackgroundTask.Reset();
         backgroundTimer.Dispose();

@@ -24,6 +24,9 @@ public sealed class GetKeyBoardHeight
 
     public static GetKeyBoardHeight? instence { get; private set; }
 
+    /// <summary>Forgets the single instance, so the next app makes its own.</summary>
+    public static void Reset() => instence = null;
+
     /// <summary>The keyboard's height in device pixels, 0 when none is shown.</summary>
     public float GetKeyboardHeight() => app?.SoftKeyboardHeight ?? 0;
 
