@@ -47,6 +47,8 @@ public sealed class AudioRecord : Behaviour
 
     private string? Device => devices.Length > 0 ? devices[0] : null;
 
+    private string DeviceHint => devices.Length > 0 ? "设备有麦克风：" + devices[0] : "设备没有麦克风";
+
     /// <summary>Decompresses a voice file and makes a playable one-channel 8000 Hz clip "mySound" of it.</summary>
     public static IAudioClip ConvertBytesToClip(IAudioPlayer player, byte[] bytes)
     {
@@ -92,6 +94,8 @@ public sealed class AudioRecord : Behaviour
 
         Microphone?.End(Device);
         ShowRecordingPanel.SetActive(false);
+        // The countdown ended with the recording; a frozen "剩余 N 秒" would read as still recording.
+        ShowTimeHint.Value = DeviceHint;
     }
 
     public void OnCancelEntered()
@@ -143,7 +147,7 @@ public sealed class AudioRecord : Behaviour
     protected override void Start()
     {
         devices = Microphone?.Devices.ToArray() ?? [];
-        ShowTimeHint.Value = devices.Length > 0 ? "设备有麦克风：" + devices[0] : "设备没有麦克风";
+        ShowTimeHint.Value = DeviceHint;
         voiceBtn.Pressed = OnTalkPressed;
         voiceBtn.Released = OnTalkReleased;
         cancelBtn.Entered = OnCancelEntered;

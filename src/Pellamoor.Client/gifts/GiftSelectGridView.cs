@@ -137,6 +137,8 @@ public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHold
         if (LazyData is null)
             return;
         var model = LazyData[viewsHolder.ItemIndex];
+        // Named by position, so a script (and a person reading a dump) can pick one gift's cell.
+        viewsHolder.Root.Name = "GiftCell" + viewsHolder.ItemIndex.ToString(CultureInfo.InvariantCulture);
         if (viewsHolder.ItemIndex == 0)
             SelectModel(model);
         viewsHolder.UpdateViews(model);

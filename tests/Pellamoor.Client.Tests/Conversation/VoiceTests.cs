@@ -103,6 +103,8 @@ public sealed class VoiceTests
         var voice = SentVoice(rig);
         Assert.Equal(VoiceUrl + "|7", voice.content);
         Assert.False(rig.App.IsVisible("**/ShowRecordingPanel"));
+        Assert.DoesNotContain("剩余 7 秒", rig.App.VisibleTexts());
+        Assert.Contains("设备有麦克风：Fake microphone", rig.App.VisibleTexts());
         Assert.Contains(rig.App.Devices.Log.Messages, l => l.Contains("position=63200  outData.leng=126400", StringComparison.Ordinal));
         var copy = File.ReadAllBytes(new VoiceCopies(rig.App.Devices.DataDirectory.Path, rig.App.Devices.Log).PathOf(VoiceUrl));
         Assert.Equal(126_400, VoiceCodec.Decompress(copy).Length);

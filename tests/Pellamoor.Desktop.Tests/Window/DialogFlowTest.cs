@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text.RegularExpressions;
+using Pellamoor.Desktop.Tests.Audio;
 using StbImageSharp;
 
 namespace Pellamoor.Desktop.Tests.Window;
@@ -6,14 +10,25 @@ namespace Pellamoor.Desktop.Tests.Window;
 /// A signed-in user chats with a demo user of the embedded service in the real window: the chat
 /// opened from a main page row, a text going from sending to delivered to read (demo users read
 /// after a short delay), its recall from the long-press menu, and a draft found again after a restart.
+/// After the restart the user recharges from the gift sheet, sends a gift and watches its effect,
+/// which unlocks voice, then records a voice message from a WAV file and plays it.
 /// Each step leaves a screenshot and a dump.
 /// </summary>
 [Collection("window")]
 public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 {
     private const string Sent = "你好，很高兴认识你！周末有空一起去爬山吗？";
+    private const int ToneHz = 440;
+    private const double ToneSeconds = 1.5;
+    private const int VoiceRate = 8000;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
-    private static readonly string[] Steps = ["01-dialog", "02-sending", "03-delivered", "04-read", "05-menu", "06-recalled", "07-draft", "08-voice-locked"];
+
+    private static readonly string[] Steps =
+    [
+        "01-dialog", "02-sending", "03-delivered", "04-read", "05-menu", "06-recalled", "07-draft", "08-voice-locked",
+        "09-gift-sheet", "10-gift-sent", "11-gift-effect", "13-voice",
+    ];
+
     private readonly VirtualDisplay display;
     private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-dialog-window-").FullName;
 
@@ -34,10 +49,11 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
     private string Dump(string step) => File.ReadAllText(Path.Combine(directory, step + ".txt"));
 
     [XvfbFact]
-    public async Task A_text_goes_from_sending_to_read_is_recalled_and_a_draft_survives_a_restart()
+    public async Task A_text_is_read_and_recalled_a_draft_survives_a_restart_a_gift_plays_and_unlocks_voice()
     {
         var data = Path.Combine(directory, "data");
-        var first = await RunScript("DialogFlow.txt", data);
+        var microphone = WavBytes.WriteMono(directory, 16000, Tone(16000));
+        var first = await RunScript("DialogFlow.txt", data, microphone);
         Assert.False(first.TimedOut, first.Log);
         Assert.True(first.ExitCode == 0, first.Log);
 
@@ -52,23 +68,102 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("recall:", first.Log);
         Assert.Contains("亲密度达到600，解锁语音消息", Dump("08-voice-locked"));
 
-        var second = await RunScript("DialogDraftFlow.txt", data);
+        // The embedded service makes the effect videos with ffmpeg in the background after its first start.
+        await WaitForFile(Path.Combine(data, "local-service", "files", "gift-effect-7.mp4"));
+        var second = await RunScript("DialogRestartFlow.txt", data, microphone);
         Assert.False(second.TimedOut, second.Log);
         Assert.True(second.ExitCode == 0, second.Log);
         Assert.Contains("下次见面聊", Dump("07-draft"));
 
+        // The recharge reached the sheet's balance; the tapped castle was the gift sent.
+        Assert.Contains("GiftSelectPanel/Sheet/Head/coinsText\t余额:1980", Dump("09-gift-sheet"));
+        var sent = Dump("10-gift-sent");
+        Assert.Contains("[城堡]价值：999友币", sent);
+        Assert.Contains("GiftText\t礼物 x1", sent);
+        Assert.True(Intimacy(sent) >= 999, sent);
+
+        Assert.Contains("GiftEffect/giftShowVideo", Dump("11-gift-effect"));
+        Assert.Contains("获取礼物特效成功", second.Log);
+        Assert.True(ColourfulShare("11-gift-effect") > 0.5, "the effect's video frame is not on screen");
+        Assert.DoesNotContain("GiftEffect", Dump("12-effect-ended"));
+
+        Assert.Contains("voiceIcon_right", Dump("13-voice"));
+        Assert.Contains("获取本地音频成功", second.Log);
+        Assert.Contains("转换成功", second.Log);
+        AssertVoiceHoldsTheTone(Directory.GetFiles(Path.Combine(data, "default"), "*.bat").Single());
+
         foreach (var step in Steps)
         {
-            var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(directory, step + ".png")), ColorComponents.RedGreenBlueAlpha);
+            var image = Capture(step);
             Assert.Equal((540, 960), (image.Width, image.Height));
         }
     }
 
-    private async Task<AppRun> RunScript(string name, string data)
+    /// <summary>A tone of <see cref="ToneHz"/> for <see cref="ToneSeconds"/> at half of full scale.</summary>
+    private static short[] Tone(int rate) =>
+        Enumerable.Range(0, (int)(rate * ToneSeconds))
+            .Select(i => (short)(16000 * Math.Sin(2 * Math.PI * ToneHz * i / rate)))
+            .ToArray();
+
+    /// <summary>
+    /// The saved voice copy (gzip of 16-bit 8000 Hz PCM) holds the file's tone while the file lasted,
+    /// then silence until the button was released 2.5 s after the press.
+    /// </summary>
+    private static void AssertVoiceHoldsTheTone(string copy)
+    {
+        using var gzip = new GZipStream(File.OpenRead(copy), CompressionMode.Decompress);
+        using var pcm = new MemoryStream();
+        gzip.CopyTo(pcm);
+        var bytes = pcm.ToArray();
+        var samples = Enumerable.Range(0, bytes.Length / 2).Select(i => BitConverter.ToInt16(bytes, 2 * i)).ToArray();
+        Assert.InRange(samples.Length, 2.3 * VoiceRate, 2.8 * VoiceRate);
+
+        var tone = samples[(int)(0.1 * VoiceRate)..(int)(1.1 * VoiceRate)];
+        var crossings = tone.Zip(tone.Skip(1)).Count(p => p.First < 0 != p.Second < 0);
+        Assert.InRange(crossings, 2 * ToneHz * 0.95, 2 * ToneHz * 1.05);
+        Assert.True(tone.Max(s => Math.Abs((int)s)) > 8000, "the tone is missing or too quiet");
+        Assert.All(samples[(int)((ToneSeconds + 0.1) * VoiceRate)..], s => Assert.InRange(s, -50, 50));
+    }
+
+    private static int Intimacy(string dump) =>
+        int.Parse(Regex.Match(dump, @"accompanyValueText\t亲密度:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+
+    private ImageResult Capture(string step) =>
+        ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(directory, step + ".png")), ColorComponents.RedGreenBlueAlpha);
+
+    /// <summary>The share of strongly coloured pixels: the dialog is white and grey, the demo effects are colour bars.</summary>
+    private double ColourfulShare(string step)
+    {
+        var pixels = Capture(step).Data;
+        var colourful = 0;
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            var (r, g, b) = (pixels[i], pixels[i + 1], pixels[i + 2]);
+            if (Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 60)
+                colourful++;
+        }
+
+        return colourful / (pixels.Length / 4.0);
+    }
+
+    private static async Task WaitForFile(string path)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(path) && DateTime.UtcNow < deadline)
+            await Task.Delay(200);
+        Assert.True(File.Exists(path), $"{path} was not made (is ffmpeg installed?)");
+    }
+
+    private async Task<AppRun> RunScript(string name, string data, string microphone)
     {
         var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Window", name)).Replace("{dir}", directory, StringComparison.Ordinal);
         var scriptPath = Path.Combine(directory, name);
         File.WriteAllText(scriptPath, script);
-        return await RunningApp.RunAsync(Display, ["--data-dir", data, "--grant", "location", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
+        string[] args =
+        [
+            "--data-dir", data, "--grant", "location,microphone", "--location", "104.06,30.67",
+            "--microphone-file", microphone, "--automation", scriptPath,
+        ];
+        return await RunningApp.RunAsync(Display, args, Limit);
     }
 }
