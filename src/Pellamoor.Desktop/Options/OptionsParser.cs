@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Pellamoor.Desktop.Options;
 
@@ -37,14 +36,8 @@ internal static class OptionsParser
     {
         get
         {
-            var text = new StringBuilder("Usage: pellamoor [options]\n\n");
-            foreach (var option in Descriptors)
-            {
-                var left = option.Value is null ? option.Name : $"{option.Name} {option.Value}";
-                text.Append(CultureInfo.InvariantCulture, $"  {left,-22}{option.Help}\n");
-            }
-
-            return text.ToString();
+            var rows = Descriptors.Select(o => (o.Value is null ? o.Name : $"{o.Name} {o.Value}", o.Help)).ToList();
+            return "Usage: pellamoor [options]\n\n" + HelpLayout.Table(rows);
         }
     }
 
