@@ -19,9 +19,9 @@ internal sealed class DesktopClient : IAsyncDisposable
 {
     public const string PicturesDirOption = "--pictures-dir";
 
-    private readonly RunningService? service;
+    private readonly StartingService? service;
 
-    private DesktopClient(ClientConfig config, IReadOnlyList<string> granted, IDataDirectory dataDirectory, IConsoleLog log, RunningService? service)
+    private DesktopClient(ClientConfig config, IReadOnlyList<string> granted, IDataDirectory dataDirectory, IConsoleLog log, StartingService? service)
     {
         Config = config;
         Granted = granted;
@@ -68,7 +68,7 @@ internal sealed class DesktopClient : IAsyncDisposable
         if (locationError is not null)
             return (null, locationError);
 
-        RunningService? service = null;
+        StartingService? service = null;
         if (!values.ContainsKey(ClientSettings.Server.Key))
         {
             // The service's own configuration (its salt, its demo phone numbers), not values of ours.
@@ -76,14 +76,18 @@ internal sealed class DesktopClient : IAsyncDisposable
             serviceOptions.DataDir = Path.Combine(dataDirectory.Path, "local-service");
             if (values.TryGetValue(ClientSettings.Salt.Key, out var salt))
                 serviceOptions.Salt = salt;
+            // Started beside the window: its address is known at once, and the client's first
+            // requests wait for it to answer while the first frames are drawn.
             try
             {
-                service = await LocalServiceHost.StartAsync(serviceOptions).ConfigureAwait(false);
+                service = LocalServiceHost.Begin(serviceOptions);
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            catch (System.Net.Sockets.SocketException e)
             {
                 return (null, "local service: cannot start: " + e.Message);
             }
+
+            _ = ReportFailedStartAsync(service, log);
 
             log.Info($"local service: {service.BaseUrl} (chat {service.ChatUrl})");
             values[ClientSettings.Server.Key] = service.BaseUrl;
@@ -142,6 +146,18 @@ internal sealed class DesktopClient : IAsyncDisposable
     {
         if (service is not null)
             await service.StopAsync().ConfigureAwait(false);
+    }
+
+    private static async Task ReportFailedStartAsync(StartingService service, IConsoleLog log)
+    {
+        try
+        {
+            await service.Started.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Error("local service: cannot start: " + e.Message);
+        }
     }
 
     // The settings file holds the salt: it should be the owner's alone.

@@ -32,7 +32,8 @@ internal sealed class PellamoorGame : Game
     private readonly GraphicsDeviceManager graphics;
     private readonly MainLoop loop;
     private readonly IConsoleLog log;
-    private readonly FontChain fonts;
+    private readonly Func<FontChain> loadFonts;
+    private FontChain fonts = null!;
     private readonly Func<HostContext, IHostScene> createScene;
     private readonly HostSettings settings;
 
@@ -44,17 +45,19 @@ internal sealed class PellamoorGame : Game
     private float lastScale;
     private bool dirty = true;
     private bool shown;
+    private bool firstFrameLogged;
     private bool inputSeen;
     private bool quitRequested;
     private bool quitDone;
     private bool applyingSize;
     private char? pendingHighSurrogate;
 
-    public PellamoorGame(MainLoop loop, IConsoleLog log, FontChain fonts, Func<HostContext, IHostScene> createScene, HostSettings settings)
+    /// <param name="loadFonts">Gives the fonts when the content is loaded (they may be read while the window opens).</param>
+    public PellamoorGame(MainLoop loop, IConsoleLog log, Func<FontChain> loadFonts, Func<HostContext, IHostScene> createScene, HostSettings settings)
     {
         this.loop = loop;
         this.log = log;
-        this.fonts = fonts;
+        this.loadFonts = loadFonts;
         this.createScene = createScene;
         this.settings = settings;
         graphics = new GraphicsDeviceManager(this)
@@ -120,6 +123,7 @@ internal sealed class PellamoorGame : Game
 
     protected override void LoadContent()
     {
+        fonts = loadFonts();
         drawList = new GpuDrawList(GraphicsDevice, fonts);
         scaler = new GpuTextureScaler(GraphicsDevice);
         lastScale = Viewport.Scale;
@@ -198,6 +202,15 @@ internal sealed class PellamoorGame : Game
         dirty = false;
         shown = true;
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (firstFrameLogged)
+            return;
+        firstFrameLogged = true;
+        log.Info($"app: first frame after {StartupTiming.MillisecondsSinceProcessStart():F0} ms");
     }
 
     /// <summary>Draws the current frame into an off-screen target of the window's size and saves it as PNG.</summary>
