@@ -6,10 +6,14 @@ namespace Pellamoor.Desktop.App;
 /// <summary>
 /// First-time work that building the first frame would otherwise wait for, done on the thread pool
 /// while the window opens: the JSON serializer's metadata for the service's types, built the first
-/// time it reads one (the city table, read when the app is composed, is the first). The results are
-/// thrown away; only the serializer's caches stay. Any thread.
+/// time it reads one (the city table, read when the app is composed, and a returning user's stored
+/// login). The results are thrown away; only the serializer's caches stay. Any thread.
 /// </summary>
 internal static class StartupWarmUp
 {
-    public static Task Start() => Task.Run(() => ServiceJson.Deserialize<List<CityDataJson>>(CityTable.LoadText()));
+    public static Task Start() => Task.Run(() =>
+    {
+        ServiceJson.Deserialize<List<CityDataJson>>(CityTable.LoadText());
+        ServiceJson.Deserialize<LoginResult>("{\"user\":{}}");
+    });
 }
