@@ -29,6 +29,13 @@ internal static class Program
             return 0;
         }
 
+        var (scale, scaleError) = DisplayScale.Given(options.Values, Environment.GetEnvironmentVariable(DisplayScale.Variable));
+        if (scaleError is not null)
+        {
+            Console.Error.WriteLine($"pellamoor: {scaleError}");
+            return 2;
+        }
+
         var log = new StderrConsoleLog();
 
         IReadOnlyList<AutomationCommand>? script = null;
@@ -64,6 +71,7 @@ internal static class Program
             QuitAfter = options.QuitAfter,
             Script = script,
             AutomationFromStandardInput = options.Automation == "-",
+            Scale = scale,
         };
         DesktopClient? client = null;
         PellamoorGame? game = null;

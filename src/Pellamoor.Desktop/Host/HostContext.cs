@@ -29,4 +29,7 @@ internal sealed record HostSettings
     public bool AutomationFromStandardInput { get; init; }
 
     public string Title { get; init; } = "Pellamoor";
+
+    /// <summary>The display scale given by the user; null takes the display's own.</summary>
+    public float? Scale { get; init; }
 }

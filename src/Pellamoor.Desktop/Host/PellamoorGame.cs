@@ -68,6 +68,9 @@ internal sealed class PellamoorGame : Game
             PreferMultiSampling = false,
             IsFullScreen = false,
         };
+        // The window keeps its physical size on a dense display and draws at its full density.
+        Scale = settings.Scale ?? DisplayScale.FromDpi(Sdl.WindowDisplayDpi(Window.Handle));
+        (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = DisplayScale.Apply(DefaultWidth, DefaultHeight, Scale);
         IsFixedTimeStep = false;
         // MonoGame sleeps between passes of an unfocused window; this host does its own waiting.
         InactiveSleepTime = TimeSpan.Zero;
@@ -77,6 +80,9 @@ internal sealed class PellamoorGame : Game
     }
 
     public FramePacer Pacer { get; } = new();
+
+    /// <summary>Window pixels per standard-density pixel (see <see cref="DisplayScale"/>).</summary>
+    public float Scale { get; }
 
     public int ExitCode { get; private set; }
 
@@ -113,7 +119,10 @@ internal sealed class PellamoorGame : Game
     {
         base.Initialize();
         SdlEventWatch.Install();
-        Sdl.SetWindowMinimumSize(Window.Handle, 180, 320);
+        var (minWidth, minHeight) = DisplayScale.Apply(180, 320, Scale);
+        Sdl.SetWindowMinimumSize(Window.Handle, minWidth, minHeight);
+        if (Scale != 1f)
+            log.Info($"window: display scale {Scale.ToString(System.Globalization.CultureInfo.InvariantCulture)}, {graphics.PreferredBackBufferWidth}×{graphics.PreferredBackBufferHeight} pixels");
         loop.WakeRequested += SdlEventWatch.Wake;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;

@@ -27,6 +27,7 @@ internal static class OptionsParser
         new("--quit-after", "SECONDS", "quit by itself after SECONDS"),
         new("--automation", "FILE", "run the commands in FILE, one a line (\"-\" reads standard input)"),
         new(App.DesktopClient.PicturesDirOption, "DIR", "offer the pictures in DIR when a picture is picked (default: the user's Pictures folder)"),
+        new(Host.DisplayScale.Option, "FACTOR", $"window pixels per standard pixel, {Host.DisplayScale.Min} to {Host.DisplayScale.Max} (default: from the display's DPI; also {Host.DisplayScale.Variable})"),
         new("--showcase", null, "show the runtime's visual test page instead of the app"),
         new("--help", null, "show this text"),
         .. App.ClientSettings.OptionDescriptors,
