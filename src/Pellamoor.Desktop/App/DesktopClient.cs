@@ -138,7 +138,8 @@ internal sealed class DesktopClient : IAsyncDisposable
         var app = new ClientApp(devices, context.Loop, ui, Config);
         permissions.AttachTo(ui.Canvas);
         gallery.AttachTo(ui.Canvas);
-        app.Start();
+        // The first frame shows the window; the sign-in check (which waits for the service) starts after it.
+        context.AfterFirstFrame(app.Start);
         return new UiRootScene(ui, context.NewMetrics);
     }
 

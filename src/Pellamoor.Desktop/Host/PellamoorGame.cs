@@ -36,6 +36,7 @@ internal sealed class PellamoorGame : Game
     private FontChain fonts = null!;
     private readonly Func<HostContext, IHostScene> createScene;
     private readonly HostSettings settings;
+    private readonly List<Action> afterFirstFrame = [];
 
     private GpuDrawList? drawList;
     private GpuTextureScaler? scaler;
@@ -45,7 +46,7 @@ internal sealed class PellamoorGame : Game
     private float lastScale;
     private bool dirty = true;
     private bool shown;
-    private bool firstFrameLogged;
+    private bool firstFrameShown;
     private bool inputSeen;
     private bool quitRequested;
     private bool quitDone;
@@ -144,7 +145,10 @@ internal sealed class PellamoorGame : Game
             () => new ChainFontMetrics(fonts, () => Viewport.Scale),
             new SdlClipboard(log),
             new DesktopAppControl(this),
-            scaler);
+            scaler)
+        {
+            AfterFirstFrame = RunAfterFirstFrame,
+        };
         scene = createScene(context);
 
         if (settings.QuitAfter is { } seconds)
@@ -216,10 +220,21 @@ internal sealed class PellamoorGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (firstFrameLogged)
+        if (firstFrameShown)
             return;
-        firstFrameLogged = true;
+        firstFrameShown = true;
         log.Info($"app: first frame after {StartupTiming.MillisecondsSinceProcessStart():F0} ms");
+        foreach (var action in afterFirstFrame)
+            loop.Post(action);
+        afterFirstFrame.Clear();
+    }
+
+    private void RunAfterFirstFrame(Action action)
+    {
+        if (firstFrameShown)
+            loop.Post(action);
+        else
+            afterFirstFrame.Add(action);
     }
 
     /// <summary>Draws the current frame into an off-screen target of the window's size and saves it as PNG.</summary>
