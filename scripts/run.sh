@@ -5,6 +5,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/lib/setup.sh
+source scripts/lib/build.sh
 
 headless=false
 if [ "$(uname -s)" = Linux ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
@@ -25,15 +26,7 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 1
 fi
 
-export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-build_log=$(mktemp)
-if ! dotnet build src/Pellamoor.Desktop/Pellamoor.Desktop.csproj -c Release >"$build_log" 2>&1; then
-  grep -E "error|Error" "$build_log" | sort -u | tail -n 30 >&2
-  echo "The build failed (full log: $build_log)." >&2
-  exit 1
-fi
-rm -f "$build_log"
-app=src/Pellamoor.Desktop/bin/Release/net10.0/Pellamoor.dll
+build_app || exit 1
 
 xvfb_pid=
 app_pid=

@@ -29,6 +29,13 @@ internal static class Program
             return 0;
         }
 
+        var (scale, scaleError) = DisplayScale.Given(options.Values, Environment.GetEnvironmentVariable(DisplayScale.Variable));
+        if (scaleError is not null)
+        {
+            Console.Error.WriteLine($"pellamoor: {scaleError}");
+            return 2;
+        }
+
         var log = new StderrConsoleLog();
 
         IReadOnlyList<AutomationCommand>? script = null;
@@ -45,64 +52,59 @@ internal static class Program
             }
         }
 
-        var fontChoice = new FontLocator(new SystemFontProbe()).Locate(options.Font);
-        if (!fontChoice.Ok)
-        {
-            log.Error($"fonts: {fontChoice.Error}");
-            return 1;
-        }
+        // The slow preparations run on the thread pool while the window opens: finding and reading the
+        // fonts (fontconfig's tools, the font files) and, for the app itself (not the showcase), resolving
+        // the settings and, without a server, starting the local service beside the window (its first
+        // requests wait for it; the window does not).
+        var fontLoad = Task.Run(() => LoadFonts(options.Font, log));
+        var clientLoad = options.Showcase
+            ? Task.FromResult<(DesktopClient? Client, string? Error)>((null, null))
+            : Task.Run(() => DesktopClient.PrepareAsync(options.Values, Environment.GetEnvironmentVariables(), new DataDirectory(options.DataDir), log));
+        if (!options.Showcase)
+            _ = StartupWarmUp.Start();
 
-        FontChain fonts;
+        using var loop = new MainLoop(new SystemClock(), log);
+        loop.InstallSynchronizationContext();
+        var settings = new HostSettings
+        {
+            CaptureOnQuit = options.Capture,
+            QuitAfter = options.QuitAfter,
+            Script = script,
+            AutomationFromStandardInput = options.Automation == "-",
+            Scale = scale,
+        };
+        DesktopClient? client = null;
+        PellamoorGame? game = null;
+        string? windowError = null;
         try
         {
-            fonts = FontChain.Load(fontChoice.Paths);
+            game = new PellamoorGame(loop, log, () => fontLoad.Result!, context => client is null ? Scenes.Create(context, options) : client.CreateScene(context), settings);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.Error($"fonts: {e.Message}");
-            return 1;
+            windowError = e.Message;
         }
 
-        log.Info($"fonts: {string.Join(", ", fontChoice.Paths)}");
-        // The app itself (not the showcase): settings resolved and, without a server, the local service
-        // started before the window opens; the main loop does not run yet, so waiting here is fine.
-        DesktopClient? client = null;
-        if (!options.Showcase)
+        using var fonts = fontLoad.GetAwaiter().GetResult();
+        var (prepared, clientError) = clientLoad.GetAwaiter().GetResult();
+        using var stopService = new ServiceStopper(prepared);
+        using (game)
         {
-            var (prepared, clientError) = DesktopClient.PrepareAsync(options.Values, Environment.GetEnvironmentVariables(), new DataDirectory(options.DataDir), log).GetAwaiter().GetResult();
-            if (prepared is null)
+            if (fonts is null)
+                return 1;
+            if (!options.Showcase && prepared is null)
             {
                 log.Error($"settings: {clientError}");
                 return 2;
             }
 
-            client = prepared;
-        }
-
-        using var stopService = new ServiceStopper(client);
-        using (fonts)
-        using (var loop = new MainLoop(new SystemClock(), log))
-        {
-            loop.InstallSynchronizationContext();
-            var settings = new HostSettings
+            if (game is null)
             {
-                CaptureOnQuit = options.Capture,
-                QuitAfter = options.QuitAfter,
-                Script = script,
-                AutomationFromStandardInput = options.Automation == "-",
-            };
-            PellamoorGame game;
-            try
-            {
-                game = new PellamoorGame(loop, log, fonts, client is null ? context => Scenes.Create(context, options) : client.CreateScene, settings);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                log.Error($"window: cannot open a window ({e.Message}). Without a display, start the app through scripts/run.sh, which uses a virtual one.");
+                log.Error($"window: cannot open a window ({windowError}). Without a display, start the app through scripts/run.sh, which uses a virtual one.");
                 return 1;
             }
 
-            using (game)
+            client = prepared;
             using (new QuitSignals(() => loop.Post(() => game.RequestQuit(0))))
             {
                 try
@@ -123,6 +125,29 @@ internal static class Program
             }
 
             return game.ExitCode;
+        }
+    }
+
+    /// <summary>The fonts of the window, or null after logging why there are none. Any thread.</summary>
+    private static FontChain? LoadFonts(string? preferred, StderrConsoleLog log)
+    {
+        var choice = new FontLocator(new SystemFontProbe()).Locate(preferred);
+        if (!choice.Ok)
+        {
+            log.Error($"fonts: {choice.Error}");
+            return null;
+        }
+
+        try
+        {
+            var fonts = FontChain.Load(choice.Paths);
+            log.Info($"fonts: {string.Join(", ", choice.Paths)}");
+            return fonts;
+        }
+        catch (IOException e)
+        {
+            log.Error($"fonts: {e.Message}");
+            return null;
         }
     }
 }

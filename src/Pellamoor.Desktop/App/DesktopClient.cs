@@ -21,14 +21,14 @@ internal sealed class DesktopClient : IAsyncDisposable
     public const string PicturesDirOption = "--pictures-dir";
     public const string MicrophoneFileOption = "--microphone-file";
 
-    private readonly RunningService? service;
+    private readonly StartingService? service;
 
     // The payment sandbox's own client: it talks to the service outside the signed API.
     private readonly HttpClient sandboxHttp = new(new SocketsHttpHandler { UseProxy = false });
     // The web view's pages are fetched directly, never through a proxy.
     private readonly HttpClient webPages = new(new SocketsHttpHandler { UseProxy = false });
 
-    private DesktopClient(ClientConfig config, IReadOnlyList<string> granted, IDataDirectory dataDirectory, IConsoleLog log, RunningService? service)
+    private DesktopClient(ClientConfig config, IReadOnlyList<string> granted, IDataDirectory dataDirectory, IConsoleLog log, StartingService? service)
     {
         Config = config;
         Granted = granted;
@@ -81,7 +81,7 @@ internal sealed class DesktopClient : IAsyncDisposable
         if (microphoneError is not null)
             return (null, microphoneError);
 
-        RunningService? service = null;
+        StartingService? service = null;
         if (!values.ContainsKey(ClientSettings.Server.Key))
         {
             // The service's own configuration (its salt, its demo phone numbers), not values of ours.
@@ -89,14 +89,18 @@ internal sealed class DesktopClient : IAsyncDisposable
             serviceOptions.DataDir = Path.Combine(dataDirectory.Path, "local-service");
             if (values.TryGetValue(ClientSettings.Salt.Key, out var salt))
                 serviceOptions.Salt = salt;
+            // Started beside the window: its address is known at once, and the client's first
+            // requests wait for it to answer while the first frames are drawn.
             try
             {
-                service = await LocalServiceHost.StartAsync(serviceOptions).ConfigureAwait(false);
+                service = LocalServiceHost.Begin(serviceOptions);
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            catch (System.Net.Sockets.SocketException e)
             {
                 return (null, "local service: cannot start: " + e.Message);
             }
+
+            _ = ReportFailedStartAsync(service, log);
 
             log.Info($"local service: {service.BaseUrl} (chat {service.ChatUrl})");
             values[ClientSettings.Server.Key] = service.BaseUrl;
@@ -158,7 +162,8 @@ internal sealed class DesktopClient : IAsyncDisposable
         gallery.AttachTo(ui.Canvas);
         payments.AttachTo(ui.Canvas);
         webView.AttachTo(ui.Canvas);
-        app.Start();
+        // The first frame shows the window; the sign-in check (which waits for the service) starts after it.
+        context.AfterFirstFrame(app.Start);
         return new UiRootScene(ui, context.NewMetrics);
     }
 
@@ -181,6 +186,18 @@ internal sealed class DesktopClient : IAsyncDisposable
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             return (null, $"{MicrophoneFileOption}: {e.Message}");
+        }
+    }
+
+    private static async Task ReportFailedStartAsync(StartingService service, IConsoleLog log)
+    {
+        try
+        {
+            await service.Started.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Error("local service: cannot start: " + e.Message);
         }
     }
 

@@ -32,8 +32,8 @@ internal sealed class FontChain : IDisposable
             KernelWidth = 0,
             KernelHeight = 0,
             PremultiplyAlpha = true,
-            TextureWidth = 2048,
-            TextureHeight = 2048,
+            TextureWidth = 1024,
+            TextureHeight = 1024,
             FontLoader = new EmFontLoader(),
         });
         try

@@ -14,7 +14,15 @@ internal sealed record HostContext(
     Func<IFontMetrics> NewMetrics,
     IClipboard Clipboard,
     IAppControl App,
-    ITextureScaler TextureScaler);
+    ITextureScaler TextureScaler)
+{
+    /// <summary>
+    /// Runs an action on the main loop once the first frame is on screen (at once when it already is):
+    /// work that shows nothing yet, such as starting a sign-in check that waits for the network, need
+    /// not hold the window back.
+    /// </summary>
+    public Action<Action> AfterFirstFrame { get; init; } = action => action();
+}
 
 /// <summary>How the window runs: what to do at quit, when to quit by itself, what to automate.</summary>
 internal sealed record HostSettings
@@ -29,4 +37,7 @@ internal sealed record HostSettings
     public bool AutomationFromStandardInput { get; init; }
 
     public string Title { get; init; } = "Pellamoor";
+
+    /// <summary>The display scale given by the user; null takes the display's own.</summary>
+    public float? Scale { get; init; }
 }

@@ -32,9 +32,11 @@ internal sealed class PellamoorGame : Game
     private readonly GraphicsDeviceManager graphics;
     private readonly MainLoop loop;
     private readonly IConsoleLog log;
-    private readonly FontChain fonts;
+    private readonly Func<FontChain> loadFonts;
+    private FontChain fonts = null!;
     private readonly Func<HostContext, IHostScene> createScene;
     private readonly HostSettings settings;
+    private readonly List<Action> afterFirstFrame = [];
 
     private GpuDrawList? drawList;
     private GpuTextureScaler? scaler;
@@ -44,17 +46,19 @@ internal sealed class PellamoorGame : Game
     private float lastScale;
     private bool dirty = true;
     private bool shown;
+    private bool firstFrameShown;
     private bool inputSeen;
     private bool quitRequested;
     private bool quitDone;
     private bool applyingSize;
     private char? pendingHighSurrogate;
 
-    public PellamoorGame(MainLoop loop, IConsoleLog log, FontChain fonts, Func<HostContext, IHostScene> createScene, HostSettings settings)
+    /// <param name="loadFonts">Gives the fonts when the content is loaded (they may be read while the window opens).</param>
+    public PellamoorGame(MainLoop loop, IConsoleLog log, Func<FontChain> loadFonts, Func<HostContext, IHostScene> createScene, HostSettings settings)
     {
         this.loop = loop;
         this.log = log;
-        this.fonts = fonts;
+        this.loadFonts = loadFonts;
         this.createScene = createScene;
         this.settings = settings;
         graphics = new GraphicsDeviceManager(this)
@@ -65,6 +69,9 @@ internal sealed class PellamoorGame : Game
             PreferMultiSampling = false,
             IsFullScreen = false,
         };
+        // The window keeps its physical size on a dense display and draws at its full density.
+        Scale = settings.Scale ?? DisplayScale.FromDpi(Sdl.WindowDisplayDpi(Window.Handle));
+        (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = DisplayScale.Apply(DefaultWidth, DefaultHeight, Scale);
         IsFixedTimeStep = false;
         // MonoGame sleeps between passes of an unfocused window; this host does its own waiting.
         InactiveSleepTime = TimeSpan.Zero;
@@ -74,6 +81,9 @@ internal sealed class PellamoorGame : Game
     }
 
     public FramePacer Pacer { get; } = new();
+
+    /// <summary>Window pixels per standard-density pixel (see <see cref="DisplayScale"/>).</summary>
+    public float Scale { get; }
 
     public int ExitCode { get; private set; }
 
@@ -110,7 +120,10 @@ internal sealed class PellamoorGame : Game
     {
         base.Initialize();
         SdlEventWatch.Install();
-        Sdl.SetWindowMinimumSize(Window.Handle, 180, 320);
+        var (minWidth, minHeight) = DisplayScale.Apply(180, 320, Scale);
+        Sdl.SetWindowMinimumSize(Window.Handle, minWidth, minHeight);
+        if (Scale != 1f)
+            log.Info($"window: display scale {Scale.ToString(System.Globalization.CultureInfo.InvariantCulture)}, {graphics.PreferredBackBufferWidth}×{graphics.PreferredBackBufferHeight} pixels");
         loop.WakeRequested += SdlEventWatch.Wake;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
@@ -120,6 +133,7 @@ internal sealed class PellamoorGame : Game
 
     protected override void LoadContent()
     {
+        fonts = loadFonts();
         drawList = new GpuDrawList(GraphicsDevice, fonts);
         scaler = new GpuTextureScaler(GraphicsDevice);
         lastScale = Viewport.Scale;
@@ -131,7 +145,10 @@ internal sealed class PellamoorGame : Game
             () => new ChainFontMetrics(fonts, () => Viewport.Scale),
             new SdlClipboard(log),
             new DesktopAppControl(this),
-            scaler);
+            scaler)
+        {
+            AfterFirstFrame = RunAfterFirstFrame,
+        };
         scene = createScene(context);
 
         if (settings.QuitAfter is { } seconds)
@@ -198,6 +215,26 @@ internal sealed class PellamoorGame : Game
         dirty = false;
         shown = true;
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (firstFrameShown)
+            return;
+        firstFrameShown = true;
+        log.Info($"app: first frame after {StartupTiming.MillisecondsSinceProcessStart():F0} ms");
+        foreach (var action in afterFirstFrame)
+            loop.Post(action);
+        afterFirstFrame.Clear();
+    }
+
+    private void RunAfterFirstFrame(Action action)
+    {
+        if (firstFrameShown)
+            loop.Post(action);
+        else
+            afterFirstFrame.Add(action);
     }
 
     /// <summary>Draws the current frame into an off-screen target of the window's size and saves it as PNG.</summary>

@@ -94,6 +94,20 @@ internal static unsafe partial class Sdl
     [LibraryImport(Library, EntryPoint = "SDL_FlashWindow")]
     public static partial int FlashWindow(IntPtr window, int operation);
 
+    [LibraryImport(Library, EntryPoint = "SDL_GetWindowDisplayIndex")]
+    public static partial int GetWindowDisplayIndex(IntPtr window);
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetDisplayDPI")]
+    public static partial int GetDisplayDpi(int displayIndex, float* diagonal, float* horizontal, float* vertical);
+
+    /// <summary>The diagonal DPI of the display the window is on; null when the display does not tell.</summary>
+    public static float? WindowDisplayDpi(IntPtr window)
+    {
+        var index = GetWindowDisplayIndex(window);
+        float diagonal, horizontal, vertical;
+        return index >= 0 && GetDisplayDpi(index, &diagonal, &horizontal, &vertical) == 0 ? diagonal : null;
+    }
+
     [LibraryImport(Library, EntryPoint = "SDL_GetError")]
     public static partial IntPtr GetError();
 

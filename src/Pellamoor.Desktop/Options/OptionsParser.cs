@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Pellamoor.Desktop.Options;
 
@@ -29,6 +28,7 @@ internal static class OptionsParser
         new("--automation", "FILE", "run the commands in FILE, one a line (\"-\" reads standard input)"),
         new(App.DesktopClient.PicturesDirOption, "DIR", "offer the pictures in DIR when a picture is picked (default: the user's Pictures folder)"),
         new(App.DesktopClient.MicrophoneFileOption, "FILE", "record from this WAV file (16-bit PCM) instead of the microphone"),
+        new(Host.DisplayScale.Option, "FACTOR", $"window pixels per standard pixel, {Host.DisplayScale.Min} to {Host.DisplayScale.Max} (default: from the display's DPI; also {Host.DisplayScale.Variable})"),
         new("--showcase", null, "show the runtime's visual test page instead of the app"),
         new("--help", null, "show this text"),
         .. App.ClientSettings.OptionDescriptors,
@@ -38,13 +38,8 @@ internal static class OptionsParser
     {
         get
         {
-            var text = new StringBuilder("Usage: pellamoor [options]\n\n");
-            static string Left(OptionDescriptor option) => option.Value is null ? option.Name : $"{option.Name} {option.Value}";
-            var width = Descriptors.Max(o => Left(o).Length) + 2;
-            foreach (var option in Descriptors)
-                text.Append(CultureInfo.InvariantCulture, $"  {Left(option).PadRight(width)}{option.Help}\n");
-
-            return text.ToString();
+            var rows = Descriptors.Select(o => (o.Value is null ? o.Name : $"{o.Name} {o.Value}", o.Help)).ToList();
+            return "Usage: pellamoor [options]\n\n" + HelpLayout.Table(rows);
         }
     }
 

@@ -25,6 +25,17 @@ public static class LocalServiceHost
             baseUrl, chatUrl, app.Services.GetRequiredService<PublicUrls>().Base, Path.GetFullPath(options.DataDir));
         return running;
     }
+
+    /// <summary>
+    /// Binds a free loopback port now and starts the service on it in the background, for a host that
+    /// must not wait for the start (the desktop app opens its window meanwhile). <see cref="LocalServiceOptions.Urls"/>
+    /// is replaced by the bound address.
+    /// </summary>
+    public static StartingService Begin(LocalServiceOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return StartingService.Begin(options, o => StartAsync(o));
+    }
 }
 
 /// <summary>A started service. Stop it with <see cref="StopAsync"/> or by disposing it. Any thread.</summary>

@@ -84,6 +84,12 @@ public sealed class LocalServiceOptions
     /// <summary>The clock for expiries and time stamps; tests replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// A socket already bound to the address of <see cref="Urls"/> and listening, which the server
+    /// takes over (and closes when it stops) instead of binding its own; see <see cref="LocalServiceHost.Begin"/>.
+    /// </summary>
+    internal System.Net.Sockets.Socket? ListenSocket { get; set; }
+
     /// <summary>Builds options from the embedded defaults, the environment and the arguments.</summary>
     public static LocalServiceOptions Load(string[] args, IDictionary<string, string?>? environment = null)
     {

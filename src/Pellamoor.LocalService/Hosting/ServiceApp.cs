@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.HostFiltering;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Features;
 using Pellamoor.LocalService.Storage;
@@ -31,6 +32,9 @@ internal static class ServiceApp
         });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.WebHost.UseUrls(options.Urls);
+        if (options.ListenSocket is { } bound)
+            builder.WebHost.UseSockets(s => s.CreateBoundListenSocket = endpoint =>
+                endpoint.Equals(bound.LocalEndPoint) ? bound : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = MaxReadBytes;

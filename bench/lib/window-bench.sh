@@ -1,0 +1,53 @@
+# Shared by the start-up and memory benchmarks: the app and the bare reference window built, a
+# virtual display when there is none, and a data directory of a signed-in user.
+
+# prepare_windows — builds the app as scripts/run.sh does ($app) and the bare window ($bare), starts
+# Xvfb when no display is set (stopped by stop_display), and exports the display settings.
+prepare_windows() {
+  source scripts/lib/build.sh
+  build_app || exit 1
+  dotnet build bench/BareWindow -c Release >/dev/null 2>&1 || { echo "The bare window does not build: dotnet build bench/BareWindow" >&2; exit 1; }
+  bare=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
+  xvfb_pid=
+  if [ -z "${DISPLAY:-}" ]; then
+    local n
+    for n in $(seq 90 140); do
+      [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
+    done
+    Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    export DISPLAY=$display
+    for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+    echo "Using a virtual display ($DISPLAY)."
+  fi
+  export LIBGL_ALWAYS_SOFTWARE=1
+}
+
+stop_display() {
+  [ -n "${xvfb_pid:-}" ] && { kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null; } || true
+}
+
+# sign_in_once DIR — runs the app once with a fresh DIR and signs a new account in through the quick
+# entry and the first profile page, so DIR is a returning user's: the next start opens the main page.
+sign_in_once() {
+  local steps
+  steps=$(mktemp)
+  cat >"$steps" <<'STEPS'
+wait 1
+tap **/agreeBtn
+wait 1
+tap **/phoneQuickEnterBtn
+wait 3
+tapif **/commonToastPanel/**/enter
+wait 0.5
+tap **/FirstInfoSetPage/**/enterBtn
+wait 2
+quit
+STEPS
+  dotnet "$app" --data-dir "$1" --grant location,microphone,notifications --automation "$steps" >"$1.sign-in.log" 2>&1 ||
+    { echo "Signing in failed (log: $1.sign-in.log)." >&2; rm -f "$steps"; return 1; }
+  rm -f "$steps"
+}
+
+# median N… — the middle value (the lower middle for an even count).
+median() { printf '%s\n' "$@" | sort -n | awk '{v[NR] = $1} END {print v[int((NR + 1) / 2)]}'; }
