@@ -24,13 +24,15 @@ public sealed class CacheCrashTests : IDisposable
         var interrupted = 0;
         var tags = new HashSet<string> { "first" };
 
-        for (var kill = 0; kill < Kills; kill++)
+        // On a loaded machine a save may start late; the kills go on (boundedly, with a widening delay)
+        // until at least one has landed inside a save.
+        for (var kill = 0; kill < Kills || (interrupted == 0 && kill < 3 * Kills); kill++)
         {
             var tag = "child" + kill;
             tags.Add(tag);
             using var child = StartChild(tag);
             Assert.StartsWith("loaded " + Chats, child.StandardOutput.ReadLine());
-            Thread.Sleep(random.Next(0, 120)); // the child's clock, not a main loop's: it is saving meanwhile
+            Thread.Sleep(random.Next(0, 120 + Math.Max(0, kill - Kills) * 20)); // the child's clock, not a main loop's: it is saving meanwhile
             child.Kill(entireProcessTree: true);
             Assert.True(child.WaitForExit(10_000), "the child did not end after the kill");
 
