@@ -15,7 +15,6 @@ public enum AutomationKind
     Foreground,
     Capture,
     Dump,
-    Prompt,
     Quit,
 }
 

@@ -13,9 +13,6 @@ internal sealed class AutomationSyntaxException(string message) : Exception(mess
 /// </summary>
 internal static class AutomationParser
 {
-    /// <summary>The prompts "prompt NAME" shows as the app would: "recharge" (coins ran out).</summary>
-    public static readonly string[] Prompts = ["recharge"];
-
     /// <summary>The command on <paramref name="text"/>, or null for a blank or comment line.</summary>
     public static AutomationCommand? ParseLine(string text, int line)
     {
@@ -71,11 +68,6 @@ internal static class AutomationParser
                 return new(AutomationKind.Capture, line, trimmed, Argument: Required(rest, "a PNG file name", word, line));
             case "dump":
                 return new(AutomationKind.Dump, line, trimmed, Argument: Required(rest, "a file name", word, line));
-            case "prompt":
-                var prompt = Required(rest, "a prompt name", word, line);
-                if (!Prompts.Contains(prompt, StringComparer.Ordinal))
-                    throw Error(line, $"unknown prompt '{prompt}' ({string.Join(", ", Prompts)})");
-                return new(AutomationKind.Prompt, line, trimmed, Argument: prompt);
             case "quit":
                 return NoArguments(AutomationKind.Quit);
             default:

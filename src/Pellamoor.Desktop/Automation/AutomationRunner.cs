@@ -150,9 +150,6 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
             case AutomationKind.Dump:
                 Write(command, () => File.WriteAllLines(command.Argument!, target.DumpVisible().Select(n => n.Text is null ? n.Path : $"{n.Path}\t{Flatten(n.Text)}")));
                 break;
-            case AutomationKind.Prompt:
-                target.ShowPrompt(command.Argument!);
-                break;
             case AutomationKind.Quit:
                 stopped = true;
                 target.Quit(0);

@@ -35,9 +35,6 @@ internal interface IAutomationTarget
     /// <summary>Saves the current frame, at the window's size, as a PNG file.</summary>
     void Capture(string file);
 
-    /// <summary>Shows the app's prompt <paramref name="name"/> as the app itself would (see <see cref="AutomationParser.Prompts"/>).</summary>
-    void ShowPrompt(string name);
-
     /// <summary>Every visible node: its path and, when it has one, its text.</summary>
     IEnumerable<(string Path, string? Text)> DumpVisible();
 

@@ -39,12 +39,6 @@ internal sealed class SceneAutomationTarget(PellamoorGame game, IHostScene scene
 
     public void Capture(string file) => game.Capture(file);
 
-    public void ShowPrompt(string name)
-    {
-        if (name == "recharge")
-            Shell.Toast.Instance?.ShowRechareToast();
-    }
-
     public IEnumerable<(string Path, string? Text)> DumpVisible() => scene.DumpVisible();
 
     public void Quit(int exitCode) => game.RequestQuit(exitCode);

@@ -21,7 +21,6 @@ public class AutomationParserTests
         { "FOREGROUND", new(AutomationKind.Foreground, 1, "FOREGROUND") },
         { "capture out/shot one.png", new(AutomationKind.Capture, 1, "capture out/shot one.png", Argument: "out/shot one.png") },
         { "dump nodes.txt", new(AutomationKind.Dump, 1, "dump nodes.txt", Argument: "nodes.txt") },
-        { "prompt recharge", new(AutomationKind.Prompt, 1, "prompt recharge", Argument: "recharge") },
         { "quit", new(AutomationKind.Quit, 1, "quit") },
     };
 
@@ -53,8 +52,6 @@ public class AutomationParserTests
     [InlineData("key V", "unknown key 'V'")]
     [InlineData("key Hyper+Enter", "unknown key 'Hyper+Enter'")]
     [InlineData("quit now", "quit takes no arguments, got 'now'")]
-    [InlineData("prompt", "prompt needs a prompt name")]
-    [InlineData("prompt lottery", "unknown prompt 'lottery' (recharge)")]
     [InlineData("capture", "capture needs a PNG file name")]
     public void Bad_lines_name_their_line_and_fault(string line, string fault)
     {

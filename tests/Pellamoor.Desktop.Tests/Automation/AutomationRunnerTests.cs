@@ -46,8 +46,6 @@ public class AutomationRunnerTests : IDisposable
 
         public void Capture(string file) => File.WriteAllBytes(file, [1]);
 
-        public void ShowPrompt(string name) => Calls.Add($"prompt {name}");
-
         public IEnumerable<(string Path, string? Text)> DumpVisible() =>
             [("Root", null), ("Root/Title", "你好 Pellamoor"), ("Root/Note", "two\nlines\tand tab")];
 

@@ -6,13 +6,15 @@ namespace Pellamoor.Desktop.Tests.Window;
 /// <summary>
 /// A user's own account in the real window against the embedded service, driven through the
 /// automation option: the My page, a new avatar (from --pictures-dir) and nickname in the editor and
-/// both on the My page, the settings, a policy page and the account-security page in the web view,
+/// both on the My page and in another user's view of the profile, the settings, a policy page and the account-security page in the web view,
 /// log-out. Each step leaves a screenshot and a dump of the visible nodes in the test's directory.
 /// </summary>
 [Collection("window")]
 public sealed class AccountFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 {
     private const string NewNick = "晴天小鱼";
+    private const string Salt = "AccountFlow-Salt-0123456789";
+    private const string QuickEntryPhone = "13800000000";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(150);
 
     // The picture the test offers: one clear colour, so the avatar on the My page is recognisable.
@@ -64,6 +66,18 @@ public sealed class AccountFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         return folder;
     }
 
+    // Another account, signed in after the window closed, asks the service for the edited user's
+    // profile: the new nickname, and an avatar that is the picked picture.
+    private async Task AssertAPeerSeesTheEditedProfile()
+    {
+        await using var peer = await PeerView.StartAsync(Path.Combine(directory, "data", "local-service"), Salt, QuickEntryPhone, "13900000001");
+        var profile = await peer.ProfileOfAsync(await peer.UserIdOfAsync(QuickEntryPhone));
+
+        Assert.Equal(NewNick, profile.GetProperty("nick").GetString());
+        var avatar = ImageResult.FromMemory(await peer.DownloadAsync(profile.GetProperty("avatar").GetString()!), ColorComponents.RedGreenBlueAlpha);
+        Assert.True(Near(avatar, avatar.Width / 2, avatar.Height / 2, AvatarRgb, 8), "the avatar the peer sees is not the picked picture: " + Pixel(avatar, avatar.Width / 2, avatar.Height / 2));
+    }
+
     [XvfbFact]
     public async Task A_user_edits_the_profile_sees_it_on_the_my_page_reads_a_policy_and_logs_out()
     {
@@ -72,7 +86,7 @@ public sealed class AccountFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         File.WriteAllText(scriptPath, script);
 
         var run = await RunningApp.RunAsync(Display,
-            ["--data-dir", Path.Combine(directory, "data"), "--pictures-dir", PicturesFolder(), "--grant", "location,microphone,notifications", "--automation", scriptPath],
+            ["--data-dir", Path.Combine(directory, "data"), "--salt", Salt, "--pictures-dir", PicturesFolder(), "--grant", "location,microphone,notifications", "--automation", scriptPath],
             Limit);
 
         Assert.False(run.TimedOut, run.Log);
@@ -103,6 +117,8 @@ public sealed class AccountFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("/Login/", signedOut);
         Assert.DoesNotContain("SystemSetingPage", signedOut);
         Assert.DoesNotContain("loginInfo", File.ReadAllText(Path.Combine(directory, "data", "settings.json")));
+
+        await AssertAPeerSeesTheEditedProfile();
 
         foreach (var step in new[] { "01-my-page", "02-profile-editor", "03-my-page-edited", "04-settings", "05-policy-page", "06-account-security", "07-signed-out" })
             Assert.Equal((540, 960), (Shot(Path.Combine(directory, step + ".png")).Width, Shot(Path.Combine(directory, step + ".png")).Height));

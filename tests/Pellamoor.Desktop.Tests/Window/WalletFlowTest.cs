@@ -4,8 +4,9 @@ namespace Pellamoor.Desktop.Tests.Window;
 
 /// <summary>
 /// The wallet in the real window against the embedded service, driven through the automation
-/// option: the wallet opened from the recharge prompt, the first offer paid on the payment sandbox
-/// sheet, the ledger, a second recharge, binding an account and a withdrawal of 200 coins.
+/// option: the wallet opened from the My page's coin counter, the first offer paid on the payment
+/// sandbox sheet, the ledger, a second recharge, binding an account, a withdrawal of 200 coins, and
+/// the My page's counter showing what is left.
 /// Each step leaves a screenshot and a dump of the visible nodes in the test's directory.
 /// </summary>
 [Collection("window")]
@@ -13,7 +14,7 @@ public sealed class WalletFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(150);
     private static readonly string[] Steps =
-        ["01-wallet", "02-pay-sheet", "03-paid", "04-ledger", "05-bind", "06-withdraw", "07-applied", "08-rules", "09-withdrawals"];
+        ["00-my-page", "01-wallet", "02-pay-sheet", "03-paid", "04-ledger", "05-bind", "06-withdraw", "07-applied", "08-rules", "09-withdrawals", "10-my-page-after"];
 
     private readonly VirtualDisplay display;
     private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-wallet-window-").FullName;
@@ -46,7 +47,8 @@ public sealed class WalletFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.False(run.TimedOut, run.Log);
         Assert.Equal(0, run.ExitCode);
 
-        // A new account: no coins, the service's five offers, Alipay chosen.
+        // A new account: no coins on the My page, whose counter opens the wallet with the service's offers.
+        Assert.Matches(@"MyPage/Counters/coinBtn/coinCountText\t0\n", Dump("00-my-page"));
         var wallet = Dump("01-wallet");
         Assert.Matches(@"/rechargePage/BalanceCard/balanceText\t0\n", wallet);
         Assert.Contains("RechargeItem4/titalText\t6480友币", wallet);
@@ -81,6 +83,9 @@ public sealed class WalletFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         var withdrawals = Dump("09-withdrawals");
         Assert.Contains("tital_text\t提现审核中", withdrawals);
         Assert.Contains("coin_text\t提现1元", withdrawals);
+
+        // Back on the My page: 60 + 300 recharged, 200 applied for.
+        Assert.Matches(@"MyPage/Counters/coinBtn/coinCountText\t160\n", Dump("10-my-page-after"));
 
         foreach (var step in Steps)
         {
