@@ -7,7 +7,7 @@ namespace Pellamoor.Desktop.Tests.Window;
 /// A user's own account in the real window against the embedded service, driven through the
 /// automation option: the My page, a new avatar (from --pictures-dir) and nickname in the editor and
 /// both on the My page and in another user's view of the profile, the settings, a policy page and the account-security page in the web view,
-/// log-out. Each step leaves a screenshot and a dump of the visible nodes in the test's directory.
+/// log-out. Each step leaves a screenshot and a dump of the visible nodes in the test's folder.Path.
 /// </summary>
 [Collection("window")]
 public sealed class AccountFlowTest : IClassFixture<VirtualDisplay>, IDisposable
@@ -21,26 +21,18 @@ public sealed class AccountFlowTest : IClassFixture<VirtualDisplay>, IDisposable
     private const int AvatarRgb = 0x2A6FDB;
 
     private readonly VirtualDisplay display;
-    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-account-window-").FullName;
+    private readonly FlowFolder folder = new("account");
 
     public AccountFlowTest(VirtualDisplay display)
     {
         this.display = display;
     }
 
-    /// <summary>Set PELLAMOOR_KEEP_SHOTS to keep the screenshots (to copy good ones into the docs).</summary>
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("PELLAMOOR_KEEP_SHOTS") is null)
-            Directory.Delete(directory, recursive: true);
-    }
+    public void Dispose() => folder.Dispose();
 
-    private string Display => display.Display ?? throw new InvalidOperationException("Xvfb did not start");
+    private string Display => display.Required;
 
-    private string Dump(string step) => File.ReadAllText(Path.Combine(directory, step + ".txt"));
-
-    private static ImageResult Shot(string path) =>
-        ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+    private string Dump(string step) => folder.Dump(step);
 
     private static bool Near(ImageResult image, int x, int y, int rgb, int tolerance)
     {
@@ -57,20 +49,20 @@ public sealed class AccountFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
     private string PicturesFolder()
     {
-        var folder = Directory.CreateDirectory(Path.Combine(directory, "pictures")).FullName;
+        var pictures = Directory.CreateDirectory(Path.Combine(folder.Path, "pictures")).FullName;
         const int width = 900, height = 700;
         var pixels = new byte[width * height * 4];
         for (var i = 0; i < pixels.Length; i += 4)
             (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(AvatarRgb >> 16), (byte)(AvatarRgb >> 8 & 255), (byte)(AvatarRgb & 255), 255);
-        File.WriteAllBytes(Path.Combine(folder, "avatar.png"), new StbImageCodec().EncodePng(new RgbaImage(width, height, pixels)));
-        return folder;
+        File.WriteAllBytes(Path.Combine(pictures, "avatar.png"), new StbImageCodec().EncodePng(new RgbaImage(width, height, pixels)));
+        return pictures;
     }
 
     // Another account, signed in after the window closed, asks the service for the edited user's
     // profile: the new nickname, and an avatar that is the picked picture.
     private async Task AssertAPeerSeesTheEditedProfile()
     {
-        await using var peer = await PeerView.StartAsync(Path.Combine(directory, "data", "local-service"), Salt, QuickEntryPhone, "13900000001");
+        await using var peer = await PeerView.StartAsync(Path.Combine(folder.Path, "data", "local-service"), Salt, QuickEntryPhone, "13900000001");
         var profile = await peer.ProfileOfAsync(await peer.UserIdOfAsync(QuickEntryPhone));
 
         Assert.Equal(NewNick, profile.GetProperty("nick").GetString());
@@ -81,12 +73,10 @@ public sealed class AccountFlowTest : IClassFixture<VirtualDisplay>, IDisposable
     [XvfbFact]
     public async Task A_user_edits_the_profile_sees_it_on_the_my_page_reads_a_policy_and_logs_out()
     {
-        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Window", "AccountFlow.txt")).Replace("{dir}", directory, StringComparison.Ordinal);
-        var scriptPath = Path.Combine(directory, "script.txt");
-        File.WriteAllText(scriptPath, script);
+        var scriptPath = folder.Script("AccountFlow.txt");
 
         var run = await RunningApp.RunAsync(Display,
-            ["--data-dir", Path.Combine(directory, "data"), "--salt", Salt, "--pictures-dir", PicturesFolder(), "--grant", "location,microphone,notifications", "--automation", scriptPath],
+            ["--data-dir", Path.Combine(folder.Path, "data"), "--salt", Salt, "--pictures-dir", PicturesFolder(), "--grant", "location,microphone,notifications", "--automation", scriptPath],
             Limit);
 
         Assert.False(run.TimedOut, run.Log);
@@ -101,10 +91,10 @@ public sealed class AccountFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
         // The new nickname and avatar are on the My page once the editor closed.
         Assert.Contains("MyPage/Header/nick\t" + NewNick, Dump("03-my-page-edited"));
-        var edited = Shot(Path.Combine(directory, "03-my-page-edited.png"));
+        var edited = folder.Capture("03-my-page-edited");
         // The avatar's middle: canvas (64 + 8 + 110, 170 + 8 + 110) at half scale.
         Assert.True(Near(edited, 91, 144, AvatarRgb, 24), "the avatar on the My page is not the picked picture: " + Pixel(edited, 91, 144));
-        Assert.False(Near(Shot(Path.Combine(directory, "01-my-page.png")), 91, 144, AvatarRgb, 24));
+        Assert.False(Near(folder.Capture("01-my-page"), 91, 144, AvatarRgb, 24));
 
         Assert.Contains("cacheSize\t", Dump("04-settings"));
         var policy = Dump("05-policy-page");
@@ -116,11 +106,11 @@ public sealed class AccountFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         var signedOut = Dump("07-signed-out");
         Assert.Contains("/Login/", signedOut);
         Assert.DoesNotContain("SystemSetingPage", signedOut);
-        Assert.DoesNotContain("loginInfo", File.ReadAllText(Path.Combine(directory, "data", "settings.json")));
+        Assert.DoesNotContain("loginInfo", File.ReadAllText(Path.Combine(folder.Path, "data", "settings.json")));
 
         await AssertAPeerSeesTheEditedProfile();
 
         foreach (var step in new[] { "01-my-page", "02-profile-editor", "03-my-page-edited", "04-settings", "05-policy-page", "06-account-security", "07-signed-out" })
-            Assert.Equal((540, 960), (Shot(Path.Combine(directory, step + ".png")).Width, Shot(Path.Combine(directory, step + ".png")).Height));
+            Assert.Equal((540, 960), (folder.Capture(step).Width, folder.Capture(step).Height));
     }
 }

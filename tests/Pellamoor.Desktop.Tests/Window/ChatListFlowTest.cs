@@ -12,31 +12,24 @@ public sealed class ChatListFlowTest : IClassFixture<VirtualDisplay>, IDisposabl
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
     private readonly VirtualDisplay display;
-    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-chatlist-window-").FullName;
+    private readonly FlowFolder folder = new("chatlist");
 
     public ChatListFlowTest(VirtualDisplay display)
     {
         this.display = display;
     }
 
-    /// <summary>Set PELLAMOOR_KEEP_SHOTS to keep the screenshots (to copy good ones into the docs).</summary>
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("PELLAMOOR_KEEP_SHOTS") is null)
-            Directory.Delete(directory, recursive: true);
-    }
+    public void Dispose() => folder.Dispose();
 
-    private string Display => display.Display ?? throw new InvalidOperationException("Xvfb did not start");
+    private string Display => display.Required;
 
-    private string Dump(string step) => File.ReadAllText(Path.Combine(directory, step + ".txt"));
+    private string Dump(string step) => folder.Dump(step);
 
     [XvfbFact]
     public async Task A_new_account_finds_the_greetings_of_the_system_and_a_demo_user_in_its_chat_list()
     {
-        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Window", "ChatListFlow.txt")).Replace("{dir}", directory, StringComparison.Ordinal);
-        var scriptPath = Path.Combine(directory, "script.txt");
-        File.WriteAllText(scriptPath, script);
-        var data = Path.Combine(directory, "data");
+        var scriptPath = folder.Script("ChatListFlow.txt");
+        var data = Path.Combine(folder.Path, "data");
 
         var run = await RunningApp.RunAsync(Display,
             ["--data-dir", data, "--grant", "location", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
@@ -61,7 +54,7 @@ public sealed class ChatListFlowTest : IClassFixture<VirtualDisplay>, IDisposabl
 
         foreach (var step in new[] { "01-chat-list", "02-delete-revealed" })
         {
-            var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(directory, step + ".png")), ColorComponents.RedGreenBlueAlpha);
+            var image = folder.Capture(step);
             Assert.Equal((540, 960), (image.Width, image.Height));
         }
     }

@@ -30,29 +30,24 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
     ];
 
     private readonly VirtualDisplay display;
-    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-dialog-window-").FullName;
+    private readonly FlowFolder folder = new("dialog");
 
     public DialogFlowTest(VirtualDisplay display)
     {
         this.display = display;
     }
 
-    /// <summary>Set PELLAMOOR_KEEP_SHOTS to keep the screenshots (to copy good ones into the docs).</summary>
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("PELLAMOOR_KEEP_SHOTS") is null)
-            Directory.Delete(directory, recursive: true);
-    }
+    public void Dispose() => folder.Dispose();
 
-    private string Display => display.Display ?? throw new InvalidOperationException("Xvfb did not start");
+    private string Display => display.Required;
 
-    private string Dump(string step) => File.ReadAllText(Path.Combine(directory, step + ".txt"));
+    private string Dump(string step) => folder.Dump(step);
 
     [XvfbFact]
     public async Task A_text_is_read_and_recalled_a_draft_survives_a_restart_a_gift_plays_and_unlocks_voice()
     {
-        var data = Path.Combine(directory, "data");
-        var microphone = WavBytes.WriteMono(directory, 16000, Tone(16000));
+        var data = Path.Combine(folder.Path, "data");
+        var microphone = WavBytes.WriteMono(folder.Path, 16000, Tone(16000));
         var first = await RunScript("DialogFlow.txt", data, microphone);
         Assert.False(first.TimedOut, first.Log);
         Assert.True(first.ExitCode == 0, first.Log);
@@ -94,7 +89,7 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
         foreach (var step in Steps)
         {
-            var image = Capture(step);
+            var image = folder.Capture(step);
             Assert.Equal((540, 960), (image.Width, image.Height));
         }
     }
@@ -128,13 +123,10 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
     private static int Intimacy(string dump) =>
         int.Parse(Regex.Match(dump, @"accompanyValueText\t亲密度:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
 
-    private ImageResult Capture(string step) =>
-        ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(directory, step + ".png")), ColorComponents.RedGreenBlueAlpha);
-
     /// <summary>The share of strongly coloured pixels: the dialog is white and grey, the demo effects are colour bars.</summary>
     private double ColourfulShare(string step)
     {
-        var pixels = Capture(step).Data;
+        var pixels = folder.Capture(step).Data;
         var colourful = 0;
         for (var i = 0; i < pixels.Length; i += 4)
         {
@@ -156,9 +148,7 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
     private async Task<AppRun> RunScript(string name, string data, string microphone)
     {
-        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Window", name)).Replace("{dir}", directory, StringComparison.Ordinal);
-        var scriptPath = Path.Combine(directory, name);
-        File.WriteAllText(scriptPath, script);
+        var scriptPath = folder.Script(name);
         string[] args =
         [
             "--data-dir", data, "--grant", "location,microphone", "--location", "104.06,30.67",

@@ -15,23 +15,18 @@ public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposab
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
     private static readonly string[] Steps = ["01-main-page", "02-same-city", "03-profile", "04-profile-sliding", "05-operations", "06-blocked", "07-report", "09-focus-list"];
     private readonly VirtualDisplay display;
-    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-discovery-window-").FullName;
+    private readonly FlowFolder folder = new("discovery");
 
     public DiscoveryFlowTest(VirtualDisplay display)
     {
         this.display = display;
     }
 
-    /// <summary>Set PELLAMOOR_KEEP_SHOTS to keep the screenshots (to copy good ones into the docs).</summary>
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("PELLAMOOR_KEEP_SHOTS") is null)
-            Directory.Delete(directory, recursive: true);
-    }
+    public void Dispose() => folder.Dispose();
 
-    private string Display => display.Display ?? throw new InvalidOperationException("Xvfb did not start");
+    private string Display => display.Required;
 
-    private string Dump(string step) => File.ReadAllText(Path.Combine(directory, step + ".txt"));
+    private string Dump(string step) => folder.Dump(step);
 
     // A small picture of a plain colour, as a PNG file of the pictures folder.
     private static byte[] EvidencePicture()
@@ -46,12 +41,10 @@ public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposab
     [XvfbFact]
     public async Task The_demo_users_show_with_distances_and_a_profile_slides_its_album()
     {
-        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Window", "DiscoveryFlow.txt")).Replace("{dir}", directory, StringComparison.Ordinal);
-        var scriptPath = Path.Combine(directory, "script.txt");
-        File.WriteAllText(scriptPath, script);
-        var data = Path.Combine(directory, "data");
+        var scriptPath = folder.Script("DiscoveryFlow.txt");
+        var data = Path.Combine(folder.Path, "data");
 
-        var pictures = Directory.CreateDirectory(Path.Combine(directory, "pictures")).FullName;
+        var pictures = Directory.CreateDirectory(Path.Combine(folder.Path, "pictures")).FullName;
         File.WriteAllBytes(Path.Combine(pictures, "evidence.png"), EvidencePicture());
 
         var run = await RunningApp.RunAsync(Display,
@@ -101,7 +94,7 @@ public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposab
 
         foreach (var step in Steps)
         {
-            var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(directory, step + ".png")), ColorComponents.RedGreenBlueAlpha);
+            var image = folder.Capture(step);
             Assert.Equal((540, 960), (image.Width, image.Height));
         }
     }

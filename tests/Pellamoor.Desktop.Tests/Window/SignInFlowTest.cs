@@ -6,38 +6,31 @@ namespace Pellamoor.Desktop.Tests.Window;
 /// A new user's first run in the real window against the embedded service, driven through the
 /// automation option: agreement, sign-in page, a refused check, a code request, quick entry, the
 /// location prompt and the permission dialog, first profile, main page.
-/// Each step leaves a screenshot and a dump of the visible nodes in the test's directory.
+/// Each step leaves a screenshot and a dump of the visible nodes in the test's folder.Path.
 /// </summary>
 [Collection("window")]
 public sealed class SignInFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
     private readonly VirtualDisplay display;
-    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-signin-window-").FullName;
+    private readonly FlowFolder folder = new("signin");
 
     public SignInFlowTest(VirtualDisplay display)
     {
         this.display = display;
     }
 
-    /// <summary>Set PELLAMOOR_KEEP_SHOTS to keep the screenshots (to copy good ones into the docs).</summary>
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("PELLAMOOR_KEEP_SHOTS") is null)
-            Directory.Delete(directory, recursive: true);
-    }
+    public void Dispose() => folder.Dispose();
 
-    private string Display => display.Display ?? throw new InvalidOperationException("Xvfb did not start");
+    private string Display => display.Required;
 
-    private string Dump(string step) => File.ReadAllText(Path.Combine(directory, step + ".txt"));
+    private string Dump(string step) => folder.Dump(step);
 
     [XvfbFact]
     public async Task A_new_user_agrees_signs_in_with_quick_entry_completes_the_profile_and_reaches_the_main_page()
     {
-        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Window", "SignInFlow.txt")).Replace("{dir}", directory, StringComparison.Ordinal);
-        var scriptPath = Path.Combine(directory, "script.txt");
-        File.WriteAllText(scriptPath, script);
-        var data = Path.Combine(directory, "data");
+        var scriptPath = folder.Script("SignInFlow.txt");
+        var data = Path.Combine(folder.Path, "data");
 
         var run = await RunningApp.RunAsync(Display, ["--data-dir", data, "--automation", scriptPath], Limit);
 
@@ -75,7 +68,7 @@ public sealed class SignInFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
         foreach (var step in new[] { "01-agreement", "02-sign-in", "03-validation-toast", "04-code-countdown", "05-location-prompt", "06-permission-dialog", "07-first-profile", "08-main-page" })
         {
-            var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(directory, step + ".png")), ColorComponents.RedGreenBlueAlpha);
+            var image = folder.Capture(step);
             Assert.Equal((540, 960), (image.Width, image.Height));
         }
 

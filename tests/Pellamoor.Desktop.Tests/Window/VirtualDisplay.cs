@@ -61,6 +61,9 @@ public sealed class VirtualDisplay : IDisposable
 
     public string? Display { get; }
 
+    /// <summary>The display's name; fails the test when Xvfb did not start.</summary>
+    public string Required => Display ?? throw new InvalidOperationException("Xvfb did not start");
+
     public static string? XvfbPath() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':')
             .Select(dir => Path.Combine(dir, "Xvfb")).FirstOrDefault(File.Exists);

@@ -7,7 +7,7 @@ namespace Pellamoor.Desktop.Tests.Window;
 /// option: the wallet opened from the My page's coin counter, the first offer paid on the payment
 /// sandbox sheet, the ledger, a second recharge, binding an account, a withdrawal of 200 coins, and
 /// the My page's counter showing what is left.
-/// Each step leaves a screenshot and a dump of the visible nodes in the test's directory.
+/// Each step leaves a screenshot and a dump of the visible nodes in the test's folder.Path.
 /// </summary>
 [Collection("window")]
 public sealed class WalletFlowTest : IClassFixture<VirtualDisplay>, IDisposable
@@ -17,32 +17,25 @@ public sealed class WalletFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         ["00-my-page", "01-wallet", "02-pay-sheet", "03-paid", "04-ledger", "05-bind", "06-withdraw", "07-applied", "08-rules", "09-withdrawals", "10-my-page-after"];
 
     private readonly VirtualDisplay display;
-    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-wallet-window-").FullName;
+    private readonly FlowFolder folder = new("wallet");
 
     public WalletFlowTest(VirtualDisplay display)
     {
         this.display = display;
     }
 
-    /// <summary>Set PELLAMOOR_KEEP_SHOTS to keep the screenshots (to copy good ones into the docs).</summary>
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("PELLAMOOR_KEEP_SHOTS") is null)
-            Directory.Delete(directory, recursive: true);
-    }
+    public void Dispose() => folder.Dispose();
 
-    private string Display => display.Display ?? throw new InvalidOperationException("Xvfb did not start");
+    private string Display => display.Required;
 
-    private string Dump(string step) => File.ReadAllText(Path.Combine(directory, step + ".txt"));
+    private string Dump(string step) => folder.Dump(step);
 
     [XvfbFact]
     public async Task A_new_user_recharges_through_the_sandbox_sees_the_ledger_binds_an_account_and_withdraws_200()
     {
-        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Window", "WalletFlow.txt")).Replace("{dir}", directory, StringComparison.Ordinal);
-        var scriptPath = Path.Combine(directory, "script.txt");
-        File.WriteAllText(scriptPath, script);
+        var scriptPath = folder.Script("WalletFlow.txt");
 
-        var run = await RunningApp.RunAsync(Display, ["--data-dir", Path.Combine(directory, "data"), "--automation", scriptPath], Limit);
+        var run = await RunningApp.RunAsync(Display, ["--data-dir", Path.Combine(folder.Path, "data"), "--automation", scriptPath], Limit);
 
         Assert.False(run.TimedOut, run.Log);
         Assert.Equal(0, run.ExitCode);
@@ -89,7 +82,7 @@ public sealed class WalletFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
         foreach (var step in Steps)
         {
-            var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(directory, step + ".png")), ColorComponents.RedGreenBlueAlpha);
+            var image = folder.Capture(step);
             Assert.Equal((540, 960), (image.Width, image.Height));
         }
     }
