@@ -67,17 +67,13 @@ public sealed class HistorySearch
     }
 
     /// <summary>
-    /// <paramref name="text"/> with every character replaced by its upper case, one character for one,
-    /// so positions in the folded text are positions in the original.
+    /// <paramref name="text"/> in upper case, one character for one (the invariant mapping keeps the
+    /// length), so positions in the folded text are positions in the original.
     /// </summary>
     public static string Fold(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return string.Create(text.Length, text, static (span, source) =>
-        {
-            for (var i = 0; i < source.Length; i++)
-                span[i] = char.ToUpperInvariant(source[i]);
-        });
+        return string.Create(text.Length, text, static (span, source) => source.AsSpan().ToUpperInvariant(span));
     }
 
     private ChatTexts TextsOf(ChatHistorySnapshot history)
@@ -109,17 +105,27 @@ public sealed class HistorySearch
         {
             var messages = new List<ChatMsg>(history.Length);
             var starts = new List<int>(history.Length);
-            var joined = new System.Text.StringBuilder();
+            var length = 0;
             foreach (var msg in history)
             {
                 if (msg.msgType != (int)ChatMsgType.text || string.IsNullOrEmpty(msg.content))
                     continue;
                 messages.Add(msg);
-                starts.Add(joined.Length);
-                joined.Append(msg.content).Append(Separator);
+                starts.Add(length);
+                length += msg.content.Length + 1;
             }
 
-            return new ChatTexts(history, messages.ToArray(), starts.ToArray(), Fold(joined.ToString()));
+            var buffer = string.Create(length, messages, static (span, texts) =>
+            {
+                foreach (var msg in texts)
+                {
+                    var content = msg.content.AsSpan();
+                    content.ToUpperInvariant(span);
+                    span[content.Length] = Separator;
+                    span = span[(content.Length + 1)..];
+                }
+            });
+            return new ChatTexts(history, messages.ToArray(), starts.ToArray(), buffer);
         }
 
         /// <summary>The chat still holds exactly the messages this was built from.</summary>
