@@ -37,7 +37,18 @@ public sealed class ChatListSearch : Behaviour
     public bool IsSearching { get; private set; }
 
     /// <summary>Searches for <paramref name="query"/>, or shows the chats again when it is blank.</summary>
-    public void SearchFor(string? query)
+    public void SearchFor(string? query) => Run(query, refresh: false);
+
+    /// <summary>Opens the dialog with the hit's peer, scrolled to its message.</summary>
+    public void OpenHit(SearchHit hit)
+    {
+        var user = PeerOf(hit.ChatId);
+        if (!PeerPages.OpenDialog(user, Console, hit.Msg.id))
+            Console?.Info("打开搜索结果失败：" + hit.ChatId);
+    }
+
+    // A refresh searches the same query again after the histories changed: the hits keep their scroll.
+    private void Run(string? query, bool refresh)
     {
         Query = (query ?? "").Trim();
         var current = ++serial;
@@ -55,16 +66,8 @@ public sealed class ChatListSearch : Behaviour
         RunOnWorker(() =>
         {
             var hits = index.Search(text, histories);
-            Loom.QueueOnMainThread(() => ShowHits(current, hits));
+            Loom.QueueOnMainThread(() => ShowHits(current, hits, refresh));
         });
-    }
-
-    /// <summary>Opens the dialog with the hit's peer, scrolled to its message.</summary>
-    public void OpenHit(SearchHit hit)
-    {
-        var user = PeerOf(hit.ChatId);
-        if (!PeerPages.OpenDialog(user, Console, hit.Msg.id))
-            Console?.Info("打开搜索结果失败：" + hit.ChatId);
     }
 
     protected override void Awake()
@@ -92,16 +95,16 @@ public sealed class ChatListSearch : Behaviour
     private void OnNewMsg(ChatMsg msg)
     {
         if (Query.Length > 0 && msg?.msgType != (int)ChatMsgType.readstatus)
-            SearchFor(Query);
+            Run(Query, refresh: true);
     }
 
     private void OnDeleteChat(ChatListModel model)
     {
         if (Query.Length > 0)
-            SearchFor(Query);
+            Run(Query, refresh: true);
     }
 
-    private void ShowHits(int current, List<SearchHit> hits)
+    private void ShowHits(int current, List<SearchHit> hits, bool refresh)
     {
         if (current != serial || IsDestroyed)
             return;
@@ -109,7 +112,7 @@ public sealed class ChatListSearch : Behaviour
         ChatList.SetActive(false);
         SearchResults.Node.SetActive(hits.Count > 0);
         NoSearchResult.SetActive(hits.Count == 0);
-        SearchResults.ShowHits(hits);
+        SearchResults.ShowHits(hits, keepScroll: refresh);
     }
 
     private void ShowChats()

@@ -8,7 +8,7 @@ public readonly record struct SearchHit(string ChatId, ChatMsg Msg, int Start, i
 /// <summary>The messages of one chat as the search sees them, copied on the main loop.</summary>
 public readonly record struct ChatHistorySnapshot(string ChatId, ChatMsg[] Messages)
 {
-    /// <summary>Copies every chat of <paramref name="chats"/> that has a history in <paramref name="store"/>.</summary>
+    /// <summary>Copies the history of every chat in <paramref name="store"/>'s chats list. Main loop only.</summary>
     public static List<ChatHistorySnapshot> Take(MessageDataManager store)
     {
         ArgumentNullException.ThrowIfNull(store);

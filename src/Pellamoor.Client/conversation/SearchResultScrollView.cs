@@ -15,13 +15,14 @@ public sealed class SearchResultScrollView : ListView<SearchHit, SearchResultVie
     /// <summary>The name shown for a chat's peer.</summary>
     public Func<string, string> NickOf { get; set; } = id => id;
 
-    /// <summary>Replaces every item with <paramref name="hits"/>, in their order, scrolled to the top.</summary>
-    public void ShowHits(IReadOnlyList<SearchHit> hits)
+    /// <summary>Replaces every item with <paramref name="hits"/>, in their order, scrolled to the top unless <paramref name="keepScroll"/>.</summary>
+    public void ShowHits(IReadOnlyList<SearchHit> hits, bool keepScroll = false)
     {
         ArgumentNullException.ThrowIfNull(hits);
         Data ??= new ListData<SearchHit>(this);
         Data.ResetItems(hits);
-        ScrollToStart();
+        if (!keepScroll)
+            ScrollToStart();
     }
 
     /// <summary>The rows in view, top first.</summary>
