@@ -31,6 +31,11 @@ public static class BubbleTemplates
     public const float GiftImageSize = 240f;
     public const float TimeTextHeight = 40f;
 
+    /// <summary>The voice bar's touch area, and the drawn track inside it.</summary>
+    public const float VoiceBarHeight = 40f;
+    public const float VoiceTrackHeight = 8f;
+    public const float MinVoiceBarWidth = 240f;
+
     /// <summary>The system account's built-in avatar colour.</summary>
     public static readonly Color SystemHead = Theme.Primary;
 
@@ -79,6 +84,7 @@ public static class BubbleTemplates
         {
             VoiceIcon(text, "voiceIcon_left", new Vector2(0, 0.5f), new Vector2(8, 0));
             VoiceIcon(text, "voiceIcon_right", new Vector2(1, 0.5f), new Vector2(-8, 0));
+            VoiceBar(bubble);
         }
 
         var time = Ui.Create("TimeText", root);
@@ -90,6 +96,20 @@ public static class BubbleTemplates
 
         root.AddComponent<MsgItemBehaviour>();
         return root;
+    }
+
+    // A transparent touch area taller than the track, so the thin bar is easy to hit.
+    private static void VoiceBar(Node bubble)
+    {
+        var bar = Ui.Create("voiceProgress", bubble);
+        bar.Place(new Vector2(0, 1), new Vector2(MinBubbleWidth, VoiceBarHeight));
+        bar.AddImage(Color.Transparent, raycastTarget: true);
+        var inset = (VoiceBarHeight - VoiceTrackHeight) / 2;
+        Ui.Create("Track", bar).Fill(0, 0, inset, inset).AddImage(Theme.Divider, VoiceTrackHeight / 2);
+        var fill = Ui.Create("Fill", bar).Fill(0, 0, inset, inset).AddImage(Theme.Primary, VoiceTrackHeight / 2);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        bar.AddComponent<VoiceSeekBar>().fill = fill;
     }
 
     private static void VoiceIcon(Node parent, string name, Vector2 anchor, Vector2 offset)

@@ -35,6 +35,7 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
     public Node rightIconNode = null!;
     public Node? voiceIcon_left;
     public Node? voiceIcon_right;
+    public VoiceSeekBar? voiceProgress;
     public Image messageContentPanelImage = null!;
     public VerticalLayoutGroup RootLayoutGroup = null!;
     public ContentSizeFitter SizeFitter = null!;
@@ -61,6 +62,7 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         rightIcon = rightIconNode.GetComponent<ImageLoadBehaviour>();
         voiceIcon_left = text.Node.Find("voiceIcon_left");
         voiceIcon_right = text.Node.Find("voiceIcon_right");
+        voiceProgress = bubble.Find("voiceProgress")?.GetComponent<VoiceSeekBar>();
         RootLayoutGroup = Root.GetComponent<VerticalLayoutGroup>()!;
         paddingAtOtherSide = RootLayoutGroup.Padding.Left;
         paddingAtIconSide = RootLayoutGroup.Padding.Right;
@@ -69,6 +71,8 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         SizeFitter.Enabled = false;
         itemBehaviour = Root.GetComponent<MsgItemBehaviour>()!;
         itemBehaviour.timeText = timeText;
+        if (voiceProgress is not null)
+            voiceProgress.Item = itemBehaviour;
     }
 
     /// <summary>The delivery text of an own message's status, or null for a status that leaves the text.</summary>
@@ -128,6 +132,8 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         text.Margins = default;
         voiceIcon_left?.SetActive(false);
         voiceIcon_right?.SetActive(false);
+        if (!ReferenceEquals(itemBehaviour.chatMsg, msg))
+            voiceProgress?.ResetProgress();
 
         var mine = model.IsMine;
         timeText.Node.SetActive(mine);
@@ -257,6 +263,13 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         else
         {
             text.Node.SetTopLeft(BubbleTemplates.BubblePaddingX, y, 0, 0);
+        }
+
+        if (voiceProgress?.Node is { } bar)
+        {
+            contentWidth = MathF.Max(contentWidth, MathF.Min(room, BubbleTemplates.MinVoiceBarWidth));
+            bar.SetTopLeft(BubbleTemplates.BubblePaddingX, y, contentWidth, BubbleTemplates.VoiceBarHeight);
+            y += BubbleTemplates.VoiceBarHeight;
         }
 
         var bubbleWidth = MathF.Max(BubbleTemplates.MinBubbleWidth, contentWidth + 2 * BubbleTemplates.BubblePaddingX);

@@ -26,6 +26,9 @@ public sealed class DialogContext
     /// <summary>Removes a message's bubble from this device's history.</summary>
     public Action<ChatMsg>? Delete { get; set; }
 
+    /// <summary>The voice given to the player last, by its message id: a seek replays its clip without decoding again.</summary>
+    public VoicePlayback? PlayingVoice { get; set; }
+
     /// <summary>Voice URLs being downloaded now: a second tap waits for the first download.</summary>
     public HashSet<string> VoiceDownloads { get; } = new(StringComparer.Ordinal);
 
@@ -44,3 +47,6 @@ public sealed class DialogContext
         };
     }
 }
+
+/// <summary>A voice message's decoded clip, as given to the player.</summary>
+public sealed record VoicePlayback(string? MsgId, IAudioClip Clip);

@@ -14,6 +14,9 @@ public sealed class MessagePanel : Home_PanelBase
 {
     public ChatListScrollView ChatList_Adapter = null!;
 
+    /// <summary>The search field above the chats and its hits.</summary>
+    public ChatListSearch Search = null!;
+
     internal IConsoleLog? Console;
     internal MainLoop? Loop;
 
@@ -24,14 +27,18 @@ public sealed class MessagePanel : Home_PanelBase
     {
         var console = ClientApp.Current?.Devices.Log;
         ChatListScrollView? list = null;
+        ChatListSearch? search = null;
         var panel = PageTemplate.Build<MessagePanel>(PanelName.NodeName(PanelName.MessagePage), "消息", content =>
         {
-            var node = Ui.Create("ChatList_Adapter", content).Fill();
+            var node = Ui.Create("ChatList_Adapter", content).Fill(0, 0, SearchBarTemplate.Height, 0);
             list = node.AddComponent<ChatListScrollView>();
             list.Parameters = ChatListRowTemplate.Parameters(console);
             list.Console = console;
+            search = SearchBarTemplate.Build(content, node);
+            search.Console = console;
         });
         panel.ChatList_Adapter = list!;
+        panel.Search = search!;
         panel.Console = console;
         panel.Loop = ClientApp.Current?.Loop;
         return panel;

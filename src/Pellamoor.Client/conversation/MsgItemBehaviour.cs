@@ -12,7 +12,7 @@ namespace Pellamoor.Conversation;
 /// <summary>
 /// The behaviour of one bubble row: its delivery text follows the store's send statuses and the
 /// peer's receipts; a 0.7 s press opens the page's menu (copy, delete, recall for own messages); a
-/// tap plays a voice message or a gift's effect. Main loop only.
+/// tap plays a voice message or a gift's effect, and a voice plays from any point of its bar. Main loop only.
 /// </summary>
 public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
@@ -36,6 +36,13 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
     public BubbleMenu? ExpandPanel => Context.Menu;
 
     public IAudioPlayer? voiceAudioSource => Context.Audio;
+
+    /// <summary>The clip of this bubble's voice while the player plays it, else null.</summary>
+    public IAudioClip? PlayingClip =>
+        Context.PlayingVoice is { } voice && chatMsg is { } msg && voice.MsgId == msg.id
+        && voiceAudioSource is { IsPlaying: true } player && ReferenceEquals(player.Clip, voice.Clip)
+            ? voice.Clip
+            : null;
 
     /// <summary>Shows <paramref name="msg"/> of the chat with <paramref name="peer"/> at <paramref name="itemIndex"/>.</summary>
     public void Bind(ChatMsg msg, int itemIndex, string? peer)
@@ -125,7 +132,28 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
     }
 
     /// <summary>Plays <paramref name="bytes"/> (a voice file) on <paramref name="output"/>; an undecodable file shows "音频转换失败".</summary>
-    public void ByteToAudio(IAudioPlayer? output, byte[] bytes)
+    public void ByteToAudio(IAudioPlayer? output, byte[] bytes) => ByteToAudio(output, bytes, chatMsg?.id, 0f);
+
+    /// <summary>
+    /// Plays this bubble's voice from <paramref name="fraction"/> of its length (0 the start, 1 the end):
+    /// at once when its clip is the one played last, else after loading it as a tap does.
+    /// </summary>
+    public void PlayVoiceFrom(float fraction)
+    {
+        if (chatMsg is not { msgType: (int)ChatMsgType.voice } msg || msg.status == ChatMsgStatus.Recalled)
+            return;
+        fraction = Math.Clamp(fraction, 0f, 1f);
+        if (Context.PlayingVoice is { } voice && voice.MsgId == msg.id && voiceAudioSource is { } output)
+        {
+            output.Play(voice.Clip, fraction * voice.Clip.Length);
+            Root?.RequestAnimationFrame();
+            return;
+        }
+
+        PlayVoice(msg, fraction);
+    }
+
+    private void ByteToAudio(IAudioPlayer? output, byte[] bytes, string? msgId, float fraction)
     {
         if (output is null)
         {
@@ -135,7 +163,10 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
 
         try
         {
-            output.Play(AudioRecord.ConvertBytesToClip(output, bytes));
+            var clip = AudioRecord.ConvertBytesToClip(output, bytes);
+            output.Play(clip, fraction * clip.Length);
+            Context.PlayingVoice = new VoicePlayback(msgId, clip);
+            Root?.RequestAnimationFrame();
             Context.Console?.Info("转换成功");
         }
         catch (InvalidDataException e)
@@ -199,13 +230,14 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
             HandleMsgStatus(chatMsg);
     }
 
-    private void PlayVoice(ChatMsg msg)
+    private void PlayVoice(ChatMsg msg, float fraction = 0f)
     {
         var url = ChatMsgBuilder.VoiceUrl(msg.content ?? "");
+        var msgId = msg.id;
         if (Context.Voice?.Load(url) is { } copy)
         {
             Context.Console?.Info("获取本地音频成功");
-            ByteToAudio(voiceAudioSource, copy);
+            ByteToAudio(voiceAudioSource, copy, msgId, fraction);
             return;
         }
 
@@ -219,7 +251,7 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
             {
                 downloads.Remove(url);
                 console?.Info("获取音频成功");
-                ByteToAudio(voiceAudioSource, bytes);
+                ByteToAudio(voiceAudioSource, bytes, msgId, fraction);
                 voice?.Save(url, bytes);
             },
             _ =>

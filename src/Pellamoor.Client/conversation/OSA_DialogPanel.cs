@@ -22,6 +22,9 @@ namespace Pellamoor.Conversation;
 /// </summary>
 public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
 {
+    /// <summary>How far below the list's top a message opened from a search hit is shown.</summary>
+    public const float FocusOffset = 120f;
+
     public DialogScrollView dialogAdapter = null!;
     public NativeCacheSingleChatMsgs? m_CacheChatMsgs;
     public ImageLoadBehaviour head = null!;
@@ -50,6 +53,9 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
     private bool building;
     private int firstUnreadItem = -1;
 
+    // The message the opening shows instead of the newest (a search hit), until the history is shown.
+    private string? focusMsgId;
+
     public MainPageUserInfo OtherUserInfo => otherUserInfo;
 
     /// <summary>The intimacy value: the coins attached to the conversation's messages.</summary>
@@ -68,6 +74,7 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
         ArgumentNullException.ThrowIfNull(otherUser);
         Console?.Info("InitDialog");
         otherUserInfo = otherUser;
+        focusMsgId = null;
         nickText.Value = otherUser.nick ?? "";
         var system = otherUser.id == ChatMessageModel.SystemChatId;
         systemHead.SetActive(system);
@@ -87,6 +94,13 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
             _ = ShowAtEndOfFrame(loop, serial);
         else
             ShowHistory(serial);
+    }
+
+    /// <summary>Opens the dialog as <see cref="InitDialog"/> does, then shows <paramref name="msgId"/> near the top instead of the newest message.</summary>
+    public void InitDialogAt(MainPageUserInfo otherUser, string msgId)
+    {
+        InitDialog(otherUser);
+        focusMsgId = msgId;
     }
 
     public void OnBackBtn() => PanelManager.instence?.Back();
@@ -233,8 +247,14 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
         if (models.Count > 0)
         {
             dialogAdapter.Items.ResetItems(models, freezeEndEdge: true);
-            dialogAdapter.ScrollToEnd();
+            var focus = focusMsgId is null ? -1 : models.FindIndex(m => m.Ws_msg?.id == focusMsgId);
+            if (focus >= 0)
+                dialogAdapter.ScrollTo(focus, FocusOffset);
+            else
+                dialogAdapter.ScrollToEnd();
         }
+
+        focusMsgId = null;
 
         Console?.Info("历史未读索引" + UnReadMsgIndex);
         if (history is not null && UnReadMsgIndex >= 0 && UnReadMsgIndex < history.Length)

@@ -8,6 +8,9 @@ namespace Pellamoor.Discovery;
 public interface IDialogPage
 {
     void InitDialog(MainPageUserInfo otherUser);
+
+    /// <summary>Opened for one peer, scrolled to the message <paramref name="msgId"/> of the history.</summary>
+    void InitDialogAt(MainPageUserInfo otherUser, string msgId) => InitDialog(otherUser);
 }
 
 /// <summary>The report page as the operation sheet sees it: started afresh for one user on each opening.</summary>
@@ -23,7 +26,8 @@ public interface IReportPage
 public static class PeerPages
 {
     /// <summary>Opens the dialog page with <paramref name="user"/>; false when no dialog page exists.</summary>
-    public static bool OpenDialog(MainPageUserInfo? user, IConsoleLog? console)
+    /// <param name="msgId">A message of the history to show instead of the newest, or null.</param>
+    public static bool OpenDialog(MainPageUserInfo? user, IConsoleLog? console, string? msgId = null)
     {
         if (user is null)
             return false;
@@ -33,7 +37,14 @@ public static class PeerPages
             return false;
         }
 
-        (panel as IDialogPage)?.InitDialog(user);
+        if (panel is IDialogPage dialog)
+        {
+            if (msgId is null)
+                dialog.InitDialog(user);
+            else
+                dialog.InitDialogAt(user, msgId);
+        }
+
         return true;
     }
 

@@ -14,11 +14,14 @@ internal sealed class DesktopAudioPlayer(AudioOutput output, IClock clock, ICons
     private SoundEffect? effect;
     private SoundEffectInstance? instance;
     private double startedAt;
+    private float stoppedAt;
     private bool playing;
 
     public IAudioClip? Clip { get; private set; }
 
     public bool IsPlaying => playing && clock.Now - startedAt < Clip!.Length;
+
+    public float Position => playing ? (float)Math.Min(clock.Now - startedAt, Clip!.Length) : stoppedAt;
 
     /// <summary>True while the device plays the current clip's sound (false when it plays silently).</summary>
     internal bool IsSounding => instance?.State == SoundState.Playing;
@@ -26,29 +29,37 @@ internal sealed class DesktopAudioPlayer(AudioOutput output, IClock clock, ICons
     public IAudioClip CreateClip(string name, int channels, int frequency, ReadOnlySpan<float> samples) =>
         new SampleClip(name, channels, frequency, samples.ToArray());
 
-    public void Play(IAudioClip clip)
+    public void Play(IAudioClip clip) => Play(clip, 0f);
+
+    public void Play(IAudioClip clip, float startSeconds)
     {
         ArgumentNullException.ThrowIfNull(clip);
         Stop();
         Clip = clip;
-        startedAt = clock.Now;
+        var start = Math.Clamp(startSeconds, 0f, clip.Length);
+        var startSample = Math.Min(clip.Samples, (int)MathF.Round(start * clip.Frequency));
+
+        // The position is timed from where the clip would have started, so it reads the seconds heard.
+        startedAt = clock.Now - start;
         playing = true;
-        if (output.IsReady && clip.Samples > 0)
-            StartSound(clip);
+        if (output.IsReady && startSample < clip.Samples)
+            StartSound(clip, startSample);
     }
 
     public void Stop()
     {
+        if (playing)
+            stoppedAt = Position;
         playing = false;
         ReleaseSound();
     }
 
     public void Dispose() => Stop();
 
-    private void StartSound(IAudioClip clip)
+    private void StartSound(IAudioClip clip, int startSample)
     {
-        var samples = new float[clip.Samples * clip.Channels];
-        clip.GetData(samples, 0);
+        var samples = new float[(clip.Samples - startSample) * clip.Channels];
+        clip.GetData(samples, startSample);
         var channels = clip.Channels;
         if (channels > 2)
         {

@@ -31,9 +31,18 @@ public interface IAudioPlayer
     /// <summary>Starts <paramref name="clip"/> from its start, stopping what played before.</summary>
     void Play(IAudioClip clip);
 
+    /// <summary>
+    /// Starts <paramref name="clip"/> at <paramref name="startSeconds"/> into it (clamped to the clip),
+    /// stopping what played before: the first sample heard is the one at that time.
+    /// </summary>
+    void Play(IAudioClip clip, float startSeconds);
+
     void Stop();
 
     bool IsPlaying { get; }
+
+    /// <summary>Seconds into <see cref="Clip"/> the playing has reached; it stays where a stop or the clip's end left it.</summary>
+    float Position { get; }
 
     /// <summary>The clip last given to <see cref="Play"/>, or null.</summary>
     IAudioClip? Clip { get; }

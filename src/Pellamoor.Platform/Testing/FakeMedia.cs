@@ -36,36 +36,65 @@ public sealed class MemoryAudioClip : IAudioClip
     }
 }
 
-/// <summary>Records what was played. Main loop only.</summary>
+/// <summary>
+/// Records the clips played and the sample each started at. With a <see cref="Clock"/> (the test's
+/// manual clock) the position moves with it and the clip ends by itself at its length; without one
+/// it stays at the start until <see cref="FinishPlaying"/>. Main loop only.
+/// </summary>
 public sealed class FakeAudioPlayer : IAudioPlayer
 {
+    private double startedAt;
+    private float startSeconds;
+    private float stoppedAt;
+    private bool playing;
+
     public List<IAudioClip> Played { get; } = new();
+
+    /// <summary>The first sample (per channel) of each playing, in the order of <see cref="Played"/>.</summary>
+    public List<int> StartSamples { get; } = new();
 
     public int StopCount { get; private set; }
 
-    public bool IsPlaying { get; private set; }
+    /// <summary>The clock playback follows, or null.</summary>
+    public Runtime.IClock? Clock { get; set; }
+
+    public bool IsPlaying => playing && (Clock is null || Clip is null || Elapsed < Clip.Length);
+
+    public float Position => playing ? MathF.Min(Elapsed, Clip?.Length ?? 0f) : stoppedAt;
 
     public IAudioClip? Clip { get; private set; }
+
+    private float Elapsed => startSeconds + (Clock is null ? 0f : (float)(Clock.Now - startedAt));
 
     public IAudioClip CreateClip(string name, int channels, int frequency, ReadOnlySpan<float> samples) =>
         new MemoryAudioClip(name, channels, frequency, samples.ToArray());
 
-    public void Play(IAudioClip clip)
+    public void Play(IAudioClip clip) => Play(clip, 0f);
+
+    public void Play(IAudioClip clip, float startSeconds)
     {
         ArgumentNullException.ThrowIfNull(clip);
         Clip = clip;
         Played.Add(clip);
-        IsPlaying = true;
+        this.startSeconds = Math.Clamp(startSeconds, 0f, clip.Length);
+        StartSamples.Add(Math.Min(clip.Samples, (int)MathF.Round(this.startSeconds * clip.Frequency)));
+        startedAt = Clock?.Now ?? 0;
+        playing = true;
     }
 
     public void Stop()
     {
         StopCount++;
-        IsPlaying = false;
+        stoppedAt = Position;
+        playing = false;
     }
 
     /// <summary>The clip played to its end.</summary>
-    public void FinishPlaying() => IsPlaying = false;
+    public void FinishPlaying()
+    {
+        stoppedAt = Clip?.Length ?? 0f;
+        playing = false;
+    }
 }
 
 /// <summary>

@@ -291,3 +291,75 @@ public sealed class VoiceTests
         public void Record(int samples) => microphone.Capture(Enumerable.Range(0, samples).Select(i => 0.25f * MathF.Sin(i / 7f)).ToArray());
     }
 }
+
+[Collection(ClientAppCollection.Name)]
+public sealed class VoiceSeekTests
+{
+    private const int Frequency = 8000;
+
+    /// <summary>A 2-second voice from the peer, served by the API server, in view in the open dialog.</summary>
+    private static (ChatMessageViewsHolder Row, Platform.Testing.FakeAudioPlayer Audio) VoiceInView(DialogRig rig)
+    {
+        var url = rig.Api.BaseUrl + "voice/s.bat";
+        rig.Api.AnswerBytes("voice/s.bat", VoiceCodec.CompressBytes(VoiceCodec.ToPcm16(new float[2 * Frequency])));
+        var msg = rig.Receive("v00000001", url + "|2", (int)ChatMsgType.voice);
+        rig.Open();
+        return (rig.Row(msg), (Platform.Testing.FakeAudioPlayer)rig.App.Devices.Audio);
+    }
+
+    private static System.Numerics.Vector2 PointOf(VoiceSeekBar bar, float fraction) =>
+        bar.Node.LocalToCanvas(new System.Numerics.Vector2(bar.Node.Size.X * fraction, bar.Node.Size.Y / 2));
+
+    [Theory]
+    [InlineData(0.25f, 4000)]
+    [InlineData(0f, 0)]
+    [InlineData(0.9f, 14_400)]
+    public async Task Tapping_a_point_of_the_bar_plays_from_the_matching_sample_and_the_fill_follows_playback(float at, int sample)
+    {
+        await using var rig = new DialogRig();
+        var (row, audio) = VoiceInView(rig);
+        var bar = row.voiceProgress!;
+        Assert.Equal(0f, bar.Progress);
+
+        rig.App.Ui.Tap(PointOf(bar, at));
+        rig.App.RunUntil(() => audio.Played.Count == 1, "the playing");
+
+        Assert.Equal([sample], audio.StartSamples);
+        Assert.Equal(at, bar.Progress, 2);
+        rig.App.Advance(0.1);
+        Assert.Equal(at + 0.05f, bar.Progress, 2);
+        rig.App.Advance(2);
+        Assert.False(audio.IsPlaying);
+        Assert.Equal(0f, bar.Progress);
+    }
+
+    [Fact]
+    public async Task Dragging_across_the_bar_moves_the_fill_and_plays_from_where_it_is_let_go_without_loading_again()
+    {
+        await using var rig = new DialogRig();
+        var (row, audio) = VoiceInView(rig);
+        var bar = row.voiceProgress!;
+        rig.App.Ui.Tap(row.messageContentPanelImage.Node);
+        rig.App.RunUntil(() => audio.Played.Count == 1, "the first playing");
+        rig.App.Advance(0.5);
+        Assert.Equal(0.25f, bar.Progress, 2);
+
+        rig.App.Ui.PointerDown(PointOf(bar, 0.3f));
+        rig.App.Frame();
+        rig.App.Ui.PointerMove(PointOf(bar, 0.5f));
+        rig.App.Frame();
+        rig.App.Ui.PointerMove(PointOf(bar, 0.75f));
+        rig.App.Frame();
+        Assert.Equal(0.75f, bar.Progress, 2);
+        Assert.Single(audio.Played);
+        rig.App.Ui.PointerUp(PointOf(bar, 0.75f));
+        rig.App.Frame();
+
+        Assert.Equal([0, 12_000], audio.StartSamples);
+        Assert.Same(audio.Played[0], audio.Played[1]);
+        Assert.Single(rig.Api.Server.Requests);
+        rig.App.Advance(0.2);
+        Assert.Equal(0.85f, bar.Progress, 2);
+        Assert.False(rig.App.IsVisible("**/ExpandPanel"));
+    }
+}

@@ -44,6 +44,7 @@ public sealed class ClientAppFixture : IDisposable
         ownsDevices = devices is null;
         Devices = devices ?? new FakeDevices();
         arrange?.Invoke(Devices);
+        Devices.Audio.Clock = Clock;
         Loop = new MainLoop(Clock);
         Ui = new UiRoot(FixedAdvanceFontMetrics.Instance);
         var services = webSockets is null ? Devices.Services : Devices.Services with { WebSockets = webSockets };

@@ -36,6 +36,28 @@ public sealed class SilentDeviceTests
         Assert.Empty(log.Lines);
     }
 
+    [Theory]
+    [InlineData(0.75f, 0.75f, true)]
+    [InlineData(0f, 0f, true)]
+    [InlineData(-2f, 0f, true)]
+    [InlineData(5f, 1f, false)] // past the end: nothing is left to play
+    public async Task A_clip_started_from_a_point_plays_the_rest_and_its_position_follows_the_clock(float from, float position, bool plays)
+    {
+        using var player = new DesktopAudioPlayer(await SilentDevice(), clock, log);
+        var clip = player.CreateClip("voice", 1, 8000, new float[8000]);
+
+        player.Play(clip, from);
+
+        Assert.Equal((plays, plays, position), (player.IsPlaying, player.IsSounding, player.Position));
+        clock.Advance(0.2);
+        Assert.Equal(MathF.Min(1f, position + 0.2f), player.Position, 3);
+        player.Stop();
+        clock.Advance(0.5);
+        Assert.Equal(MathF.Min(1f, position + 0.2f), player.Position, 3);
+        Assert.False(player.IsPlaying);
+        Assert.Empty(log.Lines);
+    }
+
     [Fact]
     public async Task Stop_and_a_new_clip_end_what_played_before()
     {

@@ -84,6 +84,20 @@ public sealed class TextLayoutTests
         Assert.Equal("a link x 1<2 <color=#zz>", text);
         Assert.Equal(new[] { new ColorRun(2, Rendering.Color.FromHex("#f49037")), new ColorRun(6, null) }, runs);
     }
+
+    [Theory]
+    [InlineData("<color=red>x</color>")]
+    [InlineData("<b>bold</b> <size=40>")]
+    [InlineData("<<b></b>")]
+    [InlineData("a<")]
+    [InlineData("1 < 2 > 0")]
+    public void Escaped_text_shows_its_own_characters_and_no_colour(string plain)
+    {
+        var (text, runs) = RichText.Parse(RichText.Escape(plain));
+
+        Assert.Equal(plain, text);
+        Assert.Empty(runs);
+    }
 }
 
 public sealed class TextComponentTests

@@ -28,6 +28,17 @@ public static class RichText
         ["gray"] = new Color(128, 128, 128),
     };
 
+    /// <summary>
+    /// <paramref name="plain"/> as markup that shows exactly its characters: every "&lt;" is followed by
+    /// an empty bold pair, so the parser takes it as a literal (what follows it is no longer a tag)
+    /// and drops the pair.
+    /// </summary>
+    public static string Escape(string plain)
+    {
+        ArgumentNullException.ThrowIfNull(plain);
+        return plain.Replace("<", "<<b></b>", StringComparison.Ordinal);
+    }
+
     /// <summary>Removes the markup; returns the plain text and where its colour changes.</summary>
     public static (string Text, IReadOnlyList<ColorRun> Runs) Parse(string markup)
     {
