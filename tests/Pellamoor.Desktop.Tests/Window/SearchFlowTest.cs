@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Pellamoor.Desktop.Tests.Window;
 
 /// <summary>
@@ -12,33 +10,26 @@ public sealed class SearchFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
     private readonly VirtualDisplay display;
-    private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-search-window-").FullName;
+    private readonly FlowFolder folder = new("search");
 
     public SearchFlowTest(VirtualDisplay display)
     {
         this.display = display;
     }
 
-    /// <summary>Set PELLAMOOR_KEEP_SHOTS to keep the screenshots (to copy good ones into the docs).</summary>
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("PELLAMOOR_KEEP_SHOTS") is null)
-            Directory.Delete(directory, recursive: true);
-    }
+    public void Dispose() => folder.Dispose();
 
-    private string Display => display.Display ?? throw new InvalidOperationException("Xvfb did not start");
+    private string Display => display.Required;
 
-    private string Dump(string step) => File.ReadAllText(Path.Combine(directory, step + ".txt"));
+    private string Dump(string step) => folder.Dump(step);
 
     [XvfbFact]
     public async Task A_word_typed_into_the_search_field_lists_its_message_and_opens_the_dialog_at_it()
     {
-        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Window", "SearchFlow.txt")).Replace("{dir}", directory, StringComparison.Ordinal);
-        var scriptPath = Path.Combine(directory, "script.txt");
-        File.WriteAllText(scriptPath, script);
+        var scriptPath = folder.Script("SearchFlow.txt");
 
         var run = await RunningApp.RunAsync(Display,
-            ["--data-dir", Path.Combine(directory, "data"), "--grant", "location", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
+            ["--data-dir", Path.Combine(folder.Path, "data"), "--grant", "location", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
 
         Assert.False(run.TimedOut, run.Log);
         Assert.Equal(0, run.ExitCode);
@@ -56,7 +47,7 @@ public sealed class SearchFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("DialogPanelOSA/TopBar/nickText\t系统消息\n", dialog);
         Assert.Matches(@"ChatMessageItem/MessageContentPanel/Text\t[^\n]*认识[^\n]*\n", dialog);
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(directory, "01-search-results.png")), ColorComponents.RedGreenBlueAlpha);
+        var image = folder.Capture("01-search-results");
         Assert.Equal((540, 960), (image.Width, image.Height));
     }
 }
