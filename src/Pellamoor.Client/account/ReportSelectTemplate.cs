@@ -106,16 +106,9 @@ public static class ReportSelectTemplate
         var background = node.AddImage(Theme.Card, Theme.ButtonRadius, raycastTarget: true);
         var hint = Ui.Create("Placeholder", node).Fill(36, 36, 24, 24).AddText("请描述具体情况", Theme.CaptionSize, Theme.TextHint, TextAnchor.UpperLeft);
         var text = Ui.Create("Text", node).Fill(36, 36, 24, 24).AddText("", Theme.CaptionSize, Theme.TextPrimary, TextAnchor.UpperLeft);
-        var input = node.AddComponent<InputField>();
-        input.TargetGraphic = background;
-        input.NormalColor = Theme.Card;
-        input.HighlightedColor = Theme.Card;
-        input.PressedColor = Theme.ButtonNeutral;
-        input.TextComponent = text;
-        input.Placeholder = hint;
+        var input = node.AddInputField(background, text, hint, Theme.ButtonNeutral);
         input.LineType = InputLineType.MultiLineNewline;
         input.CharacterLimit = 500;
-        input.CaretColor = Theme.Primary;
         return input;
     }
 }

@@ -103,15 +103,8 @@ public static class SetPageTemplate
         var anchor = single ? TextAnchor.MiddleRight : TextAnchor.UpperLeft;
         var placeholder = Ui.Create("Placeholder", node).Fill(12, 12, 8, 8).AddText(hint, Theme.BodySize, Theme.TextHint, anchor);
         var text = Ui.Create("Text", node).Fill(12, 12, 8, 8).AddText("", Theme.BodySize, Theme.TextPrimary, anchor);
-        var input = node.AddComponent<InputField>();
-        input.TargetGraphic = background;
-        input.NormalColor = Color.Transparent;
-        input.HighlightedColor = Color.Transparent;
-        input.PressedColor = Color.Transparent;
-        input.TextComponent = text;
-        input.Placeholder = placeholder;
+        var input = node.AddInputField(background, text, placeholder, Color.Transparent);
         input.LineType = single ? InputLineType.SingleLine : InputLineType.MultiLineNewline;
-        input.CaretColor = Theme.Primary;
         return input;
     }
 

@@ -109,16 +109,9 @@ public static class DialogTemplate
         var background = field.AddImage(Theme.Page, 54, raycastTarget: true);
         var hint = Ui.Create("Placeholder", field).Fill(40, 40, 0, 0).AddText("说点什么…", Theme.BodySize, Theme.TextHint, TextAnchor.MiddleLeft);
         var text = Ui.Create("Text", field).Fill(40, 40, 0, 0).AddText("", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        var input = field.AddComponent<InputField>();
-        input.TargetGraphic = background;
-        input.NormalColor = Theme.Page;
-        input.HighlightedColor = Theme.Page;
-        input.PressedColor = Theme.ButtonNeutral;
-        input.TextComponent = text;
-        input.Placeholder = hint;
+        var input = field.AddInputField(background, text, hint, Theme.ButtonNeutral);
         input.LineType = InputLineType.MultiLineSubmit;
         input.CharacterLimit = 500;
-        input.CaretColor = Theme.Primary;
 
         var emoji = RoundIcon(bar, "emojiBtn", "表情", new Vector2(1, 0.5f), new Vector2(-344, 0));
         emoji.Node.SetActive(false);

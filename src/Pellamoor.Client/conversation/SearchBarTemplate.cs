@@ -23,15 +23,8 @@ public static class SearchBarTemplate
         var background = field.AddImage(Theme.Page, (Height - 48) / 2, raycastTarget: true);
         var hint = Ui.Create("Placeholder", field).Fill(48, 48, 0, 0).AddText(Hint, Theme.CaptionSize, Theme.TextHint, TextAnchor.MiddleLeft);
         var text = Ui.Create("Text", field).Fill(48, 48, 0, 0).AddText("", Theme.CaptionSize, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        var input = field.AddComponent<InputField>();
-        input.TargetGraphic = background;
-        input.NormalColor = Theme.Page;
-        input.HighlightedColor = Theme.Page;
-        input.PressedColor = Theme.ButtonNeutral;
-        input.TextComponent = text;
-        input.Placeholder = hint;
+        var input = field.AddInputField(background, text, hint, Theme.ButtonNeutral);
         input.CharacterLimit = 100;
-        input.CaretColor = Theme.Primary;
         Ui.Create("Divider", bar).BottomBand(2).AddImage(Theme.Divider);
 
         var results = Ui.Create("SearchResults", content).Fill(0, 0, Height, 0);

@@ -110,6 +110,23 @@ public static class Ui
     public static Button AddSecondaryButton(this Node node, string caption) =>
         node.AddButton(caption, Theme.ButtonNeutral, Theme.TextSecondary);
 
+    /// <summary>
+    /// A text field on <paramref name="node"/> over its <paramref name="background"/>: the background
+    /// keeps its colour and takes <paramref name="pressed"/> while held; the caret in the theme's colour.
+    /// </summary>
+    public static InputField AddInputField(this Node node, Image background, Text text, Text placeholder, Color pressed)
+    {
+        var input = node.AddComponent<InputField>();
+        input.TargetGraphic = background;
+        input.NormalColor = background.Color;
+        input.HighlightedColor = background.Color;
+        input.PressedColor = pressed;
+        input.TextComponent = text;
+        input.Placeholder = placeholder;
+        input.CaretColor = Theme.Primary;
+        return input;
+    }
+
     /// <summary>An opacity group at full opacity.</summary>
     public static CanvasGroup AddCanvasGroup(this Node node, float alpha = 1f)
     {

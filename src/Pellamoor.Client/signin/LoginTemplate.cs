@@ -117,16 +117,9 @@ public static class LoginTemplate
         var background = node.AddImage(Theme.ButtonNeutral, Theme.ButtonRadius, raycastTarget: true);
         var hint = Ui.Create("Placeholder", node).Fill(48, rightInset).AddText(placeholder, Theme.BodySize, Theme.TextHint, TextAnchor.MiddleLeft);
         var text = Ui.Create("Text", node).Fill(48, rightInset).AddText("", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        var input = node.AddComponent<InputField>();
-        input.TargetGraphic = background;
-        input.NormalColor = Theme.ButtonNeutral;
-        input.HighlightedColor = Theme.ButtonNeutral;
-        input.PressedColor = Theme.Divider;
-        input.TextComponent = text;
-        input.Placeholder = hint;
+        var input = node.AddInputField(background, text, hint, Theme.Divider);
         input.ContentType = InputContentType.Pin;
         input.CharacterLimit = limit;
-        input.CaretColor = Theme.Primary;
         return input;
     }
 }

@@ -84,16 +84,9 @@ public static class TakeOutTemplate
         var background = node.AddImage(Theme.Card, 0, raycastTarget: true);
         var hint = Ui.Create("Placeholder", node).Fill().AddText("最少200", Theme.HeadingSize, Theme.TextHint, TextAnchor.MiddleLeft);
         var text = Ui.Create("Text", node).Fill().AddText("", 88, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        var input = node.AddComponent<InputField>();
-        input.TargetGraphic = background;
-        input.NormalColor = Theme.Card;
-        input.HighlightedColor = Theme.Card;
-        input.PressedColor = Theme.Card;
-        input.TextComponent = text;
-        input.Placeholder = hint;
+        var input = node.AddInputField(background, text, hint, Theme.Card);
         input.ContentType = InputContentType.DecimalNumber;
         input.CharacterLimit = 12;
-        input.CaretColor = Theme.Primary;
         return input;
     }
 
@@ -160,15 +153,8 @@ public static class TakeOutTemplate
         var background = node.AddImage(Theme.ButtonNeutral, Theme.ButtonRadius, raycastTarget: true);
         var hint = Ui.Create("Placeholder", node).Fill(48, 48).AddText(placeholder, Theme.CaptionSize, Theme.TextHint, TextAnchor.MiddleLeft);
         var text = Ui.Create("Text", node).Fill(48, 48).AddText("", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        var input = node.AddComponent<InputField>();
-        input.TargetGraphic = background;
-        input.NormalColor = Theme.ButtonNeutral;
-        input.HighlightedColor = Theme.ButtonNeutral;
-        input.PressedColor = Theme.Divider;
-        input.TextComponent = text;
-        input.Placeholder = hint;
+        var input = node.AddInputField(background, text, hint, Theme.Divider);
         input.CharacterLimit = 64;
-        input.CaretColor = Theme.Primary;
         return input;
     }
 }
