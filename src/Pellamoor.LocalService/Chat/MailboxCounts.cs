@@ -4,15 +4,18 @@ namespace Pellamoor.LocalService.Chat;
 
 /// <summary>
 /// How many entries each recipient's mailbox holds, counted once and then kept up to date beside
-/// the writes; forgotten whenever the writer rolls anything back. Writer thread only.
+/// the writes; forgotten whenever the writer rolls anything back. On PostgreSQL other processes
+/// write the same mailboxes, so every question is asked of the database. Writer thread only.
 /// </summary>
-internal sealed class MailboxCounts
+internal sealed class MailboxCounts(Database db)
 {
     private readonly Dictionary<string, int> counts = new(StringComparer.Ordinal);
     private WriteSession? watched;
 
     public int Of(WriteSession s, string toId)
     {
+        if (db.IsPostgres)
+            return ChatStore.Count(s, toId);
         Watch(s);
         if (!counts.TryGetValue(toId, out var n))
             counts[toId] = n = ChatStore.Count(s, toId);

@@ -16,16 +16,19 @@ internal static class TestStore
     public static bool IsPostgres => !string.IsNullOrEmpty(Server);
 
     /// <summary>A new, empty database on the test server; its connection string.</summary>
-    public static string NewPostgresDatabase()
+    public static string NewPostgresDatabase() => NewPostgresDatabase(Server!);
+
+    /// <summary>A new, empty database on <paramref name="server"/>; its connection string.</summary>
+    public static string NewPostgresDatabase(string server)
     {
         var name = "t_" + Guid.NewGuid().ToString("N");
-        using (var admin = new NpgsqlConnection(Server))
+        using (var admin = new NpgsqlConnection(server))
         {
             admin.Open();
             using var create = new NpgsqlCommand($"CREATE DATABASE {name}", admin);
             create.ExecuteNonQuery();
         }
-        return new NpgsqlConnectionStringBuilder(Server) { Database = name }.ToString();
+        return new NpgsqlConnectionStringBuilder(server) { Database = name }.ToString();
     }
 
     /// <summary>Points <paramref name="options"/> at <paramref name="connection"/> when the tests run on PostgreSQL.</summary>
