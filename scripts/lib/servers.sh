@@ -41,7 +41,7 @@ start_postgres() {
     return 1
   }
   as_server_user "$pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 30 \
-    -o "-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories=$dir -c max_connections=400 $PG_EXTRA_OPTIONS" \
+    -o "-c listen_addresses=127.0.0.1 -c port=$port -c unix_socket_directories=$dir -c max_connections=400 ${PG_EXTRA_OPTIONS:-}" \
     start >/dev/null || {
     echo "PostgreSQL did not start (see $dir/server.log)." >&2
     return 1
