@@ -52,7 +52,11 @@ internal sealed class Database : IDisposable
     /// <summary>Opens the PostgreSQL database named by <paramref name="connectionString"/>.</summary>
     public static Database Postgres(string connectionString)
     {
-        var dataSource = NpgsqlDataSource.Create(connectionString);
+        // The same few statements run over and over: let the driver prepare them once per connection.
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (settings.MaxAutoPrepare == 0)
+            settings.MaxAutoPrepare = 128;
+        var dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
         try
         {
             return new Database(dataSource);
