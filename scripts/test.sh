@@ -30,7 +30,7 @@ chmod 755 "$servers"
 trap 'stop_postgres "$servers/pg"; stop_redis "$servers/redis"; rm -rf "$servers"; rm -f "$log" "$build_log"' EXIT
 pg_server=""
 pg_port=$(free_port)
-if PG_EXTRA_OPTIONS="-c fsync=off -c synchronous_commit=off" start_postgres "$servers/pg" "$pg_port"; then
+if PG_EXTRA_OPTIONS="-c fsync=off -c synchronous_commit=off -c max_connections=1000" start_postgres "$servers/pg" "$pg_port"; then
   pg_server="Host=127.0.0.1;Port=$pg_port;Username=pellamoor;Database=postgres"
   export TEST_CLUSTER_POSTGRES=$pg_server
 else

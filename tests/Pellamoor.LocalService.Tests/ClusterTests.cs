@@ -23,13 +23,13 @@ public sealed class ClusterTests : IDisposable
             Directory.Delete(root, recursive: true);
     }
 
-    private async Task<(ChildService One, ChildService Two)> StartTwo()
+    private async Task<(ChildService One, ChildService Two)> StartTwo(params string[] more)
     {
         var database = ClusterServers.NewDatabase();
         string[] options =
         [
             "--salt", Salt, "--sms-code", ServiceFixture.SmsCode, "--demo", "off", "--gift-effects", "off", "--log-level", "Warning",
-            "--store", "postgres", "--postgres", database, "--bus", ClusterServers.Bus!,
+            "--store", "postgres", "--postgres", database, "--bus", ClusterServers.Bus!, .. more,
         ];
         // The first creates the schema; the second finds it.
         var one = await ChildService.StartAsync(Path.Combine(root, "1"), options);
@@ -107,6 +107,35 @@ public sealed class ClusterTests : IDisposable
         await back.RequestOffline(man.Id);
         var offline = TestChat.OfflineMessages(await back.NextCommand(20)).Select(x => (string)x["id"]!).ToHashSet();
         Assert.Superset(codes.Keys.ToHashSet(), offline);
+    }
+
+    [ClusterFact]
+    public async Task A_full_mailbox_is_full_for_senders_on_every_process()
+    {
+        var (one, two) = await StartTwo("--mailbox-limit", "3");
+        var man = await User(one, "13900000321", 1);
+        var first = await User(one, "13900000322", 2);
+        var second = await User(two, "13900000323", 2);
+        await using var a = await Connect(one, first);
+        await using var b = await Connect(two, second);
+
+        // Process one fills the man's mailbox (his welcome may already be in it); process two finds it full too.
+        var codes = new List<int>();
+        for (var i = 0; i < 4 && !codes.Contains(10036); i++)
+            codes.Add((await a.SendAll([TestChat.ChatMsg(first.Id, man.Id, 0, "m", $"a{i:x8}")])).Values.Single());
+        Assert.Equal(10036, codes[^1]);
+        Assert.Equal(10036, (await b.SendAll([TestChat.ChatMsg(second.Id, man.Id, 0, "m", "b00000001")])).Values.Single());
+
+        // He reads them on process two; process one, which last saw the mailbox full, takes messages again.
+        await using (var m = await Connect(two, man))
+        {
+            await m.RequestOffline(man.Id);
+            await m.NextCommand(20);
+            await m.RequestOffline(man.Id);
+            Assert.Empty(TestChat.OfflineMessages(await m.NextCommand(20)));
+        }
+        Assert.Equal(10000, (await a.SendAll([TestChat.ChatMsg(first.Id, man.Id, 0, "m", "a00000009")])).Values.Single());
+        Assert.Equal(10000, (await b.SendAll([TestChat.ChatMsg(second.Id, man.Id, 0, "m", "b00000002")])).Values.Single());
     }
 }
 

@@ -4,18 +4,17 @@ namespace Pellamoor.LocalService.Chat;
 
 /// <summary>
 /// How many entries each recipient's mailbox holds, counted once and then kept up to date beside
-/// the writes; forgotten whenever the writer rolls anything back. On PostgreSQL other processes
-/// write the same mailboxes, so every question is asked of the database. Writer thread only.
+/// the writes; forgotten whenever the writer rolls anything back, and on a database shared with
+/// other processes whenever another process's writer committed since this one's last batch.
+/// Writer thread only.
 /// </summary>
-internal sealed class MailboxCounts(Database db)
+internal sealed class MailboxCounts
 {
     private readonly Dictionary<string, int> counts = new(StringComparer.Ordinal);
     private WriteSession? watched;
 
     public int Of(WriteSession s, string toId)
     {
-        if (db.IsPostgres)
-            return ChatStore.Count(s, toId);
         Watch(s);
         if (!counts.TryGetValue(toId, out var n))
             counts[toId] = n = ChatStore.Count(s, toId);

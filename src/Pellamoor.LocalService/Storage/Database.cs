@@ -345,6 +345,11 @@ internal sealed class Database : IDisposable
             key TEXT PRIMARY KEY,
             value TEXT NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS writer_turns (
+            id INTEGER PRIMARY KEY,
+            n INTEGER NOT NULL
+        );
+        INSERT OR IGNORE INTO writer_turns (id, n) VALUES (1, 0);
         INSERT OR IGNORE INTO users (id, nick, sex, created_at) VALUES (0, '系统消息', 2, 0);
         """;
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Data;
 using System.Data.Common;
 
@@ -32,7 +33,10 @@ internal sealed class WriteSession(DbConnection connection)
 {
     private readonly Dictionary<string, (DbCommand Command, Dictionary<string, DbParameter> Parameters)> commands = new(StringComparer.Ordinal);
 
-    /// <summary>Raised after anything was rolled back, so caches kept beside the database are dropped.</summary>
+    /// <summary>
+    /// Raised after anything was rolled back, or another process wrote to a shared database, so caches
+    /// kept beside the database are dropped.
+    /// </summary>
     public event Action? RolledBack;
 
     public DbConnection Connection => connection;
@@ -104,6 +108,10 @@ internal sealed class GroupCommitWriter : IDisposable
     private readonly BlockingCollection<(WriteUnit[] Units, Exception?[] Errors)> outcomes = new(new ConcurrentQueue<(WriteUnit[], Exception?[])>());
     private readonly Thread notifier;
     private long stopBy;
+
+    // The shared database's count of chat writer commits: at our last commit, and in the batch now open.
+    private long lastTurn = -1;
+    private long turn;
 
     public GroupCommitWriter(Database db, ILogger<GroupCommitWriter> log)
     {
@@ -222,6 +230,8 @@ internal sealed class GroupCommitWriter : IDisposable
                 {
                     Reconnect();
                     session.Execute(db.BeginWrite);
+                    if (db.IsPostgres)
+                        TakeTurn();
                 }
                 catch (DbException e)
                 {
@@ -254,6 +264,7 @@ internal sealed class GroupCommitWriter : IDisposable
                 try
                 {
                     session.Execute("COMMIT");
+                    lastTurn = turn;
                     return null;
                 }
                 catch (DbException e)
@@ -278,6 +289,18 @@ internal sealed class GroupCommitWriter : IDisposable
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Counts this batch in the shared database. When the count shows that another process's writer
+    /// committed since our last batch, what is kept beside the database (mailbox sizes) may be out of
+    /// date and is dropped. Writers take turns, so the count is exact.
+    /// </summary>
+    private void TakeTurn()
+    {
+        turn = Convert.ToInt64(session.Scalar("UPDATE writer_turns SET n = n + 1 WHERE id = 1 RETURNING n"), CultureInfo.InvariantCulture);
+        if (turn != lastTurn + 1)
+            session.OnRolledBack();
     }
 
     private DbConnection OpenConnection()
