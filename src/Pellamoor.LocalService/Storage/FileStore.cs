@@ -1,6 +1,6 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using System.Data.Common;
 
 namespace Pellamoor.LocalService.Storage;
 

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Globalization;
 using System.Data;
 using System.Data.Common;
+using System.Diagnostics;
+using System.Globalization;
 
 namespace Pellamoor.LocalService.Storage;
 
