@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # Installs what the tests need (a virtual display, software OpenGL, fonts with Chinese glyphs, ffmpeg,
-# a message bus daemon for the desktop notification test)
-# and runs every test project. Exits non-zero on any failure.
+# a message bus daemon for the desktop notification test, PostgreSQL and Redis for the local service)
+# and runs every test project, then the local service's tests once more on PostgreSQL.
+# Exits non-zero on any failure.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/lib/setup.sh
+source scripts/lib/servers.sh
 
-ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback ffmpeg dbus-daemon ||
+ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback ffmpeg dbus-daemon postgresql redis-server ||
   echo "Some test dependencies are missing; the tests that need them will fail." >&2
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -21,13 +23,38 @@ fi
 tail -n 3 "$build_log"
 
 log=$(mktemp)
-trap 'rm -f "$log" "$build_log"' EXIT
+# A PostgreSQL and a Redis of the tests' own, on loopback ports, gone again at the end. The service
+# is killed in the tests, never the database server, so the server need not sync to disk.
+servers=$(mktemp -d)
+chmod 755 "$servers"
+trap 'stop_postgres "$servers/pg"; stop_redis "$servers/redis"; rm -rf "$servers"; rm -f "$log" "$build_log"' EXIT
+pg_server=""
+pg_port=$(free_port)
+if PG_EXTRA_OPTIONS="-c fsync=off -c synchronous_commit=off -c max_connections=1000" start_postgres "$servers/pg" "$pg_port"; then
+  pg_server="Host=127.0.0.1;Port=$pg_port;Username=pellamoor;Database=postgres"
+  export TEST_CLUSTER_POSTGRES=$pg_server
+else
+  echo "PostgreSQL could not be started: the PostgreSQL pass and the two-process tests are skipped." >&2
+fi
+redis_port=$(free_port)
+if start_redis "$servers/redis" "$redis_port"; then
+  export TEST_REDIS_SERVER="redis://127.0.0.1:$redis_port"
+else
+  echo "Redis could not be started: the two-process tests are skipped." >&2
+fi
 status=0
 for project in tests/*/*.csproj; do
   echo "== $(basename "$project" .csproj)"
   dotnet test "$project" -c Release --no-build --logger "console;verbosity=minimal" 2>&1 | tee -a "$log" ||
     status=1
 done
+
+# The store and chat tests once more, every test on a PostgreSQL database of its own.
+if [ -n "$pg_server" ]; then
+  echo "== Pellamoor.LocalService.Tests on PostgreSQL"
+  TEST_POSTGRES_SERVER=$pg_server dotnet test tests/Pellamoor.LocalService.Tests -c Release --no-build \
+    --filter "FullyQualifiedName!~ClusterTests" --logger "console;verbosity=minimal" 2>&1 | tee -a "$log" || status=1
+fi
 
 # One closing line over all projects.
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')

@@ -27,7 +27,7 @@ internal sealed class ChatBench : IAsyncDisposable
 
     public string Salt { get; }
 
-    public static async Task<ChatBench> StartAsync()
+    public static async Task<ChatBench> StartAsync(Action<LocalServiceOptions>? configure = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "pellamoor-bench-" + Guid.NewGuid().ToString("N"));
         var options = new LocalServiceOptions
@@ -42,6 +42,7 @@ internal sealed class ChatBench : IAsyncDisposable
             MailboxLimit = 1_000_000,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
         };
+        configure?.Invoke(options);
         var service = await LocalServiceHost.StartAsync(options);
         return new ChatBench(service, options.ResolveSalt(), dataDir);
     }
@@ -74,7 +75,8 @@ internal sealed class ChatBench : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Service.StopAsync();
-        Directory.Delete(dataDir, recursive: true);
+        if (Directory.Exists(dataDir))
+            Directory.Delete(dataDir, recursive: true);
     }
 
     private async Task<JsonNode> Post(HttpClient http, string path, string body, string token)

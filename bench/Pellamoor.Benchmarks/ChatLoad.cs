@@ -14,7 +14,7 @@ namespace Pellamoor.Benchmarks;
 internal static class ChatLoad
 {
     private const int LoadUsers = 1000;
-    private static readonly TimeSpan StepLength = TimeSpan.FromSeconds(4);
+    internal static readonly TimeSpan StepLength = TimeSpan.FromSeconds(4);
     private static readonly int[] OfferedRates = [2000, 5000, 10000, 15000, 17500, 20000, 25000, 30000, 40000];
 
     public static async Task RunAsync()
@@ -98,7 +98,7 @@ internal static class ChatLoad
     }
 
     /// <summary>Every user sends at an even pace, together <paramref name="rate"/> messages a second, for one step.</summary>
-    private static async Task Offer(List<BenchPeer> peers, int step, int rate)
+    internal static async Task Offer(List<BenchPeer> peers, int step, int rate)
     {
         var interval = TimeSpan.FromSeconds((double)peers.Count / rate);
         var start = Stopwatch.GetTimestamp();
@@ -129,7 +129,7 @@ internal static class ChatLoad
     }
 
     /// <summary>What arrived for the messages of one offered rate. Any thread.</summary>
-    private sealed class Step(int index)
+    internal sealed class Step(int index)
     {
         private readonly List<double> latencies = [];
         private readonly string tag = string.Create(CultureInfo.InvariantCulture, $"\"content\":\"s{index}t");

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.LocalService.Tests.Support;
 
 namespace Pellamoor.LocalService.Tests;
 
@@ -10,7 +11,7 @@ public sealed class GroupCommitWriterTests : IDisposable
 
     public GroupCommitWriterTests()
     {
-        db = new Database(dir);
+        db = TestStore.Open(dir);
         // A deferred key is checked at commit: a row breaking it makes the whole commit fail.
         db.InTransaction((c, tx) => Database.Execute(c, """
             CREATE TABLE notes (id INTEGER PRIMARY KEY, text TEXT NOT NULL);
@@ -21,7 +22,8 @@ public sealed class GroupCommitWriterTests : IDisposable
     public void Dispose()
     {
         db.Dispose();
-        Directory.Delete(dir, recursive: true);
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, recursive: true);
     }
 
     private sealed class Unit(Action<WriteSession> work) : WriteUnit

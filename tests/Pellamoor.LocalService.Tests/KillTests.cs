@@ -37,6 +37,11 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    // The test's own database when the suite runs on PostgreSQL, kept across the processes it kills.
+    private readonly string? postgres = TestStore.IsPostgres ? TestStore.NewPostgresDatabase() : null;
+
+    private string[] Arguments => [.. Options, .. TestStore.Arguments(postgres)];
+
     private static readonly string[] Options =
     [
         "--salt", Salt, "--sms-code", ServiceFixture.SmsCode, "--demo", "off", "--gift-effects", "off", "--free-messages", "0",
@@ -218,7 +223,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task Nothing_acknowledged_is_lost_and_nothing_unacknowledged_is_charged_across_kills()
     {
-        using (var first = await ChildService.StartAsync(dataDir, Options))
+        using (var first = await ChildService.StartAsync(dataDir, Arguments))
         {
             await CreateCrowd(first);
             first.Kill();
@@ -228,7 +233,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         var slowestExit = TimeSpan.Zero;
         for (var round = 0; round < TermRounds; round++)
         {
-            using var service = await ChildService.StartAsync(dataDir, Options);
+            using var service = await ChildService.StartAsync(dataDir, Arguments);
             await CheckCoins(service, $"after SIGTERM round {round}");
             var links = await Connect(service);
             var sending = Send(links);
@@ -246,7 +251,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         // SIGKILL at random moments: a message may be committed and its answer lost with the process.
         for (var round = 0; round < KillRounds; round++)
         {
-            using var service = await ChildService.StartAsync(dataDir, Options);
+            using var service = await ChildService.StartAsync(dataDir, Arguments);
             var links = await Connect(service);
             var sending = Send(links);
             await Task.Delay(random.Next(20, 300));
@@ -255,7 +260,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             await Close(links);
         }
 
-        using (var last = await ChildService.StartAsync(dataDir, Options))
+        using (var last = await ChildService.StartAsync(dataDir, Arguments))
         {
             var links = await Connect(last);
             // Every client sends again what was never answered: committed ones get their 10000 back.

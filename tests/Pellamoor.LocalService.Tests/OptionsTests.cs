@@ -31,6 +31,9 @@ public sealed class OptionsTests
         { "chat-rate", "2.5", o => o.ChatRate, 2.5 },
         { "chat-burst", "7", o => o.ChatBurst, 7 },
         { "mailbox-limit", "50", o => o.MailboxLimit, 50 },
+        { "store", "postgres", o => o.Store, StoreEngine.Postgres },
+        { "postgres", "Host=127.0.0.1;Database=p", o => o.PostgresConnection, "Host=127.0.0.1;Database=p" },
+        { "bus", "redis://127.0.0.1:6380", o => o.Bus, "127.0.0.1:6380" },
         { "log-level", "warning", o => o.LogLevel, Microsoft.Extensions.Logging.LogLevel.Warning },
     };
 
@@ -59,6 +62,10 @@ public sealed class OptionsTests
     [InlineData("upload-rate", "0")]
     [InlineData("upload-quota-mb", "-1")]
     [InlineData("upload-quota-mb", "lots")]
+    [InlineData("store", "mysql")]
+    [InlineData("bus", "127.0.0.1:6379")]
+    [InlineData("bus", "redis://127.0.0.1")]
+    [InlineData("bus", "http://127.0.0.1:6379")]
     public void Bad_values_are_refused_with_the_option_named(string name, string value) =>
         Assert.Contains(name, Assert.Throws<ArgumentException>(() => Load("--" + name, value)).Message);
 

@@ -63,10 +63,34 @@ internal sealed class ChatConnection(string userId, WebSocket socket, long seque
 
     public void ReleaseSlot() => slots.Release();
 
-    /// <summary>Starts a mailbox answer unless one is running; true when the caller should run it.</summary>
-    public bool TryStartAnswer() => Interlocked.Exchange(ref answering, 1) == 0;
+    /// <summary>
+    /// Starts a mailbox answer unless one is running; true when the caller should run it. A request
+    /// while one runs is remembered until the answer's next frame; one that came after its last frame
+    /// makes it run once more.
+    /// </summary>
+    public bool TryStartAnswer()
+    {
+        while (true)
+        {
+            var state = Volatile.Read(ref answering);
+            if (state == 0 && Interlocked.CompareExchange(ref answering, 1, 0) == 0)
+                return true;
+            if (state != 0 && Interlocked.CompareExchange(ref answering, 2, state) == state)
+                return false;
+        }
+    }
 
-    public void AnswerFinished() => Volatile.Write(ref answering, 0);
+    /// <summary>The running answer is about to send a frame: that frame serves every request so far.</summary>
+    public void AnswerServes() => Interlocked.CompareExchange(ref answering, 1, 2);
+
+    /// <summary>Ends the running answer; true when a request came meanwhile and the answer runs once more.</summary>
+    public bool AnswerFinished()
+    {
+        if (Interlocked.CompareExchange(ref answering, 0, 1) == 1)
+            return false;
+        Volatile.Write(ref answering, 1);
+        return true;
+    }
 
     /// <summary>Sends queued frames until the connection ends, then hands back what is left.</summary>
     public async Task RunSenderAsync()

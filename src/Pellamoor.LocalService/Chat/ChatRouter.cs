@@ -22,11 +22,12 @@ internal interface IAutomatedPeers
 /// recall names, room in the recipient's mailbox — is decided on the writer, where the message id,
 /// the charge and the mailbox entry are committed together before the sender hears 10000. After
 /// the commit the message goes to the recipient's connection when there is one; it stays in the
-/// mailbox until the recipient's client is known to have it (see <see cref="DeliveryLedger"/>).
+/// mailbox until the recipient's client is known to have it (see <see cref="DeliveryLedger"/>); a
+/// recipient connected to another process of the service gets it through the <see cref="ChatBus"/>.
 /// A frame that is not JSON or lacks what it needs is logged and ignored; the connection stays.
 /// Any thread.
 /// </summary>
-internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter writer, MailboxCounts counts, ChatRateLimiter rates,
+internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, GroupCommitWriter writer, MailboxCounts counts, ChatRateLimiter rates,
     LocalServiceOptions options, ServiceClock clock, IEnumerable<IAutomatedPeers> automated, ILogger<ChatRouter> log)
 {
     public const int MaxContentLength = 4000;
@@ -258,8 +259,13 @@ internal sealed class ChatRouter(ChatHub hub, ChatStore chats, GroupCommitWriter
                 }
             }
         }
-        if (verdict.Delivery is not { } entry || hub.Find(entry.ToId) is not { } connection)
+        if (verdict.Delivery is not { } entry)
             return;
+        if (hub.Find(entry.ToId) is not { } connection)
+        {
+            bus.Offer(entry);
+            return;
+        }
         if (connection.Deliveries.TryClaim(entry.Seq))
         {
             connection.Enqueue(new OutgoingFrame(ServerFrames.Message(entry.Json),

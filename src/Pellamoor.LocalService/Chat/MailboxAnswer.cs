@@ -8,7 +8,8 @@ namespace Pellamoor.LocalService.Chat;
 /// Answers a request for the kept messages: the mailbox goes out oldest first as a run of command-20
 /// frames of at most <see cref="FrameBudget"/> characters each, every frame grouped by sender, the
 /// next one read only after the last went out (memory stays small whatever the mailbox holds). One
-/// answer runs per connection; a request while it runs is served by it. Entries this connection
+/// answer runs per connection; a request while it runs is served by its next frame, and one that
+/// came after its last frame makes it run once more, offering what is new. Entries this connection
 /// already has (delivered live, or earlier in the answer) are not offered again. An empty mailbox
 /// gets one empty frame. The mailbox is read only once the writer has committed what was queued
 /// before the request. Any thread.
@@ -27,6 +28,15 @@ internal sealed class MailboxAnswer(ChatStore chats, GroupCommitWriter writer, I
     }
 
     private async Task RunAsync(ChatConnection connection)
+    {
+        do
+        {
+            await AnswerOnceAsync(connection);
+        }
+        while (connection.AnswerFinished());
+    }
+
+    private async Task AnswerOnceAsync(ChatConnection connection)
     {
         try
         {
@@ -52,22 +62,22 @@ internal sealed class MailboxAnswer(ChatStore chats, GroupCommitWriter writer, I
                 }
             }
             if (!sentAny)
+            {
+                connection.AnswerServes();
                 connection.Enqueue(Frame([]));
+            }
         }
         catch (Exception e)
         {
             // The database could not be read: what is left stays kept for the next request.
             log.LogError(e, "chat: the mailbox of {UserId} could not be sent", connection.UserId);
         }
-        finally
-        {
-            connection.AnswerFinished();
-        }
     }
 
     private static async Task<bool> SendAsync(ChatConnection connection, (string Text, List<long> Seqs) frame)
     {
         var sent = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        connection.AnswerServes();
         var queued = connection.Enqueue(new OutgoingFrame(frame.Text,
             Sent: () =>
             {

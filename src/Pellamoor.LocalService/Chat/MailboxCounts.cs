@@ -4,7 +4,9 @@ namespace Pellamoor.LocalService.Chat;
 
 /// <summary>
 /// How many entries each recipient's mailbox holds, counted once and then kept up to date beside
-/// the writes; forgotten whenever the writer rolls anything back. Writer thread only.
+/// the writes; forgotten whenever the writer rolls anything back, and on a database shared with
+/// other processes whenever another process's writer committed since this one's last batch.
+/// Writer thread only.
 /// </summary>
 internal sealed class MailboxCounts
 {

@@ -103,6 +103,9 @@ internal sealed class ServiceSeeder(Database db, WalletStore wallet, GiftStore g
 
         db.InTransaction((c, tx) =>
         {
+            // Another process sharing the database may have seeded them meanwhile.
+            if (Database.Scalar(c, "SELECT value FROM meta WHERE key = 'demo-users'", tx) is not null)
+                return;
             foreach (var u in users)
             {
                 Database.Execute(c, """

@@ -25,7 +25,7 @@ internal static class ChatEndpoints
             app.Map("/echo", Echo);
     }
 
-    private static async Task<IResult> Connect(HttpContext http, TokenStore tokens, ServiceClock clock, ChatHub hub, ChatRouter router, ILogger<ChatRouter> log)
+    private static async Task<IResult> Connect(HttpContext http, TokenStore tokens, ServiceClock clock, ChatHub hub, ChatBus bus, ChatRouter router, ILogger<ChatRouter> log)
     {
         if (!http.WebSockets.IsWebSocketRequest)
             return ApiReply.WithStatus(StatusCodes.Status400BadRequest, "需要 WebSocket 连接", ApiCodes.BadRequest);
@@ -47,6 +47,7 @@ internal static class ChatEndpoints
             log.LogInformation("chat: {UserId} connected again; closing the older connection", id);
             replaced.Close(WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection", TimeSpan.FromSeconds(2));
         }
+        bus.Connected(connection);
         log.LogInformation("chat: {UserId} connected", id);
 
         var sender = connection.RunSenderAsync();

@@ -16,6 +16,7 @@ internal static class FeatureServices
         services.AddSingleton<AccountDeletionStore>();
         services.AddSingleton<ChatStore>();
         services.AddSingleton<ChatHub>();
+        services.AddSingleton<ChatBus>();
         services.AddSingleton<GroupCommitWriter>();
         services.AddSingleton<MailboxCounts>();
         services.AddSingleton<ChatRateLimiter>();

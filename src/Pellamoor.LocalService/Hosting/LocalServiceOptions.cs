@@ -78,6 +78,15 @@ public sealed class LocalServiceOptions
     /// <summary>Lowest level written to the log.</summary>
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>Which engine keeps the data: SQLite in the data directory, or a shared PostgreSQL.</summary>
+    public StoreEngine Store { get; set; } = StoreEngine.Sqlite;
+
+    /// <summary>The PostgreSQL connection string (with <see cref="StoreEngine.Postgres"/>); never logged.</summary>
+    public string? PostgresConnection { get; set; }
+
+    /// <summary>The Redis the processes of one service share chat frames through ("redis://HOST:PORT"); null: one process.</summary>
+    public string? Bus { get; set; }
+
     /// <summary>Where log lines go; null is standard output. Tests read the lines from here.</summary>
     public TextWriter? LogOutput { get; set; }
 
@@ -168,6 +177,10 @@ public sealed class LocalServiceOptions
         new("chat-burst", "N", "chat messages one user may send at once before the rate applies (default 60)", (o, k, v) => o.ChatBurst = Math.Max(1, Count(k, v))),
         new("mailbox-limit", "N", "messages kept for one recipient until they are delivered (default 10000)", (o, k, v) => o.MailboxLimit = Count(k, v)),
         new("echo", "on|off", "serve a bare WebSocket echo at /echo, for benchmarks (default off)", (o, k, v) => o.EnableEcho = OnOff(k, v)),
+        new("store", "sqlite|postgres", "the engine that keeps the data (default sqlite, in the data directory)", (o, k, v) => o.Store = Engine(k, v)),
+        new("postgres", "CONNECTION-STRING", "the PostgreSQL database with --store postgres, e.g. \"Host=127.0.0.1;Port=5432;Database=pellamoor;Username=pellamoor\"",
+            (o, k, v) => o.PostgresConnection = v.Length == 0 ? null : v),
+        new("bus", "redis://HOST:PORT", "carry chat frames between the processes of one service through this Redis (default: one process)", (o, k, v) => o.Bus = RedisAddress(k, v)),
         new("log-level", "LEVEL", $"lowest level logged: {string.Join(", ", Enum.GetNames<LogLevel>())} (default Information)", (o, k, v) => o.LogLevel = Level(k, v)),
     ];
 
@@ -198,6 +211,23 @@ public sealed class LocalServiceOptions
         Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) && Enum.IsDefined(level)
             ? level
             : throw new ArgumentException($"Option '{key}' is one of {string.Join(", ", Enum.GetNames<LogLevel>())}, not '{value}'.");
+
+    private static StoreEngine Engine(string key, string value) => value.ToLowerInvariant() switch
+    {
+        "sqlite" => StoreEngine.Sqlite,
+        "postgres" or "postgresql" => StoreEngine.Postgres,
+        _ => throw new ArgumentException($"Option '{key}' is sqlite or postgres, not '{value}'."),
+    };
+
+    private static string? RedisAddress(string key, string value)
+    {
+        if (value.Length == 0)
+            return null;
+        return Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme == "redis" && uri.Host.Length > 0 && uri.Port > 0
+            && uri.AbsolutePath is "" or "/" && uri.Query.Length == 0
+            ? $"{uri.Host}:{uri.Port.ToString(CultureInfo.InvariantCulture)}"
+            : throw new ArgumentException($"Option '{key}' looks like redis://HOST:PORT, not '{value}'.");
+    }
 
     private static string[] List(string value) => value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -250,6 +280,13 @@ public sealed class LocalServiceOptions
         }
         return result;
     }
+}
+
+/// <summary>The engines the service keeps its data in.</summary>
+public enum StoreEngine
+{
+    Sqlite,
+    Postgres,
 }
 
 /// <summary>One command-line option: its name without "--", its value's placeholder, its help line, how it is set.</summary>

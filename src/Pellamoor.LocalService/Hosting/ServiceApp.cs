@@ -59,7 +59,7 @@ internal static class ServiceApp
         services.AddSingleton(new ServiceClock(options.Clock));
         services.AddSingleton(new SigningSettings(options.ResolveSalt()));
         services.AddSingleton<PublicUrls>();
-        services.AddSingleton(new Database(dataDir));
+        services.AddSingleton(OpenDatabase(options, dataDir));
         services.AddSingleton(sp => new FileStore(sp.GetRequiredService<Database>(), dataDir));
         services.AddSingleton<AccountStore>();
         services.AddSingleton<TokenStore>();
@@ -88,6 +88,15 @@ internal static class ServiceApp
         app.MapWebPages();
         app.MapFallback(() => ApiReply.WithStatus(StatusCodes.Status404NotFound, "接口不存在 (unknown path)", ApiCodes.BadRequest));
         return app;
+    }
+
+    private static Database OpenDatabase(LocalServiceOptions options, string dataDir)
+    {
+        if (options.Store == StoreEngine.Sqlite)
+            return new Database(dataDir);
+        if (string.IsNullOrEmpty(options.PostgresConnection))
+            throw new ArgumentException("--store postgres needs --postgres CONNECTION-STRING (or PELLAMOOR_POSTGRES).");
+        return Database.Postgres(options.PostgresConnection);
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Data.Common;
 namespace Pellamoor.LocalService.Storage;
 
 /// <summary>What a sign-in found of a deletion request.</summary>
@@ -59,7 +60,7 @@ internal sealed class AccountDeletionStore
     /// <summary>Settles a waiting deletion of <paramref name="userId"/> at a sign-in (a token renewal too).</summary>
     public DeletionOutcome Settle(long userId, long now) => db.InTransaction((c, tx) => Settle(c, tx, userId, now));
 
-    private static DeletionOutcome Settle(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, long userId, long now)
+    private static DeletionOutcome Settle(DbConnection c, DbTransaction tx, long userId, long now)
     {
         if (Database.Scalar(c, "SELECT requested_at FROM account_deletions WHERE user_id = $u", tx, ("$u", userId)) is not long requested)
             return DeletionOutcome.None;

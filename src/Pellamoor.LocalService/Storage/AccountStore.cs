@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Pellamoor.LocalService.Storage;
 
@@ -19,14 +19,14 @@ internal sealed class AccountStore(Database db)
     public const string Columns =
         "id, phone, nick, avatar, descr, sex, birthday, auth_status, coin, free, city, lng_lat, is_demo, alipay_account, alipay_name";
 
-    public static UserRow Map(SqliteDataReader r) => new(
+    public static UserRow Map(DbDataReader r) => new(
         r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
         r.GetInt32(5), r.GetString(6), r.GetInt32(7), r.GetDouble(8), r.GetInt32(9), r.GetString(10),
         r.GetString(11), r.GetInt64(12) != 0, r.GetString(13), r.GetString(14));
 
     public UserRow? Find(long id) => db.Read(c => Find(c, null, id));
 
-    public static UserRow? Find(SqliteConnection c, SqliteTransaction? tx, long id) =>
+    public static UserRow? Find(DbConnection c, DbTransaction? tx, long id) =>
         Database.Query(c, $"SELECT {Columns} FROM users WHERE id = $id", Map, tx, ("$id", id)).FirstOrDefault();
 
     /// <summary>Finds a user by the decimal id text the wire carries; anything else finds nobody.</summary>
@@ -85,7 +85,7 @@ internal sealed class AccountStore(Database db)
 
     /// <summary>Users with a profile in one city, or all listed users when city is null; never the system account.</summary>
     public List<UserRow> Listed(string? city, long excludeId) => db.Read(c => Database.Query(c,
-        $"SELECT {Columns} FROM users WHERE id <> 0 AND id <> $ex AND sex <> 0 AND ($city IS NULL OR city = $city) ORDER BY id",
+        $"SELECT {Columns} FROM users WHERE id <> 0 AND id <> $ex AND sex <> 0 AND (CAST($city AS TEXT) IS NULL OR city = $city) ORDER BY id",
         Map, null, ("$ex", excludeId), ("$city", city)));
 
     public List<UserRow> ByIds(IReadOnlyCollection<long> ids)

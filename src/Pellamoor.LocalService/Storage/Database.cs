@@ -1,22 +1,36 @@
+using System.Data.Common;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Pellamoor.LocalService.Storage;
 
 /// <summary>
-/// The service's SQLite database in the data directory: WAL journal synced in full at every commit
-/// (a commit that returned survives a power loss), a busy timeout so concurrent writers wait instead
-/// of failing, and the schema created on first open. Every store opens a pooled connection per
-/// operation and does each change in one transaction; the chat writer keeps one connection of its
-/// own. Writers in this process take turns on <see cref="WriteLock"/>. Any thread.
+/// The service's database, on one of two engines. SQLite (the default) is a file in the data
+/// directory: WAL journal synced in full at every commit (a commit that returned survives a power
+/// loss) and a busy timeout so concurrent writers wait instead of failing. PostgreSQL is shared by
+/// every process of the service; its writers take turns through a transaction-level advisory lock,
+/// so a read-then-write transaction decides alike on either engine. The schema is created or brought
+/// up to date at open, under the version kept in schema_version. Every store opens a pooled
+/// connection per operation and does each change in one transaction; the chat writer keeps one
+/// connection of its own. Writers in this process take turns on <see cref="WriteLock"/>. Any thread.
 /// </summary>
 internal sealed class Database : IDisposable
 {
-    private readonly string connectionString;
+    /// <summary>The schema this build writes; older ones are brought up to it at open.</summary>
+    public const int SchemaVersion = 1;
 
+    /// <summary>The advisory lock every PostgreSQL write transaction holds until it ends.</summary>
+    private const string WriterTurn = "SELECT pg_advisory_xact_lock(7305)";
+
+    private readonly string? sqliteConnectionString;
+    private readonly NpgsqlDataSource? postgres;
+
+    /// <summary>Opens (creating it when missing) the SQLite database in <paramref name="dataDir"/>.</summary>
     public Database(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
-        connectionString = new SqliteConnectionStringBuilder
+        sqliteConnectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(dataDir, "service.db"),
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -25,44 +39,76 @@ internal sealed class Database : IDisposable
         }.ToString();
         using var connection = Open();
         Execute(connection, "PRAGMA journal_mode=WAL;");
-        using var tx = connection.BeginTransaction();
-        Execute(connection, Schema, tx);
-        AddVerdicts(connection, tx);
-        MoveOldMailbox(connection, tx);
-        tx.Commit();
+        Migrate(connection);
     }
 
+    private Database(NpgsqlDataSource postgres)
+    {
+        this.postgres = postgres;
+        using var connection = Open();
+        Migrate(connection);
+    }
+
+    /// <summary>Opens the PostgreSQL database named by <paramref name="connectionString"/>.</summary>
+    public static Database Postgres(string connectionString)
+    {
+        // The same few statements run over and over: let the driver prepare them once per connection.
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (settings.MaxAutoPrepare == 0)
+            settings.MaxAutoPrepare = 128;
+        var dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
+        try
+        {
+            return new Database(dataSource);
+        }
+        catch
+        {
+            dataSource.Dispose();
+            throw;
+        }
+    }
+
+    public bool IsPostgres => postgres is not null;
+
     /// <summary>
-    /// All writers live in this process: taking turns here is cheaper than SQLite's busy retries.
+    /// All writers of this process take turns here: cheaper than SQLite's busy retries, and on
+    /// PostgreSQL it keeps the turns across processes to one waiting connection per process.
     /// </summary>
     public Lock WriteLock { get; } = new();
 
-    public SqliteConnection Open()
+    /// <summary>What starts a write transaction on the writer's own connection.</summary>
+    public string BeginWrite => IsPostgres ? "BEGIN; " + WriterTurn : "BEGIN IMMEDIATE";
+
+    public DbConnection Open()
     {
-        var connection = new SqliteConnection(connectionString);
+        if (postgres is not null)
+            return postgres.OpenConnection();
+        var connection = new SqliteConnection(sqliteConnectionString);
         connection.Open();
         Execute(connection, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
         return connection;
     }
 
-    /// <summary>Runs <paramref name="work"/> inside one immediate transaction and commits it.</summary>
-    public T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    /// <summary>Runs <paramref name="work"/> inside one write transaction and commits it.</summary>
+    public T InTransaction<T>(Func<DbConnection, DbTransaction, T> work)
     {
         using var connection = Open();
         lock (WriteLock)
         {
-            using var tx = connection.BeginTransaction(deferred: false);
+            using var tx = connection.BeginTransaction();
+            if (IsPostgres)
+                Execute(connection, WriterTurn, tx);
             var result = work(connection, tx);
             tx.Commit();
             return result;
         }
     }
 
-    public void InTransaction(Action<SqliteConnection, SqliteTransaction> work) =>
+    public void InTransaction(Action<DbConnection, DbTransaction> work) =>
         InTransaction<object?>((c, t) => { work(c, t); return null; });
 
     /// <summary>Reads without a write lock.</summary>
-    public T Read<T>(Func<SqliteConnection, T> work)
+    public T Read<T>(Func<DbConnection, T> work)
     {
         using var connection = Open();
         return work(connection);
@@ -70,34 +116,39 @@ internal sealed class Database : IDisposable
 
     public void Dispose()
     {
-        using var connection = new SqliteConnection(connectionString);
+        if (postgres is not null)
+        {
+            postgres.Dispose();
+            return;
+        }
+        using var connection = new SqliteConnection(sqliteConnectionString);
         SqliteConnection.ClearPool(connection);
     }
 
-    public static SqliteCommand Command(SqliteConnection connection, string sql, SqliteTransaction? tx = null, params (string Name, object? Value)[] parameters)
+    public static DbCommand Command(DbConnection connection, string sql, DbTransaction? tx = null, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
-        command.CommandText = sql;
+        command.CommandText = SqlDialect.For(connection, sql);
         command.Transaction = tx;
         foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            command.Parameters.Add(SqlDialect.Parameter(command, name, value));
         return command;
     }
 
-    public static int Execute(SqliteConnection connection, string sql, SqliteTransaction? tx = null, params (string Name, object? Value)[] parameters)
+    public static int Execute(DbConnection connection, string sql, DbTransaction? tx = null, params (string Name, object? Value)[] parameters)
     {
         using var command = Command(connection, sql, tx, parameters);
         return command.ExecuteNonQuery();
     }
 
-    public static object? Scalar(SqliteConnection connection, string sql, SqliteTransaction? tx = null, params (string Name, object? Value)[] parameters)
+    public static object? Scalar(DbConnection connection, string sql, DbTransaction? tx = null, params (string Name, object? Value)[] parameters)
     {
         using var command = Command(connection, sql, tx, parameters);
         var value = command.ExecuteScalar();
         return value is DBNull ? null : value;
     }
 
-    public static List<T> Query<T>(SqliteConnection connection, string sql, Func<SqliteDataReader, T> map, SqliteTransaction? tx = null, params (string Name, object? Value)[] parameters)
+    public static List<T> Query<T>(DbConnection connection, string sql, Func<DbDataReader, T> map, DbTransaction? tx = null, params (string Name, object? Value)[] parameters)
     {
         using var command = Command(connection, sql, tx, parameters);
         using var reader = command.ExecuteReader();
@@ -105,6 +156,33 @@ internal sealed class Database : IDisposable
         while (reader.Read())
             rows.Add(map(reader));
         return rows;
+    }
+
+    /// <summary>
+    /// Creates the schema or brings it up to <see cref="SchemaVersion"/> in one transaction; on
+    /// PostgreSQL processes starting together take turns, so each finds the schema whole.
+    /// </summary>
+    private void Migrate(DbConnection connection)
+    {
+        using var tx = connection.BeginTransaction();
+        if (IsPostgres)
+            Execute(connection, WriterTurn, tx);
+        Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", tx);
+        var version = Convert.ToInt32(Scalar(connection, "SELECT COALESCE(MAX(version), 0) FROM schema_version", tx), CultureInfo.InvariantCulture);
+        if (version > SchemaVersion)
+            throw new InvalidOperationException($"the database has schema version {version}, newer than this service's {SchemaVersion}");
+        Execute(connection, Schema, tx);
+        if (!IsPostgres)
+        {
+            AddVerdicts((SqliteConnection)connection, (SqliteTransaction)tx);
+            MoveOldMailbox((SqliteConnection)connection, (SqliteTransaction)tx);
+        }
+        if (version < SchemaVersion)
+        {
+            Execute(connection, "DELETE FROM schema_version", tx);
+            Execute(connection, "INSERT INTO schema_version (version) VALUES ($v)", tx, ("$v", SchemaVersion));
+        }
+        tx.Commit();
     }
 
     /// <summary>Gives a message table of an older version of the service its verdict columns.</summary>
@@ -267,6 +345,11 @@ internal sealed class Database : IDisposable
             key TEXT PRIMARY KEY,
             value TEXT NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS writer_turns (
+            id INTEGER PRIMARY KEY,
+            n INTEGER NOT NULL
+        );
+        INSERT OR IGNORE INTO writer_turns (id, n) VALUES (1, 0);
         INSERT OR IGNORE INTO users (id, nick, sex, created_at) VALUES (0, '系统消息', 2, 0);
         """;
 }

@@ -1,6 +1,6 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
 
 namespace Pellamoor.LocalService.Storage;
 
@@ -58,7 +58,7 @@ internal sealed partial class FileStore(Database db, string dataDir)
     /// <summary>Bytes of pictures and voice recordings <paramref name="ownerId"/> has uploaded.</summary>
     public long UsedBytes(long ownerId) => db.Read(c => UsedBytes(c, null, ownerId));
 
-    private static long UsedBytes(SqliteConnection c, SqliteTransaction? tx, long ownerId) =>
+    private static long UsedBytes(DbConnection c, DbTransaction? tx, long ownerId) =>
         Convert.ToInt64(Database.Scalar(c, "SELECT COALESCE(SUM(size), 0) FROM files WHERE owner_id = $o AND kind IN ($image, $voice)", tx,
             ("$o", ownerId), ("$image", (int)FileKind.Image), ("$voice", (int)FileKind.Voice)), System.Globalization.CultureInfo.InvariantCulture);
 
@@ -78,7 +78,7 @@ internal sealed partial class FileStore(Database db, string dataDir)
         return db.InTransaction((c, tx) => Insert(c, tx, name, ownerId, kind, contentType, size, now));
     }
 
-    private static StoredFile Insert(SqliteConnection c, SqliteTransaction tx,
+    private static StoredFile Insert(DbConnection c, DbTransaction tx,
         string name, long ownerId, FileKind kind, string contentType, long size, long now)
     {
         Database.Execute(c, """
@@ -90,7 +90,7 @@ internal sealed partial class FileStore(Database db, string dataDir)
 
     public StoredFile? Find(string name) => IsValidName(name) ? db.Read(c => Find(c, null, name)) : null;
 
-    private static StoredFile? Find(SqliteConnection c, SqliteTransaction? tx, string name) =>
+    private static StoredFile? Find(DbConnection c, DbTransaction? tx, string name) =>
         Database.Query(c, "SELECT id, name, owner_id, kind, content_type, size FROM files WHERE name = $n",
             r => new StoredFile(r.GetInt64(0), r.GetString(1), r.GetInt64(2), (FileKind)r.GetInt32(3), r.GetString(4), r.GetInt64(5)),
             tx, ("$n", name)).FirstOrDefault();

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using System.Data;
+using System.Data.Common;
 using System.Diagnostics;
-using Microsoft.Data.Sqlite;
+using System.Globalization;
 
 namespace Pellamoor.LocalService.Storage;
 
@@ -27,14 +29,17 @@ internal abstract class WriteUnit
 /// The writer's connection as units see it: commands prepared once and reused with new values.
 /// Writer thread only.
 /// </summary>
-internal sealed class WriteSession(SqliteConnection connection)
+internal sealed class WriteSession(DbConnection connection)
 {
-    private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (DbCommand Command, Dictionary<string, DbParameter> Parameters)> commands = new(StringComparer.Ordinal);
 
-    /// <summary>Raised after anything was rolled back, so caches kept beside the database are dropped.</summary>
+    /// <summary>
+    /// Raised after anything was rolled back, or another process wrote to a shared database, so caches
+    /// kept beside the database are dropped.
+    /// </summary>
     public event Action? RolledBack;
 
-    public SqliteConnection Connection => connection;
+    public DbConnection Connection => connection;
 
     public int Execute(string sql, params (string Name, object? Value)[] parameters) => Bind(sql, parameters).ExecuteNonQuery();
 
@@ -44,7 +49,7 @@ internal sealed class WriteSession(SqliteConnection connection)
         return value is DBNull ? null : value;
     }
 
-    public T? Row<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
+    public T? Row<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] parameters)
     {
         using var reader = Bind(sql, parameters).ExecuteReader();
         return reader.Read() ? map(reader) : default;
@@ -52,19 +57,35 @@ internal sealed class WriteSession(SqliteConnection connection)
 
     internal void OnRolledBack() => RolledBack?.Invoke();
 
-    private SqliteCommand Bind(string sql, (string Name, object? Value)[] parameters)
+    /// <summary>Moves to a new connection after the old one broke; commands are made again on it.</summary>
+    internal void Replace(DbConnection fresh)
     {
-        if (!commands.TryGetValue(sql, out var command))
+        foreach (var (command, _) in commands.Values)
+            command.Dispose();
+        commands.Clear();
+        connection.Dispose();
+        connection = fresh;
+    }
+
+    private DbCommand Bind(string sql, (string Name, object? Value)[] parameters)
+    {
+        if (!commands.TryGetValue(sql, out var prepared))
         {
-            command = connection.CreateCommand();
-            command.CommandText = sql;
+            var command = connection.CreateCommand();
+            command.CommandText = SqlDialect.For(connection, sql);
+            var byName = new Dictionary<string, DbParameter>(StringComparer.Ordinal);
             foreach (var (name, _) in parameters)
-                command.Parameters.Add(new SqliteParameter { ParameterName = name });
-            commands[sql] = command;
+            {
+                var parameter = SqlDialect.Parameter(command, name, null);
+                command.Parameters.Add(parameter);
+                byName[name] = parameter;
+            }
+            prepared = (command, byName);
+            commands[sql] = prepared;
         }
         foreach (var (name, value) in parameters)
-            command.Parameters[name].Value = value ?? DBNull.Value;
-        return command;
+            SqlDialect.Assign(prepared.Parameters[name], value);
+        return prepared.Command;
     }
 }
 
@@ -82,21 +103,21 @@ internal sealed class GroupCommitWriter : IDisposable
     private readonly BlockingCollection<WriteUnit> queue = new(new ConcurrentQueue<WriteUnit>());
     private readonly Database db;
     private readonly ILogger log;
-    private readonly SqliteConnection connection;
     private readonly WriteSession session;
     private readonly Thread thread;
     private readonly BlockingCollection<(WriteUnit[] Units, Exception?[] Errors)> outcomes = new(new ConcurrentQueue<(WriteUnit[], Exception?[])>());
     private readonly Thread notifier;
     private long stopBy;
 
+    // The shared database's count of chat writer commits: at our last commit, and in the batch now open.
+    private long lastTurn = -1;
+    private long turn;
+
     public GroupCommitWriter(Database db, ILogger<GroupCommitWriter> log)
     {
         this.db = db;
         this.log = log;
-        connection = db.Open();
-        // The writer touches the recent end of the chat tables over and over: keep them in memory.
-        Database.Execute(connection, "PRAGMA cache_size=-65536;");
-        session = new WriteSession(connection);
+        session = new WriteSession(OpenConnection());
         thread = new Thread(Run) { IsBackground = true, Name = "chat writer" };
         notifier = new Thread(Notify) { IsBackground = true, Name = "chat writer outcomes" };
         thread.Start();
@@ -137,7 +158,7 @@ internal sealed class GroupCommitWriter : IDisposable
         // A writer that did not finish keeps its connection: the process is ending anyway.
         if (!Stop(TimeSpan.FromSeconds(2)))
             return;
-        connection.Dispose();
+        session.Connection.Dispose();
         queue.Dispose();
         outcomes.Dispose();
     }
@@ -207,9 +228,12 @@ internal sealed class GroupCommitWriter : IDisposable
             {
                 try
                 {
-                    session.Execute("BEGIN IMMEDIATE");
+                    Reconnect();
+                    session.Execute(db.BeginWrite);
+                    if (db.IsPostgres)
+                        TakeTurn();
                 }
-                catch (SqliteException e)
+                catch (DbException e)
                 {
                     log.LogError(e, "chat writer: could not begin a transaction; {Count} frames fail", batch.Count);
                     return e;
@@ -240,9 +264,10 @@ internal sealed class GroupCommitWriter : IDisposable
                 try
                 {
                     session.Execute("COMMIT");
+                    lastTurn = turn;
                     return null;
                 }
-                catch (SqliteException e)
+                catch (DbException e)
                 {
                     log.LogError(e, "chat writer: commit failed; {Count} frames fail", batch.Count);
                     TryRun("ROLLBACK");
@@ -260,10 +285,40 @@ internal sealed class GroupCommitWriter : IDisposable
             session.Execute(sql);
             return true;
         }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
+        catch (Exception e) when (e is DbException or InvalidOperationException or ObjectDisposedException)
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Counts this batch in the shared database. When the count shows that another process's writer
+    /// committed since our last batch, what is kept beside the database (mailbox sizes) may be out of
+    /// date and is dropped. Writers take turns, so the count is exact.
+    /// </summary>
+    private void TakeTurn()
+    {
+        turn = Convert.ToInt64(session.Scalar("UPDATE writer_turns SET n = n + 1 WHERE id = 1 RETURNING n"), CultureInfo.InvariantCulture);
+        if (turn != lastTurn + 1)
+            session.OnRolledBack();
+    }
+
+    private DbConnection OpenConnection()
+    {
+        var connection = db.Open();
+        // The writer touches the recent end of the chat tables over and over: keep them in memory.
+        if (!db.IsPostgres)
+            Database.Execute(connection, "PRAGMA cache_size=-65536;");
+        return connection;
+    }
+
+    /// <summary>A connection the database server dropped is opened again before the next batch.</summary>
+    private void Reconnect()
+    {
+        if (session.Connection.State == ConnectionState.Open)
+            return;
+        log.LogWarning("chat writer: the database connection was lost; opening it again");
+        session.Replace(OpenConnection());
     }
 
     private void Finish(WriteUnit unit, Exception? error)

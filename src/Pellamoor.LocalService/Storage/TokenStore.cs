@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -56,7 +57,7 @@ internal sealed class TokenStore(Database db)
         });
     }
 
-    private static void Insert(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, string token, long userId, int kind, long expires) =>
+    private static void Insert(DbConnection c, DbTransaction tx, string token, long userId, int kind, long expires) =>
         Database.Execute(c, "INSERT INTO tokens (hash, user_id, kind, expires_at) VALUES ($h, $u, $k, $e)", tx,
             ("$h", Hash(token)), ("$u", userId), ("$k", kind), ("$e", expires));
 

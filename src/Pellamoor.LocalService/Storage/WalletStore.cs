@@ -1,6 +1,6 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
 
 namespace Pellamoor.LocalService.Storage;
 
@@ -50,7 +50,7 @@ internal sealed class WalletStore(Database db)
     public const int CoinsPerYuan = 200;
 
     /// <summary>Adds an entry and moves the balance by <paramref name="delta"/>; returns the new balance.</summary>
-    public static double Move(SqliteConnection c, SqliteTransaction tx, long userId, double delta, LedgerType type, string targetId, string typeId, long now)
+    public static double Move(DbConnection c, DbTransaction tx, long userId, double delta, LedgerType type, string targetId, string typeId, long now)
     {
         Database.Execute(c, "UPDATE users SET coin = coin + $d WHERE id = $u", tx, ("$d", delta), ("$u", userId));
         var balance = Convert.ToDouble(Database.Scalar(c, "SELECT coin FROM users WHERE id = $u", tx, ("$u", userId)), CultureInfo.InvariantCulture);
@@ -62,7 +62,7 @@ internal sealed class WalletStore(Database db)
         return balance;
     }
 
-    public static double Balance(SqliteConnection c, SqliteTransaction? tx, long userId) =>
+    public static double Balance(DbConnection c, DbTransaction? tx, long userId) =>
         Convert.ToDouble(Database.Scalar(c, "SELECT coin FROM users WHERE id = $u", tx, ("$u", userId)) ?? 0.0, CultureInfo.InvariantCulture);
 
     public (List<LedgerRow> Page, int Total) Ledger(long userId, int page, int size) => db.Read(c =>

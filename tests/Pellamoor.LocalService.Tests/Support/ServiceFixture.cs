@@ -15,6 +15,9 @@ internal sealed class ServiceFixture : IAsyncDisposable
     private readonly Action<LocalServiceOptions>? configure;
     private readonly List<HttpClient> clients = [];
 
+    // The fixture's own database when the suite runs on PostgreSQL; a restart keeps it, as it keeps the directory.
+    private readonly string? postgres = TestStore.IsPostgres ? TestStore.NewPostgresDatabase() : null;
+
     private ServiceFixture(string dataDir, ManualClock clock, Action<LocalServiceOptions>? configure)
     {
         DataDir = dataDir;
@@ -50,6 +53,7 @@ internal sealed class ServiceFixture : IAsyncDisposable
             DemoReadDelay = TimeSpan.FromMilliseconds(50),
             DemoReplyDelay = TimeSpan.FromMilliseconds(100),
         };
+        TestStore.Apply(options, postgres);
         configure?.Invoke(options);
         return options;
     }

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Npgsql;
+using Pellamoor.LocalService.Hosting;
+
+namespace Pellamoor.Benchmarks;
+
+/// <summary>
+/// The store engines and the chat bus side by side in one run (bench/cluster-load.sh starts the
+/// PostgreSQL and the Redis it needs and runs this with "cluster-load"): 1 000 connected users
+/// sending to each other at the same offered rates on one service over SQLite, on one over
+/// PostgreSQL, and on two services over PostgreSQL sharing chat through Redis, half the users on
+/// each (so about half the messages cross). The two services run in this one process, each with its
+/// own connections, writer and bus subscription, as two processes would. Figures: messages
+/// delivered per second, p50 and p99 from send to delivery, and each set's ratio to SQLite's.
+/// </summary>
+internal static class ClusterLoad
+{
+    private const int LoadUsers = 1000;
+    private static readonly int[] OfferedRates = [1000, 2500, 5000];
+
+    public static async Task RunAsync()
+    {
+        var server = Environment.GetEnvironmentVariable("BENCH_POSTGRES");
+        var bus = Environment.GetEnvironmentVariable("BENCH_REDIS");
+        if (string.IsNullOrEmpty(server) || string.IsNullOrEmpty(bus))
+        {
+            Console.Error.WriteLine("cluster-load needs BENCH_POSTGRES (a server connection string) and BENCH_REDIS (redis://HOST:PORT); bench/cluster-load.sh sets both.");
+            return;
+        }
+        // The service's own form of the address, as --bus leaves it.
+        var busUri = new Uri(bus);
+        bus = string.Create(CultureInfo.InvariantCulture, $"{busUri.Host}:{busUri.Port}");
+        var sqlite = await Measure("SQLite, one process", null, null, 1);
+        var postgres = await Measure("PostgreSQL, one process", NewDatabase(server), null, 1);
+        var two = await Measure("PostgreSQL, two processes over the bus", NewDatabase(server), bus, 2);
+        Console.WriteLine();
+        Console.WriteLine("ratios at each offered rate (delivered msg/s; p99), against SQLite on one process:");
+        for (var i = 0; i < OfferedRates.Length; i++)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {OfferedRates[i],6} msg/s offered: PostgreSQL {postgres[i].Rate / sqlite[i].Rate:0.00}x rate, {postgres[i].P99 / sqlite[i].P99:0.00}x p99; two processes {two[i].Rate / sqlite[i].Rate:0.00}x rate, {two[i].P99 / sqlite[i].P99:0.00}x p99 (vs one PostgreSQL process {two[i].Rate / postgres[i].Rate:0.00}x, {two[i].P99 / postgres[i].P99:0.00}x)"));
+        }
+    }
+
+    private static string NewDatabase(string server)
+    {
+        var name = "bench_" + Guid.NewGuid().ToString("N");
+        using (var admin = new NpgsqlConnection(server))
+        {
+            admin.Open();
+            using var create = new NpgsqlCommand($"CREATE DATABASE {name}", admin);
+            create.ExecuteNonQuery();
+        }
+        return new NpgsqlConnectionStringBuilder(server) { Database = name, MaxPoolSize = 64 }.ToString();
+    }
+
+    private static async Task<List<(double Rate, double P50, double P99)>> Measure(string title, string? postgres, string? bus, int processes)
+    {
+        void Configure(LocalServiceOptions o)
+        {
+            if (postgres is not null)
+            {
+                o.Store = StoreEngine.Postgres;
+                o.PostgresConnection = postgres;
+            }
+            o.Bus = bus;
+        }
+        var services = new List<ChatBench>();
+        var peers = new List<BenchPeer>();
+        var step = new ChatLoad.Step(-1);
+        var figures = new List<(double, double, double)>();
+        try
+        {
+            for (var p = 0; p < processes; p++)
+                services.Add(await ChatBench.StartAsync(Configure));
+            var users = await services[0].Users(LoadUsers);
+            for (var i = 0; i < users.Count; i++)
+            {
+                var (id, token) = users[i];
+                peers.Add(await BenchPeer.Connect(services[i % processes].ChatUri(id, token), id, (_, text) => Volatile.Read(ref step).Received(text)));
+            }
+            Console.WriteLine($"{title}: {LoadUsers} users, {ChatLoad.StepLength.TotalSeconds:0} s per offered rate");
+            Console.WriteLine("  offered msg/s   delivered msg/s    p50 ms    p99 ms");
+            for (var s = 0; s < OfferedRates.Length; s++)
+            {
+                var current = new ChatLoad.Step(s);
+                Volatile.Write(ref step, current);
+                await ChatLoad.Offer(peers, s, OfferedRates[s]);
+                await Task.Delay(TimeSpan.FromSeconds(1));
+                var (p50, p99) = current.Percentiles();
+                var rate = current.Delivered / ChatLoad.StepLength.TotalSeconds;
+                figures.Add((rate, p50, p99));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {OfferedRates[s],13} {rate,17:0} {p50,9:0.0} {p99,9:0.0}"));
+            }
+        }
+        finally
+        {
+            foreach (var peer in peers)
+                await peer.DisposeAsync();
+            foreach (var service in services)
+                await service.DisposeAsync();
+        }
+        return figures;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Pellamoor.LocalService.Hosting;
+using Pellamoor.LocalService.Storage;
+using StackExchange.Redis;
+
+namespace Pellamoor.LocalService.Chat;
+
+/// <summary>
+/// Carries chat between the processes of one service (--bus redis://HOST:PORT) over one Redis
+/// pub/sub channel. A committed message whose recipient is not connected here is published; the
+/// process that holds the recipient's connection sends it, and that connection's later frames take
+/// it out of the shared mailbox as usual. A new connection is announced, and the process holding an
+/// older connection of the same user closes it. The bus only hurries delivery along: a message
+/// that is lost on the way stays in the mailbox and goes out on the recipient's next command 19.
+/// Without --bus nothing is published and every call does nothing. Any thread.
+/// </summary>
+internal sealed class ChatBus : IDisposable
+{
+    private const string ChannelName = "pellamoor:chat";
+
+    private static readonly RedisChannel Channel = RedisChannel.Literal(ChannelName);
+
+    private readonly ChatHub hub;
+    private readonly ILogger<ChatBus> log;
+    private readonly ConnectionMultiplexer? redis;
+    private readonly ISubscriber? subscriber;
+    private readonly string process = Guid.NewGuid().ToString("N");
+
+    // When each local connection was made, on the wall clock every process compares.
+    private readonly ConditionalWeakTable<ChatConnection, StrongBox<long>> connectedAt = [];
+
+    public ChatBus(LocalServiceOptions options, ChatHub hub, ILogger<ChatBus> log)
+    {
+        this.hub = hub;
+        this.log = log;
+        if (options.Bus is null)
+            return;
+        var config = ConfigurationOptions.Parse(options.Bus);
+        // Start even while Redis is away: the bus reconnects by itself and the mailbox covers the gap.
+        config.AbortOnConnectFail = false;
+        config.ClientName = "pellamoor-" + process[..8];
+        redis = ConnectionMultiplexer.Connect(config);
+        redis.ConnectionFailed += (_, e) => log.LogWarning("chat bus: lost Redis at {Endpoint}: {Failure}", e.EndPoint, e.FailureType);
+        redis.ConnectionRestored += (_, e) => log.LogInformation("chat bus: Redis at {Endpoint} is back", e.EndPoint);
+        subscriber = redis.GetSubscriber();
+        subscriber.Subscribe(Channel).OnMessage(m => Heard(m.Message));
+        log.LogInformation("chat bus: on Redis {Bus} as process {Process}", options.Bus, process[..8]);
+    }
+
+    public bool Enabled => subscriber is not null;
+
+    /// <summary>A user connected here: every other process closes an older connection of theirs.</summary>
+    public void Connected(ChatConnection connection)
+    {
+        if (subscriber is null)
+            return;
+        var at = DateTime.UtcNow.Ticks;
+        connectedAt.AddOrUpdate(connection, new StrongBox<long>(at));
+        Publish(new BusNote { Kind = BusNote.Connect, Process = process, User = connection.UserId, At = at });
+    }
+
+    /// <summary>A committed message for a user not connected here: the process that has them sends it.</summary>
+    public void Offer(KeptMessage entry)
+    {
+        if (subscriber is null)
+            return;
+        Publish(new BusNote { Kind = BusNote.Deliver, Process = process, User = entry.ToId, Seq = entry.Seq, Json = entry.Json });
+    }
+
+    public void Dispose() => redis?.Dispose();
+
+    private void Publish(BusNote note)
+    {
+        try
+        {
+            subscriber!.Publish(Channel, JsonSerializer.Serialize(note, BusJson.Default.BusNote), CommandFlags.FireAndForget);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
+        {
+            log.LogWarning("chat bus: could not publish for {UserId}: {Reason}", note.User, e.Message);
+        }
+    }
+
+    private void Heard(RedisValue value)
+    {
+        BusNote? note;
+        try
+        {
+            note = JsonSerializer.Deserialize((string?)value ?? "", BusJson.Default.BusNote);
+        }
+        catch (JsonException e)
+        {
+            log.LogWarning("chat bus: note ignored: {Reason}", e.Message);
+            return;
+        }
+        if (note is null || note.Process == process || string.IsNullOrEmpty(note.User) || hub.Find(note.User) is not { } connection)
+            return;
+        switch (note.Kind)
+        {
+            case BusNote.Connect when IsOlder(connection, note):
+                log.LogInformation("chat: {UserId} connected on another process; closing the connection here", note.User);
+                connection.Close(WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection", TimeSpan.FromSeconds(2));
+                break;
+            case BusNote.Deliver when note.Json is not null && connection.Deliveries.TryClaim(note.Seq):
+                var seq = note.Seq;
+                connection.Enqueue(new OutgoingFrame(ServerFrames.Message(note.Json), Sent: () => connection.Deliveries.Written(seq)));
+                break;
+        }
+    }
+
+    /// <summary>Whether the local connection is older than the one announced; a tie goes to the higher process id.</summary>
+    private bool IsOlder(ChatConnection local, BusNote note)
+    {
+        var at = connectedAt.TryGetValue(local, out var box) ? box.Value : 0;
+        return at < note.At || (at == note.At && string.CompareOrdinal(process, note.Process) < 0);
+    }
+}
+
+/// <summary>One note on the bus: a connection made, or a message to send.</summary>
+internal sealed class BusNote
+{
+    public const string Connect = "connect";
+    public const string Deliver = "deliver";
+
+    public string Kind { get; set; } = "";
+
+    public string Process { get; set; } = "";
+
+    public string User { get; set; } = "";
+
+    public long At { get; set; }
+
+    public long Seq { get; set; }
+
+    public string? Json { get; set; }
+}
+
+[JsonSerializable(typeof(BusNote))]
+internal sealed partial class BusJson : JsonSerializerContext;

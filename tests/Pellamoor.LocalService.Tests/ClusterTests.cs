@@ -1,0 +1,160 @@
+using System.Net.WebSockets;
+using System.Text.Json.Nodes;
+using Pellamoor.LocalService.Tests.Support;
+
+namespace Pellamoor.LocalService.Tests;
+
+/// <summary>
+/// Two service processes over one PostgreSQL and one Redis (scripts/test.sh starts both): users on
+/// different processes chat as if they shared one.
+/// </summary>
+public sealed class ClusterTests : IDisposable
+{
+    private const string Salt = ServiceFixture.Salt;
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "pellamoor-cluster-" + Guid.NewGuid().ToString("N"));
+    private readonly List<ChildService> processes = [];
+
+    public void Dispose()
+    {
+        foreach (var process in processes)
+            process.Dispose();
+        if (Directory.Exists(root))
+            Directory.Delete(root, recursive: true);
+    }
+
+    private async Task<(ChildService One, ChildService Two)> StartTwo(params string[] more)
+    {
+        var database = ClusterServers.NewDatabase();
+        string[] options =
+        [
+            "--salt", Salt, "--sms-code", ServiceFixture.SmsCode, "--demo", "off", "--gift-effects", "off", "--log-level", "Warning",
+            "--store", "postgres", "--postgres", database, "--bus", ClusterServers.Bus!, .. more,
+        ];
+        // The first creates the schema; the second finds it.
+        var one = await ChildService.StartAsync(Path.Combine(root, "1"), options);
+        processes.Add(one);
+        var two = await ChildService.StartAsync(Path.Combine(root, "2"), options);
+        processes.Add(two);
+        return (one, two);
+    }
+
+    private static async Task<(TestApi Api, string Id)> User(ChildService service, string phone, int sex)
+    {
+        var api = new TestApi(new HttpClient { BaseAddress = new Uri(service.BaseUrl), Timeout = TimeSpan.FromSeconds(20) }, Salt,
+            () => DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        return (api, await api.NewUser(phone, sex));
+    }
+
+    private static Task<TestChat> Connect(ChildService service, (TestApi Api, string Id) user) =>
+        TestChat.ConnectAsync(new Uri($"{service.ChatUrl}?token={user.Api.Token}&id={user.Id}"));
+
+    private static JsonObject Naming(string id) => new() { ["id"] = id, ["msgType"] = 0, ["amount"] = 0.0 };
+
+    [ClusterFact]
+    public async Task Users_on_two_processes_exchange_messages_receipts_and_recalls_and_a_new_connection_anywhere_replaces_the_old()
+    {
+        var (one, two) = await StartTwo();
+        var woman = await User(one, "13900000301", 2);
+        var man = await User(two, "13900000302", 1);
+        await using var w = await Connect(one, woman);
+        var m = await Connect(two, man);
+
+        await w.Send(TestChat.ChatMsg(woman.Id, man.Id, 0, "hi", "w00000001"));
+        Assert.Equal(10000, (int)(await w.NextCommand(12))["code"]!);
+        Assert.Equal("hi", (string)(await m.NextCommand(11))["data"]!["content"]!);
+
+        await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 98, "", "r00000001", Naming("w00000001")));
+        Assert.Equal(10000, (int)(await m.NextCommand(12))["code"]!);
+        Assert.Equal("w00000001", (string)(await w.NextCommand(11))["data"]!["extras"]!["id"]!);
+
+        await w.Send(TestChat.ChatMsg(woman.Id, man.Id, 99, "", "x00000001", Naming("w00000001")));
+        Assert.Equal(10000, (int)(await w.NextCommand(12))["code"]!);
+        Assert.Equal(99, (int)(await m.NextCommand(11))["data"]!["msgType"]!);
+
+        // The man connects again on the other process: the old connection is closed, the new one gets his messages.
+        await using var again = await Connect(one, man);
+        Assert.Null(await m.Next(TimeSpan.FromSeconds(10)));
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, m.CloseStatus);
+        await m.DisposeAsync();
+        await w.Send(TestChat.ChatMsg(woman.Id, man.Id, 0, "still there?", "w00000002"));
+        Assert.Equal(10000, (int)(await w.NextCommand(12))["code"]!);
+        Assert.Equal("still there?", (string)(await again.NextCommand(11))["data"]!["content"]!);
+    }
+
+    [ClusterFact]
+    public async Task Messages_for_an_offline_user_reach_them_on_either_process_and_a_killed_process_loses_nothing_acknowledged()
+    {
+        var (one, two) = await StartTwo();
+        var woman = await User(one, "13900000311", 2);
+        var man = await User(two, "13900000312", 1);
+        await using var w = await Connect(one, woman);
+        var m = await Connect(two, man);
+        await m.RequestOffline(man.Id);
+        await m.NextCommand(20);
+
+        // The man's process dies while messages for him stream in on the other one.
+        var messages = Enumerable.Range(0, 40).Select(i => TestChat.ChatMsg(woman.Id, man.Id, 0, "n" + i, $"k{i:x8}")).ToList();
+        var sending = w.SendAll(messages);
+        two.Kill();
+        var codes = await sending;
+        Assert.All(codes.Values, c => Assert.Equal(10000, c));
+        await m.DisposeAsync();
+
+        // He comes back on the process that stayed: everything acknowledged is there (some may have
+        // reached the dead connection before, and come again).
+        await using var back = await Connect(one, man);
+        await back.RequestOffline(man.Id);
+        var offline = TestChat.OfflineMessages(await back.NextCommand(20)).Select(x => (string)x["id"]!).ToHashSet();
+        Assert.Superset(codes.Keys.ToHashSet(), offline);
+    }
+
+    [ClusterFact]
+    public async Task A_full_mailbox_is_full_for_senders_on_every_process()
+    {
+        var (one, two) = await StartTwo("--mailbox-limit", "3");
+        var man = await User(one, "13900000321", 1);
+        var first = await User(one, "13900000322", 2);
+        var second = await User(two, "13900000323", 2);
+        await using var a = await Connect(one, first);
+        await using var b = await Connect(two, second);
+
+        // Process one fills the man's mailbox (his welcome may already be in it); process two finds it full too.
+        var codes = new List<int>();
+        for (var i = 0; i < 4 && !codes.Contains(10036); i++)
+            codes.Add((await a.SendAll([TestChat.ChatMsg(first.Id, man.Id, 0, "m", $"a{i:x8}")])).Values.Single());
+        Assert.Equal(10036, codes[^1]);
+        Assert.Equal(10036, (await b.SendAll([TestChat.ChatMsg(second.Id, man.Id, 0, "m", "b00000001")])).Values.Single());
+
+        // He reads them on process two; process one, which last saw the mailbox full, takes messages again.
+        await using (var m = await Connect(two, man))
+        {
+            await m.RequestOffline(man.Id);
+            await m.NextCommand(20);
+            await m.RequestOffline(man.Id);
+            Assert.Empty(TestChat.OfflineMessages(await m.NextCommand(20)));
+        }
+        Assert.Equal(10000, (await a.SendAll([TestChat.ChatMsg(first.Id, man.Id, 0, "m", "a00000009")])).Values.Single());
+        Assert.Equal(10000, (await b.SendAll([TestChat.ChatMsg(second.Id, man.Id, 0, "m", "b00000002")])).Values.Single());
+    }
+}
+
+/// <summary>The PostgreSQL and Redis that scripts/test.sh started for the cluster tests.</summary>
+internal static class ClusterServers
+{
+    public static readonly string? Postgres = Environment.GetEnvironmentVariable("TEST_CLUSTER_POSTGRES");
+
+    public static readonly string? Bus = Environment.GetEnvironmentVariable("TEST_REDIS_SERVER");
+
+    public static string NewDatabase() => TestStore.NewPostgresDatabase(Postgres!);
+}
+
+/// <summary>A test that needs the servers of <see cref="ClusterServers"/>; skipped, saying why, without them.</summary>
+internal sealed class ClusterFactAttribute : FactAttribute
+{
+    public ClusterFactAttribute()
+    {
+        if (string.IsNullOrEmpty(ClusterServers.Postgres) || string.IsNullOrEmpty(ClusterServers.Bus))
+            Skip = "needs a PostgreSQL (TEST_CLUSTER_POSTGRES) and a Redis (TEST_REDIS_SERVER=redis://HOST:PORT): scripts/test.sh starts both, and says here why it could not";
+    }
+}
