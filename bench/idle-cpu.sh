@@ -5,6 +5,7 @@
 #   bench/idle-cpu.sh [SETTLE_SECONDS [MEASURE_SECONDS]] [-- app options]
 set -euo pipefail
 cd "$(dirname "$0")/.."
+source bench/lib/window-bench.sh
 settle=${1:-4}
 measure=${2:-5}
 shift $(( $# > 2 ? 2 : $# )) || true
@@ -13,25 +14,13 @@ shift $(( $# > 2 ? 2 : $# )) || true
 app=src/Pellamoor.Desktop/bin/Release/net10.0/Pellamoor.dll
 [ -f "$app" ] || dotnet build src/Pellamoor.Desktop -c Release 2>&1 | tail -n 2
 
-xvfb_pid=
 cleanup() {
   [ -n "${app_pid:-}" ] && kill "$app_pid" 2>/dev/null || true
-  # Waited for, so the server has removed its lock file and socket before this script ends.
-  [ -n "$xvfb_pid" ] && { kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null; } || true
+  stop_display
 }
 trap cleanup EXIT
 
-if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 90 140); do
-    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
-  done
-  Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb_pid=$!
-  export DISPLAY=$display
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
-  echo "Using a virtual display ($DISPLAY)."
-fi
-export LIBGL_ALWAYS_SOFTWARE=1
+start_display
 
 dotnet "$app" --quit-after $((settle + measure + 5)) "$@" >/dev/null 2>&1 &
 app_pid=$!

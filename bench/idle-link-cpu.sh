@@ -8,6 +8,7 @@
 #   bench/idle-link-cpu.sh [SETTLE_SECONDS [MEASURE_SECONDS]]
 set -euo pipefail
 cd "$(dirname "$0")/.."
+source bench/lib/window-bench.sh
 settle=${1:-12}
 measure=${2:-10}
 
@@ -15,37 +16,17 @@ app=src/Pellamoor.Desktop/bin/Release/net10.0/Pellamoor.dll
 [ -f "$app" ] || dotnet build src/Pellamoor.Desktop -c Release 2>&1 | tail -n 2
 
 work=$(mktemp -d -t pellamoor-idle-link-XXXXXX)
-xvfb_pid=
 cleanup() {
   # The app quits (closing its link) before its display goes away.
   [ -n "${app_pid:-}" ] && { kill "$app_pid" 2>/dev/null; wait "$app_pid" 2>/dev/null; } || true
-  [ -n "$xvfb_pid" ] && { kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null; } || true
+  stop_display
   rm -rf "$work"
 }
 trap cleanup EXIT
 
-if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 90 140); do
-    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
-  done
-  Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb_pid=$!
-  export DISPLAY=$display
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
-  echo "Using a virtual display ($DISPLAY)."
-fi
-export LIBGL_ALWAYS_SOFTWARE=1
+start_display
 
-cat > "$work/steps.txt" <<'STEPS'
-wait 1
-tap **/agreeBtn
-wait 1
-tap **/phoneQuickEnterBtn
-wait 3
-tapif **/commonToastPanel/**/enter
-wait 0.5
-tap **/FirstInfoSetPage/**/enterBtn
-STEPS
+sign_in_steps >"$work/steps.txt"
 
 dotnet "$app" --data-dir "$work/data" --grant location,microphone,notifications \
   --automation "$work/steps.txt" --quit-after $((settle + measure + 5)) >"$work/out.log" 2>&1 &

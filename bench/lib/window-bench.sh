@@ -8,9 +8,15 @@ prepare_windows() {
   build_app || exit 1
   dotnet build bench/BareWindow -c Release >/dev/null 2>&1 || { echo "The bare window does not build: dotnet build bench/BareWindow" >&2; exit 1; }
   bare=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
+  start_display
+}
+
+# start_display — starts Xvfb on a free display number when no display is set (its pid in xvfb_pid,
+# stopped by stop_display) and exports the display settings; software GL either way.
+start_display() {
   xvfb_pid=
   if [ -z "${DISPLAY:-}" ]; then
-    local n
+    local n display=
     for n in $(seq 90 140); do
       [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
     done
@@ -23,16 +29,15 @@ prepare_windows() {
   export LIBGL_ALWAYS_SOFTWARE=1
 }
 
+# Waited for, so the server has removed its lock file and socket before the script ends.
 stop_display() {
   [ -n "${xvfb_pid:-}" ] && { kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null; } || true
 }
 
-# sign_in_once DIR — runs the app once with a fresh DIR and signs a new account in through the quick
-# entry and the first profile page, so DIR is a returning user's: the next start opens the main page.
-sign_in_once() {
-  local steps
-  steps=$(mktemp)
-  cat >"$steps" <<'STEPS'
+# sign_in_steps — prints the automation steps that sign a new account in: the agreement, the quick
+# entry and the first profile page.
+sign_in_steps() {
+  cat <<'STEPS'
 wait 1
 tap **/agreeBtn
 wait 1
@@ -41,9 +46,15 @@ wait 3
 tapif **/commonToastPanel/**/enter
 wait 0.5
 tap **/FirstInfoSetPage/**/enterBtn
-wait 2
-quit
 STEPS
+}
+
+# sign_in_once DIR — runs the app once with a fresh DIR and signs a new account in through the quick
+# entry and the first profile page, so DIR is a returning user's: the next start opens the main page.
+sign_in_once() {
+  local steps
+  steps=$(mktemp)
+  { sign_in_steps; printf 'wait 2\nquit\n'; } >"$steps"
   dotnet "$app" --data-dir "$1" --grant location,microphone,notifications --automation "$steps" >"$1.sign-in.log" 2>&1 ||
     { echo "Signing in failed (log: $1.sign-in.log)." >&2; rm -f "$steps"; return 1; }
   rm -f "$steps"
