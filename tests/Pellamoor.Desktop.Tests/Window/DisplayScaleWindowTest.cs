@@ -35,7 +35,8 @@ public sealed class DisplayScaleWindowTest : IClassFixture<VirtualDisplay>, IDis
     {
         var shot = Path.Combine(directory, $"showcase-{scale}.png");
         var script = Path.Combine(directory, $"script-{scale}.txt");
-        File.WriteAllLines(script, ["wait 0.3", $"capture {shot}", "quit"]);
+        // The header fades in over 0.6 s; the capture waits until it is at full colour.
+        File.WriteAllLines(script, ["wait 1.5", $"capture {shot}", "quit"]);
         var run = await RunningApp.RunAsync(display.Display ?? throw new InvalidOperationException("Xvfb did not start"),
             ["--showcase", "--scale", scale, "--automation", script], Limit);
         Assert.False(run.TimedOut, run.Log);
