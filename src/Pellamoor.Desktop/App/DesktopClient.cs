@@ -161,6 +161,10 @@ internal sealed class DesktopClient : IAsyncDisposable
         permissions.AttachTo(ui.Canvas);
         gallery.AttachTo(ui.Canvas);
         payments.AttachTo(ui.Canvas);
+        // The platform's own sheets take the back key before the app, the one on top first.
+        ui.AddBackHandler(gallery.OnBackKey);
+        ui.AddBackHandler(payments.OnBackKey);
+        ui.AddBackHandler(permissions.OnBackKey);
         webView.AttachTo(ui.Canvas);
         // The first frame shows the window; the sign-in check (which waits for the service) starts after it.
         context.AfterFirstFrame(app.Start);

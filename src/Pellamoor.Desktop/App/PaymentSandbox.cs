@@ -44,6 +44,19 @@ internal sealed class PaymentSandbox : INativeBridge
         sheet.Cancel.OnClick.AddListener(OnCancel);
     }
 
+    /// <summary>
+    /// The back key while the sheet is open: cancels as 取消 does, or is ignored while the payment is
+    /// on its way (its answer settles the order). True when it was taken.
+    /// </summary>
+    public bool OnBackKey()
+    {
+        if (sheet is not { Root.ActiveSelf: true })
+            return false;
+        if (pending is not { State: PendingState.Paying })
+            OnCancel();
+        return true;
+    }
+
     public void Call(string method, params string[] args)
     {
         switch (method)

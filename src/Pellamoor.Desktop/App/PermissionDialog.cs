@@ -89,15 +89,31 @@ internal sealed class PermissionDialog : IPermissionService
         prompt.SetAsLastSibling();
     }
 
-    private void Answer(bool granted)
+    /// <summary>
+    /// The back key while the prompt is open dismisses it: denied this time, and asked again next time
+    /// (nothing is remembered). True when it was taken.
+    /// </summary>
+    public bool OnBackKey()
+    {
+        if (prompt is not { ActiveSelf: true })
+            return false;
+        Answer(false, remember: false);
+        return true;
+    }
+
+    private void Answer(bool granted, bool remember = true)
     {
         if (waiting.Count == 0)
             return;
         var (permission, callbacks) = waiting.Dequeue();
-        answers[permission] = granted;
-        Save();
+        if (remember)
+        {
+            answers[permission] = granted;
+            Save();
+        }
+
         prompt!.SetActive(false);
-        log.Info($"permission {permission}: {(granted ? "granted" : "denied")}");
+        log.Info($"permission {permission}: {(granted ? "granted" : remember ? "denied" : "dismissed")}");
         if (granted)
             callbacks.PermissionGranted?.Invoke(permission);
         else

@@ -90,6 +90,15 @@ internal sealed class PicturesFolderPicker : IGalleryPicker
         sheet = root;
     }
 
+    /// <summary>The back key while the sheet is open cancels the pick; true when it was taken.</summary>
+    public bool OnBackKey()
+    {
+        if (sheet is not { ActiveSelf: true })
+            return false;
+        Finish(null);
+        return true;
+    }
+
     public void PickImage(Action<string?> callback, string title, string mimeFilter)
     {
         ArgumentNullException.ThrowIfNull(callback);

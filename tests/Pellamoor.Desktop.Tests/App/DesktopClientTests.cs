@@ -124,6 +124,23 @@ public sealed class PermissionDialogTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_dismisses_the_prompt_as_denied_without_remembering_it()
+    {
+        var answers = new List<string>();
+        var dialog = Dialog();
+        ui.AddBackHandler(dialog.OnBackKey);
+        var callbacks = new PermissionCallbacks { PermissionDenied = p => answers.Add("denied " + p) };
+
+        dialog.RequestUserPermission(Permissions.Microphone, callbacks);
+        ui.PressKey(Key.Escape);
+
+        Assert.Equal(["denied " + Permissions.Microphone], answers);
+        Assert.Null(ui.FindVisible("**/PermissionDialog"));
+        dialog.RequestUserPermission(Permissions.Microphone, callbacks);
+        Assert.NotNull(ui.FindVisible("**/PermissionDialog"));
+    }
+
+    [Fact]
     public void A_permission_granted_in_advance_is_answered_on_the_next_frame_without_a_prompt()
     {
         var answers = 0;

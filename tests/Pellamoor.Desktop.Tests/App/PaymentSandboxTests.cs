@@ -95,6 +95,33 @@ public sealed class PaymentSandboxTests : IDisposable
         Assert.Null(ui.FindVisible("**/PaySandbox"));
     }
 
+    [Fact]
+    public void The_back_key_cancels_an_open_sheet_but_not_a_payment_on_its_way()
+    {
+        StartWith(200, "{\"code\":200,\"message\":\"支付成功\",\"data\":null}");
+        var appSawBack = 0;
+        ui.AddBackHandler(sandbox.OnBackKey);
+        ui.BackKeyReleased += () => appSawBack++;
+
+        OpenSheet();
+        ui.PressKey(Key.Escape);
+        Frame();
+        Assert.Equal([("AlipayCallBck", "6001")], answers);
+        Assert.Null(ui.FindVisible("**/PaySandbox"));
+        Assert.Equal(0, appSawBack);
+
+        answers.Clear();
+        OpenSheet();
+        Tap("**/PaySandbox/**/payBtn");
+        ui.PressKey(Key.Escape);
+        RunUntil(() => answers.Count > 0);
+        Assert.Equal([("AlipayCallBck", "9000")], answers);
+        Assert.Equal(0, appSawBack);
+
+        ui.PressKey(Key.Escape);
+        Assert.Equal(1, appSawBack);
+    }
+
     [Theory]
     [InlineData(200, "{\"code\":200,\"message\":\"支付成功\",\"data\":null}", "9000")]
     [InlineData(200, "{\"code\":200,\"message\":\"订单已支付\",\"data\":null}", "9000")]

@@ -116,21 +116,35 @@ public sealed class PicturesFolderPickerTests : IDisposable
         Assert.Equal(expected.Order(), picker.Pictures(filter).Select(Path.GetFileName).Order());
     }
 
-    [Fact]
-    public void Cancel_answers_null_once_and_a_missing_folder_says_so()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cancel_or_the_back_key_answers_null_once_and_a_missing_folder_says_so(bool backKey)
     {
         var missing = new PicturesFolderPicker(Path.Combine(folder, "nope"), Codec, textures, loop, log);
         missing.AttachTo(ui.Canvas);
+        var appSawBack = false;
+        ui.AddBackHandler(missing.OnBackKey);
+        ui.BackKeyReleased += () => appSawBack = true;
 
         missing.PickImage(picked.Add, "选择图片", "image/*");
         Frame();
 
         Assert.True(ui.Canvas.FindVisible("**/empty") is not null);
         Assert.True(log.Contains("does not exist", LogLevel.Warning));
-        ui.Tap(ui.Canvas.FindVisible("**/cancelBtn")!);
+        if (backKey)
+            ui.PressKey(Key.Escape);
+        else
+            ui.Tap(ui.Canvas.FindVisible("**/cancelBtn")!);
         Frame();
         Assert.Equal([null], picked);
         Assert.Null(ui.Canvas.FindVisible("**/cancelBtn"));
+        Assert.False(appSawBack);
+
+        // With the sheet closed, the back key is the app's again.
+        ui.PressKey(Key.Escape);
+        Assert.True(appSawBack);
+        Assert.Equal([null], picked);
     }
 
     [Fact]

@@ -162,6 +162,27 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void Back_handlers_are_asked_latest_first_and_the_one_that_takes_the_key_hides_it_from_the_app()
+    {
+        var asked = new List<string>();
+        var raised = 0;
+        var sheetOpen = true;
+        ui.Root.BackKeyReleased += () => raised++;
+        ui.Root.AddBackHandler(() => { asked.Add("sheet"); return sheetOpen; });
+        ui.Root.AddBackHandler(() => { asked.Add("prompt"); return false; });
+
+        ui.Root.PressKey(Key.Escape);
+        Assert.Equal(["prompt", "sheet"], asked);
+        Assert.Equal(0, raised);
+        Assert.False(ui.Root.BackPressed);
+
+        sheetOpen = false;
+        ui.Root.PressKey(Key.Escape);
+        Assert.Equal(1, raised);
+        Assert.True(ui.Root.BackPressed);
+    }
+
+    [Fact]
     public void Escape_is_the_back_key_on_release_for_one_update()
     {
         var raised = 0;

@@ -60,6 +60,7 @@ public sealed class UiRoot
     private double? nextFrameTime;
     private bool swallowEscapeUp;
     private bool backPressed;
+    private readonly List<Func<bool>> backHandlers = new();
 
     public UiRoot(IFontMetrics fonts, float width = 1080f, float height = 1920f)
     {
@@ -136,8 +137,19 @@ public sealed class UiRoot
     /// <summary>The back key was released this frame.</summary>
     public bool BackPressed => backPressed;
 
-    /// <summary>Raised when the back key is released (outside a focused text field).</summary>
+    /// <summary>Raised when the back key is released (outside a focused text field) and no back handler took it.</summary>
     public event Action? BackKeyReleased;
+
+    /// <summary>
+    /// Lets an overlay of the platform (a picker, a payment sheet) take the back key before the app
+    /// does, as a phone's own sheets do: at a release, the handlers are asked, the latest added first,
+    /// and the first that returns true has handled it; the app then sees no back key at all.
+    /// </summary>
+    public void AddBackHandler(Func<bool> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        backHandlers.Add(handler);
+    }
 
     /// <summary>The focused text field, or null.</summary>
     public IKeyboardTarget? Focused => focused;
@@ -354,8 +366,14 @@ public sealed class UiRoot
             return;
         }
 
-        backPressed = true;
         MarkRedraw();
+        for (var i = backHandlers.Count - 1; i >= 0; i--)
+        {
+            if (backHandlers[i]())
+                return;
+        }
+
+        backPressed = true;
         BackKeyReleased?.Invoke();
     }
 
