@@ -159,18 +159,17 @@ public class ChatCacheBenchmark
         return full.AllChatsList.Count;
     }
 
-    [IterationSetup(Target = nameof(SaveEveryChatChanged))]
-    public void ChangeEveryChat()
+    /// <summary>
+    /// A save after every chat changed: the list and every history are replaced (the profiles stay).
+    /// The change is made inside the measured call (500 string assignments, microseconds) so this
+    /// runs in the same job as the reference and gets its ratio.
+    /// </summary>
+    [Benchmark]
+    public int SaveEveryChatChanged()
     {
         round++;
         foreach (var chat in full.AllChatsList)
             full.GetChatMsgsById(chat.chatId!)!.chatMsgs[^1].content = "第" + round + "轮";
-    }
-
-    /// <summary>A save after every chat changed: every file is replaced.</summary>
-    [Benchmark]
-    public int SaveEveryChatChanged()
-    {
         full.CacheChatMsgsToMemory();
         return full.AllChatsList.Count;
     }
