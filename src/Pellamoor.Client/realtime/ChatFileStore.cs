@@ -16,9 +16,11 @@ public readonly record struct PendingFile(string Key, Action<IBufferWriter<byte>
 /// The chat cache's files: one string per key in base/folder/key.dat, in <see cref="CacheEnvelope"/>.
 /// A file that already holds exactly the new bytes is left alone; any other is replaced whole
 /// (written to a temporary file beside it, handed to the system by closing it, renamed over the old
-/// one), so a crash leaves the old file or the new one, never half of one. Folder and key must be
-/// plain file-name parts; anything else is refused with a log line and never joined into a path.
-/// Failures are logged and reported as false or null, never thrown. Any thread, one writer per file.
+/// one), so a crash leaves the old file or the new one, never half of one. A whole cache is written
+/// by <see cref="SaveAll"/> on several workers at once, and read back one file per worker with
+/// <see cref="Load"/>; both work in pooled buffers. Folder and key must be plain file-name parts;
+/// anything else is refused with a log line and never joined into a path. Failures are logged and
+/// reported as false, a count or null, never thrown. Any thread, one writer per file.
 /// </summary>
 public sealed class ChatFileStore
 {
