@@ -90,7 +90,8 @@ public sealed class ChatFileStore
     /// Writes every file of <paramref name="files"/> into <paramref name="folder"/>, several at once,
     /// each replaced on its own as <see cref="SaveUtf8"/> does. Blocks until all are written; the texts
     /// are produced on the workers, so whatever they read must not change meanwhile. Paths and
-    /// failures are logged afterwards, in the order of the list.
+    /// failures are logged afterwards, in the order of the list. The versions it replaced are let go
+    /// in the background (<see cref="ReplacedVersions"/>).
     /// </summary>
     /// <returns>How many files could not be saved.</returns>
     public int SaveAll(string folder, IReadOnlyList<PendingFile> files)
@@ -105,24 +106,30 @@ public sealed class ChatFileStore
         var folderFailure = paths.FirstOrDefault(p => p is not null) is { } first ? CreateFolder(first) : null;
         if (folderFailure is null)
         {
-            Parallel.For(
-                0,
-                files.Count,
-                Workers(),
-                () => (Buffer: new PooledByteBuffer(64 * 1024), Replaced: new List<SafeFileHandle>()),
-                (i, _, worker) =>
-                {
-                    if (paths[i] is { } path)
-                        failures[i] = Save(path, files[i], worker.Buffer, worker.Replaced);
-                    return worker;
-                },
-                worker =>
-                {
-                    worker.Buffer.Dispose();
-                    lock (replaced)
-                        replaced.AddRange(worker.Replaced);
-                });
-            ReplacedVersions.CloseLater(replaced);
+            try
+            {
+                Parallel.For(
+                    0,
+                    files.Count,
+                    Workers(),
+                    () => (Buffer: new PooledByteBuffer(64 * 1024), Replaced: new List<SafeFileHandle>()),
+                    (i, _, worker) =>
+                    {
+                        if (paths[i] is { } path)
+                            failures[i] = Save(path, files[i], worker.Buffer, worker.Replaced);
+                        return worker;
+                    },
+                    worker =>
+                    {
+                        worker.Buffer.Dispose();
+                        lock (replaced)
+                            replaced.AddRange(worker.Replaced);
+                    });
+            }
+            finally
+            {
+                ReplacedVersions.CloseLater(replaced);
+            }
         }
 
         var failed = 0;
@@ -309,8 +316,15 @@ public sealed class ChatFileStore
         }
     }
 
-    /// <summary>How many workers read or write one folder's files at once.</summary>
-    internal static ParallelOptions Workers() => new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) };
+    /// <summary>
+    /// How many workers read or write one folder's files at once: on the thread pool, whatever
+    /// scheduler the caller runs under (the caller waits for them, and so does its loop).
+    /// </summary>
+    internal static ParallelOptions Workers() => new()
+    {
+        MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8),
+        TaskScheduler = TaskScheduler.Default,
+    };
 
     /// <summary>Removes temporary files a save interrupted by a crash left in <paramref name="folder"/>.</summary>
     public void RemoveStaleTemporaryFiles(string folder)
