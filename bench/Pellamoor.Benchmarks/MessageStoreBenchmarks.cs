@@ -91,9 +91,13 @@ public class MessageStoreApplyBenchmark
 
 /// <summary>
 /// The chat cache of 100 000 messages in 500 chats (with a profile each): written whole and read
-/// back whole by the store (unchanged, and after every chat changed), against reading the same files and parsing their JSON with JsonDocument.
+/// back whole by the store (unchanged, and after every chat changed), against reading the same files
+/// and parsing their JSON with JsonDocument. Every call is one iteration, so the saves can start from
+/// a settled disk (the versions an earlier save replaced already closed, as between two trips to the
+/// background) and every benchmark still runs in the reference's job.
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(1)]
 public class ChatCacheBenchmark
 {
     private const int Chats = 500;
@@ -159,19 +163,29 @@ public class ChatCacheBenchmark
         return full.AllChatsList.Count;
     }
 
-    [IterationSetup(Target = nameof(SaveEveryChatChanged))]
+    [IterationSetup(Targets = [nameof(SaveEveryChatChanged), nameof(SaveEveryChatChangedAndReplacedClosed)])]
     public void ChangeEveryChat()
     {
+        ReplacedVersions.WaitUntilClosed();
         round++;
         foreach (var chat in full.AllChatsList)
             full.GetChatMsgsById(chat.chatId!)!.chatMsgs[^1].content = "第" + round + "轮";
     }
 
-    /// <summary>A save after every chat changed: every file is replaced.</summary>
+    /// <summary>A save after every chat changed, as the main loop waits for it: the list and every history are replaced (the profiles stay).</summary>
     [Benchmark]
     public int SaveEveryChatChanged()
     {
         full.CacheChatMsgsToMemory();
+        return full.AllChatsList.Count;
+    }
+
+    /// <summary>The same save and then the closing of the versions it replaced, which goes on in the background: all the disk work of a save.</summary>
+    [Benchmark]
+    public int SaveEveryChatChangedAndReplacedClosed()
+    {
+        full.CacheChatMsgsToMemory();
+        ReplacedVersions.WaitUntilClosed();
         return full.AllChatsList.Count;
     }
 }

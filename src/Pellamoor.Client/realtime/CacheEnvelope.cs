@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 
 namespace Pellamoor.Realtime;
@@ -23,6 +24,9 @@ public static class CacheEnvelope
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    /// <summary>The most bytes an envelope puts before its text: the fixed part and a 5-byte length prefix.</summary>
+    public const int MaxHeaderSize = PrefixSize + 5;
+
     /// <summary>Writes <paramref name="text"/> in the envelope to <paramref name="stream"/>.</summary>
     public static void Write(Stream stream, string text)
     {
@@ -34,26 +38,57 @@ public static class CacheEnvelope
     public static void Write(Stream stream, ReadOnlySpan<byte> bytes)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        using var writer = new BinaryWriter(stream, StrictUtf8, leaveOpen: true);
-        writer.Write(StreamHeader);
-        writer.Write(RootId);
-        writer.Write(NoHeaders);
-        writer.Write(MajorVersion);
-        writer.Write(MinorVersion);
-        writer.Write(StringObject);
-        writer.Write(ObjectId);
-        writer.Write7BitEncodedInt(bytes.Length);
-        writer.Write(bytes);
-        writer.Write(MessageEnd);
+        Span<byte> header = stackalloc byte[MaxHeaderSize];
+        stream.Write(header[..WriteHeader(header, bytes.Length)]);
+        stream.Write(bytes);
+        stream.WriteByte(MessageEnd);
+    }
+
+    /// <summary>
+    /// Puts the envelope around <paramref name="length"/> bytes of text that lie at
+    /// <see cref="MaxHeaderSize"/> in <paramref name="buffer"/>: the header right before the text,
+    /// the end marker right after it (the buffer needs that one byte more). The text is not moved,
+    /// so a file's JSON can be written straight into the buffer it is saved from.
+    /// </summary>
+    /// <returns>Where the whole envelope lies in <paramref name="buffer"/>.</returns>
+    public static Range WrapInPlace(Span<byte> buffer, int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfLessThan(buffer.Length, MaxHeaderSize + length + 1, nameof(buffer));
+        var start = MaxHeaderSize - HeaderSizeOf(length);
+        WriteHeader(buffer[start..], length);
+        buffer[MaxHeaderSize + length] = MessageEnd;
+        return start..(MaxHeaderSize + length + 1);
     }
 
     /// <summary>The size of the envelope of <paramref name="length"/> bytes of text.</summary>
-    public static int SizeOf(int length)
+    public static int SizeOf(int length) => HeaderSizeOf(length) + length + 1;
+
+    private static int HeaderSizeOf(int length)
     {
         var prefix = 1;
         for (var rest = (uint)length >> 7; rest != 0; rest >>= 7)
             prefix++;
-        return PrefixSize + prefix + length + 1;
+        return PrefixSize + prefix;
+    }
+
+    // The stream header and the string object's head, then the length: 7 bits a byte, lowest group
+    // first, the high bit set on every byte but the last. Returns the bytes written.
+    private static int WriteHeader(Span<byte> destination, int length)
+    {
+        destination[0] = StreamHeader;
+        BinaryPrimitives.WriteInt32LittleEndian(destination[1..], RootId);
+        BinaryPrimitives.WriteInt32LittleEndian(destination[5..], NoHeaders);
+        BinaryPrimitives.WriteInt32LittleEndian(destination[9..], MajorVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(destination[13..], MinorVersion);
+        destination[17] = StringObject;
+        BinaryPrimitives.WriteInt32LittleEndian(destination[18..], ObjectId);
+        var position = PrefixSize;
+        var rest = (uint)length;
+        for (; rest >= 0x80; rest >>= 7)
+            destination[position++] = (byte)(rest | 0x80);
+        destination[position++] = (byte)rest;
+        return position;
     }
 
     /// <summary>The envelope of <paramref name="text"/> as bytes.</summary>

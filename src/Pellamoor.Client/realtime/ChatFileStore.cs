@@ -1,16 +1,26 @@
 using System.Buffers;
 using System.Text;
+using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Pellamoor.Platform.Services;
 
 namespace Pellamoor.Realtime;
+
+/// <summary>Makes a value of the UTF-8 text of a file; the text lives only during the call.</summary>
+public delegate T Utf8Parser<out T>(ReadOnlySpan<byte> utf8);
+
+/// <summary>One file of a batch save: its key and what writes its UTF-8 text into a buffer.</summary>
+public readonly record struct PendingFile(string Key, Action<IBufferWriter<byte>> WriteText);
 
 /// <summary>
 /// The chat cache's files: one string per key in base/folder/key.dat, in <see cref="CacheEnvelope"/>.
 /// A file that already holds exactly the new bytes is left alone; any other is replaced whole
 /// (written to a temporary file beside it, handed to the system by closing it, renamed over the old
-/// one), so a crash leaves the old file or the new one, never half of one. Folder and key must be
-/// plain file-name parts; anything else is refused with a log line and never joined into a path.
-/// Failures are logged and reported as false or null, never thrown. Any thread, one writer per file.
+/// one), so a crash leaves the old file or the new one, never half of one. A whole cache is written
+/// by <see cref="SaveAll"/> on several workers at once, and read back one file per worker with
+/// <see cref="Load"/>; both work in pooled buffers. Folder and key must be plain file-name parts;
+/// anything else is refused with a log line and never joined into a path. Failures are logged and
+/// reported as false, a count or null, never thrown. Any thread, one writer per file.
 /// </summary>
 public sealed class ChatFileStore
 {
@@ -64,63 +74,257 @@ public sealed class ChatFileStore
         var path = PathOf(folder, key);
         if (path is null)
             return false;
-        var temp = path + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
-        var envelope = ArrayPool<byte>.Shared.Rent(CacheEnvelope.SizeOf(utf8.Length));
-        try
-        {
-            // The whole file is built in memory and written in one call.
-            var memory = new MemoryStream(envelope);
-            CacheEnvelope.Write(memory, utf8);
-            var bytes = envelope.AsSpan(0, (int)memory.Position);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            log.Info(path);
-
-            // Most chats did not change since the last save: reading and comparing costs far less
-            // than replacing the file.
-            if (HoldsExactly(path, bytes))
-                return true;
-            using (var file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                RandomAccess.Write(file, bytes, 0);
-            File.Move(temp, path, overwrite: true);
+        using var buffer = new PooledByteBuffer(CacheEnvelope.MaxHeaderSize + utf8.Length + 1);
+        buffer.Reset(CacheEnvelope.MaxHeaderSize);
+        buffer.Write(utf8);
+        var failure = CreateFolder(path);
+        log.Info(path);
+        failure ??= Replace(path, buffer, keepOld: null);
+        if (failure is null)
             return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        log.Error("Failed to Save string: " + failure);
+        return false;
+    }
+
+    /// <summary>
+    /// Writes every file of <paramref name="files"/> into <paramref name="folder"/>, several at once,
+    /// each replaced on its own as <see cref="SaveUtf8"/> does. Blocks until all are written; the texts
+    /// are produced on the workers, so whatever they read must not change meanwhile. Paths and
+    /// failures are logged afterwards, in the order of the list. The versions it replaced are let go
+    /// in the background (<see cref="ReplacedVersions"/>).
+    /// </summary>
+    /// <returns>How many files could not be saved.</returns>
+    public int SaveAll(string folder, IReadOnlyList<PendingFile> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var paths = new string?[files.Count];
+        for (var i = 0; i < files.Count; i++)
+            paths[i] = PathOf(folder, files[i].Key);
+
+        var failures = new string?[files.Count];
+        var replaced = new List<SafeFileHandle>();
+        var folderFailure = paths.FirstOrDefault(p => p is not null) is { } first ? CreateFolder(first) : null;
+        if (folderFailure is null)
         {
-            log.Error("Failed to Save string: " + e.Message);
-            TryDelete(temp);
-            return false;
+            try
+            {
+                Parallel.For(
+                    0,
+                    files.Count,
+                    Workers(),
+                    () => (Buffer: new PooledByteBuffer(64 * 1024), Replaced: new List<SafeFileHandle>()),
+                    (i, _, worker) =>
+                    {
+                        if (paths[i] is { } path)
+                            failures[i] = Save(path, files[i], worker.Buffer, worker.Replaced);
+                        return worker;
+                    },
+                    worker =>
+                    {
+                        worker.Buffer.Dispose();
+                        lock (replaced)
+                            replaced.AddRange(worker.Replaced);
+                    });
+            }
+            finally
+            {
+                ReplacedVersions.CloseLater(replaced);
+            }
         }
-        finally
+
+        var failed = 0;
+        for (var i = 0; i < files.Count; i++)
         {
-            ArrayPool<byte>.Shared.Return(envelope);
+            if (paths[i] is not { } path)
+            {
+                failed++;
+                continue;
+            }
+
+            log.Info(path);
+            if ((folderFailure ?? failures[i]) is { } failure)
+            {
+                log.Error("Failed to Save string: " + failure);
+                failed++;
+            }
         }
+
+        return failed;
     }
 
     /// <summary>The string under <paramref name="key"/>, or null when the file is missing or unreadable (logged).</summary>
-    public string? GetDataFromMemory(string folder, string key) => Read(folder, key, static bytes => CacheEnvelope.Decode(bytes));
-
-    /// <summary>The UTF-8 text under <paramref name="key"/>, or null when the file is missing or unreadable (logged).</summary>
-    public ReadOnlyMemory<byte>? LoadUtf8(string folder, string key) => Read<ReadOnlyMemory<byte>?>(folder, key, static bytes =>
+    public string? GetDataFromMemory(string folder, string key)
     {
-        var (start, length) = CacheEnvelope.Locate(bytes);
-        return bytes.AsMemory(start, length);
-    });
+        if (ReadFile(folder, key) is not { } file)
+            return null;
+        try
+        {
+            return CacheEnvelope.Decode(file.Bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            log.Error("Failed to Load string: " + e.Message);
+            return null;
+        }
+        finally
+        {
+            file.Return();
+        }
+    }
 
-    private T? Read<T>(string folder, string key, Func<byte[], T> decode)
+    /// <summary>
+    /// Hands the UTF-8 text under <paramref name="key"/> to <paramref name="parse"/> straight from a
+    /// pooled buffer (valid only during the call) and returns what it made; default when the file is
+    /// missing, unreadable (logged) or its text is empty. What <paramref name="parse"/> throws reaches
+    /// the caller.
+    /// </summary>
+    public T? Load<T>(string folder, string key, Utf8Parser<T> parse)
     {
-        var path = PathOf(folder, key);
-        if (path is null || !File.Exists(path))
+        ArgumentNullException.ThrowIfNull(parse);
+        if (ReadFile(folder, key) is not { } file)
             return default;
         try
         {
-            return decode(File.ReadAllBytes(path));
+            (int Start, int Length) text;
+            try
+            {
+                text = CacheEnvelope.Locate(file.Bytes);
+            }
+            catch (InvalidDataException e)
+            {
+                log.Error("Failed to Load string: " + e.Message);
+                return default;
+            }
+
+            return text.Length == 0 ? default : parse(file.Bytes.Slice(text.Start, text.Length));
+        }
+        finally
+        {
+            file.Return();
+        }
+    }
+
+    // The whole file in a pooled buffer, or null when it is missing or unreadable (logged).
+    private RentedFile? ReadFile(string folder, string key)
+    {
+        var path = PathOf(folder, key);
+        if (path is null || !File.Exists(path))
+            return null;
+        byte[]? rented = null;
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var length = RandomAccess.GetLength(file);
+            if (length > int.MaxValue / 2)
+                throw new InvalidDataException($"cache file too large ({length} bytes)");
+            rented = ArrayPool<byte>.Shared.Rent((int)length);
+            var read = 0;
+            while (read < length)
+            {
+                var n = RandomAccess.Read(file, rented.AsSpan(read, (int)length - read), read);
+                if (n == 0)
+                    break; // shorter than it was a moment ago: the envelope check refuses it
+                read += n;
+            }
+
+            var result = new RentedFile(rented, read);
+            rented = null;
+            return result;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             log.Error("Failed to Load string: " + e.Message);
-            return default;
+            return null;
+        }
+        finally
+        {
+            if (rented is not null)
+                ArrayPool<byte>.Shared.Return(rented);
         }
     }
+
+    // One file of a batch: its text written after the envelope's headroom, wrapped in place, stored.
+    private string? Save(string path, PendingFile file, PooledByteBuffer buffer, List<SafeFileHandle> keepOld)
+    {
+        buffer.Reset(CacheEnvelope.MaxHeaderSize);
+        try
+        {
+            file.WriteText(buffer);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return e.Message;
+        }
+
+        return Replace(path, buffer, keepOld);
+    }
+
+    // The text in the buffer, wrapped in its envelope, becomes the file at path, unless the file already
+    // holds exactly those bytes. The handle on the replaced version goes to keepOld when given (see
+    // ReplacedVersions), else it is closed here. Returns why it failed, or null.
+    private string? Replace(string path, PooledByteBuffer buffer, List<SafeFileHandle>? keepOld)
+    {
+        buffer.Reserve(1);
+        var bytes = buffer.All[CacheEnvelope.WrapInPlace(buffer.All, buffer.WrittenCount)];
+        var old = OpenExisting(path);
+        var temp = path + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
+        try
+        {
+            // Most chats did not change since the last save: reading and comparing costs far less than
+            // replacing the file.
+            if (old is not null && HoldsExactly(old, bytes))
+                return null;
+            if (keepOld is null || !ReplacedVersions.CanHoldOpenWhileReplaced)
+            {
+                old?.Dispose();
+                old = null;
+            }
+
+            // One write call, no stream buffer; closing hands the bytes to the system before the rename.
+            using (var file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                RandomAccess.Write(file, bytes, 0);
+            File.Move(temp, path, overwrite: true);
+            if (old is not null && ReplacedVersions.TryTake())
+            {
+                keepOld!.Add(old);
+                old = null;
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            TryDelete(temp);
+            return e.Message;
+        }
+        finally
+        {
+            old?.Dispose();
+        }
+    }
+
+    private static string? CreateFolder(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// How many workers read or write one folder's files at once: on the thread pool, whatever
+    /// scheduler the caller runs under (the caller waits for them, and so does its loop).
+    /// </summary>
+    internal static ParallelOptions Workers() => new()
+    {
+        MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8),
+        TaskScheduler = TaskScheduler.Default,
+    };
 
     /// <summary>Removes temporary files a save interrupted by a crash left in <paramref name="folder"/>.</summary>
     public void RemoveStaleTemporaryFiles(string folder)
@@ -141,14 +345,27 @@ public sealed class ChatFileStore
         }
     }
 
-    private static bool HoldsExactly(string path, ReadOnlySpan<byte> bytes)
+    // The file at path opened for reading, or null when there is none or it cannot be opened (then it
+    // is simply replaced).
+    private static SafeFileHandle? OpenExisting(string path)
     {
         if (!File.Exists(path))
-            return false;
+            return null;
+        try
+        {
+            return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static bool HoldsExactly(SafeFileHandle file, ReadOnlySpan<byte> bytes)
+    {
         var old = ArrayPool<byte>.Shared.Rent(bytes.Length);
         try
         {
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (RandomAccess.GetLength(file) != bytes.Length)
                 return false;
             var read = 0;
@@ -182,5 +399,13 @@ public sealed class ChatFileStore
         {
             log.Warning($"chat cache: could not remove temporary file '{path}': {e.Message}");
         }
+    }
+
+    /// <summary>A file's bytes in a buffer rented from the shared pool, until <see cref="Return"/>.</summary>
+    private readonly record struct RentedFile(byte[] Buffer, int Length)
+    {
+        public ReadOnlySpan<byte> Bytes => Buffer.AsSpan(0, Length);
+
+        public void Return() => ArrayPool<byte>.Shared.Return(Buffer);
     }
 }

@@ -16,6 +16,8 @@ public sealed partial class MessageDataManager
     // to this user's folder before reading the cache again.
     private string? cacheOwnerId;
 
+    private static readonly JsonWriterOptions CacheJsonWriter = new() { Encoder = ServiceJson.Options.Encoder, SkipValidation = true };
+
     /// <summary>The app goes to the background (true) or comes back: going away writes the chat cache and the outbox.</summary>
     public void OnApplicationPause(bool paused)
     {
@@ -106,21 +108,20 @@ public sealed partial class MessageDataManager
     private void ReadCache(string own)
     {
         var files = FileStore();
-        var listJson = files?.LoadUtf8(own, own + ChatListSuffix);
-        if (files is null || listJson is not { Length: > 0 })
-        {
-            log.Error("获取本地缓存消息记录chatids失败！");
-            return;
-        }
-
-        List<ChatListModel> list;
+        List<ChatListModel>? list = null;
         try
         {
-            list = ReadJson<NativeCacheChatList>(listJson.Value)?.chats ?? new List<ChatListModel>();
+            list = files?.Load(own, own + ChatListSuffix, static utf8 => ReadJson<NativeCacheChatList>(utf8)?.chats ?? new List<ChatListModel>());
         }
         catch (Exception e) when (IsBadData(e))
         {
             log.Error("获取本地缓存失败：" + e.Message);
+            return;
+        }
+
+        if (files is null || list is null)
+        {
+            log.Error("获取本地缓存消息记录chatids失败！");
             return;
         }
 
@@ -148,8 +149,7 @@ public sealed partial class MessageDataManager
         // The files are read and parsed on worker threads (the store is not touched there), then
         // applied here in list order.
         var loaded = new LoadedChat[entries.Count];
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) };
-        Parallel.For(0, entries.Count, parallel, i => loaded[i] = LoadedChat.Read(files, own, entries[i].ChatId));
+        Parallel.For(0, entries.Count, ChatFileStore.Workers(), i => loaded[i] = LoadedChat.Read(files, own, entries[i].ChatId));
         for (var i = 0; i < entries.Count; i++)
         {
             m_allChatsList.Add(entries[i].Entry);
@@ -209,19 +209,16 @@ public sealed partial class MessageDataManager
         {
             try
             {
-                NativeCacheSingleChatMsgs? history = null;
-                if (files.LoadUtf8(own, chatId + HistorySuffix) is { Length: > 0 } historyJson)
+                var history = files.Load(own, chatId + HistorySuffix, utf8 =>
                 {
-                    history = ReadJson<NativeCacheSingleChatMsgs>(historyJson)
+                    var read = ReadJson<NativeCacheSingleChatMsgs>(utf8)
                         ?? throw new InvalidDataException("history of chat " + chatId + " is null");
-                    history.chatMsgs ??= new List<ChatMsg>();
-                    if (history.chatMsgs.Contains(null!))
+                    read.chatMsgs ??= new List<ChatMsg>();
+                    if (read.chatMsgs.Contains(null!))
                         throw new InvalidDataException("history of chat " + chatId + " holds a null message");
-                }
-
-                MainPageUserInfo? profile = null;
-                if (files.LoadUtf8(own, chatId + ProfileSuffix) is { Length: > 0 } profileJson)
-                    profile = ReadJson<MainPageUserInfo>(profileJson);
+                    return read;
+                });
+                var profile = files.Load(own, chatId + ProfileSuffix, static utf8 => ReadJson<MainPageUserInfo>(utf8));
                 return new LoadedChat(history, profile, null);
             }
             catch (Exception e) when (IsBadData(e))
@@ -286,26 +283,27 @@ public sealed partial class MessageDataManager
         if (files is null)
             return;
 
-        // One buffer and one writer for every file: the JSON goes to the file as UTF-8, unconverted.
-        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
-        using var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = ServiceJson.Options.Encoder, SkipValidation = true });
-        void Save<T>(T value, string key)
+        // The JSON is written on the save's workers, straight into the buffers the files are written
+        // from; the main loop waits for them, so nothing changes the records meanwhile.
+        var pending = new List<PendingFile>(1 + m_allMsgs.Count + m_ChatUserInfos.Count)
         {
-            buffer.ResetWrittenCount();
-            json.Reset(buffer);
-            JsonSerializer.Serialize(json, value, ServiceJson.Options);
-            json.Flush();
-            files.SaveUtf8(owner, buffer.WrittenSpan, key);
-        }
-
-        Save(new NativeCacheChatList { chats = m_allChatsList }, owner + ChatListSuffix);
+            new(owner + ChatListSuffix, JsonOf(new NativeCacheChatList { chats = m_allChatsList })),
+        };
         foreach (var (chatId, history) in m_allMsgs)
-            Save(history, chatId + HistorySuffix);
+            pending.Add(new(chatId + HistorySuffix, JsonOf(history)));
         foreach (var (userId, profile) in m_ChatUserInfos)
-            Save(profile, userId + ProfileSuffix);
+            pending.Add(new(userId + ProfileSuffix, JsonOf(profile)));
+        files.SaveAll(owner, pending);
     }
 
-    private static T? ReadJson<T>(ReadOnlyMemory<byte> utf8) => JsonSerializer.Deserialize<T>(utf8.Span, ServiceJson.Options);
+    // Written as T, the record's declared type: a profile held as a derived type still gets only the profile's keys.
+    private static Action<IBufferWriter<byte>> JsonOf<T>(T value) => buffer =>
+    {
+        using var json = new Utf8JsonWriter(buffer, CacheJsonWriter);
+        JsonSerializer.Serialize(json, value, ServiceJson.Options);
+    };
+
+    private static T? ReadJson<T>(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize<T>(utf8, ServiceJson.Options);
 
     private ChatFileStore? FileStoreFor(out string folder)
     {

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
 using Pellamoor.Platform.Testing;
 using Pellamoor.Realtime;
 using Pellamoor.Service;
@@ -27,6 +30,24 @@ public sealed class CacheEnvelopeTests
 
         Assert.Equal(22 + prefixBytes + length + 1, bytes.Length);
         Assert.Equal(text, CacheEnvelope.Decode(bytes));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(127)]
+    [InlineData(128)]
+    [InlineData(16_383)]
+    [InlineData(16_384)]
+    [InlineData(2_097_152)] // a four-byte length prefix
+    public void Text_wrapped_where_it_was_written_gives_the_same_bytes_as_encoding_it(int length)
+    {
+        var text = new string('x', length);
+        var buffer = new byte[CacheEnvelope.MaxHeaderSize + length + 1];
+        Encoding.UTF8.GetBytes(text, buffer.AsSpan(CacheEnvelope.MaxHeaderSize));
+
+        var envelope = CacheEnvelope.WrapInPlace(buffer, length);
+
+        Assert.Equal(CacheEnvelope.Encode(text), buffer[envelope]);
     }
 
     [Fact]
@@ -349,6 +370,81 @@ public sealed class ChatCacheTests : IDisposable
 
         Assert.Equal(second, files.GetDataFromMemory(StoreFixture.Me, "2002msg"));
         Assert.Equal(replaced, File.GetLastWriteTimeUtc(path).Year != 2001);
+    }
+
+    [Fact]
+    public void A_batch_save_writes_every_file_it_can_and_logs_each_path_in_list_order()
+    {
+        var files = new ChatFileStore(data.Path, f.Log);
+        Assert.True(files.SaveDataToMemory(StoreFixture.Me, "old", "4004msg"));
+        var large = new string('y', 300_000); // past the first buffer a worker rents
+        static PendingFile Text(string key, string text) => new(key, buffer => buffer.Write(Encoding.UTF8.GetBytes(text)));
+        PendingFile[] batch =
+        [
+            Text("2002msg", "{\"a\":1}"),
+            Text("../evil", "x"),
+            Text("3003msg", large),
+            new("4004msg", _ => throw new JsonException("cannot be written")),
+            Text("5005userinfo", "系统消息"),
+        ];
+
+        Assert.Equal(2, files.SaveAll(StoreFixture.Me, batch));
+
+        Assert.Equal("{\"a\":1}", files.GetDataFromMemory(StoreFixture.Me, "2002msg"));
+        Assert.Equal(large, files.GetDataFromMemory(StoreFixture.Me, "3003msg"));
+        Assert.Equal("系统消息", files.GetDataFromMemory(StoreFixture.Me, "5005userinfo"));
+        Assert.Equal("old", files.GetDataFromMemory(StoreFixture.Me, "4004msg"));
+        Assert.True(f.Log.Contains("refused unsafe file name"));
+        Assert.True(f.Log.Has("Failed to Save string: cannot be written"));
+        var logged = f.Log.Messages.Where(m => m.EndsWith(ChatFileStore.Extension, StringComparison.Ordinal)).TakeLast(4);
+        Assert.Equal(["2002msg", "3003msg", "4004msg", "5005userinfo"], logged.Select(Path.GetFileNameWithoutExtension));
+        Assert.Empty(Directory.GetFiles(data.File(StoreFixture.Me), "*.tmp"));
+        Assert.Empty(Directory.GetFiles(data.Path, "evil*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_save_replaces_only_the_files_of_what_changed_since_the_last_one()
+    {
+        f.Store.AddUserInfo(new MainPageUserInfo { id = "2002", nick = "b" });
+        f.Store.AddUserInfo(new MainPageUserInfo { id = "3003", nick = "c" });
+        f.Receive("2002");
+        f.Receive("3003");
+        f.Frame();
+        f.Store.CacheChatMsgsToMemory();
+        string[] names = ["1001chatids", "2002msg", "3003msg", "2002userinfo", "3003userinfo"];
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        foreach (var name in names)
+            File.SetLastWriteTimeUtc(UserFile(name + ".dat"), old);
+
+        f.Receive("2002");
+        f.Frame();
+        f.Store.CacheChatMsgsToMemory();
+
+        var replaced = names.Where(n => File.GetLastWriteTimeUtc(UserFile(n + ".dat")) != old);
+        Assert.Equal(["1001chatids", "2002msg"], replaced);
+        using var next = NextRun();
+        Assert.Equal(2, next.Store.GetChatMsgsById("2002")!.chatMsgs.Count);
+    }
+
+    [Fact]
+    public void The_versions_a_save_replaced_are_all_closed_once_the_background_is_done()
+    {
+        if (!OperatingSystem.IsLinux())
+            return; // the open files are listed from /proc
+        f.Receive("2002");
+        f.Receive("3003");
+        f.Frame();
+        f.Store.CacheChatMsgsToMemory();
+        f.Receive("2002");
+        f.Receive("3003");
+        f.Frame();
+        f.Store.CacheChatMsgsToMemory();
+
+        ReplacedVersions.WaitUntilClosed();
+
+        var open = Directory.GetFiles("/proc/self/fd").Select(fd => new FileInfo(fd).LinkTarget).Where(t => t is not null);
+        Assert.DoesNotContain(open, target => target!.StartsWith(data.Path, StringComparison.Ordinal));
+        Assert.Equal(2, new ChatFileStore(data.Path, f.Log).Load(StoreFixture.Me, "3003msg", utf8 => JsonSerializer.Deserialize<NativeCacheSingleChatMsgs>(utf8, ServiceJson.Options))!.chatMsgs.Count);
     }
 
     [Fact]
