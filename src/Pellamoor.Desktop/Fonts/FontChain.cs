@@ -49,8 +49,10 @@ internal sealed class FontChain : IDisposable
             KernelWidth = 0,
             KernelHeight = 0,
             PremultiplyAlpha = true,
-            TextureWidth = 1024,
-            TextureHeight = 1024,
+            // A page of glyphs holds a few screens of text; more pages are added as they fill, so a
+            // page that is mostly empty does not take four megabytes.
+            TextureWidth = 512,
+            TextureHeight = 512,
             FontLoader = loader,
         });
         foreach (var source in sources)
