@@ -15,6 +15,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        NativeHeap.KeepFewArenas();
         var parsed = OptionsParser.Parse(args);
         if (parsed.Options is not { } options)
         {

@@ -1,4 +1,5 @@
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 
 namespace Pellamoor.Desktop.Fonts;
 
@@ -11,10 +12,12 @@ namespace Pellamoor.Desktop.Fonts;
 internal sealed class FontChain : IDisposable
 {
     private readonly FontSystem system;
+    private readonly IReadOnlyList<EmFontSource> sources;
 
-    private FontChain(FontSystem system, IReadOnlyList<string> paths)
+    private FontChain(FontSystem system, IReadOnlyList<EmFontSource> sources, IReadOnlyList<string> paths)
     {
         this.system = system;
+        this.sources = sources;
         Paths = paths;
     }
 
@@ -26,47 +29,62 @@ internal sealed class FontChain : IDisposable
         ArgumentNullException.ThrowIfNull(paths);
         if (paths.Count == 0)
             throw new ArgumentException("a font chain needs at least one font", nameof(paths));
+        var sources = new List<EmFontSource>();
+        try
+        {
+            foreach (var path in paths)
+                sources.Add(LoadSource(path));
+        }
+        catch
+        {
+            foreach (var source in sources)
+                source.Dispose();
+            throw;
+        }
+
+        var loader = new PreparedSourceLoader();
         var system = new FontSystem(new FontSystemSettings
         {
             FontResolutionFactor = 1f,
             KernelWidth = 0,
             KernelHeight = 0,
             PremultiplyAlpha = true,
-            TextureWidth = 1024,
-            TextureHeight = 1024,
-            FontLoader = new EmFontLoader(),
+            // A page of glyphs holds a few screens of text; more pages are added as they fill, so a
+            // page that is mostly empty does not take four megabytes.
+            TextureWidth = 512,
+            TextureHeight = 512,
+            FontLoader = loader,
         });
+        foreach (var source in sources)
+        {
+            loader.Next = source;
+            system.AddFont([]);
+        }
+
+        return new FontChain(system, sources, paths);
+    }
+
+    private static EmFontSource LoadSource(string path)
+    {
+        FontFile file;
         try
         {
-            foreach (var path in paths)
-            {
-                byte[] data;
-                try
-                {
-                    data = File.ReadAllBytes(path);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    throw new IOException($"cannot read the font '{path}': {e.Message}", e);
-                }
-
-                try
-                {
-                    system.AddFont(data);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    throw new IOException($"'{path}' is not a font that can be loaded: {e.Message}", e);
-                }
-            }
+            file = FontFile.Open(path);
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            system.Dispose();
-            throw;
+            throw new IOException($"cannot read the font '{path}': {e.Message}", e);
         }
 
-        return new FontChain(system, paths);
+        try
+        {
+            return new EmFontSource(file);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            file.Dispose();
+            throw new IOException($"'{path}' is not a font that can be loaded: {e.Message}", e);
+        }
     }
 
     /// <summary>Whole pixels: every distinct size is a separate set of rasterized glyphs.</summary>
@@ -78,5 +96,27 @@ internal sealed class FontChain : IDisposable
     /// <summary>Drops every rasterized glyph (after the window's scale changed, the old sizes are not drawn again).</summary>
     public void ResetGlyphs() => system.Reset();
 
-    public void Dispose() => system.Dispose();
+    public void Dispose()
+    {
+        system.Dispose();
+        // The sources own the mapped files; disposing twice is harmless if the font system did already.
+        foreach (var source in sources)
+            source.Dispose();
+    }
+
+    /// <summary>
+    /// The font system takes its fonts as bytes and hands them to its loader; this loader hands back the
+    /// source prepared for that call instead, so a font is read from its mapped file and never copied.
+    /// </summary>
+    private sealed class PreparedSourceLoader : IFontLoader
+    {
+        public EmFontSource? Next { get; set; }
+
+        public IFontSource Load(byte[] data)
+        {
+            var source = Next ?? throw new InvalidOperationException("a font was added without a prepared source");
+            Next = null;
+            return source;
+        }
+    }
 }

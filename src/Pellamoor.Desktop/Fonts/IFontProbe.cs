@@ -66,11 +66,12 @@ internal sealed class SystemFontProbe : IFontProbe
         }
     }
 
-    public bool HasGlyphs(string path, string sample)
+    public unsafe bool HasGlyphs(string path, string sample)
     {
         try
         {
-            return FontCoverage.Covers(File.ReadAllBytes(path), sample);
+            using var file = FontFile.Open(path);
+            return FontCoverage.Covers(file.Data, file.Length, sample);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -85,22 +86,25 @@ internal static class FontCoverage
     public static unsafe bool Covers(byte[] fontData, string sample)
     {
         ArgumentNullException.ThrowIfNull(fontData);
-        if (fontData.Length < 12)
-            return false;
         fixed (byte* data = fontData)
+            return Covers(data, fontData.Length, sample);
+    }
+
+    public static unsafe bool Covers(byte* data, int length, string sample)
+    {
+        if (length < 12)
+            return false;
+        // A collection (.ttc) is read at its first face, the one the font system uses.
+        var offset = StbTrueTypeSharp.StbTrueType.stbtt_GetFontOffsetForIndex(data, 0);
+        if (!FontFile.TablesInside(data, length, offset))
+            return false;
+        using var info = new StbTrueTypeSharp.StbTrueType.stbtt_fontinfo();
+        if (StbTrueTypeSharp.StbTrueType.stbtt_InitFont(info, data, offset) == 0)
+            return false;
+        for (var i = 0; i < sample.Length; i += char.IsSurrogatePair(sample, i) ? 2 : 1)
         {
-            // A collection (.ttc) is read at its first face, the one the font system uses.
-            var offset = StbTrueTypeSharp.StbTrueType.stbtt_GetFontOffsetForIndex(data, 0);
-            if (offset < 0 || offset >= fontData.Length)
+            if (StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(info, char.ConvertToUtf32(sample, i)) == 0)
                 return false;
-            using var info = new StbTrueTypeSharp.StbTrueType.stbtt_fontinfo();
-            if (StbTrueTypeSharp.StbTrueType.stbtt_InitFont(info, data, offset) == 0)
-                return false;
-            for (var i = 0; i < sample.Length; i += char.IsSurrogatePair(sample, i) ? 2 : 1)
-            {
-                if (StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(info, char.ConvertToUtf32(sample, i)) == 0)
-                    return false;
-            }
         }
 
         return true;

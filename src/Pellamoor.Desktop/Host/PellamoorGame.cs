@@ -37,6 +37,7 @@ internal sealed class PellamoorGame : Game
     private readonly Func<HostContext, IHostScene> createScene;
     private readonly HostSettings settings;
     private readonly List<Action> afterFirstFrame = [];
+    private readonly MemoryTrim memoryTrim = MemoryTrim.Collector();
 
     private GpuDrawList? drawList;
     private GpuTextureScaler? scaler;
@@ -102,9 +103,12 @@ internal sealed class PellamoorGame : Game
     /// <summary>The window lost focus or was minimised: the app's background notice runs once. Main loop.</summary>
     public void EnterBackground()
     {
-        if (!loop.IsPaused)
+        var wasPaused = loop.IsPaused;
+        if (!wasPaused)
             log.Info("app: going to the background");
         loop.NotifyBackground();
+        if (!wasPaused)
+            memoryTrim.Background();
     }
 
     /// <summary>The window is back: the app's foreground notice runs once. Main loop.</summary>
@@ -183,11 +187,14 @@ internal sealed class PellamoorGame : Game
         if (decision.Kind != PaceKind.Frame)
         {
             SuppressDraw();
+            if (decision.Kind == PaceKind.Idle)
+                memoryTrim.Idle(now);
             Wait(decision);
             return;
         }
 
         Pacer.FrameRan(now);
+        memoryTrim.FrameRan();
         inputSeen = false;
         CheckScale(scene);
         // Automation starts once the first frame is on screen, as a person starts once they see the window.

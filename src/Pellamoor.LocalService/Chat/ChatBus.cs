@@ -4,7 +4,6 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Pellamoor.LocalService.Hosting;
 using Pellamoor.LocalService.Storage;
-using StackExchange.Redis;
 
 namespace Pellamoor.LocalService.Chat;
 
@@ -15,18 +14,14 @@ namespace Pellamoor.LocalService.Chat;
 /// it out of the shared mailbox as usual. A new connection is announced, and the process holding an
 /// older connection of the same user closes it. The bus only hurries delivery along: a message
 /// that is lost on the way stays in the mailbox and goes out on the recipient's next command 19.
-/// Without --bus nothing is published and every call does nothing. Any thread.
+/// Without --bus nothing is published, every call does nothing, and the Redis client is not loaded.
+/// Any thread.
 /// </summary>
 internal sealed class ChatBus : IDisposable
 {
-    private const string ChannelName = "pellamoor:chat";
-
-    private static readonly RedisChannel Channel = RedisChannel.Literal(ChannelName);
-
     private readonly ChatHub hub;
     private readonly ILogger<ChatBus> log;
-    private readonly ConnectionMultiplexer? redis;
-    private readonly ISubscriber? subscriber;
+    private readonly RedisChatLink? link;
     private readonly string process = Guid.NewGuid().ToString("N");
 
     // When each local connection was made, on the wall clock every process compares.
@@ -38,24 +33,20 @@ internal sealed class ChatBus : IDisposable
         this.log = log;
         if (options.Bus is null)
             return;
-        var config = ConfigurationOptions.Parse(options.Bus);
-        // Start even while Redis is away: the bus reconnects by itself and the mailbox covers the gap.
-        config.AbortOnConnectFail = false;
-        config.ClientName = "pellamoor-" + process[..8];
-        redis = ConnectionMultiplexer.Connect(config);
-        redis.ConnectionFailed += (_, e) => log.LogWarning("chat bus: lost Redis at {Endpoint}: {Failure}", e.EndPoint, e.FailureType);
-        redis.ConnectionRestored += (_, e) => log.LogInformation("chat bus: Redis at {Endpoint} is back", e.EndPoint);
-        subscriber = redis.GetSubscriber();
-        subscriber.Subscribe(Channel).OnMessage(m => Heard(m.Message));
+        link = ConnectRedis(options.Bus);
         log.LogInformation("chat bus: on Redis {Bus} as process {Process}", options.Bus, process[..8]);
     }
 
-    public bool Enabled => subscriber is not null;
+    public bool Enabled => link is not null;
+
+    // Apart, so that only a call loads the link's type and with it the Redis client.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private RedisChatLink ConnectRedis(string bus) => new(bus, "pellamoor-" + process[..8], Heard, log);
 
     /// <summary>A user connected here: every other process closes an older connection of theirs.</summary>
     public void Connected(ChatConnection connection)
     {
-        if (subscriber is null)
+        if (link is null)
             return;
         var at = DateTime.UtcNow.Ticks;
         connectedAt.AddOrUpdate(connection, new StrongBox<long>(at));
@@ -65,31 +56,25 @@ internal sealed class ChatBus : IDisposable
     /// <summary>A committed message for a user not connected here: the process that has them sends it.</summary>
     public void Offer(KeptMessage entry)
     {
-        if (subscriber is null)
+        if (link is null)
             return;
         Publish(new BusNote { Kind = BusNote.Deliver, Process = process, User = entry.ToId, Seq = entry.Seq, Json = entry.Json });
     }
 
-    public void Dispose() => redis?.Dispose();
+    public void Dispose() => link?.Dispose();
 
     private void Publish(BusNote note)
     {
-        try
-        {
-            subscriber!.Publish(Channel, JsonSerializer.Serialize(note, BusJson.Default.BusNote), CommandFlags.FireAndForget);
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
-        {
-            log.LogWarning("chat bus: could not publish for {UserId}: {Reason}", note.User, e.Message);
-        }
+        if (!link!.Publish(JsonSerializer.Serialize(note, BusJson.Default.BusNote), out var failure))
+            log.LogWarning("chat bus: could not publish for {UserId}: {Reason}", note.User, failure);
     }
 
-    private void Heard(RedisValue value)
+    private void Heard(string value)
     {
         BusNote? note;
         try
         {
-            note = JsonSerializer.Deserialize((string?)value ?? "", BusJson.Default.BusNote);
+            note = JsonSerializer.Deserialize(value, BusJson.Default.BusNote);
         }
         catch (JsonException e)
         {

@@ -23,13 +23,18 @@ internal static class ServiceApp
     {
         var dataDir = Path.GetFullPath(options.DataDir);
         Directory.CreateDirectory(dataDir);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // An empty builder: the service takes its settings from LocalServiceOptions alone, so it reads
+        // no configuration files or variables and adds only the parts it uses (in the desktop app
+        // every loaded part stays in memory beside the window).
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ServiceApp).Assembly.GetName().Name,
             // Not the data directory: nothing may watch the directory every database write touches.
             ContentRootPath = AppContext.BaseDirectory,
-            Args = ["--hostBuilder:reloadConfigOnChange=false"],
         });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.Services.AddHostFiltering(_ => { });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.WebHost.UseUrls(options.Urls);
         if (options.ListenSocket is { } bound)
@@ -70,6 +75,7 @@ internal static class ServiceApp
         FeatureServices.Add(services);
 
         var app = builder.Build();
+        app.UseHostFiltering();
         app.UseMiddleware<ErrorMiddleware>();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.UseWhen(c => c.Request.Path.StartsWithSegments("/api"), api => api.UseMiddleware<SignatureMiddleware>());

@@ -1,7 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Npgsql;
 
 namespace Pellamoor.LocalService.Storage;
 
@@ -24,7 +23,8 @@ internal sealed class Database : IDisposable
     private const string WriterTurn = "SELECT pg_advisory_xact_lock(7305)";
 
     private readonly string? sqliteConnectionString;
-    private readonly NpgsqlDataSource? postgres;
+    // Typed as the framework's base so that a process on SQLite never loads the PostgreSQL driver.
+    private readonly DbDataSource? postgres;
 
     /// <summary>Opens (creating it when missing) the SQLite database in <paramref name="dataDir"/>.</summary>
     public Database(string dataDir)
@@ -42,7 +42,7 @@ internal sealed class Database : IDisposable
         Migrate(connection);
     }
 
-    private Database(NpgsqlDataSource postgres)
+    private Database(DbDataSource postgres)
     {
         this.postgres = postgres;
         using var connection = Open();
@@ -52,11 +52,7 @@ internal sealed class Database : IDisposable
     /// <summary>Opens the PostgreSQL database named by <paramref name="connectionString"/>.</summary>
     public static Database Postgres(string connectionString)
     {
-        // The same few statements run over and over: let the driver prepare them once per connection.
-        var settings = new NpgsqlConnectionStringBuilder(connectionString);
-        if (settings.MaxAutoPrepare == 0)
-            settings.MaxAutoPrepare = 128;
-        var dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
+        var dataSource = PostgresDataSource.Create(connectionString);
         try
         {
             return new Database(dataSource);

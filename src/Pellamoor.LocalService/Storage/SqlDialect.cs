@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Text.RegularExpressions;
-using Npgsql;
+using Microsoft.Data.Sqlite;
 
 namespace Pellamoor.LocalService.Storage;
 
@@ -9,20 +9,21 @@ namespace Pellamoor.LocalService.Storage;
 /// The stores write one SQL, in SQLite's words with $name parameters; this turns it into
 /// PostgreSQL's for a PostgreSQL connection. Only the few forms the stores use differ: parameter
 /// marks, INSERT OR IGNORE, the row id of the last insert, and the column types of a CREATE TABLE.
-/// Values always travel as parameters, never in the text. Translations are cached. Any thread.
+/// Values always travel as parameters, never in the text. Translations are cached. The engine is
+/// told by the SQLite types, so a process on SQLite never loads the PostgreSQL driver. Any thread.
 /// </summary>
 internal static partial class SqlDialect
 {
     private static readonly ConcurrentDictionary<string, string> Postgres = new(StringComparer.Ordinal);
 
     public static string For(DbConnection connection, string sql) =>
-        connection is NpgsqlConnection ? Postgres.GetOrAdd(sql, ToPostgres) : sql;
+        connection is SqliteConnection ? sql : Postgres.GetOrAdd(sql, ToPostgres);
 
     /// <summary>A parameter named as the connection's engine wants ("$to" in SQLite, "to" in PostgreSQL).</summary>
     public static DbParameter Parameter(DbCommand command, string name, object? value)
     {
         var parameter = command.CreateParameter();
-        parameter.ParameterName = command is NpgsqlCommand ? name.TrimStart('$') : name;
+        parameter.ParameterName = command is SqliteCommand ? name : name.TrimStart('$');
         Assign(parameter, value);
         return parameter;
     }

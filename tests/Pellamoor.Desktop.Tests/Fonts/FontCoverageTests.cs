@@ -30,3 +30,37 @@ public class FontCoverageTests
         Assert.False(FontCoverage.Covers(chinese, FontLocator.LatinSample));
     }
 }
+
+public sealed class DamagedFontFileTests : IDisposable
+{
+    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private readonly string dir = Directory.CreateTempSubdirectory("pellamoor-fonts-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    // The head of a real font keeps a table directory that points past the end of the file.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(11)]
+    [InlineData(2048)]
+    public void A_short_font_file_covers_nothing_and_is_refused_naming_it(int keep)
+    {
+        if (!File.Exists(DejaVu))
+            return;
+        var path = Path.Combine(dir, "cut.ttf");
+        File.WriteAllBytes(path, File.ReadAllBytes(DejaVu)[..keep]);
+
+        Assert.False(new SystemFontProbe().HasGlyphs(path, "A"));
+        var error = Assert.Throws<IOException>(() => FontChain.Load([path]));
+        Assert.Contains(path, error.Message);
+    }
+
+    [Fact]
+    public void A_missing_font_file_is_refused_naming_it()
+    {
+        var path = Path.Combine(dir, "none.ttf");
+
+        Assert.False(new SystemFontProbe().HasGlyphs(path, "A"));
+        Assert.Contains(path, Assert.Throws<IOException>(() => FontChain.Load([path])).Message);
+    }
+}

@@ -90,6 +90,14 @@ internal sealed class ChildService : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    /// <summary>The files the process has mapped (its loaded assemblies and libraries among them); Linux only.</summary>
+    public IReadOnlySet<string> MappedFiles() =>
+        File.ReadLines($"/proc/{process.Id}/maps")
+            .Select(line => line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries))
+            .Where(fields => fields.Length == 6 && fields[5].StartsWith('/'))
+            .Select(fields => Path.GetFileName(fields[5]))
+            .ToHashSet(StringComparer.Ordinal);
+
     public void Dispose()
     {
         Kill();

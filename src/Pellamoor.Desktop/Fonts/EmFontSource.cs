@@ -5,33 +5,33 @@ using static StbTrueTypeSharp.StbTrueType;
 namespace Pellamoor.Desktop.Fonts;
 
 /// <summary>
-/// Loads fonts so that a font size is the size of the em square, the usual meaning of a font size.
-/// The font system's own loader scales each font so that its ascent-to-descent height is the size,
-/// which makes fonts of one fallback chain come out at different sizes (a Chinese fallback font would
-/// be drawn a quarter smaller than the Latin font beside it). Collections (.ttc) load their first face.
+/// One font file's glyphs at em-square sizes, so that a font size is the size of the em square, the
+/// usual meaning of a font size. The font system's own loader scales each font so that its
+/// ascent-to-descent height is the size, which makes fonts of one fallback chain come out at different
+/// sizes (a Chinese fallback font would be drawn a quarter smaller than the Latin font beside it).
+/// Collections (.ttc) load their first face. The glyphs are read from the mapped file in place; the
+/// source owns the file and unmaps it when disposed. Main loop only (the font system is).
 /// </summary>
-internal sealed class EmFontLoader : IFontLoader
-{
-    public IFontSource Load(byte[] data) => new EmFontSource(data);
-}
-
-/// <summary>One font file's glyphs at em-square sizes. Main loop only (the font system is).</summary>
 internal sealed unsafe class EmFontSource : IFontSource, IDisposable
 {
-    private readonly stbtt_fontinfo info;
+    private readonly FontFile file;
+    private readonly stbtt_fontinfo info = new();
     private readonly int ascent;
     private readonly int descent;
     private readonly int lineGap;
 
-    public EmFontSource(byte[] data)
+    /// <summary>Reads the font's tables from <paramref name="file"/>, which it then owns. Throws <see cref="InvalidDataException"/> when it is no font.</summary>
+    public EmFontSource(FontFile file)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        int offset;
-        fixed (byte* p = data)
-            offset = data.Length < 12 ? -1 : stbtt_GetFontOffsetForIndex(p, 0);
-        if (offset < 0)
+        ArgumentNullException.ThrowIfNull(file);
+        var offset = file.Length < 12 ? -1 : stbtt_GetFontOffsetForIndex(file.Data, 0);
+        if (!FontFile.TablesInside(file.Data, file.Length, offset) || stbtt_InitFont(info, file.Data, offset) == 0)
+        {
+            info.Dispose();
             throw new InvalidDataException("not a TrueType or OpenType font");
-        info = CreateFont(data, offset) ?? throw new InvalidDataException("not a TrueType or OpenType font");
+        }
+
+        this.file = file;
         int a, d, g;
         stbtt_GetFontVMetrics(info, &a, &d, &g);
         ascent = a;
@@ -78,5 +78,9 @@ internal sealed unsafe class EmFontSource : IFontSource, IDisposable
     public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize) =>
         (int)MathF.Round(stbtt_GetGlyphKernAdvance(info, previousGlyphId, glyphId) * Scale(fontSize));
 
-    public void Dispose() => info.Dispose();
+    public void Dispose()
+    {
+        info.Dispose();
+        file.Dispose();
+    }
 }
