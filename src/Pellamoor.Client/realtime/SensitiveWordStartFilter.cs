@@ -33,7 +33,7 @@ internal sealed unsafe class SensitiveWordStartFilter
     /// <param name="root">The root of the word tree.</param>
     /// <param name="useVectors">
     /// Whether to look at 16 positions per step with vector instructions where the processor has them;
-    /// the one-by-one walk gives a mark wherever the vector steps give one (tests run both).
+    /// the position-by-position walk gives the same marks (tests run both).
     /// </param>
     public SensitiveWordStartFilter(SensitiveWordNode root, bool useVectors)
     {
@@ -68,25 +68,24 @@ internal sealed unsafe class SensitiveWordStartFilter
     private ulong ScalarCandidates(ReadOnlySpan<char> text, int block)
     {
         var end = Math.Min(block + BlockLength, text.Length);
-
-        // Walking the block backwards carries the next word character along.
-        var next = Unknown;
-        for (var j = end; j < Math.Min(end + Lookahead, text.Length); j++)
-        {
-            if (!SensitiveWordUtil.IsSymbol(text[j]))
-            {
-                next = text[j];
-                break;
-            }
-        }
-
         ulong marks = 0;
-        for (var i = end - 1; i >= block; i--)
+        for (var i = block; i < end; i++)
         {
-            var c = text[i];
-            marks = (marks << 1) | ((rows[c % RowCount] >> (next % 32)) & 1);
-            if (!SensitiveWordUtil.IsSymbol(c))
-                next = c;
+            // Most characters start no word and have an empty row.
+            var row = rows[text[i] % RowCount];
+            if (row == 0)
+                continue;
+            var next = Unknown;
+            for (var j = i + 1; j < Math.Min(i + 1 + Lookahead, text.Length); j++)
+            {
+                if (!SensitiveWordUtil.IsSymbol(text[j]))
+                {
+                    next = text[j];
+                    break;
+                }
+            }
+
+            marks |= (ulong)((row >> (next % 32)) & 1) << (i - block);
         }
 
         return marks;

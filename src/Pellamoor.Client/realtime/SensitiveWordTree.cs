@@ -143,23 +143,33 @@ internal sealed class SensitiveWordTree
     /// </summary>
     private struct StretchScan
     {
+        private const int BlockLength = SensitiveWordStartFilter.BlockLength;
+
         private readonly SensitiveWordTree tree;
         private readonly string text;
 
         // Where the position-by-position scan stands: no stretch starts before it.
         private int position;
 
-        // The candidates of the block that starts at `block` not yet searched, and the first position
-        // the filter has not looked at.
+        // The block being searched and its candidates not yet searched. The next block's candidates
+        // are asked for before this block's are searched: the searches' hard-to-predict branches then
+        // do not hold up the filter's loads.
         private int block;
         private ulong candidates;
-        private int nextBlock;
+        private ulong nextCandidates;
 
         public StretchScan(SensitiveWordTree tree, string text)
         {
             this.tree = tree;
             this.text = text;
-            nextBlock = tree.states.IsEmpty ? text.Length : 0;
+            if (tree.states.IsEmpty)
+            {
+                block = text.Length;
+                return;
+            }
+
+            block = -BlockLength;
+            nextCandidates = tree.filter.Candidates(text, 0);
         }
 
         public readonly ReadOnlySpan<char> Text => text;
@@ -172,23 +182,26 @@ internal sealed class SensitiveWordTree
             {
                 while (candidates == 0)
                 {
-                    if (nextBlock >= span.Length)
+                    if (block + BlockLength >= span.Length)
                     {
+                        block = span.Length;
                         start = length = 0;
                         return false;
                     }
 
-                    block = nextBlock;
-                    candidates = tree.filter.Candidates(span, block);
-                    nextBlock = block + SensitiveWordStartFilter.BlockLength;
+                    block += BlockLength;
+                    candidates = nextCandidates;
+                    var after = block + BlockLength;
+                    nextCandidates = after < span.Length ? tree.filter.Candidates(span, after) : 0;
                 }
 
                 var i = block + BitOperations.TrailingZeroCount(candidates);
                 candidates &= candidates - 1;
 
-                // A search from a symbol would pass over its run only to do what the search at the run's
-                // end does; searching word starts alone also keeps a long run from being walked per position.
-                if (!tree.states.StartsWord(span[i]))
+                // Candidates inside the last stretch are passed over with it. A search from a symbol
+                // would pass over its run only to do what the search at the run's end does; searching
+                // word starts alone also keeps a long run from being walked once per position.
+                if (i < position || !tree.states.StartsWord(span[i]))
                     continue;
                 var n = tree.states.Search(span, i);
                 if (n == 0)
@@ -201,18 +214,6 @@ internal sealed class SensitiveWordTree
                     start--;
                 length = i + n - start;
                 position = i + n;
-
-                // Candidates inside the stretch are passed over with it.
-                if (position >= nextBlock)
-                {
-                    candidates = 0;
-                    nextBlock = position;
-                }
-                else
-                {
-                    candidates &= ulong.MaxValue << (position - block);
-                }
-
                 return true;
             }
         }
