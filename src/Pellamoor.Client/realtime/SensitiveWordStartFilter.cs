@@ -42,6 +42,8 @@ internal sealed unsafe class SensitiveWordStartFilter
         {
             root.TryGetChild(first, out var node);
             ref var row = ref rows[first % RowCount];
+
+            // A word of this one character matches whatever follows.
             if (node.IsEnd == 1)
             {
                 row = uint.MaxValue;
@@ -85,7 +87,8 @@ internal sealed unsafe class SensitiveWordStartFilter
                 }
             }
 
-            marks |= (ulong)((row >> (next % 32)) & 1) << (i - block);
+            if ((row & ColumnBit(next)) != 0)
+                marks |= 1UL << (i - block);
         }
 
         return marks;
