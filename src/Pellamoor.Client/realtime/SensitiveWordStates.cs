@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pellamoor.Realtime;
 
 /// <summary>
@@ -53,40 +55,50 @@ internal sealed class SensitiveWordStates
     /// <summary>True when the tree holds no word character at all, so nothing can match.</summary>
     public bool IsEmpty => firstEdge[Root + 1] == 0;
 
-    /// <summary>True when some word starts with <paramref name="c"/> (never for a symbol).</summary>
-    public bool StartsWord(char c) => rootChildren[c] != NoChild;
-
     /// <summary>
     /// The length of the stretch matched at <paramref name="start"/>, or 0: symbols are passed over and
     /// count in the length; a word character that is not a child of the current state ends the search.
     /// </summary>
-    public int Search(ReadOnlySpan<char> text, int start)
+    public int Search(ReadOnlySpan<char> text, int start) =>
+        (uint)start < (uint)text.Length ? Walk(text, start, start, Root, matched: false) : 0;
+
+    /// <summary>
+    /// As <see cref="Search"/> at a position inside the text where the scan expects a word to start,
+    /// with the root's look-up done once: 0 at once when no word starts with the character there,
+    /// a symbol included.
+    /// </summary>
+    public int SearchAtWordStart(ReadOnlySpan<char> text, int start)
     {
-        if ((uint)start >= (uint)text.Length)
+        var first = rootChildren[text[start]];
+        if (first == NoChild)
             return 0;
+        return ends[first]
+            ? Walk(text, start, start + 1, Root, matched: true)
+            : Walk(text, start, start + 1, first, matched: false);
+    }
 
-        var state = Root;
-        var matched = false;
-        for (var k = start; ; k++)
+    // The search from `start`, standing at `position` in `state`.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Walk(ReadOnlySpan<char> text, int start, int position, int state, bool matched)
+    {
+        for (; position < text.Length; position++)
         {
-            var c = text[k];
-            if (!SensitiveWordUtil.IsSymbol(c))
-            {
-                var child = state == Root ? rootChildren[c] : Child(state, c);
-                if (child == NoChild)
-                    return matched ? k - start : 0;
+            var c = text[position];
+            if (SensitiveWordUtil.IsSymbol(c))
+                continue;
+            var child = state == Root ? rootChildren[c] : Child(state, c);
+            if (child == NoChild)
+                return matched ? position - start : 0;
 
-                // After an end the state stays where it is: the next code units are looked up among the
-                // end's siblings, so a repeated last letter joins the stretch.
-                if (ends[child])
-                    matched = true;
-                else
-                    state = child;
-            }
-
-            if (k + 1 == text.Length)
-                return matched ? k + 1 - start : 0;
+            // After an end the state stays where it is: the next code units are looked up among the
+            // end's siblings, so a repeated last letter joins the stretch.
+            if (ends[child])
+                matched = true;
+            else
+                state = child;
         }
+
+        return matched ? text.Length - start : 0;
     }
 
     private int Child(int state, char c)

@@ -200,10 +200,10 @@ internal sealed class SensitiveWordTree
 
                 // Candidates inside the last stretch are passed over with it. A search from a symbol
                 // would pass over its run only to do what the search at the run's end does; searching
-                // word starts alone also keeps a long run from being walked once per position.
-                if (i < position || !tree.states.StartsWord(span[i]))
+                // at word starts alone also keeps a long run from being walked once per position.
+                if (i < position)
                     continue;
-                var n = tree.states.Search(span, i);
+                var n = tree.states.SearchAtWordStart(span, i);
                 if (n == 0)
                     continue;
 
