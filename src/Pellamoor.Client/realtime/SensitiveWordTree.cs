@@ -1,10 +1,11 @@
+using System.Numerics;
+
 namespace Pellamoor.Realtime;
 
 /// <summary>
-/// One node of the word tree: its children by word character and the end mark (the "IsEnd" entry,
-/// <see cref="SensitiveWordUtil.END_FLAG"/>). The children are two parallel arrays searched with a
-/// vectorised scan: nodes below the root hold a handful of children, where that beats hashing. Built
-/// once, then only read, from any thread.
+/// One node of the word tree as built: its children by word character and the end mark (the "IsEnd"
+/// entry, <see cref="SensitiveWordUtil.END_FLAG"/>). Matching does not walk these nodes but the states
+/// compiled from them. Built once, then only read, from any thread.
 /// </summary>
 public sealed class SensitiveWordNode
 {
@@ -40,52 +41,46 @@ public sealed class SensitiveWordNode
 }
 
 /// <summary>
-/// A built word tree and the matching over it: the per-position search, and the left-to-right scan
+/// A built word tree and the matching over it: the search at one position, and the left-to-right scan
 /// that masks or collects the matched stretches. The scan gives exactly the stretches of searching
-/// every position in turn, but only searches where a list word can start: a search from any other
-/// word character finds nothing, and a search from a symbol passes over the run of symbols and then
-/// goes on exactly as the search at the word character that ends the run. So the scan searches only
-/// at a character some word starts with, and there only when the next word character can follow it
-/// (a small bit filter answers that); on a match it extends the stretch back over the symbols in
+/// every position in turn, but searches only where the start filter says a match can begin: a search
+/// from a symbol passes over the run of symbols and then goes on exactly as the search at the word
+/// character that ends the run, so on a match the scan extends the stretch back over the symbols in
 /// front of it.
 /// Immutable once built; any thread.
 /// </summary>
 internal sealed class SensitiveWordTree
 {
-    private const int PairFilterBits = 1 << 16;
-    private const char EndOfText = '\uFFFF';
+    private readonly SensitiveWordStates states;
+    private readonly SensitiveWordStartFilter filter;
 
-    // The root's children by character: the first look-up of every search, and the hottest.
-    private readonly SensitiveWordNode?[] rootChildren = new SensitiveWordNode?[char.MaxValue + 1];
-
-    // A filter over (character, next word character) pairs a search can get past the first
-    // character with: every first character with each of its children. A search at a pair that is
-    // not in it finds nothing. A word of one character matches whatever follows it: those
-    // characters have a bit of their own.
-    private readonly ulong[] pairFilter = new ulong[PairFilterBits / 64];
-    private readonly ulong[] oneCharacterWords = new ulong[(char.MaxValue + 1) / 64];
-
-    private SensitiveWordTree()
+    private SensitiveWordTree(SensitiveWordNode root, bool useVectors)
     {
+        Root = root;
+        states = new SensitiveWordStates(root);
+        filter = new SensitiveWordStartFilter(root, useVectors);
     }
 
-    public static SensitiveWordTree Empty { get; } = new();
+    public static SensitiveWordTree Empty { get; } = new(new SensitiveWordNode(), useVectors: false);
 
-    public SensitiveWordNode Root { get; } = new();
+    public SensitiveWordNode Root { get; }
 
     /// <summary>
     /// Builds the tree of <paramref name="words"/>, in order: symbols are skipped, each word character
     /// adds or follows a child, and the last code unit marks its node as an end when it is a word character.
     /// </summary>
-    public static SensitiveWordTree Build(IEnumerable<string?> words)
+    public static SensitiveWordTree Build(IEnumerable<string?> words) => Build(words, useVectors: true);
+
+    /// <summary>As <see cref="Build(IEnumerable{string?})"/>; tests also build it without vector steps.</summary>
+    internal static SensitiveWordTree Build(IEnumerable<string?> words, bool useVectors)
     {
         ArgumentNullException.ThrowIfNull(words);
-        var tree = new SensitiveWordTree();
+        var root = new SensitiveWordNode();
         foreach (var word in words)
         {
             if (string.IsNullOrEmpty(word))
                 continue;
-            var node = tree.Root;
+            var node = root;
             for (var i = 0; i < word.Length; i++)
             {
                 var c = word[i];
@@ -98,17 +93,7 @@ internal sealed class SensitiveWordTree
             }
         }
 
-        foreach (var c in tree.Root.ChildChars)
-        {
-            tree.Root.TryGetChild(c, out var child);
-            tree.rootChildren[c] = child;
-            if (child.IsEnd == 1)
-                tree.oneCharacterWords[c >> 6] |= 1UL << c;
-            foreach (var next in child.ChildChars)
-                tree.AddPair(c, next);
-        }
-
-        return tree;
+        return new SensitiveWordTree(root, useVectors);
     }
 
     /// <summary>The length of the stretch matched at <paramref name="startIndex"/>, or 0.</summary>
@@ -116,52 +101,27 @@ internal sealed class SensitiveWordTree
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentOutOfRangeException.ThrowIfNegative(startIndex);
-        if (startIndex >= text.Length)
-            return 0;
-
-        var node = Root;
-        var matched = false;
-        for (var count = 0; ; count++)
-        {
-            var c = text[startIndex + count];
-            if (!SensitiveWordUtil.IsSymbol(c))
-            {
-                SensitiveWordNode? child;
-                if (ReferenceEquals(node, Root))
-                    child = rootChildren[c];
-                else if (!node.TryGetChild(c, out child))
-                    child = null;
-                if (child is null)
-                    return matched ? count : 0;
-
-                // After an end the node stays where it is: the next code units are looked up among the
-                // end node's siblings, so a repeated last letter joins the stretch.
-                if (child.IsEnd == 1)
-                    matched = true;
-                else
-                    node = child;
-            }
-
-            if (startIndex + count + 1 >= text.Length)
-                return matched ? count + 1 : 0;
-        }
+        return states.Search(text, startIndex);
     }
 
-    /// <summary>The text with every matched stretch replaced by as many "*"; the length never changes.</summary>
+    /// <summary>
+    /// The text with every matched stretch replaced by as many "*"; the length never changes, and a
+    /// text without a match comes back as the same string.
+    /// </summary>
     public string Replace(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var position = 0;
-        if (!FindNext(text, ref position, out var start, out var length))
+        var scan = new StretchScan(this, text);
+        if (!scan.Next(out var start, out var length))
             return text;
 
-        return string.Create(text.Length, (Tree: this, Text: text, Start: start, Length: length, Position: position), static (buffer, state) =>
+        return string.Create(text.Length, (Scan: scan, Start: start, Length: length), static (buffer, state) =>
         {
-            var (tree, text, start, length, position) = state;
-            text.AsSpan().CopyTo(buffer);
+            var (scan, start, length) = state;
+            scan.Text.CopyTo(buffer);
             do
                 buffer.Slice(start, length).Fill('*');
-            while (tree.FindNext(text, ref position, out start, out length));
+            while (scan.Next(out start, out length));
         });
     }
 
@@ -170,61 +130,92 @@ internal sealed class SensitiveWordTree
     {
         ArgumentNullException.ThrowIfNull(text);
         var found = new List<string>();
-        var position = 0;
-        while (FindNext(text, ref position, out var start, out var length))
+        var scan = new StretchScan(this, text);
+        while (scan.Next(out var start, out var length))
             found.Add(text.Substring(start, length));
         return found;
     }
 
     /// <summary>
-    /// The next stretch the position-by-position scan masks, starting the scan at
-    /// <paramref name="position"/>; afterwards <paramref name="position"/> is where the scan goes on.
+    /// The position-by-position scan: from each position the search's stretch is taken and the scan
+    /// goes on after it, or the scan goes on at the next position. It asks the start filter for a block
+    /// of candidate positions at a time and searches only those.
     /// </summary>
-    private bool FindNext(string text, ref int position, out int start, out int length)
+    private struct StretchScan
     {
-        var span = text.AsSpan();
-        var last = span.Length - 1;
-        for (var i = position; i <= last; i++)
+        private const int BlockLength = SensitiveWordStartFilter.BlockLength;
+
+        private readonly SensitiveWordTree tree;
+        private readonly string text;
+
+        // Where the position-by-position scan stands: no stretch starts before it.
+        private int position;
+
+        // The block being searched and its candidates not yet searched. The next block's candidates
+        // are asked for before this block's are searched: the searches' hard-to-predict branches then
+        // do not hold up the filter's loads.
+        private int block;
+        private ulong candidates;
+        private ulong nextCandidates;
+
+        public StretchScan(SensitiveWordTree tree, string text)
         {
-            // Only a character some word starts with can start a stretch (symbols join one only in
-            // front of a word, below); skipping the others first also keeps a long run of symbols
-            // from being walked once per position.
-            var c = span[i];
-            if (rootChildren[c] is null)
-                continue;
+            this.tree = tree;
+            this.text = text;
+            if (tree.states.IsEmpty)
+            {
+                block = text.Length;
+                return;
+            }
 
-            // The search passes over symbols, so the pair is the character and the next word character.
-            var j = i + 1;
-            while (j <= last && SensitiveWordUtil.IsSymbol(span[j]))
-                j++;
-            var bit = PairBit(c, j <= last ? span[j] : EndOfText);
-            if ((((pairFilter[bit >> 6] >> bit) | (oneCharacterWords[c >> 6] >> c)) & 1) == 0)
-                continue;
-
-            var n = Search(text, i);
-            if (n == 0)
-                continue;
-
-            // The scan reaches the symbols in front of the word first, and each of them matches the
-            // same stretch from its own position, so the stretch starts at the first of them.
-            start = i;
-            while (start > position && SensitiveWordUtil.IsSymbol(text[start - 1]))
-                start--;
-            length = i + n - start;
-            position = i + n;
-            return true;
+            block = -BlockLength;
+            nextCandidates = tree.filter.Candidates(text, 0);
         }
 
-        position = text.Length;
-        start = length = 0;
-        return false;
-    }
+        public readonly ReadOnlySpan<char> Text => text;
 
-    private void AddPair(char c, char next)
-    {
-        var bit = PairBit(c, next);
-        pairFilter[bit >> 6] |= 1UL << bit;
-    }
+        /// <summary>The next stretch, if any; afterwards the scan stands after it.</summary>
+        public bool Next(out int start, out int length)
+        {
+            var span = text.AsSpan();
+            while (true)
+            {
+                while (candidates == 0)
+                {
+                    if (block + BlockLength >= span.Length)
+                    {
+                        block = span.Length;
+                        start = length = 0;
+                        return false;
+                    }
 
-    private static int PairBit(char c, char next) => (int)((uint)((c * 40503) ^ (next * 1009)) & (PairFilterBits - 1));
+                    block += BlockLength;
+                    candidates = nextCandidates;
+                    var after = block + BlockLength;
+                    nextCandidates = after < span.Length ? tree.filter.Candidates(span, after) : 0;
+                }
+
+                var i = block + BitOperations.TrailingZeroCount(candidates);
+                candidates &= candidates - 1;
+
+                // Candidates inside the last stretch are passed over with it. A search from a symbol
+                // would pass over its run only to do what the search at the run's end does; searching
+                // at word starts alone also keeps a long run from being walked once per position.
+                if (i < position)
+                    continue;
+                var n = tree.states.SearchAtWordStart(span, i);
+                if (n == 0)
+                    continue;
+
+                // The scan reaches the symbols in front of the word first, and each of them matches the
+                // same stretch from its own position, so the stretch starts at the first of them.
+                start = i;
+                while (start > position && SensitiveWordUtil.IsSymbol(span[start - 1]))
+                    start--;
+                length = i + n - start;
+                position = i + n;
+                return true;
+            }
+        }
+    }
 }
