@@ -135,7 +135,8 @@ internal static class Program
     /// <summary>The fonts of the window, or null after logging why there are none. Any thread.</summary>
     private static FontChain? LoadFonts(string? preferred, StderrConsoleLog log)
     {
-        var choice = new FontLocator(new SystemFontProbe()).Locate(preferred);
+        var probe = new SystemFontProbe();
+        var choice = new FontLocator(probe).Locate(preferred);
         if (!choice.Ok)
         {
             log.Error($"fonts: {choice.Error}");
@@ -144,7 +145,7 @@ internal static class Program
 
         try
         {
-            var fonts = FontChain.Load(choice.Paths);
+            var fonts = FontChain.Load(choice.Paths, probe.ReadFont);
             log.Info($"fonts: {string.Join(", ", choice.Paths)}");
             return fonts;
         }

@@ -20,8 +20,11 @@ internal sealed class FontChain : IDisposable
 
     public IReadOnlyList<string> Paths { get; }
 
-    /// <summary>Loads <paramref name="paths"/> in fallback order. Throws <see cref="IOException"/> naming the file that cannot be read.</summary>
-    public static FontChain Load(IReadOnlyList<string> paths)
+    /// <summary>
+    /// Loads <paramref name="paths"/> in fallback order, each file's bytes from <paramref name="read"/>
+    /// (default: read from disk). Throws <see cref="IOException"/> naming the file that cannot be read.
+    /// </summary>
+    public static FontChain Load(IReadOnlyList<string> paths, Func<string, byte[]>? read = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
         if (paths.Count == 0)
@@ -43,7 +46,7 @@ internal sealed class FontChain : IDisposable
                 byte[] data;
                 try
                 {
-                    data = File.ReadAllBytes(path);
+                    data = (read ?? File.ReadAllBytes)(path);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

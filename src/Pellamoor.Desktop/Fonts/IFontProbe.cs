@@ -25,9 +25,15 @@ internal interface IFontProbe
     bool HasGlyphs(string path, string sample);
 }
 
-/// <summary>The real machine: the file system, fontconfig's command-line tools, the font files themselves.</summary>
+/// <summary>
+/// The real machine: the file system, fontconfig's command-line tools, the font files themselves. A
+/// font file is read once: the bytes read to check its glyphs are the ones the chain then loads
+/// (<see cref="ReadFont"/>). One thread at a time.
+/// </summary>
 internal sealed class SystemFontProbe : IFontProbe
 {
+    private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
+
     public FontPlatform Platform { get; } =
         OperatingSystem.IsWindows() ? FontPlatform.Windows : OperatingSystem.IsMacOS() ? FontPlatform.MacOS : FontPlatform.Linux;
 
@@ -70,12 +76,20 @@ internal sealed class SystemFontProbe : IFontProbe
     {
         try
         {
-            return FontCoverage.Covers(File.ReadAllBytes(path), sample);
+            return FontCoverage.Covers(ReadFont(path), sample);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
+    }
+
+    /// <summary>The bytes of the font file at <paramref name="path"/>, read on first use. Throws what reading the file throws.</summary>
+    public byte[] ReadFont(string path)
+    {
+        if (!files.TryGetValue(path, out var data))
+            files[path] = data = File.ReadAllBytes(path);
+        return data;
     }
 }
 
