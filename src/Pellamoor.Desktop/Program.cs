@@ -106,6 +106,10 @@ internal static class Program
             }
 
             client = prepared;
+            // The app's interface is composed while the window opens; the showcase makes its pictures
+            // as it is built, so it waits for the GPU.
+            if (!options.Showcase)
+                game.BeginScene();
             using (new QuitSignals(() => loop.Post(() => game.RequestQuit(0))))
             {
                 try

@@ -10,6 +10,9 @@ namespace Pellamoor.Desktop.Host;
 /// </summary>
 internal interface IHostScene
 {
+    /// <summary>Lays the interface and its texts out ahead of its first frame, on the thread that built it.</summary>
+    void LayOut();
+
     /// <summary>Runs the interface's frame (layout, per-frame behaviour), after the main loop's frame.</summary>
     void Update(float deltaTime);
 

@@ -19,7 +19,8 @@ namespace Pellamoor.Desktop.Host;
 /// interface update, and a draw only when something changed) or waits: for the rest of the frame slot
 /// while something moves (120 frames per second by default), for the next event or timer while
 /// nothing does. Focus loss and minimising are the app going to the background; closing the window,
-/// <see cref="RequestQuit"/> and the quit signals are quitting. Main loop only, except
+/// <see cref="RequestQuit"/> and the quit signals are quitting. The scene may be built on a thread of
+/// its own while the window opens (<see cref="BeginScene"/>). Main loop only, except
 /// <see cref="RequestQuit"/> through <see cref="MainLoop.Post(Action)"/>.
 /// </summary>
 internal sealed class PellamoorGame : Game
@@ -39,9 +40,12 @@ internal sealed class PellamoorGame : Game
     private readonly List<Action> afterFirstFrame = [];
     private readonly MemoryTrim memoryTrim = MemoryTrim.Collector();
 
+    private readonly WindowGpu gpu = new();
     private GpuDrawList? drawList;
-    private GpuTextureScaler? scaler;
     private IHostScene? scene;
+    private Task<IHostScene>? sceneBuild;
+    // The window's planned size while the scene is built before the device exists; null once it does.
+    private CanvasViewport? plannedViewport;
     private AutomationRunner? automation;
     private Thread? standardInputReader;
     private float lastScale;
@@ -88,7 +92,40 @@ internal sealed class PellamoorGame : Game
 
     public int ExitCode { get; private set; }
 
-    public CanvasViewport Viewport => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+    public CanvasViewport Viewport => plannedViewport ?? new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    /// <summary>
+    /// Starts building the scene on a thread of its own, so the interface is composed and laid out while
+    /// <see cref="Game.Run"/> opens the GPU device; the first frame then only draws. Until the window
+    /// takes the scene the builder is the loop's thread, and text is measured at the window's planned
+    /// size. For scenes that make no textures before their first frame. Main thread, before Run.
+    /// </summary>
+    public void BeginScene()
+    {
+        if (sceneBuild is not null)
+            return;
+        plannedViewport = new CanvasViewport(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+        var built = new TaskCompletionSource<IHostScene>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var builder = new Thread(() =>
+        {
+            try
+            {
+                var ready = BuildScene();
+                ready.LayOut();
+                built.SetResult(ready);
+            }
+            catch (Exception e)
+            {
+                built.SetException(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "scene build",
+        };
+        builder.Start();
+        sceneBuild = built.Task;
+    }
 
     /// <summary>Quits after the current pass: the quit notice runs, the capture is saved, the process exits with <paramref name="exitCode"/>. Main loop.</summary>
     public void RequestQuit(int exitCode)
@@ -139,21 +176,15 @@ internal sealed class PellamoorGame : Game
     {
         fonts = loadFonts();
         drawList = new GpuDrawList(GraphicsDevice, fonts);
-        scaler = new GpuTextureScaler(GraphicsDevice);
+        gpu.Attach(GraphicsDevice);
+        var planned = plannedViewport;
+        scene = sceneBuild is null ? BuildScene() : sceneBuild.GetAwaiter().GetResult();
+        // The loop is this thread's again, and sizes are the device's.
+        loop.InstallSynchronizationContext();
+        plannedViewport = null;
         lastScale = Viewport.Scale;
-        var context = new HostContext(
-            loop,
-            log,
-            new DesktopTextureFactory(GraphicsDevice),
-            new ChainFontMetrics(fonts, () => Viewport.Scale),
-            () => new ChainFontMetrics(fonts, () => Viewport.Scale),
-            new SdlClipboard(log),
-            new DesktopAppControl(this),
-            scaler)
-        {
-            AfterFirstFrame = RunAfterFirstFrame,
-        };
-        scene = createScene(context);
+        if (planned is { } p && p.Scale != lastScale)
+            scene.TextMetricsChanged();
 
         if (settings.QuitAfter is { } seconds)
             loop.Once(this, "quit-after", (float)seconds, () => RequestQuit(0));
@@ -183,7 +214,10 @@ internal sealed class PellamoorGame : Game
 
         var now = loop.Clock.Now;
         var due = Earliest(Earliest(loop.NextDueTime, automation?.NextDueTime(now)), now + scene.SecondsUntilNextFrame);
-        var decision = Pacer.Decide(now, inputSeen || dirty || loop.WakePending || scene.NeedsRedraw, loop.IsAnimating || scene.IsAnimating, due);
+        // The first frame goes out as soon as it is ready, not at the next frame slot.
+        var decision = shown
+            ? Pacer.Decide(now, inputSeen || dirty || loop.WakePending || scene.NeedsRedraw, loop.IsAnimating || scene.IsAnimating, due)
+            : new PaceDecision(PaceKind.Frame);
         if (decision.Kind != PaceKind.Frame)
         {
             SuppressDraw();
@@ -234,6 +268,34 @@ internal sealed class PellamoorGame : Game
         foreach (var action in afterFirstFrame)
             loop.Post(action);
         afterFirstFrame.Clear();
+    }
+
+    // The loop's thread while it runs (the builder's, or the main thread's when the window builds the scene itself).
+    private IHostScene BuildScene()
+    {
+        var previous = SynchronizationContext.Current;
+        loop.InstallSynchronizationContext();
+        try
+        {
+            var chain = loadFonts();
+            var context = new HostContext(
+                loop,
+                log,
+                gpu,
+                new ChainFontMetrics(chain, () => Viewport.Scale),
+                () => new ChainFontMetrics(chain, () => Viewport.Scale),
+                new SdlClipboard(log),
+                new DesktopAppControl(this),
+                gpu)
+            {
+                AfterFirstFrame = RunAfterFirstFrame,
+            };
+            return createScene(context);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     private void RunAfterFirstFrame(Action action)
@@ -491,7 +553,7 @@ internal sealed class PellamoorGame : Game
         {
             loop.WakeRequested -= SdlEventWatch.Wake;
             drawList?.Dispose();
-            scaler?.Dispose();
+            gpu.Dispose();
         }
 
         base.Dispose(disposing);

@@ -21,6 +21,13 @@ internal sealed class UiRootScene(UiRoot root, Func<IFontMetrics> newMetrics) : 
 
     public float? SecondsUntilNextFrame => root.SecondsUntilNextFrame;
 
+    // Drawn once into nothing, so every visible text has its lines before the first frame draws them.
+    public void LayOut()
+    {
+        root.Draw(DiscardingDrawList.Instance);
+        root.MarkRedraw();
+    }
+
     public void Update(float deltaTime) => root.Update(deltaTime);
 
     public void Draw(IDrawList drawList) => root.Draw(drawList);

@@ -26,7 +26,8 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
     private readonly Texture2D white;
     private readonly Dictionary<int, Texture2D> discs = new();
     private readonly List<((int W, int H, int R) Key, Texture2D Texture)> masks = new();
-    private readonly BasicEffect effect;
+    // Only partly filled rings draw through it: made on first use.
+    private BasicEffect? effect;
     private readonly RasterizerState scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly Stack<PixelRect> clips = new();
     // Textures dropped from a cache during the frame: a queued draw may still use them until the batch ends.
@@ -42,8 +43,8 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
         this.fonts = fonts;
         batch = new SpriteBatch(device);
         white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
-        white.SetData(new[] { XnaColor.White });
-        effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        // Filled from bytes like every other texture, so the first frame prepares one upload path, not two.
+        white.SetData(new byte[] { 255, 255, 255, 255 });
     }
 
     /// <summary>Draws of the current frame go through this viewport.</summary>
@@ -206,6 +207,7 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
         if (n == 0)
             return;
         batch.End();
+        var effect = this.effect ??= new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         effect.World = Matrix.Identity;
         effect.View = Matrix.Identity;
         effect.Projection = Matrix.CreateOrthographicOffCenter(0, viewport.WindowWidth, viewport.WindowHeight, 0, 0, 1);
@@ -298,7 +300,7 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
     {
         batch.Dispose();
         white.Dispose();
-        effect.Dispose();
+        effect?.Dispose();
         scissorState.Dispose();
         foreach (var disc in discs.Values)
             disc.Dispose();

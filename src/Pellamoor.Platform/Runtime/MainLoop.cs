@@ -139,7 +139,9 @@ public sealed class MainLoop : IDisposable
 
     /// <summary>
     /// Makes the calling thread the main thread and installs the loop's synchronization context on it,
-    /// so async methods started there (outside frames too) resume on the loop. The host calls it once.
+    /// so async methods started there (outside frames too) resume on the loop. The host calls it on the
+    /// thread that runs frames, and again after another thread held the loop to build the interface
+    /// before the first frame.
     /// </summary>
     public void InstallSynchronizationContext()
     {

@@ -81,4 +81,31 @@ public class UiRootSceneTests
         scene.Back();
         Assert.True(root.BackPressed);
     }
+
+    [Fact]
+    public void Laying_out_ahead_leaves_the_first_frame_to_draw_and_it_draws_the_same()
+    {
+        static (UiRoot Root, UiRootScene Scene) Splash()
+        {
+            var splash = new UiRoot(FixedAdvanceFontMetrics.Instance);
+            splash.Canvas.Child("Backdrop").Stretch().AddComponent<Image>();
+            splash.Canvas.Child("Name").SetTopLeft(90, 800, 900, 120).AddComponent<Text>().Value = "Pellamoor";
+            splash.Canvas.Child("Slogan").SetTopLeft(90, 930, 900, 80).AddComponent<Text>().Value = "遇见身边有趣的人";
+            return (splash, new UiRootScene(splash, () => new FixedAdvanceFontMetrics()));
+        }
+
+        var (ahead, aheadScene) = Splash();
+        var (plain, plainScene) = Splash();
+        aheadScene.LayOut();
+
+        Assert.True(ahead.NeedsRedraw, "the first frame must still be drawn");
+        var aheadDraws = new RecordingDrawList();
+        var plainDraws = new RecordingDrawList();
+        aheadScene.Update(0.016f);
+        aheadScene.Draw(aheadDraws);
+        plainScene.Update(0.016f);
+        plainScene.Draw(plainDraws);
+        Assert.Equal(plainDraws.Commands, aheadDraws.Commands);
+        Assert.Equal(2, aheadDraws.Texts.Count);
+    }
 }
