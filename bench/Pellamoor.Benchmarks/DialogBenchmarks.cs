@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pellamoor.Conversation;
 using Pellamoor.Platform.Runtime;
@@ -17,7 +16,6 @@ namespace Pellamoor.Benchmarks;
 [MemoryDiagnoser]
 public class DialogBenchmarks
 {
-    private const float Step = 37f;
     private const string Own = "1001";
     private const string Peer = "2002";
     private readonly CountingDrawList drawList = new();
@@ -25,7 +23,8 @@ public class DialogBenchmarks
     private DialogScrollView list = null!;
     private MainLoop loop = null!;
     private ChatMsg[] history = [];
-    private float direction = -1f;
+    // The dialog opens at its newest message, so the drag goes up first.
+    private readonly BouncingScroll scroll = new(37f, reach: 20_000, upwards: true);
 
     [Params(100, 10_000)]
     public int Messages { get; set; }
@@ -64,21 +63,7 @@ public class DialogBenchmarks
     }
 
     [Benchmark]
-    public int ScrollUpdateDraw()
-    {
-        var next = list.ScrollOffset + Step * direction;
-        if (next > list.MaxScrollOffset || next < list.MaxScrollOffset - 20_000 || next < 0)
-        {
-            direction = -direction;
-            next = list.ScrollOffset + Step * direction;
-        }
-
-        list.ScrollRect.SetContentAnchoredPosition(new Vector2(0, next));
-        root.Update(1f / 60f);
-        drawList.Reset();
-        root.Draw(drawList);
-        return drawList.Total;
-    }
+    public int ScrollUpdateDraw() => scroll.Frame(list, root, drawList);
 
     private static ChatMsg Message(int i)
     {

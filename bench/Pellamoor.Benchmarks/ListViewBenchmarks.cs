@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pellamoor.Desktop.Showcase;
 using Pellamoor.Platform.UI;
@@ -15,11 +14,10 @@ namespace Pellamoor.Benchmarks;
 [MemoryDiagnoser]
 public class ListViewBenchmarks
 {
-    private const float Step = 37f;
     private readonly CountingDrawList drawList = new();
     private UiRoot root = null!;
     private ShowcaseList list = null!;
-    private float direction = 1f;
+    private readonly BouncingScroll scroll = new(37f);
 
     [Params(100, 10_000)]
     public int Rows { get; set; }
@@ -39,19 +37,5 @@ public class ListViewBenchmarks
     }
 
     [Benchmark]
-    public int ScrollUpdateDraw()
-    {
-        var next = list.ScrollOffset + Step * direction;
-        if (next > list.MaxScrollOffset || next < 0)
-        {
-            direction = -direction;
-            next = list.ScrollOffset + Step * direction;
-        }
-
-        list.ScrollRect.SetContentAnchoredPosition(new Vector2(0, next));
-        root.Update(1f / 60f);
-        drawList.Reset();
-        root.Draw(drawList);
-        return drawList.Total;
-    }
+    public int ScrollUpdateDraw() => scroll.Frame(list, root, drawList);
 }

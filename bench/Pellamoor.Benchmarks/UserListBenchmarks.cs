@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pellamoor.Discovery;
 using Pellamoor.Platform.Runtime;
@@ -20,12 +19,11 @@ namespace Pellamoor.Benchmarks;
 [MemoryDiagnoser]
 public class UserListBenchmarks
 {
-    private const float Step = 41f;
     private readonly CountingDrawList drawList = new();
     private UiRoot root = null!;
     private MainPageScrollView list = null!;
     private MainLoop loop = null!;
-    private float direction = 1f;
+    private readonly BouncingScroll scroll = new(41f);
 
     [Params("MainPage", "FansOrFocusPage")]
     public string Page { get; set; } = "MainPage";
@@ -70,19 +68,5 @@ public class UserListBenchmarks
     }
 
     [Benchmark]
-    public int ScrollUpdateDraw()
-    {
-        var next = list.ScrollOffset + Step * direction;
-        if (next > list.MaxScrollOffset || next < 0)
-        {
-            direction = -direction;
-            next = list.ScrollOffset + Step * direction;
-        }
-
-        list.ScrollRect.SetContentAnchoredPosition(new Vector2(0, next));
-        root.Update(1f / 60f);
-        drawList.Reset();
-        root.Draw(drawList);
-        return drawList.Total;
-    }
+    public int ScrollUpdateDraw() => scroll.Frame(list, root, drawList);
 }

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Pellamoor.Platform.UI;
+
+namespace Pellamoor.Benchmarks;
+
+/// <summary>
+/// One frame of a recycling list under a steady drag: the content moves by <paramref name="step"/>,
+/// turning back at either end (or once it is <paramref name="reach"/> above the end, for lists too
+/// long to cross), then the interface runs its update (recycling and binding the rows that enter the
+/// view, layout) and draws into a counting list. It starts towards the end, or with
+/// <paramref name="upwards"/> from the end towards the start.
+/// </summary>
+internal sealed class BouncingScroll(float step, float reach = float.PositiveInfinity, bool upwards = false)
+{
+    private float direction = upwards ? -1f : 1f;
+
+    /// <returns>How many images and texts the frame drew.</returns>
+    public int Frame<THolder>(RecyclingView<THolder> list, UiRoot root, CountingDrawList drawList)
+        where THolder : ViewsHolder
+    {
+        var next = list.ScrollOffset + step * direction;
+        if (next > list.MaxScrollOffset || next < list.MaxScrollOffset - reach || next < 0)
+        {
+            direction = -direction;
+            next = list.ScrollOffset + step * direction;
+        }
+
+        list.ScrollRect.SetContentAnchoredPosition(new Vector2(0, next));
+        root.Update(1f / 60f);
+        drawList.Reset();
+        root.Draw(drawList);
+        return drawList.Total;
+    }
+}
