@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Pellamoor.Platform.Files;
 using Pellamoor.Platform.Services;
 
 namespace Pellamoor.Conversation;
@@ -55,26 +56,15 @@ public sealed class VoiceCopies
     {
         ArgumentNullException.ThrowIfNull(bytes);
         var path = PathOf(url);
-        var temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error("voice copy: cannot write " + path + ": " + e.Message);
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                log.Warning("voice copy: cannot remove " + temp + ": " + cleanup.Message);
-            }
-
             return false;
         }
     }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Pellamoor.Platform.Files;
 
 namespace Pellamoor.Gifts;
 
@@ -38,18 +39,7 @@ public sealed class GiftEffectCache(string dataDirectory)
     {
         Directory.CreateDirectory(Folder);
         var path = PathFor(url);
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-                File.Delete(temp);
-        }
-
+        AtomicFile.WriteAllBytes(path, bytes);
         return path;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Pellamoor.Platform.Files;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
@@ -96,23 +97,15 @@ public sealed class LogManager
     public void SaveLog(string str)
     {
         var path = FilePath;
-        var temporary = path + ".tmp";
         console.Info(path);
         try
         {
-            using (var stream = OpenOwnerOnly(temporary, FileMode.Create))
-            {
-                var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(SecretMask.Apply(str) + "\n");
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
+            var bytes = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(SecretMask.Apply(str) + "\n");
+            AtomicFile.WriteAllBytes(path, bytes, AtomicWrite.OwnerOnly | AtomicWrite.FlushToDisk);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             console.Error("log file not saved: " + path + ": " + e.Message);
-            TryDelete(temporary);
         }
     }
 
@@ -154,18 +147,6 @@ public sealed class LogManager
         {
             stream.Dispose();
             throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing more to do: the next save creates it afresh.
         }
     }
 }

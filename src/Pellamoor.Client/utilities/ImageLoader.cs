@@ -1,3 +1,4 @@
+using Pellamoor.Platform.Files;
 using Pellamoor.Platform.Rendering;
 using Pellamoor.Platform.Services;
 
@@ -194,10 +195,7 @@ public sealed class ImageLoader
         if (r.CacheMode == NoCache)
             return;
         r.Abandon.ThrowIfCancellationRequested();
-        // Written beside and renamed over, so a reader never sees half a file.
-        var temporary = r.Path + "." + Guid.NewGuid().ToString("N") + ".part";
-        File.WriteAllBytes(temporary, body);
-        File.Move(temporary, r.Path, overwrite: true);
+        AtomicFile.WriteAllBytes(r.Path, body);
         foreach (var deleted in ImageCacheFolder.Trim(r.Folder, FileExtension, MaxCacheFilePerFolder))
             services.Log.Info("image cache trimmed: " + deleted);
     }

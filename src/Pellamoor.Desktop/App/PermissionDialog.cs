@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Pellamoor.Platform.Files;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
@@ -142,15 +143,9 @@ internal sealed class PermissionDialog : IPermissionService
 
     private void Save()
     {
-        var temporary = path + ".tmp";
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temporary, options))
-                JsonSerializer.Serialize(stream, answers);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.Write(path, stream => JsonSerializer.Serialize(stream, answers), AtomicWrite.OwnerOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using Pellamoor.Platform.Files;
 using StbImageWriteSharp;
 
 namespace Pellamoor.Desktop.Rendering;
@@ -5,13 +6,7 @@ namespace Pellamoor.Desktop.Rendering;
 /// <summary>Writes RGBA pixels as a PNG file. Stateless; any thread.</summary>
 internal static class PngFile
 {
-    /// <summary>Writes to a temporary file first, so a failed write never leaves half a picture under the name.</summary>
-    public static void Write(string path, byte[] rgba, int width, int height)
-    {
-        var full = Path.GetFullPath(path);
-        var temp = full + ".tmp";
-        using (var stream = File.Create(temp))
-            new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, stream);
-        File.Move(temp, full, overwrite: true);
-    }
+    /// <summary>Writes the file whole, so a failed write never leaves half a picture under the name.</summary>
+    public static void Write(string path, byte[] rgba, int width, int height) =>
+        AtomicFile.Write(Path.GetFullPath(path), stream => new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, stream));
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Pellamoor.Platform.Files;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 
@@ -246,38 +247,6 @@ public sealed class JsonSettingsStore : ISettingsStore
         return stream.ToArray();
     }
 
-    private void WriteAtomically(byte[] bytes)
-    {
-        var directory = Path.GetDirectoryName(FilePath)!;
-        var temp = Path.Combine(directory, $"{FileName}.tmp-{Guid.NewGuid():N}");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        try
-        {
-            using (var file = new FileStream(temp, options))
-            {
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
+    private void WriteAtomically(byte[] bytes) =>
+        AtomicFile.WriteAllBytes(FilePath, bytes, AtomicWrite.OwnerOnly | AtomicWrite.FlushToDisk);
 }
