@@ -46,8 +46,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
     {
         if (hub.Stopping)
             return;
-        if (!from.AcksById)
-            Received(from);
+        Received(from);
 
         JsonObject frame;
         try
@@ -96,10 +95,13 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
 
     /// <summary>
     /// The user sent a frame, or answered a close, on this connection: the mailbox entries that went
-    /// out on it in full before are with the client now and leave the mailbox.
+    /// out on it in full before are with the client now and leave the mailbox. This is the weaker
+    /// evidence of clients that do not acknowledge by id; on their connections it is all there is.
     /// </summary>
     public void Received(ChatConnection from)
     {
+        if (from.AcksById)
+            return;
         var written = from.Deliveries.TakeWritten();
         if (written.Count > 0)
             writer.Submit(new ReceivedUnit(counts, from.Deliveries, from.UserId, written));

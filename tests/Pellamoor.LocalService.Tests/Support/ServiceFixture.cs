@@ -71,8 +71,9 @@ internal sealed class ServiceFixture : IAsyncDisposable
         return new TestApi(http, Salt, () => Clock.UnixSeconds);
     }
 
-    public async Task<TestChat> ConnectChat(string token, string id) =>
-        await TestChat.ConnectAsync(new Uri($"{Service.ChatUrl}?token={token}&id={id}"));
+    /// <summary>A chat connection; with <paramref name="ack"/> one whose client acknowledges by id (ack=1).</summary>
+    public async Task<TestChat> ConnectChat(string token, string id, bool ack = false) =>
+        await TestChat.ConnectAsync(new Uri($"{Service.ChatUrl}?token={token}&id={id}{(ack ? "&ack=1" : "")}"));
 
     public async ValueTask DisposeAsync()
     {
