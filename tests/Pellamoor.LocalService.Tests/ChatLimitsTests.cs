@@ -185,7 +185,8 @@ public sealed class ChatLimitsTests
         await using var service = await Start();
         var alice = await ChatParty.Create(service, "13900002051", 2);
         var bob = await ChatParty.Create(service, "13900002052", 2);
-        var sent = Enumerable.Range(0, 1500).Select(i => Text(alice, bob, $"w{i:x8}", new string('a', 2000))).ToList();
+        // About 100 frames of answer: it runs long enough for a message sent after the second request to be decided during it.
+        var sent = Enumerable.Range(0, 6000).Select(i => Text(alice, bob, $"w{i:x8}", new string('a', 2000))).ToList();
         await using (var a = await service.ConnectChat(alice.Api.Token, alice.Id))
             Assert.All((await a.SendAll(sent)).Values, c => Assert.Equal(10000, c));
 
@@ -193,26 +194,20 @@ public sealed class ChatLimitsTests
         await b.RequestOffline(bob.Id);
         await b.RequestOffline(bob.Id);
         await b.Send(Text(bob, alice, "w0000ffff"));
-        // The message's verdict comes while (or after) the answer goes out: the receive loop is not stuck.
         var ids = new List<string>();
         int? verdict = null;
-        var ends = 0;
-        while (verdict is null || ends == 0)
+        while (true)
         {
             var frame = await b.Next(TimeSpan.FromSeconds(10)) ?? throw new Xunit.Sdk.XunitException("closed");
-            switch ((int?)frame["command"])
-            {
-                case 12:
-                    verdict = (int)frame["code"]!;
-                    break;
-                case 20:
-                    ids.AddRange(TestChat.OfflineMessages(frame).Select(m => (string)m["id"]!));
-                    break;
-                case 22:
-                    ends++;
-                    break;
-            }
+            var command = (int?)frame["command"];
+            if (command == 12)
+                verdict = (int)frame["code"]!;
+            else if (command == 20)
+                ids.AddRange(TestChat.OfflineMessages(frame).Select(m => (string)m["id"]!));
+            else if (command == 22)
+                break;
         }
+        // The receive loop went on while the answer ran: the message was answered before the answer ended.
         Assert.Equal(10000, verdict);
         Assert.Equal(sent.Select(m => (string)m["id"]!), ids.Skip(1));
     }

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Diagnostics.Metrics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Pellamoor.LocalService.Hosting;
+using Pellamoor.LocalService.Storage;
+
+namespace Pellamoor.Benchmarks;
+
+/// <summary>
+/// What acknowledging by id costs the service (run with "chat-ack"): the same load — 200 connected
+/// users each sending 50 messages to the others at once — on connections that acknowledge each
+/// batch of received messages with a command 21 (ack=1), and on connections of the weaker rule,
+/// where the recipients' own later frames take the entries out. Rounds alternate, so both sides see
+/// the same machine; each side's figure is messages delivered per second, from the first send to
+/// the last delivery. With acknowledgements the service's own histogram of the time from a message's
+/// frame leaving the socket to the commit of its acknowledgement gives p50 and p99. Loopback only;
+/// every round is bounded in time.
+/// </summary>
+internal static class AckLoad
+{
+    private const int Users = 200;
+    private const int MessagesPerUser = 50;
+    private const int Messages = Users * MessagesPerUser;
+    private const int Rounds = 6;
+    private static readonly TimeSpan RoundLimit = TimeSpan.FromSeconds(60);
+
+    public static async Task RunAsync()
+    {
+        await using var bench = await ChatBench.StartAsync();
+        var users = await bench.Users(Users);
+        var chats = bench.Service.Services.GetRequiredService<ChatStore>();
+        var delays = new List<double>();
+        using var listener = new MeterListener();
+        listener.InstrumentPublished = (instrument, l) =>
+        {
+            if (instrument.Meter.Name == ServiceMetrics.MeterName && instrument.Name == ServiceMetrics.AckDelayName)
+                l.EnableMeasurementEvents(instrument);
+        };
+        listener.SetMeasurementEventCallback<double>((_, seconds, _, _) =>
+        {
+            lock (delays)
+                delays.Add(seconds * 1000);
+        });
+        listener.Start();
+
+        // One round of each to warm up, then the measured pairs.
+        await Round(bench, users, acking: true, 0);
+        await Round(bench, users, acking: false, 1);
+        lock (delays)
+            delays.Clear();
+        var acked = new List<double>();
+        var plain = new List<double>();
+        var ratios = new List<double>();
+        for (var r = 0; r < Rounds; r++)
+        {
+            acked.Add(await Round(bench, users, acking: true, 2 + 2 * r));
+            plain.Add(await Round(bench, users, acking: false, 3 + 2 * r));
+            ratios.Add(acked[^1] / plain[^1]);
+        }
+        List<double> sorted;
+        lock (delays)
+            sorted = [.. delays.Order()];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Users} users x {MessagesPerUser} messages, {Rounds} paired rounds: acknowledging by id {Median(acked):0} msg/s, weaker rule {Median(plain):0} msg/s; ratio median {Median(ratios):0.00}x, worst {ratios.Min():0.00}x, best {ratios.Max():0.00}x"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame written to acknowledgement committed, {sorted.Count} messages: p50 {Percentile(sorted, 0.50):0.0} ms, p99 {Percentile(sorted, 0.99):0.0} ms"));
+        Console.WriteLine($"mailbox entries left after the last round: {chats.MailboxTotal()}");
+    }
+
+    /// <summary>One round on fresh connections; messages delivered per second.</summary>
+    private static async Task<double> Round(ChatBench bench, List<(string Id, string Token)> users, bool acking, int round)
+    {
+        var delivered = 0;
+        var all = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var pending = users.ToDictionary(u => u.Id, _ => new List<(string From, string Id)>());
+        var peers = new List<BenchPeer>();
+        foreach (var (id, token) in users)
+        {
+            var uri = acking ? new Uri(bench.ChatUri(id, token) + "&ack=1") : bench.ChatUri(id, token);
+            peers.Add(await BenchPeer.Connect(uri, id, (peer, text) =>
+            {
+                if (!text.StartsWith("{\"command\":11,", StringComparison.Ordinal))
+                    return;
+                if (acking)
+                {
+                    var data = JsonNode.Parse(text)!["data"]!;
+                    var list = pending[peer.Id];
+                    lock (list)
+                        list.Add(((string)data["from"]!, (string)data["id"]!));
+                }
+                if (Interlocked.Increment(ref delivered) == Messages)
+                    all.TrySetResult();
+            }));
+        }
+        using var stop = new CancellationTokenSource();
+        // The app's way: what arrived since the last acknowledgement goes in one frame.
+        var ackers = acking ? peers.Select(p => AckLoop(p, pending[p.Id], stop.Token)).ToList() : [];
+
+        var clock = Stopwatch.StartNew();
+        var sends = peers.Select(async (sender, i) =>
+        {
+            for (var k = 0; k < MessagesPerUser; k++)
+            {
+                var recipient = peers[(i + 1 + (k * 7 + round) % (peers.Count - 1)) % peers.Count];
+                await sender.Send(ChatBench.Message(sender.Id, recipient.Id, $"{round:x2}{i:x3}{k:x4}", "hello there"));
+            }
+        });
+        await Task.WhenAll(sends);
+        if (await Task.WhenAny(all.Task, Task.Delay(RoundLimit)) != all.Task)
+            throw new TimeoutException($"only {delivered} of {Messages} messages arrived in time");
+        var elapsed = clock.Elapsed;
+        await stop.CancelAsync();
+        await Task.WhenAll(ackers);
+        foreach (var peer in peers)
+            await peer.DisposeAsync();
+        return Messages / elapsed.TotalSeconds;
+    }
+
+    private static async Task AckLoop(BenchPeer peer, List<(string From, string Id)> pending, CancellationToken stop)
+    {
+        while (true)
+        {
+            List<(string From, string Id)> batch;
+            lock (pending)
+            {
+                batch = [.. pending];
+                pending.Clear();
+            }
+            if (batch.Count > 0)
+            {
+                var acks = new JsonArray([.. batch.Select(b => (JsonNode)new JsonObject { ["from"] = b.From, ["id"] = b.Id })]);
+                await peer.Send(new JsonObject { ["cmd"] = 21, ["acks"] = acks }.ToJsonString());
+            }
+            else if (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            else
+            {
+                try
+                {
+                    await Task.Delay(1, stop);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
+        }
+    }
+
+    private static double Median(List<double> values) => Percentile([.. values.Order()], 0.5);
+
+    private static double Percentile(List<double> sorted, double p) =>
+        sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * p))];
+}
