@@ -128,7 +128,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         if (stored.Count < list.Count)
             log.LogWarning("chat: acknowledgement from {UserId}: {Count} entries without a usable \"from\" and \"id\" ignored", from.UserId, list.Count - stored.Count);
         if (stored.Count > 0)
-            writer.Submit(new AckUnit(counts, from.Deliveries, from.UserId, stored));
+            writer.Submit(new AckUnit(counts, from.Deliveries, from.UserId, stored, metrics.AckDelay));
     }
 
     private async Task HandleMessageAsync(ChatConnection connection, ChatMsg msg)
