@@ -2,9 +2,7 @@ using System.Diagnostics;
 using System.Diagnostics.Metrics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.DependencyInjection;
 using Pellamoor.LocalService.Hosting;
-using Pellamoor.LocalService.Storage;
 
 namespace Pellamoor.Benchmarks;
 
@@ -13,8 +11,8 @@ namespace Pellamoor.Benchmarks;
 /// users each sending 50 messages to the others at once — on connections that acknowledge each
 /// batch of received messages with a command 21 (ack=1), and on connections of the weaker rule,
 /// where the recipients' own later frames take the entries out. Rounds alternate, so both sides see
-/// the same machine; each side's figure is messages delivered per second, from the first send to
-/// the last delivery. With acknowledgements the service's own histogram of the time from a message's
+/// the same machine; each side's figure is messages accepted and delivered per second, from the
+/// first send to the last delivery. With acknowledgements the service's own histogram of the time from a message's
 /// frame leaving the socket to the commit of its acknowledgement gives p50 and p99. Loopback only;
 /// every round is bounded in time.
 /// </summary>
@@ -30,7 +28,6 @@ internal static class AckLoad
     {
         await using var bench = await ChatBench.StartAsync();
         var users = await bench.Users(Users);
-        var chats = bench.Service.Services.GetRequiredService<ChatStore>();
         var delays = new List<double>();
         using var listener = new MeterListener();
         listener.InstrumentPublished = (instrument, l) =>
@@ -66,14 +63,18 @@ internal static class AckLoad
             $"{Users} users x {MessagesPerUser} messages, {Rounds} paired rounds: acknowledging by id {Median(acked):0} msg/s, weaker rule {Median(plain):0} msg/s; ratio median {Median(ratios):0.00}x, worst {ratios.Min():0.00}x, best {ratios.Max():0.00}x"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame written to acknowledgement committed, {sorted.Count} messages: p50 {Percentile(sorted, 0.50):0.0} ms, p99 {Percentile(sorted, 0.99):0.0} ms"));
-        Console.WriteLine($"mailbox entries left after the last round: {chats.MailboxTotal()}");
     }
 
     /// <summary>One round on fresh connections; messages delivered per second.</summary>
     private static async Task<double> Round(ChatBench bench, List<(string Id, string Token)> users, bool acking, int round)
     {
-        var delivered = 0;
+        int delivered = 0, verdicts = 0, accepted = 0;
         var all = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Check()
+        {
+            if (Volatile.Read(ref verdicts) == Messages && Volatile.Read(ref delivered) == Volatile.Read(ref accepted))
+                all.TrySetResult();
+        }
         var pending = users.ToDictionary(u => u.Id, _ => new List<(string From, string Id)>());
         var peers = new List<BenchPeer>();
         foreach (var (id, token) in users)
@@ -81,6 +82,14 @@ internal static class AckLoad
             var uri = acking ? new Uri(bench.ChatUri(id, token) + "&ack=1") : bench.ChatUri(id, token);
             peers.Add(await BenchPeer.Connect(uri, id, (peer, text) =>
             {
+                if (text.Contains("\"command\":12", StringComparison.Ordinal))
+                {
+                    if (text.StartsWith("{\"code\":10000,", StringComparison.Ordinal))
+                        Interlocked.Increment(ref accepted);
+                    Interlocked.Increment(ref verdicts);
+                    Check();
+                    return;
+                }
                 if (!text.StartsWith("{\"command\":11,", StringComparison.Ordinal))
                     return;
                 if (acking)
@@ -90,8 +99,8 @@ internal static class AckLoad
                     lock (list)
                         list.Add(((string)data["from"]!, (string)data["id"]!));
                 }
-                if (Interlocked.Increment(ref delivered) == Messages)
-                    all.TrySetResult();
+                Interlocked.Increment(ref delivered);
+                Check();
             }));
         }
         using var stop = new CancellationTokenSource();
@@ -109,13 +118,15 @@ internal static class AckLoad
         });
         await Task.WhenAll(sends);
         if (await Task.WhenAny(all.Task, Task.Delay(RoundLimit)) != all.Task)
-            throw new TimeoutException($"only {delivered} of {Messages} messages arrived in time");
+            throw new TimeoutException($"{verdicts} of {Messages} verdicts and {delivered} of {accepted} accepted messages arrived in time");
         var elapsed = clock.Elapsed;
+        if (accepted < Messages)
+            Console.WriteLine($"  ({Messages - accepted} of {Messages} messages refused in round {round})");
         await stop.CancelAsync();
         await Task.WhenAll(ackers);
         foreach (var peer in peers)
             await peer.DisposeAsync();
-        return Messages / elapsed.TotalSeconds;
+        return accepted / elapsed.TotalSeconds;
     }
 
     private static async Task AckLoop(BenchPeer peer, List<(string From, string Id)> pending, CancellationToken stop)

@@ -126,7 +126,7 @@ internal sealed class GroupCommitWriter : IDisposable
     public const int MaxBatch = 512;
 
     /// <summary>Units waiting for the writer beyond which a unit that may be shed is refused.</summary>
-    public const int DefaultQueueLimit = 4 * MaxBatch;
+    public const int DefaultQueueLimit = 32 * MaxBatch;
 
     /// <summary>How long a unit that may be shed waits for the writer at most before it fails unrun.</summary>
     public static readonly TimeSpan DefaultMaxWait = TimeSpan.FromSeconds(2);
