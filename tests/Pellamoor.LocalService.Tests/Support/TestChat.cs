@@ -81,6 +81,14 @@ internal sealed class TestChat : IAsyncDisposable
     /// <summary>Drops the connection without a close frame, as a killed client or a lost network would.</summary>
     public void Abort() => socket.Abort();
 
+    /// <summary>Sends a close frame and then drops the connection at once, without waiting for the answer.</summary>
+    public async Task CloseThenAbort()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", cts.Token);
+        socket.Abort();
+    }
+
     /// <summary>The close status the service sent, once the socket closed.</summary>
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
