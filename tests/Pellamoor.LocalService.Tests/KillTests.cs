@@ -246,7 +246,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
                 $"closed with {string.Join(", ", links.Select(l => l.Chat.CloseStatus))}:\n{service.Output}");
             Assert.Equal(0, service.ExitCode);
         }
-        Assert.True(slowestExit < TimeSpan.FromSeconds(3), $"the slowest stop took {slowestExit}");
+        Assert.True(slowestExit < TimeSpan.FromSeconds(2), $"the slowest stop took {slowestExit}");
 
         // SIGKILL at random moments: a message may be committed and its answer lost with the process.
         for (var round = 0; round < KillRounds; round++)
