@@ -13,6 +13,7 @@ namespace Pellamoor.LocalService.Tests;
 /// the mailboxes are empty. On the suite's engine (SQLite, or PostgreSQL with TEST_POSTGRES_SERVER)
 /// and across two processes.
 /// </summary>
+[Collection(ClusterServers.Collection)]
 public sealed class AckLossTests(ITestOutputHelper output) : IDisposable
 {
     private const int Senders = 8;

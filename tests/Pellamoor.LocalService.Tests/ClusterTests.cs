@@ -8,6 +8,7 @@ namespace Pellamoor.LocalService.Tests;
 /// Two service processes over one PostgreSQL and one Redis (scripts/test.sh starts both): users on
 /// different processes chat as if they shared one.
 /// </summary>
+[Collection(ClusterServers.Collection)]
 public sealed class ClusterTests : IDisposable
 {
     private const string Salt = ServiceFixture.Salt;
@@ -147,6 +148,12 @@ internal static class ClusterServers
     public static readonly string? Bus = Environment.GetEnvironmentVariable("TEST_REDIS_SERVER");
 
     public static string NewDatabase() => TestStore.NewPostgresDatabase(Postgres!);
+
+    /// <summary>
+    /// The tests that start processes on the one Redis: they run one at a time, since every process
+    /// hears the others' notes on the bus, and user ids of separate databases coincide.
+    /// </summary>
+    public const string Collection = "processes on the shared bus";
 }
 
 /// <summary>A test that needs the servers of <see cref="ClusterServers"/>; skipped, saying why, without them.</summary>
