@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pellamoor.Platform.Services;
+using Pellamoor.Protocol;
 using Pellamoor.Service;
 
 namespace Pellamoor.Realtime;
@@ -59,17 +60,17 @@ public enum FrameRoute
 /// carries the offline messages by peer under "data"."friends", command 12 is itself a send status.
 /// A frame with only "command" is a notice: 11 a new message under "data", 10 a presence notice,
 /// 0 the keep-alive (whose "ack":1 on a connection's first frame says the service takes
-/// acknowledgements by id), 22 the end of a mailbox answer. Everything else is ignored. Any failure drops the rest of the frame with an error line on the
-/// console; nothing escapes. Stateless apart from its sink and log; any thread (the socket thread).
+/// acknowledgements by id), 22 the end of a mailbox answer. Everything else is ignored. Any failure
+/// drops the rest of the frame with an error line on the console; nothing escapes. Stateless apart from its sink and log; any thread (the socket thread).
 /// </summary>
 public sealed class ChatFrameRouter(IChatFrameSink sink, IConsoleLog log)
 {
-    public const int PresenceCommand = 10;
-    public const int MessageCommand = 11;
-    public const int SendStatusCommand = 12;
-    public const int OfflineMessagesCommand = 20;
-    public const int KeepAliveCommand = 0;
-    public const int MailboxAnswerEndCommand = 22;
+    public const int PresenceCommand = ChatCommands.Presence;
+    public const int MessageCommand = ChatCommands.Message;
+    public const int SendStatusCommand = ChatCommands.SendStatus;
+    public const int OfflineMessagesCommand = ChatCommands.OfflineMessages;
+    public const int KeepAliveCommand = ChatCommands.KeepAlive;
+    public const int MailboxAnswerEndCommand = ChatCommands.AnswerComplete;
 
     public const string OfflineFailedText = "获取离线数据失败！";
     public const string ReconnectAgainText = "再次重连 避免重连假掉线的bug";

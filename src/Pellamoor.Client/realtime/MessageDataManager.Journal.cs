@@ -1,5 +1,5 @@
-using System.Text;
 using Pellamoor.Platform.Services;
+using Pellamoor.Protocol;
 using Pellamoor.Service;
 
 namespace Pellamoor.Realtime;
@@ -10,7 +10,7 @@ namespace Pellamoor.Realtime;
 // replayed over the cache files when they are read and folded into them whenever they are written.
 public sealed partial class MessageDataManager
 {
-    public const int AckCommand = 21;
+    public const int AckCommand = ChatCommands.Ack;
 
     /// <summary>At most this many ids go in one acknowledgement frame.</summary>
     public const int MaxAcksPerFrame = 500;
@@ -216,20 +216,11 @@ public sealed partial class MessageDataManager
     }
 
     /// <summary>{"cmd":21,"acks":[{"from":…,"id":…},…]} for <paramref name="count"/> acknowledgements from <paramref name="start"/>.</summary>
-    internal static string AckFrame(IReadOnlyList<(string From, string Id)> acks, int start, int count)
-    {
-        var text = new StringBuilder(24 + (count * 40));
-        text.Append("{\"cmd\":").Append(AckCommand).Append(",\"acks\":[");
-        for (var i = start; i < start + count; i++)
+    internal static string AckFrame(List<(string From, string Id)> acks, int start, int count) =>
+        ServiceJson.Serialize(new StoredAckFrame
         {
-            if (i > start)
-                text.Append(',');
-            text.Append("{\"from\":").Append(ServiceJson.Serialize(acks[i].From))
-                .Append(",\"id\":").Append(ServiceJson.Serialize(acks[i].Id)).Append('}');
-        }
-
-        return text.Append("]}").ToString();
-    }
+            Acks = acks.GetRange(start, count).Select(a => new StoredMessageRef { From = a.From, Id = a.Id }).ToList(),
+        });
 
     // The cache files are written from the store; once every one of them is written, the journal's
     // records are all in them and the journal is emptied. A failed write keeps the journal.

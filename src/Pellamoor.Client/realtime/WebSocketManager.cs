@@ -1,6 +1,7 @@
 using System.Text;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
+using Pellamoor.Protocol;
 using Pellamoor.Service;
 using Pellamoor.Shell;
 using Pellamoor.Signin;
@@ -153,7 +154,7 @@ public sealed class WebSocketManager : IDisposable
         // The token goes into the query escaped, so no character of it can end the parameter early.
         // "ack=1": this client acknowledges the messages it has stored by id (command 21); the service
         // says on its first frame whether it takes such acknowledgements.
-        var url = wsurl + "?token=" + Uri.EscapeDataString(currentToken) + "&id=" + Uri.EscapeDataString(currentUserId) + "&ack=1";
+        var url = wsurl + "?token=" + Uri.EscapeDataString(currentToken) + "&id=" + Uri.EscapeDataString(currentUserId) + "&" + ChatEndpoint.AckParameter + "=1";
         var next = factory.Create(url);
         next.OnOpen += () => OnOpen(next);
         next.OnMessage += bytes => OnMessage(next, bytes);
