@@ -68,9 +68,10 @@ public sealed partial class MessageDataManager
             replaying = false;
         }
 
-        RecountTotalUnread();
+        // Folded as the run that made the records would have saved it, then counted as a read gives it.
         log.Info($"chat journal: {records.Count} changes replayed over the cache");
         FoldJournal(owner);
+        RecountTotalUnread();
     }
 
     /// <summary>Writes what the journal still holds and closes it (the app ends, a test's store is done). Main loop.</summary>
@@ -122,13 +123,16 @@ public sealed partial class MessageDataManager
     private static int Advance(int current, int next) =>
         next > current && current != ChatMsgStatus.Failed || (next == ChatMsgStatus.Failed && current == ChatMsgStatus.Sending) ? next : current;
 
+    // The counts as a read of the cache files would give them, so a replayed run and a saved one agree.
     private void RecountTotalUnread()
     {
         var total = 0;
         foreach (var entry in m_allChatsList)
         {
-            if (entry.chatId is { } id && m_allMsgs.ContainsKey(id))
-                total += entry.UnReadMsgCount;
+            if (entry.chatId is not { } id || m_allMsgs.GetValueOrDefault(id) is not { } history)
+                continue;
+            RecountUnread(entry, history, OwnId ?? "");
+            total += entry.UnReadMsgCount;
         }
 
         AllNewMsgCount = total;
