@@ -273,3 +273,95 @@ public sealed class StoreJournalTests : IDisposable
         Assert.False(File.Exists(Path.Combine(folder, damaged)) && damaged == "2002msg.dat");
     }
 }
+
+/// <summary>
+/// A data folder on a 1 MB tmpfs that is then filled: the journal's writes fail, the user is told, the
+/// data stays in memory, and once there is room again nothing of the session is missing. Needs the
+/// right to mount (root); without it the test has nothing to run on and returns.
+/// </summary>
+public sealed class FullDiskTests : IDisposable
+{
+    private readonly string mountPoint = Directory.CreateTempSubdirectory("pellamoor-full-").FullName;
+    private readonly bool mounted;
+
+    public FullDiskTests() => mounted = OperatingSystem.IsLinux() && Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", mountPoint);
+
+    public void Dispose()
+    {
+        if (mounted)
+            Run("umount", mountPoint);
+        Directory.Delete(mountPoint, recursive: true);
+    }
+
+    private static bool Run(string file, params string[] args)
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in args)
+                start.ArgumentList.Add(arg);
+            using var process = System.Diagnostics.Process.Start(start)!;
+            process.WaitForExit(10_000);
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_is_shown_once_nothing_is_acknowledged_meanwhile_and_all_of_it_is_kept_once_there_is_room()
+    {
+        if (!mounted)
+            return;
+        using var run = new StoreFixture();
+        run.Host.CachePath = mountPoint;
+        run.SignInAndOpen();
+        run.Store.ReceiveLinkCapability(true);
+        run.Receive("2002");
+        run.Frame();
+        Assert.True(SpinWait.SpinUntil(() => run.Store.Journal!.DurableSeq >= run.Store.Journal.LastSeq, TimeSpan.FromSeconds(10)));
+
+        var filler = Path.Combine(mountPoint, "filler");
+        using (var fill = File.Create(filler))
+        {
+            var block = new byte[4096];
+            try
+            {
+                while (true)
+                    fill.Write(block);
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        var received = Enumerable.Range(0, 30).Select(_ => run.Receive("3003")).ToList();
+        var sent = run.Send("3003");
+        run.Frame();
+        Assert.True(SpinWait.SpinUntil(() => run.Store.Journal!.Failure is not null, TimeSpan.FromSeconds(10)), "the write did not fail");
+        run.Host.Sent.Clear();
+        run.Frame();
+        run.Store.OnApplicationPause(true); // the cache cannot be written either
+        run.Frame();
+
+        Assert.Equal([MessageDataManager.StorageFailedText], run.Host.Notices);
+        Assert.DoesNotContain(run.Host.Sent, f => f.StartsWith("{\"cmd\":21", StringComparison.Ordinal));
+        Assert.Equal(31, run.Store.GetChatMsgsById("3003")!.chatMsgs.Count);
+
+        File.Delete(filler);
+        Assert.True(SpinWait.SpinUntil(() => run.Store.Journal!.DurableSeq >= run.Store.Journal.LastSeq, TimeSpan.FromSeconds(10)), "the write was not tried again");
+        run.Frame();
+        var acked = run.Host.Sent.Where(f => f.StartsWith("{\"cmd\":21", StringComparison.Ordinal)).SelectMany(f => JsonDocument.Parse(f).RootElement.GetProperty("acks").EnumerateArray().Select(a => a.GetProperty("id").GetString())).ToList();
+        Assert.Equal(received.Select(m => m.id), acked);
+        run.Loop.Dispose(); // killed: no save
+
+        using var next = new StoreFixture();
+        next.Host.CachePath = mountPoint;
+        next.SignInAndOpen();
+        // The own message entered its chat at once, before the frame applied the received ones.
+        Assert.Equal(received.Select(m => m.id).Prepend(sent.id), next.Store.GetChatMsgsById("3003")!.chatMsgs.Select(m => m.id));
+        Assert.Single(next.Store.GetChatMsgsById("2002")!.chatMsgs);
+    }
+}
