@@ -84,6 +84,7 @@ public class JournalFrameBenchmark
 /// </summary>
 public class JournalFlushBenchmark
 {
+    private readonly ManualResetEventSlim written = new();
     private string folder = "";
     private ChatJournal journal = null!;
     private FileStream raw = null!;
@@ -97,7 +98,7 @@ public class JournalFlushBenchmark
     public void Setup()
     {
         folder = Directory.CreateTempSubdirectory("pellamoor-bench-flush-").FullName;
-        (journal, _) = ChatJournal.Open(Path.Combine(folder, ChatJournal.FileName), new QuietStoreHost(null));
+        (journal, _) = ChatJournal.Open(Path.Combine(folder, ChatJournal.FileName), new QuietStoreHost(null), written.Set);
         records = Enumerable.Range(0, Records).Select(i => new JournalRecord { op = JournalOp.Add, chat = "2001", msg = QuietStoreHost.Message(1, i), unread = i }).ToArray();
         bytes = new byte[Records * (8 + ServiceJson.Serialize(records[0]).Length)];
         raw = new FileStream(Path.Combine(folder, "raw"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
@@ -108,6 +109,7 @@ public class JournalFlushBenchmark
     {
         journal.Dispose();
         raw.Dispose();
+        written.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -126,13 +128,11 @@ public class JournalFlushBenchmark
     {
         if (journal.Length > 64 * 1024 * 1024)
             journal.Truncate(journal.LastSeq);
+        written.Reset();
         foreach (var record in records)
             journal.Append(record);
         journal.Commit();
-        var target = journal.LastSeq;
-        var spin = new SpinWait();
-        while (journal.DurableSeq < target)
-            spin.SpinOnce();
+        written.Wait(); // the worker's signal after its write, as the app's main loop is woken
         return journal.Length;
     }
 }

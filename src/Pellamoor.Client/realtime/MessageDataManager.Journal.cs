@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
 using Pellamoor.Platform.Services;
 using Pellamoor.Protocol;
 using Pellamoor.Service;
@@ -209,7 +212,11 @@ public sealed partial class MessageDataManager
             if (n == 0)
                 return;
             if (linkTakesAcks)
-                due = acksDue.GetRange(0, n).Select(a => (a.From, a.Id)).ToList();
+            {
+                due = new List<(string From, string Id)>(n);
+                for (var i = 0; i < n; i++)
+                    due.Add((acksDue[i].From, acksDue[i].Id));
+            }
             acksDue.RemoveRange(0, n);
         }
 
@@ -220,11 +227,31 @@ public sealed partial class MessageDataManager
     }
 
     /// <summary>{"cmd":21,"acks":[{"from":…,"id":…},…]} for <paramref name="count"/> acknowledgements from <paramref name="start"/>.</summary>
-    internal static string AckFrame(List<(string From, string Id)> acks, int start, int count) =>
-        ServiceJson.Serialize(new StoredAckFrame
+    internal static string AckFrame(List<(string From, string Id)> acks, int start, int count)
+    {
+        // Written straight with the mapping's encoder: this runs on the main loop for every batch.
+        var buffer = new ArrayBufferWriter<byte>(32 + (count * 40));
+        using (var json = new Utf8JsonWriter(buffer, AckWriter))
         {
-            Acks = acks.GetRange(start, count).Select(a => new StoredMessageRef { From = a.From, Id = a.Id }).ToList(),
-        });
+            json.WriteStartObject();
+            json.WriteNumber("cmd", AckCommand);
+            json.WriteStartArray("acks");
+            for (var i = start; i < start + count; i++)
+            {
+                json.WriteStartObject();
+                json.WriteString("from", acks[i].From);
+                json.WriteString("id", acks[i].Id);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static readonly JsonWriterOptions AckWriter = new() { Encoder = ServiceJson.Options.Encoder };
 
     // The cache files are written from the store; once every one of them is written, the journal's
     // records are all in them and the journal is emptied. A failed write keeps the journal.
