@@ -31,4 +31,13 @@ internal sealed class BouncingScroll(float step, float reach = float.PositiveInf
         root.Draw(drawList);
         return drawList.Total;
     }
+
+    /// <returns>How many images and texts a frame without scrolling drew.</returns>
+    public static int StillFrame(UiRoot root, CountingDrawList drawList)
+    {
+        root.Update(1f / 60f);
+        drawList.Reset();
+        root.Draw(drawList);
+        return drawList.Total;
+    }
 }

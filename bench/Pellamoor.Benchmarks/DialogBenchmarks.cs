@@ -65,6 +65,10 @@ public class DialogBenchmarks
     [Benchmark]
     public int ScrollUpdateDraw() => scroll.Frame(list, root, drawList);
 
+    /// <summary>A frame with nothing moving: the update finds nothing to do and the tree is drawn as it stands.</summary>
+    [Benchmark]
+    public int StillUpdateDraw() => BouncingScroll.StillFrame(root, drawList);
+
     private static ChatMsg Message(int i)
     {
         var mine = i % 2 == 0;

@@ -38,4 +38,8 @@ public class ListViewBenchmarks
 
     [Benchmark]
     public int ScrollUpdateDraw() => scroll.Frame(list, root, drawList);
+
+    /// <summary>A frame with nothing moving: the update finds nothing to do and the tree is drawn as it stands.</summary>
+    [Benchmark]
+    public int StillUpdateDraw() => BouncingScroll.StillFrame(root, drawList);
 }
