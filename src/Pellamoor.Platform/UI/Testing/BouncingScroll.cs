@@ -1,18 +1,21 @@
 using System.Numerics;
-using Pellamoor.Platform.UI;
 
-namespace Pellamoor.Benchmarks;
+namespace Pellamoor.Platform.UI.Testing;
 
 /// <summary>
 /// One frame of a recycling list under a steady drag: the content moves by <paramref name="step"/>,
 /// turning back at either end (or once it is <paramref name="reach"/> above the end, for lists too
 /// long to cross), then the interface runs its update (recycling and binding the rows that enter the
 /// view, layout) and draws into a counting list. It starts towards the end, or with
-/// <paramref name="upwards"/> from the end towards the start.
+/// <paramref name="upwards"/> from the end towards the start. <see cref="Turns"/> counts the turns, so
+/// a caller can run one whole pass over the list. Main loop only.
 /// </summary>
-internal sealed class BouncingScroll(float step, float reach = float.PositiveInfinity, bool upwards = false)
+public sealed class BouncingScroll(float step, float reach = float.PositiveInfinity, bool upwards = false)
 {
     private float direction = upwards ? -1f : 1f;
+
+    /// <summary>How often the drag has turned back.</summary>
+    public int Turns { get; private set; }
 
     /// <returns>How many images and texts the frame drew.</returns>
     public int Frame<THolder>(RecyclingView<THolder> list, UiRoot root, CountingDrawList drawList)
@@ -22,6 +25,7 @@ internal sealed class BouncingScroll(float step, float reach = float.PositiveInf
         if (next > list.MaxScrollOffset || next < list.MaxScrollOffset - reach || next < 0)
         {
             direction = -direction;
+            Turns++;
             next = list.ScrollOffset + step * direction;
         }
 
