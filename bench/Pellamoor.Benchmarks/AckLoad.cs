@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Diagnostics.Metrics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Pellamoor.LocalService.Hosting;
 
 namespace Pellamoor.Benchmarks;
 
@@ -26,27 +24,15 @@ internal static class AckLoad
 
     public static async Task RunAsync()
     {
-        await using var bench = await ChatBench.StartAsync();
+        var metricsUrl = $"http://127.0.0.1:{ChatBench.FreePort()}";
+        await using var bench = await ChatBench.StartAsync("--metrics-url", metricsUrl);
+        using var scraper = new HttpClient { BaseAddress = new Uri(metricsUrl) };
         var users = await bench.Users(Users);
-        var delays = new List<double>();
-        using var listener = new MeterListener();
-        listener.InstrumentPublished = (instrument, l) =>
-        {
-            if (instrument.Meter.Name == ServiceMetrics.MeterName && instrument.Name == ServiceMetrics.AckDelayName)
-                l.EnableMeasurementEvents(instrument);
-        };
-        listener.SetMeasurementEventCallback<double>((_, seconds, _, _) =>
-        {
-            lock (delays)
-                delays.Add(seconds * 1000);
-        });
-        listener.Start();
 
         // One round of each to warm up, then the measured pairs.
         await Round(bench, users, acking: true, 0);
         await Round(bench, users, acking: false, 1);
-        lock (delays)
-            delays.Clear();
+        var before = await AckDelays(scraper);
         var acked = new List<double>();
         var plain = new List<double>();
         var ratios = new List<double>();
@@ -56,13 +42,50 @@ internal static class AckLoad
             plain.Add(await Round(bench, users, acking: false, 3 + 2 * r));
             ratios.Add(acked[^1] / plain[^1]);
         }
-        List<double> sorted;
-        lock (delays)
-            sorted = [.. delays.Order()];
+        // The last acknowledgements are committed a moment after the round's last delivery.
+        await Task.Delay(500);
+        var after = await AckDelays(scraper);
+        var buckets = after.Select((b, i) => (b.Le, Count: b.Count - (i < before.Count ? before[i].Count : 0))).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{Users} users x {MessagesPerUser} messages, {Rounds} paired rounds: acknowledging by id {Median(acked):0} msg/s, weaker rule {Median(plain):0} msg/s; ratio median {Median(ratios):0.00}x, worst {ratios.Min():0.00}x, best {ratios.Max():0.00}x"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame written to acknowledgement committed, {sorted.Count} messages: p50 {Percentile(sorted, 0.50):0.0} ms, p99 {Percentile(sorted, 0.99):0.0} ms"));
+            $"frame written to acknowledgement committed, {buckets[^1].Count} messages: p50 {Quantile(buckets, 0.50) * 1000:0.0} ms, p99 {Quantile(buckets, 0.99) * 1000:0.0} ms (interpolated in the service's histogram buckets)"));
+    }
+
+    /// <summary>The service's cumulative histogram of acknowledgement delays: (upper bound in seconds, count) per bucket.</summary>
+    private static async Task<List<(double Le, long Count)>> AckDelays(HttpClient scraper)
+    {
+        var text = await scraper.GetStringAsync("metrics");
+        var buckets = new List<(double, long)>();
+        foreach (var line in text.Split('\n'))
+        {
+            if (!line.StartsWith("pellamoor_chat_ack_delay_seconds_bucket{", StringComparison.Ordinal))
+                continue;
+            var le = line.IndexOf("le=\"", StringComparison.Ordinal) + 4;
+            var bound = line[le..line.IndexOf('"', le)];
+            var count = long.Parse(line[(line.LastIndexOf('}') + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+            buckets.Add((bound == "+Inf" ? double.PositiveInfinity : double.Parse(bound, CultureInfo.InvariantCulture), count));
+        }
+        return buckets;
+    }
+
+    /// <summary>A quantile of a cumulative histogram, linear within its bucket.</summary>
+    private static double Quantile(List<(double Le, long Count)> buckets, double q)
+    {
+        var total = buckets[^1].Count;
+        if (total == 0)
+            return double.NaN;
+        var rank = q * total;
+        double lower = 0;
+        long below = 0;
+        foreach (var (le, count) in buckets)
+        {
+            if (count >= rank)
+                return double.IsInfinity(le) ? lower : lower + (le - lower) * (rank - below) / Math.Max(1, count - below);
+            lower = le;
+            below = count;
+        }
+        return lower;
     }
 
     /// <summary>One round on fresh connections; messages delivered per second.</summary>

@@ -17,6 +17,11 @@ internal static class BenchmarkProgram
             await AckLoad.RunAsync();
             return;
         }
+        if (args is ["frame-allocations"])
+        {
+            FrameAllocations.Run();
+            return;
+        }
         if (args is ["cluster-load"])
         {
             await ClusterLoad.RunAsync();

@@ -40,7 +40,7 @@ internal sealed class ServiceMetrics : IDisposable
         ackDelay = meter.CreateHistogram<double>(AckDelayName, "s",
             "Time from a message's frame leaving the socket to the commit of the client's acknowledgement of it", advice: new InstrumentAdvice<double>
             {
-                HistogramBucketBoundaries = [0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 10],
+                HistogramBucketBoundaries = [0.0005, 0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.2, 0.5, 1, 2, 5, 10],
             });
         busNotes = meter.CreateCounter<long>("pellamoor.chat.bus.notes", "{note}",
             "Notes carried over the chat bus, by direction");
