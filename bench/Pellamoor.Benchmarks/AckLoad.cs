@@ -49,7 +49,16 @@ internal static class AckLoad
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{Users} users x {MessagesPerUser} messages, {Rounds} paired rounds: acknowledging by id {Median(acked):0} msg/s, weaker rule {Median(plain):0} msg/s; ratio median {Median(ratios):0.00}x, worst {ratios.Min():0.00}x, best {ratios.Max():0.00}x"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame written to acknowledgement committed, {buckets[^1].Count} messages: p50 {Quantile(buckets, 0.50) * 1000:0.0} ms, p99 {Quantile(buckets, 0.99) * 1000:0.0} ms (interpolated in the service's histogram buckets)"));
+            $"frame written to acknowledgement committed, all at once, {buckets[^1].Count} messages: p50 {Quantile(buckets, 0.50) * 1000:0.0} ms, p99 {Quantile(buckets, 0.99) * 1000:0.0} ms (interpolated in the service's histogram buckets)"));
+
+        // The same at a steady pace well below saturation: each user one message every 40 ms, 5 000 msg/s in all.
+        before = after;
+        var paced = await Round(bench, users, acking: true, 2 + 2 * Rounds, pace: TimeSpan.FromMilliseconds(40));
+        await Task.Delay(500);
+        after = await AckDelays(scraper);
+        buckets = [.. after.Select((b, i) => (b.Le, Count: b.Count - (i < before.Count ? before[i].Count : 0)))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame written to acknowledgement committed, paced ({paced:0} msg/s), {buckets[^1].Count} messages: p50 {Quantile(buckets, 0.50) * 1000:0.0} ms, p99 {Quantile(buckets, 0.99) * 1000:0.0} ms"));
     }
 
     /// <summary>The service's cumulative histogram of acknowledgement delays: (upper bound in seconds, count) per bucket.</summary>
@@ -89,7 +98,7 @@ internal static class AckLoad
     }
 
     /// <summary>One round on fresh connections; messages delivered per second.</summary>
-    private static async Task<double> Round(ChatBench bench, List<(string Id, string Token)> users, bool acking, int round)
+    private static async Task<double> Round(ChatBench bench, List<(string Id, string Token)> users, bool acking, int round, TimeSpan pace = default)
     {
         int delivered = 0, verdicts = 0, accepted = 0;
         var all = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -137,6 +146,8 @@ internal static class AckLoad
             {
                 var recipient = peers[(i + 1 + (k * 7 + round) % (peers.Count - 1)) % peers.Count];
                 await sender.Send(ChatBench.Message(sender.Id, recipient.Id, $"{round:x2}{i:x3}{k:x4}", "hello there"));
+                if (pace > TimeSpan.Zero)
+                    await Task.Delay(pace);
             }
         });
         await Task.WhenAll(sends);
