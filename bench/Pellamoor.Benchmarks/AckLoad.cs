@@ -59,6 +59,71 @@ internal static class AckLoad
         buckets = [.. after.Select((b, i) => (b.Le, Count: b.Count - (i < before.Count ? before[i].Count : 0)))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame written to acknowledgement committed, paced ({paced:0} msg/s), {buckets[^1].Count} messages: p50 {Quantile(buckets, 0.50) * 1000:0.0} ms, p99 {Quantile(buckets, 0.99) * 1000:0.0} ms"));
+
+        await Overload(bench, await bench.Users(OverloadUsers, firstPhone: Users));
+    }
+
+    private const int OverloadUsers = 800;
+    private const int Window = 64;
+    private static readonly TimeSpan OverloadLength = TimeSpan.FromSeconds(6);
+
+    /// <summary>
+    /// Far more than the writer can take: 800 senders each keeping 64 messages unanswered (as many as
+    /// the service reads from one connection at once) for a few seconds. Each message's time from its
+    /// send to its verdict, and how many were refused with 10038.
+    /// </summary>
+    private static async Task Overload(ChatBench bench, List<(string Id, string Token)> users)
+    {
+        var sentAt = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
+        var times = new List<double>();
+        int accepted = 0, busy = 0;
+        var windows = users.ToDictionary(u => u.Id, _ => new SemaphoreSlim(Window, Window));
+        var peers = new List<BenchPeer>();
+        foreach (var (id, token) in users)
+        {
+            peers.Add(await BenchPeer.Connect(new Uri(bench.ChatUri(id, token) + "&ack=1"), id, (peer, text) =>
+            {
+                if (!text.Contains("\"command\":12", StringComparison.Ordinal))
+                    return;
+                var status = JsonNode.Parse(text)!;
+                if (!sentAt.TryRemove((string)status["data"]!, out var at))
+                    return;
+                var ms = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
+                lock (times)
+                    times.Add(ms);
+                var code = (int)status["code"]!;
+                if (code == 10000)
+                    Interlocked.Increment(ref accepted);
+                else if (code == 10038)
+                    Interlocked.Increment(ref busy);
+                windows[peer.Id].Release();
+            }));
+        }
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(peers.Select(async (sender, i) =>
+        {
+            var window = windows[sender.Id];
+            for (var k = 0; clock.Elapsed < OverloadLength; k++)
+            {
+                await window.WaitAsync();
+                var id = string.Create(CultureInfo.InvariantCulture, $"o{i:x3}{k:x5}");
+                sentAt[id] = Stopwatch.GetTimestamp();
+                var recipient = peers[(i + 1 + k % (peers.Count - 1)) % peers.Count];
+                await sender.Send(ChatBench.Message(sender.Id, recipient.Id, id, "hello there"));
+            }
+        }));
+        // Every message still unanswered gets its verdict, or the bound did not hold.
+        var deadline = Stopwatch.StartNew();
+        while (!sentAt.IsEmpty && deadline.Elapsed < TimeSpan.FromSeconds(30))
+            await Task.Delay(50);
+        var elapsed = clock.Elapsed.TotalSeconds;
+        List<double> sorted;
+        lock (times)
+            sorted = [.. times.Order()];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"overload, {OverloadUsers} senders x {Window} unanswered: {accepted / elapsed:0} msg/s accepted, {busy} of {sorted.Count} refused 10038, {sentAt.Count} never answered; send to verdict p50 {Percentile(sorted, 0.50):0} ms, p99 {Percentile(sorted, 0.99):0} ms, max {(sorted.Count > 0 ? sorted[^1] : double.NaN):0} ms"));
+        foreach (var peer in peers)
+            await peer.DisposeAsync();
     }
 
     /// <summary>The service's cumulative histogram of acknowledgement delays: (upper bound in seconds, count) per bucket.</summary>
