@@ -47,6 +47,15 @@ public sealed class ChatLimitsTests
         return messages.Select(m => (string)m["id"]!).ToList();
     }
 
+    /// <summary>Sends <paramref name="count"/> messages of <paramref name="content"/> to <paramref name="to"/>'s mailbox, every one accepted.</summary>
+    private static async Task<List<JsonObject>> Fill(ServiceFixture service, ChatParty from, ChatParty to, int count, string prefix, string content)
+    {
+        var sent = Enumerable.Range(0, count).Select(i => Text(from, to, $"{prefix}{i:x8}", content)).ToList();
+        await using var chat = await service.ConnectChat(from.Api.Token, from.Id);
+        Assert.All((await chat.SendAll(sent)).Values, c => Assert.Equal(10000, c));
+        return sent;
+    }
+
     [Fact]
     public async Task A_message_refused_for_a_full_mailbox_is_taken_when_sent_again_with_the_same_id_once_there_is_room()
     {
@@ -149,9 +158,7 @@ public sealed class ChatLimitsTests
         var alice = await ChatParty.Create(service, "13900002071", 2);
         var bob = await ChatParty.Create(service, "13900002072", 2);
         // ASCII content, so a frame's bytes are its characters.
-        var sent = Enumerable.Range(0, 300).Select(i => Text(alice, bob, $"z{i:x8}", new string('a', 4000))).ToList();
-        await using (var a = await service.ConnectChat(alice.Api.Token, alice.Id))
-            Assert.All((await a.SendAll(sent)).Values, c => Assert.Equal(10000, c));
+        var sent = await Fill(service, alice, bob, 300, "z", new string('a', 4000));
 
         await using var b = await service.ConnectChat(bob.Api.Token, bob.Id, ack: true);
         await b.RequestOffline(bob.Id);
@@ -186,9 +193,7 @@ public sealed class ChatLimitsTests
         var alice = await ChatParty.Create(service, "13900002051", 2);
         var bob = await ChatParty.Create(service, "13900002052", 2);
         // About 100 frames of answer: it runs long enough for a message sent after the second request to be decided during it.
-        var sent = Enumerable.Range(0, 6000).Select(i => Text(alice, bob, $"w{i:x8}", new string('a', 2000))).ToList();
-        await using (var a = await service.ConnectChat(alice.Api.Token, alice.Id))
-            Assert.All((await a.SendAll(sent)).Values, c => Assert.Equal(10000, c));
+        var sent = await Fill(service, alice, bob, 6000, "w", new string('a', 2000));
 
         await using var b = await service.ConnectChat(bob.Api.Token, bob.Id, ack: true);
         await b.RequestOffline(bob.Id);
@@ -223,9 +228,7 @@ public sealed class ChatLimitsTests
         await stalled.ReadWholeMailbox(bob.Id);
 
         // Far more than the socket buffers and the connection's queue hold; Bob reads none of it.
-        var sent = Enumerable.Range(0, 4000).Select(i => Text(alice, bob, $"s{i:x8}", new string('消', 4000))).ToList();
-        await using (var a = await service.ConnectChat(alice.Api.Token, alice.Id))
-            Assert.All((await a.SendAll(sent)).Values, c => Assert.Equal(10000, c));
+        var sent = await Fill(service, alice, bob, 4000, "s", new string('消', 4000));
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (hub.Find(bob.Id) is not null && DateTime.UtcNow < deadline)
             await Task.Delay(20);
