@@ -206,8 +206,9 @@ internal sealed class GroupCommitWriter : IDisposable
 
     public void Dispose()
     {
-        // A writer that did not finish keeps its connection: the process is ending anyway.
-        if (!Stop(TimeSpan.FromSeconds(2)))
+        // A writer that did not finish keeps its connection: the process is ending anyway. The stop
+        // already gave it its time (see ChatShutdown); waiting long here would hold the exit up.
+        if (!Stop(TimeSpan.FromMilliseconds(300)))
             return;
         session.Connection.Dispose();
         queue.Dispose();
