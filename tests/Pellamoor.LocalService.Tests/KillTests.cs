@@ -120,6 +120,10 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
                             var code = (int)frame["code"]!;
                             if (code == 10000 && member.Unanswered.Remove(id, out var msg))
                                 member.Accepted[id] = (string)msg["to"]!;
+                            else if (code == 10038)
+                            {
+                                // Not stored (the stop, or a writer past its bound): nothing charged; it is sent again.
+                            }
                             else if (code != 10000)
                                 member.Problems.Add($"{id} answered {code}");
                             break;
