@@ -175,6 +175,29 @@ public sealed class ChatLimitsTests
     }
 
     [Fact]
+    public async Task Mailbox_requests_have_an_allowance_of_their_own_at_the_message_rate()
+    {
+        await using var service = await ServiceFixture.StartAsync(o =>
+        {
+            o.ChatRate = 1;
+            o.ChatBurst = 3;
+        });
+        var alice = await ChatParty.Create(service, "13900002081", 2);
+        var bob = await ChatParty.Create(service, "13900002082", 2);
+        await using var b = await service.ConnectChat(bob.Api.Token, bob.Id, ack: true);
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(10000, await Verdict(b, Text(bob, alice, $"a0000000{i}")));
+        Assert.Equal(10035, await Verdict(b, Text(bob, alice, "a00000009")));
+
+        // The messages took nothing from the requests' allowance. One after another, each after the
+        // previous answer ended: three are answered, the fourth is not.
+        for (var i = 0; i < 3; i++)
+            await b.ReadWholeMailbox(bob.Id);
+        await b.RequestOffline(bob.Id);
+        Assert.True(await b.Quiet(TimeSpan.FromMilliseconds(300)));
+    }
+
+    [Fact]
     public async Task The_service_welcome_message_arrives_with_its_text()
     {
         await using var service = await Start();
