@@ -38,6 +38,9 @@ public sealed partial class MessageDataManager
     private long journalFoldedAt;
     private bool cacheSaveFailed;
 
+    /// <summary>The size past which the journal is folded (<see cref="JournalCompactSize"/>; tests set less).</summary>
+    internal long JournalFoldSize { get; set; } = JournalCompactSize;
+
     /// <summary>Runs on the journal's worker after each write, so an idle main loop can be woken (the composition root sets it).</summary>
     public Action? JournalWritten { get; set; }
 
@@ -199,7 +202,7 @@ public sealed partial class MessageDataManager
             ShowStorageFailure();
         else if (!cacheSaveFailed)
             storageNoticeShown = false;
-        if (open.Length > journalFoldedAt + JournalCompactSize && cacheOwnerId is { } owner)
+        if (open.Length > journalFoldedAt + JournalFoldSize && cacheOwnerId is { } owner)
             FoldJournal(owner);
     }
 
