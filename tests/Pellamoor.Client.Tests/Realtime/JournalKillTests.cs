@@ -13,7 +13,8 @@ namespace Pellamoor.Client.Tests.Realtime;
 /// <summary>
 /// The app killed (SIGKILL) at random moments while it receives, sends and saves, against a real
 /// local service, again and again over one data folder: every message it told the service it had
-/// stored is in its history afterwards, and no message is there twice.
+/// stored is in its history afterwards, and no message is there twice. Once it has taken what the
+/// service still kept for it, every message the service accepted from the peer is in its history.
 /// </summary>
 [Collection(ClientAppCollection.Name)]
 public sealed class JournalKillTests
@@ -33,17 +34,17 @@ public sealed class JournalKillTests
         var me = await rig.QuickLoginRaw(SignInRig.OtherPhones[0]);
         var peerLogin = await rig.QuickLoginRaw(SignInRig.OtherPhones[1]);
         var (own, peerId) = (me.user!.id!, peerLogin.user!.id!);
-        var assume = await AnnouncesAcks(rig.Service.ChatUrl, peerLogin.token!, peerId) ? "real" : "assume";
+        Assert.True(await AnnouncesAcks(rig.Service.ChatUrl, peerLogin.token!, peerId), "the service does not take acknowledgements");
         using var data = new FakeDataDirectory();
         await using var peer = ChatPeer.Connect(rig.Service.ChatUrl, peerLogin.token!, peerId);
 
         using var stopSending = new CancellationTokenSource();
-        var sent = 0;
+        var sent = new List<string>();
         var sending = Task.Run(async () =>
         {
             while (!stopSending.IsCancellationRequested)
             {
-                peer.Send(own, 0, "hello " + sent++);
+                sent.Add(peer.Send(own, 0, "hello " + sent.Count));
                 await Task.Delay(3);
             }
         });
@@ -54,7 +55,7 @@ public sealed class JournalKillTests
         {
             for (var kill = 0; kill < Kills; kill++)
             {
-                using var child = StartChild(data.Path, rig.Service.ChatUrl, me.token!, own, peerId, assume, kill);
+                using var child = StartChild(data.Path, rig.Service.ChatUrl, me.token!, own, peerId, "kill", kill);
                 var lines = ReadLines(child, acked);
                 if (!await lines.Ready.WaitAsync(TimeSpan.FromSeconds(20)))
                     Assert.Fail("the child did not start: " + await lines.Errors);
@@ -70,6 +71,19 @@ public sealed class JournalKillTests
             await sending;
         }
 
+        // Every message the peer sent has its verdict; then the app takes what is still kept for it.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (sent.Any(id => peer.VerdictOf(id) is null) && DateTime.UtcNow < deadline)
+            await Task.Delay(10);
+        var accepted = sent.Where(id => peer.VerdictOf(id) == Pellamoor.Protocol.SendCodes.Accepted).ToList();
+        using (var drain = StartChild(data.Path, rig.Service.ChatUrl, me.token!, own, peerId, "drain", Kills))
+        {
+            var lines = ReadLines(drain, acked);
+            Assert.True(drain.WaitForExit(30_000), "the draining child did not finish");
+            await lines.Done;
+            Assert.Equal(0, drain.ExitCode);
+        }
+
         // What a next start finds: the cache files with the journal replayed over them.
         var host = new FakeChatStoreHost { OwnUser = new User { id = own }, CachePath = data.Path };
         var store = new MessageDataManager(host, new CapturingConsoleLog());
@@ -79,8 +93,10 @@ public sealed class JournalKillTests
             // The peer's messages, and the system account's greeting.
             var histories = store.AllChatsList.Select(c => store.GetChatMsgsById(c.chatId!)!.chatMsgs).ToList();
             var stored = histories.SelectMany(h => h).Where(m => m.from != own).Select(m => (m.from!, m.id!)).ToHashSet();
-            Assert.True(acked.Count(a => a.Item1 == peerId) >= 100, $"only {acked.Count} acknowledgements in {Kills} runs ({sent} sent)");
+            Assert.True(acked.Count(a => a.Item1 == peerId) >= 100, $"only {acked.Count} acknowledgements in {Kills} runs ({sent.Count} sent)");
             Assert.Empty(acked.Except(stored));
+            Assert.True(accepted.Count >= 100, $"only {accepted.Count} of {sent.Count} accepted");
+            Assert.Empty(accepted.Select(id => (peerId, id)).Except(stored));
             Assert.All(histories, h => Assert.Equal(h.Count, h.Select(m => (m.from, m.id)).Distinct().Count()));
         }
         finally
