@@ -1,0 +1,91 @@
+using Pellamoor.Client.Tests.Signin.Support;
+using Pellamoor.Client.Tests.Support;
+using Pellamoor.LocalService.Hosting;
+using Pellamoor.Moments;
+using Pellamoor.Platform.Services;
+using Pellamoor.Service;
+using Pellamoor.Shell;
+
+namespace Pellamoor.Client.Tests.Moments;
+
+/// <summary>The 动态 tab against a real local service: the list, paging to the end, likes, and the two feeds.</summary>
+[Collection(ClientAppCollection.Name)]
+public sealed class MomentsPanelTests
+{
+    [Fact]
+    public async Task The_tab_lists_posts_newest_first_pages_to_the_end_likes_and_switches_to_the_same_city()
+    {
+        var dir = Directory.CreateTempSubdirectory("pellamoor-moments-tab-").FullName;
+        var service = await LocalServiceHost.StartAsync(new LocalServiceOptions
+        {
+            DataDir = dir,
+            Salt = ClientAppFixture.TestConfig.Salt,
+            Demo = false,
+            GenerateGiftEffects = false,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            QuickLoginPhones = [ClientAppFixture.TestConfig.QuickLoginPhone],
+        });
+        try
+        {
+            var config = ClientAppFixture.TestConfig with { ServerUrl = service.BaseUrl, ChatUrl = service.ChatUrl };
+            using var app = new ClientAppFixture(
+                d =>
+                {
+                    d.Settings.SetString(FirstOpenAppTipPanel.AgreedKey, "1");
+                    d.Permissions.Grant(Permissions.FineLocation);
+                },
+                config: config);
+            app.Click("**/phoneQuickEnterBtn");
+            app.RunUntil(() => Pellamoor.Signin.LoginManager.GetInstance().LoginInfo?.user?.id is not null, "the sign-in");
+            var api = RequestManager.GetInstance();
+            var published = 0;
+            for (var i = 0; i < 25; i++)
+            {
+                api.PublishPost("动态 " + i, [], _ => published++, f => throw new InvalidOperationException(f));
+                app.RunUntil(() => published == i + 1, "post " + i);
+            }
+
+            app.Click("**/FirstInfoSetPage/**/enterBtn");
+            app.RunUntil(() => app.IsVisible("**/ActivePageBtn"), "the main page");
+            app.Click("**/ActivePageBtn");
+            var page = (MomentsPanel)PanelManager.instence!.OpenPanel(PanelName.ActivityPage)!;
+            app.RunUntil(() => page.Feed.Posts.Count >= MomentsFeed.DefaultPageSize, "the first page");
+            app.Frame();
+            app.Frame();
+            Assert.True(app.VisibleTexts().Contains("动态 24"), string.Join(" / ", app.VisibleTexts()));
+            Assert.Equal("动态 24", page.Feed.Posts[0].content);
+
+            // Scrolling to the end binds the last rows, which ask for the rest; the footer then says so.
+            for (var n = 0; n < 20 && page.Feed.State != FeedState.End; n++)
+            {
+                page.list.ScrollToEnd();
+                app.Frame();
+                app.RunUntil(() => page.Feed.State != FeedState.Loading, "a further page");
+            }
+            Assert.Equal(25, page.Feed.Posts.Count);
+            Assert.Equal(25, page.Feed.Posts.Select(p => p.id).Distinct().Count());
+            page.list.ScrollToEnd();
+            app.Frame();
+            Assert.Contains("没有更多了", app.VisibleTexts());
+
+            page.list.ScrollToStart();
+            app.Frame();
+            app.Click("**/PostCard/**/likeBtn");
+            app.RunUntil(() => page.Feed.Posts.Any(p => p.liked), "the like");
+            app.Frame();
+            Assert.Contains("已赞 1", app.VisibleTexts());
+
+            // Without a located city the same-city feed is empty, and says so.
+            app.Click("**/feedTab1");
+            app.RunUntil(() => page.Feed.State == FeedState.End, "the same-city feed");
+            app.Frame();
+            Assert.Empty(page.Feed.Posts);
+            Assert.Contains("还没有动态", app.VisibleTexts());
+        }
+        finally
+        {
+            await service.StopAsync();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
