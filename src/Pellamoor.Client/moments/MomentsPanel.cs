@@ -10,8 +10,8 @@ namespace Pellamoor.Moments;
 /// The 动态 tab: what people post, in two lists — 推荐 (everyone's, newest first) and 同城 (posts
 /// made in the user's located city) — over one recycling list of post cards. Opening the tab the
 /// first time loads 推荐; a pull down at the top reloads; nearing the end loads more; the footer says
-/// when all are shown, or offers a retry after a failure. A card's avatar opens its author's profile
-/// and its like button likes or unlikes. Main loop only.
+/// when all are shown, or offers a retry after a failure. A card's avatar opens its author's profile,
+/// a picture the full-screen viewer, and its like button likes or unlikes. Main loop only.
 /// </summary>
 public sealed class MomentsPanel : Home_PanelBase
 {
@@ -103,6 +103,11 @@ public sealed class MomentsPanel : Home_PanelBase
             Toast.Instance?.ShowToast(text);
         };
         list.OpenAuthor += OpenAuthor;
+        list.OpenPicture += (post, index) =>
+        {
+            if (PanelManager.instence?.OpenPanel(PanelName.PictureViewerPage) is PictureViewerPanel viewer)
+                viewer.Show(post.pictures ?? [], index);
+        };
         feedTab0.OnClick.AddListener(() => ShowFeed(MomentFeed.Recommended));
         feedTab1.OnClick.AddListener(() => ShowFeed(MomentFeed.SameCity));
         pull.OnPullReleased.AddListener(sign =>

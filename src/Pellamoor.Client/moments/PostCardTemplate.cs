@@ -63,8 +63,13 @@ public static class PostCardTemplate
         for (var i = 0; i < MaxPictures; i++)
         {
             var cell = Ui.Create("Pic" + i, grid).SetTopLeft(0, 0, GridCell, GridCell);
-            cell.AddImage(Theme.ButtonNeutral, 16);
+            var image = cell.AddImage(Theme.ButtonNeutral, 16, raycastTarget: true);
             cell.AddComponent<ImageLoadBehaviour>();
+            var tap = cell.AddComponent<Button>();
+            tap.TargetGraphic = image;
+            tap.NormalColor = Color.White;
+            tap.HighlightedColor = Color.White;
+            tap.PressedColor = Theme.ButtonNeutral;
         }
 
         var actions = Ui.Create("actions", root).SetTopLeft(Inset, 0, InnerWidth, ActionsHeight);

@@ -32,7 +32,7 @@ public sealed class PostViewsHolder : ViewsHolder
     internal Text Content = null!;
     internal Button FullTextButton = null!;
     internal Node Pictures = null!;
-    internal readonly List<(Node Node, ImageLoadBehaviour Loader)> Cells = [];
+    internal readonly List<(Node Node, ImageLoadBehaviour Loader, Button Tap)> Cells = [];
     internal Node Actions = null!;
     internal Button LikeButton = null!;
     internal Text LikeText = null!;
@@ -60,7 +60,7 @@ public sealed class PostViewsHolder : ViewsHolder
         for (var i = 0; i < PostCardTemplate.MaxPictures; i++)
         {
             var cell = Pictures.Find("Pic" + i)!;
-            Cells.Add((cell, cell.GetComponent<ImageLoadBehaviour>()!));
+            Cells.Add((cell, cell.GetComponent<ImageLoadBehaviour>()!, cell.GetComponent<Button>()!));
         }
         Actions = Root.Find("actions")!;
         LikeButton = Actions.Find("likeBtn")!.GetComponent<Button>()!;
@@ -136,7 +136,7 @@ public sealed class PostViewsHolder : ViewsHolder
     {
         for (var i = 0; i < Cells.Count; i++)
         {
-            var (node, loader) = Cells[i];
+            var (node, loader, _) = Cells[i];
             node.SetActive(i < count);
             if (i >= count)
                 continue;
@@ -181,6 +181,9 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
 
     /// <summary>Raised when a card's avatar is tapped: open the author's profile.</summary>
     public event Action<PostInfo>? OpenAuthor;
+
+    /// <summary>Raised with the post and the picture's place when a picture is tapped.</summary>
+    public event Action<PostInfo, int>? OpenPicture;
 
     public ListData<PostModel> Items => Data ??= new ListData<PostModel>(this);
 
@@ -248,6 +251,15 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
             Items[holder.ItemIndex].HasPendingVisualSizeChange = true;
             UpdateViewsHolder(holder);
         });
+        for (var i = 0; i < holder.Cells.Count; i++)
+        {
+            var place = i;
+            holder.Cells[i].Tap.OnClick.AddListener(() =>
+            {
+                if (PostOf(holder) is { } post)
+                    OpenPicture?.Invoke(post, place);
+            });
+        }
         return holder;
     }
 

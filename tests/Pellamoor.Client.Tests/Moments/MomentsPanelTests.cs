@@ -75,6 +75,29 @@ public sealed class MomentsPanelTests
             app.Frame();
             Assert.Contains("已赞 1", app.VisibleTexts());
 
+            // A post with pictures: a tapped picture opens the viewer there; it turns and closes.
+            var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAQAAAC1HAwCAAAAC0lEQVR42mNkYAAAAAYAAjCB0C8AAAAASUVORK5CYII=");
+            var uploaded = new List<string>();
+            api.UpLoadFile(png, "a.png", "2", r => uploaded.Add(r.url!), f => throw new InvalidOperationException(f));
+            app.RunUntil(() => uploaded.Count == 1, "the first upload");
+            api.UpLoadFile(png, "b.png", "2", r => uploaded.Add(r.url!), f => throw new InvalidOperationException(f));
+            app.RunUntil(() => uploaded.Count == 2, "the second upload");
+            api.PublishPost("", uploaded, _ => published++, f => throw new InvalidOperationException(f));
+            app.RunUntil(() => published == 26, "the post with pictures");
+            page.Feed.Reload();
+            app.RunUntil(() => page.Feed.Posts.Count > 0 && page.Feed.Posts[0].pictures is { Count: 2 }, "the reloaded feed");
+            app.Frame();
+            app.Click("**/PostCard/**/Pic1");
+            var viewer = Assert.IsType<PictureViewerPanel>(app.Panels.CurrentShowSinglePanel);
+            Assert.Equal((uploaded[1], 1), (viewer.picture.m_ImageUrl, viewer.Index));
+            Assert.Equal("2 / 2", viewer.counter.Value);
+            viewer.Turn(1);
+            Assert.Equal(1, viewer.Index);
+            viewer.Turn(-1);
+            Assert.Equal(("1 / 2", uploaded[0]), (viewer.counter.Value, viewer.picture.m_ImageUrl));
+            app.Back();
+            Assert.Same(page, app.Panels.CurrentShowSinglePanel);
+
             // Without a located city the same-city feed is empty, and says so.
             app.Click("**/feedTab1");
             app.RunUntil(() => page.Feed.State == FeedState.End, "the same-city feed");
