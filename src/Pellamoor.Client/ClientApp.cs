@@ -127,6 +127,7 @@ public sealed class ClientApp : IDisposable
         templates.Register(PanelName.MainPage, MainPagePanel.Create);
         templates.Register(PanelName.ActivityPage, Moments.MomentsPanel.Create);
         templates.Register(PanelName.PictureViewerPage, Moments.PictureViewerPanel.Create);
+        templates.Register(PanelName.PostDetailPage, Moments.PostDetailPanel.Create);
         templates.Register(PanelName.MessagePage, MessagePanel.Create);
         templates.Register(PanelName.DialogPage, OSA_DialogPanel.Create);
         templates.Register(PanelName.MyPage, MyPagePanel.Create);

@@ -139,6 +139,14 @@ public sealed class MomentsFeed(RequestManager api, int pageSize = MomentsFeed.D
         Reset?.Invoke();
     }
 
+    /// <summary>Shows a post as it is now (liked or commented elsewhere) where the list holds it.</summary>
+    public void Update(PostInfo post)
+    {
+        ArgumentNullException.ThrowIfNull(post);
+        if (post.id is { } id)
+            Replace(id, post);
+    }
+
     private void Replace(string id, PostInfo answer)
     {
         var index = posts.FindIndex(p => p.id == id);

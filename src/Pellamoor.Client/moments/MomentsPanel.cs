@@ -102,7 +102,13 @@ public sealed class MomentsPanel : Home_PanelBase
             Console?.Warning("moments: " + text);
             Toast.Instance?.ShowToast(text);
         };
-        list.OpenAuthor += OpenAuthor;
+        list.OpenAuthor += post => Profiles.Open(post.userId, post.nick, post.avatar, post.sex, post.age, Console);
+        list.LikeRequested += Feed.ToggleLike;
+        list.OpenPost += post =>
+        {
+            if (PanelManager.instence?.OpenPanel(PanelName.PostDetailPage) is PostDetailPanel detail)
+                detail.Show(post, Feed);
+        };
         list.OpenPicture += (post, index) =>
         {
             if (PanelManager.instence?.OpenPanel(PanelName.PictureViewerPage) is PictureViewerPanel viewer)
@@ -117,23 +123,6 @@ public sealed class MomentsPanel : Home_PanelBase
             else
                 Feed.LoadMore();
         });
-    }
-
-    private void OpenAuthor(PostInfo post)
-    {
-        if (PanelManager.instence?.OpenPanel(PanelName.UserInfoPage) is not UserInfoPanel page)
-        {
-            Console?.Error("打开主页失败");
-            return;
-        }
-        page.initUserInfo(new MainPageUserInfo
-        {
-            id = post.userId ?? "",
-            nick = post.nick ?? "",
-            avatar = post.avatar ?? "",
-            sex = post.sex,
-            age = post.age,
-        }, "");
     }
 
     private void MarkTab(MomentFeed feed)

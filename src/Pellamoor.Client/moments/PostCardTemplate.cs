@@ -75,8 +75,36 @@ public static class PostCardTemplate
         var actions = Ui.Create("actions", root).SetTopLeft(Inset, 0, InnerWidth, ActionsHeight);
         Ui.Create("likeBtn", actions).At(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(240, 76))
             .AddButton("赞", Theme.ButtonNeutral, Theme.TextSecondary, Theme.CaptionSize, 38);
-        Ui.Create("commentCount", actions).At(new Vector2(0f, 0.5f), new Vector2(264, 0), new Vector2(240, 76))
+        Ui.Create("commentBtn", actions).At(new Vector2(0f, 0.5f), new Vector2(264, 0), new Vector2(240, 76))
+            .AddButton("评论", Theme.ButtonNeutral, Theme.TextSecondary, Theme.CaptionSize, 38);
+        return root;
+    }
+
+    public const float CommentAvatar = 80f;
+
+    /// <summary>A comment under a post: the commenter's avatar and name, the text, its age, and 删除 where allowed.</summary>
+    public static Node BuildComment()
+    {
+        var root = Ui.Create("CommentRow");
+        root.Place(new Vector2(0, 1), new Vector2(CardWidth, 160));
+        root.AddImage(Theme.Card, 0);
+        var avatar = Ui.Create("avatar", root).SetTopLeft(Inset, 24, CommentAvatar, CommentAvatar);
+        var avatarImage = avatar.AddImage(Theme.PrimarySoft, CommentAvatar / 2, raycastTarget: true);
+        avatar.AddComponent<ImageLoadBehaviour>();
+        var avatarButton = avatar.AddComponent<Button>();
+        avatarButton.TargetGraphic = avatarImage;
+        avatarButton.NormalColor = Color.White;
+        avatarButton.HighlightedColor = Color.White;
+        avatarButton.PressedColor = Theme.ButtonNeutral;
+        Ui.Create("nick", root).SetTopLeft(Inset + CommentAvatar + 24, 24, 560, 48)
             .AddText("", Theme.CaptionSize, Theme.TextSecondary, TextAnchor.MiddleLeft);
+        Ui.Create("time", root).SetTopLeft(CardWidth - Inset - 300, 24, 300, 48)
+            .AddText("", Theme.SmallSize, Theme.TextHint, TextAnchor.MiddleRight);
+        var text = Ui.Create("content", root).SetTopLeft(Inset + CommentAvatar + 24, 80, InnerWidth - CommentAvatar - 24, 56)
+            .AddText("", Theme.BodySize - 4, Theme.TextPrimary, TextAnchor.UpperLeft);
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        Ui.Create("deleteBtn", root).SetTopLeft(CardWidth - Inset - 120, 80, 120, 56)
+            .AddButton("删除", Theme.Card, Theme.TextHint, Theme.SmallSize, 0);
         return root;
     }
 

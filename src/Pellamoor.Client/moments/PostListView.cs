@@ -6,10 +6,12 @@ using Pellamoor.Utilities;
 
 namespace Pellamoor.Moments;
 
-/// <summary>One row of a moments list: a post, or (with no post) the footer.</summary>
+/// <summary>One row of a moments list: a post, a comment under the post, or (with neither) the footer.</summary>
 public sealed class PostModel
 {
     public PostInfo? Post;
+
+    public CommentInfo? Comment;
 
     /// <summary>The reader unfolded the text with 全文.</summary>
     public bool Expanded;
@@ -17,13 +19,25 @@ public sealed class PostModel
     /// <summary>The row's height still has to be read after its next binding.</summary>
     public bool HasPendingVisualSizeChange = true;
 
-    public bool IsFooter => Post is null;
+    public bool IsFooter => Post is null && Comment is null;
+
+    public RowKind Kind => Post is not null ? RowKind.Post : Comment is not null ? RowKind.Comment : RowKind.Footer;
+}
+
+/// <summary>The kinds of rows; a row is reused only for its own kind.</summary>
+public enum RowKind
+{
+    Post,
+    Comment,
+    Footer,
 }
 
 /// <summary>A built row: a post card or the footer, with the parts it binds. Main loop only.</summary>
 public sealed class PostViewsHolder : ViewsHolder
 {
-    public bool IsFooter { get; private set; }
+    public RowKind Kind { get; private set; }
+
+    public bool IsFooter => Kind == RowKind.Footer;
 
     internal ImageLoadBehaviour Avatar = null!;
     internal Button AvatarButton = null!;
@@ -36,18 +50,30 @@ public sealed class PostViewsHolder : ViewsHolder
     internal Node Actions = null!;
     internal Button LikeButton = null!;
     internal Text LikeText = null!;
+    internal Button CommentButton = null!;
     internal Text CommentText = null!;
+    internal Button DeleteButton = null!;
     internal Button FooterButton = null!;
     internal Text FooterText = null!;
 
     public override void CollectViews()
     {
         base.CollectViews();
-        IsFooter = Root.Name == "FeedFooter";
+        Kind = Root.Name switch { "FeedFooter" => RowKind.Footer, "CommentRow" => RowKind.Comment, _ => RowKind.Post };
         if (IsFooter)
         {
             FooterButton = Root.GetComponent<Button>()!;
             FooterText = Root.Find("footerText")!.GetComponent<Text>()!;
+            return;
+        }
+        if (Kind == RowKind.Comment)
+        {
+            Avatar = Root.Find("avatar")!.GetComponent<ImageLoadBehaviour>()!;
+            AvatarButton = Root.Find("avatar")!.GetComponent<Button>()!;
+            Nick = Root.Find("nick")!.GetComponent<Text>()!;
+            Time = Root.Find("time")!.GetComponent<Text>()!;
+            Content = Root.Find("content")!.GetComponent<Text>()!;
+            DeleteButton = Root.Find("deleteBtn")!.GetComponent<Button>()!;
             return;
         }
         Avatar = Root.Find("avatar")!.GetComponent<ImageLoadBehaviour>()!;
@@ -65,7 +91,8 @@ public sealed class PostViewsHolder : ViewsHolder
         Actions = Root.Find("actions")!;
         LikeButton = Actions.Find("likeBtn")!.GetComponent<Button>()!;
         LikeText = Actions.Find("likeBtn/Text")!.GetComponent<Text>()!;
-        CommentText = Actions.Find("commentCount")!.GetComponent<Text>()!;
+        CommentButton = Actions.Find("commentBtn")!.GetComponent<Button>()!;
+        CommentText = Actions.Find("commentBtn/Text")!.GetComponent<Text>()!;
     }
 
     /// <summary>Shows <paramref name="model"/>'s post and lays the card out to fit it.</summary>
@@ -120,13 +147,28 @@ public sealed class PostViewsHolder : ViewsHolder
         Root.Place(new Vector2(0, 1), new Vector2(PostCardTemplate.CardWidth, y));
     }
 
-    public void BindFooter(FeedState state, bool empty)
+    /// <summary>Shows a comment; 删除 only when <paramref name="deletable"/>.</summary>
+    public void BindComment(CommentInfo comment, bool deletable, DateTimeOffset now, TimeZoneInfo zone)
+    {
+        Avatar.Load(comment.avatar ?? "");
+        Nick.Value = comment.nick ?? "";
+        Time.Value = MomentTime.Text(comment.createTime, now, zone);
+        Content.Value = comment.content ?? "";
+        DeleteButton.Node.SetActive(deletable);
+        var width = PostCardTemplate.InnerWidth - PostCardTemplate.CommentAvatar - 24 - (deletable ? 140 : 0);
+        Content.Node.SetTopLeft(PostCardTemplate.Inset + PostCardTemplate.CommentAvatar + 24, 80, width, 10);
+        var height = MathF.Max(Content.PreferredHeight, 48);
+        Content.Node.SetTopLeft(PostCardTemplate.Inset + PostCardTemplate.CommentAvatar + 24, 80, width, height);
+        Root.Place(new Vector2(0, 1), new Vector2(PostCardTemplate.CardWidth, 80 + height + 28));
+    }
+
+    public void BindFooter(FeedState state, bool empty, string emptyText)
     {
         FooterText.Value = state switch
         {
             FeedState.Loading => "加载中…",
             FeedState.Failed => "加载失败，点击重试",
-            FeedState.End => empty ? "还没有动态" : "没有更多了",
+            FeedState.End => empty ? emptyText : "没有更多了",
             _ => "",
         };
     }
@@ -185,6 +227,29 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
     /// <summary>Raised with the post and the picture's place when a picture is tapped.</summary>
     public event Action<PostInfo, int>? OpenPicture;
 
+    /// <summary>Raised when a card's like button is tapped.</summary>
+    public event Action<PostInfo>? LikeRequested;
+
+    /// <summary>Raised when a card's comment button is tapped: open the post with its comments.</summary>
+    public event Action<PostInfo>? OpenPost;
+
+    /// <summary>Raised when a comment's avatar is tapped.</summary>
+    public event Action<CommentInfo>? OpenCommenter;
+
+    /// <summary>Raised when 删除 is tapped under a comment.</summary>
+    public event Action<CommentInfo>? DeleteComment;
+
+    /// <summary>Whether the signed-in user may delete a comment (their own, or any under their post).</summary>
+    internal Func<CommentInfo, bool> MayDelete = _ => false;
+
+    /// <summary>What the footer says; the feed's state unless the page says otherwise.</summary>
+    internal Func<FeedState>? FooterState;
+
+    /// <summary>Whether there is nothing to show (the footer then says <see cref="EmptyText"/>); no rows but the footer unless set.</summary>
+    internal Func<bool>? IsEmpty;
+
+    internal string EmptyText = "还没有动态";
+
     public ListData<PostModel> Items => Data ??= new ListData<PostModel>(this);
 
     /// <summary>Shows the feed's posts anew.</summary>
@@ -225,23 +290,52 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
     }
 
     protected override bool IsRecyclable(PostViewsHolder potentiallyRecyclable, int indexOfItemThatWillBecomeVisible) =>
-        potentiallyRecyclable.IsFooter == Items[indexOfItemThatWillBecomeVisible].IsFooter;
+        potentiallyRecyclable.Kind == Items[indexOfItemThatWillBecomeVisible].Kind;
+
+    /// <summary>Raised when the footer's retry is tapped; the feed retries when none listens.</summary>
+    public event Action? RetryRequested;
 
     protected override PostViewsHolder CreateViewsHolder(int itemIndex)
     {
         var holder = new PostViewsHolder();
-        var isFooter = Items[itemIndex].IsFooter;
-        holder.Init(isFooter ? PostCardTemplate.BuildFooter : PostCardTemplate.BuildCard, Content, itemIndex);
-        if (isFooter)
+        var kind = Items[itemIndex].Kind;
+        holder.Init(kind switch
         {
-            holder.FooterButton.OnClick.AddListener(() => Feed?.Retry());
+            RowKind.Footer => PostCardTemplate.BuildFooter,
+            RowKind.Comment => PostCardTemplate.BuildComment,
+            _ => PostCardTemplate.BuildCard,
+        }, Content, itemIndex);
+        if (kind == RowKind.Footer)
+        {
+            holder.FooterButton.OnClick.AddListener(() =>
+            {
+                if (RetryRequested is { } retry)
+                    retry();
+                else
+                    Feed?.Retry();
+            });
             return holder;
         }
+        if (kind == RowKind.Comment)
+        {
+            holder.AvatarButton.OnClick.AddListener(() =>
+            {
+                if (CommentOf(holder) is { } comment)
+                    OpenCommenter?.Invoke(comment);
+            });
+            holder.DeleteButton.OnClick.AddListener(() =>
+            {
+                if (CommentOf(holder) is { } comment)
+                    DeleteComment?.Invoke(comment);
+            });
+            return holder;
+        }
+        holder.CommentButton.OnClick.AddListener(() => Raise(holder, OpenPost));
         holder.AvatarButton.OnClick.AddListener(() => Raise(holder, OpenAuthor));
         holder.LikeButton.OnClick.AddListener(() =>
         {
             if (PostOf(holder) is { } post)
-                Feed?.ToggleLike(post);
+                LikeRequested?.Invoke(post);
         });
         holder.FullTextButton.OnClick.AddListener(() =>
         {
@@ -269,14 +363,21 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
         if (index < 0 || index >= Items.Count)
             return;
         var model = Items[index];
-        if (model.IsFooter)
+        switch (model.Kind)
         {
-            newOrRecycled.BindFooter(Feed?.State ?? FeedState.Idle, Items.Count == 1);
-            return;
+            case RowKind.Footer:
+                newOrRecycled.BindFooter(FooterState?.Invoke() ?? Feed?.State ?? FeedState.Idle, IsEmpty?.Invoke() ?? Items.Count == 1, EmptyText);
+                return;
+            case RowKind.Comment:
+                newOrRecycled.BindComment(model.Comment!, MayDelete(model.Comment!), Now(), Zone);
+                NearEnd?.Invoke(index);
+                break;
+            default:
+                newOrRecycled.Bind(model, Now(), Zone);
+                if (index >= Items.Count - 1 - LoadAheadRows)
+                    Feed?.LoadMore();
+                break;
         }
-        newOrRecycled.Bind(model, Now(), Zone);
-        if (index >= Items.Count - 1 - LoadAheadRows)
-            Feed?.LoadMore();
         if (model.HasPendingVisualSizeChange)
             ScheduleTwinPass();
     }
@@ -293,6 +394,12 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
         base.OnItemIndexChangedDueInsertOrRemove(shiftedViewsHolder, oldIndex, wasInsert, removeOrInsertIndex);
         UpdateViewsHolder(shiftedViewsHolder);
     }
+
+    /// <summary>Raised with the index of every bound comment row, so the page can load more near the end.</summary>
+    internal Action<int>? NearEnd;
+
+    private CommentInfo? CommentOf(PostViewsHolder holder) =>
+        holder.ItemIndex >= 0 && holder.ItemIndex < Items.Count ? Items[holder.ItemIndex].Comment : null;
 
     private PostInfo? PostOf(PostViewsHolder holder) =>
         holder.ItemIndex >= 0 && holder.ItemIndex < Items.Count ? Items[holder.ItemIndex].Post : null;

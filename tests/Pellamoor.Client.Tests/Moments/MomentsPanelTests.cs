@@ -111,4 +111,68 @@ public sealed class MomentsPanelTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_comment_is_shown_under_the_post_counted_in_the_feed_and_deleted_after_the_confirmation()
+    {
+        var dir = Directory.CreateTempSubdirectory("pellamoor-moments-post-").FullName;
+        var service = await LocalServiceHost.StartAsync(new LocalServiceOptions
+        {
+            DataDir = dir,
+            Salt = ClientAppFixture.TestConfig.Salt,
+            Demo = false,
+            GenerateGiftEffects = false,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            QuickLoginPhones = [ClientAppFixture.TestConfig.QuickLoginPhone],
+        });
+        try
+        {
+            var config = ClientAppFixture.TestConfig with { ServerUrl = service.BaseUrl, ChatUrl = service.ChatUrl };
+            using var app = new ClientAppFixture(
+                d =>
+                {
+                    d.Settings.SetString(FirstOpenAppTipPanel.AgreedKey, "1");
+                    d.Permissions.Grant(Permissions.FineLocation);
+                },
+                config: config);
+            app.Click("**/phoneQuickEnterBtn");
+            app.RunUntil(() => app.IsVisible("**/FirstInfoSetPage/**/enterBtn"), "the first profile");
+            app.Click("**/FirstInfoSetPage/**/enterBtn");
+            app.RunUntil(() => app.IsVisible("**/ActivePageBtn"), "the main page");
+            var published = false;
+            RequestManager.GetInstance().PublishPost("我的第一条", [], _ => published = true, f => throw new InvalidOperationException(f));
+            app.RunUntil(() => published, "the post");
+            app.Click("**/ActivePageBtn");
+            var feed = ((MomentsPanel)PanelManager.instence!.OpenPanel(PanelName.ActivityPage)!).Feed;
+            app.RunUntil(() => feed.Posts.Count == 1, "the feed");
+            app.Frame();
+
+            app.Click("**/PostCard/**/commentBtn");
+            var detail = Assert.IsType<PostDetailPanel>(app.Panels.CurrentShowSinglePanel);
+            app.RunUntil(() => detail.State == FeedState.End, "the comments");
+            app.Frame();
+            Assert.Contains("还没有评论", app.VisibleTexts());
+
+            app.Click("**/sendCommentBtn");
+            Assert.Contains("评论内容不能为空", app.Toasts);
+            app.Type("**/commentInput", "好看");
+            app.Click("**/sendCommentBtn");
+            app.RunUntil(() => detail.Comments.Count == 1, "the comment");
+            app.Frame();
+            Assert.Contains("好看", app.VisibleTexts());
+            Assert.Equal("", detail.commentInput.Text);
+            Assert.Equal(1, feed.Posts[0].comments);
+
+            // The author may delete any comment under the post, after saying so.
+            app.Click("**/CommentRow/**/deleteBtn");
+            app.Click("**/commonToastPanel/**/enter");
+            app.RunUntil(() => detail.Comments.Count == 0, "the deletion");
+            Assert.Equal(0, feed.Posts[0].comments);
+        }
+        finally
+        {
+            await service.StopAsync();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
