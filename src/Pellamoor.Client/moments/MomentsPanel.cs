@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pellamoor.Discovery;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
@@ -17,6 +18,7 @@ public sealed class MomentsPanel : Home_PanelBase
 {
     public Button feedTab0 = null!;
     public Button feedTab1 = null!;
+    public Button postBtn = null!;
     public PostListView list = null!;
     internal Node recommendedTip = null!;
     internal Node sameCityTip = null!;
@@ -43,6 +45,9 @@ public sealed class MomentsPanel : Home_PanelBase
         var recommended = MainPagePanel.Tab(bar, "feedTab0", "feedTip0", "推荐", Theme.PagePadding, out var recommendedTip, out var recommendedText);
         var sameCity = MainPagePanel.Tab(bar, "feedTab1", "feedTip1", "同城", Theme.PagePadding + 220, out var sameCityTip, out var sameCityText);
 
+        var post = Ui.Create("postBtn", bar).At(new Vector2(1f, 0f), new Vector2(-Theme.PagePadding, 36), new Vector2(180, 96))
+            .AddButton("发布", Theme.Primary, Theme.OnPrimary, Theme.CaptionSize, 48);
+
         var body = Ui.Create("Content", root).Fill(0, 0, Theme.TopBarHeight + 60, Theme.BottomMenuHeight);
         var node = Ui.Create("postList", body).Fill();
         var list = node.AddComponent<PostListView>();
@@ -61,6 +66,7 @@ public sealed class MomentsPanel : Home_PanelBase
         panel.Console = console;
         panel.feedTab0 = recommended;
         panel.feedTab1 = sameCity;
+        panel.postBtn = post;
         panel.recommendedTip = recommendedTip;
         panel.recommendedText = recommendedText;
         panel.sameCityTip = sameCityTip;
@@ -114,6 +120,11 @@ public sealed class MomentsPanel : Home_PanelBase
             if (PanelManager.instence?.OpenPanel(PanelName.PictureViewerPage) is PictureViewerPanel viewer)
                 viewer.Show(post.pictures ?? [], index);
         };
+        postBtn.OnClick.AddListener(() =>
+        {
+            if (PanelManager.instence?.OpenPanel(PanelName.PostComposerPage) is PostComposerPanel composer)
+                composer.Show(Feed.Feed == MomentFeed.Recommended && Feed.AuthorId is null ? Feed : null);
+        });
         feedTab0.OnClick.AddListener(() => ShowFeed(MomentFeed.Recommended));
         feedTab1.OnClick.AddListener(() => ShowFeed(MomentFeed.SameCity));
         pull.OnPullReleased.AddListener(sign =>

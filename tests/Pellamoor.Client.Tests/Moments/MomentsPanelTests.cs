@@ -175,4 +175,73 @@ public sealed class MomentsPanelTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_post_with_two_pictures_goes_first_into_the_feed_and_a_draft_stays_when_the_composer_is_left()
+    {
+        var dir = Directory.CreateTempSubdirectory("pellamoor-moments-compose-").FullName;
+        var service = await LocalServiceHost.StartAsync(new LocalServiceOptions
+        {
+            DataDir = dir,
+            Salt = ClientAppFixture.TestConfig.Salt,
+            Demo = false,
+            GenerateGiftEffects = false,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            QuickLoginPhones = [ClientAppFixture.TestConfig.QuickLoginPhone],
+        });
+        try
+        {
+            var config = ClientAppFixture.TestConfig with { ServerUrl = service.BaseUrl, ChatUrl = service.ChatUrl };
+            using var app = new ClientAppFixture(
+                d =>
+                {
+                    d.Settings.SetString(FirstOpenAppTipPanel.AgreedKey, "1");
+                    d.Permissions.Grant(Permissions.FineLocation);
+                },
+                config: config);
+            app.Click("**/phoneQuickEnterBtn");
+            app.RunUntil(() => app.IsVisible("**/FirstInfoSetPage/**/enterBtn"), "the first profile");
+            app.Click("**/FirstInfoSetPage/**/enterBtn");
+            app.RunUntil(() => app.IsVisible("**/ActivePageBtn"), "the main page");
+            app.Click("**/ActivePageBtn");
+            var feed = ((MomentsPanel)PanelManager.instence!.OpenPanel(PanelName.ActivityPage)!).Feed;
+            app.RunUntil(() => feed.State == FeedState.End, "the empty feed");
+
+            app.Click("**/postBtn");
+            var composer = Assert.IsType<PostComposerPanel>(app.Panels.CurrentShowSinglePanel);
+            Assert.False(composer.publishBtn.Interactable);
+            app.Type("**/postInput", "周末的海边");
+            Assert.Equal("周末的海边", composer.postInput.Text);
+            Assert.True(composer.publishBtn.Interactable);
+            app.Click("**/cancelBtn");
+            app.Click("**/postBtn");
+            Assert.Equal("周末的海边", composer.postInput.Text);
+
+            var pictures = Directory.CreateTempSubdirectory("pellamoor-moments-pictures-").FullName;
+            foreach (var name in new[] { "a.png", "b.png" })
+            {
+                var path = Path.Combine(pictures, name);
+                var pixels = new byte[64 * 48 * 4];
+                Array.Fill<byte>(pixels, 200);
+                File.WriteAllBytes(path, new Pellamoor.Platform.Services.StbImageCodec().EncodePng(new Pellamoor.Platform.Services.RgbaImage(64, 48, pixels)));
+                var before = composer.Pictures.Count;
+                app.Click("**/addPictureBtn");
+                app.Devices.Gallery.Respond(path);
+                app.RunUntil(() => composer.Pictures.Count > before, "the upload of " + name);
+            }
+            app.Click("**/publishBtn");
+            app.RunUntil(() => feed.Posts.Count == 1, "the post in the feed");
+            Assert.Equal(("周末的海边", 2), (feed.Posts[0].content, feed.Posts[0].pictures!.Count));
+            Assert.Contains("发布成功", app.Toasts);
+            Assert.IsType<MomentsPanel>(app.Panels.CurrentShowSinglePanel);
+            app.Click("**/postBtn");
+            Assert.Equal(("", 0), (composer.postInput.Text, composer.Pictures.Count));
+            Directory.Delete(pictures, recursive: true);
+        }
+        finally
+        {
+            await service.StopAsync();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
