@@ -129,6 +129,7 @@ public sealed class ClientApp : IDisposable
         templates.Register(PanelName.PictureViewerPage, Moments.PictureViewerPanel.Create);
         templates.Register(PanelName.PostDetailPage, Moments.PostDetailPanel.Create);
         templates.Register(PanelName.PostComposerPage, Moments.PostComposerPanel.Create);
+        templates.Register(PanelName.MyPostsPage, Moments.MyPostsPanel.Create);
         templates.Register(PanelName.MessagePage, MessagePanel.Create);
         templates.Register(PanelName.DialogPage, OSA_DialogPanel.Create);
         templates.Register(PanelName.MyPage, MyPagePanel.Create);

@@ -110,6 +110,7 @@ public sealed class MomentsPanel : Home_PanelBase
         };
         list.OpenAuthor += post => Profiles.Open(post.userId, post.nick, post.avatar, post.sex, post.age, Console);
         list.LikeRequested += Feed.ToggleLike;
+        list.DeletePost += post => PostActions.Delete(post, Feed);
         list.OpenPost += post =>
         {
             if (PanelManager.instence?.OpenPanel(PanelName.PostDetailPage) is PostDetailPanel detail)

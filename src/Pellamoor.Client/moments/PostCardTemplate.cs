@@ -77,6 +77,8 @@ public static class PostCardTemplate
             .AddButton("赞", Theme.ButtonNeutral, Theme.TextSecondary, Theme.CaptionSize, 38);
         Ui.Create("commentBtn", actions).At(new Vector2(0f, 0.5f), new Vector2(264, 0), new Vector2(240, 76))
             .AddButton("评论", Theme.ButtonNeutral, Theme.TextSecondary, Theme.CaptionSize, 38);
+        Ui.Create("deletePostBtn", actions).At(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(140, 76))
+            .AddButton("删除", Theme.Card, Theme.TextHint, Theme.CaptionSize, 38);
         return root;
     }
 

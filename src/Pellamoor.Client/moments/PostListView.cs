@@ -51,6 +51,7 @@ public sealed class PostViewsHolder : ViewsHolder
     internal Button LikeButton = null!;
     internal Text LikeText = null!;
     internal Button CommentButton = null!;
+    internal Button DeletePostButton = null!;
     internal Text CommentText = null!;
     internal Button DeleteButton = null!;
     internal Button FooterButton = null!;
@@ -92,13 +93,15 @@ public sealed class PostViewsHolder : ViewsHolder
         LikeButton = Actions.Find("likeBtn")!.GetComponent<Button>()!;
         LikeText = Actions.Find("likeBtn/Text")!.GetComponent<Text>()!;
         CommentButton = Actions.Find("commentBtn")!.GetComponent<Button>()!;
+        DeletePostButton = Actions.Find("deletePostBtn")!.GetComponent<Button>()!;
         CommentText = Actions.Find("commentBtn/Text")!.GetComponent<Text>()!;
     }
 
-    /// <summary>Shows <paramref name="model"/>'s post and lays the card out to fit it.</summary>
-    public void Bind(PostModel model, DateTimeOffset now, TimeZoneInfo zone)
+    /// <summary>Shows <paramref name="model"/>'s post and lays the card out to fit it; 删除 only on <paramref name="own"/> posts.</summary>
+    public void Bind(PostModel model, bool own, DateTimeOffset now, TimeZoneInfo zone)
     {
         var post = model.Post!;
+        DeletePostButton.Node.SetActive(own);
         Avatar.Load(post.avatar ?? "");
         Nick.Value = post.nick ?? "";
         Time.Value = MomentTime.Text(post.createTime, now, zone);
@@ -227,6 +230,12 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
     /// <summary>Raised with the post and the picture's place when a picture is tapped.</summary>
     public event Action<PostInfo, int>? OpenPicture;
 
+    /// <summary>The signed-in user's id: their own posts show 删除.</summary>
+    internal Func<string?> Me = () => Pellamoor.Signin.LoginManager.GetInstance().LoginInfo?.user?.id;
+
+    /// <summary>Raised when 删除 is tapped on an own post.</summary>
+    public event Action<PostInfo>? DeletePost;
+
     /// <summary>Raised when a card's like button is tapped.</summary>
     public event Action<PostInfo>? LikeRequested;
 
@@ -331,6 +340,7 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
             return holder;
         }
         holder.CommentButton.OnClick.AddListener(() => Raise(holder, OpenPost));
+        holder.DeletePostButton.OnClick.AddListener(() => Raise(holder, DeletePost));
         holder.AvatarButton.OnClick.AddListener(() => Raise(holder, OpenAuthor));
         holder.LikeButton.OnClick.AddListener(() =>
         {
@@ -373,7 +383,7 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
                 NearEnd?.Invoke(index);
                 break;
             default:
-                newOrRecycled.Bind(model, Now(), Zone);
+                newOrRecycled.Bind(model, model.Post!.userId is { } author && author == Me(), Now(), Zone);
                 if (index >= Items.Count - 1 - LoadAheadRows)
                     Feed?.LoadMore();
                 break;

@@ -236,6 +236,19 @@ public sealed class MomentsPanelTests
             Assert.IsType<MomentsPanel>(app.Panels.CurrentShowSinglePanel);
             app.Click("**/postBtn");
             Assert.Equal(("", 0), (composer.postInput.Text, composer.Pictures.Count));
+            app.Click("**/cancelBtn");
+
+            // 我的动态 lists the own post with 删除, which asks first.
+            app.Panels.OpenPanel(PanelName.MyPostsPage);
+            var mine = Assert.IsType<MyPostsPanel>(app.Panels.CurrentShowSinglePanel);
+            app.RunUntil(() => mine.Feed.State == FeedState.End, "the own posts");
+            app.Frame();
+            Assert.Equal("周末的海边", Assert.Single(mine.Feed.Posts).content);
+            app.Click("**/MyPosts/**/deletePostBtn");
+            app.Click("**/commonToastPanel/**/enter");
+            app.RunUntil(() => mine.Feed.Posts.Count == 0, "the deletion");
+            app.Frame();
+            Assert.Contains("还没有发过动态", app.VisibleTexts());
             Directory.Delete(pictures, recursive: true);
         }
         finally
