@@ -69,6 +69,7 @@ internal static class ServiceApp
         services.AddSingleton<AccountStore>();
         services.AddSingleton<TokenStore>();
         services.AddSingleton<SmsCodeStore>();
+        services.AddSingleton<UsedSignatures>();
         services.AddSingleton<AlbumStore>();
         services.AddSingleton<UploadLimits>();
         services.AddSingleton<LoginIssuer>();
