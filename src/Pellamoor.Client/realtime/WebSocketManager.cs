@@ -55,6 +55,9 @@ public sealed class WebSocketManager : IDisposable
     public const string HeartbeatTimer = "heartbeat";
     public const string ReconnectAgainTimer = "reConnectAgain";
 
+    /// <summary>The close code with which the service ends a link whose access token expired or was revoked.</summary>
+    public const int TokenEndedCloseCode = 4001;
+
     private static readonly string[] StateNames = ["Connecting", "Open", "Closing", "Closed"];
 
     private readonly IWebSocketFactory factory;
@@ -392,6 +395,11 @@ public sealed class WebSocketManager : IDisposable
             return;
         console.Info("断开连接Connection closed!");
         heartbeat = ClosedHeartbeat;
+        // The service ended the link because its token expired or was revoked: the login check
+        // renews the login at once and the renewal opens the link again, instead of waiting for the
+        // heartbeat to notice. Frames sent meanwhile wait in the queue.
+        if (code == TokenEndedCloseCode)
+            ReConnect();
         loop.Wake();
     }
 

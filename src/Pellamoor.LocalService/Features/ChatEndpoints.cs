@@ -10,7 +10,8 @@ namespace Pellamoor.LocalService.Features;
 
 /// <summary>
 /// The chat endpoint /ws?token=…&amp;id=…: the token must be a live access token of the user named
-/// by id. Each connection runs a receive loop (frames to the router) and a sender loop.
+/// by id. Each connection runs a receive loop (frames to the router) and a sender loop, and is
+/// closed when that token expires or is revoked (<see cref="ChatSessions"/>).
 /// </summary>
 internal static class ChatEndpoints
 {
@@ -25,15 +26,15 @@ internal static class ChatEndpoints
             app.Map("/echo", Echo);
     }
 
-    private static async Task<IResult> Connect(HttpContext http, TokenStore tokens, ServiceClock clock, ChatHub hub, ChatBus bus, ChatRouter router, ILogger<ChatRouter> log)
+    private static async Task<IResult> Connect(HttpContext http, TokenStore tokens, ServiceClock clock, ChatHub hub, ChatBus bus, ChatRouter router, ChatSessions sessions, ILogger<ChatRouter> log)
     {
         if (!http.WebSockets.IsWebSocketRequest)
             return ApiReply.WithStatus(StatusCodes.Status400BadRequest, "需要 WebSocket 连接", ApiCodes.BadRequest);
         var sequence = Interlocked.Increment(ref arrivals);
         var token = http.Request.Query["token"].ToString();
         var id = http.Request.Query["id"].ToString();
-        var userId = tokens.ResolveAccess(token, clock.UnixSeconds());
-        if (userId is null || UserViews.Id(userId.Value) != id)
+        var session = tokens.ResolveSession(token, clock.UnixSeconds());
+        if (session is null || UserViews.Id(session.UserId) != id)
         {
             log.LogWarning("chat: refused a connection for id {Id}: token unknown, expired or of another user", id);
             return ApiReply.WithStatus(StatusCodes.Status401Unauthorized, "登录已失效，请重新登录", ApiCodes.TokenExpired);
@@ -48,6 +49,7 @@ internal static class ChatEndpoints
             replaced.Close(WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection", TimeSpan.FromSeconds(2));
         }
         bus.Connected(connection);
+        sessions.Track(connection, session);
         log.LogInformation("chat: {UserId} connected", id);
 
         var sender = connection.RunSenderAsync();
@@ -58,6 +60,7 @@ internal static class ChatEndpoints
         }
         finally
         {
+            sessions.Forget(connection);
             hub.Remove(connection);
             connection.Finished();
             await sender;

@@ -27,6 +27,8 @@ internal static class FeatureServices
         services.AddSingleton<ServiceSeeder>();
         services.AddHostedService<ChatShutdown>();
         services.AddHostedService<KeepAlive>();
+        services.AddSingleton<ChatSessions>();
+        services.AddHostedService(sp => sp.GetRequiredService<ChatSessions>());
         services.AddHostedService<GiftEffects>();
     }
 }

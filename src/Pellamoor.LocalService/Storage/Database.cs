@@ -232,6 +232,16 @@ internal sealed class Database : IDisposable
             expires_at INTEGER NOT NULL,
             used_at INTEGER
         );
+        CREATE TABLE IF NOT EXISTS token_pairs (
+            refresh_hash TEXT PRIMARY KEY,
+            access_hash TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS revoked_tokens (
+            hash TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL,
+            revoked_at INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS revoked_tokens_at ON revoked_tokens(revoked_at);
         CREATE TABLE IF NOT EXISTS sms_codes (
             phone TEXT PRIMARY KEY,
             code_hash TEXT NOT NULL,

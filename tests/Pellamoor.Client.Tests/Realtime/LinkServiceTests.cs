@@ -79,6 +79,44 @@ public sealed class LinkServiceTests
         }
     }
 
+    [Fact]
+    public async Task A_link_closed_for_its_revoked_token_renews_the_login_opens_again_and_loses_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("pellamoor-link-svc-").FullName;
+        var service = await LocalServiceHost.StartAsync(Options(dir, "http://127.0.0.1:0"));
+        try
+        {
+            var config = ClientAppFixture.TestConfig with { ServerUrl = service.BaseUrl, ChatUrl = service.ChatUrl };
+            using var app = new ClientAppFixture(Agreed, config: config, webSockets: new ClientWebSocketFactory(new CapturingConsoleLog()));
+            var link = WebSocketManager.instence!;
+            string? peer = null;
+            RequestManager.GetInstance().QuckLogin(PeerPhone, r => peer = r.user!.id, m => throw new InvalidOperationException(m));
+            app.RunUntil(() => peer is not null, "the peer's account");
+            app.Click("**/phoneQuickEnterBtn");
+            app.RunUntil(() => link.websocket?.State == WebSocketState.Open, "the link to open");
+            var first = link.websocket;
+            var oldToken = link.token;
+
+            // A renewal elsewhere with the same refresh token revokes the token the link was opened with.
+            LoginResult? elsewhere = null;
+            RequestManager.GetInstance().ThirdLogin(LoginManager.GetInstance().LoginInfo!.refreshToken!, 3, r => elsewhere = r, m => throw new InvalidOperationException(m));
+            app.RunUntil(() => elsewhere is not null, "the renewal elsewhere");
+            var msg = ChatMsgBuilder.Text(LoginManager.GetInstance().LoginInfo!.user!, peer!, "still here");
+            link.SendWebSocketMessage(ServiceJson.Serialize(msg));
+
+            // The service closes the link; the app renews its own login and opens a new link with the new token.
+            TickUntil(app, () => link.websocket != first && link.websocket?.State == WebSocketState.Open && link.token != oldToken, "a new link with a new token");
+            Assert.NotEqual(elsewhere!.token, link.token);
+            TickUntil(app, () => app.Devices.Log.Contains($"\"code\":10000,\"command\":12,\"data\":\"{msg.id}\""), "the message's verdict");
+            Assert.Empty(link.WaitingFrames());
+        }
+        finally
+        {
+            await service.DisposeAsync();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     // The heartbeat runs on the app's manual clock: let it tick while replies arrive in real time.
     private static void TickUntil(ClientAppFixture app, Func<bool> done, string what)
     {
