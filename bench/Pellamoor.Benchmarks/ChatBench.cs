@@ -40,6 +40,7 @@ internal sealed class ChatBench : IAsyncDisposable
             ChatRate = 1_000_000,
             ChatBurst = 1_000_000,
             MailboxLimit = 1_000_000,
+            MailboxShare = 1_000_000,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
         };
         configure?.Invoke(options);
@@ -85,7 +86,7 @@ internal sealed class ChatBench : IAsyncDisposable
         {
             Content = body.Length == 0 ? null : new StringContent(body, Encoding.UTF8, "application/json"),
         };
-        var ts = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600;
+        var ts = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         request.Headers.TryAddWithoutValidation("ts", ts.ToString());
         request.Headers.TryAddWithoutValidation("sign", RequestSignature.Compute("/" + path, "", ts.ToString(), Salt));
         request.Headers.TryAddWithoutValidation("token", token);

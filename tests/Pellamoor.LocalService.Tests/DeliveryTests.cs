@@ -15,6 +15,7 @@ public sealed class DeliveryTests
     {
         o.ChatRate = 1_000_000;
         o.ChatBurst = 1_000_000;
+        o.MailboxShare = 1_000_000;
         more?.Invoke(o);
     });
 
@@ -337,6 +338,44 @@ public sealed class DeliveryTests
         await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 0, "room now", "c00000009"));
         Assert.Equal(10000, (int)(await m.NextCommand(12))["code"]!);
         Assert.Equal("room now", (string)(await w.NextCommand(11))["data"]!["content"]!);
+    }
+
+    [Fact]
+    public async Task One_sender_holds_at_most_its_share_of_a_mailbox_free_or_paying()
+    {
+        await using var service = await ServiceFixture.StartAsync(o =>
+        {
+            o.FreeMessages = 0;
+            o.MailboxLimit = 20;
+            o.MailboxShare = 3;
+        });
+        var recipient = await ChatParty.Create(service, "13900000293", 1);
+        var free = await ChatParty.Create(service, "13900000294", 2);
+        var paying = await ChatParty.Create(service, "13900000295", 1);
+        await paying.GiveCoins(60, 6);
+
+        await using (var f = await service.ConnectChat(free.Api.Token, free.Id))
+        {
+            var codes = await f.SendAll(Messages(free, recipient, 5, 10, "d"));
+            Assert.Equal([10000, 10000, 10000, 10040, 10040], codes.OrderBy(c => c.Key).Select(c => c.Value));
+        }
+        await using (var p = await service.ConnectChat(paying.Api.Token, paying.Id))
+        {
+            // Another sender still has room; paying buys no larger share, and what is refused costs nothing.
+            var codes = await p.SendAll(Messages(paying, recipient, 4, 10, "e"));
+            Assert.Equal([10000, 10000, 10000, 10040], codes.OrderBy(c => c.Key).Select(c => c.Value));
+            Assert.Equal(30.0, await paying.Coins());
+        }
+
+        // Once the recipient's client has them, the sender has its share again.
+        await using var r = await service.ConnectChat(recipient.Api.Token, recipient.Id);
+        await r.RequestOffline(recipient.Id);
+        Assert.Equal(7, TestChat.OfflineMessages(await r.NextCommand(20)).Count);
+        await r.RequestOffline(recipient.Id);
+        await r.NextCommand(20);
+        await using var again = await service.ConnectChat(free.Api.Token, free.Id);
+        await again.Send(TestChat.ChatMsg(free.Id, recipient.Id, 0, "room now", "d00000009"));
+        Assert.Equal(10000, (int)(await again.NextCommand(12))["code"]!);
     }
 
     public static TheoryData<string, int, string, int> ControlMessages => new()

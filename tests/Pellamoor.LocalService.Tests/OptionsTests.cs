@@ -31,6 +31,7 @@ public sealed class OptionsTests
         { "chat-rate", "2.5", o => o.ChatRate, 2.5 },
         { "chat-burst", "7", o => o.ChatBurst, 7 },
         { "mailbox-limit", "50", o => o.MailboxLimit, 50 },
+        { "mailbox-share", "5", o => o.MailboxShare, 5 },
         { "store", "postgres", o => o.Store, StoreEngine.Postgres },
         { "postgres", "Host=127.0.0.1;Database=p", o => o.PostgresConnection, "Host=127.0.0.1;Database=p" },
         { "bus", "redis://127.0.0.1:6380", o => o.Bus, "127.0.0.1:6380" },

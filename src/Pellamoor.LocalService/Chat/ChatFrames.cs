@@ -43,6 +43,7 @@ internal static class ChatCodes
     public const int MailboxFull = 10036;
     public const int NoSuchMessage = 10037;
     public const int NotStored = 10038;
+    public const int SenderShareFull = 10040;
 }
 
 /// <summary>One chat message as it travels (also receipts and recalls).</summary>

@@ -209,8 +209,8 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             if (msg.MsgType == ChatMsgTypes.ReadStatus && (named is null || ChatStore.SentType(s, to, named, senderId) is null))
                 return Refuse(s, senderId, id, ChatCodes.NoSuchMessage, "回执所指的消息不存在");
             msg.Extras!.Amount = 0;
-            if (automatedPeer is null && counts.Of(s, to) >= options.MailboxLimit)
-                return MailboxFull(s, senderId, id);
+            if (automatedPeer is null && MailboxRefusal(s, senderId, id, to) is { } refusedReceipt)
+                return refusedReceipt;
             return Accept(s, recipientId, msg, automatedPeer, now, ApiJson.Write(msg));
         }
 
@@ -221,8 +221,8 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             if (gift is null)
                 return Refuse(s, senderId, id, ChatCodes.UnknownGift, "礼物不存在");
         }
-        if (automatedPeer is null && counts.Of(s, to) >= options.MailboxLimit)
-            return MailboxFull(s, senderId, id);
+        if (automatedPeer is null && MailboxRefusal(s, senderId, id, to) is { } refused)
+            return refused;
 
         var charge = CoinRules.ChargeMessage(s, sender, recipientId, gift, now);
         if (charge.Outcome == ChargeOutcome.CannotPay)
@@ -280,7 +280,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         if (automatedPeer is not null)
             return new RouteVerdict(ChatCodes.Delivered, "success", ToAutomated: msg);
         var seq = ChatStore.Keep(s, to, from, msg.Id!, json, now);
-        counts.Added(to);
+        counts.Added(to, from);
         return new RouteVerdict(ChatCodes.Delivered, "success", new KeptMessage(seq, to, json));
     }
 
@@ -290,11 +290,21 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         return new RouteVerdict(code, text);
     }
 
-    /// <summary>Refused for now: the same message sent again later is decided afresh.</summary>
-    private static RouteVerdict MailboxFull(WriteSession s, string senderId, string msgId)
+    /// <summary>
+    /// Null when the recipient's mailbox has room for one more from this sender. Otherwise refused
+    /// for now (the same message sent again later is decided afresh): the mailbox is full, or this
+    /// sender already holds its share of it, whatever the sender pays.
+    /// </summary>
+    private RouteVerdict? MailboxRefusal(WriteSession s, string senderId, string msgId, string to)
     {
-        ChatStore.Unclaim(s, senderId, msgId);
-        return new RouteVerdict(ChatCodes.MailboxFull, "对方的消息箱已满，请稍后再发");
+        RouteVerdict? refusal = null;
+        if (counts.Of(s, to) >= options.MailboxLimit)
+            refusal = new RouteVerdict(ChatCodes.MailboxFull, "对方的消息箱已满，请稍后再发");
+        else if (counts.From(s, to, senderId) >= options.MailboxShare)
+            refusal = new RouteVerdict(ChatCodes.SenderShareFull, "对方还有太多你的消息未读，请稍后再发");
+        if (refusal is not null)
+            ChatStore.Unclaim(s, senderId, msgId);
+        return refusal;
     }
 
     private IAutomatedPeers? Automated(long recipientId) => peers.FirstOrDefault(p => p.Handles(recipientId));

@@ -72,6 +72,12 @@ public sealed class LocalServiceOptions
     /// <summary>Messages a recipient's mailbox holds at most; beyond it new messages to them are refused.</summary>
     public int MailboxLimit { get; set; } = 10000;
 
+    /// <summary>
+    /// Entries one sender may hold in one recipient's mailbox, so no one sender (a free one least of
+    /// all) can fill it and shut everybody else out.
+    /// </summary>
+    public int MailboxShare { get; set; } = 1000;
+
     /// <summary>Serve the bare WebSocket echo at /echo (benchmarks only).</summary>
     public bool EnableEcho { get; set; }
 
@@ -176,6 +182,7 @@ public sealed class LocalServiceOptions
         new("chat-rate", "N", "chat messages one user may send per second (default 20)", (o, k, v) => o.ChatRate = PositiveNumber(k, v)),
         new("chat-burst", "N", "chat messages one user may send at once before the rate applies (default 60)", (o, k, v) => o.ChatBurst = Math.Max(1, Count(k, v))),
         new("mailbox-limit", "N", "messages kept for one recipient until they are delivered (default 10000)", (o, k, v) => o.MailboxLimit = Count(k, v)),
+        new("mailbox-share", "N", "of those, messages one sender may have waiting for one recipient (default 1000)", (o, k, v) => o.MailboxShare = Count(k, v)),
         new("echo", "on|off", "serve a bare WebSocket echo at /echo, for benchmarks (default off)", (o, k, v) => o.EnableEcho = OnOff(k, v)),
         new("store", "sqlite|postgres", "the engine that keeps the data (default sqlite, in the data directory)", (o, k, v) => o.Store = Engine(k, v)),
         new("postgres", "CONNECTION-STRING", "the PostgreSQL database with --store postgres, e.g. \"Host=127.0.0.1;Port=5432;Database=pellamoor;Username=pellamoor\"",

@@ -95,6 +95,9 @@ internal sealed class ChatStore(Database db)
     public static int Count(WriteSession s, string toId) =>
         Convert.ToInt32(s.Scalar("SELECT COUNT(*) FROM mailbox WHERE to_id = $to", ("$to", toId)), CultureInfo.InvariantCulture);
 
+    public static int CountFrom(WriteSession s, string toId, string fromId) =>
+        Convert.ToInt32(s.Scalar("SELECT COUNT(*) FROM mailbox WHERE to_id = $to AND from_id = $f", ("$to", toId), ("$f", fromId)), CultureInfo.InvariantCulture);
+
     /// <summary>Removes one entry the recipient's client has; false when it was already gone.</summary>
     public static bool Remove(WriteSession s, string toId, long seq) =>
         s.Execute("DELETE FROM mailbox WHERE to_id = $to AND seq = $s", ("$to", toId), ("$s", seq)) == 1;

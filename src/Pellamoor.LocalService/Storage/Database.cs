@@ -339,6 +339,7 @@ internal sealed class Database : IDisposable
         );
         CREATE INDEX IF NOT EXISTS mailbox_to ON mailbox(to_id, seq);
         CREATE INDEX IF NOT EXISTS mailbox_message ON mailbox(from_id, msg_id);
+        CREATE INDEX IF NOT EXISTS mailbox_pair ON mailbox(to_id, from_id);
         CREATE TABLE IF NOT EXISTS verifications (
             id INTEGER PRIMARY KEY,
             user_id INTEGER NOT NULL,
