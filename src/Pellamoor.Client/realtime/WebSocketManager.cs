@@ -1,6 +1,7 @@
 using System.Text;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
+using Pellamoor.Protocol;
 using Pellamoor.Service;
 using Pellamoor.Shell;
 using Pellamoor.Signin;
@@ -54,9 +55,6 @@ public sealed class WebSocketManager : IDisposable
     public const float ReconnectAgainDelay = 3;
     public const string HeartbeatTimer = "heartbeat";
     public const string ReconnectAgainTimer = "reConnectAgain";
-
-    /// <summary>The close code with which the service ends a link whose access token expired or was revoked.</summary>
-    public const int TokenEndedCloseCode = 4001;
 
     private static readonly string[] StateNames = ["Connecting", "Open", "Closing", "Closed"];
 
@@ -398,7 +396,7 @@ public sealed class WebSocketManager : IDisposable
         // The service ended the link because its token expired or was revoked: the login check
         // renews the login at once and the renewal opens the link again, instead of waiting for the
         // heartbeat to notice. Frames sent meanwhile wait in the queue.
-        if (code == TokenEndedCloseCode)
+        if (code == CloseCodes.TokenInvalid)
             ReConnect();
         loop.Wake();
     }

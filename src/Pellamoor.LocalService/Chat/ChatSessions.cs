@@ -2,21 +2,19 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Chat;
 
 /// <summary>
 /// Keeps every chat connection to the access token it was opened with: once a second, a connection
 /// whose token has expired, or was revoked (replaced by a renewal, or its account destroyed, on any
-/// process sharing the database), is closed with <see cref="TokenEnded"/>. The client renews its
+/// process sharing the database), is closed with <see cref="CloseCodes.TokenInvalid"/>. The client renews its
 /// login and connects again; what the connection had not yet confirmed stays in the mailbox and is
 /// offered on the next connection. Runs on a timer thread; Track and Forget from any thread.
 /// </summary>
 internal sealed class ChatSessions(TokenStore tokens, ServiceClock clock, ILogger<ChatSessions> log) : BackgroundService
 {
-    /// <summary>The close code of a connection whose access token expired or was revoked.</summary>
-    public const int TokenEnded = 4001;
-
     public static readonly TimeSpan CheckInterval = TimeSpan.FromSeconds(1);
 
     /// <summary>Revocations looked at by each check: well over one interval, for clocks of processes that differ a little.</summary>
@@ -64,7 +62,7 @@ internal sealed class ChatSessions(TokenStore tokens, ServiceClock clock, ILogge
             if (why is null || !open.TryRemove(connection, out _))
                 continue;
             log.LogInformation("chat: closing the connection of {UserId}: {Reason}", connection.UserId, why);
-            connection.Close((WebSocketCloseStatus)TokenEnded, why, TimeSpan.FromSeconds(2));
+            connection.Close((WebSocketCloseStatus)CloseCodes.TokenInvalid, why, TimeSpan.FromSeconds(2));
         }
     }
 }
