@@ -32,6 +32,8 @@ public sealed class OptionsTests
         { "chat-burst", "7", o => o.ChatBurst, 7 },
         { "mailbox-limit", "50", o => o.MailboxLimit, 50 },
         { "mailbox-share", "5", o => o.MailboxShare, 5 },
+        { "sms-request-rate", "7", o => o.SmsRequestsPerMinute, 7 },
+        { "sms-check-rate", "8", o => o.SmsChecksPerMinute, 8 },
         { "store", "postgres", o => o.Store, StoreEngine.Postgres },
         { "postgres", "Host=127.0.0.1;Database=p", o => o.PostgresConnection, "Host=127.0.0.1;Database=p" },
         { "bus", "redis://127.0.0.1:6380", o => o.Bus, "127.0.0.1:6380" },

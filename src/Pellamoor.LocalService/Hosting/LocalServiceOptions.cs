@@ -38,6 +38,12 @@ public sealed class LocalServiceOptions
     /// <summary>Megabytes of uploaded files one user may store.</summary>
     public int UploadQuotaMegabytes { get; set; } = 100;
 
+    /// <summary>SMS codes one client address may ask for per minute (sign-in and account deletion together).</summary>
+    public int SmsRequestsPerMinute { get; set; } = 5;
+
+    /// <summary>SMS codes one client address may have checked per minute.</summary>
+    public int SmsChecksPerMinute { get; set; } = 10;
+
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromHours(2);
 
     public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(30);
@@ -168,6 +174,8 @@ public sealed class LocalServiceOptions
             (o, k, v) => o.AllowedHosts = List(v)),
         new("salt", "TEXT", "signing salt shared with the client (default: the built-in one)", (o, k, v) => o.Salt = v),
         new("sms-code", "CODE", "every SMS code is CODE (default: random codes, logged at Information)", (o, k, v) => o.SmsCode = v.Length == 0 ? null : v),
+        new("sms-request-rate", "N", "SMS codes one client address may ask for per minute (default 5)", (o, k, v) => o.SmsRequestsPerMinute = Positive(k, v)),
+        new("sms-check-rate", "N", "SMS codes one client address may have checked per minute (default 10)", (o, k, v) => o.SmsChecksPerMinute = Positive(k, v)),
         new("access-token-lifetime", "SECONDS", "how long an access token lives (default 7200)", (o, k, v) => o.AccessTokenLifetime = Seconds(k, v)),
         new("refresh-token-lifetime", "SECONDS", "how long a refresh token lives (default 30 days)", (o, k, v) => o.RefreshTokenLifetime = Seconds(k, v)),
         new("free-messages", "N", "free messages a new account starts with (default 3)", (o, k, v) => o.FreeMessages = Count(k, v)),

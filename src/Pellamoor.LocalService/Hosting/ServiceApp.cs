@@ -70,6 +70,7 @@ internal static class ServiceApp
         services.AddSingleton<TokenStore>();
         services.AddSingleton<SmsCodeStore>();
         services.AddSingleton<UsedSignatures>();
+        services.AddSingleton<SmsAttempts>();
         services.AddSingleton<AlbumStore>();
         services.AddSingleton<UploadLimits>();
         services.AddSingleton<LoginIssuer>();

@@ -249,6 +249,12 @@ internal sealed class Database : IDisposable
             expires_at INTEGER NOT NULL,
             attempts INTEGER NOT NULL DEFAULT 0
         );
+        CREATE TABLE IF NOT EXISTS sms_lockouts (
+            phone TEXT PRIMARY KEY,
+            window_start INTEGER NOT NULL,
+            failures INTEGER NOT NULL,
+            locked_until INTEGER NOT NULL
+        );
         CREATE TABLE IF NOT EXISTS files (
             id INTEGER PRIMARY KEY,
             name TEXT NOT NULL UNIQUE,
