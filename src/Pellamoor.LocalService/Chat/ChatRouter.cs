@@ -28,7 +28,7 @@ internal interface IAutomatedPeers
 /// A frame that is not JSON or lacks what it needs is logged and ignored; the connection stays.
 /// Any thread.
 /// </summary>
-internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, GroupCommitWriter writer, MailboxCounts counts, ChatRateLimiter rates,
+internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, GroupCommitWriter writer, MailboxCounts counts, ChatRateLimiter rates, MediaContent media,
     LocalServiceOptions options, ServiceClock clock, IEnumerable<IAutomatedPeers> automated, ILogger<ChatRouter> log)
 {
     public const int MaxContentLength = 4000;
@@ -143,7 +143,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         return writer.Submit(unit) ? unit.Done : Task.CompletedTask;
     }
 
-    /// <summary>The checks that need nothing but the frame.</summary>
+    /// <summary>The checks made before the writer: the frame itself, and the file a voice or picture names.</summary>
     private RouteVerdict? Precheck(string senderId, ChatMsg msg)
     {
         if (msg.From != senderId)
@@ -156,7 +156,8 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             return new RouteVerdict(SendCodes.BadMessage, "消息过长");
         if (msg.MsgType < 0 || (ChatMsgTypes.IsControl(msg.MsgType) && msg.MsgType is not (ChatMsgTypes.ReadStatus or ChatMsgTypes.Recall)))
             return new RouteVerdict(SendCodes.BadMessage, "不支持的消息类型");
-        return null;
+        // The one check here that reads the database: a voice or picture must be a file of this service.
+        return media.Problem(msg) is { } problem ? new RouteVerdict(SendCodes.BadMessage, problem) : null;
     }
 
     /// <summary>

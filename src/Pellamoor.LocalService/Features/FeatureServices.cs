@@ -20,6 +20,7 @@ internal static class FeatureServices
         services.AddSingleton<GroupCommitWriter>();
         services.AddSingleton<MailboxCounts>();
         services.AddSingleton<ChatRateLimiter>();
+        services.AddSingleton<MediaContent>();
         services.AddSingleton<ChatRouter>();
         services.AddSingleton<DemoPeers>();
         services.AddSingleton<IAutomatedPeers>(sp => sp.GetRequiredService<DemoPeers>());
