@@ -136,12 +136,18 @@ public sealed class SigningTests
         var theirs = await other.Send(HttpMethod.Post, bind, Json(new { account = "other@example.com", name = "丙" }), r => Resign(r, "/" + bind, ts));
         Assert.True(theirs.Code == 200, theirs.Raw);
 
-        // A read may be asked again with the same signature.
+        // A read may be asked again with the same signature, a list asked for with POST too.
         for (var i = 0; i < 2; i++)
         {
             var read = await api.Send(HttpMethod.Get, "api/v1/app/account/info", null, r => Resign(r, "/api/v1/app/account/info", ts));
             Assert.True(read.Code == 200, read.Raw);
+            var list = await api.Send(HttpMethod.Post, "api/v1/app/account/useList", Json(new { currentPage = 0, pageSize = 10 }), r => Resign(r, "/api/v1/app/account/useList", ts));
+            Assert.True(list.Code == 200, list.Raw);
         }
+        // The follow toggle changes something though it is asked for with GET.
+        var follow = "api/v1/app/index/follow/" + (string)(await other.Get("api/v1/app/account/info")).DataObject["id"]!;
+        Assert.Equal(200, (await api.Send(HttpMethod.Get, follow, null, r => Resign(r, "/" + follow, ts))).Code);
+        Assert.Contains("请求重复", (await api.Send(HttpMethod.Get, follow, null, r => Resign(r, "/" + follow, ts))).Message);
         // A change signed afresh each time, as the client does, goes through every time.
         for (var i = 0; i < 3; i++)
             Assert.Equal(200, (await api.Post(bind, new { account = $"n{i}@example.com", name = "甲" })).Code);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http.Features;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Api;
 
@@ -78,10 +79,22 @@ internal sealed class SignatureMiddleware(RequestDelegate next, ServiceClock clo
         await next(context);
     }
 
-    /// <summary>Everything but a read: every POST, and the follow toggle, which is asked for with GET.</summary>
+    /// <summary>The lists the app asks for with POST: reads, asked again freely.</summary>
+    private static readonly HashSet<string> PostedReads = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "/" + ApiPaths.Index.Group + ApiPaths.Index.List,
+        "/" + ApiPaths.Account.Group + ApiPaths.Account.Fans,
+        "/" + ApiPaths.Account.Group + ApiPaths.Account.Focus,
+        "/" + ApiPaths.Account.Group + ApiPaths.Account.Gifts,
+        "/" + ApiPaths.Account.Group + ApiPaths.Account.Withdrawals,
+        "/" + ApiPaths.Account.Group + ApiPaths.Account.Ledger,
+    };
+
+    /// <summary>Every request but a read: the POSTs other than the lists, and the follow toggle, which is asked for with GET.</summary>
     public static bool ChangesState(HttpRequest request) =>
-        !HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method)
-        || request.Path.StartsWithSegments("/api/v1/app/index/follow");
+        HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)
+            ? request.Path.StartsWithSegments("/" + ApiPaths.Index.Group + ApiPaths.Index.Follow, StringComparison.OrdinalIgnoreCase)
+            : !PostedReads.Contains(request.Path.Value ?? "");
 
     private string? Check(string ts, string sign, string rawPath, string rawQuery, out long signedAt)
     {
