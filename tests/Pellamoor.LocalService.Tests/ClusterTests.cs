@@ -28,7 +28,7 @@ public sealed class ClusterTests : IDisposable
         var database = ClusterServers.NewDatabase();
         string[] options =
         [
-            "--salt", Salt, "--sms-code", ServiceFixture.SmsCode, "--demo", "off", "--gift-effects", "off", "--log-level", "Warning", "--sms-request-rate", "10000", "--sms-check-rate", "10000",
+            "--salt", Salt, "--sms-code", ServiceFixture.SmsCode, "--demo", "off", "--gift-effects", "off", "--log-level", "Warning",
             "--store", "postgres", "--postgres", database, "--bus", ClusterServers.Bus!, .. more,
         ];
         // The first creates the schema; the second finds it.

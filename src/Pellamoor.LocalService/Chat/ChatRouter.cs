@@ -29,9 +29,12 @@ internal interface IAutomatedPeers
 /// Any thread.
 /// </summary>
 internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, GroupCommitWriter writer, MailboxCounts counts, ChatRateLimiter rates, MediaContent media,
-    LocalServiceOptions options, ServiceClock clock, IEnumerable<IAutomatedPeers> automated, ILogger<ChatRouter> log)
+    LocalServiceOptions options, ServiceClock clock, IEnumerable<IAutomatedPeers> automated, ServiceMetrics metrics, ILogger<ChatRouter> log)
 {
     public const int MaxContentLength = 4000;
+
+    /// <summary>The answer to a message the writer had no room or time for: nothing was stored or charged.</summary>
+    public const string BusyText = "服务繁忙，消息未发出，请重发";
 
     private readonly IAutomatedPeers[] peers = automated.ToArray();
 
@@ -43,7 +46,8 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
     {
         if (hub.Stopping)
             return;
-        Received(from);
+        if (!from.AcksById)
+            Received(from);
 
         JsonObject frame;
         try
@@ -65,7 +69,13 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
                     await HandleMessageAsync(from, frame.Deserialize<ChatMsg>(ApiJson.Options)!);
                     break;
                 case ChatCommands.OfflineRequest:
-                    mailbox.Start(from);
+                    if (rates.TryTakeRequest(from.UserId))
+                        mailbox.Start(from);
+                    else
+                        log.LogWarning("chat: mailbox request from {UserId} ignored: too many requests", from.UserId);
+                    break;
+                case ChatCommands.Ack:
+                    Acknowledged(from, frame);
                     break;
                 default:
                     log.LogWarning("chat: frame from {UserId} ignored: no known \"cmd\"", from.UserId);
@@ -95,6 +105,30 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             writer.Submit(new ReceivedUnit(counts, from.Deliveries, from.UserId, written));
     }
 
+    /// <summary>
+    /// The client stored the messages a command 21 names (by sender and id): their entries leave this
+    /// user's mailbox, in the writer's next batch. Names of no entry of this user are ignored.
+    /// </summary>
+    private void Acknowledged(ChatConnection from, JsonObject frame)
+    {
+        if (frame["acks"] is not JsonArray list)
+        {
+            log.LogWarning("chat: acknowledgement from {UserId} ignored: no \"acks\" list", from.UserId);
+            return;
+        }
+        var stored = new List<(string From, string Id)>(list.Count);
+        foreach (var item in list)
+        {
+            if (item is JsonObject named && named["from"] is JsonValue f && f.TryGetValue<string>(out var sender)
+                && named["id"] is JsonValue i && i.TryGetValue<string>(out var id) && id.Length is > 0 and <= 64 && sender.Length <= 64)
+                stored.Add((sender, id));
+        }
+        if (stored.Count < list.Count)
+            log.LogWarning("chat: acknowledgement from {UserId}: {Count} entries without a usable \"from\" and \"id\" ignored", from.UserId, list.Count - stored.Count);
+        if (stored.Count > 0)
+            writer.Submit(new AckUnit(counts, from.Deliveries, from.UserId, stored));
+    }
+
     private async Task HandleMessageAsync(ChatConnection connection, ChatMsg msg)
     {
         if (string.IsNullOrEmpty(msg.Id) || msg.Id.Length > 64)
@@ -105,12 +139,12 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         var id = msg.Id;
         if (!rates.TryTake(connection.UserId))
         {
-            connection.Enqueue(ServerFrames.SendStatus(SendCodes.TooFast, id, "发送太频繁，请稍后再试"));
+            Answer(connection, SendCodes.TooFast, id, "发送太频繁，请稍后再试");
             return;
         }
         if (Precheck(connection.UserId, msg) is { } refused)
         {
-            connection.Enqueue(ServerFrames.SendStatus(refused.Code, id, refused.Text));
+            Answer(connection, refused.Code, id, refused.Text);
             return;
         }
 
@@ -118,11 +152,20 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         await connection.WaitForSlotAsync(connection.Closing);
         var unit = new MessageUnit(this, connection.UserId, msg, Stamp(msg), (code, text) =>
         {
-            connection.Enqueue(ServerFrames.SendStatus(code, id, text));
+            Answer(connection, code, id, text);
             connection.ReleaseSlot();
         });
         if (!writer.Submit(unit))
+        {
             connection.ReleaseSlot();
+            Answer(connection, SendCodes.NotStored, id, BusyText);
+        }
+    }
+
+    private void Answer(ChatConnection connection, int code, string id, string text)
+    {
+        metrics.Verdict(code);
+        connection.Enqueue(ServerFrames.SendStatus(code, id, text));
     }
 
     /// <summary>Routes one message from <paramref name="senderId"/>; the verdict is what the sender is told once it is durable.</summary>
@@ -132,7 +175,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             return Task.FromResult((refused.Code, refused.Text));
         var answer = new TaskCompletionSource<(int, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (!writer.Submit(new MessageUnit(this, senderId, msg, Stamp(msg), (code, text) => answer.TrySetResult((code, text)))))
-            answer.TrySetResult((SendCodes.NotStored, "服务正在停止"));
+            answer.TrySetResult((SendCodes.NotStored, BusyText));
         return answer.Task;
     }
 
@@ -154,7 +197,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             return new RouteVerdict(SendCodes.UnknownRecipient, "接收者不存在");
         if (msg.Content is { Length: > MaxContentLength })
             return new RouteVerdict(SendCodes.BadMessage, "消息过长");
-        if (msg.MsgType < 0 || (ChatMsgTypes.IsControl(msg.MsgType) && msg.MsgType is not (ChatMsgTypes.ReadStatus or ChatMsgTypes.Recall)))
+        if (!ChatMsgTypes.IsDefined(msg.MsgType))
             return new RouteVerdict(SendCodes.BadMessage, "不支持的消息类型");
         // The one check here that reads the database: a voice or picture must be a file of this service.
         return media.Problem(msg) is { } problem ? new RouteVerdict(SendCodes.BadMessage, problem) : null;

@@ -30,6 +30,10 @@ internal sealed class ChatStore(Database db)
     public int MailboxSize(string toId) => db.Read(c =>
         Convert.ToInt32(Database.Scalar(c, "SELECT COUNT(*) FROM mailbox WHERE to_id = $to", null, ("$to", toId)), CultureInfo.InvariantCulture));
 
+    /// <summary>Messages kept in every mailbox, for the operators' gauge.</summary>
+    public long MailboxTotal() => db.Read(c =>
+        Convert.ToInt64(Database.Scalar(c, "SELECT COUNT(*) FROM mailbox"), CultureInfo.InvariantCulture));
+
     /// <summary>
     /// Claims a message id for its first copy, accepted until <see cref="Refuse"/> or
     /// <see cref="Unclaim"/> says otherwise; false when the id was seen before.
@@ -97,6 +101,14 @@ internal sealed class ChatStore(Database db)
 
     public static int CountFrom(WriteSession s, string toId, string fromId) =>
         Convert.ToInt32(s.Scalar("SELECT COUNT(*) FROM mailbox WHERE to_id = $to AND from_id = $f", ("$to", toId), ("$f", fromId)), CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Removes the entries of the message <paramref name="fromId"/> sent as <paramref name="msgId"/>
+    /// from the mailbox of <paramref name="toId"/> only; their places (none when there is no such entry).
+    /// </summary>
+    public static List<long> RemoveStored(WriteSession s, string toId, string fromId, string msgId) =>
+        s.Rows("DELETE FROM mailbox WHERE to_id = $to AND from_id = $f AND msg_id = $m RETURNING seq",
+            r => r.GetInt64(0), ("$to", toId), ("$f", fromId), ("$m", msgId));
 
     /// <summary>Removes one entry the recipient's client has; false when it was already gone.</summary>
     public static bool Remove(WriteSession s, string toId, long seq) =>

@@ -61,7 +61,9 @@ internal sealed class ChildService : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in (string[])[dll, "--data-dir", dataDir, "--urls", $"http://127.0.0.1:{port}", .. options])
+        // Tests sign all their users in from one address: the per-address code limits are raised (a test may lower them again).
+        foreach (var arg in (string[])[dll, "--data-dir", dataDir, "--urls", $"http://127.0.0.1:{port}",
+                     "--sms-request-rate", "1000000", "--sms-check-rate", "1000000", .. options])
             start.ArgumentList.Add(arg);
         var child = new ChildService(Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start"), port);
         child.process.OutputDataReceived += (_, e) => child.Line(e.Data);
