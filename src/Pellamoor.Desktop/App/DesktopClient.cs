@@ -128,7 +128,10 @@ internal sealed class DesktopClient : IAsyncDisposable
         var keyring = await OpenKeyringAsync(environment[SessionBusVariable] as string, dataDirectory.Path).ConfigureAwait(false);
         return (new DesktopClient(config, granted, dataDirectory, log, service)
         {
-            PicturesDirectory = pictures, Position = position, MicrophoneFile = microphoneFile, Keyring = keyring,
+            PicturesDirectory = pictures,
+            Position = position,
+            MicrophoneFile = microphoneFile,
+            Keyring = keyring,
         }, null);
     }
 
