@@ -173,10 +173,11 @@ public sealed class SigningTests
         Assert.Contains("请求重复", again.Message);
     }
 
-    private static StringContent Json(object body) =>
+    internal static StringContent Json(object body) =>
         new(System.Text.Json.JsonSerializer.Serialize(body), System.Text.Encoding.UTF8, "application/json");
 
-    private static void Resign(HttpRequestMessage r, string pathAndQuery, long ts)
+    /// <summary>Signs <paramref name="r"/> again for <paramref name="pathAndQuery"/> with <paramref name="ts"/>.</summary>
+    internal static void Resign(HttpRequestMessage r, string pathAndQuery, long ts)
     {
         r.Headers.Remove("ts");
         r.Headers.Remove("sign");
