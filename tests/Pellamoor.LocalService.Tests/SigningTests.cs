@@ -173,6 +173,20 @@ public sealed class SigningTests
         Assert.Contains("请求重复", again.Message);
     }
 
+    [Fact]
+    public void The_memory_of_used_signatures_is_bounded_and_forgets_what_fell_out_of_the_window()
+    {
+        var used = new UsedSignatures(capacity: 2);
+        Assert.True(used.TryUse("a", keepUntil: 100, now: 0));
+        Assert.False(used.TryUse("a", keepUntil: 100, now: 1));
+        Assert.True(used.TryUse("b", keepUntil: 200, now: 1));
+        // Full: a new signature is refused rather than an old one forgotten early.
+        Assert.False(used.TryUse("c", keepUntil: 200, now: 2));
+        // Once "a" is out of its window it makes room, and may be used again (it would be refused for its ts anyway).
+        Assert.True(used.TryUse("c", keepUntil: 300, now: 101));
+        Assert.False(used.TryUse("b", keepUntil: 200, now: 102));
+    }
+
     internal static StringContent Json(object body) =>
         new(System.Text.Json.JsonSerializer.Serialize(body), System.Text.Encoding.UTF8, "application/json");
 

@@ -26,6 +26,11 @@ internal sealed class UsedSignatures
     private readonly ConcurrentDictionary<string, long> seen = new(StringComparer.Ordinal);
     private long nextPrune;
 
+    // The dictionary's own count takes every one of its locks; this one is kept beside it.
+    private int count;
+
+    private readonly int capacity = MaxEntries;
+
     public UsedSignatures(Database db)
     {
         if (!db.IsPostgres)
@@ -33,6 +38,9 @@ internal sealed class UsedSignatures
         shared = db;
         db.InTransaction((c, tx) => Database.Execute(c, Schema, tx));
     }
+
+    /// <summary>An in-memory store of at most <paramref name="capacity"/> signatures.</summary>
+    internal UsedSignatures(int capacity) => this.capacity = capacity;
 
     /// <summary>Records <paramref name="key"/> until <paramref name="keepUntil"/>; false when it was already used, or no room is left.</summary>
     public bool TryUse(string key, long keepUntil, long now)
@@ -49,14 +57,17 @@ internal sealed class UsedSignatures
                     ("$k", key), ("$e", keepUntil)) == 1;
             });
         }
-        if (due || seen.Count >= MaxEntries)
+        if (due || Volatile.Read(ref count) >= capacity)
         {
             foreach (var (k, until) in seen)
             {
-                if (until < now)
-                    seen.TryRemove(new KeyValuePair<string, long>(k, until));
+                if (until < now && seen.TryRemove(new KeyValuePair<string, long>(k, until)))
+                    Interlocked.Decrement(ref count);
             }
         }
-        return seen.Count < MaxEntries && seen.TryAdd(key, keepUntil);
+        if (Volatile.Read(ref count) >= capacity || !seen.TryAdd(key, keepUntil))
+            return false;
+        Interlocked.Increment(ref count);
+        return true;
     }
 }

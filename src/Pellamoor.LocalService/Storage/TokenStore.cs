@@ -28,8 +28,8 @@ internal sealed class TokenStore(Database db)
         db.InTransaction((c, tx) =>
         {
             Database.Execute(c, """
+                DELETE FROM token_pairs WHERE refresh_hash IN (SELECT hash FROM tokens WHERE expires_at < $now);
                 DELETE FROM tokens WHERE expires_at < $now;
-                DELETE FROM token_pairs WHERE NOT EXISTS (SELECT 1 FROM tokens WHERE tokens.hash = token_pairs.refresh_hash);
                 DELETE FROM revoked_tokens WHERE revoked_at < $forgotten;
                 """, tx, ("$now", now), ("$forgotten", now - RevocationsKeptSeconds));
             Insert(c, tx, access, userId, Access, now + (long)accessLifetime.TotalSeconds);
