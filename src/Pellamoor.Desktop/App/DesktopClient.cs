@@ -170,6 +170,7 @@ internal sealed class DesktopClient : IAsyncDisposable
         var file = new JsonSettingsStore(DataDirectory, Log);
         file.AttachTo(context.Loop);
         var settings = KeyringSettingsStore.Open(file, Keyring, Log);
+        settings.AttachTo(context.Loop);
         var permissions = new PermissionDialog(DataDirectory.Path, Granted, context.Loop, Log);
         var images = new StbImageCodec();
         var gallery = new PicturesFolderPicker(PicturesDirectory, images, context.Textures, context.Loop, Log);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Signin;
 
@@ -72,6 +73,20 @@ public sealed class KeyringSettingsStore : ISettingsStore
             store.login = record.ToJsonString();
         }
         return store;
+    }
+
+    /// <summary>
+    /// Waits, when the app quits, for a login still being written (a bounded time: the app is ending,
+    /// there is no later frame to wait for).
+    /// </summary>
+    public void AttachTo(MainLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        loop.OnQuit += () =>
+        {
+            if (!Flush().Wait(TimeSpan.FromSeconds(2)))
+                log.Error("settings: the login was still being written to the keyring when the app quit");
+        };
     }
 
     /// <summary>The key store in use; null once none answers.</summary>
@@ -169,6 +184,11 @@ public sealed class KeyringSettingsStore : ISettingsStore
                 {
                     Fallback(e.Message);
                     onFailure?.Invoke();
+                }
+                catch (Exception e)
+                {
+                    // Nothing may stop the writes after this one.
+                    log.Error("settings: writing the login failed: " + e.Message);
                 }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         }
