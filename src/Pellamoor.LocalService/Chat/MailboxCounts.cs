@@ -3,9 +3,10 @@ using Pellamoor.LocalService.Storage;
 namespace Pellamoor.LocalService.Chat;
 
 /// <summary>
-/// How many entries each recipient's mailbox holds, in all and from each sender, counted once and then kept up to date beside
-/// the writes; forgotten whenever the writer rolls anything back, and on a database shared with
-/// other processes whenever another process's writer committed since this one's last batch.
+/// How many entries each recipient's mailbox holds, in all and from each sender, counted once and
+/// then kept up to date beside the writes; forgotten whenever the writer rolls anything back, and on
+/// a database shared with other processes whenever another process's writer committed since this
+/// one's last batch.
 /// Writer thread only.
 /// </summary>
 internal sealed class MailboxCounts
