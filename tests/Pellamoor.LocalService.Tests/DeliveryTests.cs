@@ -378,6 +378,33 @@ public sealed class DeliveryTests
         Assert.Equal(10000, (int)(await again.NextCommand(12))["code"]!);
     }
 
+    [Fact]
+    public async Task A_share_acknowledged_as_stored_is_room_again_for_its_sender()
+    {
+        await using var service = await ServiceFixture.StartAsync(o => o.MailboxShare = 2);
+        var recipient = await ChatParty.Create(service, "13900000296", 1);
+        var sender = await ChatParty.Create(service, "13900000297", 2);
+        await using var s = await service.ConnectChat(sender.Api.Token, sender.Id);
+        var codes = await s.SendAll(Messages(sender, recipient, 3, 10, "g"));
+        Assert.Equal([10000, 10000, 10040], codes.OrderBy(c => c.Key).Select(c => c.Value));
+
+        await using var r = await TestChat.ConnectAsync(new Uri($"{service.Service.ChatUrl}?token={recipient.Api.Token}&id={recipient.Id}&ack=1"));
+        await r.RequestOffline(recipient.Id);
+        var mine = TestChat.OfflineMessages(await r.NextCommand(20)).Where(m => (string?)m["from"] == sender.Id).ToList();
+        Assert.Equal(2, mine.Count);
+        var acks = new JsonArray(mine.Select(m => (JsonNode)new JsonObject { ["from"] = sender.Id, ["id"] = (string)m["id"]! }).ToArray());
+        await r.Send(new JsonObject { ["cmd"] = 21, ["acks"] = acks });
+
+        // The acknowledgement is written on its own; the refused message, sent again, fits once it is.
+        var again = 0;
+        for (var attempt = 0; attempt < 100 && again != 10000; attempt++)
+        {
+            await s.Send(TestChat.ChatMsg(sender.Id, recipient.Id, 0, "room now", "g00000002"));
+            again = (int)(await s.NextCommand(12))["code"]!;
+        }
+        Assert.Equal(10000, again);
+    }
+
     public static TheoryData<string, int, string, int> ControlMessages => new()
     {
         { "a receipt for the peer's message", 98, "peer", 10000 },

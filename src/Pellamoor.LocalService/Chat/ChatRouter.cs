@@ -345,7 +345,8 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         RouteVerdict? refusal = null;
         if (counts.Of(s, to) >= options.MailboxLimit)
             refusal = new RouteVerdict(SendCodes.MailboxFull, "对方的消息箱已满，请稍后再发");
-        else if (counts.From(s, to, senderId) >= options.MailboxShare)
+        // A share as large as the mailbox is never reached first: no count needed.
+        else if (options.MailboxShare < options.MailboxLimit && counts.From(s, to, senderId) >= options.MailboxShare)
             refusal = new RouteVerdict(SendCodes.MailboxShareFull, "对方还有太多你的消息未读，请稍后再发");
         if (refusal is not null)
             ChatStore.Unclaim(s, senderId, msgId);

@@ -44,6 +44,16 @@ internal sealed class MailboxCounts
             senders[fromId] = from + 1;
     }
 
+    /// <summary><paramref name="how"/> entries of <paramref name="fromId"/> left the mailbox of <paramref name="toId"/>.</summary>
+    public void Removed(string toId, string fromId, int how)
+    {
+        if (counts.TryGetValue(toId, out var n))
+            counts[toId] = Math.Max(0, n - how);
+        if (bySender.TryGetValue(toId, out var senders) && senders.TryGetValue(fromId, out var from))
+            senders[fromId] = Math.Max(0, from - how);
+    }
+
+    /// <summary><paramref name="how"/> entries of senders not known left the mailbox of <paramref name="toId"/>.</summary>
     public void Removed(string toId, int how)
     {
         bySender.Remove(toId);
