@@ -45,7 +45,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     private static readonly string[] Options =
     [
         "--salt", Salt, "--sms-code", ServiceFixture.SmsCode, "--demo", "off", "--gift-effects", "off", "--free-messages", "0",
-        "--chat-rate", "100000", "--chat-burst", "100000", "--log-level", "Warning",
+        "--chat-rate", "100000", "--chat-burst", "100000", "--mailbox-share", "100000", "--log-level", "Warning",
     ];
 
     /// <summary>One user of the crowd and what their client has seen. Any thread (one lock).</summary>

@@ -80,8 +80,11 @@ internal sealed class AckUnit(MailboxCounts counts, DeliveryLedger ledger, strin
         // The unit may run again after a rollback: it starts over from what the database holds.
         var seqs = new List<long>();
         foreach (var (from, id) in stored)
-            seqs.AddRange(ChatStore.RemoveStored(session, toId, from, id));
-        counts.Removed(toId, seqs.Count);
+        {
+            var gone = ChatStore.RemoveStored(session, toId, from, id);
+            counts.Removed(toId, from, gone.Count);
+            seqs.AddRange(gone);
+        }
         removed = seqs;
     }
 

@@ -52,6 +52,10 @@ internal sealed class ServiceFixture : IAsyncDisposable
             Clock = Clock,
             DemoReadDelay = TimeSpan.FromMilliseconds(50),
             DemoReplyDelay = TimeSpan.FromMilliseconds(100),
+            // Every test signs its users in from the same address on a clock that stands still;
+            // the tests of these limits set them low again.
+            SmsRequestsPerMinute = 10_000,
+            SmsChecksPerMinute = 10_000,
         };
         TestStore.Apply(options, postgres);
         configure?.Invoke(options);
