@@ -76,6 +76,9 @@ public static class BubbleTemplates
             count.AddText("", Theme.SmallSize, Theme.TextSecondary);
         }
 
+        if (kind == BubbleKind.Picture)
+            PictureHolder(bubble);
+
         var text = Ui.Create("Text", bubble);
         text.Place(new Vector2(0, 1), new Vector2(MinBubbleWidth, 50));
         var label = text.AddText("", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
@@ -96,6 +99,22 @@ public static class BubbleTemplates
 
         root.AddComponent<MsgItemBehaviour>();
         return root;
+    }
+
+    // The picture fills the holder, which the row sizes to the picture's aspect; "上传中" covers it while it uploads.
+    private static void PictureHolder(Node bubble)
+    {
+        var holder = Ui.Create("ImageHolder", bubble);
+        var size = ChatPictures.Thumbnail(0, 0);
+        holder.Place(new Vector2(0, 1), size);
+        holder.AddImage(new Color(0, 0, 0, 26), 24);
+        var image = Ui.Create("Image", holder).Fill();
+        image.AddImage(Color.White, 24);
+        image.AddComponent<ImageLoadBehaviour>();
+        var uploading = Ui.Create("UploadingText", holder).Fill();
+        uploading.AddImage(new Color(0, 0, 0, 110), 24);
+        Ui.Label(uploading, "Text", "上传中", Theme.CaptionSize, Color.White);
+        uploading.SetActive(false);
     }
 
     // A transparent touch area taller than the track, so the thin bar is easy to hit.

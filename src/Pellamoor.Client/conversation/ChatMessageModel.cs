@@ -11,8 +11,11 @@ public enum BubbleKind
     /// <summary>A voice message: its length and the voice icons.</summary>
     Voice,
 
-    /// <summary>A gift or a picture: the image holder.</summary>
+    /// <summary>A gift: the image holder with the gift's count.</summary>
     Gift,
+
+    /// <summary>A picture: the image holder sized to the picture, with its upload state.</summary>
+    Picture,
 
     /// <summary>A message of the system account "0", with the built-in avatar.</summary>
     System,
@@ -102,7 +105,8 @@ public sealed class ChatMessageModel
         return msg.msgType switch
         {
             (int)ChatMsgType.voice => BubbleKind.Voice,
-            (int)ChatMsgType.gift or (int)ChatMsgType.image => BubbleKind.Gift,
+            (int)ChatMsgType.gift => BubbleKind.Gift,
+            (int)ChatMsgType.image or (int)ChatMsgType.tempimage => BubbleKind.Picture,
             _ => BubbleKind.Text,
         };
     }

@@ -29,6 +29,7 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
     public ImageLoadBehaviour? image;
     public Text? gift_text;
     public Node? imageHolder;
+    public Node? uploadingText;
     public ImageLoadBehaviour? leftIcon;
     public ImageLoadBehaviour? rightIcon;
     public Node leftIconNode = null!;
@@ -56,6 +57,9 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         imageHolder = bubble.Find("ImageHolder");
         image = imageHolder?.Find("Image")?.GetComponent<ImageLoadBehaviour>();
         gift_text = imageHolder?.Find("GiftText")?.GetComponent<Text>();
+        uploadingText = imageHolder?.Find("UploadingText");
+        if (Kind == BubbleKind.Picture && image is not null)
+            image.m_ImageDisplayHandler = new PictureDisplay(this);
         leftIconNode = Root.Find("LeftHeadIcon")!;
         rightIconNode = Root.Find("RightHeadIcon")!;
         leftIcon = leftIconNode.GetComponent<ImageLoadBehaviour>();
@@ -155,10 +159,8 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         var extraWidth = 0f;
         switch (msg.msgType)
         {
-            case (int)ChatMsgType.image:
-                imageHolder?.SetActive(true);
-                image?.Load(msg.content ?? "");
-                text.Value = "";
+            case (int)ChatMsgType.image or (int)ChatMsgType.tempimage:
+                ShowPicture(msg);
                 break;
             case (int)ChatMsgType.voice:
                 var label = model.VoiceLabel(Console);
@@ -212,6 +214,41 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
             picture.Texture = null;
     }
 
+    // The picture at its aspect; while it uploads "上传中" covers it, and a failed upload says why under it.
+    private void ShowPicture(ChatMsg msg)
+    {
+        if (imageHolder is not { } holder)
+            return;
+        holder.SetActive(true);
+        var pictures = itemBehaviour.Context.Pictures;
+        var size = pictures.ThumbnailOf(msg);
+        holder.Place(new Vector2(0, 1), size);
+        uploadingText?.SetActive(pictures.IsUploading(msg.id));
+        if (pictures.FailureOf(msg.id) is { } failure)
+            text.Value = "图片发送失败：" + failure + "，点击重试";
+        if (image is null)
+            return;
+        if (!string.IsNullOrEmpty(msg.content))
+            image.Load(msg.content);
+        else if (image.Node.GetComponent<Image>() is { } picture)
+        {
+            image.m_ImageUrl = "";
+            picture.Texture = null;
+        }
+    }
+
+    // Shows a loaded picture and tells its size, so a bubble first drawn square takes the picture's aspect.
+    private sealed class PictureDisplay(ChatMessageViewsHolder row) : IImageDisplayHandler
+    {
+        public void SetTexture(ITexture texture)
+        {
+            if (row.image?.Node.GetComponent<Image>() is { } picture)
+                picture.Texture = texture;
+            if (row.itemBehaviour.chatMsg is { } msg && row.image?.m_ImageUrl == msg.content)
+                row.itemBehaviour.Context.Pictures.RecordSize(msg, texture.Width, texture.Height);
+        }
+    }
+
     private void ShowGift(ChatMsg msg, bool mine)
     {
         imageHolder?.SetActive(true);
@@ -244,9 +281,10 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         var contentWidth = 0f;
         if (imageHolder is { ActiveSelf: true } holder)
         {
-            holder.SetTopLeft(BubbleTemplates.BubblePaddingX, y, BubbleTemplates.GiftImageSize, BubbleTemplates.GiftImageSize);
-            y += BubbleTemplates.GiftImageSize;
-            contentWidth = BubbleTemplates.GiftImageSize;
+            var size = Kind == BubbleKind.Picture ? holder.Size : new Vector2(BubbleTemplates.GiftImageSize, BubbleTemplates.GiftImageSize);
+            holder.SetTopLeft(BubbleTemplates.BubblePaddingX, y, size.X, size.Y);
+            y += size.Y;
+            contentWidth = size.X;
         }
 
         if (text.Value.Length > 0)

@@ -29,6 +29,9 @@ public sealed class DialogContext
     /// <summary>The voice given to the player last, by its message id: a seek replays its clip without decoding again.</summary>
     public VoicePlayback? PlayingVoice { get; set; }
 
+    /// <summary>The pictures this page sends, and the sizes of the pictures it shows.</summary>
+    public ChatPictures Pictures { get; init; } = new(null);
+
     /// <summary>Voice URLs being downloaded now: a second tap waits for the first download.</summary>
     public HashSet<string> VoiceDownloads { get; } = new(StringComparer.Ordinal);
 
@@ -44,6 +47,7 @@ public sealed class DialogContext
             Audio = devices?.Audio,
             Clipboard = devices?.Clipboard,
             Voice = devices is null ? null : new VoiceCopies(devices.DataDirectory.Path, devices.Log),
+            Pictures = new ChatPictures(devices?.Log),
         };
     }
 }

@@ -105,7 +105,7 @@ public static class DialogTemplate
         var voiceBtn = RoundIcon(bar, "voiceBtn", "语音", new Vector2(0, 0.5f), new Vector2(24, 0));
         var keyboardBtn = RoundIcon(bar, "keyboardBtn", "键盘", new Vector2(0, 0.5f), new Vector2(24, 0));
         keyboardBtn.Node.SetActive(false);
-        var field = Ui.Create("inputField", bar).Fill(148, 352, 22, 22);
+        var field = Ui.Create("inputField", bar).Fill(148, 480, 22, 22);
         var background = field.AddImage(Theme.Page, 54, raycastTarget: true);
         var hint = Ui.Create("Placeholder", field).Fill(40, 40, 0, 0).AddText("说点什么…", Theme.BodySize, Theme.TextHint, TextAnchor.MiddleLeft);
         var text = Ui.Create("Text", field).Fill(40, 40, 0, 0).AddText("", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
@@ -116,7 +116,6 @@ public static class DialogTemplate
         var emoji = RoundIcon(bar, "emojiBtn", "表情", new Vector2(1, 0.5f), new Vector2(-344, 0));
         emoji.Node.SetActive(false);
         var add = RoundIcon(bar, "AddBtn", "+", new Vector2(1, 0.5f), new Vector2(-344, 0));
-        add.Node.SetActive(false);
         var gift = RoundIcon(bar, "giftBtn", "礼物", new Vector2(1, 0.5f), new Vector2(-208, 0));
         var send = Ui.Create("sendBtn", bar).At(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(168, 104))
             .AddButton("发送", Theme.Primary, Theme.OnPrimary, Theme.CaptionSize, 52);

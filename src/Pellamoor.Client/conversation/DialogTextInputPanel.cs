@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pellamoor.Account;
 using Pellamoor.Gifts;
 using Pellamoor.Platform.UI;
 using Pellamoor.Realtime;
@@ -34,6 +35,7 @@ public sealed class DialogTextInputPanel : Behaviour
 
     internal GetKeyBoardHeight? Keyboard;
     internal DialogDrafts? Drafts;
+    internal PicturePick? Pictures;
 
     private string? draftChat;
     private Toast? rechargeToast;
@@ -105,8 +107,14 @@ public sealed class DialogTextInputPanel : Behaviour
     /// <summary>Back to typing.</summary>
     public void OnKeyboard() => ShowVoice(false);
 
+    /// <summary>Picks a picture from the gallery and sends it to the peer.</summary>
     public void OnAddBtn()
     {
+        ReleaseKeyboard();
+        if (dialogPanel.OtherUserInfo?.id is not { } peer)
+            return;
+        Pictures ??= PicturePick.ForApp("chat picture");
+        dialogPanel.dialogAdapter.Context.Pictures.PickAndSend(Pictures, peer, dialogPanel.ShowPendingPicture, () => dialogPanel.OtherUserInfo?.id == peer);
     }
 
     public void ReleaseKeyboard()

@@ -129,6 +129,17 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
             PlayVoice(msg);
         else if (msg.msgType == (int)ChatMsgType.gift)
             GiftManager.instence?.PlayGiftVideo(msg.extras?.id);
+        else if (msg.msgType is (int)ChatMsgType.tempimage or (int)ChatMsgType.image)
+            OpenPicture(msg);
+    }
+
+    // A failed upload is tried again; a stored picture opens full screen.
+    private void OpenPicture(ChatMsg msg)
+    {
+        if (Context.Pictures.Retry(msg) || string.IsNullOrEmpty(msg.content))
+            return;
+        if (PanelManager.instence?.OpenPanel(PanelName.PictureViewerPage) is Moments.PictureViewerPanel viewer)
+            viewer.Show([msg.content], 0);
     }
 
     /// <summary>Plays <paramref name="bytes"/> (a voice file) on <paramref name="output"/>; an undecodable file shows "音频转换失败".</summary>

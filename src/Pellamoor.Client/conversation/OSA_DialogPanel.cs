@@ -159,6 +159,7 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
         HeadBtn.OnClick.AddListener(OnHeadBtn);
         newMsgChip.OnClick.AddListener(OnNewMsgChip);
         dialogAdapter.Context.Delete = DeleteMessage;
+        dialogAdapter.Context.Pictures.Changed += m => RedrawBubble(m);
         if (Loop is not null)
         {
             Loop.OnApplicationPause += OnPause;
@@ -273,10 +274,40 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
             newMsgChipText.Value = unreadCount.ToString(CultureInfo.InvariantCulture) + "条新消息";
     }
 
+    /// <summary>Shows an own picture still uploading at the end of the dialog; it is sent once its file is stored.</summary>
+    public void ShowPendingPicture(ChatMsg msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        if (!Node.ActiveInHierarchy || msg.to != otherUserInfo.id)
+            return;
+        var model = ChatMessageModel.From(msg, OwnId ?? "", otherUserInfo.id, otherUserInfo.avatar, LoginManager.Current?.LoginInfo?.user?.avatar);
+        if (building)
+            arrivedWhileBuilding.Add(model);
+        else
+            AppendAtEnd(model, follow: true);
+    }
+
+    // The bubble of msg (among the latest) is measured and drawn again.
+    private bool RedrawBubble(ChatMsg msg)
+    {
+        var items = dialogAdapter.Items;
+        for (var i = items.Count - 1; i >= 0 && i >= items.Count - 200; i--)
+        {
+            if (!ReferenceEquals(items[i].Ws_msg, msg))
+                continue;
+            items[i].HasPendingVisualSizeChange = true;
+            dialogAdapter.ForceUpdateVisibleItems();
+            return true;
+        }
+
+        return false;
+    }
+
     private void OnNewMsg(ChatMsg msg)
     {
         if (!Node.ActiveInHierarchy)
             return;
+
         var own = OwnId;
         var peer = otherUserInfo.id;
         var fromPeer = msg.from != own;
@@ -298,14 +329,18 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
             return;
         }
 
-        var model = ChatMessageModel.From(msg, own ?? "", peer, otherUserInfo.avatar, LoginManager.Current?.LoginInfo?.user?.avatar);
-        if (fromPeer)
-            Console?.Info("对方头像：" + otherUserInfo.avatar);
         if (msg.extras is { } extras)
         {
             accompanyValue += extras.amount;
             SetAccompanyText(accompanyValue);
         }
+
+        // A picture shown while it uploaded is already in the dialog: its bubble is only redrawn.
+        if (!fromPeer && msg.msgType == (int)ChatMsgType.tempimage && RedrawBubble(msg))
+            return;
+        var model = ChatMessageModel.From(msg, own ?? "", peer, otherUserInfo.avatar, LoginManager.Current?.LoginInfo?.user?.avatar);
+        if (fromPeer)
+            Console?.Info("对方头像：" + otherUserInfo.avatar);
 
         Console?.Info("新消息 入队");
         if (building)

@@ -23,6 +23,10 @@ public static class ChatMsgBuilder
     public static ChatMsg Voice(User self, string to, string url, float seconds) =>
         Build(self.id, to, ChatMsgType.voice, VoiceBody(url, seconds), PaidExtras(self, ChatMsgType.voice));
 
+    /// <summary>A picture message: the uploaded image file's URL.</summary>
+    public static ChatMsg Picture(User self, string to, string url) =>
+        Build(self.id, to, ChatMsgType.tempimage, url, PaidExtras(self, ChatMsgType.tempimage));
+
     public static ChatMsg Gift(string from, string to, GiftData gift) =>
         Build(from, to, ChatMsgType.gift, gift.name, new Extras { id = gift.id, amount = gift.price });
 
