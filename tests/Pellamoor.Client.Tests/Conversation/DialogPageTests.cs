@@ -258,7 +258,7 @@ public sealed class DialogPageTests
             {
                 var kind = rig.List.Items[row.ItemIndex].Kind;
                 Assert.Equal(kind, row.Kind);
-                Assert.Equal(kind == BubbleKind.Gift, row.imageHolder is not null);
+                Assert.Equal(kind is BubbleKind.Gift or BubbleKind.Picture, row.imageHolder is not null);
                 Assert.Equal(kind == BubbleKind.Voice, row.voiceIcon_left is not null);
             }
         }
