@@ -8,9 +8,11 @@ internal sealed record FontChoice(IReadOnlyList<string> Paths, string? Error)
 
 /// <summary>
 /// Finds the font fallback chain: a font given on the command line first, then a font with Latin
-/// letters and digits, then one with Chinese glyphs. Fonts are looked up through fontconfig, else in
-/// the usual folders of Windows, macOS and Linux. The Chinese font is required: the app's texts are
-/// Chinese. Any thread.
+/// letters and digits, then one with Chinese glyphs, then one with emoji. Fonts are looked up through
+/// fontconfig, else in the usual folders of Windows, macOS and Linux. The Chinese font is required:
+/// the app's texts are Chinese. The emoji font is not (without one, emoji in messages and
+/// self-descriptions show as the font's missing-glyph box), and only an outline font counts: the
+/// glyph rasterizer draws outlines, so a bitmap-only colour emoji font would draw nothing. Any thread.
 /// </summary>
 internal sealed class FontLocator(IFontProbe probe)
 {
@@ -18,6 +20,7 @@ internal sealed class FontLocator(IFontProbe probe)
 
     internal const string LatinSample = "Aa0";
     internal const string ChineseSample = "你好消息";
+    internal const string EmojiSample = "\U0001F44D\U0001F600\U0001F338\u2764";
 
     private static readonly string[] LinuxLatin =
     [
@@ -36,6 +39,18 @@ internal sealed class FontLocator(IFontProbe probe)
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
     ];
+
+    private static readonly string[] LinuxEmoji =
+    [
+        "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf",
+        "/usr/share/fonts/truetype/ancient-scripts/Symbola.ttf",
+        "/usr/share/fonts/TTF/Symbola.ttf",
+        "/usr/share/fonts/gdouros-symbola/Symbola.ttf",
+    ];
+
+    private static readonly string[] WindowsEmoji = [@"C:\Windows\Fonts\seguiemj.ttf", @"C:\Windows\Fonts\seguisym.ttf"];
+
+    private static readonly string[] MacEmoji = ["/System/Library/Fonts/Supplemental/Apple Symbols.ttf"];
 
     private static readonly string[] WindowsLatin =
     [
@@ -84,6 +99,9 @@ internal sealed class FontLocator(IFontProbe probe)
         var chinese = FindChinese(chain);
         if (chinese is not null)
             chain.Add(chinese);
+        var emoji = chain.Any(p => Has(p, EmojiSample)) ? null : FindEmoji(chain);
+        if (emoji is not null)
+            chain.Add(emoji);
 
         if (!chain.Any(p => Has(p, ChineseSample)))
             return new FontChoice(chain, "No font with Chinese glyphs was found. " + InstallHint("fonts-droid-fallback", "a Chinese font such as Microsoft YaHei or SimHei", "a Chinese font such as PingFang"));
@@ -125,6 +143,13 @@ internal sealed class FontLocator(IFontProbe probe)
             .Where(coveringSet.Contains);
         var candidates = sorted.Concat(covering).Concat(KnownPaths(LinuxChinese, WindowsChinese, MacChinese));
         return FirstWith(candidates, ChineseSample, chain);
+    }
+
+    private string? FindEmoji(List<string> chain)
+    {
+        var candidates = probe.FontConfig("fc-list", "-f", "%{file}\n", ":charset=1f44d")
+            .Concat(KnownPaths(LinuxEmoji, WindowsEmoji, MacEmoji));
+        return FirstWith(candidates, EmojiSample, chain);
     }
 
     private IEnumerable<string> KnownPaths(string[] linux, string[] windows, string[] mac) => probe.Platform switch

@@ -64,7 +64,7 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("亲密度达到600，解锁语音消息", Dump("08-voice-locked"));
 
         // The embedded service makes the effect videos with ffmpeg in the background after its first start.
-        await WaitForFile(Path.Combine(data, "local-service", "files", "gift-effect-7.mp4"));
+        await WaitForFile(Path.Combine(data, "local-service", "files", "gift-effect-7-b.mp4"));
         var second = await RunScript("DialogRestartFlow.txt", data, microphone);
         Assert.False(second.TimedOut, second.Log);
         Assert.True(second.ExitCode == 0, second.Log);
