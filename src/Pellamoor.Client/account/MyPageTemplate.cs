@@ -40,15 +40,15 @@ public static class MyPageTemplate
         Counters(root, panel);
 
         var entries = EntryList.Card(root, "Entries", CountersTop + CountersHeight + 40, 7);
-        panel.WalletBtn = EntryList.Row(entries, 0, "WalletBtn", "我的钱包", WalletMark).Button;
-        panel.InfoSetBtn = EntryList.Row(entries, 1, "InfoSetBtn", "编辑资料", EditMark).Button;
-        var (auth, state) = EntryList.Row(entries, 2, "AuthenticationBtn", "实名认证", AuthMark, "未认证", "authState");
+        panel.WalletBtn = EntryList.Row(entries, 0, "WalletBtn", "我的钱包", WalletMark, icon: Icons.Wallet).Button;
+        panel.InfoSetBtn = EntryList.Row(entries, 1, "InfoSetBtn", "编辑资料", EditMark, icon: Icons.Edit).Button;
+        var (auth, state) = EntryList.Row(entries, 2, "AuthenticationBtn", "实名认证", AuthMark, "未认证", "authState", icon: Icons.Verified);
         panel.AuthenticationBtn = auth;
         panel.authStateText = state!;
-        panel.AvaterSetBtn = EntryList.Row(entries, 3, "AvaterSetBtn", "头像挂件", AvatarMark).Button;
-        panel.ActivityBtn = EntryList.Row(entries, 4, "ActivityBtn", "我的动态", ActivityMark).Button;
-        panel.ConnectAsBtn = EntryList.Row(entries, 5, "ConnectAsBtn", "联系客服", ServiceMark).Button;
-        panel.SetingBtn = EntryList.Row(entries, 6, "SetingBtn", "设置", SettingsMark).Button;
+        panel.AvaterSetBtn = EntryList.Row(entries, 3, "AvaterSetBtn", "头像挂件", AvatarMark, icon: Icons.AvatarFrame).Button;
+        panel.ActivityBtn = EntryList.Row(entries, 4, "ActivityBtn", "我的动态", ActivityMark, icon: Icons.Moments).Button;
+        panel.ConnectAsBtn = EntryList.Row(entries, 5, "ConnectAsBtn", "联系客服", ServiceMark, icon: Icons.Headset).Button;
+        panel.SetingBtn = EntryList.Row(entries, 6, "SetingBtn", "设置", SettingsMark, icon: Icons.Settings).Button;
         return panel;
     }
 

@@ -32,6 +32,7 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
     private readonly Stack<PixelRect> clips = new();
     // Textures dropped from a cache during the frame: a queued draw may still use them until the batch ends.
     private readonly List<Texture2D> retired = new();
+    private readonly IconTextures icons;
     private VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[(RadialSteps + 8) * 3];
     private CanvasViewport viewport;
     private PixelRect clip;
@@ -41,6 +42,7 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
     {
         this.device = device;
         this.fonts = fonts;
+        icons = new IconTextures(device);
         batch = new SpriteBatch(device);
         white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         // Filled from bytes like every other texture, so the first frame prepares one upload path, not two.
@@ -90,13 +92,17 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
         var texture = image.Texture as DesktopTexture;
         if (texture is { IsDisposed: true })
             return;
-        var rect = image.PreserveAspect && texture is not null ? Fit(image.Rect, texture.Width, texture.Height) : image.Rect;
+        var shown = image.Texture is DesktopTexture or VectorIcon ? image.Texture : null;
+        var rect = image.PreserveAspect && shown is not null ? Fit(image.Rect, shown.Width, shown.Height) : image.Rect;
         var dest = viewport.ToPixels(rect);
         if (dest.IsEmpty || dest.Intersect(clip).IsEmpty)
             return;
+        // A drawn icon is rasterized at the pixel size it covers, so it is sharp at every scale.
+        if (image.Texture is VectorIcon icon)
+            texture = icons.Get(icon, dest.Width, dest.Height, retired);
         var color = Premultiply(image.Color);
         var radius = (int)MathF.Round(image.CornerRadius * viewport.Scale);
-        radius = Math.Clamp(radius, 0, Math.Min(dest.Width, dest.Height) / 2);
+        radius = image.Texture is VectorIcon ? 0 : Math.Clamp(radius, 0, Math.Min(dest.Width, dest.Height) / 2);
 
         if (image.FillAmount >= 1f)
         {
@@ -308,5 +314,6 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
             mask.Dispose();
         foreach (var texture in retired)
             texture.Dispose();
+        icons.Dispose();
     }
 }

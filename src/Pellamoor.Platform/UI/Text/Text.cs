@@ -10,6 +10,9 @@ public enum HorizontalWrapMode
 
     /// <summary>Lines break only at "\n" and may run past the edges.</summary>
     Overflow,
+
+    /// <summary>One line; a text wider than the rectangle ends in "…" at its right edge.</summary>
+    Ellipsis,
 }
 
 public enum VerticalWrapMode
@@ -40,6 +43,7 @@ public class Text : Graphic, ILayoutElement
     private Padding margins;
     private float lineSpacing = 1f;
     private bool richText;
+    private int maxLines;
     private Vector2 drawOffset;
 
     private bool displayDirty = true;
@@ -109,6 +113,22 @@ public class Text : Graphic, ILayoutElement
         set => Set(ref lineSpacing, value);
     }
 
+    /// <summary>
+    /// With wrapping, at most this many lines are shown, the last ending in "…" when the text goes on;
+    /// 0 shows them all.
+    /// </summary>
+    public int MaxLines
+    {
+        get => maxLines;
+        set => Set(ref maxLines, Math.Max(0, value));
+    }
+
+    /// <summary>The ellipsis put where a text is cut.</summary>
+    public const string Ellipsis = "…";
+
+    /// <summary>Whether the text as laid out now had to be cut to fit (with "…").</summary>
+    public bool IsCut => Layout is { } laidOut && !string.Equals(laidOut.Text, displayText, StringComparison.Ordinal);
+
     /// <summary>Interpret colour markup (see <see cref="UI.RichText"/>); off by default, so typed text shows as typed.</summary>
     public bool RichText
     {
@@ -154,16 +174,15 @@ public class Text : Graphic, ILayoutElement
             var size = Node.Size;
             if (layout is not null && layoutSize == size && layoutFontVersion == root.FontVersion)
                 return layout;
-            layout = TextLayout.Build(
-                displayText,
-                root.Fonts,
-                fontSize,
-                horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0f, size.X - margins.Horizontal) : null,
-                size,
-                alignment,
-                margins,
-                lineSpacing,
+            var width = MathF.Max(0f, size.X - margins.Horizontal);
+            var wrap = horizontalOverflow == HorizontalWrapMode.Wrap ? width : (float?)null;
+            TextLayout Build(string text) => TextLayout.Build(text, root.Fonts, fontSize, wrap, size, alignment, margins, lineSpacing,
                 verticalOverflow == VerticalWrapMode.Truncate);
+            layout = Build(displayText);
+            if (horizontalOverflow == HorizontalWrapMode.Ellipsis && (layout.Lines.Count > 1 || layout.ContentWidth > width))
+                layout = Build(FitLine(displayText, 0, root.Fonts, width));
+            else if (maxLines > 0 && wrap is not null && layout.Lines.Count > maxLines)
+                layout = Build(FitLine(displayText, layout.Lines[maxLines - 1].Start, root.Fonts, width));
             layoutSize = size;
             layoutFontVersion = root.FontVersion;
             segments = BuildSegments(layout);
@@ -217,7 +236,8 @@ public class Text : Graphic, ILayoutElement
                     horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0f, width - margins.Horizontal) : null,
                     Vector2.Zero,
                     lineSpacing: lineSpacing);
-                preferredHeight = wrapped.ContentHeight + margins.Vertical;
+                var lines = maxLines > 0 ? Math.Min(maxLines, wrapped.Lines.Count) : horizontalOverflow == HorizontalWrapMode.Ellipsis ? 1 : wrapped.Lines.Count;
+                preferredHeight = lines * wrapped.LineHeight + margins.Vertical;
                 preferredHeightWidth = width;
                 preferredHeightFontVersion = root.FontVersion;
             }
@@ -299,8 +319,33 @@ public class Text : Graphic, ILayoutElement
         displayDirty = false;
     }
 
+    /// <summary>
+    /// <paramref name="text"/> up to <paramref name="lineStart"/> as it is, then the rest on one line
+    /// (line breaks as spaces) cut so that it and "…" fit <paramref name="width"/>.
+    /// </summary>
+    private string FitLine(string text, int lineStart, Platform.Text.IFontMetrics fonts, float width)
+    {
+        var rest = text[lineStart..].Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' ');
+        if (fonts.MeasureWidth(rest, fontSize) <= width)
+            return text[..lineStart] + rest;
+        // The longest prefix that fits with the ellipsis, never splitting a surrogate pair.
+        int low = 0, high = rest.Length;
+        while (low < high)
+        {
+            var mid = (low + high + 1) / 2;
+            if (fonts.MeasureWidth(string.Concat(rest.AsSpan(0, mid).TrimEnd(), Ellipsis), fontSize) <= width)
+                low = mid;
+            else
+                high = mid - 1;
+        }
+        if (low > 0 && low < rest.Length && char.IsLowSurrogate(rest[low]))
+            low--;
+        return string.Concat(text.AsSpan(0, lineStart), rest.AsSpan(0, low).TrimEnd(), Ellipsis);
+    }
+
     private Segment[] BuildSegments(TextLayout laidOut)
     {
+        var displayText = laidOut.Text;
         var list = new List<Segment>();
         var runIndex = -1;
         foreach (var line in laidOut.Lines)
