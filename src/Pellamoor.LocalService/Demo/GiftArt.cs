@@ -13,8 +13,14 @@ internal static class GiftArt
     /// <summary>The gifts this draws, by catalogue id, with the colour their effect's light takes.</summary>
     public static readonly IReadOnlyDictionary<string, Rgba> Tint = new Dictionary<string, Rgba>
     {
-        ["1"] = Rgba.Hex(0xE8284A), ["2"] = Rgba.Hex(0xFF4F9A), ["3"] = Rgba.Hex(0xFF3B6F), ["4"] = Rgba.Hex(0xD9489E),
-        ["5"] = Rgba.Hex(0x8FE3FF), ["6"] = Rgba.Hex(0xFF5A3C), ["7"] = Rgba.Hex(0x8C7CFF), ["8"] = Rgba.Hex(0xFFB347),
+        ["1"] = Rgba.Hex(0xE8284A),
+        ["2"] = Rgba.Hex(0xFF4F9A),
+        ["3"] = Rgba.Hex(0xFF3B6F),
+        ["4"] = Rgba.Hex(0xD9489E),
+        ["5"] = Rgba.Hex(0x8FE3FF),
+        ["6"] = Rgba.Hex(0xFF5A3C),
+        ["7"] = Rgba.Hex(0x8C7CFF),
+        ["8"] = Rgba.Hex(0xFFB347),
     };
 
     /// <summary>A pen that places unit-square shapes on a canvas.</summary>

@@ -73,7 +73,10 @@ internal sealed class GiftEffects(FileStore files, LocalServiceOptions options, 
     {
         var start = new ProcessStartInfo("ffmpeg")
         {
-            RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
         };
         foreach (var a in args)
             start.ArgumentList.Add(a);
