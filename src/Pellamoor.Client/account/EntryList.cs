@@ -59,6 +59,9 @@ public static class EntryList
         if (value is not null)
             valueText = Ui.Create(valueName, node).At(new Vector2(1, 0.5f), new Vector2(chevron ? -104 : -Theme.Padding, 0), new Vector2(420, 80))
                 .AddText(value, Theme.CaptionSize, Theme.TextSecondary, TextAnchor.MiddleRight);
+        // A long value (a whole self-description) stays on its row's one line and ends in "…".
+        if (valueText is not null)
+            valueText.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
         return (button, valueText);
     }
 }

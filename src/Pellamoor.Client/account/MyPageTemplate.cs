@@ -71,13 +71,11 @@ public static class MyPageTemplate
         const float textLeft = Theme.PagePadding + AvatarSize + 16 + 44;
         panel.nick = Ui.Create("nick", header).TopBand(84, 178, textLeft, Theme.PagePadding)
             .AddText("", Theme.TitleSize, Theme.OnPrimary, TextAnchor.MiddleLeft);
-        // One line each, clipped at the edge: a long name must not run into the counters.
-        panel.nick.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        panel.nick.Node.AddComponent<RectMask>();
+        // One line each, ending in "…" at the edge: a long name must not run into the counters.
+        panel.nick.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
         panel.desc = Ui.Create("desc", header).TopBand(56, 266, textLeft, Theme.PagePadding)
             .AddText("", Theme.CaptionSize, OnHeaderSoft, TextAnchor.MiddleLeft);
-        panel.desc.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        panel.desc.Node.AddComponent<RectMask>();
+        panel.desc.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
 
         var profile = Ui.Create("GotoMainInfoBtn", header).At(new Vector2(0, 1), new Vector2(textLeft, -338), new Vector2(250, 72))
             .AddButton("我的主页 ›", new Color(255, 255, 255, 60), Theme.OnPrimary, Theme.SmallSize, 36);
