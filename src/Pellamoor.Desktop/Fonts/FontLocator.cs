@@ -1,3 +1,5 @@
+using Pellamoor.Platform.Rendering;
+
 namespace Pellamoor.Desktop.Fonts;
 
 /// <summary>The fonts to load, in fallback order, or why the app cannot show its texts.</summary>
@@ -51,6 +53,13 @@ internal sealed class FontLocator(IFontProbe probe)
     private static readonly string[] WindowsEmoji = [@"C:\Windows\Fonts\seguiemj.ttf", @"C:\Windows\Fonts\seguisym.ttf"];
 
     private static readonly string[] MacEmoji = ["/System/Library/Fonts/Supplemental/Apple Symbols.ttf"];
+
+    private static readonly string[] LinuxMono = ["/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf", "/usr/share/fonts/TTF/DejaVuSansMono.ttf"];
+    private static readonly string[] WindowsMono = [@"C:\Windows\Fonts\consola.ttf", @"C:\Windows\Fonts\cour.ttf"];
+    private static readonly string[] MacMono = ["/System/Library/Fonts/Menlo.ttc", "/System/Library/Fonts/Monaco.ttf"];
+    private static readonly string[] LinuxItalic = ["/usr/share/fonts/truetype/dejavu/DejaVuSans-Oblique.ttf", "/usr/share/fonts/TTF/DejaVuSans-Oblique.ttf"];
+    private static readonly string[] WindowsItalic = [@"C:\Windows\Fonts\segoeuii.ttf", @"C:\Windows\Fonts\ariali.ttf"];
+    private static readonly string[] MacItalic = ["/System/Library/Fonts/Supplemental/Arial Italic.ttf"];
 
     private static readonly string[] WindowsLatin =
     [
@@ -108,6 +117,27 @@ internal sealed class FontLocator(IFontProbe probe)
         if (!chain.Any(p => Has(p, LatinSample)))
             return new FontChoice(chain, "No font with Latin letters and digits was found. " + InstallHint("fonts-dejavu-core", "Segoe UI or Arial", "Arial or Helvetica"));
         return new FontChoice(chain, null);
+    }
+
+    /// <summary>
+    /// The italic and monospace fonts for <paramref name="chain"/>'s extra faces, where the machine has
+    /// them: a face missing here is drawn in the regular face. Only a file whose name says it is italic
+    /// or oblique counts as italic (fontconfig answers a regular face when it has no italic).
+    /// </summary>
+    public IReadOnlyDictionary<TextFace, string> LocateFaces(IReadOnlyList<string> chain)
+    {
+        var faces = new Dictionary<TextFace, string>();
+        var taken = chain.ToList();
+        var mono = FirstWith(probe.FontConfig("fc-match", "-f", "%{file}\n", "monospace:lang=en").Concat(KnownPaths(LinuxMono, WindowsMono, MacMono)), LatinSample, taken);
+        if (mono is not null)
+            faces[TextFace.Mono] = mono;
+        var slanted = probe.FontConfig("fc-match", "-f", "%{file}\n", "sans-serif:lang=en:italic")
+            .Where(p => Path.GetFileName(p).Contains("Oblique", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(p).Contains("Italic", StringComparison.OrdinalIgnoreCase))
+            .Concat(KnownPaths(LinuxItalic, WindowsItalic, MacItalic));
+        var italic = FirstWith(slanted, LatinSample, taken);
+        if (italic is not null)
+            faces[TextFace.Italic] = italic;
+        return faces;
     }
 
     // Each answer costs reading a whole font file, and the chain is asked about more than once.

@@ -129,13 +129,18 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
     {
         if (clip.IsEmpty || text.Color.A == 0 || string.IsNullOrEmpty(text.Text))
             return;
-        var font = fonts.Font(FontChain.PixelSize(text.FontSize * viewport.Scale));
+        var pixels = FontChain.PixelSize(text.FontSize * viewport.Scale);
+        var font = fonts.Font(pixels, text.Face);
         var at = viewport.ToWindow(text.Position);
         // Whole pixels: glyphs are rasterized for the pixel grid.
         var position = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
         if (position.Y > clip.Bottom || position.Y + font.LineHeight < clip.Y)
             return;
-        font.DrawText(batch, text.Text, position, Premultiply(text.Color));
+        var color = Premultiply(text.Color);
+        font.DrawText(batch, text.Text, position, color);
+        // Bold is the regular face drawn again a little to the right: heavier strokes, the same advances.
+        if ((text.Face & TextFace.Bold) != 0)
+            font.DrawText(batch, text.Text, position + new Vector2(MathF.Max(1, MathF.Round(pixels / 24f)), 0), color);
     }
 
     private void DrawPart(PixelRect dest, DesktopTexture? texture, int radius, XnaColor color, RectF part)

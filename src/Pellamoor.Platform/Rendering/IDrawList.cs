@@ -20,8 +20,21 @@ public readonly record struct ImageDraw(
     FillMethod FillMethod = FillMethod.Horizontal,
     bool PreserveAspect = false);
 
+/// <summary>
+/// The face a text is drawn in. Bold and italic keep the regular face's advances (bold is drawn
+/// heavier, italic slanted), so a line measured in the regular face fits; monospace is for code.
+/// </summary>
+[Flags]
+public enum TextFace
+{
+    Regular = 0,
+    Bold = 1,
+    Italic = 2,
+    Mono = 4,
+}
+
 /// <summary>One laid-out line of text: drawn from its top-left corner, no wrapping by the host.</summary>
-public readonly record struct TextDraw(string Text, Vector2 Position, float FontSize, Color Color);
+public readonly record struct TextDraw(string Text, Vector2 Position, float FontSize, Color Color, TextFace Face = TextFace.Regular);
 
 /// <summary>
 /// What the UI tree draws into, in canvas units (1080 × 1920 reference canvas). The desktop host

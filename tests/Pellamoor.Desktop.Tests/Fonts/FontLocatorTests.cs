@@ -158,6 +158,24 @@ public class FontLocatorTests
         Assert.All(probe.Reads.GroupBy(p => p), g => Assert.InRange(g.Count(), 1, 3));
     }
 
+    [Fact]
+    public void Monospace_and_italic_faces_are_found_and_a_regular_answer_is_not_taken_for_italic()
+    {
+        const string mono = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
+        const string oblique = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Oblique.ttf";
+        var probe = new FakeProbe().With(DejaVu, "l").With(Droid, "z").With(mono, "l").With(oblique, "l").With("/f/Sans-Regular.ttf", "l")
+            .Answer("fc-match -f %{file}\n monospace:lang=en", mono)
+            // Without an italic face, fontconfig answers a regular one.
+            .Answer("fc-match -f %{file}\n sans-serif:lang=en:italic", "/f/Sans-Regular.ttf");
+        var locator = new FontLocator(probe);
+
+        var faces = locator.LocateFaces([DejaVu, Droid]);
+
+        Assert.Equal(mono, faces[Platform.Rendering.TextFace.Mono]);
+        Assert.Equal(oblique, faces[Platform.Rendering.TextFace.Italic]);
+        Assert.Empty(new FontLocator(new FakeProbe().With(DejaVu, "l")).LocateFaces([DejaVu]));
+    }
+
     private const string Symbola = "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf";
     private const string FcEmoji = "fc-list -f %{file}\n :charset=1f44d";
 

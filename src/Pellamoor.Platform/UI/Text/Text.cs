@@ -44,6 +44,7 @@ public class Text : Graphic, ILayoutElement
     private float lineSpacing = 1f;
     private bool richText;
     private int maxLines;
+    private TextFace face;
     private Vector2 drawOffset;
 
     private bool displayDirty = true;
@@ -121,6 +122,19 @@ public class Text : Graphic, ILayoutElement
     {
         get => maxLines;
         set => Set(ref maxLines, Math.Max(0, value));
+    }
+
+    /// <summary>The face of the whole text (a heading bold, code monospace); bold and italic markup add to it.</summary>
+    public TextFace Face
+    {
+        get => face;
+        set
+        {
+            if (face == value)
+                return;
+            face = value;
+            MarkRedraw();
+        }
     }
 
     /// <summary>The ellipsis put where a text is cut.</summary>
@@ -278,7 +292,7 @@ public class Text : Graphic, ILayoutElement
             var color = EffectiveColor(context, segment.Color ?? Color);
             if (color.A == 0)
                 continue;
-            context.List.DrawText(new TextDraw(segment.Text, position, size, color));
+            context.List.DrawText(new TextDraw(segment.Text, position, size, color, face | segment.Face));
         }
     }
 
@@ -368,7 +382,8 @@ public class Text : Graphic, ILayoutElement
                     var width = 0f;
                     for (var i = start; i < segmentEnd; i++)
                         width += laidOut.GetCharacterRect(i).Width;
-                    list.Add(new Segment(piece, new Vector2(x, line.Y), width, runIndex >= 0 ? runs[runIndex].Color : null));
+                    list.Add(new Segment(piece, new Vector2(x, line.Y), width, runIndex >= 0 ? runs[runIndex].Color : null,
+                        runIndex >= 0 ? runs[runIndex].Face : TextFace.Regular));
                 }
 
                 start = segmentEnd;
@@ -386,5 +401,5 @@ public class Text : Graphic, ILayoutElement
         InvalidateText();
     }
 
-    private readonly record struct Segment(string Text, Vector2 Position, float Width, Color? Color);
+    private readonly record struct Segment(string Text, Vector2 Position, float Width, Color? Color, TextFace Face);
 }
