@@ -50,11 +50,14 @@ internal sealed class DesktopWebView : IWebView
     private (string Url, IReadOnlyList<KeyValuePair<string, string>>? Form, HttpMethod? Method) last = ("", null, null);
     private bool shown;
 
-    public DesktopWebView(HttpClient http, MainLoop loop, IConsoleLog log)
+    private readonly TimeSpan patience;
+
+    public DesktopWebView(HttpClient http, MainLoop loop, IConsoleLog log, TimeSpan? patience = null)
     {
         this.http = http;
         this.loop = loop;
         this.log = log;
+        this.patience = patience ?? Patience;
     }
 
     public bool IsShowing { get; private set; }
@@ -226,7 +229,7 @@ internal sealed class DesktopWebView : IWebView
         }
 
         // The whole load, headers and body, has this long: a server that never answers ends in a retry.
-        using var cancel = new CancellationTokenSource(Patience);
+        using var cancel = new CancellationTokenSource(patience);
         using var request = new HttpRequestMessage(method ?? HttpMethod.Get, address) { Content = form is null ? null : new FormUrlEncodedContent(form) };
         using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
         if (response.Content.Headers.ContentLength > MaxPageBytes)
