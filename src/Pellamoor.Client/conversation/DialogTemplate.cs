@@ -52,6 +52,7 @@ public static class DialogTemplate
         systemHead.SetActive(false);
         var nick = Ui.Create("nickText", top).At(new Vector2(0, 0.5f), new Vector2(272, 24), new Vector2(620, 64))
             .AddText("", Theme.HeadingSize, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        nick.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
         var intimacy = Ui.Create("accompanyValueText", top).At(new Vector2(0, 0.5f), new Vector2(272, -36), new Vector2(620, 48))
             .AddText("亲密度:0", Theme.SmallSize, Theme.Primary, TextAnchor.MiddleLeft);
         var more = Ui.Create("expendBtn", top).At(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(112, 112))
