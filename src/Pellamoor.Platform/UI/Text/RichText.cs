@@ -74,12 +74,16 @@ public static class RichText
         return (sb.ToString(), runs);
     }
 
+    // A run is recorded only where the look changes: a tag pair that opens and closes at one place
+    // (an escaped "<") leaves nothing behind.
     private static void AddRun(List<ColorRun> runs, int start, Color? color, TextFace face)
     {
         if (runs.Count > 0 && runs[^1].Start == start)
-            runs[^1] = new ColorRun(start, color, face);
-        else
-            runs.Add(new ColorRun(start, color, face));
+            runs.RemoveAt(runs.Count - 1);
+        var (lastColor, lastFace) = runs.Count > 0 ? (runs[^1].Color, runs[^1].Face) : (null, TextFace.Regular);
+        if (lastColor == color && lastFace == face)
+            return;
+        runs.Add(new ColorRun(start, color, face));
     }
 
     private static bool TryApplyTag(ReadOnlySpan<char> tag, Stack<Color> stack, ref int bold, ref int italic, out bool colorChanged)
