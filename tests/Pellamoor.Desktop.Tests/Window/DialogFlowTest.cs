@@ -26,7 +26,7 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
     private static readonly string[] Steps =
     [
         "01-dialog", "02-sending", "03-delivered", "04-read", "05-menu", "06-recalled", "06b-emoji", "07-draft", "08-voice-locked",
-        "09-gift-sheet", "10-gift-sent", "11-gift-effect", "12b-recording", "13-voice",
+        "09a-ledger", "09-gift-sheet", "10-gift-sent", "11-gift-effect", "12b-recording", "13-voice",
     ];
 
     private readonly VirtualDisplay display;
@@ -73,6 +73,8 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
         // The recharge reached the sheet's balance; the tapped castle was the gift sent.
         Assert.Contains("GiftSelectPanel/Sheet/Head/coinsText\t余额:1980", Dump("09-gift-sheet"));
+        // The largest recharge in the ledger: its amount on one line beside its balance (see the capture).
+        Assert.Contains("coin_text\t+1980友币", Dump("09a-ledger"));
         var sent = Dump("10-gift-sent");
         Assert.Contains("[城堡]价值：999友币", sent);
         Assert.Contains("GiftText\t礼物 x1", sent);
