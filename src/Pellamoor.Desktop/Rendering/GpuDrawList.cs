@@ -30,6 +30,7 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
     private BasicEffect? effect;
     private readonly RasterizerState scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly Stack<PixelRect> clips = new();
+    private readonly System.Text.StringBuilder slice = new();
     // Textures dropped from a cache during the frame: a queued draw may still use them until the batch ends.
     private readonly List<Texture2D> retired = new();
     private readonly IconTextures icons;
@@ -127,7 +128,7 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
 
     public void DrawText(in TextDraw text)
     {
-        if (clip.IsEmpty || text.Color.A == 0 || string.IsNullOrEmpty(text.Text))
+        if (clip.IsEmpty || text.Color.A == 0 || text.Length == 0)
             return;
         var pixels = FontChain.PixelSize(text.FontSize * viewport.Scale);
         var font = fonts.Font(pixels, text.Face);
@@ -137,10 +138,22 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
         if (position.Y > clip.Bottom || position.Y + font.LineHeight < clip.Y)
             return;
         var color = Premultiply(text.Color);
-        font.DrawText(batch, text.Text, position, color);
         // Bold is the regular face drawn again a little to the right: heavier strokes, the same advances.
-        if ((text.Face & TextFace.Bold) != 0)
-            font.DrawText(batch, text.Text, position + new Vector2(MathF.Max(1, MathF.Round(pixels / 24f)), 0), color);
+        var bold = (text.Face & TextFace.Bold) != 0;
+        var heavier = new Vector2(MathF.Max(1, MathF.Round(pixels / 24f)), 0);
+        if (text.IsWhole)
+        {
+            font.DrawText(batch, text.Source, position, color);
+            if (bold)
+                font.DrawText(batch, text.Source, position + heavier, color);
+            return;
+        }
+
+        // A line of a longer text: copied into one kept buffer rather than cut out as a new string.
+        slice.Clear().Append(text.Source, text.Start, text.Length);
+        font.DrawText(batch, slice, position, color);
+        if (bold)
+            font.DrawText(batch, slice, position + heavier, color);
     }
 
     private void DrawPart(PixelRect dest, DesktopTexture? texture, int radius, XnaColor color, RectF part)

@@ -51,10 +51,13 @@ public class Text : Graphic, ILayoutElement
     private string displayText = string.Empty;
     private IReadOnlyList<ColorRun> runs = Array.Empty<ColorRun>();
 
+    // Kept for the element's life and laid out again in place, so rebinding a row allocates nothing.
     private TextLayout? layout;
+    private bool layoutValid;
     private Vector2 layoutSize;
     private int layoutFontVersion = -1;
     private Segment[] segments = Array.Empty<Segment>();
+    private int segmentCount;
 
     private float? preferredWidth;
     private int preferredWidthFontVersion = -1;
@@ -186,20 +189,23 @@ public class Text : Graphic, ILayoutElement
             if (root is null)
                 return null;
             var size = Node.Size;
-            if (layout is not null && layoutSize == size && layoutFontVersion == root.FontVersion)
+            if (layout is not null && layoutValid && layoutSize == size && layoutFontVersion == root.FontVersion)
                 return layout;
             var width = MathF.Max(0f, size.X - margins.Horizontal);
             var wrap = horizontalOverflow == HorizontalWrapMode.Wrap ? width : (float?)null;
-            TextLayout Build(string text) => TextLayout.Build(text, root.Fonts, fontSize, wrap, size, alignment, margins, lineSpacing,
+            var laid = layout ??= new TextLayout();
+            void Lay(string text) => laid.Lay(text, root.Fonts, fontSize, wrap, size, alignment, margins, lineSpacing,
                 verticalOverflow == VerticalWrapMode.Truncate);
-            layout = Build(displayText);
-            if (horizontalOverflow == HorizontalWrapMode.Ellipsis && (layout.Lines.Count > 1 || layout.ContentWidth > width))
-                layout = Build(FitLine(displayText, 0, root.Fonts, width));
-            else if (maxLines > 0 && wrap is not null && layout.Lines.Count > maxLines)
-                layout = Build(FitLine(displayText, layout.Lines[maxLines - 1].Start, root.Fonts, width));
+            Lay(displayText);
+            // A text that must keep to one line, or to a few, is laid out again cut with "…".
+            if (horizontalOverflow == HorizontalWrapMode.Ellipsis && (laid.Lines.Count > 1 || laid.ContentWidth > width))
+                Lay(FitLine(displayText, 0, root.Fonts, width));
+            else if (maxLines > 0 && wrap is not null && laid.Lines.Count > maxLines)
+                Lay(FitLine(displayText, laid.Lines[maxLines - 1].Start, root.Fonts, width));
+            layoutValid = true;
             layoutSize = size;
             layoutFontVersion = root.FontVersion;
-            segments = BuildSegments(layout);
+            BuildSegments(layout);
             OnLayoutBuilt(layout);
             return layout;
         }
@@ -217,8 +223,7 @@ public class Text : Graphic, ILayoutElement
             EnsureDisplay();
             if (preferredWidth is null || preferredWidthFontVersion != root.FontVersion)
             {
-                var unwrapped = TextLayout.Build(displayText, root.Fonts, fontSize, null, Vector2.Zero, lineSpacing: lineSpacing);
-                preferredWidth = unwrapped.ContentWidth + margins.Horizontal;
+                preferredWidth = TextLayout.Measure(displayText, root.Fonts, fontSize, null, lineSpacing).Width + margins.Horizontal;
                 preferredWidthFontVersion = root.FontVersion;
             }
 
@@ -243,15 +248,14 @@ public class Text : Graphic, ILayoutElement
             var width = Node.Size.X;
             if (preferredHeight is null || preferredHeightWidth != width || preferredHeightFontVersion != root.FontVersion)
             {
-                var wrapped = TextLayout.Build(
-                    displayText,
-                    root.Fonts,
-                    fontSize,
-                    horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0f, width - margins.Horizontal) : null,
-                    Vector2.Zero,
-                    lineSpacing: lineSpacing);
-                var lines = maxLines > 0 ? Math.Min(maxLines, wrapped.Lines.Count) : horizontalOverflow == HorizontalWrapMode.Ellipsis ? 1 : wrapped.Lines.Count;
-                preferredHeight = lines * wrapped.LineHeight + margins.Vertical;
+                var wrapWidth = horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0f, width - margins.Horizontal) : (float?)null;
+                var measured = TextLayout.Measure(displayText, root.Fonts, fontSize, wrapWidth, lineSpacing).Height;
+                // An ellipsis text keeps one line, an at-most-N-line text N.
+                var lineHeight = root.Fonts.LineHeight(fontSize) * lineSpacing;
+                var cap = horizontalOverflow == HorizontalWrapMode.Ellipsis ? 1 : maxLines;
+                if (cap > 0 && lineHeight > 0)
+                    measured = MathF.Min(measured, cap * lineHeight);
+                preferredHeight = measured + margins.Vertical;
                 preferredHeightWidth = width;
                 preferredHeightFontVersion = root.FontVersion;
             }
@@ -273,18 +277,19 @@ public class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The lines as laid out now (empty while detached).</summary>
-    public IReadOnlyList<TextLine> GetLines() => Layout?.Lines ?? Array.Empty<TextLine>();
+    public IReadOnlyList<TextLine> GetLines() => (IReadOnlyList<TextLine>?)Layout?.Lines ?? Array.Empty<TextLine>();
 
     public override void Draw(DrawContext context)
     {
         var laidOut = Layout;
-        if (laidOut is null || segments.Length == 0)
+        if (laidOut is null || segmentCount == 0)
             return;
         var scale = Node.WorldScale;
         var size = fontSize * MathF.Abs(scale.Y);
         var lineHeight = laidOut.LineHeight * MathF.Abs(scale.Y);
-        foreach (var segment in segments)
+        for (var s = 0; s < segmentCount; s++)
         {
+            ref readonly var segment = ref segments[s];
             var position = Node.LocalToCanvas(segment.Position + drawOffset);
             var bounds = new RectF(position.X, position.Y, MathF.Max(1f, segment.Width * MathF.Abs(scale.X)), lineHeight);
             if (!context.Clip.Overlaps(bounds))
@@ -292,7 +297,7 @@ public class Text : Graphic, ILayoutElement
             var color = EffectiveColor(context, segment.Color ?? Color);
             if (color.A == 0)
                 continue;
-            context.List.DrawText(new TextDraw(segment.Text, position, size, color, face | segment.Face));
+            context.List.DrawText(new TextDraw(laidOut.Text, segment.Start, segment.Length, position, size, color, face | segment.Face));
         }
     }
 
@@ -308,7 +313,7 @@ public class Text : Graphic, ILayoutElement
     protected void InvalidateText()
     {
         displayDirty = true;
-        layout = null;
+        layoutValid = false;
         preferredWidth = null;
         preferredHeight = null;
         MarkRedraw();
@@ -357,13 +362,17 @@ public class Text : Graphic, ILayoutElement
         return string.Concat(text.AsSpan(0, lineStart), rest.AsSpan(0, low).TrimEnd(), Ellipsis);
     }
 
-    private Segment[] BuildSegments(TextLayout laidOut)
+    // The drawn pieces: each line without its line break, split where a colour run starts; blank pieces are skipped.
+    private void BuildSegments(TextLayout laidOut)
     {
+        // The text as laid out: the display text, or the cut one ending in "…".
         var displayText = laidOut.Text;
-        var list = new List<Segment>();
+        segmentCount = 0;
         var runIndex = -1;
-        foreach (var line in laidOut.Lines)
+        var lines = laidOut.Lines;
+        for (var l = 0; l < lines.Count; l++)
         {
+            var line = lines[l];
             var end = line.End;
             while (end > line.Start && displayText[end - 1] is '\n' or '\r')
                 end--;
@@ -375,22 +384,21 @@ public class Text : Graphic, ILayoutElement
                 var segmentEnd = runIndex + 1 < runs.Count ? Math.Min(end, runs[runIndex + 1].Start) : end;
                 if (segmentEnd <= start)
                     segmentEnd = end;
-                var piece = displayText[start..segmentEnd];
-                if (!string.IsNullOrWhiteSpace(piece))
+                if (!displayText.AsSpan(start, segmentEnd - start).IsWhiteSpace())
                 {
                     var x = laidOut.GetCharacterRect(start).X;
                     var width = 0f;
                     for (var i = start; i < segmentEnd; i++)
                         width += laidOut.GetCharacterRect(i).Width;
-                    list.Add(new Segment(piece, new Vector2(x, line.Y), width, runIndex >= 0 ? runs[runIndex].Color : null,
-                        runIndex >= 0 ? runs[runIndex].Face : TextFace.Regular));
+                    if (segmentCount == segments.Length)
+                        Array.Resize(ref segments, Math.Max(4, segmentCount * 2));
+                    segments[segmentCount++] = new Segment(start, segmentEnd - start, new Vector2(x, line.Y), width, runIndex >= 0 ? runs[runIndex].Color : null,
+                        runIndex >= 0 ? runs[runIndex].Face : TextFace.Regular);
                 }
 
                 start = segmentEnd;
             }
         }
-
-        return list.ToArray();
     }
 
     private void Set<T>(ref T field, T newValue)
@@ -401,5 +409,5 @@ public class Text : Graphic, ILayoutElement
         InvalidateText();
     }
 
-    private readonly record struct Segment(string Text, Vector2 Position, float Width, Color? Color, TextFace Face);
+    private readonly record struct Segment(int Start, int Length, Vector2 Position, float Width, Color? Color, TextFace Face);
 }
