@@ -1,8 +1,8 @@
-using Pellamoor.Platform.Rendering;
 using System.Buffers.Binary;
 using Pellamoor.Client.Tests.Signin.Support;
 using Pellamoor.Client.Tests.Support;
 using Pellamoor.Conversation;
+using Pellamoor.Platform.Rendering;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Realtime;
