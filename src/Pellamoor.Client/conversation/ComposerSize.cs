@@ -6,8 +6,9 @@ namespace Pellamoor.Conversation;
 /// <summary>
 /// Sizes the dialog's composer bar to what it shows: one row for a line of text, a line more for
 /// each further line of the typed text up to <see cref="DialogTemplate.ComposerMaxLines"/> (then the
-/// field scrolls), and the voice panel's height while voice is chosen. The message list ends where
-/// the bar begins, so nothing of the bar covers a message. Main loop only.
+/// field scrolls), and with voice chosen the talk button under the microphone line, and the cancel
+/// area too while recording. The message list ends where the bar begins, so nothing of the bar covers
+/// a message. Main loop only.
 /// </summary>
 public sealed class ComposerSize : Behaviour
 {
@@ -16,12 +17,16 @@ public sealed class ComposerSize : Behaviour
     public Node VoicePanel = null!;
     public Node? List;
 
+    /// <summary>The voice panel's cancel area: the panel is at its full height while it shows.</summary>
+    public Node? CancelArea;
+
     /// <summary>The bar's height now, in canvas units.</summary>
     public float Height { get; private set; } = DialogTemplate.BarHeight;
 
     protected override void LateUpdate()
     {
-        var height = VoicePanel.ActiveSelf ? DialogTemplate.BarHeight + DialogTemplate.VoiceAreaHeight : TextHeight();
+        var height = !VoicePanel.ActiveSelf ? TextHeight()
+            : DialogTemplate.BarHeight + (CancelArea is { ActiveSelf: true } ? DialogTemplate.VoiceAreaHeight : DialogTemplate.VoiceHintHeight);
         if (height == Height && Bar.SizeDelta.Y == height)
             return;
         Height = height;

@@ -21,6 +21,9 @@ public static class DialogTemplate
     /// <summary>The part of the voice panel above the talk button: the microphone line and, while recording, the cancel area.</summary>
     public const float VoiceAreaHeight = 220f;
 
+    /// <summary>That part while not recording: the microphone line alone.</summary>
+    public const float VoiceHintHeight = 80f;
+
     /// <summary>The composer grows with its text up to this many lines, then scrolls.</summary>
     public const int ComposerMaxLines = 4;
 
@@ -185,6 +188,7 @@ public static class DialogTemplate
         size.Field = input;
         size.VoicePanel = panelNode;
         size.List = root.Find("dialogAdapter");
+        size.CancelArea = cancel;
         composer.VoiceCancelArea = cancel;
         composer.Keyboard = new GetKeyBoardHeight(ClientApp.Current?.Devices.App, () => root.Root?.Canvas.Size.Y ?? 1920f);
         composer.Drafts = new DialogDrafts(

@@ -191,7 +191,11 @@ public sealed class VoiceTests
 
         rig.App.Ui.PointerDown(UiRoot.VisibleCenter(rig.App.Visible("**/audioInputPanel/voiceBtn")));
         rig.App.Frame();
-        Assert.True(Inside(bar, rig.App.Visible("**/cancelBtn").WorldRect), "the cancel area is outside the panel");
+        // While recording the panel grows upwards to hold the cancel area, and the list gives way.
+        var recording = rig.App.Visible("**/DialogTextInputPanel").WorldRect;
+        Assert.True(recording.Height > bar.Height && recording.Bottom == bar.Bottom);
+        Assert.True(Inside(recording, rig.App.Visible("**/cancelBtn").WorldRect), "the cancel area is outside the panel");
+        Assert.True(rig.App.Visible("**/dialogAdapter").WorldRect.Bottom <= recording.Y + 0.5f);
         rig.App.Ui.PointerUp(UiRoot.VisibleCenter(rig.App.Visible("**/audioInputPanel/voiceBtn")));
         rig.App.Frame();
         Assert.False(rig.App.IsVisible("**/cancelBtn"));
