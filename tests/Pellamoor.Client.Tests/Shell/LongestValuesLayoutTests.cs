@@ -74,6 +74,17 @@ public sealed class LongestValuesLayoutTests
         AssertFits(rig.App.Visible("**/DialogPanelOSA"), "dialog");
     }
 
+    [Fact]
+    public async Task A_chat_list_row_keeps_the_longest_name_and_a_long_last_message()
+    {
+        await using var rig = new Conversation.ChatListRig();
+        rig.KnownPeer("2002", LongestNick);
+        rig.Receive("2002", string.Concat(Enumerable.Repeat("周末一起去爬山吧 🌸 ", 30)));
+        rig.App.Frame();
+
+        AssertFits(rig.Row("2002").Root, "chat list row");
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
