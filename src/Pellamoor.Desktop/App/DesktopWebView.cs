@@ -325,21 +325,24 @@ internal sealed class DesktopWebView : IWebView
         node.AddComponent<LayoutElement>().PreferredHeight = lines * lineHeight + 48;
     }
 
-    // Through the image cache, fitted to the sheet's width and at most MaxImageHeight tall.
+    // Through the image cache, at the page's size (a page pixel is two canvas units, as on a phone),
+    // fitted to the sheet's width and at most MaxImageHeight tall; its alternative text under it.
     private static void Picture(Node parent, WebBlock block)
     {
         var node = Ui.Create("image", parent);
         var (width, height) = block.Size;
-        var room = 1080f - 2 * Theme.PagePadding - block.Indent * IndentStep;
-        var shown = width > 0 && height > 0 ? Math.Min(MaxImageHeight, height * Math.Min(1f, room / width)) : MaxImageHeight / 2;
-        node.AddComponent<LayoutElement>().PreferredHeight = shown;
-        var picture = Ui.Create("picture", node).Fill(block.Indent * IndentStep, 0, 0, 0).AddImage(Theme.ButtonNeutral);
+        var left = block.Indent * IndentStep;
+        var room = 1080f - 2 * Theme.PagePadding - left;
+        var shown = width > 0 && height > 0 ? Math.Min(MaxImageHeight, 2 * height * Math.Min(1f, room / (2 * width))) : MaxImageHeight / 2;
+        var caption = block.Text.Length > 0 ? 56f : 0f;
+        node.AddComponent<LayoutElement>().PreferredHeight = shown + caption;
+        var picture = Ui.Create("picture", node).TopBand(shown, 0, left, 0).AddImage(Theme.ButtonNeutral);
         picture.PreserveAspect = true;
         var loader = picture.Node.AddComponent<Utilities.ImageLoadBehaviour>();
         loader._RawImage = picture;
         loader.Load(block.Target);
-        if (block.Text.Length > 0)
-            Ui.Create("alt", node).Fill(block.Indent * IndentStep, 0, 0, 0).AddText(block.Text, Theme.SmallSize, Theme.TextHint);
+        if (caption > 0)
+            Ui.Create("alt", node).BottomBand(caption, 0, left, 0).AddText(block.Text, Theme.SmallSize, Theme.TextHint).HorizontalOverflow = HorizontalWrapMode.Ellipsis;
     }
 
     // The button sends the fields of its own form, as typed when it is tapped.
