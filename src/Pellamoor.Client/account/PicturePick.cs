@@ -64,7 +64,26 @@ public sealed class PicturePick
         }, "", "image/*");
     }
 
-    private void Decode(string path, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool> wanted)
+    /// <summary>
+    /// As <see cref="Pick"/>, for a file the user chose otherwise (dropped onto the window);
+    /// <paramref name="onFailed"/> hears why the file is no picture that can be sent.
+    /// </summary>
+    public void FromFile(string path, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool>? stillWanted, Action<string> onFailed)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(onJpeg);
+        ArgumentNullException.ThrowIfNull(onFailed);
+        if (codec is null || loop is null)
+        {
+            console?.Error(what + ": no picture decoder on this device");
+            onFailed("无法读取图片");
+            return;
+        }
+
+        Decode(path, w, h, onJpeg, onDecoded, stillWanted ?? (() => true), onFailed);
+    }
+
+    private void Decode(string path, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool> wanted, Action<string>? onFailed = null)
     {
         var images = codec!;
         var main = loop!;
@@ -84,19 +103,21 @@ public sealed class PicturePick
             if (picture is null)
             {
                 console?.Error($"{what}: picked file '{path}' is not a readable picture: {error}");
+                onFailed?.Invoke("不是可以读取的图片");
                 return;
             }
 
             if (wanted())
-                Reduce(picture, w, h, onJpeg, onDecoded, wanted);
+                Reduce(picture, w, h, onJpeg, onDecoded, wanted, onFailed);
         }), TaskScheduler.Default);
     }
 
-    private void Reduce(RgbaImage picture, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool> wanted)
+    private void Reduce(RgbaImage picture, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool> wanted, Action<string>? onFailed)
     {
         if (textures is null || Utilities.TextureCompress.Scaler is not { } scaler)
         {
             console?.Error(what + ": no GPU to reduce the picture; no picture picked");
+            onFailed?.Invoke("无法处理图片");
             return;
         }
 
@@ -118,6 +139,7 @@ public sealed class PicturePick
         {
             // Larger than the GPU takes, or the device is gone.
             console?.Error($"{what}: the {picture.Width}×{picture.Height} picture cannot be reduced: {e.Message}");
+            onFailed?.Invoke("图片太大，无法处理");
             return;
         }
 

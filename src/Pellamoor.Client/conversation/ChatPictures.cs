@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellamoor.Account;
+using Pellamoor.Platform.Rendering;
 using Pellamoor.Platform.Services;
 using Pellamoor.Realtime;
 using Pellamoor.Service;
@@ -128,8 +129,23 @@ public sealed class ChatPictures
     public void PickAndSend(PicturePick picker, string peer, Action<ChatMsg> shown, Func<bool>? stillWanted = null)
     {
         ArgumentNullException.ThrowIfNull(picker);
+        var (onJpeg, onDecoded) = Steps(peer, shown);
+        picker.Pick(MaxWidth, MaxHeight, onJpeg, onDecoded, stillWanted);
+    }
+
+    /// <summary>As <see cref="PickAndSend"/>, for the picture file at <paramref name="path"/>; <paramref name="failed"/> hears why it cannot be sent.</summary>
+    public void SendFile(PicturePick picker, string path, string peer, Action<ChatMsg> shown, Func<bool>? stillWanted, Action<string> failed)
+    {
+        ArgumentNullException.ThrowIfNull(picker);
+        var (onJpeg, onDecoded) = Steps(peer, shown);
+        picker.FromFile(path, MaxWidth, MaxHeight, onJpeg, onDecoded, stillWanted, failed);
+    }
+
+    // The decoded picture becomes the uploading bubble; its encoded copy is then uploaded.
+    private (Action<byte[]> OnJpeg, Action<ITexture> OnDecoded) Steps(string peer, Action<ChatMsg> shown)
+    {
         ChatMsg? msg = null;
-        picker.Pick(MaxWidth, MaxHeight, jpeg =>
+        return (jpeg =>
         {
             if (msg is not null)
                 Upload(msg, jpeg);
@@ -141,7 +157,7 @@ public sealed class ChatPictures
                 return;
             msg = Begin(self, peer, w, h);
             shown(msg);
-        }, stillWanted);
+        });
     }
 
     private sealed record PendingUpload(byte[]? Jpeg, string? Failure);

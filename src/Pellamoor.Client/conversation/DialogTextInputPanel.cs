@@ -42,6 +42,7 @@ public sealed class DialogTextInputPanel : Behaviour
 
     private string? draftChat;
     private Toast? rechargeToast;
+    private Pellamoor.Platform.Services.IAppControl? droppedOn;
 
     /// <summary>Shows the draft of <paramref name="chatId"/> (or nothing) in the field, in typing mode.</summary>
     public void OpenChat(string? chatId)
@@ -120,6 +121,19 @@ public sealed class DialogTextInputPanel : Behaviour
         dialogPanel.dialogAdapter.Context.Pictures.PickAndSend(Pictures, peer, dialogPanel.ShowPendingPicture, () => dialogPanel.OtherUserInfo?.id == peer);
     }
 
+    /// <summary>A picture file dropped onto the window while the dialog shows is sent to the peer; another file is refused on screen.</summary>
+    public void OnFilesDropped(IReadOnlyList<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        if (!Node.ActiveInHierarchy || paths.Count == 0 || dialogPanel.OtherUserInfo?.id is not { } peer)
+            return;
+        if (paths.Count > 1)
+            Toast.Instance?.ShowToast("一次只能发送一张图片");
+        Pictures ??= PicturePick.ForApp("chat picture");
+        dialogPanel.dialogAdapter.Context.Pictures.SendFile(Pictures, paths[0], peer, dialogPanel.ShowPendingPicture,
+            () => dialogPanel.OtherUserInfo?.id == peer, reason => Toast.Instance?.ShowToast("图片发送失败：" + reason));
+    }
+
     public void ReleaseKeyboard()
     {
         inputField.DeactivateInputField();
@@ -141,6 +155,9 @@ public sealed class DialogTextInputPanel : Behaviour
 
     protected override void OnEnable()
     {
+        droppedOn = ClientApp.Current?.Devices.App;
+        if (droppedOn is not null)
+            droppedOn.FilesDropped += OnFilesDropped;
         rechargeToast = Toast.Instance;
         if (rechargeToast is not null)
             rechargeToast.OnShowRechareToast += ReleaseKeyboard;
@@ -148,6 +165,9 @@ public sealed class DialogTextInputPanel : Behaviour
 
     protected override void OnDisable()
     {
+        if (droppedOn is not null)
+            droppedOn.FilesDropped -= OnFilesDropped;
+        droppedOn = null;
         if (rechargeToast is not null)
             rechargeToast.OnShowRechareToast -= ReleaseKeyboard;
         rechargeToast = null;

@@ -7,6 +7,12 @@ internal sealed class DesktopAppControl(PellamoorGame game) : IAppControl
 {
     public void Quit() => game.RequestQuit(0);
 
+    public event Action<IReadOnlyList<string>>? FilesDropped
+    {
+        add => game.FilesDropped += value;
+        remove => game.FilesDropped -= value;
+    }
+
     public int TargetFrameRate
     {
         get => game.Pacer.TargetFrameRate;

@@ -169,6 +169,7 @@ internal sealed class PellamoorGame : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
         Window.KeyDown += OnKeyDown;
+        Window.FileDrop += OnFileDrop;
         Exiting += (_, _) => FinishQuit();
     }
 
@@ -455,6 +456,16 @@ internal sealed class PellamoorGame : Game
             applyingSize = false;
         }
 
+        dirty = true;
+    }
+
+    /// <summary>Files dropped onto the window, by path. Main loop.</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    private void OnFileDrop(object? sender, FileDropEventArgs e)
+    {
+        log.Info("window: " + e.Files.Length + " file(s) dropped");
+        FilesDropped?.Invoke(e.Files);
         dirty = true;
     }
 

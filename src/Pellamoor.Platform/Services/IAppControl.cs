@@ -45,4 +45,7 @@ public interface IAppControl
     int DisplayHeight { get; }
 
     void PlayHaptic(HapticPattern pattern);
+
+    /// <summary>Files the user dropped onto the window, by path (only where there is a window to drop onto). Main loop.</summary>
+    event Action<IReadOnlyList<string>>? FilesDropped;
 }

@@ -257,6 +257,11 @@ public sealed class FakeAppControl : IAppControl
     public void HideSoftKeyboard() => SoftKeyboardShown = false;
 
     public void PlayHaptic(HapticPattern pattern) => Haptics.Add(pattern);
+
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    /// <summary>Drops <paramref name="paths"/> onto the window.</summary>
+    public void DropFiles(params string[] paths) => FilesDropped?.Invoke(paths);
 }
 
 /// <summary>

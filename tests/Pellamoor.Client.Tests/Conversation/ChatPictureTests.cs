@@ -110,6 +110,26 @@ public sealed class ChatPictureTests : IDisposable
         Assert.Equal(ChatPictures.Thumbnail(40, 120), rig.Row(msg).imageHolder!.Size);
     }
 
+    [Fact]
+    public async Task A_file_dropped_on_the_dialog_is_sent_when_it_is_a_picture_and_refused_on_screen_when_not()
+    {
+        await using var rig = new DialogRig();
+        rig.Open();
+        var notAPicture = Path.Combine(dir, "notes.png");
+        File.WriteAllText(notAPicture, "not a picture");
+
+        rig.App.Devices.App.DropFiles(notAPicture);
+        rig.App.RunUntil(() => rig.App.Toasts.Count > 0, "the refusal");
+        Assert.Equal("图片发送失败：不是可以读取的图片", rig.App.Toasts.Last());
+        Assert.Equal(0, rig.List.Items.Count);
+
+        rig.Api.Answer(PicturePath, $$"""{"url":"{{PictureUrl}}"}""");
+        rig.App.Devices.App.DropFiles(Picture(20, 40));
+        rig.App.RunUntil(() => rig.Sent.Count == 1, "the dropped picture sent");
+        Assert.Equal((ChatMsgTypes.Picture, PictureUrl), (rig.Sent[0].msgType, rig.Sent[0].content));
+        Assert.Equal(1, rig.List.Items.Count);
+    }
+
     private static void Pick(DialogRig rig, string path)
     {
         rig.App.Click("**/DialogTextInputPanel/AddBtn");
