@@ -145,11 +145,14 @@ public sealed class ChatPictures
     private (Action<byte[]> OnJpeg, Action<ITexture> OnDecoded) Steps(string peer, Action<ChatMsg> shown)
     {
         ChatMsg? msg = null;
-        return (jpeg =>
+
+        void Encoded(byte[] jpeg)
         {
             if (msg is not null)
                 Upload(msg, jpeg);
-        }, decoded =>
+        }
+
+        void Decoded(ITexture decoded)
         {
             var (w, h) = (decoded.Width, decoded.Height);
             decoded.Dispose();
@@ -157,7 +160,9 @@ public sealed class ChatPictures
                 return;
             msg = Begin(self, peer, w, h);
             shown(msg);
-        });
+        }
+
+        return (Encoded, Decoded);
     }
 
     private sealed record PendingUpload(byte[]? Jpeg, string? Failure);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellamoor.Client.Tests.Signin.Support;
+using Pellamoor.Client.Tests.Support;
 using Pellamoor.Conversation;
 using Pellamoor.Moments;
 using Pellamoor.Platform.Services;
@@ -10,6 +11,7 @@ using Pellamoor.Service;
 namespace Pellamoor.Client.Tests.Conversation;
 
 /// <summary>A picture picked in the dialog: shown uploading at its aspect, sent as a picture message once stored, retried on tap after a failure, opened full screen.</summary>
+[Collection(ClientAppCollection.Name)]
 public sealed class ChatPictureTests : IDisposable
 {
     private const string PicturePath = RequestManager.UploadFileUrl + "/2";
