@@ -51,7 +51,7 @@ public sealed class ClientApp : IDisposable
         LogManager.Init(devices.Log, devices.DataDirectory.Path, loop);
         var toast = Toast.Init();
         if (http is null)
-            http = ownedHttp = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+            http = ownedHttp = HttpManager.CreateClient();
         HttpManager.Init(http, config, devices.Log);
         var requests = RequestManager.Init(config, HttpManager.GetInstance(), devices.Log);
         ImageLoaderServices.Init(http, devices.Images, devices.Textures, devices.Log, loop, devices.DataDirectory.Path);

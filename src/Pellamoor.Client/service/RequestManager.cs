@@ -93,7 +93,7 @@ public sealed partial class RequestManager
         {
             if (!http.IsLive || outcome.Abandoned)
                 return;
-            if (!outcome.Ok || !outcome.Complete)
+            if (!outcome.Ok)
             {
                 console.Error("download failed " + url + ": " + outcome.Error);
                 Invoke(onerror, outcome.Error);
