@@ -13,12 +13,10 @@ public sealed class LoginFormTests
 {
     private const string Phone = "13800000000";
 
-    [Theory]
-    [InlineData(200, "验证码已发送")]
-    [InlineData(500, "验证码发送太频繁，请稍后再试")]
-    public async Task Any_envelope_starts_the_countdown_and_the_button_is_ready_61_seconds_later(int code, string message)
+    [Fact]
+    public async Task A_sent_code_starts_the_countdown_and_the_button_is_ready_61_seconds_later()
     {
-        await using var rig = new ServiceRig(_ => CannedReply.Envelope(code, message));
+        await using var rig = new ServiceRig(_ => CannedReply.Envelope(200, "验证码已发送"));
         using var signIn = new SignInParts(rig);
         var form = signIn.Form;
         var captions = new List<string>();
@@ -51,12 +49,20 @@ public sealed class LoginFormTests
     }
 
     [Theory]
-    [InlineData(502, "网络连接失败！")]
-    [InlineData(200, null)]
-    public async Task A_failed_code_request_or_a_reply_without_an_envelope_makes_the_button_ready_at_once(int status, string? toast)
+    [InlineData("502", "网络连接失败！")]
+    [InlineData("portal", null)]
+    [InlineData("refusal", "获取验证码失败：验证码发送太频繁，请稍后再试")]
+    public async Task A_failed_or_refused_code_request_makes_the_button_ready_at_once(string reply, string? toast)
     {
-        // A POST answered 502 fails in transport; a 200 portal page reaches the form without an envelope.
-        var replies = new Queue<CannedReply>([CannedReply.Html(status, "<html>portal</html>"), CannedReply.Envelope(200, "验证码已发送")]);
+        // A POST answered 502 fails in transport; a 200 portal page reaches the form without an
+        // envelope; a refusal carries the service's reason, which is shown.
+        var first = reply switch
+        {
+            "502" => CannedReply.Html(502, "<html>portal</html>"),
+            "portal" => CannedReply.Html(200, "<html>portal</html>"),
+            _ => CannedReply.Envelope(400, "验证码发送太频繁，请稍后再试"),
+        };
+        var replies = new Queue<CannedReply>([first, CannedReply.Envelope(200, "验证码已发送")]);
         await using var rig = new ServiceRig(_ => replies.Dequeue());
         using var signIn = new SignInParts(rig);
         var form = signIn.Form;
