@@ -191,6 +191,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     /// </summary>
     public void Update()
     {
+        SendDueRetries();
         ApplyReceivedMessages();
         ApplySendStatuses();
         if (outboxDirty)
@@ -239,7 +240,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     public void SendGiftCoinUpdate(double amount)
     {
         if (host.OwnUser is { } user)
-            user.coin -= amount;
+            CoinBalance.Charge(user, amount);
     }
 
     /// <summary>An own metered message was delivered: a man uses a free message, else pays the message price.</summary>
@@ -249,16 +250,16 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         if (host.OwnUser is not { } user || !MessagePrice.IsMetered(user.sex, msg.msgType))
             return;
         if (user.free > 0)
-            user.free -= 1;
+            CoinBalance.UseFreeMessage(user);
         else
-            user.coin -= MessagePrice.PaidMessage;
+            CoinBalance.Charge(user, MessagePrice.PaidMessage);
     }
 
     /// <summary>A received message carried coins.</summary>
     public void ReceiveMsgCoinUpdate(double amount)
     {
         if (host.OwnUser is { } user)
-            user.coin += amount;
+            CoinBalance.Credit(user, amount);
     }
 
     private void ApplyReceivedMessages()
@@ -309,33 +310,6 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         }
 
         statusScratch.Clear();
-    }
-
-    private void ApplySendStatus(SendStatusMsg status)
-    {
-        if (status.data is null || !SendingMsg.TryGetValue(status.data, out var msg))
-            return;
-        switch (status.code)
-        {
-            case SendCodes.Accepted or SendCodes.AcceptedOffline:
-                msg.status = ChatMsgStatus.Delivered;
-                break;
-            case SendCodes.CannotPay or SendCodes.Refused:
-                msg.status = ChatMsgStatus.Failed;
-                break;
-        }
-
-        if (!ChatMsgTypes.IsControl(msg.msgType))
-        {
-            if (msg.status == ChatMsgStatus.Failed)
-                host.ShowRechargePrompt();
-            else if (msg.status == ChatMsgStatus.Delivered)
-                PayForDelivered(msg);
-        }
-
-        SendingMsg.Remove(status.data);
-        outboxDirty = true;
-        OnNewSendStatusAciton?.Invoke(msg);
     }
 
     private void PayForDelivered(ChatMsg msg)

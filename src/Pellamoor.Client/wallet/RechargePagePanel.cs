@@ -62,7 +62,7 @@ public sealed class RechargePagePanel : Home_PanelBase
             return;
         balanceText.Value = FormatBalance(record.balance);
         if (LoginManager.Current?.LoginInfo?.user is { } user)
-            user.coin = record.balance;
+            CoinBalance.Set(user, record.balance);
     });
 
     /// <summary>

@@ -273,11 +273,10 @@ public sealed class MessageStoreTests : IDisposable
 
     [Theory]
     [InlineData(ChatMsgType.text, SendCodes.CannotPay, ChatMsgStatus.Failed, 1)]
-    [InlineData(ChatMsgType.gift, SendCodes.Refused, ChatMsgStatus.Failed, 1)]
+    [InlineData(ChatMsgType.gift, SendCodes.CannotPay, ChatMsgStatus.Failed, 1)]
     [InlineData(ChatMsgType.readstatus, SendCodes.CannotPay, ChatMsgStatus.Failed, 0)]
-    [InlineData(ChatMsgType.recall, SendCodes.Refused, ChatMsgStatus.Failed, 0)]
-    [InlineData(ChatMsgType.text, 10034, ChatMsgStatus.Sending, 0)]
-    public void A_refused_message_shows_the_recharge_prompt_only_when_it_is_an_ordinary_one(ChatMsgType type, int code, int status, int prompts)
+    [InlineData(ChatMsgType.recall, SendCodes.CannotPay, ChatMsgStatus.Failed, 0)]
+    public void A_message_that_cannot_be_paid_for_shows_the_recharge_prompt_only_when_it_is_an_ordinary_one(ChatMsgType type, int code, int status, int prompts)
     {
         var target = f.Send("2002");
         var msg = type is ChatMsgType.readstatus or ChatMsgType.recall
@@ -290,7 +289,7 @@ public sealed class MessageStoreTests : IDisposable
 
         Assert.Equal(status, msg.status);
         Assert.Equal(prompts, f.Host.RechargePrompts);
-        Assert.False(f.Store.SendingMsg.ContainsKey(msg.id!)); // settled either way, never resent
+        Assert.False(f.Store.SendingMsg.ContainsKey(msg.id!)); // settled, not resent by itself
         Assert.Equal((100.0, 2), (f.User.coin, f.User.free));
     }
 
