@@ -116,9 +116,9 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
 
         // The receive loop waits here, without a thread, while too many of its frames are with the writer.
         await connection.WaitForSlotAsync(connection.Closing);
-        var unit = new MessageUnit(this, connection.UserId, msg, Stamp(msg), (code, text) =>
+        var unit = new MessageUnit(this, connection.UserId, msg, Stamp(msg), (code, text, charged) =>
         {
-            connection.Enqueue(ServerFrames.SendStatus(code, id, text));
+            connection.Enqueue(ServerFrames.SendStatus(code, id, text, charged));
             connection.ReleaseSlot();
         });
         if (!writer.Submit(unit))
@@ -131,7 +131,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         if (Precheck(senderId, msg) is { } refused)
             return Task.FromResult((refused.Code, refused.Text));
         var answer = new TaskCompletionSource<(int, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!writer.Submit(new MessageUnit(this, senderId, msg, Stamp(msg), (code, text) => answer.TrySetResult((code, text)))))
+        if (!writer.Submit(new MessageUnit(this, senderId, msg, Stamp(msg), (code, text, _) => answer.TrySetResult((code, text)))))
             answer.TrySetResult((SendCodes.NotStored, "服务正在停止"));
         return answer.Task;
     }
@@ -233,7 +233,10 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         msg.Extras = gift is not null
             ? new ChatExtras { Id = gift.Id, MsgType = 0, Amount = gift.Price }
             : charge.Amount > 0 ? new ChatExtras { Id = null, MsgType = 0, Amount = charge.Amount } : null;
-        return Accept(s, recipientId, msg, automatedPeer, now, msg.Extras is null ? plainJson : ApiJson.Write(msg));
+        return Accept(s, recipientId, msg, automatedPeer, now, msg.Extras is null ? plainJson : ApiJson.Write(msg)) with
+        {
+            Charged = gift?.Price ?? charge.Amount,
+        };
     }
 
     /// <summary>Writes a message of the service or a demo user (its id recorded, so receipts can name it). Writer thread.</summary>
