@@ -125,6 +125,9 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
         Context.Console?.Error("点击消息体");
         if (chatMsg is not { } msg || msg.status == ChatMsgStatus.Recalled)
             return;
+        // A failed own message is sent again by tapping it, as in every messenger.
+        if (msg.status == ChatMsgStatus.Failed && store?.Resend(msg) == true)
+            return;
         if (msg.msgType == (int)ChatMsgType.voice)
             PlayVoice(msg);
         else if (msg.msgType == (int)ChatMsgType.gift)

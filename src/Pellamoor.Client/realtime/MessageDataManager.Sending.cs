@@ -29,8 +29,8 @@ public sealed partial class MessageDataManager
     public event Action<string>? RefusalShown;
 
     /// <summary>
-    /// Sends a failed own message again. One that got no verdict goes again with its id, in place; one
-    /// the service refused is a new message (a fresh id, at the end of its chat, its price worked out
+    /// Sends a failed own message again, in its place in the chat. One that got no verdict goes again
+    /// with its id; one the service refused goes as a new message (a fresh id, its price worked out
     /// again), since a refusal is no verdict to replay. False, and nothing sent, for any other message.
     /// </summary>
     public bool Resend(ChatMsg msg)
@@ -52,11 +52,10 @@ public sealed partial class MessageDataManager
             return true;
         }
 
-        if (m_allMsgs.TryGetValue(chatId, out var history))
-            history.chatMsgs.Remove(msg);
+        // A new message in the old one's place: a fresh id, the price as it stands now.
         var earlier = msg.id;
         msg.id = ChatMsgBuilder.NewMsgId();
-        msg.createTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        m_allMsgs.GetValueOrDefault(chatId)?.IdsChanged();
         if (msg.msgType != ChatMsgTypes.Gift && host.OwnUser is { } user)
         {
             var price = MessagePrice.Of(user.sex, user.free, msg.msgType);
@@ -64,7 +63,10 @@ public sealed partial class MessageDataManager
         }
 
         log.Info($"chat store: refused message {earlier} to {chatId} sent again as {msg.id}");
-        SendWsNetMsg(msg);
+        SendingMsg[msg.id] = msg;
+        outboxDirty = true;
+        host.SendFrame(ServiceJson.Serialize(msg));
+        OnNewSendStatusAciton?.Invoke(msg);
         return true;
     }
 

@@ -108,7 +108,7 @@ public sealed class SendVerdictTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_message_tapped_after_a_recharge_goes_as_a_new_message_with_its_price_worked_out_again()
+    public void A_refused_message_tapped_after_a_recharge_goes_in_place_as_a_new_message_with_its_price_worked_out_again()
     {
         f.User.free = 0;
         f.User.coin = 0;
@@ -124,8 +124,8 @@ public sealed class SendVerdictTests : IDisposable
 
         Assert.NotEqual(refusedId, msg.id);
         Assert.Equal(ChatMsgStatus.Sending, msg.status);
-        Assert.Equal([other, msg], f.Store.GetChatMsgsById("2002")!.chatMsgs);
-        Assert.Same(msg, f.Store.AllChatsList[0].lastMsg);
+        Assert.Equal([msg, other], f.Store.GetChatMsgsById("2002")!.chatMsgs);
+        Assert.True(f.Store.GetChatMsgsById("2002")!.Holds(msg.id));
         Assert.Contains($"\"id\":\"{msg.id}\"", f.Host.Sent.Single());
         Assert.Equal(10.0, msg.extras?.amount);
 
