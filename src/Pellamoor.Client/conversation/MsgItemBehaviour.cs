@@ -237,6 +237,12 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
     {
         var url = ChatMsgBuilder.VoiceUrl(msg.content ?? "");
         var msgId = msg.id;
+        if (!ChatMessageViewsHolder.IsServiceVoice(msg.content))
+        {
+            Context.Console?.Warning($"voice {msgId}: not a file of the service, not played");
+            return;
+        }
+
         if (Context.Voice?.Load(url) is { } copy)
         {
             Context.Console?.Info("获取本地音频成功");

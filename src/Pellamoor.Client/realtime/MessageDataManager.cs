@@ -415,6 +415,14 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     {
         if (history.FindNewestFirst(recall.extras?.id) is not { } target)
             return;
+        // Only its sender may recall a message: a peer's recall of one of the user's own messages
+        // (or of a third party's) is ignored.
+        if (target.from != recall.from)
+        {
+            log.Warning($"chat store: recall of {target.id} by {recall.from} ignored: sent by {target.from}");
+            return;
+        }
+
         target.status = ChatMsgStatus.Recalled;
         OnNewRecallMsgAciton?.Invoke(recall, chatId);
     }

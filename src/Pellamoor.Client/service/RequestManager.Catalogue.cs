@@ -215,7 +215,13 @@ public sealed partial class RequestManager
         var form = new UploadForm();
         form.AddBinaryData("file", bytes, fileName);
         var token = CurrentToken;
-        http.UpLoadFile(form, url, token, SentWith(token, AsRecord(url, "获取失败：", onsuccess, onfalse)), Failure(onfalse));
+        // Where the service says it keeps the file is one of its file hosts.
+        Action<UploadFileResult> uploaded = result =>
+        {
+            ServiceOrigins.Announce(result.url);
+            Invoke(onsuccess, result);
+        };
+        http.UpLoadFile(form, url, token, SentWith(token, AsRecord(url, "获取失败：", uploaded, onfalse)), Failure(onfalse));
     }
 
     // --- wallet ------------------------------------------------------------------------------------

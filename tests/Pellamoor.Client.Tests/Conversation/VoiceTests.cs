@@ -273,16 +273,23 @@ public sealed class VoiceTests
     }
 
     [Theory]
-    [InlineData("", "15\"")]
-    [InlineData("http://x/a.bat", "15\"")]
-    [InlineData("http://x/a.bat|9", "9\"")]
-    public async Task A_voice_body_without_a_length_shows_15(string content, string shown)
+    [InlineData("{service}a.bat", "15\"")]
+    [InlineData("{service}a.bat|9", "9\"")]
+    [InlineData("", "语音不可用")]
+    [InlineData("http://x/a.bat|9", "语音不可用")]
+    [InlineData("file:///etc/passwd|9", "语音不可用")]
+    public async Task A_voice_shows_its_length_15_without_one_and_is_unavailable_off_the_service(string content, string shown)
     {
         await using var rig = new DialogRig();
-        var msg = rig.Receive("v00000001", content, (int)ChatMsgType.voice);
+        var msg = rig.Receive("v00000001", content.Replace("{service}", rig.Api.BaseUrl, StringComparison.Ordinal), (int)ChatMsgType.voice);
         rig.Open();
 
         Assert.Equal(shown, rig.Row(msg).text.Value);
+        if (content.StartsWith("{service}", StringComparison.Ordinal))
+            return;
+        rig.App.Ui.Tap(rig.Row(msg).messageContentPanelImage.Node);
+        rig.App.Frame();
+        Assert.True(rig.App.Devices.Log.Contains("not a file of the service, not played"));
     }
 
     /// <summary>Feeds the fake microphone a tone.</summary>

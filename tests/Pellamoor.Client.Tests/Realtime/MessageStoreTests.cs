@@ -229,6 +229,29 @@ public sealed class MessageStoreTests : IDisposable
         Assert.Equal(2, f.Store.AllChatsList[0].UnReadMsgCount);
     }
 
+    [Fact]
+    public void Only_a_messages_sender_can_recall_it()
+    {
+        var mine = f.Send("2002");
+        f.Verdict(mine, SendCodes.Accepted);
+        var theirs = f.Receive("2002");
+        f.Frame();
+
+        // The peer names the user's own message: nothing happens.
+        f.Receive("2002", ChatMsgType.recall, extras: new Extras { id = mine.id });
+        f.Frame();
+        Assert.Equal(ChatMsgStatus.Delivered, mine.status);
+        Assert.True(f.Log.Contains($"recall of {mine.id} by 2002 ignored"));
+
+        // The user recalls the peer's message: nothing happens either; each recalls their own.
+        f.Store.SendWsNetMsg(f.Msg(StoreFixture.Me, "2002", ChatMsgType.recall, extras: new Extras { id = theirs.id }));
+        Assert.Equal(ChatMsgStatus.Delivered, theirs.status);
+        f.Store.SendWsNetMsg(f.Msg(StoreFixture.Me, "2002", ChatMsgType.recall, extras: new Extras { id = mine.id }));
+        f.Receive("2002", ChatMsgType.recall, extras: new Extras { id = theirs.id });
+        f.Frame();
+        Assert.Equal((ChatMsgStatus.Recalled, ChatMsgStatus.Recalled), (mine.status, theirs.status));
+    }
+
     public static TheoryData<ChatMsgType, double, int, int, double, int> CoinCases => new()
     {
         // type, extras amount, own sex, own free → coin after, free after (from 100 coins)
