@@ -127,6 +127,13 @@ public sealed class FakeMicrophone : IMicrophone
 
     public void End(string? device) => Recording = false;
 
+    /// <summary>The microphone goes away: a recording stops where it is and no device is left.</summary>
+    public void Unplug()
+    {
+        Recording = false;
+        DeviceNames.Clear();
+    }
+
     public bool IsRecording(string? device) => Recording;
 
     public int GetPosition(string? device) => Recording ? position : 0;

@@ -139,6 +139,35 @@ public sealed class VoiceTests
         Assert.Contains(rig.App.Devices.Log.Messages, l => l.Contains("position=120000  outData.leng=240000", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_microphone_unplugged_during_a_recording_ends_it_unsent_with_the_no_microphone_hint()
+    {
+        await using var rig = VoiceRig();
+        rig.Api.Answer(DialogRig.UploadPath, $$"""{"url":"{{VoiceUrl}}"}""");
+        var talk = UiRoot.VisibleCenter(rig.App.Visible("**/audioInputPanel/voiceBtn"));
+
+        rig.App.Ui.PointerDown(talk);
+        rig.App.Frame();
+        Mic(rig).Record(16_000);
+        rig.App.Advance(2);
+        rig.App.Devices.Microphone.Unplug();
+        rig.App.Frame();
+
+        Assert.False(rig.App.IsVisible("**/ShowRecordingPanel"));
+        Assert.Contains(AudioRecord.NoMicrophoneText, rig.App.VisibleTexts());
+        rig.App.Ui.PointerUp(talk);
+        rig.App.Advance(0.5);
+        Assert.DoesNotContain(rig.Sent, m => m.msgType == (int)ChatMsgType.voice);
+        Assert.Empty(rig.Api.Server.Requests);
+
+        // Pressed again: no microphone now, nothing recorded.
+        rig.App.Ui.PointerDown(talk);
+        rig.App.Frame();
+        Assert.False(rig.App.IsVisible("**/ShowRecordingPanel"));
+        Assert.Contains(AudioRecord.NoMicrophoneText, rig.App.VisibleTexts());
+        Assert.Equal(1, rig.App.Devices.Microphone.StartCount);
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
