@@ -86,12 +86,14 @@ public sealed class ClientApp : IDisposable
         WebView.Create(Interface, devices.WebView, devices.Log);
         // The gift sheet and the effect lie above the pages and below the prompts.
         gifts.BuildViews(Shell.Ui.Create("Gifts", Interface).Fill(), devices.DataDirectory.Path);
+        var banner = ShellTemplates.BuildNetworkBanner(Interface);
         ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log);
 
         ui.Canvas.AddChild(Interface);
 
         ui.BackKeyReleased += OnBackKey;
         var facade = HomeFacade.Init(loop, devices.Settings, devices.App, devices.Log, devices.DataDirectory);
+        facade.NetworkBanner = banner;
 
         // A reply with code 600 closes the link and renews the login; requests carry the current token.
         LoginManager.Create(devices.Settings, devices.Log, facade).ConnectTo(requests);

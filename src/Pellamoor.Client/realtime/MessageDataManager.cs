@@ -131,9 +131,10 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     public void Init()
     {
         log.Info("MessageDataManagerInit");
-        if (isNeedGetCacheFromMemory)
+        if (isNeedGetCacheFromMemory || outboxAwaitsLink)
         {
             GetChatMsgsFromMemory();
+            outboxAwaitsLink = false;
             ResendOutbox();
         }
 

@@ -1,3 +1,4 @@
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
 using Pellamoor.Shell;
@@ -136,18 +137,9 @@ public sealed class LoginManager
                 throw new FormatException("stored login has no user");
             RememberSecrets(stored);
             loginInfo = stored;
-            UpdateMyInfo(ok =>
-            {
-                if (ok)
-                {
-                    CheckIsFirstLogin();
-                    OnLoginSussess();
-                }
-                else
-                {
-                    LogManager.instence?.Log("更新我的信息失败", true);
-                }
-            });
+            offline = false;
+            confirmAttempts = 0;
+            ConfirmStoredLogin(stored);
         }
         catch (Exception e)
         {
@@ -155,6 +147,67 @@ public sealed class LoginManager
             host.AppendNativeDiagnostic("打开登录页面失败" + e.Message);
             host.Login();
         }
+    }
+
+    /// <summary>Pauses, in seconds, before the stored login is confirmed again after a failed try; the last one repeats.</summary>
+    public static readonly float[] ConfirmPauses = [1, 2, 4, 8, 15, 30];
+
+    // The app opened on the stored login without the service's word on it, and keeps asking.
+    private bool offline;
+    private LoginResult? offlineFor;
+    private int confirmAttempts;
+
+    /// <summary>True while the app works on the stored login because the service could not confirm it yet.</summary>
+    public bool IsOffline => offline;
+
+    /// <summary>
+    /// Asks the service about the stored login. Confirmed, the app opens as after any login (or, when
+    /// it already opened offline, the banner goes). Not confirmed for want of a reply (no network, an
+    /// error page, a service that went quiet), the app opens on the stored state at once with the
+    /// banner, and asks again after a growing pause — never waiting on one request. A 600 is the
+    /// renewal's to decide.
+    /// </summary>
+    private void ConfirmStoredLogin(LoginResult stored)
+    {
+        UpdateMyInfo(ok =>
+        {
+            if (!ReferenceEquals(loginInfo, stored))
+                return;
+            if (ok)
+            {
+                if (!offline)
+                {
+                    CheckIsFirstLogin();
+                    OnLoginSussess();
+                    return;
+                }
+
+                offline = false;
+                console.Info("stored login confirmed after " + confirmAttempts + " retries");
+                host.ShowOffline(false);
+                return;
+            }
+
+            if (RenewalUnderWay)
+                return;
+            LogManager.instence?.Log("更新我的信息失败", false);
+            if (!offline)
+            {
+                offline = true;
+                offlineFor = stored;
+                CheckIsFirstLogin();
+                OnLoginSussess();
+                host.ShowOffline(true);
+            }
+
+            var pause = ConfirmPauses[Math.Min(confirmAttempts++, ConfirmPauses.Length - 1)];
+            console.Warning($"stored login not confirmed; asking again in {pause} s");
+            Loom.QueueOnMainThread(() =>
+            {
+                if (ReferenceEquals(loginInfo, stored) && offline)
+                    ConfirmStoredLogin(stored);
+            }, pause);
+        });
     }
 
     /// <summary>Refreshes the own user record from the server; <paramref name="callback"/> reports success.</summary>
@@ -303,6 +356,8 @@ public sealed class LoginManager
     {
         if (loginInfo is null)
             return;
+        if (offline && !ReferenceEquals(loginInfo, offlineFor))
+            LeaveOffline();
         host.OnLoginSussess(loginInfo.token, loginInfo.user?.id ?? "");
         UpdateMyPhotos();
     }
@@ -322,6 +377,7 @@ public sealed class LoginManager
     {
         LoginInfo = null;
         renewalOf = null;
+        LeaveOffline();
         if (settings.HasKey(LoginInfoKey))
         {
             settings.DeleteKey(LoginInfoKey);
@@ -330,6 +386,15 @@ public sealed class LoginManager
 
         host.CloseLink();
         host.Login();
+    }
+
+    // Another login (a renewal, a sign-in) or a sign-out ends the wait for the stored one.
+    private void LeaveOffline()
+    {
+        if (!offline)
+            return;
+        offline = false;
+        host.ShowOffline(false);
     }
 
     private static void RememberSecrets(LoginResult login)
