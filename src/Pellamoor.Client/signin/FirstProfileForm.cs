@@ -60,7 +60,12 @@ public sealed class FirstProfileForm
         // Only a reply of code 200 goes on to the main page. A refusal shows the service's reason; a
         // lost request, an error page or a cut body leave the page as it is (the transport showed
         // its toast), so confirm can be pressed again.
-        RequestManager.GetInstance().FirstLoginInfoSet("", birthDay, nick, Sex, _ => openMainPage(), failure =>
+        var (sex, name, day) = (Sex, nick, birthDay);
+        RequestManager.GetInstance().FirstLoginInfoSet("", birthDay, nick, Sex, _ =>
+        {
+            LoginManager.Current?.FirstProfileSet(sex, name, day);
+            openMainPage();
+        }, failure =>
         {
             console.Warning("first profile not taken, the page stays: " + failure);
             if (RequestManager.IsRefusal(failure))

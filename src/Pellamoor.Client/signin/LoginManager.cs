@@ -229,8 +229,11 @@ public sealed class LoginManager
             var old = loginInfo.user;
             if (old is not null && old.fans < user.fans)
                 NewFans = user.fans - old.fans;
-            LogManager.instence?.Log("更新我的信息成功", true);
+            LogManager.instence?.Log("更新我的信息成功", false);
             loginInfo.user = user;
+            // Stored as well: a start without the service opens on the user as last seen (a first
+            // profile set since the login reply leads to the main page, not to the profile page again).
+            LoginInfo = loginInfo;
             callback?.Invoke(true);
         }, _ => callback?.Invoke(false));
     }
@@ -332,6 +335,20 @@ public sealed class LoginManager
             console.Error("登录失败" + message);
             Toast.Instance?.ShowToast(message);
         });
+    }
+
+    /// <summary>
+    /// The service took the first profile: the signed-in user has it from now on, stored too, so a
+    /// later start (with or without the service) does not ask for it again.
+    /// </summary>
+    public void FirstProfileSet(int sex, string nick, string birthDay)
+    {
+        if (loginInfo?.user is not { } user)
+            return;
+        user.sex = sex;
+        user.nick = nick;
+        user.birthDay = birthDay;
+        LoginInfo = loginInfo;
     }
 
     /// <summary>Opens the main page, or the first-profile page while the user has no sex yet.</summary>

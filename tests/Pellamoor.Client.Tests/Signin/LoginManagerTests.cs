@@ -139,8 +139,9 @@ public sealed class LoginManagerTests
 
         Assert.Equal(newFansAfter, rig.Manager.NewFans);
         Assert.Equal(followers, rig.Manager.LoginInfo?.user?.fans);
-        // Refreshing the user does not rewrite the stored login.
-        Assert.Equal(storedText, rig.Settings.GetString(LoginManager.LoginInfoKey));
+        // The refreshed user is stored too, tokens unchanged: a start without the service opens on it.
+        Assert.NotEqual(storedText, rig.Settings.GetString(LoginManager.LoginInfoKey));
+        Assert.Equal((followers, login.token), (rig.StoredLogin()?.user?.fans, rig.StoredLogin()?.token));
     }
 
     [Fact]
