@@ -59,6 +59,9 @@ public sealed class HttpManager
     public static HttpClient CreateClient() =>
         new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false });
 
+    /// <summary>True once <see cref="Init"/> ran (and until <see cref="Reset"/>).</summary>
+    public static bool IsInitialized => _Instance is not null;
+
     /// <summary>The single instance.</summary>
     /// <exception cref="InvalidOperationException"><see cref="Init"/> has not run.</exception>
     public static HttpManager GetInstance() =>
@@ -176,6 +179,12 @@ public sealed class HttpManager
     /// </summary>
     internal TimeSpan ReplyTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// True while the app shows that the service cannot be reached (its banner says so): failures
+    /// then reach their callbacks without the toast, which would repeat with every retry.
+    /// </summary>
+    public bool Quiet { get; set; }
+
     /// <summary>False once this instance was reset: outcomes that arrive later are dropped.</summary>
     internal bool IsLive => !life.IsCancellationRequested;
 
@@ -237,7 +246,7 @@ public sealed class HttpManager
                 return;
             }
 
-            if (showToast)
+            if (showToast && !Quiet)
                 Toast.Instance?.ShowToast(NetworkFailureToast);
             if (isPost)
                 console.Error(outcome.Error);

@@ -4,6 +4,7 @@ using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Realtime;
+using Pellamoor.Service;
 using Pellamoor.Signin;
 using Pellamoor.Utilities;
 
@@ -111,6 +112,8 @@ public sealed class HomeFacade : ISignInHost
     public void ShowOffline(bool offline)
     {
         NetworkBanner?.SetActive(offline);
+        if (HttpManager.IsInitialized)
+            HttpManager.GetInstance().Quiet = offline;
         if (offline)
         {
             MessageDataManager.GetInstance().LoadStoredChats();

@@ -85,18 +85,22 @@ public sealed class HostileTransportTests
         Assert.InRange(rig.Server.BodyBytesWritten, 0, HttpManager.MaxReplyBytes + 16L * 1024 * 1024);
     }
 
-    [Fact]
-    public async Task A_service_that_goes_quiet_fails_the_request_after_the_reply_timeout()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_service_that_goes_quiet_fails_the_request_after_the_reply_timeout(bool bannerShown)
     {
         await using var rig = new ServiceRig(_ => CannedReply.Hanging);
         rig.Http.ReplyTimeout = TimeSpan.FromMilliseconds(200);
+        rig.Http.Quiet = bannerShown;
         var outcome = new Outcome();
 
         rig.Http.SendGet(rig.BaseUrl + "api/v1/app/account/info", "tok", s => outcome.Successes.Add(s), f => outcome.Failures.Add(f));
         await rig.Loop.RunUntil(() => outcome.Done, "the quiet service");
 
         Assert.Contains("no whole reply", Assert.Single(outcome.Failures));
-        Assert.Equal([HttpManager.NetworkFailureToast], rig.Toasts);
+        // While the banner says the service is away, a failure adds no toast.
+        Assert.Equal(bannerShown ? [] : [HttpManager.NetworkFailureToast], rig.Toasts);
     }
 
     [Theory]

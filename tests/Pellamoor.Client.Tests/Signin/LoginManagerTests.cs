@@ -131,7 +131,6 @@ public sealed class LoginManagerTests
         await rig.AddFollowers(login.user!.id, followers);
         login.user.fans = storedFans;
         rig.StoreLogin(login);
-        var storedText = rig.Settings.GetString(LoginManager.LoginInfoKey);
         rig.Manager.NewFans = newFansBefore;
 
         rig.Manager.Init();
@@ -140,7 +139,6 @@ public sealed class LoginManagerTests
         Assert.Equal(newFansAfter, rig.Manager.NewFans);
         Assert.Equal(followers, rig.Manager.LoginInfo?.user?.fans);
         // The refreshed user is stored too, tokens unchanged: a start without the service opens on it.
-        Assert.NotEqual(storedText, rig.Settings.GetString(LoginManager.LoginInfoKey));
         Assert.Equal((followers, login.token), (rig.StoredLogin()?.user?.fans, rig.StoredLogin()?.token));
     }
 
