@@ -302,7 +302,13 @@ public sealed class LoginManager
         return false;
     }
 
-    /// <summary>One-tap login with <paramref name="phoneNumber"/>; a refusal is only logged.</summary>
+    /// <summary>Shown when the quick login's reply cannot be read (no envelope, no login record in it).</summary>
+    public const string QuickLoginFailedText = "登录失败，请重试";
+
+    /// <summary>
+    /// One-tap login with <paramref name="phoneNumber"/>. A refusal shows the service's reason; a reply
+    /// that cannot be read shows <see cref="QuickLoginFailedText"/>; a lost request only the transport's toast.
+    /// </summary>
     public void QuickLogin(string phoneNumber)
     {
         var madeFor = loginInfo;
@@ -313,8 +319,15 @@ public sealed class LoginManager
             LoginInfo = result;
             CheckIsFirstLogin();
             OnLoginSussess();
-            console.Error("登录成功");
-        }, message => console.Error(message));
+            console.Info("登录成功");
+        }, message =>
+        {
+            console.Warning("quick login failed: " + message);
+            if (RequestManager.IsRefusal(message))
+                Toast.Instance?.ShowToast(message);
+            else if (message == RequestManager.DataNull)
+                Toast.Instance?.ShowToast(QuickLoginFailedText);
+        });
     }
 
     /// <summary>Login with a phone number and an SMS code; a refusal is shown as a toast.</summary>
@@ -328,11 +341,11 @@ public sealed class LoginManager
             LoginInfo = result;
             CheckIsFirstLogin();
             OnLoginSussess();
-            console.Error("登录成功");
+            console.Info("登录成功");
             Toast.Instance?.ShowToast("登录成功");
         }, message =>
         {
-            console.Error("登录失败" + message);
+            console.Warning("登录失败" + message);
             Toast.Instance?.ShowToast(message);
         });
     }
@@ -384,9 +397,9 @@ public sealed class LoginManager
     {
         RequestManager.GetInstance().GetMyPhotos(photos =>
         {
-            console.Error("获取相册成功");
+            console.Info("获取相册成功");
             myPhotos = photos;
-        }, _ => console.Error("获取相册失败"));
+        }, _ => console.Warning("获取相册失败"));
     }
 
     /// <summary>Signs out: forgets and deletes the stored login, closes the link, opens the sign-in page.</summary>

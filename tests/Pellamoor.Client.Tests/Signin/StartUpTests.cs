@@ -79,6 +79,25 @@ public sealed class StartUpTests
         Assert.Equal(["Online", "CloseLink", "Login"], host.Calls.TakeLast(3));
     }
 
+    [Theory]
+    [InlineData("""{"code":200,""", LoginManager.QuickLoginFailedText)]
+    [InlineData("""{"code":400,"message":"该号码不能快捷登录","data":null}""", "登录失败：该号码不能快捷登录")]
+    public async Task A_quick_login_reply_that_fails_shows_its_toast(string body, string toast)
+    {
+        await using var rig = new ServiceRig(_ => CannedReply.Json(body));
+        LoginManager.Reset();
+        var host = new RecordingSignInHost();
+        var manager = LoginManager.Create(new MemorySettingsStore(), rig.Console, host);
+        manager.ConnectTo(rig.Api);
+
+        manager.QuickLogin("13800000000");
+        await rig.Loop.RunUntil(() => rig.Toasts.Count > 0, "the toast");
+
+        Assert.Equal([toast], rig.Toasts);
+        Assert.Null(manager.LoginInfo);
+        Assert.Empty(host.Calls);
+    }
+
     // The login manager is a single instance: each test's goes with its rig.
     private static (LoginManager Manager, RecordingSignInHost Host) Start(ServiceRig rig)
     {
