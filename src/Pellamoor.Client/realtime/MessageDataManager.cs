@@ -158,7 +158,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         }
 
         var json = ServiceJson.Serialize(chatMsg);
-        log.Info("发送消息send :" + json);
+        log.Info("发送消息send :" + ChatLogText.Message(chatMsg, json.Length));
         host.SendFrame(json);
         AddNewMsgToChatHistorical(chatMsg, chatMsg.to ?? "");
         OnNewMsgAciton?.Invoke(chatMsg);

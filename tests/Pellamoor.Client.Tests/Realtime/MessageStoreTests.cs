@@ -100,7 +100,9 @@ public sealed class MessageStoreTests : IDisposable
         Assert.Equal(0, f.Store.AllChatsList[0].UnReadMsgCount);
         Assert.Equal(ChatMsgStatus.Sending, msg.status);
         Assert.Contains($"\"id\":\"{msg.id}\"", f.Host.Sent.Single());
-        Assert.Contains("发送消息send :" + f.Host.Sent.Single(), f.Log.Messages);
+        // Logged by id and size: what was written never reaches the log.
+        Assert.Contains(f.Log.Messages, m => m.StartsWith("发送消息send :message " + msg.id + " type 0", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Log.Messages, m => m.Contains(msg.content!, StringComparison.Ordinal));
 
         f.Verdict(msg, SendCodes.Accepted);
         f.Verdict(msg, SendCodes.Refused); // already settled: ignored
