@@ -122,7 +122,7 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        Context.Console?.Error("点击消息体");
+        Context.Console?.Info("点击消息体");
         if (chatMsg is not { } msg || msg.status == ChatMsgStatus.Recalled)
             return;
         // A failed own message is sent again by tapping it, as in every messenger.

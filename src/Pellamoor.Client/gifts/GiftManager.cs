@@ -117,7 +117,7 @@ public sealed class GiftManager
         RequestManager.GetInstance().GetGiftList(
             list =>
             {
-                log.Error(ListLoadedLog);
+                log.Info(ListLoadedLog);
                 if (list is null)
                     return;
                 // An empty entry of a malformed reply has nothing to show or send.
@@ -242,7 +242,7 @@ public sealed class GiftManager
 
         if (path.Length > 0)
         {
-            log.Error(LocalEffectLog + path);
+            log.Info(LocalEffectLog + path);
             Paly(path);
             return;
         }
@@ -306,7 +306,7 @@ public sealed class GiftManager
     private async Task SaveAndPlay(string url, byte[] bytes)
     {
         LoadImage?.SetActive(false);
-        log.Error(EffectLoadedLog);
+        log.Info(EffectLoadedLog);
         LogManager.instence?.Log(EffectLoadedLog, false);
         var cache = Cache!;
         var player = mediaPlayer;

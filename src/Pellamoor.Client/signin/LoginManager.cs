@@ -260,7 +260,7 @@ public sealed class LoginManager
         {
             if (!EndRenewal(renewing))
                 return;
-            LogManager.instence?.Log("刷新token登录成功", true);
+            LogManager.instence?.Log("刷新token登录成功", false);
             LoginInfo = result;
             CheckIsFirstLogin();
             OnLoginSussess();
