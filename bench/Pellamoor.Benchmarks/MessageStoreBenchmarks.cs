@@ -26,7 +26,7 @@ internal sealed class QuietStoreHost(string? cachePath) : IChatStoreHost, IConso
     {
     }
 
-    public void ShowRefusal(string reason)
+    public void ShowNotice(string text)
     {
     }
 

@@ -90,7 +90,30 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
     public const string VoiceUnavailableText = "语音不可用";
 
     /// <summary>True when the voice body's URL is a file of the service's hosts, the only place a voice is fetched from.</summary>
-    public static bool IsServiceVoice(string? content) => ServiceOrigins.IsServiceFile(ChatMsgBuilder.VoiceUrl(content ?? ""));
+    public static bool IsServiceVoice(string? content)
+    {
+        if (string.IsNullOrEmpty(content))
+            return false;
+        // The body without its length is the URL; one without a length is asked as it is, so a
+        // bound row allocates nothing once its answer is known.
+        return content.Contains('|', StringComparison.Ordinal)
+            ? ServiceOrigins.IsServiceFile(VoiceUrlOf(content))
+            : ServiceOrigins.IsServiceFile(content);
+    }
+
+    // The URL part of "url|seconds", shared per body text: the same body binds again and again.
+    private static readonly Dictionary<string, string> VoiceUrls = new(StringComparer.Ordinal);
+
+    private static string VoiceUrlOf(string content)
+    {
+        if (VoiceUrls.TryGetValue(content, out var url))
+            return url;
+        if (VoiceUrls.Count >= 4096)
+            VoiceUrls.Clear();
+        url = ChatMsgBuilder.VoiceUrl(content);
+        VoiceUrls[content] = url;
+        return url;
+    }
 
     /// <summary>The voice length shown for a voice body "url|seconds": the seconds, or "15" when there are none.</summary>
     public static string VoiceLength(string? content, IConsoleLog? console)
@@ -172,11 +195,11 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
                 text.Value = VoiceUnavailableText;
                 break;
             case (int)ChatMsgType.voice:
-                var seconds = VoiceLength(msg.content, Console);
-                text.Value = seconds + "\"";
+                var label = model.VoiceLabel(Console);
+                text.Value = label;
                 text.Margins = mine ? new Padding(0, BubbleTemplates.VoiceMargin) : new Padding(BubbleTemplates.VoiceMargin, 0);
                 (mine ? voiceIcon_right : voiceIcon_left)?.SetActive(true);
-                extraWidth = int.TryParse(seconds, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? Math.Clamp(s, 0, 15) * 16f : 0f;
+                extraWidth = int.TryParse(label.AsSpan(0, label.Length - 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? Math.Clamp(s, 0, 15) * 16f : 0f;
                 break;
             case (int)ChatMsgType.gift:
                 ShowGift(msg, mine);

@@ -62,9 +62,6 @@ public sealed class NativeCacheSingleChatMsgs
         return ids.Contains(id);
     }
 
-    /// <summary>A message of the history took a new id: the id index is built afresh on next use.</summary>
-    public void IdsChanged() => ids = null;
-
     /// <summary>Appends a message, keeping the id index in step.</summary>
     public void Append(ChatMsg msg)
     {

@@ -27,8 +27,8 @@ public interface IChatStoreHost
     /// <summary>A paid message could not be paid for.</summary>
     void ShowRechargePrompt();
 
-    /// <summary>The service refused a message: <paramref name="reason"/> is shown to the user.</summary>
-    void ShowRefusal(string reason);
+    /// <summary>Tells the user something about their stored chats (a short toast).</summary>
+    void ShowNotice(string text);
 }
 
 /// <summary>The app's managers behind <see cref="IChatStoreHost"/>. Main loop only.</summary>
@@ -44,5 +44,5 @@ public sealed class AppChatStoreHost(IAppControl? app) : IChatStoreHost
 
     public void ShowRechargePrompt() => Toast.Instance?.ShowRechareToast();
 
-    public void ShowRefusal(string reason) => Toast.Instance?.ShowToast(reason);
+    public void ShowNotice(string text) => Toast.Instance?.ShowToast(text);
 }

@@ -16,7 +16,7 @@ public sealed partial class MessageDataManager
     // Messages the service could not store, waiting for their next attempt: id → (attempts made, due time).
     private readonly Dictionary<string, (int Attempts, double Due)> retries = new(StringComparer.Ordinal);
 
-    // Failed messages that got a refusal (not merely no verdict): a resend is a new message.
+    // Failed messages that got a refusal (not merely no verdict): a resend works out the price again.
     private readonly HashSet<string> refusedIds = new(StringComparer.Ordinal);
 
     // Reasons shown during the current frame, so a burst of refusals shows each reason once.
@@ -29,9 +29,10 @@ public sealed partial class MessageDataManager
     public event Action<string>? RefusalShown;
 
     /// <summary>
-    /// Sends a failed own message again, in its place in the chat. One that got no verdict goes again
-    /// with its id; one the service refused goes as a new message (a fresh id, its price worked out
-    /// again), since a refusal is no verdict to replay. False, and nothing sent, for any other message.
+    /// Sends a failed own message again, with its id, in its place in the chat. The service decides a
+    /// refused message afresh (a refusal is no verdict to replay), so its price is worked out again
+    /// first: after a recharge a message refused for want of coins goes through. False, and nothing
+    /// sent, for any other message.
     /// </summary>
     public bool Resend(ChatMsg msg)
     {
@@ -41,28 +42,15 @@ public sealed partial class MessageDataManager
         var chatId = msg.to ?? "";
         // A failed message from an earlier run has no record of why: it counts as refused.
         var refused = refusedIds.Remove(msg.id) || !noVerdictIds.Remove(msg.id);
-        msg.status = ChatMsgStatus.Sending;
-        if (!refused)
-        {
-            log.Info($"chat store: message {msg.id} to {chatId} sent again with its id");
-            SendingMsg[msg.id] = msg;
-            outboxDirty = true;
-            host.SendFrame(ServiceJson.Serialize(msg));
-            OnNewSendStatusAciton?.Invoke(msg);
-            return true;
-        }
-
-        // A new message in the old one's place: a fresh id, the price as it stands now.
-        var earlier = msg.id;
-        msg.id = ChatMsgBuilder.NewMsgId();
-        m_allMsgs.GetValueOrDefault(chatId)?.IdsChanged();
-        if (msg.msgType != ChatMsgTypes.Gift && host.OwnUser is { } user)
+        if (refused && msg.msgType != ChatMsgTypes.Gift && host.OwnUser is { } user)
         {
             var price = MessagePrice.Of(user.sex, user.free, msg.msgType);
             msg.extras = price > 0 ? new Extras { amount = price } : null;
         }
 
-        log.Info($"chat store: refused message {earlier} to {chatId} sent again as {msg.id}");
+        log.Info($"chat store: message {msg.id} to {chatId} sent again ({(refused ? "refused before" : "no verdict before")})");
+        msg.status = ChatMsgStatus.Sending;
+        JournalStatus(chatId, msg);
         SendingMsg[msg.id] = msg;
         outboxDirty = true;
         host.SendFrame(ServiceJson.Serialize(msg));
@@ -104,6 +92,7 @@ public sealed partial class MessageDataManager
                 break;
         }
 
+        JournalStatus(msg.to, msg);
         SendingMsg.Remove(id);
         outboxDirty = true;
         OnNewSendStatusAciton?.Invoke(msg);
@@ -163,7 +152,7 @@ public sealed partial class MessageDataManager
         var reason = SendVerdict.ReasonOf(code);
         if (!reasonsShown.Add(reason))
             return;
-        host.ShowRefusal(reason);
+        host.ShowNotice(reason);
         RefusalShown?.Invoke(reason);
     }
 

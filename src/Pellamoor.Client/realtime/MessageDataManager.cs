@@ -126,17 +126,19 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
 
     /// <summary>
     /// Runs on every opening of the link (queued to the main loop): loads the chat cache once per
-    /// sign-in, resends what the last run left unanswered, then asks for the offline messages.
+    /// sign-in (with what the last run left unanswered), resends every frame still unanswered, then
+    /// asks for the offline messages.
     /// </summary>
     public void Init()
     {
         log.Info("MessageDataManagerInit");
-        if (isNeedGetCacheFromMemory || outboxAwaitsLink)
+        if (isNeedGetCacheFromMemory)
         {
             GetChatMsgsFromMemory();
-            outboxAwaitsLink = false;
-            ResendOutbox();
+            ReadOutbox();
         }
+
+        ResendOutbox();
 
         if (OwnId is { Length: > 0 } own)
             GetOffLineMsg(own);
@@ -195,6 +197,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         SendDueRetries();
         ApplyReceivedMessages();
         ApplySendStatuses();
+        UpdateJournal();
         if (outboxDirty)
             SaveOutbox();
         if (!needUpdateMsgCount || NewMsgTotalCountChangeAction is null)
@@ -209,7 +212,10 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         try
         {
             if (selectChat is { } entry && m_allChatsList.Remove(entry))
+            {
+                JournalDrop(entry.chatId);
                 OnDeleteChatAction?.Invoke(entry);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -277,7 +283,9 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             // One bad message or listener must not cost the rest of the frame's messages.
             try
             {
-                if (AddNewMsgToChatHistorical(msg, msg.from ?? ""))
+                var added = AddNewMsgToChatHistorical(msg, msg.from ?? "");
+                NoteReceived(msg);
+                if (added)
                     OnNewMsgAciton?.Invoke(msg);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -374,6 +382,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             entry.lastMsg = chatMsg;
             if (!isSelfSend)
                 entry.UnReadMsgCount += 1;
+            JournalAdd(chatId, chatMsg, entry.UnReadMsgCount);
             MoveToFront(entry, index, logMove: false);
             return;
         }
@@ -383,6 +392,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         if (!isSelfSend)
             model.UnReadMsgCount += 1;
         model.lastMsg = chatMsg;
+        JournalAdd(chatId, chatMsg, model.UnReadMsgCount);
         if (m_allChatsList.Count > 0 && ReferenceEquals(m_allChatsList[0], model))
             return;
         MoveToFront(model, m_allChatsList.IndexOf(model), logMove: true);
@@ -425,6 +435,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         }
 
         target.status = ChatMsgStatus.Recalled;
+        JournalStatus(chatId, target);
         OnNewRecallMsgAciton?.Invoke(recall, chatId);
     }
 
@@ -444,6 +455,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             count++;
             if (history.listModel is { } entry)
                 entry.UnReadMsgCount -= 1;
+            JournalStatus(chatId, msg);
         }
 
         log.Info("处理未读消息数：" + count);
@@ -466,6 +478,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             if (msg.status != ChatMsgStatus.Delivered)
                 break;
             msg.status = ChatMsgStatus.Read;
+            JournalStatus(chatId, msg);
         }
 
         OnNewReadedMsgAciton?.Invoke(receipt, chatId);

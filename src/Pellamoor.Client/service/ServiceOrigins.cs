@@ -11,6 +11,12 @@ public static class ServiceOrigins
     private static readonly object Gate = new();
     private static Uri? api;
     private static List<Uri> files = [];
+    private static int version;
+
+    // Answers of IsServiceFile by URL text, for the hosts as they were at that version: a list row
+    // asks on every bind, and the answer must cost nothing per frame.
+    private static readonly Dictionary<string, (int Version, bool Answer)> Answers = new(StringComparer.Ordinal);
+    private const int MaxAnswers = 4096;
 
     /// <summary>Sets the API server's base URL and forgets every announced file host (composition root, tests).</summary>
     public static void Configure(string apiBaseUrl)
@@ -20,6 +26,7 @@ public static class ServiceOrigins
         {
             api = new Uri(apiBaseUrl, UriKind.Absolute);
             files = [];
+            version++;
         }
     }
 
@@ -30,6 +37,7 @@ public static class ServiceOrigins
         {
             api = null;
             files = [];
+            version++;
         }
     }
 
@@ -46,7 +54,10 @@ public static class ServiceOrigins
             if (api is not null && Redirects.SameOrigin(api, uri))
                 return;
             if (!files.Exists(known => Redirects.SameOrigin(known, uri)))
+            {
                 files.Add(new Uri(Redirects.Origin(uri)));
+                version++;
+            }
         }
     }
 
@@ -67,7 +78,26 @@ public static class ServiceOrigins
     }
 
     /// <summary>True when <paramref name="url"/> is an absolute http(s) URL of the service's hosts: a file a message may name.</summary>
-    public static bool IsServiceFile(string? url) => TryHttp(url, out var uri) && IsServiceHost(uri);
+    public static bool IsServiceFile(string? url)
+    {
+        if (string.IsNullOrEmpty(url))
+            return false;
+        lock (Gate)
+        {
+            if (Answers.TryGetValue(url, out var known) && known.Version == version)
+                return known.Answer;
+        }
+
+        var answer = TryHttp(url, out var uri) && IsServiceHost(uri);
+        lock (Gate)
+        {
+            if (Answers.Count >= MaxAnswers)
+                Answers.Clear();
+            Answers[url] = (version, answer);
+        }
+
+        return answer;
+    }
 
     /// <summary>
     /// May a download that began at <paramref name="start"/> follow a redirect to <paramref name="next"/>?

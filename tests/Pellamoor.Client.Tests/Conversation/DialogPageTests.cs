@@ -163,7 +163,7 @@ public sealed class DialogPageTests
         UiRootTap(rig, rig.Row(mine));
 
         Assert.Equal("发送中  ", rig.Row(mine).timeText.Value);
-        Assert.NotEqual(refusedId, mine.id);
+        Assert.Equal(refusedId, mine.id);
         Assert.True(rig.Store.SendingMsg.ContainsKey(mine.id!));
         rig.Store.ReceiveSendStatus(new SendStatusMsg { code = Protocol.SendCodes.Accepted, data = mine.id, charged = 0 });
         rig.App.Frame();

@@ -48,7 +48,7 @@ public sealed class SendVerdictTests : IDisposable
         Assert.Equal((status, status), (first.status, second.status));
         Assert.Equal([first, second], settled);
         Assert.Empty(f.Store.SendingMsg);
-        Assert.Equal(reason is null ? [] : [reason], f.Host.Refusals);
+        Assert.Equal(reason is null ? [] : [reason], f.Host.Notices);
         Assert.Equal(prompt ? 1 : 0, f.Host.RechargePrompts);
         Assert.Empty(f.Host.Sent);
         // Nothing is charged for a refusal; a delivered one uses the free messages.
@@ -80,7 +80,7 @@ public sealed class SendVerdictTests : IDisposable
         f.Frame();
 
         Assert.Equal(ChatMsgStatus.Failed, msg.status);
-        Assert.Equal([SendVerdict.GaveUpText], f.Host.Refusals);
+        Assert.Equal([SendVerdict.GaveUpText], f.Host.Notices);
         Assert.Equal(MessageDataManager.RetryPauses.Length, f.Host.Sent.Count);
 
         // Tapped: sent once more with its id, in place.
@@ -108,7 +108,7 @@ public sealed class SendVerdictTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_message_tapped_after_a_recharge_goes_in_place_as_a_new_message_with_its_price_worked_out_again()
+    public void A_refused_message_tapped_after_a_recharge_goes_again_in_place_with_its_price_worked_out_again()
     {
         f.User.free = 0;
         f.User.coin = 0;
@@ -116,17 +116,15 @@ public sealed class SendVerdictTests : IDisposable
         var other = f.Receive("2002");
         f.Verdict(msg, SendCodes.CannotPay);
         f.Frame();
-        var refusedId = msg.id;
+        var id = msg.id;
         f.User.coin = 50;
         f.Host.Sent.Clear();
 
         Assert.True(f.Store.Resend(msg));
 
-        Assert.NotEqual(refusedId, msg.id);
-        Assert.Equal(ChatMsgStatus.Sending, msg.status);
+        Assert.Equal((id, ChatMsgStatus.Sending), (msg.id, msg.status));
         Assert.Equal([msg, other], f.Store.GetChatMsgsById("2002")!.chatMsgs);
-        Assert.True(f.Store.GetChatMsgsById("2002")!.Holds(msg.id));
-        Assert.Contains($"\"id\":\"{msg.id}\"", f.Host.Sent.Single());
+        Assert.Contains($"\"id\":\"{id}\"", f.Host.Sent.Single());
         Assert.Equal(10.0, msg.extras?.amount);
 
         f.Verdict(msg, SendCodes.Accepted, charged: 10);

@@ -19,16 +19,16 @@ public sealed class FakeChatStoreHost : IChatStoreHost
 
     public int RechargePrompts { get; private set; }
 
+    /// <summary>Every notice shown, in order.</summary>
+    public List<string> Notices { get; } = new();
+
     public void SendFrame(string json) => Sent.Add(json);
+
+    public void ShowNotice(string text) => Notices.Add(text);
 
     public void PlayNewMessageCue() => Cues++;
 
     public void ShowRechargePrompt() => RechargePrompts++;
-
-    /// <summary>Every refusal reason shown, in order.</summary>
-    public List<string> Refusals { get; } = new();
-
-    public void ShowRefusal(string reason) => Refusals.Add(reason);
 }
 
 /// <summary>
@@ -120,6 +120,7 @@ public sealed class StoreFixture : IDisposable
 
     public void Dispose()
     {
+        Store.CloseStorage();
         Loop.Dispose();
         if (ownsData)
             Data.Dispose();
