@@ -19,6 +19,9 @@ public sealed partial class MessageDataManager
     // Failed messages that got a refusal (not merely no verdict): a resend works out the price again.
     private readonly HashSet<string> refusedIds = new(StringComparer.Ordinal);
 
+    // Own recalls waiting for their verdict: the recalled message and its status before the recall.
+    private readonly Dictionary<string, (ChatMsg Target, int Before)> recallsSent = new(StringComparer.Ordinal);
+
     // Reasons shown during the current frame, so a burst of refusals shows each reason once.
     private readonly HashSet<string> reasonsShown = new(StringComparer.Ordinal);
 
@@ -89,13 +92,29 @@ public sealed partial class MessageDataManager
                 refusedIds.Add(id);
                 log.Warning($"chat store: message {id} of type {msg.msgType} refused with {status.code}");
                 ShowRefusal(msg, status.code);
+                UndoRefusedRecall(msg);
                 break;
         }
+
+        if (SendVerdict.OutcomeOf(status.code) == SendOutcome.Delivered)
+            recallsSent.Remove(id);
 
         JournalStatus(msg.to, msg);
         SendingMsg.Remove(id);
         outboxDirty = true;
         OnNewSendStatusAciton?.Invoke(msg);
+    }
+
+    // The service kept the message the user recalled: it shows again as it was.
+    private void UndoRefusedRecall(ChatMsg recall)
+    {
+        if (recall.id is null || !recallsSent.Remove(recall.id, out var sent) || sent.Target.status != ChatMsgStatus.Recalled)
+            return;
+        sent.Target.status = sent.Before;
+        var chatId = recall.to ?? "";
+        JournalStatus(chatId, sent.Target);
+        log.Warning($"chat store: recall of {sent.Target.id} refused, the message shows again");
+        OnNewMsgAciton?.Invoke(recall);
     }
 
     /// <summary>Plans the next attempt of a message the service could not store; false once every attempt was made.</summary>

@@ -434,6 +434,9 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             return;
         }
 
+        // An own recall is shown at once; should the service refuse it, the message comes back.
+        if (recall.from == OwnId && recall.id is { } recallId && target.status != ChatMsgStatus.Recalled)
+            recallsSent[recallId] = (target, target.status);
         target.status = ChatMsgStatus.Recalled;
         JournalStatus(chatId, target);
         OnNewRecallMsgAciton?.Invoke(recall, chatId);

@@ -132,6 +132,26 @@ public sealed class SendVerdictTests : IDisposable
         Assert.Equal((ChatMsgStatus.Delivered, 40.0), (msg.status, f.User.coin));
     }
 
+    [Fact]
+    public void A_refused_recall_brings_its_message_back_as_it_was()
+    {
+        var msg = f.Send("2002");
+        f.Verdict(msg, SendCodes.Accepted);
+        f.Frame();
+        var refreshed = new List<ChatMsg>();
+        f.Store.OnNewMsgAciton += refreshed.Add;
+        var recall = f.Msg(StoreFixture.Me, "2002", ChatMsgType.recall, extras: new Extras { id = msg.id, msgType = 0 });
+        f.Store.SendWsNetMsg(recall);
+        Assert.Equal(ChatMsgStatus.Recalled, msg.status);
+
+        f.Verdict(recall, SendCodes.CannotRecall);
+        f.Frame();
+
+        Assert.Equal(ChatMsgStatus.Delivered, msg.status);
+        Assert.Equal([recall, recall], refreshed);
+        Assert.Equal(["无法撤回这条消息"], f.Host.Notices);
+    }
+
     [Theory]
     [InlineData(ChatMsgStatus.Sending)]
     [InlineData(ChatMsgStatus.Delivered)]
