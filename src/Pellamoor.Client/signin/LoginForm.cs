@@ -57,9 +57,6 @@ public sealed class LoginForm
     /// <summary>Raised with each new caption of the code button.</summary>
     public event Action<string>? CaptionChanged;
 
-    /// <summary>Followed by the service's reason when it refuses to send a code.</summary>
-    public const string CodeRefusedPrefix = "获取验证码失败：";
-
     /// <summary>The page is opened: a code may be requested again (a running countdown goes on).</summary>
     public void OpenPanel() => canGetCode = true;
 
@@ -84,16 +81,23 @@ public sealed class LoginForm
         getCodeBtnText = WaitingCaption;
         canGetCode = false;
         // A code the service sent starts the countdown, which keeps the button from being pressed
-        // again at once. A refusal shows the service's reason; it, a lost request and a reply
-        // without an envelope leave the button ready instead of waiting for a countdown that never starts.
+        // again at once. A refusal (asked too often, the phone locked after too many wrong codes)
+        // shows the service's reason, so the user knows no code is coming, and counts down too. A
+        // lost request and a reply without an envelope leave the button ready instead of waiting
+        // for a countdown that never starts.
         RequestManager.GetInstance().GetCode(SignInCodeType, phone,
             _ => loop.Repeat(this, CountdownTimer, 1f, Timer, firstDelay: 1f),
             failure =>
             {
+                if (RequestManager.IsRefusal(failure))
+                {
+                    Toast.Instance?.ShowToast(failure);
+                    loop.Repeat(this, CountdownTimer, 1f, Timer, firstDelay: 1f);
+                    return;
+                }
+
                 canGetCode = true;
                 getCodeBtnText = ReadyCaption;
-                if (RequestManager.IsRefusal(failure))
-                    Toast.Instance?.ShowToast(CodeRefusedPrefix + failure);
             });
     }
 

@@ -41,12 +41,15 @@ public sealed class LinkFaultTests
     }
 
     [Fact]
-    public async Task A_reconnect_asked_for_off_the_main_loop_runs_on_it()
+    public void A_reconnect_asked_for_off_the_main_loop_runs_on_it()
     {
         using var rig = new LinkRig();
         rig.Connect();
 
-        await Task.Run(rig.Link.ReConnect).WaitAsync(TimeSpan.FromSeconds(10));
+        // A thread of its own: the test itself stays on the main loop's thread.
+        var other = new Thread(rig.Link.ReConnect);
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)));
         Assert.Equal(0, rig.LoginChecks);
         rig.At(0.1);
 

@@ -13,10 +13,13 @@ public sealed class LoginFormTests
 {
     private const string Phone = "13800000000";
 
-    [Fact]
-    public async Task A_sent_code_starts_the_countdown_and_the_button_is_ready_61_seconds_later()
+    [Theory]
+    [InlineData(200, "验证码已发送")]
+    [InlineData(500, "验证码发送太频繁，请稍后再试")]
+    [InlineData(400, "验证码错误次数过多，该手机号已锁定，请60分钟后再试")]
+    public async Task Any_envelope_starts_the_countdown_and_the_button_is_ready_61_seconds_later(int code, string message)
     {
-        await using var rig = new ServiceRig(_ => CannedReply.Envelope(200, "验证码已发送"));
+        await using var rig = new ServiceRig(_ => CannedReply.Envelope(code, message));
         using var signIn = new SignInParts(rig);
         var form = signIn.Form;
         var captions = new List<string>();
@@ -27,6 +30,8 @@ public sealed class LoginFormTests
         Assert.False(form.canGetCode);
         await rig.Loop.RunUntil(() => rig.Loop.Loop.IsRunning(form, LoginForm.CountdownTimer), "code reply");
         Assert.EndsWith("api/v1/app/login/code/1/" + Phone, rig.Server.Single().Target.Split('?')[0]);
+        // A refusal says why no code comes; a sent code needs no toast.
+        Assert.Equal(code == 200 ? [] : [message], rig.Toasts);
 
         for (var second = 1; second <= 60; second++)
         {
@@ -49,20 +54,12 @@ public sealed class LoginFormTests
     }
 
     [Theory]
-    [InlineData("502", "网络连接失败！")]
-    [InlineData("portal", null)]
-    [InlineData("refusal", "获取验证码失败：验证码发送太频繁，请稍后再试")]
-    public async Task A_failed_or_refused_code_request_makes_the_button_ready_at_once(string reply, string? toast)
+    [InlineData(502, "网络连接失败！")]
+    [InlineData(200, null)]
+    public async Task A_failed_code_request_or_a_reply_without_an_envelope_makes_the_button_ready_at_once(int status, string? toast)
     {
-        // A POST answered 502 fails in transport; a 200 portal page reaches the form without an
-        // envelope; a refusal carries the service's reason, which is shown.
-        var first = reply switch
-        {
-            "502" => CannedReply.Html(502, "<html>portal</html>"),
-            "portal" => CannedReply.Html(200, "<html>portal</html>"),
-            _ => CannedReply.Envelope(400, "验证码发送太频繁，请稍后再试"),
-        };
-        var replies = new Queue<CannedReply>([first, CannedReply.Envelope(200, "验证码已发送")]);
+        // A POST answered 502 fails in transport; a 200 portal page reaches the form without an envelope.
+        var replies = new Queue<CannedReply>([CannedReply.Html(status, "<html>portal</html>"), CannedReply.Envelope(200, "验证码已发送")]);
         await using var rig = new ServiceRig(_ => replies.Dequeue());
         using var signIn = new SignInParts(rig);
         var form = signIn.Form;
