@@ -12,8 +12,16 @@ source bench/lib/window-bench.sh
 settle=${1:-12}
 measure=${2:-10}
 
-app=src/Pellamoor.Desktop/bin/Release/net10.0/Pellamoor.dll
-[ -f "$app" ] || dotnet build src/Pellamoor.Desktop -c Release 2>&1 | tail -n 2
+# PELLAMOOR_APP=jit measures the JIT build; otherwise the app runs as scripts/run.sh runs it.
+if [ "${PELLAMOOR_APP:-}" = jit ]; then
+  app=src/Pellamoor.Desktop/bin/Release/net10.0/Pellamoor.dll
+  [ -f "$app" ] || dotnet build src/Pellamoor.Desktop -c Release 2>&1 | tail -n 2
+  app_run=(dotnet "$app") app_kind=jit
+else
+  source scripts/lib/build.sh
+  build_app || exit 1
+fi
+echo "The app runs as its $app_kind build."
 
 work=$(mktemp -d -t pellamoor-idle-link-XXXXXX)
 cleanup() {
@@ -28,7 +36,7 @@ start_display
 
 sign_in_steps >"$work/steps.txt"
 
-dotnet "$app" --data-dir "$work/data" --grant location,microphone,notifications \
+"${app_run[@]}" --data-dir "$work/data" --grant location,microphone,notifications \
   --automation "$work/steps.txt" --quit-after $((settle + measure + 5)) >"$work/out.log" 2>&1 &
 app_pid=$!
 sleep "$settle"
