@@ -95,6 +95,7 @@ internal static class ServiceApp
         app.MapFiles();
         app.MapPaymentSandbox();
         app.MapReports();
+        app.MapPosts();
         app.MapWebPages();
         app.MapHealth();
         if (options.MetricsUrl is not null)
