@@ -67,7 +67,7 @@ public sealed class NativeBuildWindowTest : IClassFixture<VirtualDisplay>, IDisp
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("first frame after", run.Log);
         var nodes = File.ReadAllLines(dump);
-        Assert.Contains(nodes, n => n.StartsWith("MainPage/", StringComparison.Ordinal) && n.Contains("nickText\t", StringComparison.Ordinal));
+        Assert.Contains(nodes, n => n.Contains("/MainPage/", StringComparison.Ordinal) && n.Contains("/nickText\t", StringComparison.Ordinal));
         var picture = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.True(picture.Width > 0 && picture.Height > picture.Width, "a portrait picture of the main page");
     }
