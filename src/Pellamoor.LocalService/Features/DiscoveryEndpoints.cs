@@ -1,5 +1,5 @@
-using Microsoft.AspNetCore.Mvc;
 using System.Globalization;
+using Microsoft.AspNetCore.Mvc;
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Chat;
 using Pellamoor.LocalService.Storage;
