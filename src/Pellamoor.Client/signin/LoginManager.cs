@@ -18,6 +18,9 @@ public sealed class LoginManager
 {
     public const string LoginInfoKey = "loginInfo";
 
+    /// <summary>Shown for a failed sign-in whose reason is not a message for people (a transport error).</summary>
+    public const string LoginFailedText = "登录失败，请检查网络后重试";
+
     /// <summary>The renewal's login type (the refresh token is sent as "code").</summary>
     public const int RefreshLoginType = 3;
 
@@ -346,7 +349,7 @@ public sealed class LoginManager
         }, message =>
         {
             console.Warning("登录失败" + message);
-            Toast.Instance?.ShowToast(message);
+            Toast.Instance?.ShowToast(FailureText.Or(message, LoginFailedText));
         });
     }
 
