@@ -125,8 +125,9 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
         Context.Console?.Info("点击消息体");
         if (chatMsg is not { } msg || msg.status == ChatMsgStatus.Recalled)
             return;
-        // A failed own message is sent again by tapping it, as in every messenger.
-        if (msg.status == ChatMsgStatus.Failed && store?.Resend(msg) == true)
+        // A failed own message is sent again by tapping it, as in every messenger; a picture whose
+        // upload failed is first uploaded again (there is no file to send yet).
+        if (msg.status == ChatMsgStatus.Failed && (Context.Pictures.Retry(msg) || store?.Resend(msg) == true))
             return;
         if (msg.msgType == (int)ChatMsgType.voice)
             PlayVoice(msg);
@@ -136,10 +137,10 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
             OpenPicture(msg);
     }
 
-    // A failed upload is tried again; a stored picture opens full screen.
+    // A stored picture opens full screen.
     private void OpenPicture(ChatMsg msg)
     {
-        if (Context.Pictures.Retry(msg) || string.IsNullOrEmpty(msg.content))
+        if (string.IsNullOrEmpty(msg.content))
             return;
         if (PanelManager.instence?.OpenPanel(PanelName.PictureViewerPage) is Moments.PictureViewerPanel viewer)
             viewer.Show([msg.content], 0);
