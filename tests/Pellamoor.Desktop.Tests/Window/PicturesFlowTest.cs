@@ -68,7 +68,7 @@ public sealed class PicturesFlowTest : IClassFixture<VirtualDisplay>, IDisposabl
         Assert.Matches(@"CommentRow/content\t真好看\n", folder.Dump("03d-comments"));
 
         // The picture left as a picture message and the service took it.
-        Assert.Matches("\"msgType\":7,?", run.Log);
+        Assert.Matches(@"发送消息send :message \w+ type 7 ", run.Log);
         var dialog = folder.Dump("04-dialog-picture");
         Assert.Contains("ChatMessageItem/MessageContentPanel/ImageHolder", dialog);
         Assert.DoesNotContain("上传中", dialog);
