@@ -170,6 +170,25 @@ public class ChatCacheBenchmark
         return full.AllChatsList.Count;
     }
 
+    [IterationSetup(Target = nameof(SaveEveryChatMarkedUnchanged))]
+    public void MarkEveryChat()
+    {
+        ReplacedVersions.WaitUntilClosed();
+        foreach (var chat in full.AllChatsList)
+            full.HistoryChanged(chat.chatId!);
+    }
+
+    /// <summary>
+    /// A save told that every chat changed while none did: every history is written out and compared
+    /// with its file, and none is replaced (what every save cost before saves knew what changed).
+    /// </summary>
+    [Benchmark]
+    public int SaveEveryChatMarkedUnchanged()
+    {
+        full.CacheChatMsgsToMemory();
+        return full.AllChatsList.Count;
+    }
+
     [IterationSetup(Targets = [nameof(SaveEveryChatChanged), nameof(SaveEveryChatChangedAndReplacedClosed)])]
     public void ChangeEveryChat()
     {
