@@ -44,7 +44,8 @@ public sealed class ServerFaultTests : IDisposable
 
     private static TestApi Api(ChildService service, string token = "") =>
         new(new HttpClient { BaseAddress = new Uri(service.BaseUrl), Timeout = TimeSpan.FromSeconds(20) }, Salt,
-            () => DateTimeOffset.UtcNow.ToUnixTimeSeconds()) { Token = token };
+            () => DateTimeOffset.UtcNow.ToUnixTimeSeconds())
+        { Token = token };
 
     private static Task<TestChat> Connect(ChildService service, ChatParty user) =>
         TestChat.ConnectAsync(new Uri($"{service.ChatUrl}?token={user.Api.Token}&id={user.Id}&ack=1"));
@@ -219,8 +220,71 @@ public sealed class ServerFaultTests : IDisposable
             using var http = new HttpClient { BaseAddress = new Uri(service.BaseUrl) };
             return (await new TestApi(http, Salt, () => DateTimeOffset.UtcNow.ToUnixTimeSeconds()) { Token = man.Api.Token }.Get("api/v1/app/account/info")).Code;
         }));
-        Assert.All(after, code => Assert.Equal(200, code));
+        Assert.True(after.All(code => code == 200), $"answers after a quick restart: {string.Join(',', after)}\n{service.Output}");
         Assert.Equal(10000, (await again.SendAll([TestChat.ChatMsg(man.Id, woman.Id, 0, "again", "q0000001")])).Values.Single());
+    }
+
+    [OwnPostgresFact]
+    public async Task After_a_restarted_bus_live_delivery_between_processes_resumes_and_the_mailbox_holds_what_it_missed()
+    {
+        var pg = Own(await OwnPostgres.StartAsync());
+        var redis = Own(await OwnRedis.StartAsync());
+        string[] options = [.. Options, "--store", "postgres", "--postgres", TestStore.NewPostgresDatabase(pg.Server), "--bus", redis.Url];
+        var one = Own(await ChildService.StartAsync(Path.Combine(root, "1"), options));
+        var two = Own(await ChildService.StartAsync(Path.Combine(root, "2"), options));
+        var woman = new ChatParty(Api(one), "");
+        woman = woman with { Id = await woman.Api.NewUser("13900000411", 2) };
+        var man = new ChatParty(Api(two), "");
+        man = man with { Id = await man.Api.NewUser("13900000412", 1) };
+        await using var w = await Connect(one, woman);
+        await using var m = await Connect(two, man);
+        await m.ReadWholeMailbox(man.Id);
+
+        var sent = new List<string>();
+        async Task<int> Send(string id)
+        {
+            sent.Add(id);
+            return (await w.SendAll([TestChat.ChatMsg(woman.Id, man.Id, 0, "m " + id, id)])).Values.Single();
+        }
+        Assert.Equal(10000, await Send("b0000001"));
+        Assert.Equal("b0000001", (string)(await m.NextCommand(11))["data"]!["id"]!);
+
+        // Redis goes away: both processes say so, and messages are still taken (the store is there).
+        redis.Kill();
+        Assert.Contains("bus not reachable", (await ReadinessUntil(one, r => r.Status == 503)).Text);
+        Assert.Contains("bus not reachable", (await ReadinessUntil(two, r => r.Status == 503)).Text);
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(10000, await Send($"g{i:x7}"));
+
+        // A fresh Redis on the same port: both find it by themselves, and live delivery resumes.
+        await redis.StartAgainAsync();
+        await ReadinessUntil(one, r => r.Status == 200);
+        await ReadinessUntil(two, r => r.Status == 200);
+        var live = new ConcurrentDictionary<string, bool>();
+        var hearing = Task.Run(async () =>
+        {
+            while (await m.Next(TimeSpan.FromSeconds(30)) is { } frame)
+            {
+                if ((int?)frame["command"] == 11)
+                    live[(string)frame["data"]!["id"]!] = true;
+            }
+        });
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; !live.ContainsKey(sent[^1]); i++)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "no live delivery across the processes after the bus came back\n" + two.Output);
+            Assert.Equal(10000, await Send($"a{i:x7}"));
+            var wait = Stopwatch.StartNew();
+            while (!live.ContainsKey(sent[^1]) && wait.Elapsed < TimeSpan.FromMilliseconds(500))
+                await Task.Delay(10);
+        }
+
+        // Nothing acknowledged is lost: what the bus missed waits in his mailbox.
+        await using var back = await Connect(two, man);
+        await hearing.WaitAsync(TimeSpan.FromSeconds(10));
+        var (kept, _) = await back.ReadWholeMailbox(man.Id);
+        Assert.Subset(kept.Where(x => (string)x["from"]! == woman.Id).Select(x => (string)x["id"]!).Union(live.Keys).ToHashSet(), sent.ToHashSet());
+        Assert.Subset(kept.Select(x => (string)x["id"]!).ToHashSet(), sent.Where(id => id.StartsWith('g')).ToHashSet());
     }
 }
 
