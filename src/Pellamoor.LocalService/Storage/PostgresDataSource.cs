@@ -25,7 +25,8 @@ internal static class PostgresDataSource
     public static bool IsConnectionLost(DbException error) => error switch
     {
         PostgresException p => p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState is "57P01" or "57P02" or "57P03",
-        NpgsqlException n => n.InnerException is IOException or System.Net.Sockets.SocketException or TimeoutException || n.IsTransient,
+        // Not the server's answer to a statement: the driver could not reach it or lost the socket.
+        NpgsqlException => true,
         _ => false,
     };
 
