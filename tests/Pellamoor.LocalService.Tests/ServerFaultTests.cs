@@ -76,7 +76,7 @@ public sealed class ServerFaultTests : IDisposable
     /// A man who keeps sending to a woman while the test does something to the servers; every
     /// message's send status is recorded, in the order the answers came.
     /// </summary>
-    private sealed class Stream(TestChat chat, string from, string to, string prefix)
+    private sealed class Sender(TestChat chat, string from, string to, string prefix)
     {
         private readonly ConcurrentDictionary<string, int> codes = new();
         private readonly ConcurrentQueue<int> order = new();
@@ -172,7 +172,7 @@ public sealed class ServerFaultTests : IDisposable
         var (bought, held) = (await man.Coins(), await woman.Coins());
 
         await using var chat = await Connect(service, man);
-        var stream = new Stream(chat, man.Id, woman.Id, "p");
+        var stream = new Sender(chat, man.Id, woman.Id, "p");
         stream.Start();
         await stream.Until(0, 10000, "before the restart");
 
