@@ -199,6 +199,7 @@ public sealed class GiftManager
     {
         if (selectPanel?.giftSelectAdapter is not { LazyData: { } data } grid)
             return;
+        grid.ClearSelection();
         data.ResetItems(giftDatas?.Count ?? 0, grid.MyParams.freezeContentEndEdgeOnCountChange);
     }
 
