@@ -47,8 +47,8 @@ public sealed class SystemSetingPanel : Home_PanelBase
     /// <summary>The web pages of the page's buttons: address and title, from the settings.</summary>
     public static IReadOnlyList<(string Button, string Url, string Title)> WebPages(ClientConfig config) =>
     [
-        ("privacyPolicyBtn", config.PolicyBaseUrl + "user_privace.html", "隐私政策"),
-        ("userAgreementBtn", config.PolicyBaseUrl + "user_agreement.html", "用户协议"),
+        ("privacyPolicyBtn", PolicyPages.PrivacyUrl(config.PolicyBaseUrl), PolicyPages.PrivacyTitle),
+        ("userAgreementBtn", PolicyPages.AgreementUrl(config.PolicyBaseUrl), PolicyPages.AgreementTitle),
         ("personInfoSharedListBtn", config.PolicyBaseUrl + "sdkInfo.html", "个人信息第三方共享清单"),
         ("personInfoListBtn", config.PolicyBaseUrl + "personalInfo.html", "个人信息采集清单"),
         ("accountSecurityBtn", config.AccountSecurityUrl, "注销账号"),

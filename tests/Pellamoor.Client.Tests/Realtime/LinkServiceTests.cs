@@ -49,6 +49,8 @@ public sealed class LinkServiceTests
             RequestManager.GetInstance().QuckLogin(PeerPhone, r => peer = r.user!.id, m => throw new InvalidOperationException(m));
             app.RunUntil(() => peer is not null, "the peer's account");
 
+            app.Click("**/argeenToggle");
+
             app.Click("**/phoneQuickEnterBtn");
             app.RunUntil(() => link.websocket?.State == WebSocketState.Open, "the link to open");
             app.RunUntil(() => app.Calls.Contains("MessageDataManager.Init"), "the store's start on the main loop");
