@@ -194,7 +194,7 @@ public sealed class EndpointTests
 
         var ledger = (await me.Post("api/v1/app/account/useList", new { currentPage = 0, pageSize = 200 })).DataObject;
         Assert.Equal("2", (string)ledger["total"]!);
-        AssertShape(ledger["list"]![0], ("amount", N), ("id", S), ("balance", N), ("createTime", S), ("typeId", S), ("targetId", S), ("type", N));
+        AssertShape(ledger["list"]![0], ("amount", N), ("id", S), ("balance", N), ("createTime", S), ("typeId", S), ("targetId", S), ("type", N), ("targetNick", S));
         Assert.Equal([5, 6], ledger["list"]!.AsArray().Select(e => (int)e!["type"]!));
         Assert.Equal(coins - 400, (double)ledger["list"]![0]!["balance"]!);
 

@@ -53,9 +53,11 @@ public static class ChatMsgBuilder
         return bar < 0 ? content : content[..bar];
     }
 
-    // A man pays once his free messages are used up; everyone else sends for nothing.
+    /// <summary>A man pays once his free messages are used up; everyone else sends for nothing.</summary>
+    public static bool PaysPerMessage(User self) => self is { sex: Male, free: <= 0 };
+
     private static Extras? PaidExtras(User self) =>
-        self.sex == Male && self.free <= 0 ? new Extras { id = null, msgType = 0, amount = PaidMessageAmount } : null;
+        PaysPerMessage(self) ? new Extras { id = null, msgType = 0, amount = PaidMessageAmount } : null;
 
     private static ChatMsg Build(string? from, string? to, ChatMsgType type, string? content, Extras? extras) => new()
     {

@@ -102,6 +102,9 @@ internal sealed class CoinDeitalDto
     public string TypeId { get; init; } = "";
     public string TargetId { get; init; } = "";
     public int Type { get; init; }
+
+    /// <summary>The other user's nickname, so the row names a person rather than an id.</summary>
+    public string TargetNick { get; init; } = "";
 }
 
 internal sealed class CoinTakeOutDeitalDto

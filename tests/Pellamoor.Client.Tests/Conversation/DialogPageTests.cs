@@ -3,6 +3,7 @@ using Pellamoor.Client.Tests.Support;
 using Pellamoor.Conversation;
 using Pellamoor.Platform.UI;
 using Pellamoor.Realtime;
+using Pellamoor.Signin;
 
 namespace Pellamoor.Client.Tests.Conversation;
 
@@ -68,14 +69,30 @@ public sealed class DialogPageTests
     [InlineData(1, 0, 10.0)]
     [InlineData(1, 3, null)]
     [InlineData(2, 0, null)]
-    public async Task A_man_without_free_messages_pays_ten_coins_for_a_text(int sex, int free, double? amount)
+    public async Task A_man_without_free_messages_pays_ten_coins_for_a_text_and_is_told_before_he_types(int sex, int free, double? amount)
     {
         await using var rig = new DialogRig(sex, free);
         rig.Open();
+        rig.App.Frame();
+        Assert.Equal(amount is null ? "说点什么…" : "每条消息需10友币", rig.App.Visible("**/inputField/Placeholder").GetComponent<Text>()!.Value);
 
         rig.TypeAndSend("hello");
 
         Assert.Equal(amount, Assert.Single(rig.Sent).extras?.amount);
+    }
+
+    [Fact]
+    public async Task The_hint_changes_when_the_last_free_message_is_used()
+    {
+        await using var rig = new DialogRig(1, 1);
+        rig.Open();
+        rig.App.Frame();
+        var hint = rig.App.Visible("**/inputField/Placeholder").GetComponent<Text>()!;
+        Assert.Equal(DialogTextInputPanel.FreeHint, hint.Value);
+
+        LoginManager.GetInstance().LoginInfo!.user!.free = 0;
+        rig.App.Frame();
+        Assert.Equal(DialogTextInputPanel.PaidHint, hint.Value);
     }
 
     [Fact]
