@@ -25,7 +25,7 @@ public sealed class DialogTextInputPanel : Behaviour
 
     /// <summary>The empty field's hint once each message costs coins: said where the user decides to send.</summary>
     public static readonly string PaidHint =
-        "每条消息需" + ChatMsgBuilder.PaidMessageAmount.ToString("G15", System.Globalization.CultureInfo.InvariantCulture) + "友币";
+        "每条消息需" + Protocol.MessagePrice.PaidMessage.ToString("G15", System.Globalization.CultureInfo.InvariantCulture) + "友币";
 
     public OSA_DialogPanel dialogPanel = null!;
     public Button sendBtn = null!;
@@ -151,7 +151,8 @@ public sealed class DialogTextInputPanel : Behaviour
     }
 
     /// <summary>The hint the empty field shows now: what a message costs once free ones are used up.</summary>
-    public static string HintFor(User? self) => self is not null && ChatMsgBuilder.PaysPerMessage(self) ? PaidHint : FreeHint;
+    public static string HintFor(User? self) =>
+        self is not null && Protocol.MessagePrice.Of(self.sex, self.free, (int)ChatMsgType.text) > 0 ? PaidHint : FreeHint;
 
     protected override void LateUpdate()
     {

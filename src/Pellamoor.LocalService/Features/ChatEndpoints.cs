@@ -5,6 +5,7 @@ using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Chat;
 using Pellamoor.LocalService.Hosting;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Features;
 
@@ -20,7 +21,7 @@ internal static class ChatEndpoints
 
     public static void MapChat(this IEndpointRouteBuilder app)
     {
-        app.Map("/ws", Connect);
+        app.Map(ChatEndpoint.Path, Connect);
         if (app.ServiceProvider.GetRequiredService<LocalServiceOptions>().EnableEcho)
             app.Map("/echo", Echo);
     }
