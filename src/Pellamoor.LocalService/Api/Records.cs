@@ -51,6 +51,12 @@ internal sealed class UserDeitalInfoDto
     public string City { get; init; } = "";
     public string LngLat { get; init; } = "";
     public List<PhotoInfoDto> Picture { get; init; } = [];
+
+    /// <summary>1 when the asking user follows this user, else 0.</summary>
+    public int IsFocus { get; init; }
+
+    /// <summary>1 when the asking user has blocked this user, else 0.</summary>
+    public int IsBlack { get; init; }
 }
 
 internal sealed class PhotoInfoDto

@@ -7,9 +7,13 @@ using Pellamoor.Protocol;
 namespace Pellamoor.LocalService.Features;
 
 /// <summary>What the discovery handlers use, bound from the service container in one parameter.</summary>
-internal sealed record DiscoveryServices(AccountStore Accounts, AlbumStore Album, FollowStore Follows, ChatHub Hub, ServiceClock Clock, PublicUrls Urls);
+internal sealed record DiscoveryServices(AccountStore Accounts, AlbumStore Album, FollowStore Follows, BlockStore Blocks, ChatHub Hub, ServiceClock Clock, PublicUrls Urls);
 
-/// <summary>Discovery: user lists by city or online, a user's details, following, fans and focus.</summary>
+/// <summary>
+/// Discovery: user lists by city or online, a user's details (with whether the asking user follows
+/// or has blocked them), following and unfollowing, fans and focus. Users the asking user has
+/// blocked are left out of the lists.
+/// </summary>
 internal static class DiscoveryEndpoints
 {
     public static void MapDiscovery(this IEndpointRouteBuilder app)
@@ -18,6 +22,7 @@ internal static class DiscoveryEndpoints
         index.MapPost(ApiPaths.Index.List, UserList);
         index.MapGet(ApiPaths.Index.Info + "/{id}", Details);
         index.MapGet(ApiPaths.Index.Follow + "/{id}", Follow);
+        index.MapGet(ApiPaths.Index.Unfollow + "/{id}", Unfollow);
 
         var account = app.MapGroup("/" + ApiPaths.Account.Group).RequireToken();
         account.MapPost(ApiPaths.Account.Fans, Fans);
@@ -33,6 +38,7 @@ internal static class DiscoveryEndpoints
             return ApiReply.Fail("城市编码错误");
         var me = http.CurrentUserId();
         var origin = LngLat.Parse(body.LngLat);
+        var blocked = s.Blocks.BlockedBy(me);
 
         List<UserRow> users;
         if (city.Length == 0)
@@ -47,6 +53,9 @@ internal static class DiscoveryEndpoints
         {
             users = ByDistance(s.Accounts.Listed(city, me), origin);
         }
+
+        if (blocked.Count > 0)
+            users = users.Where(u => !blocked.Contains(u.Id)).ToList();
 
         var now = s.Clock.Now();
         return ApiReply.Ok(new PageDto<MainPageUserInfoDto>
@@ -69,12 +78,14 @@ internal static class DiscoveryEndpoints
             .ToList();
     }
 
-    private static IResult Details(string id, [AsParameters] DiscoveryServices s)
+    private static IResult Details(string id, HttpContext http, [AsParameters] DiscoveryServices s)
     {
         var user = s.Accounts.Find(id);
         if (user is null)
             return ApiReply.Fail("用户不存在");
-        return ApiReply.Ok(UserViews.Details(user, s.Album.Of(user.Id), s.Urls, s.Clock.Now()));
+        var me = http.CurrentUserId();
+        return ApiReply.Ok(UserViews.Details(user, s.Album.Of(user.Id), s.Urls, s.Clock.Now(),
+            following: s.Follows.IsFollowing(me, user.Id), blocked: s.Blocks.IsBlocked(me, user.Id)));
     }
 
     private static IResult Follow(string id, HttpContext http, [AsParameters] DiscoveryServices s)
@@ -87,6 +98,15 @@ internal static class DiscoveryEndpoints
             return ApiReply.Fail("不能关注自己");
         s.Follows.Follow(me, other.Id, s.Clock.UnixSeconds());
         return ApiReply.Ok(message: "关注成功");
+    }
+
+    private static IResult Unfollow(string id, HttpContext http, [AsParameters] DiscoveryServices s)
+    {
+        var other = s.Accounts.Find(id);
+        if (other is null || other.Id == 0)
+            return ApiReply.Fail("用户不存在");
+        s.Follows.Unfollow(http.CurrentUserId(), other.Id);
+        return ApiReply.Ok(message: "已取消关注");
     }
 
     private static Task<IResult> Fans(HttpContext http, [AsParameters] DiscoveryServices s, CancellationToken ct) =>

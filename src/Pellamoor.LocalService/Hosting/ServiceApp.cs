@@ -91,6 +91,7 @@ internal static class ServiceApp
         app.MapFiles();
         app.MapPaymentSandbox();
         app.MapReports();
+        app.MapBlocks();
         app.MapWebPages();
         app.MapFallback(() => ApiReply.WithStatus(StatusCodes.Status404NotFound, "接口不存在 (unknown path)", ApiCodes.BadRequest));
         return app;

@@ -83,9 +83,12 @@ internal sealed class AccountStore(Database db)
         return (fans, focus);
     });
 
-    /// <summary>Users with a profile in one city, or all listed users when city is null; never the system account.</summary>
+    /// <summary>
+    /// Users with a profile in one city, or all listed users when city is null; never the system
+    /// account, and never a destroyed account (a real account loses its phone number only then).
+    /// </summary>
     public List<UserRow> Listed(string? city, long excludeId) => db.Read(c => Database.Query(c,
-        $"SELECT {Columns} FROM users WHERE id <> 0 AND id <> $ex AND sex <> 0 AND (CAST($city AS TEXT) IS NULL OR city = $city) ORDER BY id",
+        $"SELECT {Columns} FROM users WHERE id <> 0 AND id <> $ex AND sex <> 0 AND (phone IS NOT NULL OR is_demo = 1) AND (CAST($city AS TEXT) IS NULL OR city = $city) ORDER BY id",
         Map, null, ("$ex", excludeId), ("$city", city)));
 
     public List<UserRow> ByIds(IReadOnlyCollection<long> ids)
