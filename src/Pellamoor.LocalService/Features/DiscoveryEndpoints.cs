@@ -121,7 +121,7 @@ internal static class DiscoveryEndpoints
         var body = await RequestBody.ReadJsonAsync<PageBody>(http.Request, ct);
         var (page, size) = Paging.Of(body.CurrentPage, body.PageSize);
         var (rows, total) = load(http.CurrentUserId(), page, size);
-        var users = s.Accounts.ByIds(rows.Select(r => r.OtherUserId).ToList()).ToDictionary(u => u.Id);
+        var users = s.Accounts.ByIds(rows.Select(r => r.OtherUserId).ToList()).Where(u => !u.IsDestroyed).ToDictionary(u => u.Id);
         var now = s.Clock.Now();
         var list = rows.Where(r => users.ContainsKey(r.OtherUserId)).Select(r => UserViews.Followed(r, users[r.OtherUserId], s.Urls, now)).ToList();
         return ApiReply.Ok(new PageDto<FensOrFoucsUserInfoDto> { Total = total.ToString(CultureInfo.InvariantCulture), List = list });

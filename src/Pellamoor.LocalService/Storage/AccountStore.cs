@@ -5,7 +5,11 @@ namespace Pellamoor.LocalService.Storage;
 /// <summary>One account as stored. Avatar is a stored file name, not a URL.</summary>
 internal sealed record UserRow(
     long Id, string? Phone, string Nick, string Avatar, string Desc, int Sex, string Birthday, int AuthStatus,
-    double Coin, int Free, string City, string LngLat, bool IsDemo, string AlipayAccount, string AlipayName);
+    double Coin, int Free, string City, string LngLat, bool IsDemo, string AlipayAccount, string AlipayName)
+{
+    /// <summary>A destroyed account: a real account loses its phone number only then. Such a row is kept for old chats, never listed.</summary>
+    public bool IsDestroyed => Phone is null && !IsDemo && Id != 0;
+}
 
 /// <summary>Profile fields a user may change; null leaves a field as it is.</summary>
 internal sealed record ProfileChange(string? Nick, string? Avatar, string? Desc, string? Birthday, int? Sex);
