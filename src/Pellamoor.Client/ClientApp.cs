@@ -137,6 +137,7 @@ public sealed class ClientApp : IDisposable
         templates.Register(PanelName.InfoEditPage, SetPagePanel.Create);
         templates.Register(PanelName.IdentityWitnessPage, IdentityWitnessPanel.Create);
         templates.Register(PanelName.SystemSetingPage, SystemSetingPanel.Create);
+        templates.Register(PanelName.BlackListPage, BlackListPanel.Create);
     }
 
     public void Dispose()

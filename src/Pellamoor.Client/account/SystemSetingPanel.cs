@@ -53,7 +53,6 @@ public sealed class SystemSetingPanel : Home_PanelBase
         ("personInfoListBtn", config.PolicyBaseUrl + "personalInfo.html", "个人信息采集清单"),
         ("accountSecurityBtn", config.AccountSecurityUrl, "注销账号"),
         ("aboutUsBtn", config.AboutUsUrl, "关于我们"),
-        ("blackUserlistBtn", "", "黑名单"),
     ];
 
     protected override void Awake()
@@ -70,6 +69,8 @@ public sealed class SystemSetingPanel : Home_PanelBase
         deleteAccountBtn.OnClick.AddListener(OnDeleteAccountBtn);
         childModelBtn.OnClick.AddListener(OnChildModelBtn);
         delectCacheBtn.OnClick.AddListener(OnDelectCacheBtn);
+        // The blacklist is a page of the app's own, listed by the service.
+        blackUserlistBtn.OnClick.AddListener(() => PanelManager.instence?.OpenPanel(PanelName.BlackListPage));
         // Notifications have no settings of their own.
         if (current is not null)
         {
@@ -146,6 +147,6 @@ public sealed class SystemSetingPanel : Home_PanelBase
         "personInfoListBtn" => personInfoListBtn,
         "accountSecurityBtn" => accountSecurityBtn,
         "aboutUsBtn" => aboutUsBtn,
-        _ => blackUserlistBtn,
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no web page button of that name"),
     };
 }

@@ -110,7 +110,7 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
     public void OnHeadBtn()
     {
         if (PanelManager.instence?.OpenPanel(PanelName.UserInfoPage) is UserInfoPanel profile)
-            profile.initUserInfo(otherUserInfo, "23km");
+            profile.initUserInfo(otherUserInfo, "");
     }
 
     /// <summary>Sends the read receipt for <paramref name="msg"/> to its sender.</summary>

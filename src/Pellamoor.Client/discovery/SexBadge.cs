@@ -47,6 +47,6 @@ public static class SexBadge
         var lng = double.Parse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
         var lat = double.Parse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
         var gps = GPS.instence ?? throw new InvalidOperationException("no location service");
-        return gps.GetDistance(lng, lat) + "km";
+        return gps.DistanceFromFix(lng, lat);
     }
 }

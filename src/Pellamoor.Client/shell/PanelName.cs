@@ -20,6 +20,7 @@ public static class PanelName
     public const string IdentityWitnessPage = "panels/IdentityWitnessPage";
     public const string SystemSetingPage = "panels/SystemSetingPage";
     public const string ReportSelectPage = "panels/ReportSelectPage";
+    public const string BlackListPage = "panels/BlackListPage";
 
     /// <summary>The node name of a panel's root: the last part of its resource path ("Login", "ChartListPage").</summary>
     public static string NodeName(string panelPath)
