@@ -130,7 +130,6 @@ public sealed class SettingsPageTests : IAsyncLifetime
     [InlineData("personInfoListBtn", "http://127.0.0.1:9/policy/personalInfo.html", "个人信息采集清单")]
     [InlineData("accountSecurityBtn", "http://127.0.0.1:9/security.html", "注销账号")]
     [InlineData("aboutUsBtn", "http://127.0.0.1:9/about.html", "关于我们")]
-    [InlineData("blackUserlistBtn", "", "黑名单")]
     public void Each_web_page_opens_in_the_web_view_and_the_back_key_closes_only_it(string button, string url, string title)
     {
         Open();

@@ -402,7 +402,7 @@ public sealed class DialogPageTests
     }
 
     [Fact]
-    public async Task The_peers_avatar_opens_their_profile_at_23km()
+    public async Task The_peers_avatar_opens_their_profile_without_a_made_up_distance()
     {
         await using var rig = new DialogRig();
         rig.Open();
@@ -410,7 +410,8 @@ public sealed class DialogPageTests
         rig.App.Click("**/DialogPanelOSA/TopBar/HeadBtn");
 
         var profile = Assert.IsType<Pellamoor.Discovery.UserInfoPanel>(rig.App.Panels.CurrentShowSinglePanel);
-        Assert.Equal(("小林", "23km"), (profile.nickText.Value, profile.distenceText.Value));
+        // The dialog knows no distance; the profile's details bring one when the peer has a position.
+        Assert.Equal(("小林", ""), (profile.nickText.Value, profile.distenceText.Value));
     }
 
     [Fact]
