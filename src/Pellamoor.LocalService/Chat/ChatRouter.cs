@@ -29,7 +29,7 @@ internal interface IAutomatedPeers
 /// Any thread.
 /// </summary>
 internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, GroupCommitWriter writer, MailboxCounts counts, ChatRateLimiter rates,
-    LocalServiceOptions options, ServiceClock clock, IEnumerable<IAutomatedPeers> automated, ILogger<ChatRouter> log)
+    LocalServiceOptions options, ServiceClock clock, IEnumerable<IAutomatedPeers> automated, ServiceMetrics metrics, ILogger<ChatRouter> log)
 {
     public const int MaxContentLength = 4000;
 
@@ -105,12 +105,12 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         var id = msg.Id;
         if (!rates.TryTake(connection.UserId))
         {
-            connection.Enqueue(ServerFrames.SendStatus(SendCodes.TooFast, id, "发送太频繁，请稍后再试"));
+            Answer(connection, SendCodes.TooFast, id, "发送太频繁，请稍后再试");
             return;
         }
         if (Precheck(connection.UserId, msg) is { } refused)
         {
-            connection.Enqueue(ServerFrames.SendStatus(refused.Code, id, refused.Text));
+            Answer(connection, refused.Code, id, refused.Text);
             return;
         }
 
@@ -118,11 +118,17 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         await connection.WaitForSlotAsync(connection.Closing);
         var unit = new MessageUnit(this, connection.UserId, msg, Stamp(msg), (code, text) =>
         {
-            connection.Enqueue(ServerFrames.SendStatus(code, id, text));
+            Answer(connection, code, id, text);
             connection.ReleaseSlot();
         });
         if (!writer.Submit(unit))
             connection.ReleaseSlot();
+    }
+
+    private void Answer(ChatConnection connection, int code, string id, string text)
+    {
+        metrics.Verdict(code);
+        connection.Enqueue(ServerFrames.SendStatus(code, id, text));
     }
 
     /// <summary>Routes one message from <paramref name="senderId"/>; the verdict is what the sender is told once it is durable.</summary>

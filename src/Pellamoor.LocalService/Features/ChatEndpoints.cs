@@ -30,6 +30,12 @@ internal static class ChatEndpoints
     {
         if (!http.WebSockets.IsWebSocketRequest)
             return ApiReply.WithStatus(StatusCodes.Status400BadRequest, "需要 WebSocket 连接", ApiCodes.BadRequest);
+        if (!bus.Ready)
+        {
+            // Live messages from the other processes would not reach this connection yet.
+            log.LogWarning("chat: refused a connection: the chat bus is not subscribed yet");
+            return ApiReply.WithStatus(StatusCodes.Status503ServiceUnavailable, "服务正在启动，请稍后重试", ApiCodes.BadRequest);
+        }
         var sequence = Interlocked.Increment(ref arrivals);
         var token = http.Request.Query["token"].ToString();
         var id = http.Request.Query["id"].ToString();

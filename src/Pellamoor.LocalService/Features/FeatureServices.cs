@@ -1,5 +1,6 @@
 using Pellamoor.LocalService.Chat;
 using Pellamoor.LocalService.Demo;
+using Pellamoor.LocalService.Hosting;
 using Pellamoor.LocalService.Storage;
 
 namespace Pellamoor.LocalService.Features;
@@ -16,8 +17,10 @@ internal static class FeatureServices
         services.AddSingleton<ReportStore>();
         services.AddSingleton<AccountDeletionStore>();
         services.AddSingleton<ChatStore>();
+        services.AddSingleton<ServiceMetrics>();
         services.AddSingleton<ChatHub>();
         services.AddSingleton<ChatBus>();
+        services.AddHostedService<ChatBusStartup>();
         services.AddSingleton<GroupCommitWriter>();
         services.AddSingleton<MailboxCounts>();
         services.AddSingleton<ChatRateLimiter>();
