@@ -3,6 +3,7 @@ using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Shell;
 using Pellamoor.Signin;
+using Pellamoor.Utilities;
 
 namespace Pellamoor.Account;
 
@@ -71,7 +72,7 @@ public sealed class SystemSetingPanel : Home_PanelBase
         delectCacheBtn.OnClick.AddListener(OnDelectCacheBtn);
         // The blacklist is a page of the app's own, listed by the service.
         blackUserlistBtn.OnClick.AddListener(() => PanelManager.instence?.OpenPanel(PanelName.BlackListPage));
-        // Notifications have no settings of their own.
+        noticationBtn.OnClick.AddListener(OnNoticationBtn);
         if (current is not null)
         {
             foreach (var (button, url, title) in WebPages(current.Config))
@@ -83,6 +84,20 @@ public sealed class SystemSetingPanel : Home_PanelBase
     {
         base.OnEnable();
         CountStoredData();
+    }
+
+    public const string NotificationsOnText = "消息通知已开启：App 在后台时收到的消息会以通知提醒你";
+    public const string NotificationsOffText = "消息通知未开启，是否允许 App 发送通知？";
+
+    /// <summary>Says whether notifications are on; when they are off, offers to ask for the permission.</summary>
+    public void OnNoticationBtn()
+    {
+        if (PermissionManager.instence is not { } permissions)
+            return;
+        if (permissions.HasNotificaPermission())
+            Toast.Instance?.ShowCommonToast(NotificationsOnText, null);
+        else
+            Toast.Instance?.ShowCommonToast(NotificationsOffText, () => permissions.RequestNotifications(null));
     }
 
     /// <summary>Confirmed: logs out; the account-security page offers the deletion itself.</summary>

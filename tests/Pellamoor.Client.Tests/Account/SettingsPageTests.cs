@@ -38,6 +38,29 @@ public sealed class SettingsPageTests : IAsyncLifetime
         File.WriteAllBytes(path, new byte[bytes]);
     }
 
+    [Fact]
+    public void The_notifications_row_says_whether_they_are_on_and_offers_to_turn_them_on()
+    {
+        Open();
+        App.Click("**/noticationBtn");
+        Assert.Equal(SystemSetingPanel.NotificationsOffText, Toast.Instance!.commonToastPanel!.text.Value);
+        App.Click("**/commonToastPanel/**/enter");
+        Assert.Equal([Platform.Services.Permissions.PostNotifications], App.Devices.Permissions.Requested);
+
+        App.Devices.Permissions.Answer(Platform.Testing.PermissionAnswer.Granted);
+        App.Click("**/noticationBtn");
+        Assert.Equal(SystemSetingPanel.NotificationsOnText, Toast.Instance.commonToastPanel.text.Value);
+    }
+
+    [Fact]
+    public void The_blacklist_row_opens_the_blacklist_page_not_a_web_page()
+    {
+        Open();
+        App.Click("**/blackUserlistBtn");
+        Assert.Equal("BlackListPage", rig.Panels.CurrentShowSinglePanel!.Node.Name);
+        Assert.False(App.IsVisible("**/WebView"));
+    }
+
     [Theory]
     [InlineData(0L, "0M")]
     [InlineData(5_242_879L, "4M")]
