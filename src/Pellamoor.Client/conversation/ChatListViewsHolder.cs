@@ -97,6 +97,19 @@ public sealed class ChatListViewsHolder : ViewsHolder
     private void DrawProfile(ChatListModel model)
     {
         var store = MessageDataManager.GetInstance();
+        // The system account has no avatar URL: its drawn picture is shown on every binding, not only the first.
+        if (model.chatId == "0")
+        {
+            var system = model.userInfo ?? new MainPageUserInfo { id = "0", nick = SystemNick, avatar = "" };
+            if (model.userInfo is null)
+                store.AddUserInfo(system);
+            model.userInfo = system;
+            itemBehaviour.m_CurrentUserInfo = system;
+            m_nick.Value = SystemNick;
+            avatar.ShowPicture(PanelManager.instence?.systemHead);
+            return;
+        }
+
         if (model.userInfo is { } known)
         {
             var info = store.GetUserInfoById(known.id) ?? known;
@@ -104,17 +117,6 @@ public sealed class ChatListViewsHolder : ViewsHolder
             itemBehaviour.m_CurrentUserInfo = info;
             m_nick.Value = info.nick ?? "";
             avatar.Show(info.avatar);
-            return;
-        }
-
-        if (model.chatId == "0")
-        {
-            var system = new MainPageUserInfo { id = "0", nick = SystemNick, avatar = "" };
-            store.AddUserInfo(system);
-            model.userInfo = system;
-            itemBehaviour.m_CurrentUserInfo = system;
-            m_nick.Value = SystemNick;
-            avatar.ShowPicture(PanelManager.instence?.systemHead);
             return;
         }
 

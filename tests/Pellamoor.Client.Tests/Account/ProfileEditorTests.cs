@@ -182,6 +182,11 @@ public sealed class ProfileEditorTests : IAsyncLifetime
         Assert.False(tile.Node.ActiveSelf);
         var left = rig.Await<List<PhotoInfo>>((ok, fail) => RequestManager.GetInstance().GetMyPhotos(ok, fail), "the album");
         Assert.Empty(left);
+
+        // Opened again at once, the editor does not bring the deleted photo back.
+        App.Click("**/InfoEditPage/**/backBtn");
+        page = Open();
+        Assert.DoesNotContain(page.photoItems, t => t.Node.ActiveSelf);
     }
 
     [Fact]

@@ -117,6 +117,22 @@ public sealed class ProfileTests
         Assert.False(rig.App.Loop.IsRunning(roll, RollControlPanel.TimerName));
     }
 
+    [Fact]
+    public async Task A_profile_opened_after_a_multi_photo_one_starts_on_its_first_photo()
+    {
+        await using var rig = new DiscoveryRig();
+        var page = OpenProfile(rig, "five", photos: 5);
+        rig.App.Advance(2.1 + 4.0 + 4.0 + 0.6);
+        Assert.Equal(3, page.rollControl.curToggleIndex);
+        Back(rig);
+
+        page = OpenProfile(rig, "two", photos: 2);
+
+        // The strip is back on photo 0, not on slot 3 of which this album has none.
+        Assert.Equal(0, page.rollControl.curToggleIndex);
+        Assert.Equal(page.rollControl.startPos.X, page.rollControl.rollPanel.AnchoredPosition.X);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(0)]
