@@ -94,6 +94,23 @@ public sealed class FacadeTests
     }
 
     [Fact]
+    public void The_menu_marks_the_page_shown_however_it_was_reached()
+    {
+        using var app = Agreed();
+        var facade = HomeFacade.instence!;
+        facade.MainPage();
+        var menu = app.Panels.ButtomMainMenuPanel!.GetComponent<ButtomMenu>()!;
+        app.Click("**/ButtomMainMenuPanel/**/MyPageBtn");
+        Assert.Equal(PageType.MyPage, menu.Page);
+
+        // A sign-in after signing out opens the main page: the menu follows it, not the tap before.
+        facade.MainPage();
+        Assert.Equal(PageType.MainPage, menu.Page);
+        Assert.Equal(Theme.Primary, menu.mainIcon.Color);
+        Assert.Equal(Theme.TabUnmarked, menu.myIcon.Color);
+    }
+
+    [Fact]
     public void Going_to_the_background_stores_the_location_and_writes_the_log()
     {
         using var app = Agreed();
