@@ -35,10 +35,15 @@ public sealed class ChatListViewsHolder : ViewsHolder
     /// <summary>The chat the row shows now.</summary>
     public ChatListModel? Model { get; private set; }
 
-    /// <summary>The preview of a newest message by its type.</summary>
+    /// <summary>The preview of a chat whose newest message was recalled: its text is gone.</summary>
+    public const string RecalledPreview = "[消息已撤回]";
+
+    /// <summary>The preview of a newest message by its type; a recalled message shows none of its content.</summary>
     public static string Preview(ChatMsg msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
+        if (msg.status == ChatMsgStatus.Recalled)
+            return RecalledPreview;
         return (ChatMsgType)msg.msgType switch
         {
             ChatMsgType.text => msg.content ?? "",

@@ -201,13 +201,18 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         NewMsgTotalCountChangeAction(allNewMsgCount);
     }
 
-    /// <summary>Removes <see cref="selectChat"/> from the chats list; its history and profile stay in memory.</summary>
+    /// <summary>Removes <see cref="selectChat"/> from the chats list and its unread count from the total; its history and profile stay in memory.</summary>
     public void DelectChat()
     {
         try
         {
             if (selectChat is { } entry && m_allChatsList.Remove(entry))
+            {
+                // Its unread messages leave the total with it.
+                AllNewMsgCount = Math.Max(0, allNewMsgCount - entry.UnReadMsgCount);
+                entry.UnReadMsgCount = 0;
                 OnDeleteChatAction?.Invoke(entry);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -27,7 +27,7 @@ public sealed class DialogPageTests
     }
 
     [Fact]
-    public async Task The_intimacy_line_sums_the_coins_of_the_shown_messages_without_the_recalled_one()
+    public async Task The_intimacy_line_sums_the_coins_of_the_messages_without_the_recalled_one()
     {
         await using var rig = new DialogRig(sex: 1);
         rig.Receive("g00000001", "玫瑰", (int)ChatMsgType.gift, new Extras { id = "rose", amount = 30 });
@@ -40,7 +40,8 @@ public sealed class DialogPageTests
 
         Assert.Equal("亲密度:40", page.accompanyValueText.Value);
         Assert.Equal(40, page.AccompanyValue);
-        Assert.Equal(2, rig.List.Items.Count);
+        // The recalled one stays as its notice.
+        Assert.Equal(3, rig.List.Items.Count);
     }
 
     [Fact]
@@ -134,7 +135,7 @@ public sealed class DialogPageTests
     }
 
     [Fact]
-    public async Task A_long_press_on_an_own_bubble_offers_recall_which_collapses_it_and_the_peers_bubble_offers_none()
+    public async Task A_long_press_on_an_own_bubble_offers_recall_which_replaces_it_by_a_notice_and_the_peers_bubble_offers_none()
     {
         await using var rig = new DialogRig();
         var theirs = rig.Receive("p00000001", "早");
@@ -159,12 +160,13 @@ public sealed class DialogPageTests
         Assert.Equal(ChatMsgStatus.Recalled, mine.status);
         var row = rig.Row(mine);
         Assert.False(row.messageContentPanelImage.Node.ActiveSelf);
-        Assert.Equal(0f, rig.List.GetItemSize(row.ItemIndex), 0.5f);
         Assert.DoesNotContain("早上好", rig.App.VisibleTexts());
+        // In its place a notice says who took it back.
+        Assert.Contains("你撤回了一条消息", rig.App.VisibleTexts());
     }
 
     [Fact]
-    public async Task A_recall_from_the_peer_collapses_their_bubble()
+    public async Task A_recall_from_the_peer_replaces_their_bubble_by_a_notice()
     {
         await using var rig = new DialogRig();
         var theirs = rig.Receive("p00000001", "发错了");
@@ -173,6 +175,13 @@ public sealed class DialogPageTests
         rig.Receive("p00000002", "", (int)ChatMsgType.recall, new Extras { id = theirs.id });
 
         Assert.False(rig.Row(theirs).messageContentPanelImage.Node.ActiveSelf);
+        Assert.DoesNotContain("发错了", rig.App.VisibleTexts());
+        Assert.Contains("对方撤回了一条消息", rig.App.VisibleTexts());
+
+        // Opened again, the notice is still there and the text still gone.
+        rig.App.Back();
+        rig.Open();
+        Assert.Contains("对方撤回了一条消息", rig.App.VisibleTexts());
         Assert.DoesNotContain("发错了", rig.App.VisibleTexts());
     }
 
@@ -336,7 +345,7 @@ public sealed class DialogPageTests
     }
 
     [Fact]
-    public async Task A_recalled_message_out_of_view_is_collapsed_when_it_comes_back_into_view()
+    public async Task A_recalled_message_out_of_view_shows_its_notice_when_it_comes_back_into_view()
     {
         await using var rig = new DialogRig();
         var first = rig.Receive("p00000000", "最早的一条");
@@ -354,8 +363,10 @@ public sealed class DialogPageTests
         rig.List.ScrollToStart();
         rig.App.Frame();
 
-        Assert.Equal(0f, rig.List.GetItemSize(0), 0.5f);
+        // Its row shrank to the notice's line.
+        Assert.InRange(rig.List.GetItemSize(0), 1f, 50f);
         Assert.DoesNotContain("最早的一条", rig.App.VisibleTexts());
+        Assert.Contains("对方撤回了一条消息", rig.App.VisibleTexts());
     }
 
     [Fact]
