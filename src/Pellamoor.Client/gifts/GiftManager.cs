@@ -165,6 +165,9 @@ public sealed class GiftManager
             .SetEase(Ease.Linear).SetOwner(this);
     }
 
+    /// <summary>The sheet is on screen and not already on its way out.</summary>
+    public bool IsSheetShown => selectPanel is { Node.ActiveSelf: true } && !IsClosingSheet;
+
     /// <summary>Slides the sheet down out of sight, then hides it.</summary>
     public void CloseGiftSelectPanel()
     {

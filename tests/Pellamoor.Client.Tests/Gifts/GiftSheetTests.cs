@@ -143,6 +143,22 @@ public sealed class GiftSheetTests
     }
 
     [Fact]
+    public async Task The_back_key_closes_the_gift_sheet_before_anything_else()
+    {
+        await using var rig = new GiftRig(10);
+        rig.LoadCatalogue(rig.Gift("1", "棒棒糖", 1));
+        var before = rig.App.Panels.CurrentShowPanel;
+        rig.OpenSheet();
+
+        rig.App.Back();
+        rig.App.Advance(0.2);
+
+        Assert.False(rig.Sheet.Node.ActiveSelf);
+        Assert.Same(before, rig.App.Panels.CurrentShowPanel);
+        Assert.Empty(rig.Sent);
+    }
+
+    [Fact]
     public async Task A_cell_shows_the_name_the_plain_price_and_loads_the_thumbnail()
     {
         await using var rig = new GiftRig(0);
