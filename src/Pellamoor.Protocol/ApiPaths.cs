@@ -51,6 +51,21 @@ public static class ApiPaths
         public const string Focus = "/focusList";
     }
 
+    /// <summary>The moments: posts with a few pictures, their likes and comments.</summary>
+    public static class Moments
+    {
+        public const string Group = "api/v1/app/moments";
+        public const string List = "/list";
+        public const string Publish = "/publish";
+        public const string Delete = "/delete";
+        public const string Like = "/like";
+        public const string Unlike = "/unlike";
+        public const string Comments = "/comments";
+        public const string Comment = "/comment";
+        public const string DeleteComment = "/commentDelete";
+        public const string Report = "/report";
+    }
+
     /// <summary>Acting on another user.</summary>
     public static class User
     {

@@ -56,6 +56,27 @@ public sealed class BlockTests
         Assert.Equal(50.0, await man.Coins());
     }
 
+    [Fact]
+    public async Task A_blocked_authors_posts_leave_the_blockers_moments_until_unblocked()
+    {
+        await using var service = await ServiceFixture.StartAsync(o => o.Demo = false);
+        var reader = service.NewClient();
+        await reader.NewUser("13900000621", 2);
+        var author = service.NewClient();
+        var authorId = await author.NewUser("13900000622", 1);
+        Assert.Equal(200, (await author.Post("api/v1/app/moments/publish", new { content = "今天天气不错", pictures = Array.Empty<string>() })).Code);
+
+        async Task<List<string>> Moments() =>
+            (await reader.Post("api/v1/app/moments/list", new { type = 0, cursor = "", pageSize = 20, userId = "" }))
+                .DataObject["list"]!.AsArray().Select(p => (string)p!["content"]!).ToList();
+
+        Assert.Contains("今天天气不错", await Moments());
+        Assert.Equal(200, (await reader.Post("api/v1/app/user/block/" + authorId)).Code);
+        Assert.DoesNotContain("今天天气不错", await Moments());
+        Assert.Equal(200, (await reader.Post("api/v1/app/user/unblock/" + authorId)).Code);
+        Assert.Contains("今天天气不错", await Moments());
+    }
+
     [Theory]
     [InlineData("self", "不能拉黑自己")]
     [InlineData("0", "用户不存在")]

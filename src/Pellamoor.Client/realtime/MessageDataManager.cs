@@ -126,7 +126,8 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
 
     /// <summary>
     /// Runs on every opening of the link (queued to the main loop): loads the chat cache once per
-    /// sign-in, resends what the last run left unanswered, then asks for the offline messages.
+    /// sign-in (with what the last run left unanswered), resends every frame still unanswered, then
+    /// asks for the offline messages.
     /// </summary>
     public void Init()
     {
@@ -134,8 +135,10 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         if (isNeedGetCacheFromMemory)
         {
             GetChatMsgsFromMemory();
-            ResendOutbox();
+            ReadOutbox();
         }
+
+        ResendOutbox();
 
         if (OwnId is { Length: > 0 } own)
             GetOffLineMsg(own);
@@ -193,6 +196,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     {
         ApplyReceivedMessages();
         ApplySendStatuses();
+        UpdateJournal();
         if (outboxDirty)
             SaveOutbox();
         if (!needUpdateMsgCount || NewMsgTotalCountChangeAction is null)
@@ -211,6 +215,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
                 // Its unread messages leave the total with it.
                 AllNewMsgCount = Math.Max(0, allNewMsgCount - entry.UnReadMsgCount);
                 entry.UnReadMsgCount = 0;
+                JournalDrop(entry.chatId);
                 OnDeleteChatAction?.Invoke(entry);
             }
         }
@@ -280,7 +285,9 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             // One bad message or listener must not cost the rest of the frame's messages.
             try
             {
-                if (AddNewMsgToChatHistorical(msg, msg.from ?? ""))
+                var added = AddNewMsgToChatHistorical(msg, msg.from ?? "");
+                NoteReceived(msg);
+                if (added)
                     OnNewMsgAciton?.Invoke(msg);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -338,6 +345,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
                 PayForDelivered(msg);
         }
 
+        JournalStatus(msg.to, msg);
         SendingMsg.Remove(status.data);
         outboxDirty = true;
         OnNewSendStatusAciton?.Invoke(msg);
@@ -404,6 +412,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             entry.lastMsg = chatMsg;
             if (!isSelfSend)
                 entry.UnReadMsgCount += 1;
+            JournalAdd(chatId, chatMsg, entry.UnReadMsgCount);
             MoveToFront(entry, index, logMove: false);
             return;
         }
@@ -413,6 +422,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         if (!isSelfSend)
             model.UnReadMsgCount += 1;
         model.lastMsg = chatMsg;
+        JournalAdd(chatId, chatMsg, model.UnReadMsgCount);
         if (m_allChatsList.Count > 0 && ReferenceEquals(m_allChatsList[0], model))
             return;
         MoveToFront(model, m_allChatsList.IndexOf(model), logMove: true);
@@ -447,6 +457,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         if (history.FindNewestFirst(recall.extras?.id) is not { } target)
             return;
         target.status = ChatMsgStatus.Recalled;
+        JournalStatus(chatId, target);
         OnNewRecallMsgAciton?.Invoke(recall, chatId);
     }
 
@@ -466,6 +477,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             count++;
             if (history.listModel is { } entry)
                 entry.UnReadMsgCount -= 1;
+            JournalStatus(chatId, msg);
         }
 
         log.Info("处理未读消息数：" + count);
@@ -488,6 +500,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             if (msg.status != ChatMsgStatus.Delivered)
                 break;
             msg.status = ChatMsgStatus.Read;
+            JournalStatus(chatId, msg);
         }
 
         OnNewReadedMsgAciton?.Invoke(receipt, chatId);

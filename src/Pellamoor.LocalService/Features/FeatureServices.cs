@@ -15,6 +15,11 @@ internal static class FeatureServices
         services.AddSingleton<WalletStore>();
         services.AddSingleton<GiftStore>();
         services.AddSingleton<ReportStore>();
+        services.AddSingleton<PostStore>();
+        services.AddSingleton<PostViews>();
+        services.AddSingleton<DemoMoments>();
+        services.AddSingleton<IPostListener>(sp => sp.GetRequiredService<DemoMoments>());
+        services.AddHostedService<DemoMomentsSeeding>();
         services.AddSingleton<AccountDeletionStore>();
         services.AddSingleton<ChatStore>();
         services.AddSingleton<ServiceMetrics>();

@@ -96,6 +96,7 @@ internal static class ServiceApp
         app.MapPaymentSandbox();
         app.MapReports();
         app.MapBlocks();
+        app.MapPosts();
         app.MapWebPages();
         app.MapHealth();
         if (options.MetricsUrl is not null)

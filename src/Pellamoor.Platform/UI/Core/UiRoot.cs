@@ -61,6 +61,7 @@ public sealed class UiRoot
     private bool swallowEscapeUp;
     private bool backPressed;
     private readonly List<Func<bool>> backHandlers = new();
+    private DrawContext? drawContext;
 
     public UiRoot(IFontMetrics fonts, float width = 1080f, float height = 1920f)
     {
@@ -227,7 +228,8 @@ public sealed class UiRoot
     {
         ArgumentNullException.ThrowIfNull(drawList);
         Layout.Run();
-        var context = new DrawContext(drawList, CanvasRect);
+        var context = drawContext ??= new DrawContext(drawList, CanvasRect);
+        context.Reset(drawList, CanvasRect);
         DrawNode(Canvas, context);
         NeedsRedraw = false;
     }
