@@ -105,6 +105,8 @@ public sealed class BlackListPanel : Home_PanelBase
             _ =>
             {
                 Toast.Instance?.ShowToast(UnblockedToast);
+                // The user is listed again by the service: the feed shows them on its next look.
+                Discovery.MainPageDataManager.Instance.ReloadLists();
                 var at = Shown.IndexOf(id);
                 if (at < 0)
                     return;

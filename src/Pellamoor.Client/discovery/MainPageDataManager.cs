@@ -94,7 +94,30 @@ public sealed class MainPageDataManager
         currentNetPage = 0;
         currentShowIndex = -1;
         WatchFixes();
+        // With the permission given, the list waits for a fix, so its order and distances are real
+        // from the start; without it, the list comes at once and shows no distances.
+        if (GPS.instence is { HasFix: false } gps && Utilities.PermissionManager.instence?.HasGPSPermission() == true)
+        {
+            var serial = switchSerial;
+            gps.UpdateMyLocationToServer(_ =>
+            {
+                if (serial == switchSerial)
+                    GetAllOnlineUserList();
+            });
+            return;
+        }
+
         GetAllOnlineUserList();
+    }
+
+    /// <summary>The lists may hold other users now (a user was unblocked): the one on show is loaded again from its first page, the other when next shown.</summary>
+    public void ReloadLists()
+    {
+        if (CurrentUserType == GetListType.onLine)
+            SameCityUserInfoList = null;
+        else
+            OnLineUserInfoList = null;
+        UpdateUserList();
     }
 
     /// <summary>
@@ -253,7 +276,11 @@ public sealed class MainPageDataManager
         });
     }
 
-    public void GetAllOnlineUserList() => GetUserList(MyLocation(), "");
+    public void GetAllOnlineUserList()
+    {
+        onlineFromFix = GPS.instence?.HasFix == true;
+        GetUserList(MyLocation(), "");
+    }
 
     /// <summary>The list of the located city; without any fix there is no city to ask for, and the user is told.</summary>
     public void GetGpsLocationCityUserList()
@@ -341,7 +368,7 @@ public sealed class MainPageDataManager
     // Without a fix the service is given no position: it lists without distances instead of from a guess.
     private static string MyLocation() => GPS.instence?.FixLngLatText() ?? "";
 
-    /// <summary>A new fix makes the online list's order and distances stale: it is loaded again when next shown.</summary>
+    /// <summary>A first fix makes an online list asked for without one stale: it is loaded again when next shown.</summary>
     private void WatchFixes()
     {
         if (GPS.instence is not { } gps || ReferenceEquals(gps, located))
@@ -354,9 +381,13 @@ public sealed class MainPageDataManager
 
     private void OnLocated()
     {
-        if (CurrentUserType != GetListType.onLine)
+        // Only a list asked for without a position is stale; one from an earlier fix stays.
+        if (CurrentUserType != GetListType.onLine && !onlineFromFix)
             OnLineUserInfoList = null;
     }
+
+    // The online list on hand was asked for with a position.
+    private bool onlineFromFix;
 
     // Until an app is running (a test of the manager alone) lines go nowhere.
     private sealed class NullConsole : IConsoleLog

@@ -87,7 +87,7 @@ public sealed class FeedTests
     }
 
     [Fact]
-    public async Task Switching_to_the_same_city_clears_locates_reports_then_asks_with_the_located_city()
+    public async Task With_the_permission_the_lists_are_asked_for_from_a_fix_and_the_same_city_is_the_located_one()
     {
         await using var rig = new DiscoveryRig(d =>
         {
@@ -95,9 +95,16 @@ public sealed class FeedTests
             d.Location.StatusAfterStart = LocationServiceStatus.Running;
             d.Location.LastData = new LocationData(30.67f, 104.06f, 0, 10, 0);
         });
-        rig.Api.Answer(Path, ScriptedApi.UserPage(7, "7"));
+        rig.Api.Answer(DiscoveryRig.LocationPath, "null");
+        rig.Api.Answer(Path, ScriptedApi.UserPage(7, "7", lngLat: "104.0665,30.5723"));
         rig.OpenMainPage();
         rig.WaitFor(() => rig.List.Items.Count == 7, "the online page");
+        rig.App.Frame();
+
+        // The online list waited for the fix: it is ordered from there and its distances are real.
+        Assert.Equal([DiscoveryRig.LocationPath, Path], rig.Api.Paths);
+        Assert.Equal("104.059997558594,30.6700000762939", (string?)rig.Api.Bodies(Path)[0]["lngLat"]);
+        Assert.Matches(@"^\d{1,2}\.\d\dkm$", rig.App.Visible("**/UserInfoItem/distenceText").GetComponent<Platform.UI.Text>()!.Value);
 
         rig.Api.Answer(DiscoveryRig.LocationPath, "null");
         rig.Api.Answer(Path, ScriptedApi.UserPage(3, "3", idPrefix: "c"));
@@ -105,25 +112,44 @@ public sealed class FeedTests
         Assert.Equal(0, rig.List.Items.Count);
         rig.WaitFor(() => rig.List.Items.Count == 3, "the same-city page");
 
-        Assert.Equal([Path, DiscoveryRig.LocationPath, Path], rig.Api.Paths);
+        Assert.Equal([DiscoveryRig.LocationPath, Path, DiscoveryRig.LocationPath, Path], rig.Api.Paths);
         var sameCity = rig.Api.Bodies(Path)[1];
+        // 成都市 is the city of the fix, code 75.
         Assert.Equal(("75", "104.059997558594,30.6700000762939"), ((string?)sameCity["city"], (string?)sameCity["lngLat"]));
         Assert.Equal(["c0", "c1", "c2"], rig.Shown);
         Assert.True(rig.App.Visible("**/sameCitySelectTip").IsVisible);
         Assert.False(rig.App.IsVisible("**/onlineSelectTip"));
 
-        // The online list was ordered without a position: back on it, it is asked for again from the fix.
-        rig.Api.Answer(Path, ScriptedApi.UserPage(7, "7"));
+        // Back to the list already loaded from a fix: shown again from its first user, nothing asked.
         rig.App.Click("**/onlineBtn");
-        rig.WaitFor(() => rig.List.Items.Count == 7, "the online page again");
-        Assert.Equal("104.059997558594,30.6700000762939", (string?)rig.Api.Bodies(Path)[2]["lngLat"]);
-        Assert.Empty(rig.Api.Unexpected);
-
-        // Back on the same city, its list is shown as loaded; nothing is asked.
-        rig.App.Click("**/sameCityBtn");
-        Assert.Equal(["c0", "c1", "c2"], rig.Shown);
+        Assert.Equal(Enumerable.Range(0, 7).Select(i => "u" + i), rig.Shown);
         rig.App.Advance(0.2);
         Assert.Equal(4, rig.Api.Paths.Count);
+        Assert.Empty(rig.Api.Unexpected);
+    }
+
+    [Fact]
+    public async Task The_same_city_list_asks_for_the_city_of_the_fix_not_a_fixed_one()
+    {
+        await using var rig = new DiscoveryRig(d =>
+        {
+            d.Permissions.Grant(Permissions.FineLocation);
+            d.Location.StatusAfterStart = LocationServiceStatus.Running;
+            // 上海
+            d.Location.LastData = new LocationData(31.23f, 121.47f, 0, 10, 0);
+        });
+        rig.Api.Answer(DiscoveryRig.LocationPath, "null");
+        rig.Api.Answer(Path, ScriptedApi.UserPage(1, "1"));
+        rig.OpenMainPage();
+        rig.WaitFor(() => rig.List.Items.Count == 1, "the online page");
+
+        rig.Api.Answer(DiscoveryRig.LocationPath, "null");
+        rig.Api.Answer(Path, ScriptedApi.UserPage(1, "1", idPrefix: "c"));
+        rig.App.Click("**/sameCityBtn");
+        rig.WaitFor(() => rig.Shown.SequenceEqual(["c0"]), "the same-city page");
+
+        Assert.Equal(GPS.instence!.My_Location.code, (string?)rig.Api.Bodies(Path)[1]["city"]);
+        Assert.NotEqual("75", (string?)rig.Api.Bodies(Path)[1]["city"]);
     }
 
     [Fact]
