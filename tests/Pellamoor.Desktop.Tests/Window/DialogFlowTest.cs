@@ -72,6 +72,8 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
         // The recharge reached the sheet's balance; the tapped castle was the gift sent.
         Assert.Contains("GiftSelectPanel/Sheet/Head/coinsText\t余额:1980", Dump("09-gift-sheet"));
+        // After scrolling away and back the castle is still the choice, and its cost is asked about.
+        Assert.Contains("赠送「城堡」将花费999友币，确定赠送吗？", Dump("09b-gift-confirm"));
         var sent = Dump("10-gift-sent");
         Assert.Contains("[城堡]价值：999友币", sent);
         Assert.Contains("GiftText\t礼物 x1", sent);

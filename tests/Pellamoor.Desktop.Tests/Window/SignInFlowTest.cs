@@ -52,7 +52,12 @@ public sealed class SignInFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("/Login/", consent);
         Assert.DoesNotContain("FirstInfoSetPage", consent);
 
-        Assert.Contains("请填写正确的手机号", Dump("03-validation-toast"));
+        // So does a code request: no code is asked for, the button stays as it was.
+        var codeConsent = Dump("03-consent-code");
+        Assert.Contains("请先阅读并同意《用户协议》和《隐私政策》", codeConsent);
+        Assert.Contains("getCodeBtnText\t获取验证码", codeConsent);
+
+        Assert.Contains("请填写验证码", Dump("03-validation-toast"));
 
         // The code was sent: the button counts down and no longer offers a code.
         var countdown = Dump("04-code-countdown");
