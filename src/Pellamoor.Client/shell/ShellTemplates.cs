@@ -177,7 +177,7 @@ public static class ShellTemplates
         return layer;
     }
 
- /// <summary>The terms notice of the first-open prompt; the two agreements' names open their pages.</summary>
+    /// <summary>The terms notice of the first-open prompt; the two agreements' names open their pages.</summary>
     public static string TermsNotice(string policyBaseUrl) =>
         "欢迎使用！我们非常重视你的个人信息和隐私保护。在你使用本应用前，请仔细阅读" + PolicyPages.Links(policyBaseUrl) + "。\n\n"
         + "为了向你推荐附近的朋友，我们会在你授权后获取设备位置；为了发送语音消息，我们会在你使用时申请麦克风权限。"
