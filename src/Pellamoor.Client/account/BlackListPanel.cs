@@ -36,37 +36,28 @@ public sealed class BlackListPanel : Home_PanelBase
     /// <summary>The template of "panels/BlackListPage".</summary>
     public static BlackListPanel Create()
     {
-        var root = Ui.Create(PanelName.NodeName(PanelName.BlackListPage)).Fill();
-        root.AddImage(Theme.Page, raycastTarget: true);
-        root.AddCanvasGroup();
-
-        var bar = Ui.Create("TopBar", root).TopBand(Theme.TopBarHeight + 60);
-        bar.AddImage(Theme.Card);
-        Ui.Create("Divider", bar).BottomBand(2).AddImage(Theme.Divider);
-        var back = Ui.Create("backBtn", bar).At(new Vector2(0f, 0f), new Vector2(24, 24), new Vector2(120, 120))
-            .AddButton("‹", Theme.Card, Theme.TextPrimary, Theme.TitleSize + 16, 60);
-        Ui.Create("tital", bar).Fill(160, 160, 60, 0).AddText(Title, Theme.HeadingSize, Theme.TextPrimary);
-
-        var viewport = Ui.Create("Viewport", root).Fill(0, 0, Theme.TopBarHeight + 60, 0);
-        viewport.AddImage(Color.Transparent, raycastTarget: true);
-        var rows = Ui.Create("rowParent", viewport).TopBand(0);
-        var column = rows.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new Padding(32, 32, 24, 48);
-        column.Spacing = 20;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = false;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        rows.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var scroll = viewport.AddComponent<ScrollRect>();
-        scroll.Content = rows;
-        scroll.Viewport = viewport;
-        var empty = Ui.Create("emptyText", root).TopBand(120, Theme.TopBarHeight + 160, Theme.PagePadding, Theme.PagePadding)
-            .AddText(EmptyText, Theme.BodySize, Theme.TextHint);
-        empty.Node.SetActive(false);
-
-        var panel = root.AddComponent<BlackListPanel>();
-        panel.panelType = PanelType.Single;
+        Node rows = null!;
+        Text empty = null!;
+        var panel = PageTemplate.BuildSubPage<BlackListPanel>(PanelName.NodeName(PanelName.BlackListPage), "backBtn", Title, out var back, out _, body =>
+        {
+            var viewport = Ui.Create("Viewport", body).Fill();
+            viewport.AddImage(Color.Transparent, raycastTarget: true);
+            rows = Ui.Create("rowParent", viewport).TopBand(0);
+            var column = rows.AddComponent<VerticalLayoutGroup>();
+            column.Padding = new Padding(32, 32, 24, 48);
+            column.Spacing = 20;
+            column.ChildControlWidth = true;
+            column.ChildControlHeight = false;
+            column.ChildForceExpandWidth = true;
+            column.ChildForceExpandHeight = false;
+            rows.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+            var scroll = viewport.AddComponent<ScrollRect>();
+            scroll.Content = rows;
+            scroll.Viewport = viewport;
+            empty = Ui.Create("emptyText", body).TopBand(120, 100, Theme.PagePadding, Theme.PagePadding)
+                .AddText(EmptyText, Theme.BodySize, Theme.TextHint);
+            empty.Node.SetActive(false);
+        });
         panel.Console = ClientApp.Current?.Devices.Log;
         panel.backBtn = back;
         panel.rowParent = rows;

@@ -45,22 +45,9 @@ public sealed class FansOrFocusPanel : Home_PanelBase
     public static FansOrFocusPanel Create()
     {
         var console = ClientApp.Current?.Devices.Log;
-        var root = Ui.Create(PanelName.NodeName(PanelName.FansOrFocusPage)).Fill();
-        root.AddImage(Theme.Page, raycastTarget: true);
-        root.AddCanvasGroup();
-
-        var bar = Ui.Create("TopBar", root).TopBand(Theme.TopBarHeight + 60);
-        bar.AddImage(Theme.Card);
-        Ui.Create("Divider", bar).BottomBand(2).AddImage(Theme.Divider);
-        var back = Ui.Create("BackBtn", bar).At(new Vector2(0f, 0f), new Vector2(24, 24), new Vector2(120, 120))
-            .AddButton("‹", Theme.Card, Theme.TextPrimary, Theme.TitleSize + 16, 60);
-        var title = Ui.Create("tital", bar).Fill(160, 160, 60, 0).AddText("", Theme.HeadingSize, Theme.TextPrimary);
-
-        var body = Ui.Create("Content", root).Fill(0, 0, Theme.TopBarHeight + 60, 0);
-        var list = UserRowTemplate.BuildList(body, console, out _);
-
-        var panel = root.AddComponent<FansOrFocusPanel>();
-        panel.panelType = PanelType.Single;
+        MainPageScrollView list = null!;
+        var panel = PageTemplate.BuildSubPage<FansOrFocusPanel>(PanelName.NodeName(PanelName.FansOrFocusPage), "BackBtn", "", out var back, out var title,
+            body => list = UserRowTemplate.BuildList(body, console, out _));
         panel.Console = console;
         panel.BackBtn = back;
         panel.tital = title;

@@ -108,12 +108,12 @@ public sealed class FollowAgainstServiceTests : IAsyncLifetime
         app.Click("**/BlackListPage/**/unblockBtn");
         app.RunUntil(() => app.Toasts.Contains(Pellamoor.Account.BlackListPanel.UnblockedToast), "the unblock");
         Assert.Empty(list.Shown);
-        Assert.True(app.IsVisible("**/BlackListPage/emptyText"));
+        Assert.True(app.IsVisible("**/BlackListPage/**/emptyText"));
 
         // Opened again, the page asks the service, which holds no block any more.
         app.Panels.Back();
         list = (Pellamoor.Account.BlackListPanel)app.Panels.OpenPanel(PanelName.BlackListPage)!;
-        app.RunUntil(() => app.IsVisible("**/BlackListPage/emptyText") && !app.Devices.Log.Contains("黑名单获取失败"), "the empty blacklist");
+        app.RunUntil(() => app.IsVisible("**/BlackListPage/**/emptyText") && !app.Devices.Log.Contains("黑名单获取失败"), "the empty blacklist");
         Assert.Empty(list.Shown);
     }
 

@@ -187,7 +187,7 @@ public sealed class ButtomMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_marked_tab_does_nothing_and_other_openings_leave_the_mark()
+    public void The_marked_tab_does_nothing_and_other_openings_move_the_mark_to_the_page_shown()
     {
         // The sign-in page opened at start lies below the main page.
         var stacked = app.Panels.PanelStack.ToArray();
@@ -195,9 +195,9 @@ public sealed class ButtomMenuTests : IDisposable
         Assert.Equal(stacked, app.Panels.PanelStack);
 
         HomeFacade.instence!.MyPage();
-        Assert.Equal(PageType.MainPage, Menu.Page);
-        Assert.Equal(Theme.Primary, Menu.mainIcon.Color);
-        Assert.Equal(Theme.TabUnmarked, Menu.myIcon.Color);
+        Assert.Equal(PageType.MyPage, Menu.Page);
+        Assert.Equal(Theme.TabUnmarked, Menu.mainIcon.Color);
+        Assert.Equal(Theme.Primary, Menu.myIcon.Color);
     }
 
     [Fact]
