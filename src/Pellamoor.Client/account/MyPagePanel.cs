@@ -43,7 +43,6 @@ public sealed class MyPagePanel : Home_PanelBase
     public Button AuthenticationBtn = null!;
     public Button ActivityBtn = null!;
 
-    public const string NoActivityText = "你还没有发布过动态";
     public Button ConnectAsBtn = null!;
     public Button SetingBtn = null!;
 
@@ -63,10 +62,8 @@ public sealed class MyPagePanel : Home_PanelBase
         AuthenticationBtn.OnClick.AddListener(OnAuthenticationBtn);
         AvaterSetBtn.OnClick.AddListener(() => Toast.Instance?.ShowToast(NotOpenText));
         ConnectAsBtn.OnClick.AddListener(OnConnectAsBtn);
-        // Posting moments is not part of this app: the row says so plainly instead of doing nothing.
-        ActivityBtn.OnClick.AddListener(() => Toast.Instance?.ShowToast(NoActivityText));
         SetingBtn.OnClick.AddListener(OnSetingBtn);
-        // The activity entry has no action.
+        ActivityBtn.OnClick.AddListener(() => PanelManager.instence?.OpenPanel(PanelName.MyPostsPage));
     }
 
     public override void OpenPanel()

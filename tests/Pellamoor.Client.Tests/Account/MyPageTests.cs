@@ -80,8 +80,7 @@ public sealed class MyPageTests : IAsyncLifetime
     public void The_entries_open_their_pages_or_say_why_not()
     {
         App.Click("**/MyPage/**/AvaterSetBtn");
-        App.Click("**/MyPage/**/ActivityBtn");
-        Assert.Equal([MyPagePanel.NotOpenText, MyPagePanel.NoActivityText], App.Toasts);
+        Assert.Equal([MyPagePanel.NotOpenText], App.Toasts);
 
         App.Click("**/MyPage/**/ConnectAsBtn");
         Assert.Equal("官方客服微信：service-test \n官方客服电话：4000000000", Toast.Instance!.commonToastPanel!.text.Value);
