@@ -191,7 +191,7 @@ public sealed class FeedTests
         rig.Api.Answer(Path, "null", 500);
         rig.App.Ui.ForceLayout();
         rig.List.ScrollToEnd();
-        rig.WaitFor(() => rig.Log.Contains("获取用户列表为空:"), "the failed page 1");
+        rig.WaitFor(() => rig.Log.Contains("获取用户列表失败："), "the failed page 1");
         Assert.Equal(1, (int)rig.Api.Bodies(Path)[2]["currentPage"]!);
 
         // A pull up at the end asks for the same page again.
