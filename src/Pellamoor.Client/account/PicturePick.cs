@@ -13,6 +13,10 @@ namespace Pellamoor.Account;
 /// </summary>
 public sealed class PicturePick
 {
+    public const string NoGalleryText = "无法打开相册";
+    public const string UnreadableText = "无法读取这张图片";
+    public const string CannotReduceText = "这张图片无法处理，请换一张";
+
     public const int JpegQuality = 100;
 
     private readonly IGalleryPicker? gallery;
@@ -53,6 +57,7 @@ public sealed class PicturePick
         if (gallery is null || codec is null || loop is null)
         {
             console?.Error(what + ": no gallery on this device; no picture picked");
+            Shell.Toast.Instance?.ShowToast(NoGalleryText);
             return;
         }
 
@@ -65,25 +70,24 @@ public sealed class PicturePick
     }
 
     /// <summary>
-    /// As <see cref="Pick"/>, for a file the user chose otherwise (dropped onto the window);
-    /// <paramref name="onFailed"/> hears why the file is no picture that can be sent.
+    /// As <see cref="Pick"/>, for a file the user chose otherwise (dropped onto the window); a file
+    /// that is no readable picture is refused on screen as a picked one is.
     /// </summary>
-    public void FromFile(string path, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool>? stillWanted, Action<string> onFailed)
+    public void FromFile(string path, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool>? stillWanted)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(onJpeg);
-        ArgumentNullException.ThrowIfNull(onFailed);
         if (codec is null || loop is null)
         {
             console?.Error(what + ": no picture decoder on this device");
-            onFailed("无法读取图片");
+            Shell.Toast.Instance?.ShowToast(UnreadableText);
             return;
         }
 
-        Decode(path, w, h, onJpeg, onDecoded, stillWanted ?? (() => true), onFailed);
+        Decode(path, w, h, onJpeg, onDecoded, stillWanted ?? (() => true));
     }
 
-    private void Decode(string path, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool> wanted, Action<string>? onFailed = null)
+    private void Decode(string path, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool> wanted)
     {
         var images = codec!;
         var main = loop!;
@@ -103,21 +107,21 @@ public sealed class PicturePick
             if (picture is null)
             {
                 console?.Error($"{what}: picked file '{path}' is not a readable picture: {error}");
-                onFailed?.Invoke("不是可以读取的图片");
+                Shell.Toast.Instance?.ShowToast(UnreadableText);
                 return;
             }
 
             if (wanted())
-                Reduce(picture, w, h, onJpeg, onDecoded, wanted, onFailed);
+                Reduce(picture, w, h, onJpeg, onDecoded, wanted);
         }), TaskScheduler.Default);
     }
 
-    private void Reduce(RgbaImage picture, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool> wanted, Action<string>? onFailed)
+    private void Reduce(RgbaImage picture, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool> wanted)
     {
         if (textures is null || Utilities.TextureCompress.Scaler is not { } scaler)
         {
             console?.Error(what + ": no GPU to reduce the picture; no picture picked");
-            onFailed?.Invoke("无法处理图片");
+            Shell.Toast.Instance?.ShowToast(CannotReduceText);
             return;
         }
 
@@ -139,7 +143,7 @@ public sealed class PicturePick
         {
             // Larger than the GPU takes, or the device is gone.
             console?.Error($"{what}: the {picture.Width}×{picture.Height} picture cannot be reduced: {e.Message}");
-            onFailed?.Invoke("图片太大，无法处理");
+            Shell.Toast.Instance?.ShowToast(CannotReduceText);
             return;
         }
 

@@ -133,12 +133,12 @@ public sealed class ChatPictures
         picker.Pick(MaxWidth, MaxHeight, onJpeg, onDecoded, stillWanted);
     }
 
-    /// <summary>As <see cref="PickAndSend"/>, for the picture file at <paramref name="path"/>; <paramref name="failed"/> hears why it cannot be sent.</summary>
-    public void SendFile(PicturePick picker, string path, string peer, Action<ChatMsg> shown, Func<bool>? stillWanted, Action<string> failed)
+    /// <summary>As <see cref="PickAndSend"/>, for the picture file at <paramref name="path"/>.</summary>
+    public void SendFile(PicturePick picker, string path, string peer, Action<ChatMsg> shown, Func<bool>? stillWanted)
     {
         ArgumentNullException.ThrowIfNull(picker);
         var (onJpeg, onDecoded) = Steps(peer, shown);
-        picker.FromFile(path, MaxWidth, MaxHeight, onJpeg, onDecoded, stillWanted, failed);
+        picker.FromFile(path, MaxWidth, MaxHeight, onJpeg, onDecoded, stillWanted);
     }
 
     // The decoded picture becomes the uploading bubble; its encoded copy is then uploaded.

@@ -3,6 +3,7 @@ using Pellamoor.Account;
 using Pellamoor.Gifts;
 using Pellamoor.Platform.UI;
 using Pellamoor.Realtime;
+using Pellamoor.Service;
 using Pellamoor.Shell;
 using Pellamoor.Signin;
 using Pellamoor.Utilities;
@@ -19,6 +20,13 @@ namespace Pellamoor.Conversation;
 public sealed class DialogTextInputPanel : Behaviour
 {
     public const double VoiceUnlockValue = 600;
+
+    /// <summary>The empty field's hint while messages are free.</summary>
+    public const string FreeHint = "说点什么…";
+
+    /// <summary>The empty field's hint once each message costs coins: said where the user decides to send.</summary>
+    public static readonly string PaidHint =
+        "每条消息需" + Protocol.MessagePrice.PaidMessage.ToString("G15", System.Globalization.CultureInfo.InvariantCulture) + "友币";
 
     public OSA_DialogPanel dialogPanel = null!;
     public Button sendBtn = null!;
@@ -130,8 +138,7 @@ public sealed class DialogTextInputPanel : Behaviour
         if (paths.Count > 1)
             Toast.Instance?.ShowToast("一次只能发送一张图片");
         Pictures ??= PicturePick.ForApp("chat picture");
-        dialogPanel.dialogAdapter.Context.Pictures.SendFile(Pictures, paths[0], peer, dialogPanel.ShowPendingPicture,
-            () => dialogPanel.OtherUserInfo?.id == peer, reason => Toast.Instance?.ShowToast("图片发送失败：" + reason));
+        dialogPanel.dialogAdapter.Context.Pictures.SendFile(Pictures, paths[0], peer, dialogPanel.ShowPendingPicture, () => dialogPanel.OtherUserInfo?.id == peer);
     }
 
     public void ReleaseKeyboard()
@@ -173,8 +180,15 @@ public sealed class DialogTextInputPanel : Behaviour
         rechargeToast = null;
     }
 
+    /// <summary>The hint the empty field shows now: what a message costs once free ones are used up.</summary>
+    public static string HintFor(User? self) =>
+        self is not null && Protocol.MessagePrice.Of(self.sex, self.free, (int)ChatMsgType.text) > 0 ? PaidHint : FreeHint;
+
     protected override void LateUpdate()
     {
+        // The free count drops as messages are delivered, so the hint follows it frame by frame.
+        if (inputField.Placeholder is Text hint)
+            hint.Value = HintFor(LoginManager.Current?.LoginInfo?.user);
         if (inputField.AcceptsInput)
             keyboard_h = Keyboard?.ResetPositon(mainPanel) ?? 0;
         else if (mainPanel.AnchoredPosition.Y > 0)

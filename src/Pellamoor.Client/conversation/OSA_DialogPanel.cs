@@ -110,7 +110,7 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
     public void OnHeadBtn()
     {
         if (PanelManager.instence?.OpenPanel(PanelName.UserInfoPage) is UserInfoPanel profile)
-            profile.initUserInfo(otherUserInfo, "23km");
+            profile.initUserInfo(otherUserInfo, "");
     }
 
     /// <summary>Sends the read receipt for <paramref name="msg"/> to its sender.</summary>
@@ -390,9 +390,9 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
 }
 
 /// <summary>
-/// The bubbles of a history, oldest first, without recalled messages, with what the page needs from
-/// the walk: the newest unread peer message's index in the history, the coins attached, the first
-/// unread bubble and the unread count. Any thread (pure).
+/// The bubbles of a history, oldest first (a recalled message as its notice), with what the page
+/// needs from the walk: the newest unread peer message's index in the history, the coins attached
+/// (none of a recalled message), the first unread bubble and the unread count. Any thread (pure).
 /// </summary>
 public sealed record HistoryBubbles(List<ChatMessageModel> Models, int NewestUnreadIndex, double Amount, int FirstUnreadItem, int UnreadCount)
 {
@@ -411,9 +411,9 @@ public sealed record HistoryBubbles(List<ChatMessageModel> Models, int NewestUnr
             var isUnread = fromPeer && msg.status == ChatMsgStatus.Delivered;
             if (isUnread && newestUnread < 0)
                 newestUnread = i;
+            newestFirst.Add(ChatMessageModel.From(msg, own, peer, peerAvatar, ownAvatar));
             if (msg.status == ChatMsgStatus.Recalled)
                 continue;
-            newestFirst.Add(ChatMessageModel.From(msg, own, peer, peerAvatar, ownAvatar));
             if (msg.extras is { } extras)
                 amount += extras.amount;
             if (isUnread)

@@ -50,10 +50,11 @@ public sealed partial class MessageDataManager
         SaveOutbox();
     }
 
-    /// <summary>Writes the chats list, every history and every stored profile to the cache; nothing without chats or before the cache was read.</summary>
+    /// <summary>Writes the chats list (an empty one too), every history and every stored profile to the cache; nothing before the cache was read.</summary>
     public void CacheChatMsgsToMemory()
     {
-        if (m_allChatsList.Count == 0)
+        // An empty list is written too once the cache was read: the chats deleted since must not come back.
+        if (m_allChatsList.Count == 0 && cacheOwnerId is null)
         {
             log.Info("当前没有连天记录，不用走缓存逻辑");
             journal?.FlushNow(); // the journal keeps the changes (a deleted last chat) instead
@@ -101,8 +102,7 @@ public sealed partial class MessageDataManager
         var own = OwnId;
         if (cacheOwnerId is not null)
         {
-            if (m_allChatsList.Count > 0)
-                FoldJournal(cacheOwnerId);
+            FoldJournal(cacheOwnerId);
             SaveOutbox();
 
             // Another user's frames wait in that user's outbox, not in this sign-in.

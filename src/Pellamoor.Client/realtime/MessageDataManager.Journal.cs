@@ -117,7 +117,14 @@ public sealed partial class MessageDataManager
                 break;
             case JournalOp.Drop:
                 if (FindIndexOf(chatId) is var index and >= 0)
+                {
+                    // As a deletion does: its unread messages leave with it.
+                    var dropped = m_allChatsList[index];
+                    AllNewMsgCount = Math.Max(0, AllNewMsgCount - dropped.UnReadMsgCount);
+                    dropped.UnReadMsgCount = 0;
                     m_allChatsList.RemoveAt(index);
+                }
+
                 return;
             default:
                 return;

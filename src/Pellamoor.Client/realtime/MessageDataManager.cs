@@ -220,13 +220,16 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         NewMsgTotalCountChangeAction(allNewMsgCount);
     }
 
-    /// <summary>Removes <see cref="selectChat"/> from the chats list; its history and profile stay in memory.</summary>
+    /// <summary>Removes <see cref="selectChat"/> from the chats list and its unread count from the total; its history and profile stay in memory.</summary>
     public void DelectChat()
     {
         try
         {
             if (selectChat is { } entry && m_allChatsList.Remove(entry))
             {
+                // Its unread messages leave the total with it.
+                AllNewMsgCount = Math.Max(0, allNewMsgCount - entry.UnReadMsgCount);
+                entry.UnReadMsgCount = 0;
                 JournalDrop(entry.chatId);
                 OnDeleteChatAction?.Invoke(entry);
             }

@@ -122,7 +122,7 @@ public sealed class ChatPictureTests : IDisposable
 
         rig.App.Devices.App.DropFiles(notAPicture);
         rig.App.RunUntil(() => rig.App.Toasts.Count > 0, "the refusal");
-        Assert.Equal("图片发送失败：不是可以读取的图片", rig.App.Toasts.Last());
+        Assert.Equal(Pellamoor.Account.PicturePick.UnreadableText, rig.App.Toasts.Last());
         Assert.Equal(0, rig.List.Items.Count);
 
         rig.Api.Answer(PicturePath, $$"""{"url":"{{PictureUrl}}"}""");

@@ -283,19 +283,19 @@ public sealed class ChatCacheTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_chats_list_writes_nothing_so_the_saved_list_stays()
+    public void Deleting_the_last_chat_writes_the_empty_list_so_it_stays_deleted_after_a_restart()
     {
         f.Receive("2002");
         f.Frame();
         f.Store.CacheChatMsgsToMemory();
-        var saved = File.ReadAllBytes(UserFile("1001chatids.dat"));
         f.Store.selectChat = f.Store.AllChatsList[0];
         f.Store.DelectChat();
 
         f.Store.OnApplicationPause(true);
 
-        Assert.True(f.Log.Has("当前没有连天记录，不用走缓存逻辑"));
-        Assert.Equal(saved, File.ReadAllBytes(UserFile("1001chatids.dat")));
+        using var next = NextRun();
+        Assert.Empty(next.Order);
+        Assert.Equal(0, next.Store.AllNewMsgCount);
     }
 
     [Fact]
