@@ -8,7 +8,7 @@ cd "$(dirname "$0")/.."
 source scripts/lib/setup.sh
 source scripts/lib/servers.sh
 
-ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback ffmpeg dbus-daemon gnome-keyring postgresql redis-server ||
+ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback fonts-symbola ffmpeg dbus-daemon gnome-keyring postgresql redis-server ||
   echo "Some test dependencies are missing; the tests that need them will fail." >&2
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -21,6 +21,15 @@ if ! dotnet build Pellamoor.sln -c Release -warnaserror >"$build_log" 2>&1; then
   exit 1
 fi
 tail -n 3 "$build_log"
+
+# The native build, where the machine can make it: its window test runs once against it; every other
+# test runs on the JIT build above.
+source scripts/lib/build.sh
+if build_native Pellamoor src/Pellamoor.Desktop/Pellamoor.Desktop.csproj src/Pellamoor.Desktop/bin/Release/native; then
+  export PELLAMOOR_NATIVE_APP=$PWD/src/Pellamoor.Desktop/bin/Release/native/Pellamoor
+else
+  echo "No native build ($native_failure): its window test is skipped." >&2
+fi
 
 log=$(mktemp)
 # A PostgreSQL and a Redis of the tests' own, on loopback ports, gone again at the end. The service
