@@ -132,6 +132,16 @@ public sealed class StopTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    private static bool ResetBeforeAnswer(Exception e)
+    {
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>One chat connection tried while the service stops, and how it ended.</summary>
     private static async Task<Attempt> TryConnect(Uri url)
     {
@@ -148,6 +158,12 @@ public sealed class StopTests(ITestOutputHelper output) : IDisposable
         }
         catch (WebSocketException e) when (e.InnerException is HttpRequestException { InnerException: SocketException { SocketErrorCode: SocketError.ConnectionRefused } })
         {
+            return Attempt.NoListener;
+        }
+        catch (WebSocketException e) when (socket.HttpStatusCode == 0 && ResetBeforeAnswer(e))
+        {
+            // The process exited with the connection still waiting in its listener's backlog: the
+            // kernel resets it. The service never saw the request, as when nothing listens.
             return Attempt.NoListener;
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException)
