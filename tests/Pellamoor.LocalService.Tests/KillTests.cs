@@ -10,7 +10,9 @@ namespace Pellamoor.LocalService.Tests;
 /// other: with SIGTERM it stops cleanly (every message it took is answered, nothing unanswered is
 /// charged, chats close with 1001); with SIGKILL at random moments every message answered 10000
 /// reaches its recipient after the restart, and a message whose answer the kill swallowed is
-/// answered 10000 when sent again, and charged once. Coins balance throughout.
+/// answered 10000 when sent again, and charged once. A 10038 (the writer's bound under this load, or
+/// the stop) is a verdict of its own: nothing charged, and the message is sent again with its id.
+/// Coins balance throughout.
 /// </summary>
 public sealed class KillTests(ITestOutputHelper output) : IDisposable
 {
