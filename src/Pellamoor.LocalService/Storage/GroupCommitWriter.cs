@@ -222,13 +222,23 @@ internal sealed class GroupCommitWriter : IDisposable
         queue.CompleteAdding();
         var clock = Stopwatch.StartNew();
         var finished = thread.Join(timeout);
-        long committed;
-        lock (commitGate)
+        // Waits for a commit under way (one round trip), then no batch commits any more. A database
+        // that does not answer that commit within the grace leaves its outcome unknown.
+        if (!commitGate.TryEnter(Left(clock, timeout + NotifyGrace)))
         {
-            // Waits for a commit under way (one round trip), then no batch commits any more.
+            log.LogError("chat writer: a commit was still under way when the stop ended");
+            return false;
+        }
+        long committed;
+        try
+        {
             if (!finished)
                 abandoned = true;
             committed = lastCommitted;
+        }
+        finally
+        {
+            commitGate.Exit();
         }
         var answered = WaitNotified(committed, Left(clock, timeout + NotifyGrace));
         if (!answered)
