@@ -28,6 +28,9 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     private readonly Random random = new(20261224);
     private readonly List<Member> crowd = [];
 
+    // What the service stopped last wrote, for a failure after its stop.
+    private string stoppedOutput = "";
+
     public void Dispose()
     {
         try
@@ -220,7 +223,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         foreach (var member in crowd)
         {
             var coins = await Coins(service, member);
-            Assert.True(expected[member] == coins, $"{when}: member {member.Index} holds {coins}, its accepted messages make {expected[member]}");
+            Assert.True(expected[member] == coins, $"{when}: member {member.Index} holds {coins}, its accepted messages make {expected[member]}; the service stopped last wrote:\n{stoppedOutput}");
         }
     }
 
@@ -250,6 +253,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             var sending = Send(links);
             await Task.Delay(random.Next(50, 250));
             var exit = await service.TerminateAsync(TimeSpan.FromSeconds(5));
+            stoppedOutput = service.Output;
             slowestExit = exit > slowestExit ? exit : slowestExit;
             await sending;
             await Close(links);
