@@ -51,6 +51,7 @@ sign_in_steps() {
 wait 1
 tap **/agreeBtn
 wait 1
+tap **/argeenToggle
 tap **/phoneQuickEnterBtn
 wait 3
 tapif **/commonToastPanel/**/enter

@@ -88,7 +88,7 @@ public sealed class ClientApp : IDisposable
         // The gift sheet and the effect lie above the pages and below the prompts.
         gifts.BuildViews(Shell.Ui.Create("Gifts", Interface).Fill(), devices.DataDirectory.Path);
         var banner = ShellTemplates.BuildNetworkBanner(Interface);
-        ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log, out var toastLayer);
+        ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log, config.PolicyBaseUrl, out var toastLayer);
 
         ui.Canvas.AddChild(Interface);
         ui.Canvas.AddChild(toastLayer);
@@ -145,6 +145,7 @@ public sealed class ClientApp : IDisposable
         templates.Register(PanelName.InfoEditPage, SetPagePanel.Create);
         templates.Register(PanelName.IdentityWitnessPage, IdentityWitnessPanel.Create);
         templates.Register(PanelName.SystemSetingPage, SystemSetingPanel.Create);
+        templates.Register(PanelName.BlackListPage, BlackListPanel.Create);
     }
 
     public void Dispose()

@@ -25,6 +25,7 @@ public static class ApiPaths
         public const string List = "/list";
         public const string Info = "/info";
         public const string Follow = "/follow";
+        public const string Unfollow = "/unfollow";
     }
 
     /// <summary>The signed-in user's own account: profile, album, uploads, wallet, gifts, fans and focus.</summary>
@@ -70,5 +71,8 @@ public static class ApiPaths
     {
         public const string Group = "api/v1/app/user";
         public const string Report = "/report";
+        public const string Block = "/block";
+        public const string Unblock = "/unblock";
+        public const string Blocked = "/blockList";
     }
 }

@@ -110,6 +110,10 @@ public sealed class ChatTests
         Assert.Equal([1, 6], entries.Select(e => (int)e!["type"]!));
         Assert.Equal([50.0, 60.0], entries.Select(e => (double)e!["balance"]!));
         Assert.Equal(woman.Id, (string)entries[0]!["targetId"]!);
+        // The row names the person as she is called now, not by her id; a recharge names nobody.
+        var herNick = (string)(await woman.Api.Get("api/v1/app/account/info")).DataObject["nick"]!;
+        Assert.NotEqual("", herNick);
+        Assert.Equal([herNick, ""], entries.Select(e => (string)e!["targetNick"]!));
         var herLedger = (await woman.Api.Post("api/v1/app/account/useList", new { currentPage = 0, pageSize = 200 })).DataObject["list"]!.AsArray();
         Assert.Equal([2], herLedger.Select(e => (int)e!["type"]!));
     }

@@ -57,7 +57,8 @@ public sealed class EndpointTests
         Assert.Equal(JsonValueKind.Array, elsewhere["list"]!.GetValueKind());
 
         var details = await me.Get("api/v1/app/index/info/" + ids[1]);
-        AssertShape(details.Data, [.. ListedUser, ("picture", JsonValueKind.Array)]);
+        AssertShape(details.Data, [.. ListedUser, ("picture", JsonValueKind.Array), ("isFocus", N), ("isBlack", N)]);
+        Assert.Equal(0, (int)details.DataObject["isFocus"]!);
         Assert.Equal(400, (await me.Get("api/v1/app/index/info/777777")).Code);
 
         Assert.Equal(200, (await me.Get("api/v1/app/index/follow/" + ids[1])).Code);
@@ -71,6 +72,15 @@ public sealed class EndpointTests
         Assert.Equal("0", (string)fans["total"]!);
         Assert.Empty(fans["list"]!.AsArray());
         Assert.Equal(1, (int)(await me.Get("api/v1/app/account/info")).DataObject["focus"]!);
+
+        // The details say whom the asking user follows, so a profile opened again shows it.
+        Assert.Equal(1, (int)(await me.Get("api/v1/app/index/info/" + ids[1])).DataObject["isFocus"]!);
+        Assert.Equal(0, (int)(await me.Get("api/v1/app/index/info/" + ids[0])).DataObject["isFocus"]!);
+        Assert.Equal(200, (await me.Get("api/v1/app/index/unfollow/" + ids[1])).Code);
+        Assert.Equal(200, (await me.Get("api/v1/app/index/unfollow/" + ids[1])).Code);
+        Assert.Equal(0, (int)(await me.Get("api/v1/app/index/info/" + ids[1])).DataObject["isFocus"]!);
+        Assert.Equal("0", (string)(await me.Post("api/v1/app/account/focusList", new { currentPage = 0, pageSize = 100 })).DataObject["total"]!);
+        Assert.Equal(400, (await me.Get("api/v1/app/index/unfollow/777777")).Code);
     }
 
     [Fact]
@@ -194,7 +204,7 @@ public sealed class EndpointTests
 
         var ledger = (await me.Post("api/v1/app/account/useList", new { currentPage = 0, pageSize = 200 })).DataObject;
         Assert.Equal("2", (string)ledger["total"]!);
-        AssertShape(ledger["list"]![0], ("amount", N), ("id", S), ("balance", N), ("createTime", S), ("typeId", S), ("targetId", S), ("type", N));
+        AssertShape(ledger["list"]![0], ("amount", N), ("id", S), ("balance", N), ("createTime", S), ("typeId", S), ("targetId", S), ("type", N), ("targetNick", S));
         Assert.Equal([5, 6], ledger["list"]!.AsArray().Select(e => (int)e!["type"]!));
         Assert.Equal(coins - 400, (double)ledger["list"]![0]!["balance"]!);
 

@@ -19,6 +19,8 @@ public sealed class OptionsTests
         { "access-token-lifetime", "60", o => o.AccessTokenLifetime, TimeSpan.FromMinutes(1) },
         { "refresh-token-lifetime", "3600", o => o.RefreshTokenLifetime, TimeSpan.FromHours(1) },
         { "free-messages", "0", o => o.FreeMessages, 0 },
+        { "service-wechat-id", "kf_01", o => o.ServiceWeChatId, "kf_01" },
+        { "service-phone", "400-100-2000", o => o.ServicePhone, "400-100-2000" },
         { "quick-login-phones", "13800000001,13800000002", o => string.Join("|", o.QuickLoginPhones), "13800000001|13800000002" },
         { "upload-rate", "5", o => o.UploadsPerMinute, 5 },
         { "upload-quota-mb", "7", o => o.UploadQuotaMegabytes, 7 },

@@ -78,6 +78,10 @@ public sealed class WebPageTests
         var me = service.NewClient();
         var login = await me.SignIn(Phone);
         var id = (string)login["user"]!["id"]!;
+        Assert.Equal(200, (await me.Post("api/v1/app/login/infoUpdate", new { avatar = "", desc = "", nick = "U0301", birthDay = "1995-05-06", sex = 2 })).Code);
+        var fan = service.NewClient();
+        await fan.NewUser("13900000302", 1);
+        Assert.Equal(200, (await fan.Get("api/v1/app/index/follow/" + id)).Code);
         service.Clock.Advance(TimeSpan.FromMinutes(2));
         await AskDeletion(service);
         service.Clock.Advance(TimeSpan.FromDays(7));
@@ -88,6 +92,10 @@ public sealed class WebPageTests
         Assert.Equal(600, renewal.Code);
         Assert.NotEqual(id, (string)fresh["user"]!["id"]!);
         Assert.Equal(0, (int)fresh["user"]!["sex"]!);
+        // The destroyed account is listed nowhere, not even to those who followed it.
+        await fan.SignIn("13900000302");
+        var focus = (await fan.Post("api/v1/app/account/focusList", new { currentPage = 0, pageSize = 100 })).DataObject["list"]!.AsArray();
+        Assert.Empty(focus);
     }
 
     [Theory]

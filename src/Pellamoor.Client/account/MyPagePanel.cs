@@ -42,6 +42,7 @@ public sealed class MyPagePanel : Home_PanelBase
     public Button AvaterSetBtn = null!;
     public Button AuthenticationBtn = null!;
     public Button ActivityBtn = null!;
+
     public Button ConnectAsBtn = null!;
     public Button SetingBtn = null!;
 
@@ -171,9 +172,19 @@ public sealed class MyPagePanel : Home_PanelBase
         Toast.Instance?.ShowCommonToast(ServiceContactText(config?.ServiceWeChatId ?? "", config?.ServicePhone ?? ""), null);
     }
 
-    /// <summary>The customer-service prompt's text.</summary>
-    public static string ServiceContactText(string weChatId, string phone) =>
-        "官方客服微信：" + weChatId + " \n官方客服电话：" + phone;
+    /// <summary>Said instead of empty contact details when none is configured.</summary>
+    public const string NoServiceContactText = "暂未提供客服联系方式";
+
+    /// <summary>The customer-service prompt's text: only the ways of contact that exist.</summary>
+    public static string ServiceContactText(string weChatId, string phone)
+    {
+        var lines = new List<string>();
+        if (!string.IsNullOrWhiteSpace(weChatId))
+            lines.Add("官方客服微信：" + weChatId);
+        if (!string.IsNullOrWhiteSpace(phone))
+            lines.Add("官方客服电话：" + phone);
+        return lines.Count == 0 ? NoServiceContactText : string.Join(" \n", lines);
+    }
 
     public void OnSetingBtn()
     {

@@ -13,6 +13,10 @@ namespace Pellamoor.Account;
 /// </summary>
 public sealed class PicturePick
 {
+    public const string NoGalleryText = "无法打开相册";
+    public const string UnreadableText = "无法读取这张图片";
+    public const string CannotReduceText = "这张图片无法处理，请换一张";
+
     public const int JpegQuality = 100;
 
     private readonly IGalleryPicker? gallery;
@@ -53,6 +57,7 @@ public sealed class PicturePick
         if (gallery is null || codec is null || loop is null)
         {
             console?.Error(what + ": no gallery on this device; no picture picked");
+            Shell.Toast.Instance?.ShowToast(NoGalleryText);
             return;
         }
 
@@ -84,6 +89,7 @@ public sealed class PicturePick
             if (picture is null)
             {
                 console?.Error($"{what}: picked file '{path}' is not a readable picture: {error}");
+                Shell.Toast.Instance?.ShowToast(UnreadableText);
                 return;
             }
 
@@ -97,6 +103,7 @@ public sealed class PicturePick
         if (textures is null || Utilities.TextureCompress.Scaler is not { } scaler)
         {
             console?.Error(what + ": no GPU to reduce the picture; no picture picked");
+            Shell.Toast.Instance?.ShowToast(CannotReduceText);
             return;
         }
 
@@ -118,6 +125,7 @@ public sealed class PicturePick
         {
             // Larger than the GPU takes, or the device is gone.
             console?.Error($"{what}: the {picture.Width}×{picture.Height} picture cannot be reduced: {e.Message}");
+            Shell.Toast.Instance?.ShowToast(CannotReduceText);
             return;
         }
 

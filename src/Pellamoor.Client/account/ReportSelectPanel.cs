@@ -17,6 +17,8 @@ public sealed class ReportSelectPanel : Home_PanelBase, Discovery.IReportPage
 {
     public const string SuccessText = "举报成功";
     public const string FailureText = "举报失败，请稍后再试";
+    public const string NoReasonText = "请选择举报原因";
+    public const string NoDescriptionText = "请描述举报原因";
     public const string UploadFailedText = "上传失败";
     public const string DescriptionHeading = "用户描述：\n";
     public const int MaxPictures = 3;
@@ -113,7 +115,31 @@ public sealed class ReportSelectPanel : Home_PanelBase, Discovery.IReportPage
         return text.Append(DescriptionHeading).Append(descrInput.Text).ToString();
     }
 
-    public void OnSubmitBtn() => ReportPost(createContent());
+    /// <summary>
+    /// Sends the report once it says why: at least one reason chosen, and a description when the
+    /// only reason is 其他 (which has no text of its own). Otherwise the user is told what is missing.
+    /// </summary>
+    public void OnSubmitBtn()
+    {
+        if (MissingReason() is { } missing)
+        {
+            Toast.Instance?.ShowToast(missing);
+            return;
+        }
+
+        ReportPost(createContent());
+    }
+
+    /// <summary>What the report still lacks before it can be sent, or null.</summary>
+    public string? MissingReason()
+    {
+        var chosen = Toggles().Where(t => t.IsOn).ToList();
+        if (chosen.Count == 0)
+            return NoReasonText;
+        if (chosen.Count == 1 && ReferenceEquals(chosen[0], otherToggle) && string.IsNullOrWhiteSpace(descrInput.Text))
+            return NoDescriptionText;
+        return null;
+    }
 
     /// <summary>Sends the report; confirms and goes back once the service took it.</summary>
     public void ReportPost(string content)

@@ -314,13 +314,21 @@ public sealed class SetPagePanel : Home_PanelBase
         return item;
     }
 
-    private void DeletePhoto(PhotoImageItem item) =>
-        RequestManager.GetInstance().DeleteMyPhoto(item.photoid, _ =>
+    private void DeletePhoto(PhotoImageItem item)
+    {
+        var id = item.photoid;
+        RequestManager.GetInstance().DeleteMyPhoto(id, _ =>
         {
             Toast.Instance?.ShowToast(DeletedText);
             item.Node.SetActive(false);
             LayOutAlbum();
+            // The album the next opening is built from must not bring the photo back: it is taken out
+            // at once and fetched again from the service.
+            photos?.RemoveAll(p => p.id == id);
+            LoginManager.Current?.myPhotos?.RemoveAll(p => p.id == id);
+            LoginManager.Current?.UpdateMyPhotos();
         }, _ => Toast.Instance?.ShowToast(DeleteFailedText));
+    }
 
     // Places the shown tiles row by row in sibling order, so the add tile follows the last photo.
     private void LayOutAlbum()

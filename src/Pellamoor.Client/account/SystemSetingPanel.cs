@@ -3,6 +3,7 @@ using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Shell;
 using Pellamoor.Signin;
+using Pellamoor.Utilities;
 
 namespace Pellamoor.Account;
 
@@ -47,13 +48,12 @@ public sealed class SystemSetingPanel : Home_PanelBase
     /// <summary>The web pages of the page's buttons: address and title, from the settings.</summary>
     public static IReadOnlyList<(string Button, string Url, string Title)> WebPages(ClientConfig config) =>
     [
-        ("privacyPolicyBtn", config.PolicyBaseUrl + "user_privace.html", "隐私政策"),
-        ("userAgreementBtn", config.PolicyBaseUrl + "user_agreement.html", "用户协议"),
+        ("privacyPolicyBtn", PolicyPages.PrivacyUrl(config.PolicyBaseUrl), PolicyPages.PrivacyTitle),
+        ("userAgreementBtn", PolicyPages.AgreementUrl(config.PolicyBaseUrl), PolicyPages.AgreementTitle),
         ("personInfoSharedListBtn", config.PolicyBaseUrl + "sdkInfo.html", "个人信息第三方共享清单"),
         ("personInfoListBtn", config.PolicyBaseUrl + "personalInfo.html", "个人信息采集清单"),
         ("accountSecurityBtn", config.AccountSecurityUrl, "注销账号"),
         ("aboutUsBtn", config.AboutUsUrl, "关于我们"),
-        ("blackUserlistBtn", "", "黑名单"),
     ];
 
     protected override void Awake()
@@ -70,7 +70,9 @@ public sealed class SystemSetingPanel : Home_PanelBase
         deleteAccountBtn.OnClick.AddListener(OnDeleteAccountBtn);
         childModelBtn.OnClick.AddListener(OnChildModelBtn);
         delectCacheBtn.OnClick.AddListener(OnDelectCacheBtn);
-        // Notifications have no settings of their own.
+        // The blacklist is a page of the app's own, listed by the service.
+        blackUserlistBtn.OnClick.AddListener(() => PanelManager.instence?.OpenPanel(PanelName.BlackListPage));
+        noticationBtn.OnClick.AddListener(OnNoticationBtn);
         if (current is not null)
         {
             foreach (var (button, url, title) in WebPages(current.Config))
@@ -82,6 +84,20 @@ public sealed class SystemSetingPanel : Home_PanelBase
     {
         base.OnEnable();
         CountStoredData();
+    }
+
+    public const string NotificationsOnText = "消息通知已开启：App 在后台时收到的消息会以通知提醒你";
+    public const string NotificationsOffText = "消息通知未开启，是否允许 App 发送通知？";
+
+    /// <summary>Says whether notifications are on; when they are off, offers to ask for the permission.</summary>
+    public void OnNoticationBtn()
+    {
+        if (PermissionManager.instence is not { } permissions)
+            return;
+        if (permissions.HasNotificaPermission())
+            Toast.Instance?.ShowCommonToast(NotificationsOnText, null);
+        else
+            Toast.Instance?.ShowCommonToast(NotificationsOffText, () => permissions.RequestNotifications(null));
     }
 
     /// <summary>Confirmed: logs out; the account-security page offers the deletion itself.</summary>
@@ -146,6 +162,6 @@ public sealed class SystemSetingPanel : Home_PanelBase
         "personInfoListBtn" => personInfoListBtn,
         "accountSecurityBtn" => accountSecurityBtn,
         "aboutUsBtn" => aboutUsBtn,
-        _ => blackUserlistBtn,
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no web page button of that name"),
     };
 }

@@ -13,13 +13,22 @@ namespace Pellamoor.Conversation;
 /// Press-to-talk on the voice input panel: holding the talk button records up to 15 s at 8000 Hz;
 /// sliding onto the cancel area and lifting there discards the recording; lifting elsewhere trims the
 /// clip to what was recorded, sends it as 16-bit PCM in gzip through the upload, keeps the local copy
-/// and announces it as a voice message. Each upload sends its own message with its own length, also
-/// when the next recording started meanwhile. Main loop only.
+/// and announces it as a voice message; a recording under a second is refused with "说话时间太短".
+/// Each upload sends its own message with its own length, also when the next recording started
+/// meanwhile. Main loop only.
 /// </summary>
 public sealed class AudioRecord : Behaviour
 {
     public const string UploadFileName = "temp.bat";
     public const string UploadType = "3";
+
+    /// <summary>Recordings shorter than this are not sent.</summary>
+    public const float MinSeconds = 1f;
+
+    public const string TooShortToast = "说话时间太短";
+
+    // The countdown reached its end and stopped the microphone: the whole clip is the recording.
+    private bool timeUp;
 
     public OSA_DialogPanel? dialogPanel;
     public Text ShowTimeHint = null!;
@@ -88,8 +97,16 @@ public sealed class AudioRecord : Behaviour
         if (!isWaitCancel && RecordedClip is not null)
         {
             var bytes = GetRealAudio();
-            aud = RecordedClip;
-            UploadAudio(bytes, RecordedClip.Length);
+            // A quick tap records (next to) nothing: it is neither uploaded nor sent, nor paid for.
+            if (RecordedClip is not { Length: >= MinSeconds } clip)
+            {
+                Toast.Instance?.ShowToast(TooShortToast);
+            }
+            else
+            {
+                aud = clip;
+                UploadAudio(bytes, clip.Length);
+            }
         }
 
         Microphone?.End(Device);
@@ -120,16 +137,18 @@ public sealed class AudioRecord : Behaviour
     }
 
     /// <summary>
-    /// Trims <see cref="RecordedClip"/> to the microphone's write position (the whole clip when it
-    /// reports none, as after the countdown stopped it) and returns its samples as 16-bit PCM.
+    /// Trims <see cref="RecordedClip"/> to the microphone's write position (the whole clip when the
+    /// countdown stopped the microphone; nothing when it wrote nothing yet) and returns its samples
+    /// as 16-bit PCM.
     /// </summary>
     public byte[] GetRealAudio()
     {
         if (RecordedClip is not { } clip)
             return [];
         var position = Microphone?.GetPosition(Device) ?? 0;
-        if (position <= 0 || position > clip.Samples)
+        if (position > clip.Samples || (position <= 0 && timeUp))
             position = clip.Samples;
+        position = Math.Max(0, position);
         var samples = new float[position * clip.Channels];
         clip.GetData(samples, 0);
         RecordedClip = new PcmClip(clip.Name, clip.Channels, clip.Frequency, samples);
@@ -196,6 +215,7 @@ public sealed class AudioRecord : Behaviour
     {
         StopCountdown();
         tirecordingTimemer = VoiceCodec.MaxSeconds;
+        timeUp = false;
         x = 1;
         voiceImage.FillAmount = 0;
         countdown = Loop?.AddFrameCallback(CountdownFrame, continuous: true);
@@ -234,6 +254,7 @@ public sealed class AudioRecord : Behaviour
         if (tirecordingTimemer < 1)
         {
             ShowTimeHint.Value = "时间到";
+            timeUp = true;
             Microphone?.End(Device);
         }
 

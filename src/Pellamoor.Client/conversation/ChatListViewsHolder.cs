@@ -35,10 +35,15 @@ public sealed class ChatListViewsHolder : ViewsHolder
     /// <summary>The chat the row shows now.</summary>
     public ChatListModel? Model { get; private set; }
 
-    /// <summary>The preview of a newest message by its type.</summary>
+    /// <summary>The preview of a chat whose newest message was recalled: its text is gone.</summary>
+    public const string RecalledPreview = "[消息已撤回]";
+
+    /// <summary>The preview of a newest message by its type; a recalled message shows none of its content.</summary>
     public static string Preview(ChatMsg msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
+        if (msg.status == ChatMsgStatus.Recalled)
+            return RecalledPreview;
         return (ChatMsgType)msg.msgType switch
         {
             ChatMsgType.text => msg.content ?? "",
@@ -97,6 +102,19 @@ public sealed class ChatListViewsHolder : ViewsHolder
     private void DrawProfile(ChatListModel model)
     {
         var store = MessageDataManager.GetInstance();
+        // The system account has no avatar URL: its drawn picture is shown on every binding, not only the first.
+        if (model.chatId == "0")
+        {
+            var system = model.userInfo ?? new MainPageUserInfo { id = "0", nick = SystemNick, avatar = "" };
+            if (model.userInfo is null)
+                store.AddUserInfo(system);
+            model.userInfo = system;
+            itemBehaviour.m_CurrentUserInfo = system;
+            m_nick.Value = SystemNick;
+            avatar.ShowPicture(PanelManager.instence?.systemHead);
+            return;
+        }
+
         if (model.userInfo is { } known)
         {
             var info = store.GetUserInfoById(known.id) ?? known;
@@ -104,17 +122,6 @@ public sealed class ChatListViewsHolder : ViewsHolder
             itemBehaviour.m_CurrentUserInfo = info;
             m_nick.Value = info.nick ?? "";
             avatar.Show(info.avatar);
-            return;
-        }
-
-        if (model.chatId == "0")
-        {
-            var system = new MainPageUserInfo { id = "0", nick = SystemNick, avatar = "" };
-            store.AddUserInfo(system);
-            model.userInfo = system;
-            itemBehaviour.m_CurrentUserInfo = system;
-            m_nick.Value = SystemNick;
-            avatar.ShowPicture(PanelManager.instence?.systemHead);
             return;
         }
 

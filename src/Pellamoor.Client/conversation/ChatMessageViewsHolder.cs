@@ -47,6 +47,16 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
 
     internal IConsoleLog? Console;
 
+    /// <summary>What a recalled message leaves in the dialog: who took it back.</summary>
+    public static string RecallNotice(ChatMsg msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        return msg.from is { } from && from == Signin.LoginManager.Current?.LoginInfo?.user?.id ? "你撤回了一条消息" : "对方撤回了一条消息";
+    }
+
+    // The status line's alignment as the template set it; a recall notice centres it for a while.
+    private TextAnchor statusAlignment;
+
     public override void CollectViews()
     {
         base.CollectViews();
@@ -54,6 +64,7 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         messageContentPanelImage = bubble.GetComponent<Image>()!;
         text = Root.Find("MessageContentPanel/Text")!.GetComponent<Text>()!;
         timeText = Root.Find("TimeText")!.GetComponent<Text>()!;
+        statusAlignment = timeText.Alignment;
         imageHolder = bubble.Find("ImageHolder");
         image = imageHolder?.Find("Image")?.GetComponent<ImageLoadBehaviour>();
         gift_text = imageHolder?.Find("GiftText")?.GetComponent<Text>();
@@ -142,7 +153,10 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         {
             Console?.Info("消息已经删除，或者撤回");
             bubble.SetActive(false);
-            timeText.Node.SetActive(false);
+            // In place of the message, a line saying who took it back.
+            timeText.Node.SetActive(true);
+            timeText.Value = RecallNotice(msg);
+            timeText.Alignment = TextAnchor.MiddleCenter;
             leftIconNode.SetActive(false);
             rightIconNode.SetActive(false);
             RootLayoutGroup.Padding = default;
@@ -154,6 +168,7 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
 
         bubble.SetActive(true);
         RootLayoutGroup.Spacing = 5;
+        timeText.Alignment = statusAlignment;
 
         // The parts of every type start hidden and empty.
         imageHolder?.SetActive(false);

@@ -125,7 +125,7 @@ public static class DialogTemplate
         keyboardBtn.Node.SetActive(false);
         var field = Ui.Create("inputField", bar).Fill(148, 352, 22, 22);
         var background = field.AddImage(Theme.Page, 54, raycastTarget: true);
-        var hint = Ui.Create("Placeholder", field).Fill(40, 40, 0, 0).AddText("说点什么…", Theme.BodySize, Theme.TextHint, TextAnchor.MiddleLeft);
+        var hint = Ui.Create("Placeholder", field).Fill(40, 40, 0, 0).AddText(DialogTextInputPanel.FreeHint, Theme.BodySize, Theme.TextHint, TextAnchor.MiddleLeft);
         // Top-aligned with fixed margins: one line sits in the middle of the round field, more lines grow it.
         var text = Ui.Create("Text", field).Fill(40, 40, 0, 0).AddText("", Theme.BodySize, Theme.TextPrimary, TextAnchor.UpperLeft);
         text.Margins = new Padding(0, 0, FieldTextInset, FieldTextInset);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pellamoor.Gifts;
 using Pellamoor.Platform.UI;
 using Pellamoor.Realtime;
+using Pellamoor.Service;
 using Pellamoor.Shell;
 using Pellamoor.Signin;
 using Pellamoor.Utilities;
@@ -18,6 +19,13 @@ namespace Pellamoor.Conversation;
 public sealed class DialogTextInputPanel : Behaviour
 {
     public const double VoiceUnlockValue = 600;
+
+    /// <summary>The empty field's hint while messages are free.</summary>
+    public const string FreeHint = "说点什么…";
+
+    /// <summary>The empty field's hint once each message costs coins: said where the user decides to send.</summary>
+    public static readonly string PaidHint =
+        "每条消息需" + Protocol.MessagePrice.PaidMessage.ToString("G15", System.Globalization.CultureInfo.InvariantCulture) + "友币";
 
     public OSA_DialogPanel dialogPanel = null!;
     public Button sendBtn = null!;
@@ -145,8 +153,15 @@ public sealed class DialogTextInputPanel : Behaviour
         rechargeToast = null;
     }
 
+    /// <summary>The hint the empty field shows now: what a message costs once free ones are used up.</summary>
+    public static string HintFor(User? self) =>
+        self is not null && Protocol.MessagePrice.Of(self.sex, self.free, (int)ChatMsgType.text) > 0 ? PaidHint : FreeHint;
+
     protected override void LateUpdate()
     {
+        // The free count drops as messages are delivered, so the hint follows it frame by frame.
+        if (inputField.Placeholder is Text hint)
+            hint.Value = HintFor(LoginManager.Current?.LoginInfo?.user);
         if (inputField.AcceptsInput)
             keyboard_h = Keyboard?.ResetPositon(mainPanel) ?? 0;
         else if (mainPanel.AnchoredPosition.Y > 0)

@@ -110,7 +110,7 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
     public void OnHeadBtn()
     {
         if (PanelManager.instence?.OpenPanel(PanelName.UserInfoPage) is UserInfoPanel profile)
-            profile.initUserInfo(otherUserInfo, "23km");
+            profile.initUserInfo(otherUserInfo, "");
     }
 
     /// <summary>Sends the read receipt for <paramref name="msg"/> to its sender.</summary>
@@ -338,7 +338,8 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
     // Delete removes the bubble from this device's history; the peer keeps the message.
     private void DeleteMessage(ChatMsg msg)
     {
-        m_CacheChatMsgs?.chatMsgs.Remove(msg);
+        if (m_CacheChatMsgs is { } history && history.chatMsgs.Remove(msg) && history.chatId is { } chatId)
+            MessageDataManager.GetInstance().HistoryChanged(chatId); // written on the next save
         var items = dialogAdapter.Items;
         for (var i = items.Count - 1; i >= 0; i--)
         {
@@ -354,9 +355,9 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
 }
 
 /// <summary>
-/// The bubbles of a history, oldest first, without recalled messages, with what the page needs from
-/// the walk: the newest unread peer message's index in the history, the coins attached, the first
-/// unread bubble and the unread count. Any thread (pure).
+/// The bubbles of a history, oldest first (a recalled message as its notice), with what the page
+/// needs from the walk: the newest unread peer message's index in the history, the coins attached
+/// (none of a recalled message), the first unread bubble and the unread count. Any thread (pure).
 /// </summary>
 public sealed record HistoryBubbles(List<ChatMessageModel> Models, int NewestUnreadIndex, double Amount, int FirstUnreadItem, int UnreadCount)
 {
@@ -375,9 +376,9 @@ public sealed record HistoryBubbles(List<ChatMessageModel> Models, int NewestUnr
             var isUnread = fromPeer && msg.status == ChatMsgStatus.Delivered;
             if (isUnread && newestUnread < 0)
                 newestUnread = i;
+            newestFirst.Add(ChatMessageModel.From(msg, own, peer, peerAvatar, ownAvatar));
             if (msg.status == ChatMsgStatus.Recalled)
                 continue;
-            newestFirst.Add(ChatMessageModel.From(msg, own, peer, peerAvatar, ownAvatar));
             if (msg.extras is { } extras)
                 amount += extras.amount;
             if (isUnread)

@@ -10,7 +10,8 @@ namespace Pellamoor.Discovery;
 /// <summary>
 /// The users who follow the signed-in user (kind 1, "喜欢我") or whom the signed-in user follows (any
 /// other kind, "我喜欢"), in the main page's rows; each row opens the listed user's profile. Pages of
-/// 100 are loaded and at most the first 20 users are placed in the view. Main loop only.
+/// 100 are loaded as the user nears the end of the rows, and the end of the list is shown. What the
+/// service returns is all that shows: an empty first page clears the rows. Main loop only.
 /// </summary>
 public sealed class FansOrFocusPanel : Home_PanelBase
 {
@@ -25,6 +26,9 @@ public sealed class FansOrFocusPanel : Home_PanelBase
 
     // Counts the openings; a page asked for by an earlier opening is not filed.
     private int openSerial;
+
+    private bool pageInFlight;
+    private bool lastPageShort;
 
     public int currentNetPage { get; private set; }
 
@@ -41,22 +45,9 @@ public sealed class FansOrFocusPanel : Home_PanelBase
     public static FansOrFocusPanel Create()
     {
         var console = ClientApp.Current?.Devices.Log;
-        var root = Ui.Create(PanelName.NodeName(PanelName.FansOrFocusPage)).Fill();
-        root.AddImage(Theme.Page, raycastTarget: true);
-        root.AddCanvasGroup();
-
-        var bar = Ui.Create("TopBar", root).TopBand(Theme.TopBarHeight + 60);
-        bar.AddImage(Theme.Card);
-        Ui.Create("Divider", bar).BottomBand(2).AddImage(Theme.Divider);
-        var back = Ui.Create("BackBtn", bar).At(new Vector2(0f, 0f), new Vector2(24, 24), new Vector2(120, 120))
-            .AddButton("‹", Theme.Card, Theme.TextPrimary, Theme.TitleSize + 16, 60);
-        var title = Ui.Create("tital", bar).Fill(160, 160, 60, 0).AddText("", Theme.HeadingSize, Theme.TextPrimary);
-
-        var body = Ui.Create("Content", root).Fill(0, 0, Theme.TopBarHeight + 60, 0);
-        var list = UserRowTemplate.BuildList(body, console, out _);
-
-        var panel = root.AddComponent<FansOrFocusPanel>();
-        panel.panelType = PanelType.Single;
+        MainPageScrollView list = null!;
+        var panel = PageTemplate.BuildSubPage<FansOrFocusPanel>(PanelName.NodeName(PanelName.FansOrFocusPage), "BackBtn", "", out var back, out var title,
+            body => list = UserRowTemplate.BuildList(body, console, out _));
         panel.Console = console;
         panel.BackBtn = back;
         panel.tital = title;
@@ -71,6 +62,8 @@ public sealed class FansOrFocusPanel : Home_PanelBase
         currentType = type;
         currentNetPage = 0;
         currentShowIndex = -1;
+        pageInFlight = false;
+        adapter.ShowEnd(false);
         if (type == 1)
             GetFansList();
         else
@@ -80,22 +73,29 @@ public sealed class FansOrFocusPanel : Home_PanelBase
     public void GetFansList()
     {
         tital.Value = FansTitle;
-        RequestManager.GetInstance().GetLikeMeUserList(currentNetPage, 100, Filed(), _ => Console?.Error("粉丝列表获取失败"));
+        pageInFlight = true;
+        RequestManager.GetInstance().GetLikeMeUserList(currentNetPage, netPageSize, Filed(), Failed("粉丝列表获取失败"));
     }
 
     public void GetFocusList()
     {
         tital.Value = FocusTitle;
-        RequestManager.GetInstance().GetMyLikeUserList(currentNetPage, 100, Filed(), _ => Console?.Error("关注列表获取失败"));
+        pageInFlight = true;
+        RequestManager.GetInstance().GetMyLikeUserList(currentNetPage, netPageSize, Filed(), Failed("关注列表获取失败"));
     }
 
     /// <summary>Files a received page: page 0 replaces the list, later pages extend it.</summary>
     public void SetItems(FenceOrFoucsUserInfoList pageUserInfoList)
     {
         ArgumentNullException.ThrowIfNull(pageUserInfoList);
+        pageInFlight = false;
+        lastPageShort = (pageUserInfoList.list?.Count ?? 0) < netPageSize;
         if (currentNetPage == 0 || UserInfoList is null)
         {
             UserInfoList = pageUserInfoList;
+            // Rows of an earlier opening (or another list) are not this list's.
+            if (pageUserInfoList.list is not { Count: > 0 })
+                adapter.Items.RemoveAll();
         }
         else
         {
@@ -106,30 +106,38 @@ public sealed class FansOrFocusPanel : Home_PanelBase
         ShowNextPateUserList();
     }
 
-    /// <summary>Places further users into the view (up to position 19), or asks for the next page when all are in it.</summary>
+    /// <summary>Places the loaded users not yet in the view into it, or asks for the next page when all are in it and the service has more.</summary>
     public void ShowNextPateUserList()
     {
         var users = UserInfoList?.list;
         if (users is not null && currentShowIndex < users.Count - 1)
         {
-            if (currentShowIndex > MainPageScrollView.MaxShownRows - 2)
-                return;
             currentShowIndex = adapter.ShowRows(currentShowIndex, users, ToUser);
+            adapter.ShowEnd(Ended());
             return;
         }
 
-        if (!int.TryParse(UserInfoList?.total, NumberStyles.Integer, CultureInfo.InvariantCulture, out var total) || currentNetPage >= total / 100 - 1)
+        if (Ended())
         {
             Console?.Info("没有新数据了");
+            adapter.ShowEnd(users is { Count: > 0 });
             return;
         }
 
+        if (pageInFlight || UserInfoList is null)
+            return;
         currentNetPage++;
         if (currentType == 1)
             GetFansList();
         else
             GetFocusList();
     }
+
+    // Every user the service has is loaded: its total is reached or its last page came short.
+    private bool Ended() =>
+        UserInfoList is not { } list || lastPageShort
+        || !int.TryParse(list.total, NumberStyles.Integer, CultureInfo.InvariantCulture, out var total)
+        || (list.list?.Count ?? 0) >= total;
 
     /// <summary>A row's user from an entry: the listed user's id, not the entry's own.</summary>
     public static MainPageUserInfo ToUser(FensOrFoucsUserInfo entry) => new()
@@ -148,6 +156,21 @@ public sealed class FansOrFocusPanel : Home_PanelBase
     {
         base.Awake();
         BackBtn.OnClick.AddListener(() => PanelManager.instence?.Back());
+        adapter.NearEnd += ShowNextPateUserList;
+    }
+
+    private Action<string> Failed(string line)
+    {
+        var serial = openSerial;
+        return _ =>
+        {
+            Console?.Error(line);
+            if (serial != openSerial)
+                return;
+            pageInFlight = false;
+            if (currentNetPage > 0)
+                currentNetPage--;
+        };
     }
 
     private Action<FenceOrFoucsUserInfoList> Filed()

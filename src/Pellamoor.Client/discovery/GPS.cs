@@ -59,6 +59,15 @@ public sealed class GPS
     /// <summary>Whom the running fix reports to; each fix replaces it.</summary>
     public Action<bool>? updataeGPSCallback { get; private set; }
 
+    /// <summary>
+    /// True once the current location comes from a real fix (this run's, or one cached by an earlier
+    /// run); until then it is the default city, which must not be shown or sent as the user's position.
+    /// </summary>
+    public bool HasFix { get; private set; }
+
+    /// <summary>Raised after a fix was filed as the current location.</summary>
+    public event Action? Located;
+
     /// <summary>The current location; never empty after start.</summary>
     public CityDataJson My_Location
     {
@@ -130,6 +139,12 @@ public sealed class GPS
     /// <summary>The current location as the service's "lngLat" text: "116.3809,39.92361".</summary>
     public string MyLngLatText() => LngLatText(my_Location.lng, my_Location.lat);
 
+    /// <summary>The position to send with a list request: the fix's, or "" while there is none.</summary>
+    public string FixLngLatText() => HasFix ? MyLngLatText() : "";
+
+    /// <summary>The distance text from the fix ("3.27km"), or "" while there is no fix to measure from.</summary>
+    public string DistanceFromFix(double lng, double lat) => HasFix ? GetDistance(lng, lat) + "km" : "";
+
     /// <summary>A position as "longitude,latitude" in the 15-digit general form of 64-bit floats.</summary>
     public static string LngLatText(double lng, double lat) =>
         lng.ToString("G15", CultureInfo.InvariantCulture) + "," + lat.ToString("G15", CultureInfo.InvariantCulture);
@@ -183,6 +198,8 @@ public sealed class GPS
         if (GetLocationWithlnglat(lng, lat) is not { } record)
             return;
         my_Location = record;
+        HasFix = true;
+        Located?.Invoke();
         RequestManager.GetInstance().UpdateMyLocation(record.code, LngLatText(record.lng, record.lat),
             result =>
             {
@@ -221,6 +238,9 @@ public sealed class GPS
             my_Location = settings.HasKey(MyLocationKey)
                 ? ServiceJson.Deserialize<CityDataJson>(settings.GetString(MyLocationKey)) ?? throw new FormatException("null")
                 : DefaultLocation();
+            // Earlier versions cached the default city as if it were a fix.
+            var fallback = DefaultLocation();
+            HasFix = settings.HasKey(MyLocationKey) && !(my_Location.code == fallback.code && my_Location.lng == fallback.lng && my_Location.lat == fallback.lat);
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or NotSupportedException)
         {
@@ -249,8 +269,8 @@ public sealed class GPS
                 budget--;
             }
 
-            // The budget is tested before the status: a device that became ready during the last wait still timed out.
-            if (budget < 1)
+            // A device that became ready during the last wait is ready: only one still starting has timed out.
+            if (location.Status == LocationServiceStatus.Initializing)
             {
                 console.Info("定位超时");
                 LogManager.instence?.Log("定位超时", false);

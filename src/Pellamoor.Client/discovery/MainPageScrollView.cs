@@ -37,11 +37,25 @@ public sealed class MainPageViewsHolder : ViewsHolder
 /// </summary>
 public sealed class MainPageScrollView : ListView<MainPageModel, MainPageViewsHolder>
 {
-    /// <summary>At most this many users of a list are ever placed in the view (positions 0 to 19).</summary>
-    public const int MaxShownRows = 20;
+    /// <summary>The end of the list is near when fewer than this many rows lie below the viewport.</summary>
+    public const int NearEndRows = 3;
+
+    public const string EndText = "没有更多了";
+
+    // The item count the last NearEnd was raised at: once per count, so a page is asked for once.
+    private int nearEndAt = -1;
 
     /// <summary>Raised after every change of the item count.</summary>
     public event Action? OnItemsUpdated;
+
+    /// <summary>Raised once per item count when the user scrolls near the end (or the rows do not fill the view).</summary>
+    public event Action? NearEnd;
+
+    /// <summary>The end-of-list line under the last row; the template places it.</summary>
+    public Node? EndFooter { get; set; }
+
+    /// <summary>Shows or hides the end-of-list line.</summary>
+    public void ShowEnd(bool ended) => EndFooter?.SetActive(ended);
 
     /// <summary>The items, made on first use so the feed may fill the view before it starts.</summary>
     public ListData<MainPageModel> Items => Data ??= new ListData<MainPageModel>(this);
@@ -50,8 +64,8 @@ public sealed class MainPageScrollView : ListView<MainPageModel, MainPageViewsHo
     public IEnumerable<MainPageUserInfo?> Users => Items.List.Select(m => m.userInfo);
 
     /// <summary>
-    /// Places the users after <paramref name="currentShowIndex"/> into the view, up to position 19: the
-    /// first user resets the view to itself, later ones are appended. Each placed user goes through
+    /// Places the users after <paramref name="currentShowIndex"/> into the view: the first user resets
+    /// the view to itself, later ones are appended. Each placed user goes through
     /// <paramref name="onPlaced"/> first. Returns the position of the last user placed.
     /// </summary>
     public int ShowRows<T>(int currentShowIndex, IReadOnlyList<T> users, Func<T, MainPageUserInfo> toUser, Action<MainPageUserInfo>? onPlaced = null)
@@ -72,8 +86,6 @@ public sealed class MainPageScrollView : ListView<MainPageModel, MainPageViewsHo
 
             Items.InsertOneAtEnd(model);
             currentShowIndex = j;
-            if (j == MaxShownRows - 1)
-                break;
         }
 
         return currentShowIndex;
@@ -89,6 +101,18 @@ public sealed class MainPageScrollView : ListView<MainPageModel, MainPageViewsHo
     {
         base.Awake();
         Data ??= new ListData<MainPageModel>(this);
+    }
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        var count = ItemsCount;
+        if (count == 0 || count == nearEndAt || NearEnd is null)
+            return;
+        if (ScrollOffset < MaxScrollOffset - (NearEndRows * Parameters.DefaultItemSize))
+            return;
+        nearEndAt = count;
+        NearEnd.Invoke();
     }
 
     protected override MainPageViewsHolder CreateViewsHolder(int itemIndex)

@@ -9,7 +9,7 @@ namespace Pellamoor.Discovery;
 /// The photo carousel of the profile page: the strip <see cref="rollPanel"/> shows photo i at
 /// startPos.x − moveValue × i. With more than one photo it slides to the next photo 2 s after
 /// <see cref="Init"/> and then every 4 s (0.5 s each), and after the last photo jumps back to the
-/// first. Main loop only.
+/// first. Each <see cref="Init"/> starts on the first photo. Main loop only.
 /// </summary>
 public sealed class RollControlPanel : Behaviour
 {
@@ -55,9 +55,14 @@ public sealed class RollControlPanel : Behaviour
         for (var i = 1; i < Count; i++)
             panelPos.Add(new Vector2(startPos.X - moveValue * i, startPos.Y));
 
+        // Every user's album starts at its first photo: the strip left on a later photo of the user
+        // before would show an empty slot.
+        slideTween?.Kill();
+        slideTween = null;
+        curToggleIndex = 0;
+        SetX(startPos.X);
         ShowIndex();
 
-        // A page reused for another user keeps its index and position until the next step.
         if (count > 1)
             ActiveLoop?.Repeat(this, TimerName, StepInterval, MovePanel, FirstStep);
         else

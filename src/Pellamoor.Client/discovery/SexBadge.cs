@@ -44,6 +44,9 @@ public static class SexBadge
     {
         ArgumentNullException.ThrowIfNull(lngLat);
         var gps = GPS.instence ?? throw new InvalidOperationException("no location service");
+        // Only a real fix gives a distance; the texts from one are cached below.
+        if (!gps.HasFix)
+            return "";
         var cache = distances ??= new DistanceCache();
         var here = gps.My_Location;
         if (!ReferenceEquals(cache.Gps, gps) || cache.Lng != here.lng || cache.Lat != here.lat || cache.Texts.Count >= DistanceCache.Capacity)
@@ -61,7 +64,7 @@ public static class SexBadge
         var next = rest.IndexOf(',');
         var lng = double.Parse(lngLat.AsSpan(0, comma), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
         var lat = double.Parse(next < 0 ? rest : rest[..next], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
-        text = gps.GetDistance(lng, lat) + "km";
+        text = gps.DistanceFromFix(lng, lat);
         cache.Texts[lngLat] = text;
         return text;
     }

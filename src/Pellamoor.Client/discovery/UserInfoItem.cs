@@ -42,7 +42,8 @@ public sealed class UserInfoItem : Behaviour
             decsText.Value = value.desc ?? "";
             headImage.Load(value.avatar);
 
-            // A recycled row whose user has no position keeps the distance of the user before.
+            // A recycled row must not keep the distance of the user it showed before.
+            distenceText.Value = "";
             if (string.IsNullOrEmpty(value.lngLat))
                 return;
             try

@@ -20,9 +20,10 @@ public sealed class PictureItem : Behaviour
 
 /// <summary>
 /// The profile page of one user: what the caller knows at once, then the details from the service
-/// (album, position) redrawn over it. For another user it offers follow, chat and the operation
-/// sheet; on the own profile follow and chat are hidden. Photo items are made as needed and reused
-/// for the next user, never destroyed. Main loop only.
+/// (album, position, whether the user is followed) redrawn over it. For another user it offers
+/// follow or unfollow as the service last said, chat and the operation sheet; on the own profile
+/// these are hidden and no distance is shown. Photo items are made as needed and reused for the
+/// next user, never destroyed. Main loop only.
 /// </summary>
 public sealed class UserInfoPanel : Home_PanelBase
 {
@@ -41,9 +42,15 @@ public sealed class UserInfoPanel : Home_PanelBase
     public Node photoItemParent = null!;
     public RollControlPanel rollControl = null!;
 
+    public const string FollowCaption = "关注";
+    public const string FollowedCaption = "已关注";
+
     internal IConsoleLog? Console;
 
     private int detailsSerial;
+
+    /// <summary>Whether the service said the signed-in user follows the user shown.</summary>
+    public bool IsFollowed { get; private set; }
 
     public List<PictureItem> pictureItems { get; } = new();
 
@@ -63,7 +70,9 @@ public sealed class UserInfoPanel : Home_PanelBase
             return;
         CurrentUserInfo = info;
         ShowBasics(info.nick, info.sex, info.age, info.desc, info.avatar);
-        distenceText.Value = dis ?? "";
+        // Until the details say otherwise: the previous user's follow state is not this one's.
+        ShowFollow(false);
+        distenceText.Value = IsOwn(info.id) ? "" : dis ?? "";
         GetUserDeitalInfo(info.id);
         CheckIsSelfInfo(info.id);
     }
@@ -74,7 +83,7 @@ public sealed class UserInfoPanel : Home_PanelBase
         if (info is null)
             return;
         ShowBasics(info.nick, info.sex, info.age, info.desc, info.avatar);
-        distenceText.Value = dis ?? "";
+        distenceText.Value = IsOwn(info.id) ? "" : dis ?? "";
         Root?.ForceLayout(decsText.Node);
         GetUserDeitalInfo(info.id);
         CheckIsSelfInfo(info.id);
@@ -103,14 +112,17 @@ public sealed class UserInfoPanel : Home_PanelBase
             msg => Console?.Error(msg));
     }
 
-    /// <summary>Hides follow and chat on the signed-in user's own profile.</summary>
+    /// <summary>Hides follow, chat and the operation sheet (report, block) on the signed-in user's own profile.</summary>
     public void CheckIsSelfInfo(string id)
     {
-        var self = LoginManager.Current?.LoginInfo?.user?.id;
-        var own = self is not null && self == id;
+        var own = IsOwn(id);
         likeBtn.Node.SetActive(!own);
         chartBtn.Node.SetActive(!own);
+        expendBtn.Node.SetActive(!own);
     }
+
+    /// <summary>Whether <paramref name="id"/> is the signed-in user.</summary>
+    public static bool IsOwn(string? id) => LoginManager.Current?.LoginInfo?.user?.id is { } self && self == id;
 
     /// <summary>Redraws the page from the details; their position replaces the distance text.</summary>
     public void UpdateUserInfo(UserDeitalInfo? r)
@@ -120,6 +132,14 @@ public sealed class UserInfoPanel : Home_PanelBase
         ShowBasics(r.nick, r.sex, r.age, r.desc, r.avatar);
         Root?.ForceLayout(decsText.Node);
         SetPhotos(r);
+        ShowFollow(r.isFocus == 1);
+        // No distance to oneself.
+        if (IsOwn(r.id))
+        {
+            distenceText.Value = "";
+            return;
+        }
+
         if (string.IsNullOrEmpty(r.lngLat))
             return;
         try
@@ -159,12 +179,36 @@ public sealed class UserInfoPanel : Home_PanelBase
         rollControl.Init(r.picture?.Count ?? 0);
     }
 
-    /// <summary>Follows the user; the outcome shows nowhere.</summary>
+    /// <summary>
+    /// Follows the user, or stops following one already followed. The button changes only when the
+    /// service accepted; its answer (or refusal) is shown as a toast.
+    /// </summary>
     public void OnLikeBtn()
     {
         if (CurrentUserInfo is not { } user)
             return;
-        RequestManager.GetInstance().LikeUser(user.id, _ => { }, _ => { });
+        var serial = detailsSerial;
+        var unfollow = IsFollowed;
+        Action<RequestResult> done = result =>
+        {
+            Toast.Instance?.ShowToast(string.IsNullOrEmpty(result?.message) ? (unfollow ? "已取消关注" : "关注成功") : result.message);
+            // Another user was opened meanwhile: this answer is not about the user on view.
+            if (serial == detailsSerial)
+                ShowFollow(!unfollow);
+        };
+        Action<string> failed = msg => Toast.Instance?.ShowToast((unfollow ? "取消关注失败：" : "关注失败：") + msg);
+        if (unfollow)
+            RequestManager.GetInstance().UnlikeUser(user.id, done, failed);
+        else
+            RequestManager.GetInstance().LikeUser(user.id, done, failed);
+    }
+
+    /// <summary>Shows the follow button as the service's state says: 关注 or 已关注.</summary>
+    public void ShowFollow(bool followed)
+    {
+        IsFollowed = followed;
+        if (likeBtn.Node.Find("Text")?.GetComponent<Text>() is { } caption)
+            caption.Value = followed ? FollowedCaption : FollowCaption;
     }
 
     public void OnChartBtn() => PeerPages.OpenDialog(CurrentUserInfo, Console);

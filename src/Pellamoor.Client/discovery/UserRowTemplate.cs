@@ -26,13 +26,23 @@ public static class UserRowTemplate
         ItemTemplate = () => Build(console).Node,
     };
 
-    /// <summary>A user list filling <paramref name="parent"/>, with its pull gesture.</summary>
+    /// <summary>Room under the last row for the end-of-list line.</summary>
+    public const float FooterHeight = 120f;
+
+    /// <summary>A user list filling <paramref name="parent"/>, with its pull gesture and its end-of-list line.</summary>
     public static MainPageScrollView BuildList(Node parent, IConsoleLog? console, out PullGesture pull)
     {
         var node = Ui.Create("scrollView_Adapter", parent).Fill();
         var view = node.AddComponent<MainPageScrollView>();
-        view.Parameters = Parameters(console);
+        var parameters = Parameters(console);
+        parameters.ContentPadding = parameters.ContentPadding with { Bottom = parameters.ContentPadding.Bottom + FooterHeight };
+        view.Parameters = parameters;
         pull = node.AddComponent<PullGesture>();
+        var footer = Ui.Create("EndFooter", view.Content).At(new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(600, FooterHeight - 24));
+        footer.Pivot = new Vector2(0.5f, 0f);
+        Ui.Label(footer, "Text", MainPageScrollView.EndText, Theme.SmallSize, Theme.TextHint);
+        footer.SetActive(false);
+        view.EndFooter = footer;
         return view;
     }
 

@@ -183,6 +183,9 @@ public sealed class GiftManager
             .SetEase(Ease.Linear).SetOwner(this);
     }
 
+    /// <summary>The sheet is on screen and not already on its way out.</summary>
+    public bool IsSheetShown => selectPanel is { Node.ActiveSelf: true } && !IsClosingSheet;
+
     /// <summary>Slides the sheet down out of sight, then hides it.</summary>
     public void CloseGiftSelectPanel()
     {
@@ -217,6 +220,7 @@ public sealed class GiftManager
     {
         if (selectPanel?.giftSelectAdapter is not { LazyData: { } data } grid)
             return;
+        grid.ClearSelection();
         data.ResetItems(giftDatas?.Count ?? 0, grid.MyParams.freezeContentEndEdgeOnCountChange);
     }
 

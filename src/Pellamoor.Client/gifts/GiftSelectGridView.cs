@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pellamoor.Platform.UI;
+using Pellamoor.Service;
 using Pellamoor.Shell;
 using Pellamoor.Signin;
 using Pellamoor.Utilities;
@@ -18,13 +19,16 @@ public sealed class MyGridParams : GridParams
 }
 
 /// <summary>
-/// The picker's grid of gifts. Exactly one gift is selected: the first whenever its cell is bound,
-/// otherwise the last one tapped. Sending checks the balance against the selected gift's price.
-/// Main loop only.
+/// The picker's grid of gifts. Exactly one gift is selected: the first when the grid is filled, then
+/// the last one tapped, however the cells are recycled while scrolling. Sending checks the balance
+/// against the selected gift's price and asks before an expensive gift goes. Main loop only.
 /// </summary>
 public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHolder>, GiftSelectItem.IItemClickListener
 {
     public const string NotEnoughCoinsToast = "友币不足，请充值！";
+
+    /// <summary>Gifts of this price and above are sent only after the user confirmed the charge.</summary>
+    public const double ConfirmPriceThreshold = 100;
 
     private bool _SelectionMode;
     private GiftModel? _SelectedModel;
@@ -72,6 +76,14 @@ public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHold
         model.isSelected = true;
     }
 
+    /// <summary>Forgets the selection; the models are about to be made anew.</summary>
+    public void ClearSelection()
+    {
+        if (_SelectedModel is { } previous)
+            previous.isSelected = false;
+        _SelectedModel = null;
+    }
+
     public static void UnselectModel(GiftModel model)
     {
         ArgumentNullException.ThrowIfNull(model);
@@ -93,7 +105,10 @@ public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHold
         }
     }
 
-    /// <summary>Sends the selected gift when the balance covers its price, else asks for a recharge.</summary>
+    /// <summary>
+    /// Sends the selected gift when the balance covers its price, else asks for a recharge. A gift of
+    /// <see cref="ConfirmPriceThreshold"/> coins or more waits for the user to confirm what it costs.
+    /// </summary>
     public void OnSendButton()
     {
         if (_SelectedModel?.giftData is not { } gift || GiftManager.instence?.IsClosingSheet == true)
@@ -106,6 +121,22 @@ public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHold
             return;
         }
 
+        if (gift.price >= ConfirmPriceThreshold && Toast.Instance?.commonToastPanel is not null)
+        {
+            Toast.Instance.ShowCommonToast(ConfirmText(gift), () => SendConfirmed(gift));
+            return;
+        }
+
+        SendConfirmed(gift);
+    }
+
+    /// <summary>The question asked before an expensive gift: its name and what it costs.</summary>
+    public static string ConfirmText(GiftData gift) =>
+        "赠送「" + (gift.name ?? "") + "」将花费" + gift.price.ToString("G15", CultureInfo.InvariantCulture) + "友币，确定赠送吗？";
+
+    private void SendConfirmed(GiftData gift)
+    {
+        // The sheet may have been closed while the question was open; the gift still goes to the chat it was chosen for.
         GiftManager.instence?.SendGift(gift);
         GiftManager.instence?.CloseGiftSelectPanel();
     }
@@ -139,7 +170,9 @@ public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHold
         var model = LazyData[viewsHolder.ItemIndex];
         // Named by position, so a script (and a person reading a dump) can pick one gift's cell.
         viewsHolder.Root.Name = "GiftCell" + viewsHolder.ItemIndex.ToString(CultureInfo.InvariantCulture);
-        if (viewsHolder.ItemIndex == 0)
+        // Only the filling of the grid selects the first gift; binding cell 0 again on the way back
+        // from a scroll must not take the user's choice away.
+        if (viewsHolder.ItemIndex == 0 && _SelectedModel is null)
             SelectModel(model);
         viewsHolder.UpdateViews(model);
     }

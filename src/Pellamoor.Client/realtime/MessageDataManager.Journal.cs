@@ -101,6 +101,7 @@ public sealed partial class MessageDataManager
     {
         if (record.chat is not { } chatId)
             return;
+        changedHistories.Add(chatId);
         switch (record.op)
         {
             case JournalOp.Add when record.msg is { id: not null } msg:
@@ -116,7 +117,14 @@ public sealed partial class MessageDataManager
                 break;
             case JournalOp.Drop:
                 if (FindIndexOf(chatId) is var index and >= 0)
+                {
+                    // As a deletion does: its unread messages leave with it.
+                    var dropped = m_allChatsList[index];
+                    AllNewMsgCount = Math.Max(0, AllNewMsgCount - dropped.UnReadMsgCount);
+                    dropped.UnReadMsgCount = 0;
                     m_allChatsList.RemoveAt(index);
+                }
+
                 return;
             default:
                 return;
@@ -150,12 +158,15 @@ public sealed partial class MessageDataManager
 
     private void JournalAdd(string chatId, ChatMsg msg, int unread)
     {
+        changedHistories.Add(chatId);
         if (!replaying)
             journal?.Append(new JournalRecord { op = JournalOp.Add, chat = chatId, msg = msg, unread = unread });
     }
 
     private void JournalStatus(string? chatId, ChatMsg msg)
     {
+        if (chatId is not null && msg.msgType <= 89)
+            changedHistories.Add(chatId);
         if (replaying || journal is null || chatId is null || msg.id is null || msg.msgType > 89)
             return;
         var unread = m_allMsgs.GetValueOrDefault(chatId)?.listModel?.UnReadMsgCount ?? 0;

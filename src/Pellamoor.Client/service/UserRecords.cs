@@ -28,6 +28,14 @@ public sealed class UserDeitalInfo : MainPageUserInfo
     // The album follows the inherited members on the wire.
     [JsonPropertyOrder(1)]
     public List<PhotoInfo>? picture;
+
+    /// <summary>1 when the signed-in user follows this user.</summary>
+    [JsonPropertyOrder(2)]
+    public int isFocus;
+
+    /// <summary>1 when the signed-in user has blocked this user.</summary>
+    [JsonPropertyOrder(3)]
+    public int isBlack;
 }
 
 /// <summary>One album photo.</summary>

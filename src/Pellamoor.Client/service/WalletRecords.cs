@@ -46,6 +46,9 @@ public sealed class CoinDeital
 
     /// <summary>1 message sent, 2 message received, 3 gift given, 4 gift received, 5 withdrawal, 6 recharge.</summary>
     public int type;
+
+    /// <summary>The other user's nickname, when the service knows one.</summary>
+    public string? targetNick;
 }
 
 /// <summary>One page of the coin ledger.</summary>

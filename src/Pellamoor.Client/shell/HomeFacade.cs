@@ -134,13 +134,13 @@ public sealed class HomeFacade : ISignInHost
 
     public void FirstUserInfoSetPage() => PanelManager.instence?.OpenPanel(PanelName.FirstUserInfoSetPage);
 
-    public void MainPage() => OpenMainPage(PanelName.MainPage);
+    public void MainPage() => OpenMainPage(PanelName.MainPage, PageType.MainPage);
 
-    public void MessagePage() => OpenMainPage(PanelName.MessagePage);
+    public void MessagePage() => OpenMainPage(PanelName.MessagePage, PageType.MessagePage);
 
-    public void ActivePage() => OpenMainPage(PanelName.ActivityPage);
+    public void ActivePage() => OpenMainPage(PanelName.ActivityPage, PageType.ActivePage);
 
-    public void MyPage() => OpenMainPage(PanelName.MyPage);
+    public void MyPage() => OpenMainPage(PanelName.MyPage, PageType.MyPage);
 
     public void SetOrientationPortrait(Action? onReady) => SetScreenOrientation(ScreenOrientation.Portrait, onReady);
 
@@ -158,13 +158,16 @@ public sealed class HomeFacade : ISignInHost
         onReady?.Invoke();
     }
 
-    private void OpenMainPage(string path)
+    private void OpenMainPage(string path, PageType page)
     {
         var manager = PanelManager.instence;
         if (manager is null)
             return;
         manager.OpenPanel(path);
         manager.ShowButtomMenu();
+        // However the page was reached (a sign-in too), the menu marks the page on show.
+        if (manager.ButtomMainMenuPanel?.GetComponent<ButtomMenu>() is { } menu)
+            menu.Page = page;
     }
 
     private void OnApplicationPause(bool paused)

@@ -33,6 +33,12 @@ public class Home_PanelBase : Behaviour
     {
     }
 
+    /// <summary>
+    /// The back key was pressed on this page: closes a form or sheet the page holds open over
+    /// itself and returns true, or returns false when there is none and the page itself goes back.
+    /// </summary>
+    public virtual bool CloseOverlay() => false;
+
     /// <summary>Sets the panel's opacity group to <paramref name="alpha"/> (0 transparent, 1 opaque).</summary>
     public void SetOpacity(float alpha)
     {

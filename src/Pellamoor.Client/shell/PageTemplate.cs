@@ -16,15 +16,9 @@ public static class PageTemplate
     public static T Build<T>(string name, string title, Action<Node> content)
         where T : Home_PanelBase, new()
     {
-        var root = Ui.Create(name).Fill();
-        root.AddImage(Theme.Page, raycastTarget: true);
-        root.AddCanvasGroup();
-
-        var bar = Ui.Create("TopBar", root).TopBand(Theme.TopBarHeight + 60);
-        bar.AddImage(Theme.Card);
+        var root = Frame(name, out var bar);
         var titleNode = Ui.Create("Title", bar).Fill(Theme.PagePadding, Theme.PagePadding, 60, 0);
         titleNode.AddText(title, Theme.HeadingSize, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        Ui.Create("Divider", bar).BottomBand(2).AddImage(Theme.Divider);
 
         var body = Ui.Create("Content", root).Fill(0, 0, Theme.TopBarHeight + 60, Theme.BottomMenuHeight);
         content(body);
@@ -33,5 +27,37 @@ public static class PageTemplate
         panel.panelType = PanelType.Single;
         panel.isLastPanel = true;
         return panel;
+    }
+
+    /// <summary>
+    /// Builds the root node <paramref name="name"/> of a page opened from another: the page
+    /// background, a top bar with a back button (named <paramref name="backName"/>) and a title text
+    /// "tital", the content area below it and an opacity group. <typeparamref name="T"/> goes on the root.
+    /// </summary>
+    public static T BuildSubPage<T>(string name, string backName, string title, out Button back, out Text titleText, Action<Node> content)
+        where T : Home_PanelBase, new()
+    {
+        var root = Frame(name, out var bar);
+        back = Ui.Create(backName, bar).At(new Vector2(0f, 0f), new Vector2(24, 24), new Vector2(120, 120))
+            .AddButton("‹", Theme.Card, Theme.TextPrimary, Theme.TitleSize + 16, 60);
+        titleText = Ui.Create("tital", bar).Fill(160, 160, 60, 0).AddText(title, Theme.HeadingSize, Theme.TextPrimary);
+
+        content(Ui.Create("Content", root).Fill(0, 0, Theme.TopBarHeight + 60, 0));
+
+        var panel = root.AddComponent<T>();
+        panel.panelType = PanelType.Single;
+        return panel;
+    }
+
+    // The root with the page background and opacity group, and its top bar with the divider under it.
+    private static Node Frame(string name, out Node bar)
+    {
+        var root = Ui.Create(name).Fill();
+        root.AddImage(Theme.Page, raycastTarget: true);
+        root.AddCanvasGroup();
+        bar = Ui.Create("TopBar", root).TopBand(Theme.TopBarHeight + 60);
+        bar.AddImage(Theme.Card);
+        Ui.Create("Divider", bar).BottomBand(2).AddImage(Theme.Divider);
+        return root;
     }
 }

@@ -180,6 +180,17 @@ public sealed class PanelManager
             return;
         }
 
+        // What lies over the page closes before the page goes back: the gift sheet, then a form or
+        // sheet the page itself holds open.
+        if (Gifts.GiftManager.instence is { } gifts && gifts.IsSheetShown)
+        {
+            gifts.CloseGiftSelectPanel();
+            return;
+        }
+
+        if (CurrentShowPanel is { } page && page.CloseOverlay())
+            return;
+
         if (CurrentShowPanel is { isLastPanel: true })
         {
             if (isreadyQuite)

@@ -20,6 +20,7 @@ public static class PanelName
     public const string IdentityWitnessPage = "panels/IdentityWitnessPage";
     public const string SystemSetingPage = "panels/SystemSetingPage";
     public const string ReportSelectPage = "panels/ReportSelectPage";
+    public const string BlackListPage = "panels/BlackListPage";
     public const string PictureViewerPage = "panels/PictureViewer";
     public const string PostDetailPage = "panels/PostDetail";
     public const string PostComposerPage = "panels/PostComposer";

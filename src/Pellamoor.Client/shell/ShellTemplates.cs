@@ -168,7 +168,7 @@ public static class ShellTemplates
     /// <paramref name="toast"/>. The toast gets a layer of its own, <paramref name="toastLayer"/>, for
     /// the caller to put above everything else on the canvas (the host's own sheets and dialogs included).
     /// </summary>
-    public static Node BuildPrompts(Node parent, Toast toast, MainLoop loop, ISettingsStore settings, IAppControl app, IConsoleLog log, out Node toastLayer)
+    public static Node BuildPrompts(Node parent, Toast toast, MainLoop loop, ISettingsStore settings, IAppControl app, IConsoleLog log, string policyBaseUrl, out Node toastLayer)
     {
         var layer = Ui.Create("Prompts", parent).Fill();
 
@@ -183,7 +183,7 @@ public static class ShellTemplates
         recharge.close = rechargeClose;
         recharge.enterRecharge = rechargeEnter;
 
-        var firstOpen = Dialog(layer, "FirstOpenAppTip", "用户协议与隐私政策", TermsNotice, "noAgreeBtn", "不同意", "agreeBtn", "同意", out var terms, out var refuse, out var agree)
+        var firstOpen = Dialog(layer, "FirstOpenAppTip", "用户协议与隐私政策", TermsNotice(policyBaseUrl), "noAgreeBtn", "不同意", "agreeBtn", "同意", out var terms, out var refuse, out var agree, links: true)
             .AddComponent<FirstOpenAppTipPanel>();
         terms.Alignment = TextAnchor.UpperLeft;
         terms.FontSize = Theme.CaptionSize;
@@ -201,9 +201,9 @@ public static class ShellTemplates
         return layer;
     }
 
-    /// <summary>The terms notice of the first-open prompt, with the agreements named as links in text.</summary>
-    public const string TermsNotice =
-        "欢迎使用！我们非常重视你的个人信息和隐私保护。在你使用本应用前，请仔细阅读《用户协议》和《隐私政策》。\n\n"
+    /// <summary>The terms notice of the first-open prompt; the two agreements' names open their pages.</summary>
+    public static string TermsNotice(string policyBaseUrl) =>
+        "欢迎使用！我们非常重视你的个人信息和隐私保护。在你使用本应用前，请仔细阅读" + PolicyPages.Links(policyBaseUrl) + "。\n\n"
         + "为了向你推荐附近的朋友，我们会在你授权后获取设备位置；为了发送语音消息，我们会在你使用时申请麦克风权限。"
         + "你可以随时在系统设置中关闭这些权限。\n\n点击“同意”即表示你已阅读并同意上述协议。";
 
@@ -264,7 +264,7 @@ public static class ShellTemplates
     /// (the quiet one left, the primary one right). Returns the hidden root.
     /// </summary>
     private static Node Dialog(Node layer, string name, string? title, string message, string leftName, string leftCaption,
-        string rightName, string rightCaption, out Text text, out Button left, out Button right)
+        string rightName, string rightCaption, out Text text, out Button left, out Button right, bool links = false)
     {
         var root = Ui.Create(name, layer).Fill();
         root.AddImage(Theme.Scrim, raycastTarget: true);
@@ -283,8 +283,8 @@ public static class ShellTemplates
             y += titleHeight;
         }
 
-        text = Ui.Create("text", card).TopBand(textHeight, y, Theme.Padding + 8, Theme.Padding + 8)
-            .AddText(message, Theme.BodySize, Theme.TextSecondary);
+        var textNode = Ui.Create("text", card).TopBand(textHeight, y, Theme.Padding + 8, Theme.Padding + 8);
+        text = links ? textNode.AddLinkText(message, Theme.BodySize, Theme.TextSecondary) : textNode.AddText(message, Theme.BodySize, Theme.TextSecondary);
         text.LineSpacing = 1.2f;
 
         var half = (Theme.DialogWidth - 2 * Theme.Padding - 32) / 2;

@@ -78,6 +78,17 @@ public static class Ui
         return text;
     }
 
+    /// <summary>A text on <paramref name="node"/> whose anchors open their pages in the web view when tapped.</summary>
+    public static Utilities.HyperlinkText AddLinkText(this Node node, string value, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var text = node.AddComponent<Utilities.HyperlinkText>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = alignment;
+        return text;
+    }
+
     /// <summary>A child text node filling <paramref name="parent"/> (inset by <paramref name="inset"/>).</summary>
     public static Text Label(Node parent, string name, string value, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, float inset = 0)
     {

@@ -17,6 +17,9 @@ public sealed class LoginForm
     public const string CountdownTimer = "Timer";
     public const int CountdownSeconds = 60;
 
+    /// <summary>Shown when a sign-in is tried before the agreements were accepted.</summary>
+    public const string ConsentNeededToast = "请先阅读并同意《用户协议》和《隐私政策》";
+
     /// <summary>The code type of the sign-in SMS code.</summary>
     public const string SignInCodeType = "1";
 
@@ -63,13 +66,8 @@ public sealed class LoginForm
     /// <summary>Requests a code for <paramref name="phone"/> when allowed.</summary>
     public void OnGetCodeBtn(bool agreed, string phone)
     {
-        if (!canGetCode)
+        if (!canGetCode || !Consented(agreed))
             return;
-        if (!agreed)
-        {
-            console.Error("请同意用户协议");
-            return;
-        }
 
         phone ??= "";
         if (phone.Length != 11)
@@ -118,9 +116,11 @@ public sealed class LoginForm
         loop.Cancel(this, CountdownTimer);
     }
 
-    /// <summary>Signs in with number and code after the two checks; the agreement is not looked at.</summary>
-    public void OnLoginBtn(string phone, string code)
+    /// <summary>Signs in with number and code once the agreements are accepted and both are filled in.</summary>
+    public void OnLoginBtn(bool agreed, string phone, string code)
     {
+        if (!Consented(agreed))
+            return;
         if ((phone ?? "").Length <= 9)
         {
             Toast.Instance?.ShowToast("请填写正确的手机号");
@@ -139,9 +139,11 @@ public sealed class LoginForm
     /// <summary>Quick entry is offered only when a number for it is configured.</summary>
     public bool QuickEntryAvailable => quickLoginPhone.Length > 0;
 
-    /// <summary>One-tap entry with the configured number; without one nothing is sent.</summary>
-    public void OnPhoneQuickEnterBtn()
+    /// <summary>One-tap entry with the configured number once the agreements are accepted; without a number nothing is sent.</summary>
+    public void OnPhoneQuickEnterBtn(bool agreed)
     {
+        if (!Consented(agreed))
+            return;
         if (!QuickEntryAvailable)
         {
             console.Error("quick entry has no configured number");
@@ -151,9 +153,19 @@ public sealed class LoginForm
         LoginManager.GetInstance().QuickLogin(quickLoginPhone);
     }
 
-    /// <summary>Signing in with another number has no action.</summary>
+    /// <summary>Signing in with another number has no action of the form's own; the page puts the number field in focus.</summary>
     public void OnOtherPhoneEnterBtn()
     {
+    }
+
+    /// <summary>Every way of signing in waits for the agreements; the user is told why nothing happened.</summary>
+    private bool Consented(bool agreed)
+    {
+        if (agreed)
+            return true;
+        console.Info("请同意用户协议");
+        Toast.Instance?.ShowToast(ConsentNeededToast);
+        return false;
     }
 
     /// <summary>Stops the countdown (the page is destroyed).</summary>

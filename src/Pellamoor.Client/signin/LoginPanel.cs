@@ -29,7 +29,7 @@ public sealed class LoginPanel : Home_PanelBase
     public static LoginPanel Create()
     {
         var app = ClientApp.Current ?? throw new InvalidOperationException("the sign-in page needs a running ClientApp");
-        return LoginTemplate.Build(new LoginForm(app.Loop, app.Devices.Log, app.Config.QuickLoginPhone));
+        return LoginTemplate.Build(new LoginForm(app.Loop, app.Devices.Log, app.Config.QuickLoginPhone), app.Config.PolicyBaseUrl);
     }
 
     public override void OpenPanel()
@@ -42,11 +42,17 @@ public sealed class LoginPanel : Home_PanelBase
 
     public void Timer() => form.Timer();
 
-    public void OnLoginBtn() => form.OnLoginBtn(numberInput.Text, codeInput.Text);
+    public void OnLoginBtn() => form.OnLoginBtn(argeenToggle.IsOn, numberInput.Text, codeInput.Text);
 
-    public void OnPhoneQuickEnterBtn() => form.OnPhoneQuickEnterBtn();
+    public void OnPhoneQuickEnterBtn() => form.OnPhoneQuickEnterBtn(argeenToggle.IsOn);
 
-    public void OnOtherPhoneEnterBtn() => form.OnOtherPhoneEnterBtn();
+    /// <summary>Another number is typed into the code form above: its number field is emptied and takes the focus.</summary>
+    public void OnOtherPhoneEnterBtn()
+    {
+        form.OnOtherPhoneEnterBtn();
+        numberInput.Text = "";
+        numberInput.ActivateInputField();
+    }
 
     protected override void Awake()
     {

@@ -7,17 +7,18 @@ namespace Pellamoor.Signin;
 
 /// <summary>
 /// Builds the sign-in page: a coloured header with the logo drawn in code, a card with the number
-/// and code fields, the code button, the sign-in button and the agreement row, then quick entry, the
-/// other-number link and the other sign-in ways. Nodes carrying a field are named after it. Main loop only.
+/// and code fields, the code button, the sign-in button and the agreement row, then quick entry and
+/// the other-number link. Sign-in through other apps' accounts needs those apps on the device, which a
+/// desktop does not have, so it is not offered. Nodes carrying a field are named after it. Main loop only.
 /// </summary>
 public static class LoginTemplate
 {
-    public const string AgreementText =
-        "我已阅读并同意<color=#F49037>《用户协议》</color>和<color=#F49037>《隐私政策》</color>";
+    /// <summary>The agreement row's text: the two names are links to their pages.</summary>
+    public static string AgreementText(string policyBaseUrl) => "我已阅读并同意" + PolicyPages.Links(policyBaseUrl);
 
     private static readonly Vector2 Top = new(0.5f, 1f);
 
-    public static LoginPanel Build(LoginForm form)
+    public static LoginPanel Build(LoginForm form, string policyBaseUrl = "")
     {
         ArgumentNullException.ThrowIfNull(form);
         var root = Ui.Create(PanelName.NodeName(PanelName.Login)).Fill();
@@ -52,15 +53,12 @@ public static class LoginTemplate
         var check = Ui.Create("Checkmark", toggleNode).Fill(10, 10, 10, 10).AddImage(Theme.Primary, 18);
         toggle.Graphic = check;
         toggle.SetIsOnWithoutNotify(false);
-        var terms = Ui.Create("Text", agreement).Fill(80).AddText(AgreementText, Theme.SmallSize, Theme.TextSecondary, TextAnchor.MiddleLeft);
-        terms.RichText = true;
+        Ui.Create("Text", agreement).Fill(80).AddLinkText(AgreementText(policyBaseUrl), Theme.SmallSize, Theme.TextSecondary, TextAnchor.MiddleLeft);
 
         var quick = Ui.Create("phoneQuickEnterBtn", root).At(Top, new Vector2(0, -1370), new Vector2(952, Theme.ButtonHeight))
             .AddButton("本机号码一键登录", Theme.Card, Theme.Primary);
         var other = Ui.Create("otherPhoneEnterBtn", root).At(Top, new Vector2(0, -1530), new Vector2(420, 72))
             .AddButton("其他手机号登录", new Color(0, 0, 0, 0), Theme.TextSecondary, Theme.CaptionSize);
-
-        BuildOtherWays(root);
 
         var panel = root.AddComponent<LoginPanel>();
         panel.panelType = PanelType.Single;
@@ -93,21 +91,6 @@ public static class LoginTemplate
 
         Ui.Create("Title", header).TopBand(90, 490).AddText("欢迎来到 Pellamoor", Theme.TitleSize, Theme.OnPrimary);
         Ui.Create("Subtitle", header).TopBand(60, 590).AddText("遇见身边有趣的人", Theme.CaptionSize, new Color(255, 255, 255, 220));
-    }
-
-    private static void BuildOtherWays(Node root)
-    {
-        var ways = Ui.Create("OtherWays", root).BottomBand(240, 40);
-        Ui.Create("Caption", ways).TopBand(50).AddText("其他登录方式", Theme.SmallSize, Theme.TextHint);
-        Way(ways, "WeChatBtn", Icons.WeChat, Color.FromHex("#2DBE60"), -110);
-        Way(ways, "QQBtn", Icons.Penguin, Color.FromHex("#3A9BF0"), 110);
-    }
-
-    private static void Way(Node parent, string name, VectorIcon mark, Color color, float x)
-    {
-        var node = Ui.Create(name, parent).At(new Vector2(0.5f, 0f), new Vector2(x, 30), new Vector2(120, 120));
-        node.AddImage(color, 60);
-        Icons.Place(node, "Mark", mark, Theme.OnPrimary, 24);
     }
 
     /// <summary>A rounded digits-only field <paramref name="top"/> below the card's top edge.</summary>

@@ -21,6 +21,9 @@ public sealed class HyperlinkInfo
     /// <summary>The label's rectangles in the element's space (top-left origin, y down), one per line it covers.</summary>
     public readonly List<RectF> boxes = new();
 
+    /// <summary>The label as drawn, the title of the page it opens.</summary>
+    internal string Label = "";
+
     /// <summary>Where the label starts in the drawn text, and how long it is.</summary>
     internal int DisplayStart;
     internal int DisplayLength;
@@ -96,6 +99,7 @@ public sealed class HyperlinkText : Text, IPointerClickHandler
                 name = match.Groups[1].Value,
                 DisplayStart = drawn.Length,
                 DisplayLength = labelDrawn.Length,
+                Label = labelDrawn,
             });
             s_TextBuilder.Append("<color=").Append(LinkColor).Append('>').Append(label).Append("</color>");
             indexText = match.Index + match.Length;
@@ -196,6 +200,14 @@ public sealed class HyperlinkText : Text, IPointerClickHandler
     private void OnHyperlinkTextInfo(string target)
     {
         (Console ?? ClientApp.Current?.Devices.Log)?.Info("超链接信息：" + target);
+        // The app's web view gives the page a title bar and a way back; the bare surface is the fallback.
+        if (Account.WebView.instence is { } view)
+        {
+            var label = m_HrefInfos.FirstOrDefault(i => i.name == target)?.Label ?? "";
+            view.Load(target, label.Trim('《', '》'));
+            return;
+        }
+
         ClientApp.Current?.Devices.WebView.Load(target);
     }
 }

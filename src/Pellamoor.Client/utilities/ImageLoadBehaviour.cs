@@ -14,7 +14,8 @@ public interface IImageDisplayHandler
 /// Shows remote pictures on the image element of its node: from the memory map of
 /// <see cref="AssetCacheManager"/> at once, else through an <see cref="ImageLoader"/> (the disk cache
 /// "Image", then the network, 10 s at most). A failed load logs a warning and leaves the element as it
-/// was; when an element is reused before a load completes, the picture that completes last is shown.
+/// was. An empty address clears the element, so a user without a picture never shows the one before;
+/// when an element is reused before a load completes, only the latest address's picture is shown.
 /// Main loop only.
 /// </summary>
 public class ImageLoadBehaviour : Behaviour
@@ -49,6 +50,12 @@ public class ImageLoadBehaviour : Behaviour
     {
         url ??= "";
         m_ImageUrl = url;
+        if (url.Length == 0)
+        {
+            Clear();
+            return;
+        }
+
         if (AssetCacheManager.Instance.GetTextureFormCache(url) is { } cached)
         {
             SetTexture(cached);
@@ -88,9 +95,20 @@ public class ImageLoadBehaviour : Behaviour
             }
 
             AssetCacheManager.Instance.AddImageToCache(url, texture);
-            if (!IsDestroyed)
+            // A later Load asked for another picture: this one is cached but not shown.
+            if (!IsDestroyed && m_ImageUrl == url)
                 SetTexture(texture);
         }, 0, TimeoutSeconds);
+    }
+
+    /// <summary>Shows no picture: the element keeps its colour only.</summary>
+    public void Clear()
+    {
+        if (m_ImageDisplayHandler is not null)
+            return;
+        _RawImage ??= Node?.GetComponent<Image>();
+        if (_RawImage is not null)
+            _RawImage.Texture = null;
     }
 
     /// <summary>Shows <paramref name="texture"/> at once, through the display handler when one is set.</summary>

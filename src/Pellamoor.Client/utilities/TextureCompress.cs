@@ -4,11 +4,15 @@ namespace Pellamoor.Utilities;
 
 /// <summary>
 /// Makes picked pictures smaller before upload: a picture over a pixel budget is scaled down, aspect
-/// kept, so that its shorter side is the budget's width. The scaling runs where textures live (the
-/// GPU), through the scaler set by the composition root. Main loop only.
+/// kept, so that its shorter side is the budget's width — never up, and never past the budget's pixel
+/// count or <see cref="MaxSide"/> on its longer side (a narrow, tall picture). The scaling runs where
+/// textures live (the GPU), through the scaler set by the composition root. Main loop only.
 /// </summary>
 public static class TextureCompress
 {
+    /// <summary>The longest side a reduced picture may have: well inside what every GPU takes.</summary>
+    public const int MaxSide = 4096;
+
     private static ITextureScaler? scaler;
 
     /// <summary>Sets the scaler (null where no GPU exists: pictures over the budget then cannot be reduced).</summary>
@@ -36,15 +40,26 @@ public static class TextureCompress
     /// <summary>
     /// The size a <paramref name="width"/> × <paramref name="height"/> picture is reduced to for the
     /// budget <paramref name="w"/> × <paramref name="h"/>, or null when it fits (the budget is compared
-    /// as a pixel count; <paramref name="h"/> takes part only there). The shorter side becomes
-    /// <paramref name="w"/>; the other is computed in single precision and rounded half to even.
+    /// as a pixel count). The shorter side becomes <paramref name="w"/>, the other computed in single
+    /// precision and rounded half to even — unless that would enlarge the picture or make a side
+    /// longer than <see cref="MaxSide"/>: then both sides shrink by the largest factor that keeps the
+    /// picture within the budget's pixel count and <see cref="MaxSide"/>.
     /// </summary>
     public static (int Width, int Height)? TargetSize(int width, int height, int w, int h)
     {
         if ((long)w * h >= (long)width * height)
             return null;
-        if (width > height)
-            return ((int)MathF.Round((float)width / height * w, MidpointRounding.ToEven), w);
-        return (w, (int)MathF.Round((float)height / width * w, MidpointRounding.ToEven));
+        var shorter = Math.Min(width, height);
+        var longer = Math.Max(width, height);
+        var scaledLonger = MathF.Round((float)longer / shorter * w, MidpointRounding.ToEven);
+        if (w <= shorter && scaledLonger <= MaxSide)
+            return width > height ? ((int)scaledLonger, w) : (w, (int)scaledLonger);
+
+        // A narrow picture: the shorter side cannot reach the budget's width without growing or
+        // making the picture too long, so it is scaled down as a whole instead.
+        var factor = Math.Min(1.0, Math.Min(Math.Sqrt((double)w * h / ((double)width * height)), (double)MaxSide / longer));
+        var newWidth = Math.Max(1, (int)Math.Floor(width * factor));
+        var newHeight = Math.Max(1, (int)Math.Floor(height * factor));
+        return (newWidth, newHeight);
     }
 }

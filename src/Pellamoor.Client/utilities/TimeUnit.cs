@@ -5,9 +5,8 @@ namespace Pellamoor.Utilities;
 
 /// <summary>
 /// The app's clock helpers: Unix time stamps in whole seconds (rounded, a half to the even neighbour)
-/// and the display texts of a stored stamp. Local times use the device zone's offset as it was at
-/// 1970-01-01 for every stamp, so a daylight-saving change after 1970 never moves a shown time.
-/// Stateless; any thread.
+/// and the display texts of a stored stamp. Local times use the device zone's offset at the stamp's
+/// own instant, so a time in summer is shown in summer time. Stateless; any thread.
 /// </summary>
 public static class TimeUnit
 {
@@ -38,7 +37,7 @@ public static class TimeUnit
     {
         try
         {
-            return LocalEpoch(zone).AddSeconds(time).ToString(TimePattern, CultureInfo.InvariantCulture);
+            return Local(Epoch.AddSeconds(time), zone).ToString(TimePattern, CultureInfo.InvariantCulture);
         }
         catch (ArgumentOutOfRangeException e)
         {
@@ -48,7 +47,15 @@ public static class TimeUnit
     }
 
     internal static string GetDateToString(DateTime utcNow, TimeZoneInfo zone) =>
-        LocalEpoch(zone).AddDays((utcNow - Epoch).TotalDays).ToString(DatePattern, CultureInfo.InvariantCulture);
+        Local(DateTime.SpecifyKind(utcNow, DateTimeKind.Utc), zone).ToString(DatePattern, CultureInfo.InvariantCulture);
 
-    private static DateTime LocalEpoch(TimeZoneInfo zone) => TimeZoneInfo.ConvertTimeFromUtc(Epoch, zone);
+    // The zone's offset at that instant (summer time included). Near the ends of the calendar the
+    // offset could leave the years 1 to 9999; that is reported as out of range like the stamp itself.
+    private static DateTime Local(DateTime utc, TimeZoneInfo zone)
+    {
+        var offset = zone.GetUtcOffset(utc);
+        if ((offset > TimeSpan.Zero && DateTime.MaxValue - utc < offset) || (offset < TimeSpan.Zero && utc - DateTime.MinValue < -offset))
+            throw new ArgumentOutOfRangeException(nameof(utc), "the local time leaves the years 1 to 9999");
+        return utc + offset;
+    }
 }

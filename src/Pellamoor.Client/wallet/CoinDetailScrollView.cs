@@ -106,7 +106,7 @@ public sealed class CoinDetailitem : Behaviour
 
     public void HandleDetail(CoinDeital d)
     {
-        if (Describe(d) is { } row)
+        if (Describe(d, id => Gifts.GiftManager.instence?.FindByid(id)?.name) is { } row)
         {
             tital_text.Value = row.Title;
             coin_text.Value = row.Sign + Number(d.amount) + "友币";
@@ -138,16 +138,25 @@ public sealed class CoinDetailitem : Behaviour
     }
 
     /// <summary>The title and sign of a movement kind, or none for a kind the ledger does not know.</summary>
-    public static (string Title, string Sign)? Describe(CoinDeital d) => d.type switch
+    /// <summary>
+    /// The title and sign of a movement. People are named by nickname and gifts by their catalogue
+    /// name; only where neither is known does the row fall back to the bare id.
+    /// </summary>
+    public static (string Title, string Sign)? Describe(CoinDeital d, Func<string?, string?>? giftName = null)
     {
-        1 => ("发送消息给ID：" + d.targetId, "-"),
-        2 => ("收到ID：" + d.targetId + "的消息", "+"),
-        3 => ("赠送ID：" + d.targetId + "礼物：" + d.typeId, "-"),
-        4 => ("收到ID：" + d.targetId + "礼物：" + d.typeId, "+"),
-        5 => ("提现", "-"),
-        6 => ("充值成功", "+"),
-        _ => null,
-    };
+        var who = string.IsNullOrEmpty(d.targetNick) ? "ID：" + d.targetId : d.targetNick;
+        var gift = "「" + (giftName?.Invoke(d.typeId) is { Length: > 0 } name ? name : "礼物" + d.typeId) + "」";
+        return d.type switch
+        {
+            1 => ("发送消息给" + who, "-"),
+            2 => ("收到" + who + "的消息", "+"),
+            3 => ("送给" + who + gift, "-"),
+            4 => ("收到" + who + "送的" + gift, "+"),
+            5 => ("提现", "-"),
+            6 => ("充值成功", "+"),
+            _ => null,
+        };
+    }
 
     private static string Number(double value) => value.ToString("G15", CultureInfo.InvariantCulture);
 }

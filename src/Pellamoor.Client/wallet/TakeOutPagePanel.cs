@@ -56,6 +56,20 @@ public sealed class TakeOutPagePanel : Home_PanelBase
 
     public void OnDocBtn() => takeOutTipPage.Node.SetActive(true);
 
+    /// <summary>The bind form, then the rules, close before the page goes back.</summary>
+    public override bool CloseOverlay()
+    {
+        foreach (var overlay in new[] { BindAliPanel.Node, takeOutTipPage.Node })
+        {
+            if (!overlay.ActiveSelf)
+                continue;
+            overlay.SetActive(false);
+            return true;
+        }
+
+        return false;
+    }
+
     public void OnBindAliBtn() => BindAliPanel.Node.SetActive(true);
 
     /// <summary>Applies for a withdrawal of the entered coins, rounded down to whole units.</summary>

@@ -112,6 +112,8 @@ internal sealed class DesktopClient : IAsyncDisposable
             values.TryAdd(ClientSettings.PolicyBaseUrl.Key, service.PolicyBaseUrl);
             values.TryAdd(ClientSettings.AccountSecurityUrl.Key, service.AccountSecurityUrl);
             values.TryAdd(ClientSettings.AboutUsUrl.Key, service.AboutUsUrl);
+            values.TryAdd(ClientSettings.ServiceWeChatId.Key, serviceOptions.ServiceWeChatId);
+            values.TryAdd(ClientSettings.ServicePhone.Key, serviceOptions.ServicePhone);
         }
 
         var (config, missing, error) = ClientSettings.ToConfig(values);

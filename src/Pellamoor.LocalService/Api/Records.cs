@@ -51,6 +51,12 @@ internal sealed class UserDeitalInfoDto
     public string City { get; init; } = "";
     public string LngLat { get; init; } = "";
     public List<PhotoInfoDto> Picture { get; init; } = [];
+
+    /// <summary>1 when the asking user follows this user, else 0.</summary>
+    public int IsFocus { get; init; }
+
+    /// <summary>1 when the asking user has blocked this user, else 0.</summary>
+    public int IsBlack { get; init; }
 }
 
 internal sealed class PhotoInfoDto
@@ -102,6 +108,9 @@ internal sealed class CoinDeitalDto
     public string TypeId { get; init; } = "";
     public string TargetId { get; init; } = "";
     public int Type { get; init; }
+
+    /// <summary>The other user's nickname, so the row names a person rather than an id.</summary>
+    public string TargetNick { get; init; } = "";
 }
 
 internal sealed class CoinTakeOutDeitalDto

@@ -36,7 +36,7 @@ internal static class UserViews
     };
 
     /// <summary>A user's details: the listed view's members, then the album.</summary>
-    public static UserDeitalInfoDto Details(UserRow row, IEnumerable<PhotoRow> album, PublicUrls urls, DateTimeOffset now)
+    public static UserDeitalInfoDto Details(UserRow row, IEnumerable<PhotoRow> album, PublicUrls urls, DateTimeOffset now, bool following = false, bool blocked = false)
     {
         var listed = Listed(row, urls, now);
         return new UserDeitalInfoDto
@@ -50,6 +50,8 @@ internal static class UserViews
             City = listed.City,
             LngLat = listed.LngLat,
             Picture = album.Select(p => PhotoViews.Of(p, urls)).ToList(),
+            IsFocus = following ? 1 : 0,
+            IsBlack = blocked ? 1 : 0,
         };
     }
 

@@ -261,6 +261,10 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             return Accept(s, recipientId, msg, automatedPeer, now, ApiJson.Write(msg));
         }
 
+        // A blocked sender reaches nobody and pays nothing; receipts and recalls above still pass.
+        if (BlockStore.IsBlocked(s, recipientId, sender))
+            return Refuse(s, senderId, id, SendCodes.Blocked, "对方已将你拉黑，消息未发送");
+
         GiftRow? gift = null;
         if (msg.MsgType == ChatMsgTypes.Gift)
         {
@@ -290,6 +294,9 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
     {
         msg.Status = 1;
         msg.Content ??= "";
+        // A demo user the recipient blocked does not reach them either.
+        if (!ChatMsgTypes.IsControl(msg.MsgType) && AccountStore.TryParseId(msg.From, out var sender) && BlockStore.IsBlocked(s, recipientId, sender))
+            return new RouteVerdict(SendCodes.Blocked, "对方已将你拉黑，消息未发送");
         var now = clock.UnixSeconds();
         ChatStore.Claim(s, msg.From ?? "", msg.Id!, recipientId.ToString(CultureInfo.InvariantCulture), msg.MsgType, now);
         return Accept(s, recipientId, msg, Automated(recipientId), now, ApiJson.Write(msg));

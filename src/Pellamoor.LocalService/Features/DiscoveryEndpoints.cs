@@ -12,10 +12,14 @@ namespace Pellamoor.LocalService.Features;
 // build cannot ask the container, and would read an unmarked member from the request body.
 internal sealed record DiscoveryServices(
     [FromServices] AccountStore Accounts, [FromServices] AlbumStore Album,
-    [FromServices] FollowStore Follows, [FromServices] ChatHub Hub,
+    [FromServices] FollowStore Follows, [FromServices] BlockStore Blocks, [FromServices] ChatHub Hub,
     [FromServices] ServiceClock Clock, [FromServices] PublicUrls Urls);
 
-/// <summary>Discovery: user lists by city or online, a user's details, following, fans and focus.</summary>
+/// <summary>
+/// Discovery: user lists by city or online, a user's details (with whether the asking user follows
+/// or has blocked them), following and unfollowing, fans and focus. Users the asking user has
+/// blocked are left out of the lists.
+/// </summary>
 internal static class DiscoveryEndpoints
 {
     public static void MapDiscovery(this IEndpointRouteBuilder app)
@@ -24,6 +28,7 @@ internal static class DiscoveryEndpoints
         index.MapPost(ApiPaths.Index.List, UserList);
         index.MapGet(ApiPaths.Index.Info + "/{id}", Details);
         index.MapGet(ApiPaths.Index.Follow + "/{id}", Follow);
+        index.MapGet(ApiPaths.Index.Unfollow + "/{id}", Unfollow);
 
         var account = app.MapGroup("/" + ApiPaths.Account.Group).RequireToken();
         account.MapPost(ApiPaths.Account.Fans, Fans);
@@ -39,6 +44,7 @@ internal static class DiscoveryEndpoints
             return ApiReply.Fail("城市编码错误");
         var me = http.CurrentUserId();
         var origin = LngLat.Parse(body.LngLat);
+        var blocked = s.Blocks.BlockedBy(me);
 
         List<UserRow> users;
         if (city.Length == 0)
@@ -53,6 +59,9 @@ internal static class DiscoveryEndpoints
         {
             users = ByDistance(s.Accounts.Listed(city, me), origin);
         }
+
+        if (blocked.Count > 0)
+            users = users.Where(u => !blocked.Contains(u.Id)).ToList();
 
         var now = s.Clock.Now();
         return ApiReply.Ok(new PageDto<MainPageUserInfoDto>
@@ -75,12 +84,14 @@ internal static class DiscoveryEndpoints
             .ToList();
     }
 
-    private static IResult Details(string id, [AsParameters] DiscoveryServices s)
+    private static IResult Details(string id, HttpContext http, [AsParameters] DiscoveryServices s)
     {
         var user = s.Accounts.Find(id);
         if (user is null)
             return ApiReply.Fail("用户不存在");
-        return ApiReply.Ok(UserViews.Details(user, s.Album.Of(user.Id), s.Urls, s.Clock.Now()));
+        var me = http.CurrentUserId();
+        return ApiReply.Ok(UserViews.Details(user, s.Album.Of(user.Id), s.Urls, s.Clock.Now(),
+            following: s.Follows.IsFollowing(me, user.Id), blocked: s.Blocks.IsBlocked(me, user.Id)));
     }
 
     private static IResult Follow(string id, HttpContext http, [AsParameters] DiscoveryServices s)
@@ -95,6 +106,15 @@ internal static class DiscoveryEndpoints
         return ApiReply.Ok(message: "关注成功");
     }
 
+    private static IResult Unfollow(string id, HttpContext http, [AsParameters] DiscoveryServices s)
+    {
+        var other = s.Accounts.Find(id);
+        if (other is null || other.Id == 0)
+            return ApiReply.Fail("用户不存在");
+        s.Follows.Unfollow(http.CurrentUserId(), other.Id);
+        return ApiReply.Ok(message: "已取消关注");
+    }
+
     private static Task<IResult> Fans(HttpContext http, [AsParameters] DiscoveryServices s, CancellationToken ct) =>
         FollowList(http, s, ct, s.Follows.Fans);
 
@@ -107,7 +127,7 @@ internal static class DiscoveryEndpoints
         var body = await RequestBody.ReadJsonAsync<PageBody>(http.Request, ct);
         var (page, size) = Paging.Of(body.CurrentPage, body.PageSize);
         var (rows, total) = load(http.CurrentUserId(), page, size);
-        var users = s.Accounts.ByIds(rows.Select(r => r.OtherUserId).ToList()).ToDictionary(u => u.Id);
+        var users = s.Accounts.ByIds(rows.Select(r => r.OtherUserId).ToList()).Where(u => !u.IsDestroyed).ToDictionary(u => u.Id);
         var now = s.Clock.Now();
         var list = rows.Where(r => users.ContainsKey(r.OtherUserId)).Select(r => UserViews.Followed(r, users[r.OtherUserId], s.Urls, now)).ToList();
         return ApiReply.Ok(new PageDto<FensOrFoucsUserInfoDto> { Total = total.ToString(CultureInfo.InvariantCulture), List = list });

@@ -11,6 +11,7 @@ internal static class FeatureServices
     public static void Add(IServiceCollection services)
     {
         services.AddSingleton<FollowStore>();
+        services.AddSingleton<BlockStore>();
         services.AddSingleton<WalletStore>();
         services.AddSingleton<GiftStore>();
         services.AddSingleton<ReportStore>();

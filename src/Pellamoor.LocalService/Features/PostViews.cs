@@ -14,12 +14,12 @@ internal interface IPostListener
 /// Posts and comments as a reader sees them: with their authors' names and pictures, and without
 /// those of authors the reader must not see. Any thread.
 /// </summary>
-internal sealed class PostViews(PostStore posts, AccountStore accounts, PublicUrls urls, ServiceClock clock, IEnumerable<IPostListener> listeners)
+internal sealed class PostViews(PostStore posts, AccountStore accounts, BlockStore blocks, PublicUrls urls, ServiceClock clock, IEnumerable<IPostListener> listeners)
 {
     private readonly IPostListener[] listeners = listeners.ToArray();
 
-    /// <summary>Authors whose posts and comments <paramref name="readerId"/> does not see.</summary>
-    public IReadOnlyCollection<long> HiddenFrom(long readerId) => [];
+    /// <summary>Authors whose posts and comments <paramref name="readerId"/> does not see: those the reader blocked.</summary>
+    public IReadOnlyCollection<long> HiddenFrom(long readerId) => blocks.BlockedBy(readerId);
 
     /// <summary>The post when it exists and the reader may see it.</summary>
     public PostRow? Visible(long postId, long readerId) =>

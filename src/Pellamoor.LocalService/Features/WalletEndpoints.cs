@@ -116,6 +116,7 @@ internal static class WalletEndpoints
                 TypeId = e.TypeId,
                 TargetId = e.TargetId,
                 Type = (int)e.Type,
+                TargetNick = e.TargetNick,
             }).ToList(),
         });
     }

@@ -57,6 +57,12 @@ public sealed class LocalServiceOptions
     /// <summary>Free messages a new account starts with.</summary>
     public int FreeMessages { get; set; } = 3;
 
+    /// <summary>The customer-service WeChat id the service's users are given.</summary>
+    public string ServiceWeChatId { get; set; } = "pellamoor_kefu";
+
+    /// <summary>The customer-service phone number the service's users are given.</summary>
+    public string ServicePhone { get; set; } = "400-800-0000";
+
     /// <summary>Phone numbers allowed to use the one-tap quick login.</summary>
     public IReadOnlyList<string> QuickLoginPhones { get; set; } = ["13800000000"];
 
@@ -185,6 +191,8 @@ public sealed class LocalServiceOptions
         new("access-token-lifetime", "SECONDS", "how long an access token lives (default 7200)", (o, k, v) => o.AccessTokenLifetime = Seconds(k, v)),
         new("refresh-token-lifetime", "SECONDS", "how long a refresh token lives (default 30 days)", (o, k, v) => o.RefreshTokenLifetime = Seconds(k, v)),
         new("free-messages", "N", "free messages a new account starts with (default 3)", (o, k, v) => o.FreeMessages = Count(k, v)),
+        new("service-wechat-id", "ID", "the customer-service WeChat id given to users (default pellamoor_kefu)", (o, k, v) => o.ServiceWeChatId = v),
+        new("service-phone", "NUMBER", "the customer-service phone number given to users (default 400-800-0000)", (o, k, v) => o.ServicePhone = v),
         new("quick-login-phones", "LIST", "phone numbers allowed to use the one-tap login, comma-separated", (o, k, v) => o.QuickLoginPhones = List(v)),
         new("upload-rate", "N", "uploads one user may make per minute (default 30)", (o, k, v) => o.UploadsPerMinute = Positive(k, v)),
         new("upload-quota-mb", "N", "megabytes of uploads one user may store (default 100)", (o, k, v) => o.UploadQuotaMegabytes = Positive(k, v)),

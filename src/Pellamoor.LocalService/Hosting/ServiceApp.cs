@@ -102,6 +102,7 @@ internal static class ServiceApp
         app.MapFiles();
         app.MapPaymentSandbox();
         app.MapReports();
+        app.MapBlocks();
         app.MapPosts();
         app.MapWebPages();
         app.MapHealth();

@@ -5,7 +5,11 @@ namespace Pellamoor.LocalService.Storage;
 /// <summary>One account as stored. Avatar is a stored file name, not a URL.</summary>
 internal sealed record UserRow(
     long Id, string? Phone, string Nick, string Avatar, string Desc, int Sex, string Birthday, int AuthStatus,
-    double Coin, int Free, string City, string LngLat, bool IsDemo, string AlipayAccount, string AlipayName);
+    double Coin, int Free, string City, string LngLat, bool IsDemo, string AlipayAccount, string AlipayName)
+{
+    /// <summary>A destroyed account: a real account loses its phone number only then. Such a row is kept for old chats, never listed.</summary>
+    public bool IsDestroyed => Phone is null && !IsDemo && Id != 0;
+}
 
 /// <summary>Profile fields a user may change; null leaves a field as it is.</summary>
 internal sealed record ProfileChange(string? Nick, string? Avatar, string? Desc, string? Birthday, int? Sex);
@@ -83,9 +87,12 @@ internal sealed class AccountStore(Database db)
         return (fans, focus);
     });
 
-    /// <summary>Users with a profile in one city, or all listed users when city is null; never the system account.</summary>
+    /// <summary>
+    /// Users with a profile in one city, or all listed users when city is null; never the system
+    /// account, and never a destroyed account (a real account loses its phone number only then).
+    /// </summary>
     public List<UserRow> Listed(string? city, long excludeId) => db.Read(c => Database.Query(c,
-        $"SELECT {Columns} FROM users WHERE id <> 0 AND id <> $ex AND sex <> 0 AND (CAST($city AS TEXT) IS NULL OR city = $city) ORDER BY id",
+        $"SELECT {Columns} FROM users WHERE id <> 0 AND id <> $ex AND sex <> 0 AND (phone IS NOT NULL OR is_demo = 1) AND (CAST($city AS TEXT) IS NULL OR city = $city) ORDER BY id",
         Map, null, ("$ex", excludeId), ("$city", city)));
 
     public List<UserRow> ByIds(IReadOnlyCollection<long> ids)

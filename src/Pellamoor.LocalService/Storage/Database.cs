@@ -335,6 +335,13 @@ internal sealed class Database : IDisposable
             UNIQUE (follower_id, followee_id)
         );
         CREATE INDEX IF NOT EXISTS follows_followee ON follows(followee_id);
+        CREATE TABLE IF NOT EXISTS blocks (
+            id INTEGER PRIMARY KEY,
+            blocker_id INTEGER NOT NULL,
+            blocked_id INTEGER NOT NULL,
+            created_at INTEGER NOT NULL,
+            UNIQUE (blocker_id, blocked_id)
+        );
         CREATE TABLE IF NOT EXISTS ledger (
             id INTEGER PRIMARY KEY,
             user_id INTEGER NOT NULL,

@@ -2,12 +2,19 @@ namespace Pellamoor.LocalService.Storage;
 
 internal sealed record FollowRow(long Id, long OtherUserId);
 
-/// <summary>Who follows whom. Following is idempotent; there is no unfollow in the API. Any thread.</summary>
+/// <summary>Who follows whom. Following and unfollowing are idempotent. Any thread.</summary>
 internal sealed class FollowStore(Database db)
 {
     public void Follow(long follower, long followee, long now) => db.InTransaction((c, tx) =>
         Database.Execute(c, "INSERT OR IGNORE INTO follows (follower_id, followee_id, created_at) VALUES ($a, $b, $t)", tx,
             ("$a", follower), ("$b", followee), ("$t", now)));
+
+    /// <summary>Stops following; true when there was a follow.</summary>
+    public bool Unfollow(long follower, long followee) => db.InTransaction((c, tx) =>
+        Database.Execute(c, "DELETE FROM follows WHERE follower_id = $a AND followee_id = $b", tx, ("$a", follower), ("$b", followee)) > 0);
+
+    public bool IsFollowing(long follower, long followee) => db.Read(c =>
+        Database.Scalar(c, "SELECT 1 FROM follows WHERE follower_id = $a AND followee_id = $b", null, ("$a", follower), ("$b", followee)) is not null);
 
     /// <summary>One page of the users following <paramref name="userId"/>, newest first, and the total.</summary>
     public (List<FollowRow> Page, int Total) Fans(long userId, int page, int size) =>

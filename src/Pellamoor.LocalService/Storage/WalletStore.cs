@@ -15,7 +15,11 @@ internal enum LedgerType
     Recharge = 6,
 }
 
-internal sealed record LedgerRow(long Id, LedgerType Type, double Amount, double Balance, string TargetId, string TypeId, long CreatedAt);
+internal sealed record LedgerRow(long Id, LedgerType Type, double Amount, double Balance, string TargetId, string TypeId, long CreatedAt)
+{
+    /// <summary>The other user's nickname as it is now; "" when the entry has no other user or the user is gone.</summary>
+    public string TargetNick { get; init; } = "";
+}
 
 internal sealed record WithdrawalRow(long Id, double Coins, double Price, int Status, long CreatedAt);
 
@@ -72,6 +76,15 @@ internal sealed class WalletStore(Database db)
             WHERE user_id = $u ORDER BY id DESC LIMIT $n OFFSET $o
             """, r => new LedgerRow(r.GetInt64(0), (LedgerType)r.GetInt32(1), r.GetDouble(2), r.GetDouble(3), r.GetString(4), r.GetString(5), r.GetInt64(6)),
             null, ("$u", userId), ("$n", size), ("$o", (long)page * size));
+        // Rows name people by nickname; a page holds few distinct people, each looked up by key.
+        var nicks = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var target in rows.Select(r => r.TargetId).Distinct(StringComparer.Ordinal))
+        {
+            if (long.TryParse(target, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                nicks[target] = Database.Scalar(c, "SELECT nick FROM users WHERE id = $id", null, ("$id", id)) as string ?? "";
+        }
+
+        rows = rows.Select(r => nicks.TryGetValue(r.TargetId, out var nick) ? r with { TargetNick = nick } : r).ToList();
         var total = Convert.ToInt32(Database.Scalar(c, "SELECT COUNT(*) FROM ledger WHERE user_id = $u", null, ("$u", userId)));
         return (rows, total);
     });

@@ -69,6 +69,13 @@ public sealed class MyPageTests : IAsyncLifetime
         Assert.Equal(opensPage ? "IdentityWitnessPage" : "MyPage", rig.Panels.CurrentShowSinglePanel!.Node.Name);
     }
 
+    [Theory]
+    [InlineData("kf01", "", "官方客服微信：kf01")]
+    [InlineData("", "4000000000", "官方客服电话：4000000000")]
+    [InlineData(" ", "", MyPagePanel.NoServiceContactText)]
+    public void The_customer_service_prompt_shows_only_the_contacts_there_are(string weChat, string phone, string text) =>
+        Assert.Equal(text, MyPagePanel.ServiceContactText(weChat, phone));
+
     [Fact]
     public void The_entries_open_their_pages_or_say_why_not()
     {

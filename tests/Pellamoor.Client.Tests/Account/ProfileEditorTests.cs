@@ -138,7 +138,7 @@ public sealed class ProfileEditorTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_cancelled_or_unreadable_avatar_changes_nothing()
+    public void A_cancelled_avatar_changes_nothing_and_an_unreadable_one_says_so()
     {
         var page = Open();
         App.Click("**/InfoEditPage/**/head");
@@ -149,10 +149,10 @@ public sealed class ProfileEditorTests : IAsyncLifetime
         rig.Pick(broken);
         App.RunUntil(() => App.Devices.Log.Contains("not a readable picture"), "the decoding");
 
-        Save(1);
+        Save(2);
 
         Assert.Null(page.HeadImageBytes);
-        Assert.Equal([SetPagePanel.SavedText], App.Toasts);
+        Assert.Equal([PicturePick.UnreadableText, SetPagePanel.SavedText], App.Toasts);
     }
 
     [Fact]
@@ -182,6 +182,11 @@ public sealed class ProfileEditorTests : IAsyncLifetime
         Assert.False(tile.Node.ActiveSelf);
         var left = rig.Await<List<PhotoInfo>>((ok, fail) => RequestManager.GetInstance().GetMyPhotos(ok, fail), "the album");
         Assert.Empty(left);
+
+        // Opened again at once, the editor does not bring the deleted photo back.
+        App.Click("**/InfoEditPage/**/backBtn");
+        page = Open();
+        Assert.DoesNotContain(page.photoItems, t => t.Node.ActiveSelf);
     }
 
     [Fact]

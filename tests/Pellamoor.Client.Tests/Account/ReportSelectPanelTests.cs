@@ -212,6 +212,35 @@ public sealed class ReportSelectPanelTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(new string[0], "", ReportSelectPanel.NoReasonText)]
+    [InlineData(new string[0], "他骂人", ReportSelectPanel.NoReasonText)]
+    [InlineData(new[] { "otherToggle" }, "  ", ReportSelectPanel.NoDescriptionText)]
+    public void A_report_without_a_reason_is_not_sent_and_the_user_is_told_what_is_missing(string[] chosen, string description, string toast)
+    {
+        Open(reportedId);
+        foreach (var toggle in chosen)
+            app.Click("**/" + toggle);
+        if (description.Length > 0)
+            app.Type("**/descrInput", description);
+
+        app.Click("**/submitBtn");
+        app.Advance(0.3);
+
+        Assert.Equal([toast], app.Toasts);
+        Assert.False(app.Devices.Log.Contains("ReportUser Request"));
+        Assert.Equal(PanelName.NodeName(PanelName.ReportSelectPage), app.Panels.CurrentShowSinglePanel!.Node.Name);
+
+        // 其他 with words of its own is a reason.
+        if (!chosen.Contains("otherToggle"))
+            app.Click("**/otherToggle");
+        app.Type("**/descrInput", "冒充客服");
+        app.Click("**/submitBtn");
+        app.RunUntil(() => app.Toasts.Count == 2, "the report reply");
+        Assert.Equal(ReportSelectPanel.SuccessText, app.Toasts[1]);
+        Assert.Single(StoredReports());
+    }
+
+    [Theory]
     [InlineData("999999")]
     [InlineData("self")]
     public void A_refused_report_says_so_and_keeps_the_page(string target)

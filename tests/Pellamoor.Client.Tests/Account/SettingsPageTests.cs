@@ -38,6 +38,29 @@ public sealed class SettingsPageTests : IAsyncLifetime
         File.WriteAllBytes(path, new byte[bytes]);
     }
 
+    [Fact]
+    public void The_notifications_row_says_whether_they_are_on_and_offers_to_turn_them_on()
+    {
+        Open();
+        App.Click("**/noticationBtn");
+        Assert.Equal(SystemSetingPanel.NotificationsOffText, Toast.Instance!.commonToastPanel!.text.Value);
+        App.Click("**/commonToastPanel/**/enter");
+        Assert.Equal([Platform.Services.Permissions.PostNotifications], App.Devices.Permissions.Requested);
+
+        App.Devices.Permissions.Answer(Platform.Testing.PermissionAnswer.Granted);
+        App.Click("**/noticationBtn");
+        Assert.Equal(SystemSetingPanel.NotificationsOnText, Toast.Instance.commonToastPanel.text.Value);
+    }
+
+    [Fact]
+    public void The_blacklist_row_opens_the_blacklist_page_not_a_web_page()
+    {
+        Open();
+        App.Click("**/blackUserlistBtn");
+        Assert.Equal("BlackListPage", rig.Panels.CurrentShowSinglePanel!.Node.Name);
+        Assert.False(App.IsVisible("**/WebView"));
+    }
+
     [Theory]
     [InlineData(0L, "0M")]
     [InlineData(5_242_879L, "4M")]
@@ -130,7 +153,6 @@ public sealed class SettingsPageTests : IAsyncLifetime
     [InlineData("personInfoListBtn", "http://127.0.0.1:9/policy/personalInfo.html", "个人信息采集清单")]
     [InlineData("accountSecurityBtn", "http://127.0.0.1:9/security.html", "注销账号")]
     [InlineData("aboutUsBtn", "http://127.0.0.1:9/about.html", "关于我们")]
-    [InlineData("blackUserlistBtn", "", "黑名单")]
     public void Each_web_page_opens_in_the_web_view_and_the_back_key_closes_only_it(string button, string url, string title)
     {
         Open();

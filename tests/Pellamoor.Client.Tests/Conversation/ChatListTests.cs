@@ -144,7 +144,7 @@ public sealed class ChatListTests
     }
 
     [Fact]
-    public async Task Deleting_a_chat_removes_its_row_at_once_and_the_others_keep_their_own_texts_and_badges()
+    public async Task Deleting_a_chat_removes_its_row_and_its_unread_count_at_once_and_the_others_keep_their_own_texts_and_badges()
     {
         await using var rig = new ChatListRig();
         rig.KnownPeer("2002", "甲");
@@ -167,9 +167,27 @@ public sealed class ChatListTests
             [("4004", "丙", "c1", "1"), ("2002", "甲", "a1", "1")],
             rig.Rows.Select(r => (r.Model!.chatId!, r.m_nick.Value, r.m_lastMsg.Value, Badge(r).Text)));
         Assert.All(rig.Rows, r => Assert.False(r.itemBehaviour.expendPanel.ActiveSelf));
-        Assert.Equal(total, rig.Store.AllNewMsgCount);
-        Assert.Empty(totals);
+        // Its two unread messages leave the total badge with it.
+        Assert.Equal(total - 2, rig.Store.AllNewMsgCount);
+        rig.App.Frame();
+        Assert.Equal([total - 2], totals);
         Assert.Empty(rig.DialogsOpened);
+    }
+
+    [Fact]
+    public async Task A_recalled_newest_message_leaves_no_text_in_the_preview()
+    {
+        await using var rig = new ChatListRig();
+        rig.KnownPeer("2002", "甲");
+        var wrong = rig.Receive("2002", "发错了的秘密");
+        Assert.Equal("发错了的秘密", rig.Row("2002").m_lastMsg.Value);
+
+        var recall = new ChatMsg { from = "2002", to = ChatListRig.Me, id = "r00000001", content = "", msgType = (int)ChatMsgType.recall, extras = new Extras { id = wrong.id }, createTime = 1_700_000_001 };
+        rig.Store.ReceiveWsNetMsg(recall);
+        rig.App.Frame();
+
+        Assert.Equal(ChatListViewsHolder.RecalledPreview, rig.Row("2002").m_lastMsg.Value);
+        Assert.DoesNotContain("发错了的秘密", rig.App.VisibleTexts());
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Pellamoor.Conversation;
 using Pellamoor.Platform.UI;
 using Pellamoor.Protocol;
 using Pellamoor.Realtime;
+using Pellamoor.Signin;
 
 namespace Pellamoor.Client.Tests.Conversation;
 
@@ -26,7 +27,7 @@ public sealed class DialogPageTests
     }
 
     [Fact]
-    public async Task The_intimacy_line_sums_the_coins_of_the_shown_messages_without_the_recalled_one()
+    public async Task The_intimacy_line_sums_the_coins_of_the_messages_without_the_recalled_one()
     {
         await using var rig = new DialogRig(sex: 1);
         rig.Receive("g00000001", "玫瑰", (int)ChatMsgType.gift, new Extras { id = "rose", amount = 30 });
@@ -39,7 +40,8 @@ public sealed class DialogPageTests
 
         Assert.Equal("亲密度:40", page.accompanyValueText.Value);
         Assert.Equal(40, page.AccompanyValue);
-        Assert.Equal(2, rig.List.Items.Count);
+        // The recalled one stays as its notice.
+        Assert.Equal(3, rig.List.Items.Count);
     }
 
     [Fact]
@@ -69,14 +71,30 @@ public sealed class DialogPageTests
     [InlineData(1, 0, 10.0)]
     [InlineData(1, 3, null)]
     [InlineData(2, 0, null)]
-    public async Task A_man_without_free_messages_pays_ten_coins_for_a_text(int sex, int free, double? amount)
+    public async Task A_man_without_free_messages_pays_ten_coins_for_a_text_and_is_told_before_he_types(int sex, int free, double? amount)
     {
         await using var rig = new DialogRig(sex, free);
         rig.Open();
+        rig.App.Frame();
+        Assert.Equal(amount is null ? "说点什么…" : "每条消息需10友币", rig.App.Visible("**/inputField/Placeholder").GetComponent<Text>()!.Value);
 
         rig.TypeAndSend("hello");
 
         Assert.Equal(amount, Assert.Single(rig.Sent).extras?.amount);
+    }
+
+    [Fact]
+    public async Task The_hint_changes_when_the_last_free_message_is_used()
+    {
+        await using var rig = new DialogRig(1, 1);
+        rig.Open();
+        rig.App.Frame();
+        var hint = rig.App.Visible("**/inputField/Placeholder").GetComponent<Text>()!;
+        Assert.Equal(DialogTextInputPanel.FreeHint, hint.Value);
+
+        LoginManager.GetInstance().LoginInfo!.user!.free = 0;
+        rig.App.Frame();
+        Assert.Equal(DialogTextInputPanel.PaidHint, hint.Value);
     }
 
     [Fact]
@@ -117,7 +135,7 @@ public sealed class DialogPageTests
     }
 
     [Fact]
-    public async Task A_long_press_on_an_own_bubble_offers_recall_which_collapses_it_and_the_peers_bubble_offers_none()
+    public async Task A_long_press_on_an_own_bubble_offers_recall_which_replaces_it_by_a_notice_and_the_peers_bubble_offers_none()
     {
         await using var rig = new DialogRig();
         var theirs = rig.Receive("p00000001", "早");
@@ -142,8 +160,30 @@ public sealed class DialogPageTests
         Assert.Equal(ChatMsgStatus.Recalled, mine.status);
         var row = rig.Row(mine);
         Assert.False(row.messageContentPanelImage.Node.ActiveSelf);
-        Assert.Equal(0f, rig.List.GetItemSize(row.ItemIndex), 0.5f);
         Assert.DoesNotContain("早上好", rig.App.VisibleTexts());
+        // In its place a notice says who took it back.
+        Assert.Contains("你撤回了一条消息", rig.App.VisibleTexts());
+    }
+
+    [Fact]
+    public async Task A_deleted_bubble_leaves_the_history_and_the_next_save_writes_the_history_without_it()
+    {
+        await using var rig = new DialogRig();
+        var first = rig.Receive("p00000001", "第一条");
+        rig.Receive("p00000002", "第二条");
+        rig.Open();
+        rig.Store.CacheChatMsgsToMemory();
+        Assert.Contains("p00000001", rig.Store.GetDataFromMemory(DialogRig.Peer + MessageDataManager.HistorySuffix));
+
+        rig.Hold(rig.Row(first), 0.8);
+        rig.App.Click("**/ExpandPanel/delectBtn");
+        rig.App.Frame();
+        rig.Store.CacheChatMsgsToMemory();
+
+        Assert.DoesNotContain(first, rig.Store.GetChatMsgsById(DialogRig.Peer)!.chatMsgs);
+        var saved = rig.Store.GetDataFromMemory(DialogRig.Peer + MessageDataManager.HistorySuffix);
+        Assert.DoesNotContain("p00000001", saved);
+        Assert.Contains("p00000002", saved);
     }
 
     [Fact]
@@ -179,7 +219,7 @@ public sealed class DialogPageTests
     }
 
     [Fact]
-    public async Task A_recall_from_the_peer_collapses_their_bubble()
+    public async Task A_recall_from_the_peer_replaces_their_bubble_by_a_notice()
     {
         await using var rig = new DialogRig();
         var theirs = rig.Receive("p00000001", "发错了");
@@ -188,6 +228,13 @@ public sealed class DialogPageTests
         rig.Receive("p00000002", "", (int)ChatMsgType.recall, new Extras { id = theirs.id });
 
         Assert.False(rig.Row(theirs).messageContentPanelImage.Node.ActiveSelf);
+        Assert.DoesNotContain("发错了", rig.App.VisibleTexts());
+        Assert.Contains("对方撤回了一条消息", rig.App.VisibleTexts());
+
+        // Opened again, the notice is still there and the text still gone.
+        rig.App.Back();
+        rig.Open();
+        Assert.Contains("对方撤回了一条消息", rig.App.VisibleTexts());
         Assert.DoesNotContain("发错了", rig.App.VisibleTexts());
     }
 
@@ -351,7 +398,7 @@ public sealed class DialogPageTests
     }
 
     [Fact]
-    public async Task A_recalled_message_out_of_view_is_collapsed_when_it_comes_back_into_view()
+    public async Task A_recalled_message_out_of_view_shows_its_notice_when_it_comes_back_into_view()
     {
         await using var rig = new DialogRig();
         var first = rig.Receive("p00000000", "最早的一条");
@@ -369,8 +416,10 @@ public sealed class DialogPageTests
         rig.List.ScrollToStart();
         rig.App.Frame();
 
-        Assert.Equal(0f, rig.List.GetItemSize(0), 0.5f);
+        // Its row shrank to the notice's line.
+        Assert.InRange(rig.List.GetItemSize(0), 1f, 50f);
         Assert.DoesNotContain("最早的一条", rig.App.VisibleTexts());
+        Assert.Contains("对方撤回了一条消息", rig.App.VisibleTexts());
     }
 
     [Fact]
@@ -417,7 +466,7 @@ public sealed class DialogPageTests
     }
 
     [Fact]
-    public async Task The_peers_avatar_opens_their_profile_at_23km()
+    public async Task The_peers_avatar_opens_their_profile_without_a_made_up_distance()
     {
         await using var rig = new DialogRig();
         rig.Open();
@@ -425,7 +474,8 @@ public sealed class DialogPageTests
         rig.App.Click("**/DialogPanelOSA/TopBar/HeadBtn");
 
         var profile = Assert.IsType<Pellamoor.Discovery.UserInfoPanel>(rig.App.Panels.CurrentShowSinglePanel);
-        Assert.Equal(("小林", "23km"), (profile.nickText.Value, profile.distenceText.Value));
+        // The dialog knows no distance; the profile's details bring one when the peer has a position.
+        Assert.Equal(("小林", ""), (profile.nickText.Value, profile.distenceText.Value));
     }
 
     [Fact]

@@ -170,6 +170,29 @@ public sealed class VoiceTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(7_999)]
+    public async Task A_recording_under_a_second_is_refused_and_nothing_is_uploaded_sent_or_paid(int samples)
+    {
+        await using var rig = VoiceRig();
+        var talk = UiRoot.VisibleCenter(rig.App.Visible("**/audioInputPanel/voiceBtn"));
+
+        // A quick tap: the microphone wrote little or nothing of its 15 s clip.
+        rig.App.Ui.PointerDown(talk);
+        rig.App.Frame();
+        if (samples > 0)
+            Mic(rig).Record(samples);
+        rig.App.Ui.PointerUp(talk);
+        rig.App.Frame();
+        rig.App.Advance(0.2);
+
+        Assert.Equal([AudioRecord.TooShortToast], rig.App.Toasts);
+        Assert.DoesNotContain(rig.Sent, m => m.msgType == (int)ChatMsgType.voice);
+        Assert.Empty(rig.Api.Server.Requests);
+        Assert.False(rig.App.IsVisible("**/ShowRecordingPanel"));
+    }
+
+    [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
     public async Task Lifting_over_the_cancel_area_discards_the_recording_and_sliding_back_off_sends_it(bool slideBack, bool sends)

@@ -8,16 +8,16 @@ namespace Pellamoor.Client.Tests.Discovery;
 [Collection(ClientAppCollection.Name)]
 public sealed class FansOrFocusTests
 {
-    /// <summary>kind, its endpoint, its title, entries on page 0, total, rows shown.</summary>
-    public static TheoryData<int, string, string, int, string, int> Pages => new()
+    /// <summary>kind, its endpoint, its title, entries on page 0, total, whether nearing the end asks for page 1.</summary>
+    public static TheoryData<int, string, string, int, string, bool> Pages => new()
     {
-        { 1, DiscoveryRig.FansPath, FansOrFocusPanel.FansTitle, 12, "12", 12 },
-        { 2, DiscoveryRig.FocusPath, FansOrFocusPanel.FocusTitle, 100, "150", 20 },
+        { 1, DiscoveryRig.FansPath, FansOrFocusPanel.FansTitle, 12, "12", false },
+        { 2, DiscoveryRig.FocusPath, FansOrFocusPanel.FocusTitle, 100, "150", true },
     };
 
     [Theory]
     [MemberData(nameof(Pages))]
-    public async Task A_list_shows_its_title_and_at_most_twenty_rows_without_asking_for_more(int kind, string path, string title, int entries, string total, int shown)
+    public async Task A_list_shows_its_title_and_every_loaded_row_and_asks_for_more_near_its_end(int kind, string path, string title, int entries, string total, bool asksForPage1)
     {
         await using var rig = new DiscoveryRig();
         rig.Api.Answer(path, Entries(entries, total));
@@ -25,13 +25,42 @@ public sealed class FansOrFocusTests
         rig.WaitFor(() => page.UserInfoList is not null, "page 0");
 
         Assert.Equal(title, page.tital.Value);
-        Assert.Equal(shown, page.adapter.Items.Count);
+        Assert.Equal(entries, page.adapter.Items.Count);
         var body = Assert.Single(rig.Api.Bodies(path));
         Assert.Equal((0, 100), ((int)body["currentPage"]!, (int)body["pageSize"]!));
 
-        page.ShowNextPateUserList();
+        if (asksForPage1)
+            rig.Api.Answer(path, Entries(50, total, first: 100));
+        rig.App.Ui.ForceLayout();
+        page.adapter.ScrollToEnd();
         rig.App.Advance(0.2);
-        Assert.Single(rig.Api.Paths);
+        if (asksForPage1)
+        {
+            rig.WaitFor(() => page.adapter.Items.Count == 150, "page 1");
+            Assert.Equal(1, (int)rig.Api.Bodies(path)[1]["currentPage"]!);
+        }
+
+        rig.App.Ui.ForceLayout();
+        page.adapter.ScrollToEnd();
+        rig.App.Advance(0.2);
+        Assert.Equal(asksForPage1 ? 2 : 1, rig.Api.Paths.Count);
+        Assert.True(rig.App.IsVisible("**/FansOrFocusPage/**/EndFooter"));
+        Assert.Empty(rig.Api.Unexpected);
+    }
+
+    [Fact]
+    public async Task An_empty_page_clears_the_rows_of_the_list_shown_before()
+    {
+        await using var rig = new DiscoveryRig();
+        rig.Api.Answer(DiscoveryRig.FocusPath, Entries(3, "3"));
+        var page = Open(rig, 2);
+        rig.WaitFor(() => page.adapter.Items.Count == 3, "the focus list");
+
+        rig.Api.Answer(DiscoveryRig.FansPath, Entries(0, "0"));
+        page.Init(1);
+        rig.WaitFor(() => page.UserInfoList?.total == "0", "the empty fans list");
+
+        Assert.Equal(0, page.adapter.Items.Count);
         Assert.Empty(rig.Api.Unexpected);
     }
 
@@ -72,9 +101,9 @@ public sealed class FansOrFocusTests
         return page;
     }
 
-    private static string Entries(int count, string total)
+    private static string Entries(int count, string total, int first = 0)
     {
-        var list = Enumerable.Range(0, count).Select(i =>
+        var list = Enumerable.Range(first, count).Select(i =>
             $$"""{"age":30,"avatar":"","desc":"","id":"rel{{i}}","userId":"user{{i}}","nick":"关注{{i}}","sex":1,"city":"75","lngLat":""}""");
         return $$"""{"total":"{{total}}","list":[{{string.Join(",", list)}}]}""";
     }

@@ -11,19 +11,20 @@ public sealed class FeedTests
 {
     private const string Path = DiscoveryRig.UserListPath;
 
-    /// <summary>users on page 0, its total, rows then shown, whether a show request asks for page 1.</summary>
-    public static TheoryData<int, string, int, bool> FirstPages => new()
+    /// <summary>users on page 0, its total, whether nearing the end asks for page 1.</summary>
+    public static TheoryData<int, string, bool> FirstPages => new()
     {
-        { 7, "7", 7, false },
-        { 100, "100", 20, false },
-        { 100, "5000", 20, false },
-        { 15, "250", 15, true },
-        { 0, "0", 0, false },
+        { 7, "7", false },
+        { 100, "100", false },
+        { 100, "5000", true },
+        // A short page is the service's last, whatever its total still counts.
+        { 15, "250", false },
+        { 0, "0", false },
     };
 
     [Theory]
     [MemberData(nameof(FirstPages))]
-    public async Task A_first_page_shows_at_most_twenty_users_and_asks_for_more_only_when_all_are_shown(int users, string total, int shown, bool asksForPage1)
+    public async Task Every_loaded_user_is_shown_and_nearing_the_end_asks_for_the_next_page_only_while_the_service_has_more(int users, string total, bool asksForPage1)
     {
         await using var rig = new DiscoveryRig();
         rig.Api.Answer(Path, ScriptedApi.UserPage(users, total));
@@ -31,29 +32,27 @@ public sealed class FeedTests
         rig.WaitFor(() => rig.Feed.OnLineUserInfoList is not null, "page 0");
 
         var first = Assert.Single(rig.Api.Bodies(Path));
-        Assert.Equal(("", 0, 100, "116.3809,39.92361", 2),
+        // No fix yet: no position is sent rather than a made-up one.
+        Assert.Equal(("", 0, 100, "", 2),
             ((string?)first["city"], (int)first["currentPage"]!, (int)first["pageSize"]!, (string?)first["lngLat"], (int)first["type"]!));
-        Assert.Equal(shown, rig.List.Items.Count);
-        Assert.Equal(Enumerable.Range(0, shown).Select(i => "u" + i), rig.Shown);
-        Assert.Equal(shown - 1, rig.Feed.currentShowIndex);
+        Assert.Equal(Enumerable.Range(0, users).Select(i => "u" + i), rig.Shown);
 
         if (asksForPage1)
-            rig.Api.Answer(Path, ScriptedApi.UserPage(100, total, first: 15));
-        rig.Feed.ShowNextPateUserList();
+            rig.Api.Answer(Path, ScriptedApi.UserPage(100, total, first: 100));
+        rig.App.Ui.ForceLayout();
+        rig.List.ScrollToEnd();
+        rig.App.Advance(0.2);
         if (asksForPage1)
         {
-            rig.WaitFor(() => rig.Feed.OnLineUserInfoList!.list!.Count == 115, "page 1");
+            rig.WaitFor(() => rig.List.Items.Count == 200, "page 1");
             Assert.Equal(1, (int)rig.Api.Bodies(Path)[1]["currentPage"]!);
-            Assert.Equal(Enumerable.Range(0, 20).Select(i => "u" + i), rig.Shown);
-
-            // 1 ≥ 250 ÷ 100 − 1: page 2 is never asked for.
-            rig.Feed.ShowNextPateUserList();
-            rig.App.Advance(0.2);
+            Assert.Equal(Enumerable.Range(0, 200).Select(i => "u" + i), rig.Shown);
+            Assert.False(rig.App.IsVisible("**/EndFooter"));
         }
         else
         {
-            rig.App.Advance(0.2);
-            Assert.Equal(users <= 20, rig.Log.Has("没有新数据了"));
+            // The end of the list says so.
+            Assert.Equal(users > 0, rig.App.IsVisible("**/EndFooter"));
         }
 
         Assert.Equal(asksForPage1 ? 2 : 1, rig.Api.Bodies(Path).Count);
@@ -88,8 +87,8 @@ public sealed class FeedTests
         await using var rig = new DiscoveryRig();
         rig.Api.Answer(Path, ScriptedApi.UserPage(30, "30"));
         rig.OpenMainPage();
-        rig.WaitFor(() => rig.List.Items.Count == 20, "page 0");
-        Assert.All(Enumerable.Range(0, 20), i => Assert.NotNull(MessageDataManager.GetInstance().GetUserInfoById("u" + i)));
+        rig.WaitFor(() => rig.List.Items.Count == 30, "page 0");
+        Assert.All(Enumerable.Range(0, 30), i => Assert.NotNull(MessageDataManager.GetInstance().GetUserInfoById("u" + i)));
     }
 
     [Fact]
@@ -110,7 +109,7 @@ public sealed class FeedTests
     }
 
     [Fact]
-    public async Task Switching_to_the_same_city_clears_locates_reports_then_asks_with_75()
+    public async Task With_the_permission_the_lists_are_asked_for_from_a_fix_and_the_same_city_is_the_located_one()
     {
         await using var rig = new DiscoveryRig(d =>
         {
@@ -118,9 +117,16 @@ public sealed class FeedTests
             d.Location.StatusAfterStart = LocationServiceStatus.Running;
             d.Location.LastData = new LocationData(30.67f, 104.06f, 0, 10, 0);
         });
-        rig.Api.Answer(Path, ScriptedApi.UserPage(7, "7"));
+        rig.Api.Answer(DiscoveryRig.LocationPath, "null");
+        rig.Api.Answer(Path, ScriptedApi.UserPage(7, "7", lngLat: "104.0665,30.5723"));
         rig.OpenMainPage();
         rig.WaitFor(() => rig.List.Items.Count == 7, "the online page");
+        rig.App.Frame();
+
+        // The online list waited for the fix: it is ordered from there and its distances are real.
+        Assert.Equal([DiscoveryRig.LocationPath, Path], rig.Api.Paths);
+        Assert.Equal("104.059997558594,30.6700000762939", (string?)rig.Api.Bodies(Path)[0]["lngLat"]);
+        Assert.Matches(@"^\d{1,2}\.\d\dkm$", rig.App.Visible("**/UserInfoItem/distenceText").GetComponent<Platform.UI.Text>()!.Value);
 
         rig.Api.Answer(DiscoveryRig.LocationPath, "null");
         rig.Api.Answer(Path, ScriptedApi.UserPage(3, "3", idPrefix: "c"));
@@ -128,40 +134,71 @@ public sealed class FeedTests
         Assert.Equal(0, rig.List.Items.Count);
         rig.WaitFor(() => rig.List.Items.Count == 3, "the same-city page");
 
-        Assert.Equal([Path, DiscoveryRig.LocationPath, Path], rig.Api.Paths);
+        Assert.Equal([DiscoveryRig.LocationPath, Path, DiscoveryRig.LocationPath, Path], rig.Api.Paths);
         var sameCity = rig.Api.Bodies(Path)[1];
+        // 成都市 is the city of the fix, code 75.
         Assert.Equal(("75", "104.059997558594,30.6700000762939"), ((string?)sameCity["city"], (string?)sameCity["lngLat"]));
         Assert.Equal(["c0", "c1", "c2"], rig.Shown);
         Assert.True(rig.App.Visible("**/sameCitySelectTip").IsVisible);
         Assert.False(rig.App.IsVisible("**/onlineSelectTip"));
 
-        // Back to the list already loaded: shown again from its first user, nothing asked.
+        // Back to the list already loaded from a fix: shown again from its first user, nothing asked.
         rig.App.Click("**/onlineBtn");
         Assert.Equal(Enumerable.Range(0, 7).Select(i => "u" + i), rig.Shown);
         rig.App.Advance(0.2);
-        Assert.Equal(3, rig.Api.Paths.Count);
+        Assert.Equal(4, rig.Api.Paths.Count);
         Assert.Empty(rig.Api.Unexpected);
     }
 
     [Fact]
-    public async Task Pulling_down_at_the_top_reloads_and_pulling_up_at_the_end_asks_for_more()
+    public async Task The_same_city_list_asks_for_the_city_of_the_fix_not_a_fixed_one()
+    {
+        await using var rig = new DiscoveryRig(d =>
+        {
+            d.Permissions.Grant(Permissions.FineLocation);
+            d.Location.StatusAfterStart = LocationServiceStatus.Running;
+            // 上海
+            d.Location.LastData = new LocationData(31.23f, 121.47f, 0, 10, 0);
+        });
+        rig.Api.Answer(DiscoveryRig.LocationPath, "null");
+        rig.Api.Answer(Path, ScriptedApi.UserPage(1, "1"));
+        rig.OpenMainPage();
+        rig.WaitFor(() => rig.List.Items.Count == 1, "the online page");
+
+        rig.Api.Answer(DiscoveryRig.LocationPath, "null");
+        rig.Api.Answer(Path, ScriptedApi.UserPage(1, "1", idPrefix: "c"));
+        rig.App.Click("**/sameCityBtn");
+        rig.WaitFor(() => rig.Shown.SequenceEqual(["c0"]), "the same-city page");
+
+        Assert.Equal(GPS.instence!.My_Location.code, (string?)rig.Api.Bodies(Path)[1]["city"]);
+        Assert.NotEqual("75", (string?)rig.Api.Bodies(Path)[1]["city"]);
+    }
+
+    [Fact]
+    public async Task Pulling_down_at_the_top_reloads_and_pulling_up_at_the_end_of_a_failed_page_asks_again()
     {
         await using var rig = new DiscoveryRig();
-        rig.Api.Answer(Path, ScriptedApi.UserPage(15, "250"));
+        rig.Api.Answer(Path, ScriptedApi.UserPage(100, "250"));
         rig.OpenMainPage();
-        rig.WaitFor(() => rig.List.Items.Count == 15, "page 0");
+        rig.WaitFor(() => rig.List.Items.Count == 100, "page 0");
 
-        rig.Api.Answer(Path, ScriptedApi.UserPage(15, "250"));
+        rig.Api.Answer(Path, ScriptedApi.UserPage(100, "250"));
         Drag(rig, 400);
         rig.WaitFor(() => rig.Api.Paths.Count == 2, "the reload");
         Assert.Equal(0, (int)rig.Api.Bodies(Path)[1]["currentPage"]!);
 
+        // Nearing the end asks for page 1; the service fails it.
+        rig.Api.Answer(Path, "null", 500);
+        rig.App.Ui.ForceLayout();
         rig.List.ScrollToEnd();
-        rig.App.Frame();
-        rig.Api.Answer(Path, ScriptedApi.UserPage(100, "250", first: 15));
-        Drag(rig, -400);
-        rig.WaitFor(() => rig.List.Items.Count == 20, "page 1");
+        rig.WaitFor(() => rig.Log.Contains("获取用户列表失败："), "the failed page 1");
         Assert.Equal(1, (int)rig.Api.Bodies(Path)[2]["currentPage"]!);
+
+        // A pull up at the end asks for the same page again.
+        rig.Api.Answer(Path, ScriptedApi.UserPage(100, "250", first: 100));
+        Drag(rig, -400);
+        rig.WaitFor(() => rig.List.Items.Count == 200, "page 1");
+        Assert.Equal(1, (int)rig.Api.Bodies(Path)[3]["currentPage"]!);
         Assert.Empty(rig.Api.Unexpected);
     }
 
@@ -180,14 +217,33 @@ public sealed class FeedTests
     }
 
     [Fact]
+    public async Task Without_any_fix_the_same_city_list_is_not_asked_for_and_the_user_is_told()
+    {
+        // Without the permission the fix fails at once; there is no city to ask for.
+        await using var rig = new DiscoveryRig();
+        rig.Api.Answer(Path, ScriptedApi.UserPage(7, "7"));
+        rig.OpenMainPage();
+        rig.WaitFor(() => rig.List.Items.Count == 7, "the online page");
+
+        rig.App.Click("**/sameCityBtn");
+        rig.App.Advance(0.2);
+
+        Assert.Equal(0, rig.List.Items.Count);
+        Assert.Contains(MainPageDataManager.NoFixToast, rig.App.Toasts);
+        Assert.Single(rig.Api.Paths);
+        Assert.Empty(rig.Api.Unexpected);
+    }
+
+    [Fact]
     public async Task A_reply_that_arrives_after_a_switch_is_dropped()
     {
-        // Without the permission the fix fails at once and the same-city list is asked for all the same.
         await using var rig = new DiscoveryRig();
+        rig.Locate();
         var late = rig.Api.Answer(Path, ScriptedApi.UserPage(7, "7")).Hold();
+        rig.Api.Answer(DiscoveryRig.LocationPath, "null");
         rig.Api.Answer(Path, ScriptedApi.UserPage(3, "3", idPrefix: "c"));
         rig.OpenMainPage();
-        rig.WaitFor(() => rig.Api.Paths.Count == 1, "the online request");
+        rig.WaitFor(() => rig.Api.Paths.Count(p => p == Path) == 1, "the online request");
 
         rig.App.Click("**/sameCityBtn");
         rig.WaitFor(() => rig.List.Items.Count == 3, "the same-city page");

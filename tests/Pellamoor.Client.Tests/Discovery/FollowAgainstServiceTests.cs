@@ -65,6 +65,69 @@ public sealed class FollowAgainstServiceTests : IAsyncLifetime
         Assert.Equal(FansOrFocusPanel.FansTitle, focus.tital.Value);
     }
 
+    [Fact]
+    public void Follow_shows_as_followed_after_reopening_and_unfollow_undoes_it()
+    {
+        var followed = QuickLogin(FollowedPhone);
+        LoginManager.GetInstance().LoginInfo = QuickLogin(FollowerPhone);
+
+        var profile = Open(followed.user!.id);
+        Assert.Equal(UserInfoPanel.FollowCaption, Caption(profile));
+        app.Click("**/likeBtn");
+        app.RunUntil(() => app.Toasts.Contains("关注成功"), "the service's answer");
+        Assert.Equal(UserInfoPanel.FollowedCaption, Caption(profile));
+
+        // Opened again, the page shows what the service says, not what it showed before.
+        app.Panels.Back();
+        profile = Open(followed.user.id);
+        Assert.Equal(UserInfoPanel.FollowedCaption, Caption(profile));
+
+        app.Click("**/likeBtn");
+        app.RunUntil(() => app.Toasts.Contains("已取消关注"), "the unfollow");
+        app.Panels.Back();
+        profile = Open(followed.user.id);
+        Assert.Equal(UserInfoPanel.FollowCaption, Caption(profile));
+    }
+
+    [Fact]
+    public void A_confirmed_block_is_listed_on_the_blacklist_page_and_unblocking_there_lifts_it()
+    {
+        var blocked = QuickLogin(FollowedPhone);
+        LoginManager.GetInstance().LoginInfo = QuickLogin(FollowerPhone);
+
+        Open(blocked.user!.id);
+        app.Click("**/expendBtn");
+        app.Click("**/blackBtn");
+        app.Click("**/commonToastPanel/**/enter");
+        app.RunUntil(() => app.Toasts.Contains(ExpendOperationPanel.BlockedToast), "the block");
+
+        var list = (Pellamoor.Account.BlackListPanel)app.Panels.OpenPanel(PanelName.BlackListPage)!;
+        app.RunUntil(() => list.Shown.Count == 1, "the blacklist");
+        Assert.Equal([blocked.user.id], list.Shown);
+
+        app.Click("**/BlackListPage/**/unblockBtn");
+        app.RunUntil(() => app.Toasts.Contains(Pellamoor.Account.BlackListPanel.UnblockedToast), "the unblock");
+        Assert.Empty(list.Shown);
+        Assert.True(app.IsVisible("**/BlackListPage/**/emptyText"));
+
+        // Opened again, the page asks the service, which holds no block any more.
+        app.Panels.Back();
+        list = (Pellamoor.Account.BlackListPanel)app.Panels.OpenPanel(PanelName.BlackListPage)!;
+        app.RunUntil(() => app.IsVisible("**/BlackListPage/**/emptyText") && !app.Devices.Log.Contains("黑名单获取失败"), "the empty blacklist");
+        Assert.Empty(list.Shown);
+    }
+
+    private UserInfoPanel Open(string id)
+    {
+        var profile = (UserInfoPanel)app.Panels.OpenPanel(PanelName.UserInfoPage)!;
+        var before = profile.currentUserDeitalInfo;
+        profile.initUserInfo(new MainPageUserInfo { id = id }, "");
+        app.RunUntil(() => profile.currentUserDeitalInfo?.id == id && !ReferenceEquals(profile.currentUserDeitalInfo, before), "the details");
+        return profile;
+    }
+
+    private static string Caption(UserInfoPanel page) => page.likeBtn.Node.Find("Text")!.GetComponent<Platform.UI.Text>()!.Value;
+
     // Asks again now and then until the list shows just the user: the follow's reply and the list request race.
     private bool Shows(FansOrFocusPanel page, int kind, string id)
     {

@@ -95,7 +95,7 @@ public sealed class GpsTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task A_device_still_initialising_after_the_twentieth_wait_times_out_with_the_toast(bool readyDuringLastWait)
+    public async Task Only_a_device_still_initialising_after_the_twentieth_wait_times_out_with_the_toast(bool readyDuringLastWait)
     {
         await using var rig = new DiscoveryRig(Granted);
         var answers = new List<bool>();
@@ -107,9 +107,10 @@ public sealed class GpsTests
 
         rig.App.Advance(1.0);
 
-        Assert.Equal([false], answers);
-        Assert.Contains(GPS.TimeoutToast, rig.App.Toasts);
-        Assert.True(rig.Log.Contains("定位超时"));
+        // A device that became ready in the last wait gives its fix; no time-out is claimed.
+        Assert.Equal([readyDuringLastWait], answers);
+        Assert.Equal(!readyDuringLastWait, rig.App.Toasts.Contains(GPS.TimeoutToast));
+        Assert.Equal(!readyDuringLastWait, rig.Log.Contains("定位超时"));
     }
 
     [Fact]

@@ -47,6 +47,8 @@ public sealed class GiftServiceTests
             RequestManager.GetInstance().QuckLogin(PeerPhone, r => peer = r.user!.id, m => throw new InvalidOperationException(m));
             app.RunUntil(() => peer is not null, "the peer's account");
 
+            app.Click("**/argeenToggle");
+
             app.Click("**/phoneQuickEnterBtn");
             var gifts = GiftManager.instence!;
             app.RunUntil(() => gifts.giftDatas is { Count: > 0 }, "the catalogue after the sign-in");

@@ -37,6 +37,7 @@ public sealed class GiftSheetTests
 
         rig.TapCell(1);
         rig.App.Click("**/sendButton");
+        rig.App.Click("**/commonToastPanel/**/enter");
 
         var msg = Assert.Single(rig.Sent);
         Assert.Equal(("me", "2002", (int)ChatMsgType.gift, "跑车"), (msg.from, msg.to, msg.msgType, msg.content));
@@ -90,6 +91,71 @@ public sealed class GiftSheetTests
         Assert.Equal("1", rig.Grid.SelectedModel!.giftData.id);
         Assert.False(rig.Grid.SelectionMode);
         Assert.Equal("余额:99.5", rig.Sheet.coinsText.Value);
+    }
+
+    [Fact]
+    public async Task The_tapped_gift_stays_chosen_and_is_the_one_paid_after_scrolling_away_and_back()
+    {
+        await using var rig = new GiftRig(1000);
+        rig.LoadCatalogue(Enumerable.Range(1, 40).Select(i => rig.Gift(i.ToString(System.Globalization.CultureInfo.InvariantCulture), "礼物" + i, i)).ToArray());
+        rig.OpenSheet("2002");
+        rig.TapCell(1);
+
+        // Cell 0 leaves the screen and is bound again on the way back.
+        rig.App.Ui.ForceLayout();
+        rig.Grid.ScrollToEnd();
+        rig.App.Frame();
+        Assert.Null(rig.Grid.GetCellViewsHolderIfVisible(0));
+        rig.Grid.ScrollToStart();
+        rig.App.Frame();
+
+        Assert.Equal([1], rig.Highlighted);
+        rig.App.Click("**/sendButton");
+        Assert.Equal(("2", 2.0), (Assert.Single(rig.Sent).extras!.id, rig.Sent[0].extras!.amount));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public async Task An_expensive_gift_goes_only_after_its_cost_was_confirmed(bool confirm, int sent)
+    {
+        await using var rig = new GiftRig(2000);
+        rig.LoadCatalogue(rig.Gift("1", "棒棒糖", 1), rig.Gift("2", "城堡", 999));
+        rig.OpenSheet("2002");
+        rig.TapCell(1);
+
+        rig.App.Click("**/sendButton");
+        Assert.Empty(rig.Sent);
+        var prompt = Pellamoor.Shell.Toast.Instance!.commonToastPanel!;
+        Assert.True(prompt.Node.ActiveInHierarchy);
+        Assert.Equal("赠送「城堡」将花费999友币，确定赠送吗？", prompt.text.Value);
+
+        rig.App.Ui.Tap((confirm ? prompt.enter : prompt.close).Node);
+        rig.App.Advance(0.2);
+        Assert.Equal(sent, rig.Sent.Count);
+        Assert.Equal(confirm, !rig.Sheet.Node.ActiveSelf);
+
+        // A cheap gift needs no question.
+        rig.Gifts.OpenGiftPanel("2002");
+        rig.App.Advance(0.2);
+        rig.App.Click("**/sendButton");
+        Assert.Equal(sent + 1, rig.Sent.Count);
+    }
+
+    [Fact]
+    public async Task The_back_key_closes_the_gift_sheet_before_anything_else()
+    {
+        await using var rig = new GiftRig(10);
+        rig.LoadCatalogue(rig.Gift("1", "棒棒糖", 1));
+        var before = rig.App.Panels.CurrentShowPanel;
+        rig.OpenSheet();
+
+        rig.App.Back();
+        rig.App.Advance(0.2);
+
+        Assert.False(rig.Sheet.Node.ActiveSelf);
+        Assert.Same(before, rig.App.Panels.CurrentShowPanel);
+        Assert.Empty(rig.Sent);
     }
 
     [Fact]

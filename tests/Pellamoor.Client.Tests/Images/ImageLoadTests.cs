@@ -193,7 +193,7 @@ public sealed class ImageLoadTests : IAsyncLifetime
     }
 
     [Fact]
-    public void An_element_reused_before_its_first_load_completes_shows_the_last_completion_and_caches_both()
+    public void An_element_reused_before_its_first_load_completes_shows_the_latest_address_and_caches_both()
     {
         var gate = new ManualResetEventSlim(false);
         server.Script = request =>
@@ -209,8 +209,23 @@ public sealed class ImageLoadTests : IAsyncLifetime
         gate.Set();
         RunUntil(() => AssetCacheManager.Instance.GetTextureFormCache(server.BaseUrl + "first.png") is not null, "the first picture");
 
-        Assert.Equal(2, image.Texture!.Width);
+        // The late first picture belongs to what the element showed before: it stays off screen.
+        Assert.Equal(4, image.Texture!.Width);
         Assert.Equal(server.BaseUrl + "second.png", loader.m_ImageUrl);
         Assert.Equal(4, AssetCacheManager.Instance.GetTextureFormCache(server.BaseUrl + "second.png")!.Width);
+    }
+
+    [Fact]
+    public void An_empty_address_clears_the_picture_the_element_showed_for_someone_else()
+    {
+        server.Script = _ => CannedReply.Bytes(Png(4, 4, 0x00FF00));
+        var (loader, image) = Element();
+        loader.Load(server.BaseUrl + "other.png");
+        RunUntil(() => image.Texture is not null, "the other user's picture");
+
+        loader.Load("");
+
+        Assert.Null(image.Texture);
+        Assert.Equal("", loader.m_ImageUrl);
     }
 }

@@ -15,10 +15,16 @@ public sealed class TextureCompressTests
     [InlineData(1001, 2, 1, 1, 500, 1)]
     [InlineData(1003, 2, 1, 1, 502, 1)]
     [InlineData(2, 1001, 1, 1, 1, 500)]
-    // In single precision 161 / 160 × 720 is exactly 724.5 (double: just over), and 177 / 160 × 720 just over 796.5.
-    [InlineData(161, 160, 720, 1, 724, 720)]
-    [InlineData(177, 160, 720, 1, 797, 720)]
-    public void The_shorter_side_becomes_the_budget_width(int width, int height, int w, int h, int? expectedWidth, int? expectedHeight)
+    // In single precision 1610 / 1600 × 720 is exactly 724.5 (double: just over), and 1770 / 1600 × 720 just over 796.5.
+    [InlineData(1610, 1600, 720, 1, 724, 720)]
+    [InlineData(1770, 1600, 720, 1, 797, 720)]
+    // Narrower than the budget's width: never enlarged, only brought under the budget's pixel count.
+    [InlineData(400, 3000, 720, 1280, 350, 2629)]
+    [InlineData(3000, 400, 720, 1280, 2629, 350)]
+    // Very long: the long side stays within what a GPU takes.
+    [InlineData(100, 20000, 720, 1280, 20, 4096)]
+    [InlineData(720, 9000, 720, 1280, 271, 3394)]
+    public void The_shorter_side_becomes_the_budget_width_unless_that_enlarges_or_overlong(int width, int height, int w, int h, int? expectedWidth, int? expectedHeight)
     {
         var size = TextureCompress.TargetSize(width, height, w, h);
 

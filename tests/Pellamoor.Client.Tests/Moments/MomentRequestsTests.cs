@@ -35,6 +35,7 @@ public sealed class MomentRequestsTests
                     d.Permissions.Grant(Permissions.FineLocation);
                 },
                 config: config);
+            app.Click("**/argeenToggle");
             app.Click("**/phoneQuickEnterBtn");
             app.RunUntil(() => Pellamoor.Signin.LoginManager.GetInstance().LoginInfo?.user?.id is not null, "the sign-in");
             var me = Pellamoor.Signin.LoginManager.GetInstance().LoginInfo!.user!.id!;

@@ -35,6 +35,7 @@ public sealed class MomentsPanelTests
                     d.Permissions.Grant(Permissions.FineLocation);
                 },
                 config: config);
+            app.Click("**/argeenToggle");
             app.Click("**/phoneQuickEnterBtn");
             app.RunUntil(() => Pellamoor.Signin.LoginManager.GetInstance().LoginInfo?.user?.id is not null, "the sign-in");
             var api = RequestManager.GetInstance();
@@ -135,6 +136,7 @@ public sealed class MomentsPanelTests
                     d.Permissions.Grant(Permissions.FineLocation);
                 },
                 config: config);
+            app.Click("**/argeenToggle");
             app.Click("**/phoneQuickEnterBtn");
             app.RunUntil(() => app.IsVisible("**/FirstInfoSetPage/**/enterBtn"), "the first profile");
             app.Click("**/FirstInfoSetPage/**/enterBtn");
@@ -199,6 +201,7 @@ public sealed class MomentsPanelTests
                     d.Permissions.Grant(Permissions.FineLocation);
                 },
                 config: config);
+            app.Click("**/argeenToggle");
             app.Click("**/phoneQuickEnterBtn");
             app.RunUntil(() => app.IsVisible("**/FirstInfoSetPage/**/enterBtn"), "the first profile");
             app.Click("**/FirstInfoSetPage/**/enterBtn");

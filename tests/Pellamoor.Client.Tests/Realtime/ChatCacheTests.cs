@@ -283,19 +283,19 @@ public sealed class ChatCacheTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_chats_list_writes_nothing_so_the_saved_list_stays()
+    public void Deleting_the_last_chat_writes_the_empty_list_so_it_stays_deleted_after_a_restart()
     {
         f.Receive("2002");
         f.Frame();
         f.Store.CacheChatMsgsToMemory();
-        var saved = File.ReadAllBytes(UserFile("1001chatids.dat"));
         f.Store.selectChat = f.Store.AllChatsList[0];
         f.Store.DelectChat();
 
         f.Store.OnApplicationPause(true);
 
-        Assert.True(f.Log.Has("当前没有连天记录，不用走缓存逻辑"));
-        Assert.Equal(saved, File.ReadAllBytes(UserFile("1001chatids.dat")));
+        using var next = NextRun();
+        Assert.Empty(next.Order);
+        Assert.Equal(0, next.Store.AllNewMsgCount);
     }
 
     [Fact]
@@ -390,7 +390,7 @@ public sealed class ChatCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_batch_save_writes_every_file_it_can_and_logs_each_path_in_list_order()
+    public void A_batch_save_writes_every_file_it_can_and_logs_only_the_failures()
     {
         var files = new ChatFileStore(data.Path, f.Log);
         Assert.True(files.SaveDataToMemory(StoreFixture.Me, "old", "4004msg"));
@@ -413,8 +413,8 @@ public sealed class ChatCacheTests : IDisposable
         Assert.Equal("old", files.GetDataFromMemory(StoreFixture.Me, "4004msg"));
         Assert.True(f.Log.Contains("refused unsafe file name"));
         Assert.True(f.Log.Has("Failed to Save string: cannot be written"));
-        var logged = f.Log.Messages.Where(m => m.EndsWith(ChatFileStore.Extension, StringComparison.Ordinal)).TakeLast(4);
-        Assert.Equal(["2002msg", "3003msg", "4004msg", "5005userinfo"], logged.Select(Path.GetFileNameWithoutExtension));
+        var logged = f.Log.Messages.Where(m => m.EndsWith(ChatFileStore.Extension, StringComparison.Ordinal));
+        Assert.Equal(["4004msg"], logged.Select(Path.GetFileNameWithoutExtension)); // the single save of the old file, not the batch
         Assert.Empty(Directory.GetFiles(data.File(StoreFixture.Me), "*.tmp"));
         Assert.Empty(Directory.GetFiles(data.Path, "evil*", SearchOption.AllDirectories));
     }

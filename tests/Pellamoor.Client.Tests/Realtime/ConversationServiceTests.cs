@@ -67,6 +67,7 @@ public sealed class ConversationServiceTests : IAsyncLifetime
         {
             RequestManager.GetInstance().QuckLogin(PeerPhone, r => peerLogin = r, m => throw new InvalidOperationException(m));
             app.RunUntil(() => peerLogin is not null, "the peer's account");
+            app.Click("**/argeenToggle");
             app.Click("**/phoneQuickEnterBtn");
             app.RunUntil(() => app.IsVisible("**/enterBtn"), "the first profile");
             app.Click("**/enterBtn");

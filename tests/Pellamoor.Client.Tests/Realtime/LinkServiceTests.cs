@@ -118,6 +118,7 @@ public sealed class LinkServiceTests
         string? peer = null;
         RequestManager.GetInstance().QuckLogin(PeerPhone, r => peer = r.user!.id, m => throw new InvalidOperationException(m));
         app.RunUntil(() => peer is not null, "the peer's account");
+        app.Click("**/argeenToggle");
         app.Click("**/phoneQuickEnterBtn");
         app.RunUntil(() => WebSocketManager.instence!.websocket?.State == WebSocketState.Open, "the link to open");
         return peer!;

@@ -319,7 +319,7 @@ public sealed class MessageStoreTests : IDisposable
     }
 
     [Fact]
-    public void Deleting_a_chat_keeps_the_total_and_its_next_message_brings_it_back_with_its_history()
+    public void Deleting_a_chat_takes_its_unread_out_of_the_total_and_its_next_message_brings_it_back_with_its_history()
     {
         for (var i = 0; i < 4; i++)
             f.Receive("2002");
@@ -336,13 +336,14 @@ public sealed class MessageStoreTests : IDisposable
         Assert.Equal(["3003"], f.Order);
         Assert.Equal([entry], deleted);
         Assert.Null(f.Store.selectChat);
-        Assert.Equal(5, f.Store.AllNewMsgCount);
+        Assert.Equal(1, f.Store.AllNewMsgCount);
 
         f.Receive("2002");
         f.Frame();
         Assert.Equal(["2002", "3003"], f.Order);
         Assert.Same(entry, f.Store.AllChatsList[0]);
-        Assert.Equal(5, entry.UnReadMsgCount);
+        Assert.Equal(1, entry.UnReadMsgCount);
+        Assert.Equal(2, f.Store.AllNewMsgCount);
         Assert.Equal(5, f.Store.GetChatMsgsById("2002")!.chatMsgs.Count);
     }
 

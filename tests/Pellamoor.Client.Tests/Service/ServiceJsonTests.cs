@@ -25,7 +25,7 @@ public sealed class ServiceJsonTests
         { new MainPageUserInfo(), """{"age":20,"avatar":"","desc":"","id":"","nick":"","sex":0,"city":"","lngLat":""}""" },
         {
             new UserDeitalInfo { id = "7", lngLat = "104.06,30.67", picture = [new PhotoInfo { id = "p1", url = "u" }] },
-            """{"age":20,"avatar":"","desc":"","id":"7","nick":"","sex":0,"city":"","lngLat":"104.06,30.67","picture":[{"id":"p1","url":"u"}]}"""
+            """{"age":20,"avatar":"","desc":"","id":"7","nick":"","sex":0,"city":"","lngLat":"104.06,30.67","picture":[{"id":"p1","url":"u"}],"isFocus":0,"isBlack":0}"""
         },
         { new PhotoInfo(), """{"id":null,"url":null}""" },
         {
@@ -44,7 +44,7 @@ public sealed class ServiceJsonTests
                 total = "1",
                 list = [new CoinDeital { amount = 10, id = "c", balance = 90.5, createTime = "2024-01-01 10:00:00", targetId = "8", type = 1 }],
             },
-            """{"total":"1","list":[{"amount":10.0,"id":"c","balance":90.5,"createTime":"2024-01-01 10:00:00","typeId":null,"targetId":"8","type":1}]}"""
+            """{"total":"1","list":[{"amount":10.0,"id":"c","balance":90.5,"createTime":"2024-01-01 10:00:00","typeId":null,"targetId":"8","type":1,"targetNick":null}]}"""
         },
         {
             new CoinTakeOutList { total = "2", list = [new CoinTakeOutDeital { price = 1.5, id = "w", createTime = "t", status = 2 }] },

@@ -94,6 +94,23 @@ public sealed class FacadeTests
     }
 
     [Fact]
+    public void The_menu_marks_the_page_shown_however_it_was_reached()
+    {
+        using var app = Agreed();
+        var facade = HomeFacade.instence!;
+        facade.MainPage();
+        var menu = app.Panels.ButtomMainMenuPanel!.GetComponent<ButtomMenu>()!;
+        app.Click("**/ButtomMainMenuPanel/**/MyPageBtn");
+        Assert.Equal(PageType.MyPage, menu.Page);
+
+        // A sign-in after signing out opens the main page: the menu follows it, not the tap before.
+        facade.MainPage();
+        Assert.Equal(PageType.MainPage, menu.Page);
+        Assert.Equal(Theme.Primary, menu.mainIcon.Color);
+        Assert.Equal(Theme.TabUnmarked, menu.myIcon.Color);
+    }
+
+    [Fact]
     public void Going_to_the_background_stores_the_location_and_writes_the_log()
     {
         using var app = Agreed();
@@ -170,7 +187,7 @@ public sealed class ButtomMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_marked_tab_does_nothing_and_other_openings_leave_the_mark()
+    public void The_marked_tab_does_nothing_and_other_openings_move_the_mark_to_the_page_shown()
     {
         // The sign-in page opened at start lies below the main page.
         var stacked = app.Panels.PanelStack.ToArray();
@@ -178,9 +195,9 @@ public sealed class ButtomMenuTests : IDisposable
         Assert.Equal(stacked, app.Panels.PanelStack);
 
         HomeFacade.instence!.MyPage();
-        Assert.Equal(PageType.MainPage, Menu.Page);
-        Assert.Equal(Theme.Primary, Menu.mainIcon.Color);
-        Assert.Equal(Theme.TabUnmarked, Menu.myIcon.Color);
+        Assert.Equal(PageType.MyPage, Menu.Page);
+        Assert.Equal(Theme.TabUnmarked, Menu.mainIcon.Color);
+        Assert.Equal(Theme.Primary, Menu.myIcon.Color);
     }
 
     [Fact]

@@ -78,11 +78,11 @@ public sealed class LoginFormTests
     }
 
     [Theory]
-    [InlineData(false, Phone, null, "请同意用户协议")]
-    [InlineData(true, "1380000000", "请填写正确的手机号", null)]
-    [InlineData(true, "138000000001", "请填写正确的手机号", null)]
-    [InlineData(true, "", "请填写正确的手机号", null)]
-    public async Task A_code_is_not_requested_without_consent_or_an_11_digit_number(bool agreed, string phone, string? toast, string? consoleLine)
+    [InlineData(false, Phone, LoginForm.ConsentNeededToast)]
+    [InlineData(true, "1380000000", "请填写正确的手机号")]
+    [InlineData(true, "138000000001", "请填写正确的手机号")]
+    [InlineData(true, "", "请填写正确的手机号")]
+    public async Task A_code_is_not_requested_without_consent_or_an_11_digit_number(bool agreed, string phone, string toast)
     {
         await using var rig = new ServiceRig(_ => CannedReply.Envelope(200, "ok"));
         using var signIn = new SignInParts(rig);
@@ -90,9 +90,7 @@ public sealed class LoginFormTests
         signIn.Form.OnGetCodeBtn(agreed, phone);
         rig.Loop.Loop.RunFrame();
 
-        Assert.Equal(toast is null ? [] : [toast], rig.Toasts);
-        if (consoleLine is not null)
-            Assert.True(rig.Console.Has(consoleLine, LogLevel.Error));
+        Assert.Equal([toast], rig.Toasts);
         Assert.True(signIn.Form.canGetCode);
         Assert.Equal(LoginForm.ReadyCaption, signIn.Form.getCodeBtnText);
         Assert.Empty(rig.Server.Requests);
@@ -108,7 +106,7 @@ public sealed class LoginFormTests
         await using var rig = new ServiceRig(_ => CannedReply.Envelope(200, "ok"));
         using var signIn = new SignInParts(rig);
 
-        signIn.Form.OnLoginBtn(phone, code);
+        signIn.Form.OnLoginBtn(true, phone, code);
         rig.Loop.Loop.RunFrame();
 
         Assert.Equal([toast], rig.Toasts);
@@ -121,7 +119,7 @@ public sealed class LoginFormTests
         await using var rig = new ServiceRig(_ => CannedReply.Envelope(500, "请填写正确的手机号"));
         using var signIn = new SignInParts(rig);
 
-        signIn.Form.OnLoginBtn("1380000000", "2468");
+        signIn.Form.OnLoginBtn(true, "1380000000", "2468");
         await rig.Loop.RunUntil(() => rig.Toasts.Count > 0, "refusal");
 
         var request = rig.Server.Single();
@@ -138,7 +136,7 @@ public sealed class LoginFormTests
         using var signIn = new SignInParts(rig, quickPhone: "");
 
         Assert.False(signIn.Form.QuickEntryAvailable);
-        signIn.Form.OnPhoneQuickEnterBtn();
+        signIn.Form.OnPhoneQuickEnterBtn(true);
         rig.Loop.Loop.RunFrame();
 
         Assert.Empty(rig.Server.Requests);
@@ -152,11 +150,35 @@ public sealed class LoginFormTests
         await using var rig = new ServiceRig(_ => CannedReply.Envelope(500, "不支持"));
         using var signIn = new SignInParts(rig, quickPhone: "13912345678");
 
-        signIn.Form.OnPhoneQuickEnterBtn();
+        signIn.Form.OnPhoneQuickEnterBtn(true);
         await rig.Loop.RunUntil(() => rig.Server.Requests.Count == 1 && rig.Console.Contains("登录失败："), "quick login");
 
         Assert.EndsWith("api/v1/app/login/quick/13912345678", rig.Server.Single().Target.Split('?')[0]);
         Assert.Equal(["登录失败：不支持"], rig.Toasts);
+    }
+
+    [Theory]
+    [InlineData("code")]
+    [InlineData("login")]
+    [InlineData("quick")]
+    public async Task No_way_of_signing_in_asks_the_server_before_the_agreements_are_accepted(string way)
+    {
+        await using var rig = new ServiceRig(_ => CannedReply.Envelope(200, "ok"));
+        using var signIn = new SignInParts(rig, quickPhone: "13912345678");
+
+        switch (way)
+        {
+            case "code": signIn.Form.OnGetCodeBtn(false, Phone); break;
+            case "login": signIn.Form.OnLoginBtn(false, Phone, "2468"); break;
+            default: signIn.Form.OnPhoneQuickEnterBtn(false); break;
+        }
+
+        rig.Loop.Loop.RunFrame();
+
+        // The reason reaches the screen, not only the log.
+        Assert.Equal([LoginForm.ConsentNeededToast], rig.Toasts);
+        Assert.Empty(rig.Server.Requests);
+        Assert.Null(LoginManager.GetInstance().LoginInfo);
     }
 
     private static void Step(ServiceRig rig, double seconds)

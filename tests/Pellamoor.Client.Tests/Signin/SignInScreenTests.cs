@@ -34,6 +34,8 @@ public sealed class SignInScreenTests
         Assert.IsType<LoginPanel>(app.Panels.CurrentShowPanel);
         Assert.DoesNotContain(app.Devices.Log.Messages, m => m.Contains("api/v1/", StringComparison.Ordinal));
 
+        app.Click("**/argeenToggle");
+
         app.Click("**/phoneQuickEnterBtn");
         app.RunUntil(() => app.Panels.CurrentShowSinglePanel is FirstInfoSetPanel, "first profile page");
         Assert.True(app.IsVisible("**/FirstInfoSetPage/**/enterBtn"));
@@ -58,6 +60,7 @@ public sealed class SignInScreenTests
     {
         await using var service = await LocalServiceRun.StartAsync();
         using var app = new ClientAppFixture(Agreed, config: service.Config);
+        app.Click("**/argeenToggle");
         app.Click("**/phoneQuickEnterBtn");
         app.RunUntil(() => app.Panels.CurrentShowSinglePanel is FirstInfoSetPanel, "first profile page");
 
@@ -86,6 +89,7 @@ public sealed class SignInScreenTests
     {
         await using var service = await LocalServiceRun.StartAsync();
         using var app = new ClientAppFixture(Agreed, config: service.Config);
+        app.Click("**/argeenToggle");
         app.Click("**/phoneQuickEnterBtn");
         app.RunUntil(() => app.Panels.CurrentShowSinglePanel is FirstInfoSetPanel, "first profile page");
         var page = (FirstInfoSetPanel)app.Panels.CurrentShowSinglePanel!;
@@ -154,21 +158,49 @@ public sealed class SignInScreenTests
     }
 
     [Fact]
-    public void The_page_checks_before_it_asks_the_server()
+    public void The_page_checks_consent_then_the_number_and_code_before_it_asks_the_server()
     {
         // No server behind these settings: any request would fail with a toast of its own.
         using var app = new ClientAppFixture(Agreed);
 
-        app.Click("**/LoginBtn");
+        app.Click("**/phoneQuickEnterBtn");
+        app.Click("**/getCodeBtn");
         app.Type("**/numberInput", "1380000000");
         app.Click("**/LoginBtn");
-        app.Click("**/getCodeBtn");
+        app.Click("**/argeenToggle");
+        app.Click("**/LoginBtn");
         app.Advance(0.1);
 
-        Assert.Equal(["请填写正确的手机号", "请填写验证码"], app.Toasts);
-        Assert.True(app.Devices.Log.Has("请同意用户协议", LogLevel.Error));
+        Assert.Equal([LoginForm.ConsentNeededToast, LoginForm.ConsentNeededToast, LoginForm.ConsentNeededToast, "请填写验证码"], app.Toasts);
         Assert.Equal(LoginForm.ReadyCaption, Caption(app));
         Assert.Equal("请填写验证码", app.VisibleToast);
+        Assert.IsType<LoginPanel>(app.Panels.CurrentShowPanel);
+    }
+
+    [Theory]
+    [InlineData("**/Login/**/Agreement/Text", false)]
+    [InlineData("**/FirstOpenAppTip/**/text", true)]
+    public void The_agreement_names_open_their_pages_in_the_web_view(string textPath, bool firstRun)
+    {
+        using var app = new ClientAppFixture(firstRun ? null : Agreed);
+        var text = app.Visible(textPath).GetComponent<Pellamoor.Utilities.HyperlinkText>()!;
+        app.Ui.ForceLayout();
+
+        var links = text.HrefInfos;
+        Assert.Equal(["user_agreement.html", "user_privace.html"], links.Select(l => Path.GetFileName(l.name)));
+        foreach (var (link, title) in links.Zip(new[] { "用户协议", "隐私政策" }))
+        {
+            var box = link.boxes[0];
+            app.Ui.Tap(text.Node.LocalToCanvas(new System.Numerics.Vector2(box.Left + (box.Width / 2), box.Top + (box.Height / 2))));
+            app.Frame();
+            Assert.Equal(link.name, app.Devices.WebView.Loaded[^1]);
+            Assert.True(app.IsVisible("**/WebView"));
+            Assert.Equal(title, app.Visible("**/WebView/tital").GetComponent<Text>()!.Value);
+            app.Back();
+        }
+
+        // Reading them decides nothing: the prompt or the page is still there.
+        Assert.True(app.IsVisible(firstRun ? "**/FirstOpenAppTip" : "**/Login"));
     }
 
     [Fact]
@@ -190,6 +222,7 @@ public sealed class SignInScreenTests
         string stored;
         using (var first = new ClientAppFixture(Agreed, config: service.Config))
         {
+            first.Click("**/argeenToggle");
             first.Click("**/phoneQuickEnterBtn");
             first.RunUntil(() => first.Panels.CurrentShowSinglePanel is FirstInfoSetPanel, "first login");
             stored = first.Devices.Settings.GetString(LoginManager.LoginInfoKey);

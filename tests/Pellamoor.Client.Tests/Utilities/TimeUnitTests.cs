@@ -27,14 +27,15 @@ public sealed class TimeUnitTests
         { "-5", 0, "1969/12/31 19:00" },
         { "+0", 1593561659, "2020/07/01 00:00" },
         { "+8", 1593561600, "2020/07/01 08:00" },
-        // The summer hour of 2020 is not applied: the offset of 1970 holds for every stamp.
-        { "summer", 1593561600, "2020/07/01 01:00" },
+        // A summer stamp is shown in summer time, a winter stamp of the same zone in winter time.
+        { "summer", 1593561600, "2020/07/01 02:00" },
+        { "summer", 1577836800, "2020/01/01 01:00" },
         { "summer", 0, "1970/01/01 01:00" },
     };
 
     [Theory]
     [MemberData(nameof(Stamps))]
-    public void A_stamp_is_shown_at_the_zone_offset_of_1970(string zone, long stamp, string expected)
+    public void A_stamp_is_shown_at_the_zone_offset_of_its_own_instant(string zone, long stamp, string expected)
     {
         var tz = zone == "summer" ? SummerZone : Fixed(int.Parse(zone, System.Globalization.CultureInfo.InvariantCulture));
         var log = new CapturingConsoleLog();
@@ -70,10 +71,18 @@ public sealed class TimeUnitTests
     [InlineData("2020-07-01T15:59:00Z", 8, "2020-07-01")]
     [InlineData("2020-07-01T16:00:00Z", 8, "2020-07-02")]
     [InlineData("2020-07-01T04:00:00Z", -5, "2020-06-30")]
-    public void Today_is_the_local_date_at_the_offset_of_1970(string utcNow, int hours, string expected)
+    public void Today_is_the_local_date_at_the_current_offset(string utcNow, int hours, string expected)
     {
         var now = DateTime.Parse(utcNow, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal);
         Assert.Equal(expected, TimeUnit.GetDateToString(now, Fixed(hours)));
+    }
+
+    [Fact]
+    public void The_summer_hour_moves_the_date_at_midnight()
+    {
+        // 22:30 UTC on 1 July is 23:30 at the base offset and 00:30 on 2 July in summer time.
+        var now = new DateTime(2020, 7, 1, 22, 30, 0, DateTimeKind.Utc);
+        Assert.Equal("2020-07-02", TimeUnit.GetDateToString(now, SummerZone));
     }
 
     [Fact]

@@ -21,10 +21,9 @@ public sealed class CoinDetailTests
     }
 
     [Theory]
-    [InlineData(1, 52, "发送消息给ID：77", "-52友币")]
-    [InlineData(2, 10, "收到ID：77的消息", "+10友币")]
-    [InlineData(3, 52, "赠送ID：77礼物：7", "-52友币")]
-    [InlineData(4, 52.5, "收到ID：77礼物：7", "+52.5友币")]
+    [InlineData(1, 52, "发送消息给小林", "-52友币")]
+    [InlineData(2, 10, "收到小林的消息", "+10友币")]
+    [InlineData(4, 52.5, "收到小林送的「礼物7」", "+52.5友币")]
     [InlineData(5, 200, "提现", "-200友币")]
     [InlineData(6, 60, "充值成功", "+60友币")]
     [InlineData(9, 60, "", "")]
@@ -35,10 +34,25 @@ public sealed class CoinDetailTests
         row.Init(new CoinDetailPageModel
         {
             type = CoinDetailPageModel.Movement,
-            deitalInfo = new CoinDeital { type = type, amount = amount, balance = 120, targetId = "77", typeId = "7", createTime = "2026-12-24 10:00:00" },
+            deitalInfo = new CoinDeital { type = type, amount = amount, balance = 120, targetId = "77", targetNick = "小林", typeId = "7", createTime = "2026-12-24 10:00:00" },
         });
 
         Assert.Equal((title, coins, "2026-12-24 10:00:00", "余额120友币"), (row.tital_text.Value, row.coin_text.Value, row.time.Value, row.balance.Value));
+    }
+
+    [Theory]
+    [InlineData(3, "小林", "7", "送给小林「城堡」")]
+    [InlineData(4, "小林", "7", "收到小林送的「城堡」")]
+    [InlineData(3, "", "7", "送给ID：77「城堡」")]
+    [InlineData(4, null, "99", "收到ID：77送的「礼物99」")]
+    [InlineData(1, null, "", "发送消息给ID：77")]
+    public void People_are_named_by_nickname_and_gifts_by_name_with_the_id_only_as_a_fallback(int type, string? nick, string gift, string title)
+    {
+        var movement = new CoinDeital { type = type, targetId = "77", targetNick = nick, typeId = gift };
+
+        var row = CoinDetailitem.Describe(movement, id => id == "7" ? "城堡" : null);
+
+        Assert.Equal(title, row!.Value.Title);
     }
 
     [Theory]

@@ -130,4 +130,24 @@ public sealed class TakeOutTests
             Assert.False(wallet.App.IsVisible("**/takeOutTipPage"));
         }
     }
+
+    [Theory]
+    [InlineData("**/docBtn", "**/takeOutTipPage")]
+    [InlineData("**/bindAliBtn", "**/BindAliPanel")]
+    public async Task The_back_key_closes_the_open_form_first_and_only_then_leaves_the_page(string opener, string form)
+    {
+        await using var wallet = await WalletSession.SignedInAsync();
+        wallet.OpenWalletFromPrompt();
+        wallet.App.Click("**/takeOutBtn");
+        var page = wallet.App.Panels.CurrentShowSinglePanel;
+        wallet.App.Click(opener);
+        Assert.True(wallet.App.IsVisible(form));
+
+        wallet.App.Back();
+        Assert.False(wallet.App.IsVisible(form));
+        Assert.Same(page, wallet.App.Panels.CurrentShowSinglePanel);
+
+        wallet.App.Back();
+        Assert.NotSame(page, wallet.App.Panels.CurrentShowSinglePanel);
+    }
 }

@@ -42,6 +42,7 @@ internal sealed class WalletSession : IAsyncDisposable
             devices.Settings.SetString("isAggreeAppServer", "1");
             devices.Permissions.Grant(Permissions.FineLocation);
         }, config: service.Config);
+        app.Click("**/argeenToggle");
         app.Click("**/phoneQuickEnterBtn");
         app.RunUntil(() => app.IsVisible("**/FirstInfoSetPage/**/enterBtn"), "first profile page");
         app.Click("**/enterBtn");

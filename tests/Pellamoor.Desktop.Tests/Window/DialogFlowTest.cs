@@ -72,7 +72,12 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("下次见面聊", Dump("07-draft"));
 
         // The recharge reached the sheet's balance; the tapped castle was the gift sent.
-        Assert.Contains("GiftSelectPanel/Sheet/Head/coinsText\t余额:1980", Dump("09-gift-sheet"));
+        // (A male demo user's paid answers in the first run may have added their coins to it.)
+        var balance = System.Text.RegularExpressions.Regex.Match(Dump("09-gift-sheet"), @"GiftSelectPanel/Sheet/Head/coinsText\t余额:(\d+)\n");
+        Assert.True(balance.Success, Dump("09-gift-sheet"));
+        Assert.InRange(int.Parse(balance.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 1980, 2100);
+        // After scrolling away and back the castle is still the choice, and its cost is asked about.
+        Assert.Contains("赠送「城堡」将花费999友币，确定赠送吗？", Dump("09b-gift-confirm"));
         // The largest recharge in the ledger: its amount on one line beside its balance (see the capture).
         Assert.Contains("coin_text\t+1980友币", Dump("09a-ledger"));
         var sent = Dump("10-gift-sent");

@@ -13,7 +13,7 @@ namespace Pellamoor.Desktop.Tests.Window;
 public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
-    private static readonly string[] Steps = ["01-main-page", "02-same-city", "03-profile", "04-profile-sliding", "05-operations", "06-blocked", "07-report", "09-focus-list"];
+    private static readonly string[] Steps = ["01-main-page", "01b-feed-end", "02-same-city", "03-profile", "04-profile-sliding", "05-operations", "06-blocked", "07-report", "09-focus-list", "11-blacklist"];
     private readonly VirtualDisplay display;
     private readonly FlowFolder folder = new("discovery");
 
@@ -53,9 +53,22 @@ public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposab
         Assert.False(run.TimedOut, run.Log);
         Assert.Equal(0, run.ExitCode);
 
+        // Located in Chengdu before the first list: its nearest users are a few kilometres away, not
+        // measured from a default city.
         var main = Dump("01-main-page");
-        Assert.Matches(@"UserInfoItem/distenceText\t\d+\.\d\dkm\n", main);
+        var first = System.Text.RegularExpressions.Regex.Match(main, @"UserInfoItem/distenceText\t(\d+\.\d\d)km\n");
+        Assert.True(first.Success, main);
+        Assert.InRange(double.Parse(first.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 0, 50);
         Assert.Contains("UserInfoItem/nickText", main);
+
+        // All 40 demo users are listed, nearest first, not the first 20: the end of the list holds the
+        // farthest (Shanghai, some 1 660 km away) and says it is the end.
+        var end = Dump("01b-feed-end");
+        Assert.Contains("EndFooter/Text\t没有更多了", end);
+        var distances = System.Text.RegularExpressions.Regex.Matches(end, @"UserInfoItem/distenceText\t(\d+\.\d\d)km\n")
+            .Select(m => double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.NotEmpty(distances);
+        Assert.True(distances.Max() > 1600, end);
 
         // Located in Chengdu, the same-city list is the list of code "75": its users are a few kilometres away.
         var sameCity = Dump("02-same-city");
@@ -68,17 +81,27 @@ public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposab
         Assert.Matches(@"photoIndex/Text\t2/\d\n", Dump("04-profile-sliding"));
         Assert.Contains("curToggleIndex1", run.Log);
 
+        // Follow shows as followed once the service said so.
+        Assert.Contains("likeBtn/Text\t已关注", Dump("04b-followed"));
+        Assert.Contains("toastText\t关注成功", Dump("04b-followed"));
+
+        // Blocking asks first, and says it is done only after the service recorded it.
         Assert.Contains("expendOperationPanel", Dump("05-operations"));
+        Assert.Contains("确定拉黑TA吗", Dump("05b-block-confirm"));
+        Assert.DoesNotContain("拉黑成功", Dump("05b-block-confirm"));
         Assert.Contains("拉黑成功", Dump("06-blocked"));
         Assert.DoesNotContain("expendOperationPanel", Dump("06-blocked"));
 
         var followed = System.Text.RegularExpressions.Regex.Match(Dump("03-profile"), @"UserInfoPage/\S*nick\S*\t([^\n]+)\n").Groups[1].Value;
         Assert.NotEmpty(followed);
 
-        // Chat from the profile opens the dialog with that user.
+        // Chat from the profile opens the dialog with that user; the blocked user's answer is refused.
         var chat = Dump("06b-chat");
         Assert.Contains("/DialogPanelOSA/", chat);
         Assert.Contains("\t" + followed + "\n", chat);
+        Assert.Contains("\t你好\n", chat);
+        Assert.Contains("could not answer", run.Log);
+        Assert.Contains("10039", run.Log);
 
         // The report carries the picture's upload; the success toast shows only once the service took it.
         var report = Dump("07-report");
@@ -87,10 +110,25 @@ public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposab
         Assert.Contains("ReportImageItem", report);
         Assert.Contains("toastText\t举报成功", Dump("08-reported"));
 
+        // Back on the feed, the blocked user is gone from it.
+        var without = Dump("08b-feed-without");
+        Assert.Contains("/MainPage/", without);
+        Assert.DoesNotContain("nickText\t" + followed + "\n", without);
+
         // The profile's user, followed above, is in the focus list.
         var focus = Dump("09-focus-list");
         Assert.Contains("/FansOrFocusPage/", focus);
         Assert.Contains("\t" + followed + "\n", focus);
+
+        // Opened again from there, the profile shows the follow the service holds.
+        Assert.Contains("likeBtn/Text\t已关注", Dump("10-reopened"));
+
+        // The blacklist lists the user; unblocking brings them back to the feed.
+        var blacklist = Dump("11-blacklist");
+        Assert.Contains("/BlackListPage/", blacklist);
+        Assert.Contains("\t" + followed + "\n", blacklist);
+        Assert.Contains("toastText\t已解除拉黑", Dump("12-unblocked"));
+        Assert.Contains("nickText\t" + followed + "\n", Dump("13-feed-restored"));
 
         foreach (var step in Steps)
         {

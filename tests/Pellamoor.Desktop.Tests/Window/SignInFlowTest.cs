@@ -4,7 +4,7 @@ namespace Pellamoor.Desktop.Tests.Window;
 
 /// <summary>
 /// A new user's first run in the real window against the embedded service, driven through the
-/// automation option: agreement, sign-in page, a refused check, a code request, quick entry, the
+/// automation option: agreement, sign-in page, quick entry refused without consent, a refused check, a code request, quick entry, the
 /// location prompt and the permission dialog, first profile, main page.
 /// Each step leaves a screenshot and a dump of the visible nodes in the test's folder.Path.
 /// </summary>
@@ -46,7 +46,18 @@ public sealed class SignInFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("获取验证码", signIn);
         Assert.DoesNotContain("FirstOpenAppTip", signIn);
 
-        Assert.Contains("请填写正确的手机号", Dump("03-validation-toast"));
+        // Quick entry waits for the agreements and says so; the page stays.
+        var consent = Dump("03-consent-toast");
+        Assert.Contains("请先阅读并同意《用户协议》和《隐私政策》", consent);
+        Assert.Contains("/Login/", consent);
+        Assert.DoesNotContain("FirstInfoSetPage", consent);
+
+        // So does a code request: no code is asked for, the button stays as it was.
+        var codeConsent = Dump("03-consent-code");
+        Assert.Contains("请先阅读并同意《用户协议》和《隐私政策》", codeConsent);
+        Assert.Contains("getCodeBtnText\t获取验证码", codeConsent);
+
+        Assert.Contains("请填写验证码", Dump("03-validation-toast"));
 
         // The code was sent: the button counts down and no longer offers a code.
         var countdown = Dump("04-code-countdown");
@@ -66,7 +77,7 @@ public sealed class SignInFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("ButtomMainMenuPanel", main);
         Assert.DoesNotContain("FirstInfoSetPage", main);
 
-        foreach (var step in new[] { "01-agreement", "02-sign-in", "03-validation-toast", "04-code-countdown", "05-location-prompt", "06-permission-dialog", "07-first-profile", "08-main-page" })
+        foreach (var step in new[] { "01-agreement", "02-sign-in", "03-consent-toast", "03-validation-toast", "04-code-countdown", "05-location-prompt", "06-permission-dialog", "07-first-profile", "08-main-page" })
         {
             var image = folder.Capture(step);
             Assert.Equal((540, 960), (image.Width, image.Height));

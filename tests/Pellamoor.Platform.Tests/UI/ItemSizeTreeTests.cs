@@ -61,4 +61,36 @@ public sealed class ItemSizeTreeTests
 
         Assert.Equal(offset, tree.Total);
     }
+
+    [Theory]
+    [InlineData(-1, 1)]
+    [InlineData(0, -1)]
+    [InlineData(8, 3)]
+    [InlineData(11, 0)]
+    [InlineData(1, int.MaxValue)] // a count whose end overflows
+    public void A_bad_removal_range_is_refused_and_changes_nothing(int index, int count)
+    {
+        var tree = new ItemSizeTree();
+        tree.Reset(10, 7);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => tree.Remove(index, count));
+
+        Assert.Equal(10, tree.Count);
+        Assert.Equal(70, tree.Total);
+    }
+
+    [Theory]
+    [InlineData(-1, 1)]
+    [InlineData(11, 1)]
+    [InlineData(3, -2)]
+    public void A_bad_insertion_is_refused_and_changes_nothing(int index, int count)
+    {
+        var tree = new ItemSizeTree();
+        tree.Reset(10, 7);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => tree.Insert(index, count, 5));
+
+        Assert.Equal(10, tree.Count);
+        Assert.Equal(70, tree.Total);
+    }
 }

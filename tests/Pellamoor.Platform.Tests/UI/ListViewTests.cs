@@ -287,6 +287,57 @@ public sealed class ListViewTests
         Assert.Equal(["item 0", "item 1", "item 2"], ui.Draw().TextStrings);
     }
 
+    [Theory]
+    [InlineData(0, 1)] // the first chat deleted
+    [InlineData(4, 3)] // a range in the middle of the rows in view
+    [InlineData(9, 2)] // a range that reaches past the rows in view
+    public void After_a_removal_every_row_in_view_shows_the_item_at_its_new_index(int index, int count)
+    {
+        list.Data!.ResetItems(Items(30));
+        ui.Frame();
+
+        list.Data.RemoveItems(index, count);
+        ui.Frame();
+
+        // The row just after the removed range moved up to the range's start, and no item shows twice.
+        var rows = list.VisibleItems.OrderBy(h => h.ItemIndex).ToList();
+        Assert.Equal(Enumerable.Range(0, rows.Count), rows.Select(r => r.ItemIndex));
+        Assert.All(rows, r => Assert.Equal(list.Data[r.ItemIndex].Text, r.Label.Value));
+        Assert.Equal("item " + (index + count), list.GetItemViewsHolderIfVisible(index)!.Label.Value);
+        Assert.Equal(rows.Select(r => r.Label.Value).Distinct(), rows.Select(r => r.Label.Value));
+    }
+
+    [Theory]
+    [InlineData(5)]  // above the viewport
+    [InlineData(27)] // in view, above the newest row
+    public void A_list_pinned_to_its_end_stays_there_when_a_row_above_changes_height(int changed)
+    {
+        list.Data!.ResetItems(Items(30), freezeEndEdge: true);
+        ui.Frame();
+        Assert.True(list.IsAtEnd);
+        var newest = list.GetItemViewsHolderIfVisible(29)!.Root.WorldRect.Bottom;
+
+        list.SetItemSize(changed, 400);
+        ui.Frame();
+
+        Assert.True(list.IsAtEnd);
+        Assert.Equal(newest, list.GetItemViewsHolderIfVisible(29)!.Root.WorldRect.Bottom, 0.01);
+    }
+
+    [Fact]
+    public void A_list_not_pinned_keeps_its_first_visible_row_in_place_when_a_row_above_grows()
+    {
+        list.Data!.ResetItems(Items(30));
+        list.ScrollTo(10);
+        ui.Frame();
+        var top = list.GetItemViewsHolderIfVisible(10)!.Root.WorldRect.Top;
+
+        list.SetItemSize(3, 400);
+        ui.Frame();
+
+        Assert.Equal(top, list.GetItemViewsHolderIfVisible(10)!.Root.WorldRect.Top, 0.01);
+    }
+
     [Fact]
     public void Bad_ranges_are_refused()
     {

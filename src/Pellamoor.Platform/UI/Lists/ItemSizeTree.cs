@@ -49,6 +49,8 @@ internal sealed class ItemSizeTree
     {
         if ((uint)index > (uint)count)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {count} items");
+        if (insertCount < 0)
+            throw new ArgumentOutOfRangeException(nameof(insertCount), insertCount, "a count cannot be negative");
         EnsureCapacity(count + insertCount);
         if (index == count)
         {
@@ -65,7 +67,8 @@ internal sealed class ItemSizeTree
 
     public void Remove(int index, int removeCount)
     {
-        if (index < 0 || removeCount < 0 || index + removeCount > count)
+        // Compared as "more than what follows index", so a huge count cannot overflow past the check.
+        if (index < 0 || removeCount < 0 || index > count || removeCount > count - index)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"cannot remove {removeCount} of {count} items from there");
         Array.Copy(sizes, index + removeCount, sizes, index, count - index - removeCount);
         count -= removeCount;

@@ -58,7 +58,7 @@ public sealed class ListData<TModel>
 
     public void RemoveItems(int index, int count, bool freezeEndEdge = false)
     {
-        if (index < 0 || count < 0 || index + count > items.Count)
+        if (index < 0 || count < 0 || index > items.Count || count > items.Count - index)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"cannot remove {count} of {items.Count} items from there");
         if (count == 0)
             return;
@@ -136,7 +136,7 @@ public sealed class LazyListData<TModel>
 
     public void RemoveItems(int index, int count, bool freezeEndEdge = false)
     {
-        if (index < 0 || count < 0 || index + count > models.Count)
+        if (index < 0 || count < 0 || index > models.Count || count > models.Count - index)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"cannot remove {count} of {models.Count} items from there");
         if (count == 0)
             return;

@@ -294,7 +294,7 @@ public abstract class RecyclingView<THolder> : Behaviour, IRecyclingView
 
                 break;
             case ItemCountChangeMode.Remove:
-                if (index < 0 || index + itemsCount > sizes.Count)
+                if (index < 0 || index > sizes.Count || itemsCount > sizes.Count - index)
                     throw new ArgumentOutOfRangeException(nameof(index), index, $"cannot remove {itemsCount} of {sizes.Count} items from there");
                 sizes.Remove(index, itemsCount);
                 for (var i = visible.Count - 1; i >= 0; i--)

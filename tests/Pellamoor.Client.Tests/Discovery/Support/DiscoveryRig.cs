@@ -53,6 +53,15 @@ internal sealed class DiscoveryRig : IAsyncDisposable
         return (MainPagePanel)App.Panels.PanelCatch[PanelName.MainPage];
     }
 
+    /// <summary>Files a fix at the position (北京 by default) as a successful location would, its report answered.</summary>
+    public void Locate(double lng = 116.3809, double lat = 39.92361)
+    {
+        Api.Answer(LocationPath, "null");
+        var reported = false;
+        GPS.instence!.UpdateMyLocationToServer(lng, lat, _ => reported = true);
+        WaitFor(() => reported, "the location report");
+    }
+
     /// <summary>Runs frames until <paramref name="done"/> holds (replies arrive from the network).</summary>
     public void WaitFor(Func<bool> done, string what) => App.RunUntil(done, what);
 
