@@ -66,7 +66,7 @@ public sealed class ClientApp : IDisposable
         var gifts = GiftManager.Create(devices.Video, devices.Log);
         GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
         PermissionManager.Init(devices.Permissions);
-        MobileNotification.Init(devices.Notifications, devices.Permissions, devices.Log);
+        MobileNotification.Init(devices.Notifications, devices.Permissions, devices.Log, openChat: OpenChat);
         BackgroundTask.Init(loop, backgroundTimer = new BackgroundTimer(loop), devices.Log, received: store);
 
         RegisterTemplates(Templates);
@@ -91,6 +91,9 @@ public sealed class ClientApp : IDisposable
         ui.Canvas.AddChild(Interface);
 
         ui.BackKeyReleased += OnBackKey;
+        // What floats over a page closes before the back key leaves the page.
+        ui.AddBackHandler(CloseFloatingMenu);
+        ui.AddShortcut(Key.F, KeyModifiers.Control, () => HomeFacade.instence?.OpenHistorySearch());
         var facade = HomeFacade.Init(loop, devices.Settings, devices.App, devices.Log, devices.DataDirectory);
 
         // A reply with code 600 closes the link and renews the login; requests carry the current token.
@@ -117,6 +120,9 @@ public sealed class ClientApp : IDisposable
 
     /// <summary>Starts the app: the agreement check, then the login manager.</summary>
     public void Start() => HomeFacade.instence!.Start();
+
+    /// <summary>Opens the chat with <paramref name="chatId"/>, now when signed in, else after the sign-in. Main loop.</summary>
+    public void OpenChat(string chatId) => HomeFacade.instence?.OpenChat(chatId);
 
     /// <summary>Every panel template of the app, registered under its resource path.</summary>
     public static void RegisterTemplates(PanelTemplates templates)
@@ -179,4 +185,35 @@ public sealed class ClientApp : IDisposable
     }
 
     private void OnBackKey() => PanelManager.instence?.OnBackEvent();
+
+    // The bubble menu, the gift sheet and the profile's operation sheet, the first open one of them.
+    private bool CloseFloatingMenu()
+    {
+        foreach (var menu in Interface.GetComponentsInChildren<BubbleMenu>())
+        {
+            if (!menu.Node.ActiveInHierarchy)
+                continue;
+            // The held bubble's own state closes with the menu, as on a tap beside it.
+            menu.Owner?.OnBgClick();
+            menu.Hide();
+            return true;
+        }
+
+        if (GiftManager.instence is { IsSheetOpen: true } gifts)
+        {
+            gifts.CloseGiftSelectPanel();
+            return true;
+        }
+
+        foreach (var sheet in Interface.GetComponentsInChildren<ExpendOperationPanel>())
+        {
+            if (sheet.Node.ActiveInHierarchy)
+            {
+                sheet.Hide();
+                return true;
+            }
+        }
+
+        return false;
+    }
 }
