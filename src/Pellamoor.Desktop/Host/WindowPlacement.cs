@@ -5,7 +5,7 @@ using Pellamoor.Platform.Services;
 namespace Pellamoor.Desktop.Host;
 
 /// <summary>A rectangle in desktop pixels: a window's client area or a display's work area.</summary>
-internal readonly record struct WindowRect(int X, int Y, int Width, int Height)
+public readonly record struct WindowRect(int X, int Y, int Width, int Height)
 {
     public int CenterX => X + Width / 2;
 

@@ -44,6 +44,41 @@ public sealed class DesktopNotificationsTests : IDisposable
     }
 
     [Fact]
+    public async Task Notifications_of_one_chat_replace_each_other_and_a_click_on_one_is_reported_on_the_main_loop()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        using var server = await NotificationServer.StartAsync(bus.Address);
+        using var notifications = Create(bus.Address);
+        notifications.RegisterChannel(Channel);
+        var opened = new List<(int, string?)>();
+        notifications.NotificationOpened += (id, n) => opened.Add((id, n.IntentData));
+
+        var first = notifications.Send(Due("收到新消", "新消息一") with { IntentData = "2002" });
+        await ShownAfterFrame(notifications);
+        notifications.Send(Due("收到新消", "新消息二") with { IntentData = "3003" });
+        await ShownAfterFrame(notifications);
+        var third = notifications.Send(Due("收到新消", "新消息三") with { IntentData = "2002" });
+        await ShownAfterFrame(notifications);
+        notifications.Send(Due("收到新消", "新消息无") );
+        await ShownAfterFrame(notifications);
+
+        var calls = new List<NotifyCall>();
+        for (var i = 0; i < 4; i++)
+            calls.Add(await server.Calls.Reader.ReadAsync().AsTask().WaitAsync(Patience));
+        // The third replaces the first (the server keeps its id); only notifications of a chat offer to open it.
+        Assert.Equal([0u, 0u, NotificationServer.FirstId, 0u], calls.Select(c => c.ReplacesId));
+        Assert.Equal(["default", "打开"], calls[0].Actions);
+        Assert.Empty(calls[3].Actions);
+        Assert.Equal("pellamoor", calls[0].DesktopEntry);
+
+        server.Click(999);
+        server.Click(NotificationServer.FirstId);
+        await WaitForFrameAsync(() => opened.Count > 0);
+        Assert.Equal([(third, "2002")], opened);
+        Assert.NotEqual(first, third);
+    }
+
+    [Fact]
     public async Task A_bus_without_a_notification_server_falls_back_to_console_lines_and_says_so_once()
     {
         await using var bus = await PrivateBus.StartAsync();
@@ -126,6 +161,22 @@ public sealed class DesktopNotificationsTests : IDisposable
 
     private DesktopNotifications Create(string? busAddress) => new(log, loop, () => allowed, busAddress);
 
+    /// <summary>One call the notification server received.</summary>
+    private sealed record NotifyCall(string Member, string AppName, string Summary, string Body, uint Id, uint ReplacesId, string[] Actions, string? DesktopEntry);
+
+    // Runs a frame at every wake (a post from the bus's threads) until the condition holds.
+    private async Task WaitForFrameAsync(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            var left = Patience - clock.Elapsed;
+            if (left <= TimeSpan.Zero || !await Task.Run(() => loop.WaitForWake(left)))
+                throw new TimeoutException("the condition did not come true");
+            loop.RunFrame();
+        }
+    }
+
     private static LocalNotification Due(string title, string text) => new(title, text, DateTime.Now, Channel.Id);
 
     // A due notification fires on the next frame; showing it finishes on the bus's threads.
@@ -206,8 +257,17 @@ public sealed class DesktopNotificationsTests : IDisposable
 
         private NotificationServer(DBusConnection connection) => this.connection = connection;
 
-        public System.Threading.Channels.Channel<(string Member, string AppName, string Summary, string Body, uint Id)> Calls { get; } =
-            System.Threading.Channels.Channel.CreateUnbounded<(string, string, string, string, uint)>();
+        public System.Threading.Channels.Channel<NotifyCall> Calls { get; } = System.Threading.Channels.Channel.CreateUnbounded<NotifyCall>();
+
+        /// <summary>As the user's click on the notification's body: the server's signal to every listener.</summary>
+        public void Click(uint id)
+        {
+            using var writer = connection.GetMessageWriter();
+            writer.WriteSignalHeader(null, FreedesktopNotifications.ObjectPath, FreedesktopNotifications.InterfaceName, "ActionInvoked", "us");
+            writer.WriteUInt32(id);
+            writer.WriteString(FreedesktopNotifications.DefaultAction);
+            connection.TrySendMessage(writer.CreateMessage());
+        }
 
         public string Path => FreedesktopNotifications.ObjectPath;
 
@@ -232,18 +292,22 @@ public sealed class DesktopNotificationsTests : IDisposable
                 case "Notify" when request.SignatureAsString == "susssasa{sv}i":
                     {
                         var app = reader.ReadString();
-                        reader.ReadUInt32();
+                        var replaces = reader.ReadUInt32();
                         reader.ReadString();
                         var summary = reader.ReadString();
                         var body = reader.ReadString();
-                        var id = (uint)Interlocked.Increment(ref nextId) - 1;
-                        Calls.Writer.TryWrite(("Notify", app, summary, body, id));
+                        var actions = reader.ReadArrayOfString();
+                        var hints = reader.ReadDictionaryOfStringToVariantValue();
+                        // A replacement keeps the id it replaces, as the servers do.
+                        var id = replaces != 0 ? replaces : (uint)Interlocked.Increment(ref nextId) - 1;
+                        var entry = hints.TryGetValue("desktop-entry", out var value) ? value.GetString() : null;
+                        Calls.Writer.TryWrite(new NotifyCall("Notify", app, summary, body, id, replaces, actions, entry));
                         ReplyId(context, id);
                         break;
                     }
 
                 case "CloseNotification":
-                    Calls.Writer.TryWrite(("CloseNotification", "", "", "", reader.ReadUInt32()));
+                    Calls.Writer.TryWrite(new NotifyCall("CloseNotification", "", "", "", reader.ReadUInt32(), 0, [], null));
                     using (var writer = context.CreateReplyWriter(null))
                         context.Reply(writer.CreateMessage());
                     break;
