@@ -119,6 +119,8 @@ internal sealed class PellamoorGame : Game, IDesktopWindow
             Sdl.RestoreWindow(Window.Handle);
         Sdl.RaiseWindow(Window.Handle);
         log.Info("window: raised");
+        // In front is in the foreground, whether or not the window system reports a focus change.
+        EnterForeground();
         dirty = true;
         SdlEventWatch.Wake();
     }

@@ -35,6 +35,9 @@ internal sealed class DesktopNotifications : ILocalNotifications, IDisposable
     // The server's id of the notification shown last for each chat, and what each server id shows.
     private readonly ConcurrentDictionary<string, uint> byChat = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<uint, (int Id, LocalNotification Notification)> byServerId = new();
+    // A click whose signal overtook the reply to its Notify call: kept until the id is known. Guarded by clicksGate with byServerId's writes.
+    private readonly HashSet<uint> earlyClicks = [];
+    private readonly Lock clicksGate = new();
     // One notification goes to the server at a time, so two of one chat cannot both miss the one to replace.
     private readonly SemaphoreSlim showing = new(1, 1);
     private FreedesktopNotifications? bus;
@@ -130,8 +133,24 @@ internal sealed class DesktopNotifications : ILocalNotifications, IDisposable
     // The bus's thread.
     private void OnActionInvoked(uint serverId, string action)
     {
-        if (!byServerId.TryGetValue(serverId, out var entry))
-            return;
+        (int Id, LocalNotification Notification) entry;
+        lock (clicksGate)
+        {
+            if (!byServerId.TryGetValue(serverId, out entry))
+            {
+                // Another app's notification, or ours before our Notify call has returned: a few are kept.
+                if (earlyClicks.Count >= 16)
+                    earlyClicks.Clear();
+                earlyClicks.Add(serverId);
+                return;
+            }
+        }
+
+        Opened(serverId, action, entry);
+    }
+
+    private void Opened(uint serverId, string action, (int Id, LocalNotification Notification) entry)
+    {
         log.Info($"notification: {serverId} clicked ({action})");
         loop.Post(() => NotificationOpened?.Invoke(entry.Id, entry.Notification));
     }
@@ -183,7 +202,15 @@ internal sealed class DesktopNotifications : ILocalNotifications, IDisposable
                     chat is null ? [] : [FreedesktopNotifications.DefaultAction, OpenLabel], DesktopEntry).ConfigureAwait(false);
                 if (replaces != 0 && replaces != serverId)
                     byServerId.TryRemove(replaces, out _);
-                byServerId[serverId] = (id, notification);
+                bool clickedAlready;
+                lock (clicksGate)
+                {
+                    byServerId[serverId] = (id, notification);
+                    clickedAlready = earlyClicks.Remove(serverId);
+                }
+
+                if (clickedAlready)
+                    Opened(serverId, FreedesktopNotifications.DefaultAction, (id, notification));
                 if (chat is not null)
                     byChat[chat] = serverId;
                 shown[id] = serverId;
