@@ -164,8 +164,18 @@ internal sealed class DesktopClient : IAsyncDisposable
             TextureScaler = context.TextureScaler,
         };
         var app = this.app = new ClientApp(devices, context.Loop, ui, Config);
-        context.Window.Title = WindowTitle.For(0);
-        MessageDataManager.GetInstance().NewMsgTotalCountChangeAction += count => context.Window.Title = WindowTitle.For(count);
+        // Read each frame rather than taken from the store's change event: that event is held back
+        // until its first listener comes (the bottom menu, once shown), and a listener here would take it.
+        var store = MessageDataManager.GetInstance();
+        var titled = -1;
+        // For the window's whole life, as the loop's.
+        _ = context.Loop.AddFrameCallback(_ =>
+        {
+            if (store.AllNewMsgCount == titled)
+                return;
+            titled = store.AllNewMsgCount;
+            context.Window.Title = WindowTitle.For(titled);
+        });
         if (pendingChat is { } chat)
         {
             pendingChat = null;

@@ -19,8 +19,8 @@ internal sealed class DesktopNotifications : ILocalNotifications, IDisposable
 {
     public const string AppName = "Pellamoor";
 
-    /// <summary>The launcher entry (pellamoor.desktop): the server takes the app's icon from it.</summary>
-    public const string DesktopEntry = "pellamoor";
+    /// <summary>The launcher entry the package installs (its file name without ".desktop"): the server takes the app's icon and name from it.</summary>
+    public const string DesktopEntry = "org.pellamoor.Pellamoor";
 
     /// <summary>The label of the action that opens a notification's chat, for servers that show actions as buttons.</summary>
     public const string OpenLabel = "打开";

@@ -69,7 +69,7 @@ public sealed class DesktopNotificationsTests : IDisposable
         Assert.Equal([0u, 0u, NotificationServer.FirstId, 0u], calls.Select(c => c.ReplacesId));
         Assert.Equal(["default", "打开"], calls[0].Actions);
         Assert.Empty(calls[3].Actions);
-        Assert.Equal("pellamoor", calls[0].DesktopEntry);
+        Assert.Equal("org.pellamoor.Pellamoor", calls[0].DesktopEntry);
 
         server.Click(999);
         server.Click(NotificationServer.FirstId);

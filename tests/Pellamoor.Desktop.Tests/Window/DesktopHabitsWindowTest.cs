@@ -48,7 +48,7 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
             notify = await server.Calls.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(30));
         while (notify.Member != "Notify");
         Assert.Contains(Replies, r => notify.Body == "新消息" + r);
-        Assert.Equal(("收到新消", "pellamoor"), (notify.Summary, notify.DesktopEntry));
+        Assert.Equal(("收到新消", "org.pellamoor.Pellamoor"), (notify.Summary, notify.DesktopEntry));
         Assert.Equal(["default", "打开"], notify.Actions);
 
         // Unread, in the title the window manager shows: one more than before the answer.
