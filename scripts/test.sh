@@ -1,14 +1,17 @@
 #!/usr/bin/env bash
 # Installs what the tests need (a virtual display, software OpenGL, fonts with Chinese glyphs, ffmpeg,
-# a message bus daemon for the desktop notification test, PostgreSQL and Redis for the local service)
-# and runs every test project, then the local service's tests once more on PostgreSQL.
+# a message bus daemon for the desktop notification test, the X tools the window tests read windows
+# with, PostgreSQL and Redis for the local service) and runs every test project, then the local
+# service's tests once more on PostgreSQL, then builds the Debian package, installs it into an empty
+# folder and starts it there (scripts/lib/package-check.sh).
 # Exits non-zero on any failure.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/lib/setup.sh
 source scripts/lib/servers.sh
+source scripts/lib/package-check.sh
 
-ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback ffmpeg dbus-daemon postgresql redis-server ||
+ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback ffmpeg dbus-daemon x11-utils postgresql redis-server ||
   echo "Some test dependencies are missing; the tests that need them will fail." >&2
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -55,6 +58,11 @@ if [ -n "$pg_server" ]; then
   TEST_POSTGRES_SERVER=$pg_server dotnet test tests/Pellamoor.LocalService.Tests -c Release --no-build \
     --filter "FullyQualifiedName!~ClusterTests" --logger "console;verbosity=minimal" 2>&1 | tee -a "$log" || status=1
 fi
+
+echo "== package"
+package_started=$SECONDS
+check_package || status=1
+echo "package: $((SECONDS - package_started)) s"
 
 # One closing line over all projects.
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
