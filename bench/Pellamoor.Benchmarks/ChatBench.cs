@@ -1,56 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Hosting;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.Benchmarks;
 
 /// <summary>
 /// A local service for the chat benchmarks (echo on, limits out of the way, demo off) with signed-in
-/// users whose messages are free, so runs measure routing rather than running out of coins.
+/// users whose messages are free, so runs measure routing rather than running out of coins. The
+/// service runs as a process of its own, as it does for real users: the load clients in this
+/// process then compete with it for the machine, not for its thread pool and collector, and its
+/// processor time is read apart from theirs.
 /// </summary>
 internal sealed class ChatBench : IAsyncDisposable
 {
     private const string SmsCode = "135790";
 
     private readonly string dataDir;
+    private readonly Process process;
+    private readonly int port;
 
-    private ChatBench(RunningService service, string salt, string dataDir)
+    private ChatBench(Process process, int port, string dataDir)
     {
-        Service = service;
-        Salt = salt;
+        this.process = process;
+        this.port = port;
         this.dataDir = dataDir;
     }
 
-    public RunningService Service { get; }
+    public string BaseUrl => $"http://127.0.0.1:{port}/";
 
-    public string Salt { get; }
+    public string ChatUrl => $"ws://127.0.0.1:{port}{ChatEndpoint.Path}";
 
-    public static async Task<ChatBench> StartAsync(Action<LocalServiceOptions>? configure = null)
+    /// <summary>The built-in salt, which the service uses as no --salt is given.</summary>
+    public string Salt { get; } = new LocalServiceOptions().ResolveSalt();
+
+    /// <summary>Starts the built service on a free loopback port with <paramref name="options"/> added to the benchmark's own.</summary>
+    public static async Task<ChatBench> StartAsync(params string[] options)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "pellamoor-bench-" + Guid.NewGuid().ToString("N"));
-        var options = new LocalServiceOptions
+        var port = FreePort();
+        var start = new ProcessStartInfo("dotnet")
         {
-            DataDir = dataDir,
-            SmsCode = SmsCode,
-            Demo = false,
-            GenerateGiftEffects = false,
-            EnableEcho = true,
-            ChatRate = 1_000_000,
-            ChatBurst = 1_000_000,
-            MailboxLimit = 1_000_000,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Error,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
         };
-        configure?.Invoke(options);
-        var service = await LocalServiceHost.StartAsync(options);
-        return new ChatBench(service, options.ResolveSalt(), dataDir);
+        string[] args =
+        [
+            Path.Combine(AppContext.BaseDirectory, "Pellamoor.LocalService.dll"), "--data-dir", dataDir, "--urls", $"http://127.0.0.1:{port}",
+            "--sms-code", SmsCode, "--demo", "off", "--gift-effects", "off", "--echo", "on", "--chat-rate", "1000000",
+            "--chat-burst", "1000000", "--mailbox-limit", "1000000", "--log-level", "Error", .. options,
+        ];
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new List<string>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            lock (output)
+                output.Add(e.Data);
+            if (e.Data.StartsWith("Pellamoor local service:", StringComparison.Ordinal))
+                listening.TrySetResult();
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                lock (output)
+                    output.Add(e.Data);
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (await Task.WhenAny(listening.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(30))) != listening.Task)
+        {
+            process.Kill();
+            lock (output)
+                throw new InvalidOperationException("the service did not start:\n" + string.Join('\n', output));
+        }
+        return new ChatBench(process, port, dataDir);
+    }
+
+    /// <summary>Processor seconds the service process has used so far (user and system; Linux).</summary>
+    public double ServiceCpuSeconds()
+    {
+        // /proc/PID/stat: after the command's closing parenthesis, utime and stime are the 12th and 13th fields.
+        var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return ticks / 100.0; // USER_HZ
     }
 
     /// <summary>Signs in <paramref name="count"/> new users (women: their messages are free); returns their ids and tokens.</summary>
     public async Task<List<(string Id, string Token)>> Users(int count, int firstPhone = 0)
     {
-        using var http = new HttpClient { BaseAddress = new Uri(Service.BaseUrl) };
+        using var http = new HttpClient { BaseAddress = new Uri(BaseUrl) };
         var users = new (string, string)[count];
         await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
         {
@@ -65,18 +116,39 @@ internal sealed class ChatBench : IAsyncDisposable
         return [.. users];
     }
 
-    public Uri ChatUri(string id, string token) => new($"{Service.ChatUrl}?token={token}&id={id}");
+    public Uri ChatUri(string id, string token) => new($"{ChatUrl}?token={token}&id={id}");
 
-    public Uri EchoUri() => new(Service.ChatUrl.Replace("/ws", "/echo"));
+    public Uri EchoUri() => new($"ws://127.0.0.1:{port}/echo");
 
     public static string Message(string from, string to, string id, string content) =>
         $$"""{"chatType":2,"cmd":11,"content":"{{content}}","createTime":1700000000,"from":"{{from}}","to":"{{to}}","id":"{{id}}","msgType":0,"extras":null,"status":0}""";
 
     public async ValueTask DisposeAsync()
     {
-        await Service.StopAsync();
+        if (!process.HasExited)
+        {
+            using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
+                await term.WaitForExitAsync();
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            try
+            {
+                await process.WaitForExitAsync(patience.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill();
+            }
+        }
+        process.Dispose();
         if (Directory.Exists(dataDir))
             Directory.Delete(dataDir, recursive: true);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private async Task<JsonNode> Post(HttpClient http, string path, string body, string token)

@@ -8,8 +8,10 @@ namespace Pellamoor.Benchmarks;
 /// 1. a routed message (durable commit before its acknowledgement) against a bare WebSocket echo on
 ///    the same server, 100 users sending at once: time per message and the ratio;
 /// 2. 1 000 connected users sending to each other at rising offered rates: messages delivered per
-///    second and the p50 and p99 time from send to delivery, until p99 passes 250 ms.
-/// Loopback only; every step is bounded in time.
+///    second, the p50 and p99 time from send to delivery, and the service's processor use (cores,
+///    and cores per 10 000 messages a second), until p99 passes 250 ms.
+/// The service runs as a process of its own and the clients in this one. Loopback only; every step
+/// is bounded in time.
 /// </summary>
 internal static class ChatLoad
 {
@@ -73,19 +75,23 @@ internal static class ChatLoad
             peers.Add(await BenchPeer.Connect(bench.ChatUri(id, token), id, (_, text) => Volatile.Read(ref step).Received(text)));
         }
         Console.WriteLine($"{LoadUsers} connected users sending to each other, {StepLength.TotalSeconds:0} s per offered rate:");
-        Console.WriteLine("  offered msg/s   delivered msg/s   acks/s    p50 ms    p99 ms");
+        Console.WriteLine("  offered msg/s   delivered msg/s   acks/s    p50 ms    p99 ms   service cores   cores per 10 000 msg/s");
         try
         {
             for (var s = 0; s < OfferedRates.Length; s++)
             {
                 var current = new Step(s);
                 Volatile.Write(ref step, current);
+                var cpuBefore = bench.ServiceCpuSeconds();
+                var wall = Stopwatch.StartNew();
                 await Offer(peers, s, OfferedRates[s]);
                 // Let what is on its way arrive before the figures are read.
                 await Task.Delay(TimeSpan.FromSeconds(1));
+                var cores = (bench.ServiceCpuSeconds() - cpuBefore) / wall.Elapsed.TotalSeconds;
                 var (p50, p99) = current.Percentiles();
+                var delivered = current.Delivered / StepLength.TotalSeconds;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {OfferedRates[s],13} {current.Delivered / StepLength.TotalSeconds,17:0} {current.Acks / StepLength.TotalSeconds,8:0} {p50,9:0.0} {p99,9:0.0}"));
+                    $"  {OfferedRates[s],13} {delivered,17:0} {current.Acks / StepLength.TotalSeconds,8:0} {p50,9:0.0} {p99,9:0.0} {cores,15:0.00} {cores / (delivered / 10_000),24:0.00}"));
                 if (p99 > 250 || current.Delivered < 0.9 * OfferedRates[s] * StepLength.TotalSeconds)
                     break;
             }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Npgsql;
-using Pellamoor.LocalService.Hosting;
 
 namespace Pellamoor.Benchmarks;
 
@@ -9,8 +8,8 @@ namespace Pellamoor.Benchmarks;
 /// PostgreSQL and the Redis it needs and runs this with "cluster-load"): 1 000 connected users
 /// sending to each other at the same offered rates on one service over SQLite, on one over
 /// PostgreSQL, and on two services over PostgreSQL sharing chat through Redis, half the users on
-/// each (so about half the messages cross). The two services run in this one process, each with its
-/// own connections, writer and bus subscription, as two processes would. Figures: messages
+/// each (so about half the messages cross). Each service is a process of its own, and the load
+/// clients run in this one. Figures: messages
 /// delivered per second, p50 and p99 from send to delivery, and each set's ratio to SQLite's.
 /// </summary>
 internal static class ClusterLoad
@@ -56,15 +55,11 @@ internal static class ClusterLoad
 
     private static async Task<List<(double Rate, double P50, double P99)>> Measure(string title, string? postgres, string? bus, int processes)
     {
-        void Configure(LocalServiceOptions o)
-        {
-            if (postgres is not null)
-            {
-                o.Store = StoreEngine.Postgres;
-                o.PostgresConnection = postgres;
-            }
-            o.Bus = bus;
-        }
+        string[] options =
+        [
+            .. postgres is null ? [] : new[] { "--store", "postgres", "--postgres", postgres },
+            .. bus is null ? [] : new[] { "--bus", "redis://" + bus },
+        ];
         var services = new List<ChatBench>();
         var peers = new List<BenchPeer>();
         var step = new ChatLoad.Step(-1);
@@ -72,7 +67,7 @@ internal static class ClusterLoad
         try
         {
             for (var p = 0; p < processes; p++)
-                services.Add(await ChatBench.StartAsync(Configure));
+                services.Add(await ChatBench.StartAsync(options));
             var users = await services[0].Users(LoadUsers);
             for (var i = 0; i < users.Count; i++)
             {

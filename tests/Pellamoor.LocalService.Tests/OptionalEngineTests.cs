@@ -53,5 +53,6 @@ public sealed class OptionalEngineTests : IDisposable
         Assert.Contains("Microsoft.Data.Sqlite.dll", mapped);
         Assert.DoesNotContain("Npgsql.dll", mapped);
         Assert.DoesNotContain("StackExchange.Redis.dll", mapped);
+        Assert.DoesNotContain("OpenTelemetry.dll", mapped);
     }
 }

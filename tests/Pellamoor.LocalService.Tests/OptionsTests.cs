@@ -34,6 +34,7 @@ public sealed class OptionsTests
         { "store", "postgres", o => o.Store, StoreEngine.Postgres },
         { "postgres", "Host=127.0.0.1;Database=p", o => o.PostgresConnection, "Host=127.0.0.1;Database=p" },
         { "bus", "redis://127.0.0.1:6380", o => o.Bus, "127.0.0.1:6380" },
+        { "metrics-url", "http://127.0.0.1:9464/", o => o.MetricsUrl, "http://127.0.0.1:9464" },
         { "log-level", "warning", o => o.LogLevel, Microsoft.Extensions.Logging.LogLevel.Warning },
     };
 
@@ -66,6 +67,10 @@ public sealed class OptionsTests
     [InlineData("bus", "127.0.0.1:6379")]
     [InlineData("bus", "redis://127.0.0.1")]
     [InlineData("bus", "http://127.0.0.1:6379")]
+    [InlineData("metrics-url", "http://127.0.0.1")]
+    [InlineData("metrics-url", "http://127.0.0.1:0")]
+    [InlineData("metrics-url", "https://127.0.0.1:9464")]
+    [InlineData("metrics-url", "http://127.0.0.1:9464/metrics")]
     public void Bad_values_are_refused_with_the_option_named(string name, string value) =>
         Assert.Contains(name, Assert.Throws<ArgumentException>(() => Load("--" + name, value)).Message);
 

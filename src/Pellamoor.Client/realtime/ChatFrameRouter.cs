@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pellamoor.Platform.Services;
+using Pellamoor.Protocol;
 using Pellamoor.Service;
 
 namespace Pellamoor.Realtime;
@@ -49,10 +50,10 @@ public enum FrameRoute
 /// </summary>
 public sealed class ChatFrameRouter(IChatFrameSink sink, IConsoleLog log)
 {
-    public const int PresenceCommand = 10;
-    public const int MessageCommand = 11;
-    public const int SendStatusCommand = 12;
-    public const int OfflineMessagesCommand = 20;
+    public const int PresenceCommand = ChatCommands.Presence;
+    public const int MessageCommand = ChatCommands.Message;
+    public const int SendStatusCommand = ChatCommands.SendStatus;
+    public const int OfflineMessagesCommand = ChatCommands.OfflineMessages;
 
     public const string OfflineFailedText = "获取离线数据失败！";
     public const string ReconnectAgainText = "再次重连 避免重连假掉线的bug";

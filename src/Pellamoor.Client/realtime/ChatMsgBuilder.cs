@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pellamoor.Protocol;
 using Pellamoor.Service;
 using Pellamoor.Utilities;
 
@@ -7,26 +8,20 @@ namespace Pellamoor.Realtime;
 /// <summary>
 /// Builds the messages the client sends: each from the own user, with a fresh id, the current time,
 /// chat type 2, command 11 and status 0 (sending). Text and voice from a man without free messages
-/// carry the 10 coins they cost. Any thread.
+/// carry the coins they cost (<see cref="MessagePrice"/>). Any thread.
 /// </summary>
 public static class ChatMsgBuilder
 {
-    /// <summary>What a paid text or voice message costs.</summary>
-    public const double PaidMessageAmount = 10;
-
-    /// <summary>The sex value of a male user.</summary>
-    public const int Male = 1;
-
     /// <summary>A message id: the first 9 of the 32 lowercase hex digits of a fresh random UUID.</summary>
     public static string NewMsgId() => Guid.NewGuid().ToString("N")[..9];
 
     /// <summary>A text message; <paramref name="text"/> is already filtered for sensitive words.</summary>
     public static ChatMsg Text(User self, string to, string text) =>
-        Build(self.id, to, ChatMsgType.text, text, PaidExtras(self));
+        Build(self.id, to, ChatMsgType.text, text, PaidExtras(self, ChatMsgType.text));
 
     /// <summary>A voice message: the uploaded file's URL and the whole seconds of the recording.</summary>
     public static ChatMsg Voice(User self, string to, string url, float seconds) =>
-        Build(self.id, to, ChatMsgType.voice, VoiceBody(url, seconds), PaidExtras(self));
+        Build(self.id, to, ChatMsgType.voice, VoiceBody(url, seconds), PaidExtras(self, ChatMsgType.voice));
 
     public static ChatMsg Gift(string from, string to, GiftData gift) =>
         Build(from, to, ChatMsgType.gift, gift.name, new Extras { id = gift.id, amount = gift.price });
@@ -54,8 +49,8 @@ public static class ChatMsgBuilder
     }
 
     // A man pays once his free messages are used up; everyone else sends for nothing.
-    private static Extras? PaidExtras(User self) =>
-        self.sex == Male && self.free <= 0 ? new Extras { id = null, msgType = 0, amount = PaidMessageAmount } : null;
+    private static Extras? PaidExtras(User self, ChatMsgType type) =>
+        MessagePrice.Of(self.sex, self.free, (int)type) is > 0 and var price ? new Extras { id = null, msgType = 0, amount = price } : null;
 
     private static ChatMsg Build(string? from, string? to, ChatMsgType type, string? content, Extras? extras) => new()
     {

@@ -1,3 +1,5 @@
+using Pellamoor.Protocol;
+
 namespace Pellamoor.Realtime;
 
 // The chat records map through the service's one JSON mapping (ServiceJson): public fields by their
@@ -5,21 +7,22 @@ namespace Pellamoor.Realtime;
 // stay flat and separate: a shared base class would move its members after the derived ones.
 
 /// <summary>
-/// The kind of a chat message. Stored in the chat cache and sent on the wire: do not renumber.
-/// Values above 90 are control messages (receipt, recall) that never enter a chat history.
+/// The kind of a chat message, by the protocol's numbers (<see cref="ChatMsgTypes"/>). Stored in the
+/// chat cache and sent on the wire. Control messages (receipt, recall; <see cref="ChatMsgTypes.IsControl"/>)
+/// never enter a chat history.
 /// </summary>
 public enum ChatMsgType
 {
-    text = 0,
-    image = 1,
-    voice = 2,
-    vedio = 3,
-    music = 4,
-    news = 5,
-    gift = 6,
-    tempimage = 7,
-    readstatus = 98,
-    recall = 99,
+    text = ChatMsgTypes.Text,
+    image = ChatMsgTypes.Image,
+    voice = ChatMsgTypes.Voice,
+    vedio = ChatMsgTypes.Video,
+    music = ChatMsgTypes.Music,
+    news = ChatMsgTypes.News,
+    gift = ChatMsgTypes.Gift,
+    tempimage = ChatMsgTypes.Picture,
+    readstatus = ChatMsgTypes.ReadStatus,
+    recall = ChatMsgTypes.Recall,
 }
 
 /// <summary>
@@ -44,7 +47,7 @@ public sealed class Extras
     /// <summary>For a recall: the type of the recalled message; 0 otherwise.</summary>
     public int msgType;
 
-    /// <summary>Coins attached: the gift's price, or 10 for a paid text or voice message.</summary>
+    /// <summary>Coins attached: the gift's price, or the message price for a paid text or voice message.</summary>
     public double amount;
 }
 
@@ -55,7 +58,7 @@ public sealed class ChatMsg
     public int chatType = 2;
 
     /// <summary>Command of an outbound frame: 11.</summary>
-    public int cmd = 11;
+    public int cmd = ChatCommands.Message;
 
     public string? content = "";
 
@@ -80,7 +83,7 @@ public sealed class ChatMsg
 /// <summary>The request for the messages kept while the user was offline (command 19).</summary>
 public sealed class OfflineMsgReqs
 {
-    public int cmd = 19;
+    public int cmd = ChatCommands.OfflineRequest;
     public string? userId;
     public int type;
 }
@@ -91,7 +94,7 @@ public sealed class SendStatusMsg
     /// <summary>Result code; 2 when the frame has none.</summary>
     public int code = 2;
 
-    public int command = 12;
+    public int command = ChatCommands.SendStatus;
 
     /// <summary>The id of the message the verdict is about.</summary>
     public string? data;
@@ -113,13 +116,4 @@ public sealed class Offline_Message
     public string? group;
 
     public OfflineUser? user;
-}
-
-/// <summary>The result codes of a send status.</summary>
-public static class SendResultCode
-{
-    public const int Accepted = 10000;
-    public const int AcceptedOffline = 10001;
-    public const int NotEnoughCoins = 10022;
-    public const int Refused = 10023;
 }

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using Pellamoor.Platform.Services;
+using Pellamoor.Protocol;
 using Pellamoor.Service;
 
 namespace Pellamoor.Realtime;
@@ -272,7 +273,7 @@ public sealed partial class MessageDataManager
     {
         foreach (var (id, msg) in SendingMsg.ToList())
         {
-            if (msg.msgType <= 89 && msg.to is { } chatId && m_allMsgs.GetValueOrDefault(chatId)?.FindNewestFirst(id) is { } shown)
+            if (!ChatMsgTypes.IsControl(msg.msgType) && msg.to is { } chatId && m_allMsgs.GetValueOrDefault(chatId)?.FindNewestFirst(id) is { } shown)
                 SendingMsg[id] = shown;
         }
     }

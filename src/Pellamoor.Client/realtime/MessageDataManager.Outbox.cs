@@ -1,4 +1,5 @@
 using Pellamoor.Platform.Services;
+using Pellamoor.Protocol;
 using Pellamoor.Service;
 
 namespace Pellamoor.Realtime;
@@ -44,7 +45,7 @@ public sealed partial class MessageDataManager
             if (SendingMsg.ContainsKey(frame.id!))
                 continue;
             var msg = frame;
-            if (frame.msgType <= 89 && frame.to is { } chatId)
+            if (!ChatMsgTypes.IsControl(frame.msgType) && frame.to is { } chatId)
             {
                 if (m_allMsgs.GetValueOrDefault(chatId)?.FindNewestFirst(frame.id) is { } shown)
                     msg = shown;

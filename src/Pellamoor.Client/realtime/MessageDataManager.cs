@@ -1,4 +1,5 @@
 using Pellamoor.Platform.Services;
+using Pellamoor.Protocol;
 using Pellamoor.Service;
 
 namespace Pellamoor.Realtime;
@@ -241,16 +242,16 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             user.coin -= amount;
     }
 
-    /// <summary>An own paid-type message was delivered: a man uses a free message, else pays 10 coins.</summary>
+    /// <summary>An own metered message was delivered: a man uses a free message, else pays the message price.</summary>
     public void ManCoinUpdate(ChatMsg msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        if (host.OwnUser is not { sex: 1 } user)
+        if (host.OwnUser is not { } user || !MessagePrice.IsMetered(user.sex, msg.msgType))
             return;
         if (user.free > 0)
             user.free -= 1;
         else
-            user.coin -= 10;
+            user.coin -= MessagePrice.PaidMessage;
     }
 
     /// <summary>A received message carried coins.</summary>
@@ -316,15 +317,15 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             return;
         switch (status.code)
         {
-            case SendResultCode.Accepted or SendResultCode.AcceptedOffline:
+            case SendCodes.Accepted or SendCodes.AcceptedOffline:
                 msg.status = ChatMsgStatus.Delivered;
                 break;
-            case SendResultCode.NotEnoughCoins or SendResultCode.Refused:
+            case SendCodes.CannotPay or SendCodes.Refused:
                 msg.status = ChatMsgStatus.Failed;
                 break;
         }
 
-        if (msg.msgType <= 89)
+        if (!ChatMsgTypes.IsControl(msg.msgType))
         {
             if (msg.status == ChatMsgStatus.Failed)
                 host.ShowRechargePrompt();
@@ -348,7 +349,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     /// <summary>Applies one message to the chat of <paramref name="chatId"/>; false when it was already there.</summary>
     private bool AddNewMsgToChatHistorical(ChatMsg chatMsg, string chatId)
     {
-        if (chatMsg.msgType > 90)
+        if (ChatMsgTypes.IsControl(chatMsg.msgType))
         {
             ApplyControlMessage(chatMsg, chatId);
             return true;

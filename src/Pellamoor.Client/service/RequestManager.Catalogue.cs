@@ -1,37 +1,41 @@
 using System.Globalization;
 using Pellamoor.Platform.Services;
+using Pellamoor.Protocol;
 using Pellamoor.Shell;
 
 namespace Pellamoor.Service;
 
-/// <summary>The endpoint catalogue: one method per operation of the service. Main loop only.</summary>
+/// <summary>
+/// The endpoint catalogue: one method per operation of the service, at the paths the service maps
+/// (<see cref="ApiPaths"/>). Main loop only.
+/// </summary>
 public sealed partial class RequestManager
 {
-    public const string MoblePhoneQuickLoginUrl = "api/v1/app/login/quick";
-    public const string GetloginCodeUrl = "api/v1/app/login/code";
-    public const string PhoneCodeLoginUrl = "api/v1/app/login/login";
-    public const string ThirdLoginUrl = "api/v1/app/login/doLoginByAuthCode";
-    public const string LoginInfoUpdateUrl = "api/v1/app/login/infoUpdate";
-    public const string GetUserListUrl = "api/v1/app/index/list";
-    public const string GetUserInfoByIdUrl = "api/v1/app/index/info";
-    public const string LikeUserUrl = "api/v1/app/index/follow";
-    public const string UploadFileUrl = "api/v1/app/account/upload";
-    public const string SetUserInfoUpdateUrl = "api/v1/app/account/infoUpdate";
-    public const string GetWalletInfoUrl = "api/v1/app/account/wallet";
-    public const string BindAliAccountUrl = "api/v1/app/account/walletUpdate";
-    public const string TakeOutUrl = "api/v1/app/account/exchange";
-    public const string TakeOutListUrl = "api/v1/app/account/exchangeList";
-    public const string RechargeUrl = "api/v1/app/account/recharge";
-    public const string UpdateMyInfoUrl = "api/v1/app/account/info";
-    public const string UpdateMyLocationUrl = "api/v1/app/account/location";
-    public const string MyCoinDetailsUrl = "api/v1/app/account/useList";
-    public const string UploadPhotoUrl = "api/v1/app/account/picture";
-    public const string GetMyPhotosUrl = "api/v1/app/account/pictureList";
-    public const string DeletePhotosUrl = "api/v1/app/account/pictureDel";
-    public const string LikeMeUserlistUrl = "api/v1/app/account/fansList";
-    public const string MyLikeUserlistUrl = "api/v1/app/account/focusList";
-    public const string IdentityWitnessUrl = "api/v1/app/account/auth";
-    public const string GetGiftListUrl = "api/v1/app/account/sysGift";
+    public const string MoblePhoneQuickLoginUrl = ApiPaths.Login.Group + ApiPaths.Login.Quick;
+    public const string GetloginCodeUrl = ApiPaths.Login.Group + ApiPaths.Login.Code;
+    public const string PhoneCodeLoginUrl = ApiPaths.Login.Group + ApiPaths.Login.CodeLogin;
+    public const string ThirdLoginUrl = ApiPaths.Login.Group + ApiPaths.Login.Renew;
+    public const string LoginInfoUpdateUrl = ApiPaths.Login.Group + ApiPaths.Login.FirstProfile;
+    public const string GetUserListUrl = ApiPaths.Index.Group + ApiPaths.Index.List;
+    public const string GetUserInfoByIdUrl = ApiPaths.Index.Group + ApiPaths.Index.Info;
+    public const string LikeUserUrl = ApiPaths.Index.Group + ApiPaths.Index.Follow;
+    public const string UploadFileUrl = ApiPaths.Account.Group + ApiPaths.Account.Upload;
+    public const string SetUserInfoUpdateUrl = ApiPaths.Account.Group + ApiPaths.Account.InfoUpdate;
+    public const string GetWalletInfoUrl = ApiPaths.Account.Group + ApiPaths.Account.Wallet;
+    public const string BindAliAccountUrl = ApiPaths.Account.Group + ApiPaths.Account.BindAccount;
+    public const string TakeOutUrl = ApiPaths.Account.Group + ApiPaths.Account.Withdraw;
+    public const string TakeOutListUrl = ApiPaths.Account.Group + ApiPaths.Account.Withdrawals;
+    public const string RechargeUrl = ApiPaths.Account.Group + ApiPaths.Account.Recharge;
+    public const string UpdateMyInfoUrl = ApiPaths.Account.Group + ApiPaths.Account.Info;
+    public const string UpdateMyLocationUrl = ApiPaths.Account.Group + ApiPaths.Account.Location;
+    public const string MyCoinDetailsUrl = ApiPaths.Account.Group + ApiPaths.Account.Ledger;
+    public const string UploadPhotoUrl = ApiPaths.Account.Group + ApiPaths.Account.AddPicture;
+    public const string GetMyPhotosUrl = ApiPaths.Account.Group + ApiPaths.Account.Pictures;
+    public const string DeletePhotosUrl = ApiPaths.Account.Group + ApiPaths.Account.DeletePicture;
+    public const string LikeMeUserlistUrl = ApiPaths.Account.Group + ApiPaths.Account.Fans;
+    public const string MyLikeUserlistUrl = ApiPaths.Account.Group + ApiPaths.Account.Focus;
+    public const string IdentityWitnessUrl = ApiPaths.Account.Group + ApiPaths.Account.Verify;
+    public const string GetGiftListUrl = ApiPaths.Account.Group + ApiPaths.Account.Gifts;
 
     // Sign-in requests carry an empty token.
     private const string NoToken = "";

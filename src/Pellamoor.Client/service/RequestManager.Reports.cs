@@ -1,4 +1,5 @@
 using Pellamoor.Platform.Services;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.Service;
 
@@ -13,7 +14,7 @@ public sealed class ReportUserBody
 /// <summary>Reporting a user. Main loop only.</summary>
 public sealed partial class RequestManager
 {
-    public const string ReportUserUrl = "api/v1/app/user/report";
+    public const string ReportUserUrl = ApiPaths.User.Group + ApiPaths.User.Report;
 
     /// <summary>
     /// Sends a report about <paramref name="userId"/>: success only when the service took it (code

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.Desktop.App;
 
@@ -132,7 +133,7 @@ internal static class ClientSettings
             return null;
         var scheme = uri.Scheme == "https" ? "wss" : "ws";
         var host = uri.HostNameType == UriHostNameType.IPv6 ? "[" + uri.DnsSafeHost + "]" : uri.Host;
-        return $"{scheme}://{host}:{uri.Port}/ws";
+        return $"{scheme}://{host}:{uri.Port}{ChatEndpoint.Path}";
     }
 
     /// <summary>A server URL with the "/" every endpoint path is appended to.</summary>

@@ -42,7 +42,7 @@ internal sealed class PublicUrls(LocalServiceOptions options, IServer server)
             return [.. options.AllowedHosts];
         var hosts = new List<string> { "localhost", "127.0.0.1", "[::1]" };
         var named = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Append(options.PublicUrl ?? "");
+            .Append(options.PublicUrl ?? "").Append(options.MetricsUrl ?? "");
         foreach (var url in named)
         {
             if (Uri.TryCreate(url.Replace("://*", "://any", StringComparison.Ordinal).Replace("://+", "://any", StringComparison.Ordinal), UriKind.Absolute, out var uri)

@@ -23,13 +23,16 @@ internal sealed class ChatBus : IDisposable
     private readonly ILogger<ChatBus> log;
     private readonly RedisChatLink? link;
     private readonly string process = Guid.NewGuid().ToString("N");
+    private readonly ServiceMetrics metrics;
+    private volatile bool subscribed;
 
     // When each local connection was made, on the wall clock every process compares.
     private readonly ConditionalWeakTable<ChatConnection, StrongBox<long>> connectedAt = [];
 
-    public ChatBus(LocalServiceOptions options, ChatHub hub, ILogger<ChatBus> log)
+    public ChatBus(LocalServiceOptions options, ChatHub hub, ServiceMetrics metrics, ILogger<ChatBus> log)
     {
         this.hub = hub;
+        this.metrics = metrics;
         this.log = log;
         if (options.Bus is null)
             return;
@@ -38,6 +41,22 @@ internal sealed class ChatBus : IDisposable
     }
 
     public bool Enabled => link is not null;
+
+    /// <summary>
+    /// True once the bus hears the other processes (at once without a bus). Until then a chat
+    /// connection here would miss the messages sent to it from elsewhere, so none is taken.
+    /// </summary>
+    public bool Ready => link is null || subscribed;
+
+    /// <summary>Subscribes to the bus, retrying until Redis answers; see <see cref="ChatBusStartup"/>.</summary>
+    public async Task SubscribeAsync(CancellationToken stop)
+    {
+        if (link is null)
+            return;
+        await link.SubscribeAsync(log, stop).ConfigureAwait(false);
+        subscribed = true;
+        log.LogInformation("chat bus: subscribed");
+    }
 
     // Apart, so that only a call loads the link's type and with it the Redis client.
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -65,7 +84,9 @@ internal sealed class ChatBus : IDisposable
 
     private void Publish(BusNote note)
     {
-        if (!link!.Publish(JsonSerializer.Serialize(note, BusJson.Default.BusNote), out var failure))
+        if (link!.Publish(JsonSerializer.Serialize(note, BusJson.Default.BusNote), out var failure))
+            metrics.BusNoteSent();
+        else
             log.LogWarning("chat bus: could not publish for {UserId}: {Reason}", note.User, failure);
     }
 
@@ -81,7 +102,10 @@ internal sealed class ChatBus : IDisposable
             log.LogWarning("chat bus: note ignored: {Reason}", e.Message);
             return;
         }
-        if (note is null || note.Process == process || string.IsNullOrEmpty(note.User) || hub.Find(note.User) is not { } connection)
+        if (note is null || note.Process == process)
+            return;
+        metrics.BusNoteHeard();
+        if (string.IsNullOrEmpty(note.User) || hub.Find(note.User) is not { } connection)
             return;
         switch (note.Kind)
         {

@@ -1,49 +1,8 @@
 using System.Text.Json.Serialization;
 using Pellamoor.LocalService.Api;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Chat;
-
-/// <summary>Message types of the chat. Sent over the wire: do not renumber.</summary>
-internal static class ChatMsgTypes
-{
-    public const int Text = 0;
-    public const int Voice = 2;
-    public const int Gift = 6;
-    public const int ReadStatus = 98;
-    public const int Recall = 99;
-
-    /// <summary>Types above this are control messages (receipts, recalls), never charged.</summary>
-    public const int LastOrdinary = 89;
-}
-
-/// <summary>Command codes of the chat frames.</summary>
-internal static class ChatCommands
-{
-    public const int Presence = 10;
-    public const int Message = 11;
-    public const int SendStatus = 12;
-    public const int OfflineRequest = 19;
-    public const int OfflineMessages = 20;
-
-    /// <summary>The keep-alive command: one the client does not act on.</summary>
-    public const int KeepAlive = 0;
-}
-
-/// <summary>Result codes of the send-status frame.</summary>
-internal static class ChatCodes
-{
-    public const int Delivered = 10000;
-    public const int CannotPay = 10022;
-    public const int WrongSender = 10030;
-    public const int UnknownRecipient = 10031;
-    public const int UnknownGift = 10032;
-    public const int BadMessage = 10033;
-    public const int CannotRecall = 10034;
-    public const int TooFast = 10035;
-    public const int MailboxFull = 10036;
-    public const int NoSuchMessage = 10037;
-    public const int NotStored = 10038;
-}
 
 /// <summary>One chat message as it travels (also receipts and recalls).</summary>
 internal sealed class ChatMsg

@@ -44,6 +44,9 @@ internal sealed class ChatHub
 
     public ChatConnection? Find(string userId) => connections.GetValueOrDefault(userId);
 
+    /// <summary>How many users are connected here.</summary>
+    public int Count => connections.Count;
+
     public bool IsOnline(string userId) => connections.ContainsKey(userId);
 
     public IReadOnlyCollection<ChatConnection> All => connections.Values.ToList();

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Hosting;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Chat;
 
@@ -28,7 +29,7 @@ internal interface IAutomatedPeers
 /// Any thread.
 /// </summary>
 internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, GroupCommitWriter writer, MailboxCounts counts, ChatRateLimiter rates,
-    LocalServiceOptions options, ServiceClock clock, IEnumerable<IAutomatedPeers> automated, ILogger<ChatRouter> log)
+    LocalServiceOptions options, ServiceClock clock, IEnumerable<IAutomatedPeers> automated, ServiceMetrics metrics, ILogger<ChatRouter> log)
 {
     public const int MaxContentLength = 4000;
 
@@ -104,12 +105,12 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         var id = msg.Id;
         if (!rates.TryTake(connection.UserId))
         {
-            connection.Enqueue(ServerFrames.SendStatus(ChatCodes.TooFast, id, "发送太频繁，请稍后再试"));
+            Answer(connection, SendCodes.TooFast, id, "发送太频繁，请稍后再试");
             return;
         }
         if (Precheck(connection.UserId, msg) is { } refused)
         {
-            connection.Enqueue(ServerFrames.SendStatus(refused.Code, id, refused.Text));
+            Answer(connection, refused.Code, id, refused.Text);
             return;
         }
 
@@ -117,11 +118,17 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         await connection.WaitForSlotAsync(connection.Closing);
         var unit = new MessageUnit(this, connection.UserId, msg, Stamp(msg), (code, text) =>
         {
-            connection.Enqueue(ServerFrames.SendStatus(code, id, text));
+            Answer(connection, code, id, text);
             connection.ReleaseSlot();
         });
         if (!writer.Submit(unit))
             connection.ReleaseSlot();
+    }
+
+    private void Answer(ChatConnection connection, int code, string id, string text)
+    {
+        metrics.Verdict(code);
+        connection.Enqueue(ServerFrames.SendStatus(code, id, text));
     }
 
     /// <summary>Routes one message from <paramref name="senderId"/>; the verdict is what the sender is told once it is durable.</summary>
@@ -131,7 +138,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             return Task.FromResult((refused.Code, refused.Text));
         var answer = new TaskCompletionSource<(int, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (!writer.Submit(new MessageUnit(this, senderId, msg, Stamp(msg), (code, text) => answer.TrySetResult((code, text)))))
-            answer.TrySetResult((ChatCodes.NotStored, "服务正在停止"));
+            answer.TrySetResult((SendCodes.NotStored, "服务正在停止"));
         return answer.Task;
     }
 
@@ -146,15 +153,15 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
     private RouteVerdict? Precheck(string senderId, ChatMsg msg)
     {
         if (msg.From != senderId)
-            return new RouteVerdict(ChatCodes.WrongSender, "发送者与连接用户不符");
+            return new RouteVerdict(SendCodes.WrongSender, "发送者与连接用户不符");
         if (msg.To == senderId)
-            return new RouteVerdict(ChatCodes.UnknownRecipient, "不能给自己发消息");
+            return new RouteVerdict(SendCodes.UnknownRecipient, "不能给自己发消息");
         if (!AccountStore.TryParseId(msg.To, out var recipientId) || recipientId == 0)
-            return new RouteVerdict(ChatCodes.UnknownRecipient, "接收者不存在");
+            return new RouteVerdict(SendCodes.UnknownRecipient, "接收者不存在");
         if (msg.Content is { Length: > MaxContentLength })
-            return new RouteVerdict(ChatCodes.BadMessage, "消息过长");
-        if (msg.MsgType < 0 || (msg.MsgType > ChatMsgTypes.LastOrdinary && msg.MsgType is not (ChatMsgTypes.ReadStatus or ChatMsgTypes.Recall)))
-            return new RouteVerdict(ChatCodes.BadMessage, "不支持的消息类型");
+            return new RouteVerdict(SendCodes.BadMessage, "消息过长");
+        if (msg.MsgType < 0 || (ChatMsgTypes.IsControl(msg.MsgType) && msg.MsgType is not (ChatMsgTypes.ReadStatus or ChatMsgTypes.Recall)))
+            return new RouteVerdict(SendCodes.BadMessage, "不支持的消息类型");
         return null;
     }
 
@@ -188,7 +195,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         {
             // The same message again (its answer was lost): the first verdict, and the first copy
             // delivered again if it has not left the recipient's mailbox yet.
-            var earlier = ChatStore.Verdict(s, senderId, id, ChatCodes.Delivered)!;
+            var earlier = ChatStore.Verdict(s, senderId, id, SendCodes.Accepted)!;
             return new RouteVerdict(earlier.Code, earlier.Text, earlier.Accepted ? ChatStore.Kept(s, senderId, id) : null);
         }
 
@@ -196,18 +203,18 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         if (!knownUsers.Contains(recipientId))
         {
             if (!ChatStore.UserExists(s, recipientId))
-                return Refuse(s, senderId, id, ChatCodes.UnknownRecipient, "接收者不存在");
+                return Refuse(s, senderId, id, SendCodes.UnknownRecipient, "接收者不存在");
             knownUsers.Add(recipientId);
         }
         var automatedPeer = Automated(recipientId);
 
-        if (msg.MsgType > ChatMsgTypes.LastOrdinary)
+        if (ChatMsgTypes.IsControl(msg.MsgType))
         {
             var named = msg.Extras?.Id;
             if (msg.MsgType == ChatMsgTypes.Recall && (named is null || ChatStore.SentType(s, senderId, named, to) is null))
-                return Refuse(s, senderId, id, ChatCodes.CannotRecall, "只能撤回自己发给对方的消息");
+                return Refuse(s, senderId, id, SendCodes.CannotRecall, "只能撤回自己发给对方的消息");
             if (msg.MsgType == ChatMsgTypes.ReadStatus && (named is null || ChatStore.SentType(s, to, named, senderId) is null))
-                return Refuse(s, senderId, id, ChatCodes.NoSuchMessage, "回执所指的消息不存在");
+                return Refuse(s, senderId, id, SendCodes.NoSuchMessage, "回执所指的消息不存在");
             msg.Extras!.Amount = 0;
             if (automatedPeer is null && counts.Of(s, to) >= options.MailboxLimit)
                 return MailboxFull(s, senderId, id);
@@ -219,14 +226,14 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         {
             gift = ChatStore.Gift(s, msg.Extras?.Id);
             if (gift is null)
-                return Refuse(s, senderId, id, ChatCodes.UnknownGift, "礼物不存在");
+                return Refuse(s, senderId, id, SendCodes.UnknownGift, "礼物不存在");
         }
         if (automatedPeer is null && counts.Of(s, to) >= options.MailboxLimit)
             return MailboxFull(s, senderId, id);
 
-        var charge = CoinRules.ChargeMessage(s, sender, recipientId, gift, now);
+        var charge = CoinRules.ChargeMessage(s, sender, recipientId, msg.MsgType, gift, now);
         if (charge.Outcome == ChargeOutcome.CannotPay)
-            return Refuse(s, senderId, id, ChatCodes.CannotPay, "友币不足，请充值");
+            return Refuse(s, senderId, id, SendCodes.CannotPay, "友币不足，请充值");
 
         // The recipient is credited exactly what the sender paid, whatever the sender's client wrote.
         msg.Extras = gift is not null
@@ -278,10 +285,10 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         var from = msg.From ?? "";
         var to = recipientId.ToString(CultureInfo.InvariantCulture);
         if (automatedPeer is not null)
-            return new RouteVerdict(ChatCodes.Delivered, "success", ToAutomated: msg);
+            return new RouteVerdict(SendCodes.Accepted, "success", ToAutomated: msg);
         var seq = ChatStore.Keep(s, to, from, msg.Id!, json, now);
         counts.Added(to);
-        return new RouteVerdict(ChatCodes.Delivered, "success", new KeptMessage(seq, to, json));
+        return new RouteVerdict(SendCodes.Accepted, "success", new KeptMessage(seq, to, json));
     }
 
     private static RouteVerdict Refuse(WriteSession s, string senderId, string msgId, int code, string text)
@@ -294,7 +301,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
     private static RouteVerdict MailboxFull(WriteSession s, string senderId, string msgId)
     {
         ChatStore.Unclaim(s, senderId, msgId);
-        return new RouteVerdict(ChatCodes.MailboxFull, "对方的消息箱已满，请稍后再发");
+        return new RouteVerdict(SendCodes.MailboxFull, "对方的消息箱已满，请稍后再发");
     }
 
     private IAutomatedPeers? Automated(long recipientId) => peers.FirstOrDefault(p => p.Handles(recipientId));

@@ -1,11 +1,12 @@
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Chat;
 
 /// <summary>The answer to one routed message, and where it goes once it is durable.</summary>
 internal sealed record RouteVerdict(int Code, string Text, KeptMessage? Delivery = null, ChatMsg? ToAutomated = null)
 {
-    public bool Accepted => Code == ChatCodes.Delivered;
+    public bool Accepted => Code == SendCodes.Accepted;
 }
 
 /// <summary>
@@ -25,7 +26,7 @@ internal sealed class MessageUnit(ChatRouter router, string senderId, ChatMsg ms
         router.AfterCommit(v);
     }
 
-    public override void Failed(Exception error) => reply(ChatCodes.NotStored, "消息保存失败，请重发");
+    public override void Failed(Exception error) => reply(SendCodes.NotStored, "消息保存失败，请重发");
 }
 
 /// <summary>A message from the service or a demo user, kept and delivered like any other.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Chat;
 
@@ -17,17 +18,15 @@ internal enum ChargeOutcome
 internal sealed record Charge(ChargeOutcome Outcome, double Amount);
 
 /// <summary>
-/// The price of a message. A gift costs its catalogue price whoever sends it; a male sender's
-/// text or voice message uses up a free message first and then costs
-/// <see cref="MessagePrice"/> coins; everything else is free. What the sender pays the recipient
+/// Charges one ordinary message by the price rule both sides share (<see cref="MessagePrice"/>): a
+/// gift its catalogue price, a man's other messages a free message or
+/// <see cref="MessagePrice.PaidMessage"/> coins, the rest nothing. What the sender pays the recipient
 /// receives. Runs inside the writer's batch, so the check, the two balance moves, their ledger
 /// entries, the message id and its mailbox entry commit together. Writer thread.
 /// </summary>
 internal static class CoinRules
 {
-    public const double MessagePrice = 10;
-
-    public static Charge ChargeMessage(WriteSession s, long senderId, long recipientId, GiftRow? gift, long now)
+    public static Charge ChargeMessage(WriteSession s, long senderId, long recipientId, int msgType, GiftRow? gift, long now)
     {
         var from = senderId.ToString(CultureInfo.InvariantCulture);
         var to = recipientId.ToString(CultureInfo.InvariantCulture);
@@ -43,17 +42,18 @@ internal static class CoinRules
             ChatStore.Move(s, recipientId, gift.Price, LedgerType.GiftReceived, from, gift.Id, now);
             return new Charge(ChargeOutcome.Accepted, gift.Price);
         }
-        if (sender.Sex != 1)
+        if (!MessagePrice.IsMetered(sender.Sex, msgType))
             return new Charge(ChargeOutcome.Accepted, 0);
         if (sender.Free > 0)
         {
             ChatStore.UseFreeMessage(s, senderId);
             return new Charge(ChargeOutcome.Accepted, 0);
         }
-        if (sender.Coin < MessagePrice)
+        var price = MessagePrice.Of(sender.Sex, sender.Free, msgType);
+        if (sender.Coin < price)
             return new Charge(ChargeOutcome.CannotPay, 0);
-        ChatStore.Move(s, senderId, -MessagePrice, LedgerType.MessageSent, to, "", now);
-        ChatStore.Move(s, recipientId, MessagePrice, LedgerType.MessageReceived, from, "", now);
-        return new Charge(ChargeOutcome.Accepted, MessagePrice);
+        ChatStore.Move(s, senderId, -price, LedgerType.MessageSent, to, "", now);
+        ChatStore.Move(s, recipientId, price, LedgerType.MessageReceived, from, "", now);
+        return new Charge(ChargeOutcome.Accepted, price);
     }
 }

@@ -13,6 +13,7 @@ internal sealed class RedisChatLink : IDisposable
 
     private readonly ConnectionMultiplexer redis;
     private readonly ISubscriber subscriber;
+    private readonly Action<string> heard;
 
     /// <param name="heard">Called with every note on the channel, this process's own included, on the client's threads.</param>
     public RedisChatLink(string bus, string clientName, Action<string> heard, ILogger log)
@@ -25,7 +26,31 @@ internal sealed class RedisChatLink : IDisposable
         redis.ConnectionFailed += (_, e) => log.LogWarning("chat bus: lost Redis at {Endpoint}: {Failure}", e.EndPoint, e.FailureType);
         redis.ConnectionRestored += (_, e) => log.LogInformation("chat bus: Redis at {Endpoint} is back", e.EndPoint);
         subscriber = redis.GetSubscriber();
-        subscriber.Subscribe(Channel()).OnMessage(m => heard((string?)m.Message ?? ""));
+        this.heard = heard;
+    }
+
+    /// <summary>
+    /// Subscribes to the channel, trying again with a growing pause until Redis answers; once
+    /// subscribed, the client renews the subscription by itself after every reconnect.
+    /// </summary>
+    public async Task SubscribeAsync(ILogger log, CancellationToken stop)
+    {
+        var pause = TimeSpan.FromMilliseconds(100);
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                (await subscriber.SubscribeAsync(Channel()).ConfigureAwait(false)).OnMessage(m => heard((string?)m.Message ?? ""));
+                return;
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+                if (attempt == 1 || attempt % 10 == 0)
+                    log.LogWarning("chat bus: could not subscribe yet (attempt {Attempt}): {Reason}", attempt, e.Message);
+            }
+            await Task.Delay(pause, stop).ConfigureAwait(false);
+            pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(2).Ticks));
+        }
     }
 
     /// <summary>Sends <paramref name="note"/> without waiting; false with the reason when the client refused it at once.</summary>

@@ -3,6 +3,7 @@ using Pellamoor.LocalService.Chat;
 using Pellamoor.LocalService.Features;
 using Pellamoor.LocalService.Hosting;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Demo;
 
@@ -33,7 +34,7 @@ internal sealed class DemoPeers(IServiceProvider services, AccountStore accounts
 
     public void Received(ChatMsg msg)
     {
-        if (msg.MsgType > ChatMsgTypes.LastOrdinary || msg.From is null || msg.To is null)
+        if (ChatMsgTypes.IsControl(msg.MsgType) || msg.From is null || msg.To is null)
             return;
         _ = AnswerAsync(msg.To, msg.From, msg.Id ?? "");
     }
@@ -75,7 +76,7 @@ internal sealed class DemoPeers(IServiceProvider services, AccountStore accounts
                 ? ChatRouter.NewMessage(demoId, userId, ChatMsgTypes.Gift, gift.Name, new ChatExtras { Id = gift.Id, Amount = gift.Price }, clock.UnixSeconds())
                 : ChatRouter.NewMessage(demoId, userId, ChatMsgTypes.Text, Replies[n % Replies.Length], null, clock.UnixSeconds());
             var (code, text) = await Router.RouteAsync(demoId, reply);
-            if (code != ChatCodes.Delivered)
+            if (code != SendCodes.Accepted)
                 log.LogWarning("demo: {DemoId} could not answer {UserId}: {Code} {Text}", demoId, userId, code, text);
         }
         catch (OperationCanceledException)

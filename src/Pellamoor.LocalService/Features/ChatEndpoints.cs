@@ -5,6 +5,7 @@ using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Chat;
 using Pellamoor.LocalService.Hosting;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Features;
 
@@ -20,7 +21,7 @@ internal static class ChatEndpoints
 
     public static void MapChat(this IEndpointRouteBuilder app)
     {
-        app.Map("/ws", Connect);
+        app.Map(ChatEndpoint.Path, Connect);
         if (app.ServiceProvider.GetRequiredService<LocalServiceOptions>().EnableEcho)
             app.Map("/echo", Echo);
     }
@@ -29,6 +30,12 @@ internal static class ChatEndpoints
     {
         if (!http.WebSockets.IsWebSocketRequest)
             return ApiReply.WithStatus(StatusCodes.Status400BadRequest, "需要 WebSocket 连接", ApiCodes.BadRequest);
+        if (!bus.Ready)
+        {
+            // Live messages from the other processes would not reach this connection yet.
+            log.LogWarning("chat: refused a connection: the chat bus is not subscribed yet");
+            return ApiReply.WithStatus(StatusCodes.Status503ServiceUnavailable, "服务正在启动，请稍后重试", ApiCodes.BadRequest);
+        }
         var sequence = Interlocked.Increment(ref arrivals);
         var token = http.Request.Query["token"].ToString();
         var id = http.Request.Query["id"].ToString();

@@ -2,6 +2,7 @@ using System.Globalization;
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Chat;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Features;
 
@@ -13,14 +14,14 @@ internal static class DiscoveryEndpoints
 {
     public static void MapDiscovery(this IEndpointRouteBuilder app)
     {
-        var index = app.MapGroup("/api/v1/app/index").RequireToken();
-        index.MapPost("/list", UserList);
-        index.MapGet("/info/{id}", Details);
-        index.MapGet("/follow/{id}", Follow);
+        var index = app.MapGroup("/" + ApiPaths.Index.Group).RequireToken();
+        index.MapPost(ApiPaths.Index.List, UserList);
+        index.MapGet(ApiPaths.Index.Info + "/{id}", Details);
+        index.MapGet(ApiPaths.Index.Follow + "/{id}", Follow);
 
-        var account = app.MapGroup("/api/v1/app/account").RequireToken();
-        account.MapPost("/fansList", Fans);
-        account.MapPost("/focusList", Focus);
+        var account = app.MapGroup("/" + ApiPaths.Account.Group).RequireToken();
+        account.MapPost(ApiPaths.Account.Fans, Fans);
+        account.MapPost(ApiPaths.Account.Focus, Focus);
     }
 
     private static async Task<IResult> UserList(HttpContext http, [AsParameters] DiscoveryServices s, CancellationToken ct)

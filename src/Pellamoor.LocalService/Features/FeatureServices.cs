@@ -1,5 +1,6 @@
 using Pellamoor.LocalService.Chat;
 using Pellamoor.LocalService.Demo;
+using Pellamoor.LocalService.Hosting;
 using Pellamoor.LocalService.Storage;
 
 namespace Pellamoor.LocalService.Features;
@@ -13,10 +14,17 @@ internal static class FeatureServices
         services.AddSingleton<WalletStore>();
         services.AddSingleton<GiftStore>();
         services.AddSingleton<ReportStore>();
+        services.AddSingleton<PostStore>();
+        services.AddSingleton<PostViews>();
+        services.AddSingleton<DemoMoments>();
+        services.AddSingleton<IPostListener>(sp => sp.GetRequiredService<DemoMoments>());
+        services.AddHostedService<DemoMomentsSeeding>();
         services.AddSingleton<AccountDeletionStore>();
         services.AddSingleton<ChatStore>();
+        services.AddSingleton<ServiceMetrics>();
         services.AddSingleton<ChatHub>();
         services.AddSingleton<ChatBus>();
+        services.AddHostedService<ChatBusStartup>();
         services.AddSingleton<GroupCommitWriter>();
         services.AddSingleton<MailboxCounts>();
         services.AddSingleton<ChatRateLimiter>();

@@ -1,5 +1,6 @@
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Features;
 
@@ -8,8 +9,8 @@ internal static class GiftEndpoints
 {
     public static void MapGifts(this IEndpointRouteBuilder app)
     {
-        var account = app.MapGroup("/api/v1/app/account").RequireToken();
-        account.MapPost("/sysGift", (GiftStore gifts, PublicUrls urls) => ApiReply.Ok(gifts.All().Select(g => new GiftDataDto
+        var account = app.MapGroup("/" + ApiPaths.Account.Group).RequireToken();
+        account.MapPost(ApiPaths.Account.Gifts, (GiftStore gifts, PublicUrls urls) => ApiReply.Ok(gifts.All().Select(g => new GiftDataDto
         {
             Id = g.Id,
             Name = g.Name,

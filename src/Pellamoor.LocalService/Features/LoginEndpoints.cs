@@ -1,6 +1,7 @@
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Hosting;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Features;
 
@@ -19,14 +20,14 @@ internal static class LoginEndpoints
 {
     public static void MapLogin(this IEndpointRouteBuilder app)
     {
-        var open = app.MapGroup("/api/v1/app/login");
-        open.MapPost("/code/{type}/{phone}", RequestCode);
-        open.MapPost("/login", CodeLogin);
-        open.MapPost("/quick/{phoneNumber}", QuickLogin);
-        open.MapPost("/doLoginByAuthCode", Renew);
+        var open = app.MapGroup("/" + ApiPaths.Login.Group);
+        open.MapPost(ApiPaths.Login.Code + "/{type}/{phone}", RequestCode);
+        open.MapPost(ApiPaths.Login.CodeLogin, CodeLogin);
+        open.MapPost(ApiPaths.Login.Quick + "/{phoneNumber}", QuickLogin);
+        open.MapPost(ApiPaths.Login.Renew, Renew);
 
-        var signedIn = app.MapGroup("/api/v1/app/login").RequireToken();
-        signedIn.MapPost("/infoUpdate", FirstProfile);
+        var signedIn = app.MapGroup("/" + ApiPaths.Login.Group).RequireToken();
+        signedIn.MapPost(ApiPaths.Login.FirstProfile, FirstProfile);
     }
 
     public static bool IsPhoneNumber(string? phone) => phone is { Length: 11 } && phone.All(char.IsAsciiDigit);

@@ -1,5 +1,6 @@
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Features;
 
@@ -11,14 +12,14 @@ internal static class ProfileEndpoints
 {
     public static void MapProfile(this IEndpointRouteBuilder app)
     {
-        var account = app.MapGroup("/api/v1/app/account").RequireToken();
-        account.MapGet("/info", Info);
-        account.MapPost("/infoUpdate", UpdateProfile);
-        account.MapPost("/location", UpdateLocation);
-        account.MapGet("/pictureList", Album);
-        account.MapPost("/picture", AddPhoto);
-        account.MapPost("/pictureDel/{id}", DeletePhoto);
-        account.MapPost("/auth", Verify);
+        var account = app.MapGroup("/" + ApiPaths.Account.Group).RequireToken();
+        account.MapGet(ApiPaths.Account.Info, Info);
+        account.MapPost(ApiPaths.Account.InfoUpdate, UpdateProfile);
+        account.MapPost(ApiPaths.Account.Location, UpdateLocation);
+        account.MapGet(ApiPaths.Account.Pictures, Album);
+        account.MapPost(ApiPaths.Account.AddPicture, AddPhoto);
+        account.MapPost(ApiPaths.Account.DeletePicture + "/{id}", DeletePhoto);
+        account.MapPost(ApiPaths.Account.Verify, Verify);
     }
 
     private static IResult Info(HttpContext http, [AsParameters] ProfileServices s)

@@ -1,5 +1,6 @@
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Features;
 
@@ -10,12 +11,12 @@ namespace Pellamoor.LocalService.Features;
 /// </summary>
 internal static class ReportEndpoints
 {
-    public const string Group = "/api/v1/app/user";
+    public const string Group = "/" + ApiPaths.User.Group;
     public const int MaxContentLength = 2000;
     public const int MaxEvidence = 3;
 
     public static void MapReports(this IEndpointRouteBuilder app) =>
-        app.MapGroup(Group).RequireToken().MapPost("/report", Report);
+        app.MapGroup(Group).RequireToken().MapPost(ApiPaths.User.Report, Report);
 
     private static async Task<IResult> Report(HttpContext http, AccountStore accounts, FileStore files, ReportStore reports, ServiceClock clock, ILogger<ReportStore> log, CancellationToken ct)
     {

@@ -1,5 +1,6 @@
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Features;
 
@@ -20,8 +21,8 @@ internal static class UploadEndpoints
 
     public static void MapUploads(this IEndpointRouteBuilder app)
     {
-        var account = app.MapGroup("/api/v1/app/account").RequireToken();
-        account.MapPost("/upload/{type}", Upload);
+        var account = app.MapGroup("/" + ApiPaths.Account.Group).RequireToken();
+        account.MapPost(ApiPaths.Account.Upload + "/{type}", Upload);
     }
 
     private static async Task<IResult> Upload(string type, HttpContext http, [AsParameters] UploadServices s, CancellationToken ct)

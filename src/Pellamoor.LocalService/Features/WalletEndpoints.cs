@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Storage;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Features;
 
@@ -20,13 +21,13 @@ internal static class WalletEndpoints
 
     public static void MapWallet(this IEndpointRouteBuilder app)
     {
-        var account = app.MapGroup("/api/v1/app/account").RequireToken();
-        account.MapGet("/wallet", Wallet);
-        account.MapPost("/walletUpdate", Bind);
-        account.MapPost("/recharge", Recharge);
-        account.MapPost("/exchange/{amount}", Withdraw);
-        account.MapPost("/exchangeList", Withdrawals);
-        account.MapPost("/useList", Ledger);
+        var account = app.MapGroup("/" + ApiPaths.Account.Group).RequireToken();
+        account.MapGet(ApiPaths.Account.Wallet, Wallet);
+        account.MapPost(ApiPaths.Account.BindAccount, Bind);
+        account.MapPost(ApiPaths.Account.Recharge, Recharge);
+        account.MapPost(ApiPaths.Account.Withdraw + "/{amount}", Withdraw);
+        account.MapPost(ApiPaths.Account.Withdrawals, Withdrawals);
+        account.MapPost(ApiPaths.Account.Ledger, Ledger);
     }
 
     private static IResult Wallet(HttpContext http, AccountStore accounts, WalletStore wallet)

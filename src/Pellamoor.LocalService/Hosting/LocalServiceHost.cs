@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Demo;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Hosting;
 
@@ -19,7 +20,7 @@ public static class LocalServiceHost
         await app.StartAsync(ct);
         var baseUrl = PublicUrls.ListeningBase(app.Services.GetRequiredService<IServer>());
         var baseUri = new Uri(baseUrl);
-        var chatUrl = $"{(baseUri.Scheme == "https" ? "wss" : "ws")}://{baseUri.Host}:{baseUri.Port}/ws";
+        var chatUrl = $"{(baseUri.Scheme == "https" ? "wss" : "ws")}://{baseUri.Host}:{baseUri.Port}{ChatEndpoint.Path}";
         var running = new RunningService(app, baseUrl, chatUrl);
         app.Logger.LogInformation("service: listening on {BaseUrl}, chat on {ChatUrl}, files at {PublicUrl}, data in {DataDir}",
             baseUrl, chatUrl, app.Services.GetRequiredService<PublicUrls>().Base, Path.GetFullPath(options.DataDir));

@@ -87,6 +87,12 @@ public sealed class LocalServiceOptions
     /// <summary>The Redis the processes of one service share chat frames through ("redis://HOST:PORT"); null: one process.</summary>
     public string? Bus { get; set; }
 
+    /// <summary>
+    /// Where the Prometheus metrics are served ("http://HOST:PORT", path /metrics), on a listener of
+    /// their own so the public address never shows them; null: no metrics are exported.
+    /// </summary>
+    public string? MetricsUrl { get; set; }
+
     /// <summary>Where log lines go; null is standard output. Tests read the lines from here.</summary>
     public TextWriter? LogOutput { get; set; }
 
@@ -181,6 +187,7 @@ public sealed class LocalServiceOptions
         new("postgres", "CONNECTION-STRING", "the PostgreSQL database with --store postgres, e.g. \"Host=127.0.0.1;Port=5432;Database=pellamoor;Username=pellamoor\"",
             (o, k, v) => o.PostgresConnection = v.Length == 0 ? null : v),
         new("bus", "redis://HOST:PORT", "carry chat frames between the processes of one service through this Redis (default: one process)", (o, k, v) => o.Bus = RedisAddress(k, v)),
+        new("metrics-url", "URL", "serve Prometheus metrics at URL/metrics on a listener of its own, e.g. http://127.0.0.1:9464 (default: off)", (o, k, v) => o.MetricsUrl = ListenAddress(k, v)),
         new("log-level", "LEVEL", $"lowest level logged: {string.Join(", ", Enum.GetNames<LogLevel>())} (default Information)", (o, k, v) => o.LogLevel = Level(k, v)),
     ];
 
@@ -227,6 +234,16 @@ public sealed class LocalServiceOptions
             && uri.AbsolutePath is "" or "/" && uri.Query.Length == 0
             ? $"{uri.Host}:{uri.Port.ToString(CultureInfo.InvariantCulture)}"
             : throw new ArgumentException($"Option '{key}' looks like redis://HOST:PORT, not '{value}'.");
+    }
+
+    private static string? ListenAddress(string key, string value)
+    {
+        if (value.Length == 0)
+            return null;
+        return Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp && uri.Host.Length > 0
+            && !uri.IsDefaultPort && uri.Port > 0 && uri.AbsolutePath is "" or "/" && uri.Query.Length == 0
+            ? $"http://{uri.Authority}"
+            : throw new ArgumentException($"Option '{key}' looks like http://HOST:PORT, not '{value}'.");
     }
 
     private static string[] List(string value) => value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

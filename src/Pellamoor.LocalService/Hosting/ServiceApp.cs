@@ -36,7 +36,7 @@ internal static class ServiceApp
         builder.Services.AddRoutingCore();
         builder.Services.AddHostFiltering(_ => { });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.UseUrls(options.MetricsUrl is { } metricsListener ? options.Urls + ";" + metricsListener : options.Urls);
         if (options.ListenSocket is { } bound)
             builder.WebHost.UseSockets(s => s.CreateBoundListenSocket = endpoint =>
                 endpoint.Equals(bound.LocalEndPoint) ? bound : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
@@ -73,9 +73,13 @@ internal static class ServiceApp
         services.AddSingleton<UploadLimits>();
         services.AddSingleton<LoginIssuer>();
         FeatureServices.Add(services);
+        if (options.MetricsUrl is not null)
+            MetricsExport.AddServices(services);
 
         var app = builder.Build();
         app.UseHostFiltering();
+        if (options.MetricsUrl is { } metricsUrl)
+            MetricsExport.SeparateListeners(app, metricsUrl);
         app.UseMiddleware<ErrorMiddleware>();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         app.UseWhen(c => c.Request.Path.StartsWithSegments("/api"), api => api.UseMiddleware<SignatureMiddleware>());
@@ -91,7 +95,11 @@ internal static class ServiceApp
         app.MapFiles();
         app.MapPaymentSandbox();
         app.MapReports();
+        app.MapPosts();
         app.MapWebPages();
+        app.MapHealth();
+        if (options.MetricsUrl is not null)
+            MetricsExport.Map(app);
         app.MapFallback(() => ApiReply.WithStatus(StatusCodes.Status404NotFound, "接口不存在 (unknown path)", ApiCodes.BadRequest));
         return app;
     }

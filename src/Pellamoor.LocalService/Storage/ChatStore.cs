@@ -30,6 +30,10 @@ internal sealed class ChatStore(Database db)
     public int MailboxSize(string toId) => db.Read(c =>
         Convert.ToInt32(Database.Scalar(c, "SELECT COUNT(*) FROM mailbox WHERE to_id = $to", null, ("$to", toId)), CultureInfo.InvariantCulture));
 
+    /// <summary>Messages kept in every mailbox, for the operators' gauge.</summary>
+    public long MailboxTotal() => db.Read(c =>
+        Convert.ToInt64(Database.Scalar(c, "SELECT COUNT(*) FROM mailbox"), CultureInfo.InvariantCulture));
+
     /// <summary>
     /// Claims a message id for its first copy, accepted until <see cref="Refuse"/> or
     /// <see cref="Unclaim"/> says otherwise; false when the id was seen before.

@@ -3,6 +3,7 @@ using System.Data;
 using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
+using Pellamoor.LocalService.Hosting;
 
 namespace Pellamoor.LocalService.Storage;
 
@@ -107,16 +108,18 @@ internal sealed class GroupCommitWriter : IDisposable
     private readonly Thread thread;
     private readonly BlockingCollection<(WriteUnit[] Units, Exception?[] Errors)> outcomes = new(new ConcurrentQueue<(WriteUnit[], Exception?[])>());
     private readonly Thread notifier;
+    private readonly ServiceMetrics? metrics;
     private long stopBy;
 
     // The shared database's count of chat writer commits: at our last commit, and in the batch now open.
     private long lastTurn = -1;
     private long turn;
 
-    public GroupCommitWriter(Database db, ILogger<GroupCommitWriter> log)
+    public GroupCommitWriter(Database db, ILogger<GroupCommitWriter> log, ServiceMetrics? metrics = null)
     {
         this.db = db;
         this.log = log;
+        this.metrics = metrics;
         session = new WriteSession(OpenConnection());
         thread = new Thread(Run) { IsBackground = true, Name = "chat writer" };
         notifier = new Thread(Notify) { IsBackground = true, Name = "chat writer outcomes" };
@@ -179,7 +182,8 @@ internal sealed class GroupCommitWriter : IDisposable
                 Thread.Yield();
                 Gather(batch);
             }
-            var late = Interlocked.Read(ref stopBy) is var by and > 0 && Stopwatch.GetTimestamp() > by;
+            var started = Stopwatch.GetTimestamp();
+            var late = Interlocked.Read(ref stopBy) is var by and > 0 && started > by;
             Exception? batchError;
             try
             {
@@ -193,6 +197,8 @@ internal sealed class GroupCommitWriter : IDisposable
                 session.OnRolledBack();
                 batchError = e;
             }
+            if (batchError is null)
+                metrics?.Committed(batch.Count, Stopwatch.GetElapsedTime(started).TotalSeconds);
             outcomes.Add(([.. batch], [.. batch.Select(u => batchError ?? failed.GetValueOrDefault(u))]));
             batch.Clear();
             failed.Clear();

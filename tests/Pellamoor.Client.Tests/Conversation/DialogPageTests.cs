@@ -2,6 +2,7 @@ using Pellamoor.Client.Tests.Signin.Support;
 using Pellamoor.Client.Tests.Support;
 using Pellamoor.Conversation;
 using Pellamoor.Platform.UI;
+using Pellamoor.Protocol;
 using Pellamoor.Realtime;
 
 namespace Pellamoor.Client.Tests.Conversation;
@@ -54,7 +55,7 @@ public sealed class DialogPageTests
         Assert.Equal("发送中  ", row.timeText.Value);
         Assert.Equal("", rig.Page.inputPanel.inputField.Text);
 
-        rig.Store.ReceiveSendStatus(new SendStatusMsg { code = SendResultCode.Accepted, data = sent.id });
+        rig.Store.ReceiveSendStatus(new SendStatusMsg { code = SendCodes.Accepted, data = sent.id });
         rig.App.Frame();
         Assert.Equal("送达  ", row.timeText.Value);
 

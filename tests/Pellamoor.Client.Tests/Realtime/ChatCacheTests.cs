@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Pellamoor.Platform.Testing;
+using Pellamoor.Protocol;
 using Pellamoor.Realtime;
 using Pellamoor.Service;
 
@@ -132,7 +133,7 @@ public sealed class ChatCacheTests : IDisposable
         f.Receive("2002");
         f.Frame();
         var mine = f.Send("3003");
-        f.Verdict(mine, SendResultCode.Accepted);
+        f.Verdict(mine, SendCodes.Accepted);
         f.Receive("3003", ChatMsgType.gift, extras: new Extras { id = "g7", amount = 30 });
         f.Frame();
         f.Store.OnApplicationPause(true);

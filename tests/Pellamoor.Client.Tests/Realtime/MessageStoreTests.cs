@@ -1,3 +1,4 @@
+using Pellamoor.Protocol;
 using Pellamoor.Realtime;
 using Pellamoor.Service;
 
@@ -101,8 +102,8 @@ public sealed class MessageStoreTests : IDisposable
         Assert.Contains($"\"id\":\"{msg.id}\"", f.Host.Sent.Single());
         Assert.Contains("发送消息send :" + f.Host.Sent.Single(), f.Log.Messages);
 
-        f.Verdict(msg, SendResultCode.Accepted);
-        f.Verdict(msg, SendResultCode.Refused); // already settled: ignored
+        f.Verdict(msg, SendCodes.Accepted);
+        f.Verdict(msg, SendCodes.Refused); // already settled: ignored
         f.Frame();
 
         Assert.Equal(ChatMsgStatus.Delivered, msg.status);
@@ -121,7 +122,7 @@ public sealed class MessageStoreTests : IDisposable
         var mine = f.Send("2002");
         order.Clear();
 
-        f.Verdict(mine, SendResultCode.Accepted);
+        f.Verdict(mine, SendCodes.Accepted);
         f.Receive("2002");
         f.Frame();
 
@@ -249,7 +250,7 @@ public sealed class MessageStoreTests : IDisposable
         var msg = f.Send("2002", type, amount > 0 ? new Extras { amount = amount } : null);
         Assert.Equal((100.0, free), (f.User.coin, f.User.free)); // nothing before the verdict
 
-        f.Verdict(msg, SendResultCode.AcceptedOffline);
+        f.Verdict(msg, SendCodes.AcceptedOffline);
         f.Frame();
 
         Assert.Equal((coin, freeAfter), (f.User.coin, f.User.free));
@@ -264,17 +265,17 @@ public sealed class MessageStoreTests : IDisposable
         f.Frame();
         var receipt = f.Msg(StoreFixture.Me, "2002", ChatMsgType.readstatus, extras: new Extras());
         f.Store.SendWsNetMsg(receipt);
-        f.Verdict(receipt, SendResultCode.Accepted);
+        f.Verdict(receipt, SendCodes.Accepted);
         f.Frame();
 
         Assert.Equal(140, f.User.coin);
     }
 
     [Theory]
-    [InlineData(ChatMsgType.text, SendResultCode.NotEnoughCoins, ChatMsgStatus.Failed, 1)]
-    [InlineData(ChatMsgType.gift, SendResultCode.Refused, ChatMsgStatus.Failed, 1)]
-    [InlineData(ChatMsgType.readstatus, SendResultCode.NotEnoughCoins, ChatMsgStatus.Failed, 0)]
-    [InlineData(ChatMsgType.recall, SendResultCode.Refused, ChatMsgStatus.Failed, 0)]
+    [InlineData(ChatMsgType.text, SendCodes.CannotPay, ChatMsgStatus.Failed, 1)]
+    [InlineData(ChatMsgType.gift, SendCodes.Refused, ChatMsgStatus.Failed, 1)]
+    [InlineData(ChatMsgType.readstatus, SendCodes.CannotPay, ChatMsgStatus.Failed, 0)]
+    [InlineData(ChatMsgType.recall, SendCodes.Refused, ChatMsgStatus.Failed, 0)]
     [InlineData(ChatMsgType.text, 10034, ChatMsgStatus.Sending, 0)]
     public void A_refused_message_shows_the_recharge_prompt_only_when_it_is_an_ordinary_one(ChatMsgType type, int code, int status, int prompts)
     {
@@ -345,7 +346,7 @@ public sealed class MessageStoreTests : IDisposable
         };
         f.Receive("3003");
         f.Receive("4004");
-        f.Verdict(mine, SendResultCode.Accepted);
+        f.Verdict(mine, SendCodes.Accepted);
         f.Frame();
 
         Assert.Equal(["4004", "3003", "2002"], f.Order);

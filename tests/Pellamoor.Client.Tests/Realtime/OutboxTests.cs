@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pellamoor.Platform.Testing;
+using Pellamoor.Protocol;
 using Pellamoor.Realtime;
 
 namespace Pellamoor.Client.Tests.Realtime;
@@ -46,12 +47,12 @@ public sealed class OutboxTests : IDisposable
         Assert.Same(shown, second.Store.SendingMsg[textId]);
         Assert.Equal(0, second.Store.AllNewMsgCount); // the receipt is not applied a second time
 
-        second.Store.ReceiveSendStatus(new SendStatusMsg { code = SendResultCode.Accepted, data = textId });
+        second.Store.ReceiveSendStatus(new SendStatusMsg { code = SendCodes.Accepted, data = textId });
         second.Frame();
         Assert.Equal(ChatMsgStatus.Delivered, shown.status);
         Assert.Equal((100.0, 1), (second.User.coin, second.User.free));
         Assert.Equal([receiptId], second.Store.SendingMsg.Keys);
-        second.Store.ReceiveSendStatus(new SendStatusMsg { code = SendResultCode.Accepted, data = receiptId });
+        second.Store.ReceiveSendStatus(new SendStatusMsg { code = SendCodes.Accepted, data = receiptId });
         second.Frame();
         second.Store.OnApplicationQuit();
 

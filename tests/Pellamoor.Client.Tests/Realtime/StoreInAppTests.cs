@@ -1,5 +1,6 @@
 using Pellamoor.Client.Tests.Support;
 using Pellamoor.Platform.Services;
+using Pellamoor.Protocol;
 using Pellamoor.Realtime;
 using Pellamoor.Service;
 using Pellamoor.Shell;
@@ -50,7 +51,7 @@ public sealed class StoreInAppTests
         var store = MessageDataManager.GetInstance();
         store.SendWsNetMsg(new ChatMsg { from = "1001", to = "2002", id = "b00000001", content = "hi" });
 
-        store.ReceiveSendStatus(new SendStatusMsg { code = SendResultCode.NotEnoughCoins, data = "b00000001" });
+        store.ReceiveSendStatus(new SendStatusMsg { code = SendCodes.CannotPay, data = "b00000001" });
         app.Frame();
 
         Assert.Equal(1, prompts);
