@@ -64,6 +64,23 @@ package_started=$SECONDS
 check_package || status=1
 echo "package: $((SECONDS - package_started)) s"
 
+# The app builds for Windows and macOS too (self-contained: their runtime packs and the window's native
+# libraries come with it); it is not run there.
+echo "== other systems"
+for target in win-x64:Pellamoor.exe:SDL2.dll osx-arm64:Pellamoor:libSDL2-2.0.0.dylib; do
+  IFS=: read -r rid program sdl <<<"$target"
+  published=$(mktemp -d)
+  if dotnet publish src/Pellamoor.Desktop/Pellamoor.Desktop.csproj -c Release -r "$rid" --self-contained true -p:DebugType=none \
+    -o "$published" >"$published.log" 2>&1 && [ -f "$published/$program" ] && [ -f "$published/$sdl" ]; then
+    echo "$rid: published ($(du -sh "$published" | cut -f1))"
+  else
+    grep -E "error|Error" "$published.log" | sort -u | tail -n 20
+    echo "$rid: the publish failed or lacks $program / $sdl" >&2
+    status=1
+  fi
+  rm -rf "$published" "$published.log"
+done
+
 # One closing line over all projects.
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
