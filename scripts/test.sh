@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the tests need (a virtual display, software OpenGL, fonts with Chinese glyphs, ffmpeg,
 # a message bus daemon for the desktop notification test, the X tools the window tests read windows
-# with, PostgreSQL and Redis for the local service) and runs every test project, then the local
+# and press keys with, PostgreSQL and Redis for the local service) and runs every test project, then the local
 # service's tests once more on PostgreSQL, then builds the Debian package, installs it into an empty
 # folder and starts it there (scripts/lib/package-check.sh).
 # Exits non-zero on any failure.
@@ -11,7 +11,7 @@ source scripts/lib/setup.sh
 source scripts/lib/servers.sh
 source scripts/lib/package-check.sh
 
-ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback ffmpeg dbus-daemon x11-utils postgresql redis-server ||
+ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback ffmpeg dbus-daemon x11-utils xdotool postgresql redis-server ||
   echo "Some test dependencies are missing; the tests that need them will fail." >&2
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1

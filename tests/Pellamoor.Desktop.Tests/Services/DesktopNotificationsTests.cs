@@ -59,7 +59,7 @@ public sealed class DesktopNotificationsTests : IDisposable
         await ShownAfterFrame(notifications);
         var third = notifications.Send(Due("收到新消", "新消息三") with { IntentData = "2002" });
         await ShownAfterFrame(notifications);
-        notifications.Send(Due("收到新消", "新消息无") );
+        notifications.Send(Due("收到新消", "新消息无"));
         await ShownAfterFrame(notifications);
 
         var calls = new List<NotifyCall>();

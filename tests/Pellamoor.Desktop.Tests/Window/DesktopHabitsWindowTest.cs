@@ -111,12 +111,74 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
         System.IO.File.WriteAllText(Path.Combine(Data, "window.json"), """{"x":100,"y":120,"width":800,"height":880}""");
         var restored = await RunAsync("restored", "--scale", "2");
         Assert.Equal(new Geometry(100, 120, 800, 880), restored.OnScreen);
-        AssertColour(restored.Frame, 20, 440, 0xF6F6F8);
-        AssertColour(restored.Frame, 780, 440, 0xF6F6F8);
+        FlowFolder.AssertColour(restored.Frame, 20, 440, 0xF6F6F8);
+        FlowFolder.AssertColour(restored.Frame, 780, 440, 0xF6F6F8);
 
         // Saved from the window at quit: a third start opens where the second was.
         var again = await RunAsync("again");
         Assert.Equal(new Geometry(100, 120, 800, 880), again.OnScreen);
+    }
+
+    [XvfbFact]
+    public async Task Keys_typed_on_the_keyboard_move_through_the_form_copy_and_paste_and_ctrl_f_opens_the_history_search()
+    {
+        using var app = RunningApp.Start(display.Required, ["--data-dir", Data, "--grant", "location,notifications", "--automation", "-"], redirectInput: true);
+        await Send(app, "wait 1", "tap **/agreeBtn", "wait 1", "tap **/numberInput");
+        await DumpAsync(app, "sign-in");
+
+        // Real key presses through the X server (XTEST), as a keyboard sends them.
+        await KeysAsync("type", "13800138000");
+        await KeysAsync("key", "ctrl+a", "ctrl+c", "Tab");
+        await KeysAsync("type", "1234");
+        await KeysAsync("key", "shift+Tab", "BackSpace", "ctrl+v");
+        // The number copied, Tab to the code, back with Shift+Tab (all selected), deleted and pasted again.
+        var form = await DumpUntilAsync(app, "form", d => d.Contains("codeInput/Text\t1234\n", StringComparison.Ordinal)
+            && d.Contains("numberInput/Text\t13800138000\n", StringComparison.Ordinal));
+        Assert.Contains("codeInput/Text\t1234\n", form);
+        Assert.Contains("numberInput/Text\t13800138000\n", form);
+
+        await Send(app, "tap **/phoneQuickEnterBtn", "wait 3", "tapif **/FirstInfoSetPage/**/enterBtn", "wait 2");
+        await DumpAsync(app, "signed-in");
+        await KeysAsync("key", "ctrl+f");
+        await KeysAsync("type", "hello");
+        var search = await DumpUntilAsync(app, "search", d => d.Contains("searchInput/Text\thello\n", StringComparison.Ordinal));
+        await Send(app, "quit");
+        Assert.Equal(0, (await app.WaitForExitAsync(Limit)).ExitCode);
+        Assert.Contains("ChartListPage/Content/SearchBar/searchInput/Text\thello\n", search);
+    }
+
+    // xdotool (Debian's xdotool) on the app's window, focused first: without a window manager nothing else gives it the keyboard.
+    private async Task KeysAsync(string verb, params string[] keys)
+    {
+        var window = (await RunToolAsync("xdotool", "search", "--name", "^Pellamoor")).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        await RunToolAsync("xdotool", "windowfocus", "--sync", window);
+        await RunToolAsync("xdotool", [verb, "--clearmodifiers", .. keys]);
+    }
+
+    private async Task<string> RunToolAsync(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display.Required;
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new InvalidOperationException(tool + " did not start");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException($"{tool} is needed for this test (Debian package {tool}; scripts/test.sh installs it)", e);
+        }
+
+        using (process)
+        {
+            var output = await process.StandardOutput.ReadToEndAsync();
+            var error = await process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync();
+            Assert.True(process.ExitCode == 0, $"{tool} {string.Join(' ', args)}: {error}");
+            return output;
+        }
     }
 
     private sealed record Opened(int Width, int Height, Geometry OnScreen, ImageResult Frame, string Log);
@@ -157,6 +219,18 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
         return System.IO.File.ReadAllText(path);
     }
 
+    // Key presses reach the app through the X server, on their own time: dumps until the keys have shown.
+    private async Task<string> DumpUntilAsync(RunningApp app, string name, Func<string, bool> shown)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var attempt = 0; ; attempt++)
+        {
+            var dump = await DumpAsync(app, $"{name}-{attempt}");
+            if (shown(dump) || clock.Elapsed > TimeSpan.FromSeconds(10))
+                return dump;
+        }
+    }
+
     private async Task<bool> TitleBecomesAsync(string title)
     {
         var clock = Stopwatch.StartNew();
@@ -189,13 +263,4 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
 
     [GeneratedRegex("""0x[0-9a-f]+ "([^"]*)": \([^)]*\)\s+(\d+)x(\d+)\+-?\d+\+-?\d+\s+\+(-?\d+)\+(-?\d+)""")]
     private static partial Regex WindowLine();
-
-    private static void AssertColour(ImageResult image, int x, int y, int rgb)
-    {
-        var i = (y * image.Width + x) * 4;
-        var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        Assert.True(
-            Math.Abs(r - (rgb >> 16)) <= 3 && Math.Abs(g - (rgb >> 8 & 255)) <= 3 && Math.Abs(b - (rgb & 255)) <= 3,
-            $"pixel ({x}, {y}) is #{r:x2}{g:x2}{b:x2}, expected #{rgb:x6}");
-    }
 }
