@@ -142,7 +142,12 @@ public sealed class HomeFacade : ISignInHost
     public void OnWebSocketLoginSuccess() => Loom.QueueOnMainThread(() => MessageDataManager.GetInstance().Init());
 
     /// <summary>Closes the real-time link (an expired or ended login).</summary>
-    public void CloseLink() => WebSocketManager.instence?.LoginOut();
+    public void CloseLink()
+    {
+        // Signed out or expired: a chat asked for now waits for the next sign-in.
+        signedIn = false;
+        WebSocketManager.instence?.LoginOut();
+    }
 
     /// <summary>Appends to the native bridge's diagnostic text; the line also goes to the console.</summary>
     public void AppendNativeDiagnostic(string text)

@@ -78,6 +78,14 @@ public sealed class FacadeTests
         app.App.OpenChat("3003");
         app.Frame();
         Assert.True(app.IsVisible("**/DialogPanelOSA"));
+
+        // Signed out, a click on an old notification waits for the next sign-in.
+        PanelManager.instence.Back();
+        Pellamoor.Signin.LoginManager.GetInstance().LoginOut();
+        app.Frame();
+        app.App.OpenChat("2002");
+        app.Frame();
+        Assert.False(app.IsVisible("**/DialogPanelOSA"));
     }
 
     [Fact]
