@@ -65,6 +65,13 @@ public class DialogBenchmarks
     [Benchmark]
     public int ScrollUpdateDraw() => scroll.Frame(list, root, drawList);
 
+    /// <summary>How often the scroll has turned back at an end.</summary>
+    internal int Turns => scroll.Turns;
+
+    /// <summary>A frame with nothing moving: the update finds nothing to do and the tree is drawn as it stands.</summary>
+    [Benchmark]
+    public int StillUpdateDraw() => BouncingScroll.StillFrame(root, drawList);
+
     private static ChatMsg Message(int i)
     {
         var mine = i % 2 == 0;

@@ -26,6 +26,10 @@ internal sealed class QuietStoreHost(string? cachePath) : IChatStoreHost, IConso
     {
     }
 
+    public void ShowNotice(string text)
+    {
+    }
+
     public void Write(LogLevel level, string message)
     {
     }

@@ -12,6 +12,11 @@ internal static class BenchmarkProgram
             await ChatLoad.RunAsync();
             return;
         }
+        if (args is ["frame-allocations"])
+        {
+            FrameAllocations.Run();
+            return;
+        }
         if (args is ["cluster-load"])
         {
             await ClusterLoad.RunAsync();

@@ -69,4 +69,11 @@ public class UserListBenchmarks
 
     [Benchmark]
     public int ScrollUpdateDraw() => scroll.Frame(list, root, drawList);
+
+    /// <summary>How often the scroll has turned back at an end.</summary>
+    internal int Turns => scroll.Turns;
+
+    /// <summary>A frame with nothing moving: the update finds nothing to do and the tree is drawn as it stands.</summary>
+    [Benchmark]
+    public int StillUpdateDraw() => BouncingScroll.StillFrame(root, drawList);
 }

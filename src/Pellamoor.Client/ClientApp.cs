@@ -61,6 +61,7 @@ public sealed class ClientApp : IDisposable
         WebSocketManager.Init(config.ChatUrl, devices.WebSockets, loop, devices.Log);
         store = MessageDataManager.Create(new AppChatStoreHost(devices.App), devices.Log);
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
+        store.JournalWritten = loop.Wake; // acknowledgements go out on the frame after the write
         loop.OnApplicationPause += store.OnApplicationPause;
         loop.OnQuit += store.OnApplicationQuit;
         var gifts = GiftManager.Create(devices.Video, devices.Log);
@@ -154,6 +155,7 @@ public sealed class ClientApp : IDisposable
         storeUpdate.Dispose();
         Loop.OnApplicationPause -= store.OnApplicationPause;
         Loop.OnQuit -= store.OnApplicationQuit;
+        store.CloseStorage();
         Interface.Destroy();
         HomeFacade.Reset();
         WebView.Reset();

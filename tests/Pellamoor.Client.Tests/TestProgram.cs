@@ -11,6 +11,7 @@ public static class TestProgram
     public static int Main(string[] args) => args switch
     {
         [CacheSaveChild.Command, var dataDir, var tag] => CacheSaveChild.Run(dataDir, tag),
+        [JournalKillChild.Command, .. var rest] => JournalKillChild.Run(rest),
         _ => 0,
     };
 }

@@ -68,6 +68,25 @@ public sealed class ChatMessageModel
         }
     }
 
+    /// <summary>
+    /// A voice bubble's label (the seconds and a '"') for the message's body, worked out once per body,
+    /// so a recycled row that shows the bubble again builds no strings.
+    /// </summary>
+    internal string VoiceLabel(Pellamoor.Platform.Services.IConsoleLog? console)
+    {
+        var content = ws_msg?.content;
+        if (voiceLabel is null || !ReferenceEquals(voiceLabelFor, content))
+        {
+            voiceLabel = ChatMessageViewsHolder.VoiceLength(content, console) + "\"";
+            voiceLabelFor = content;
+        }
+
+        return voiceLabel;
+    }
+
+    private string? voiceLabel;
+    private string? voiceLabelFor;
+
     /// <summary>The row's height must be measured again.</summary>
     public bool HasPendingVisualSizeChange { get; set; } = true;
 

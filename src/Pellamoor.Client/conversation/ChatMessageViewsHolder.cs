@@ -161,11 +161,11 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
                 text.Value = "";
                 break;
             case (int)ChatMsgType.voice:
-                var seconds = VoiceLength(msg.content, Console);
-                text.Value = seconds + "\"";
+                var label = model.VoiceLabel(Console);
+                text.Value = label;
                 text.Margins = mine ? new Padding(0, BubbleTemplates.VoiceMargin) : new Padding(BubbleTemplates.VoiceMargin, 0);
                 (mine ? voiceIcon_right : voiceIcon_left)?.SetActive(true);
-                extraWidth = int.TryParse(seconds, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? Math.Clamp(s, 0, 15) * 16f : 0f;
+                extraWidth = int.TryParse(label.AsSpan(0, label.Length - 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? Math.Clamp(s, 0, 15) * 16f : 0f;
                 break;
             case (int)ChatMsgType.gift:
                 ShowGift(msg, mine);

@@ -103,7 +103,7 @@ public sealed class GPS
     /// as text with two decimals ("3.27"). Longitude first.
     /// </summary>
     public string GetDistance(double lng, double lat) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:F2}", GetDistance(lat, lng, my_Location.lat, my_Location.lng) / 1000);
+        (GetDistance(lat, lng, my_Location.lat, my_Location.lng) / 1000).ToString("F2", CultureInfo.InvariantCulture);
 
     /// <summary>The nearest city of the table itself (not a copy), or null when the table is empty. Ties go to the earlier city.</summary>
     public CityDataJson? FindCityWithlnglat(double lng, double lat)

@@ -37,16 +37,46 @@ public static class SexBadge
 
     /// <summary>
     /// The distance to a user's "lngLat" ("116.3809,39.92361") as shown: "0.00km". Throws
-    /// <see cref="FormatException"/> for a text that is not two numbers.
+    /// <see cref="FormatException"/> for a text that is not two numbers. The texts are kept per
+    /// thread for the current location, so a recycled row that shows a user again builds nothing.
     /// </summary>
     public static string DistanceText(string lngLat)
     {
-        var parts = lngLat.Split(',');
-        if (parts.Length < 2)
-            throw new FormatException("lngLat \"" + lngLat + "\" has no latitude");
-        var lng = double.Parse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
-        var lat = double.Parse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+        ArgumentNullException.ThrowIfNull(lngLat);
         var gps = GPS.instence ?? throw new InvalidOperationException("no location service");
-        return gps.GetDistance(lng, lat) + "km";
+        var cache = distances ??= new DistanceCache();
+        var here = gps.My_Location;
+        if (!ReferenceEquals(cache.Gps, gps) || cache.Lng != here.lng || cache.Lat != here.lat || cache.Texts.Count >= DistanceCache.Capacity)
+        {
+            cache.Texts.Clear();
+            (cache.Gps, cache.Lng, cache.Lat) = (gps, here.lng, here.lat);
+        }
+
+        if (cache.Texts.TryGetValue(lngLat, out var text))
+            return text;
+        var comma = lngLat.IndexOf(',');
+        if (comma < 0)
+            throw new FormatException("lngLat \"" + lngLat + "\" has no latitude");
+        var rest = lngLat.AsSpan(comma + 1);
+        var next = rest.IndexOf(',');
+        var lng = double.Parse(lngLat.AsSpan(0, comma), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+        var lat = double.Parse(next < 0 ? rest : rest[..next], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+        text = gps.GetDistance(lng, lat) + "km";
+        cache.Texts[lngLat] = text;
+        return text;
+    }
+
+    [ThreadStatic]
+    private static DistanceCache? distances;
+
+    private sealed class DistanceCache
+    {
+        // Far more users than a list ever shows at once; past it the texts start again.
+        public const int Capacity = 4096;
+
+        public readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
+        public GPS? Gps;
+        public double Lng = double.NaN;
+        public double Lat = double.NaN;
     }
 }

@@ -132,8 +132,19 @@ public sealed class GiftManager
             message => log.Error(ListFailedLog + message));
 
     /// <summary>The first gift of the catalogue with <paramref name="id"/> (ordinal), or null.</summary>
-    public GiftData? FindByid(string? id) =>
-        id is null ? null : giftDatas?.FirstOrDefault(g => string.Equals(g.id, id, StringComparison.Ordinal));
+    public GiftData? FindByid(string? id)
+    {
+        // A plain loop: every gift bubble a recycled row binds looks its gift up.
+        if (id is null || giftDatas is null)
+            return null;
+        foreach (var gift in giftDatas)
+        {
+            if (string.Equals(gift.id, id, StringComparison.Ordinal))
+                return gift;
+        }
+
+        return null;
+    }
 
     /// <inheritdoc cref="FindByid"/>
     public GiftData? GetGiftById(string? id) => FindByid(id);

@@ -6,6 +6,19 @@ using Pellamoor.Platform.Services;
 
 namespace Pellamoor.Realtime;
 
+/// <summary>What became of a file read with <see cref="ChatFileStore.LoadOrSetAside{T}"/>.</summary>
+public enum FileState
+{
+    Missing,
+    Loaded,
+
+    /// <summary>It did not fit its layout or record and was renamed aside.</summary>
+    SetAside,
+
+    /// <summary>It could not be read (nor moved aside) and is still in place: it must not be overwritten.</summary>
+    Unreadable,
+}
+
 /// <summary>Makes a value of the UTF-8 text of a file; the text lives only during the call.</summary>
 public delegate T Utf8Parser<out T>(ReadOnlySpan<byte> utf8);
 
@@ -204,6 +217,82 @@ public sealed class ChatFileStore
         }
     }
 
+    /// <summary>
+    /// Like <see cref="Load{T}"/>, but a file whose envelope or text does not fit (what
+    /// <paramref name="parse"/> throws as bad data) is renamed aside ("key.dat.corrupt-&lt;time&gt;")
+    /// so nothing later overwrites it, and the outcome says so. A file that cannot be opened at all
+    /// stays where it is and comes back <see cref="FileState.Unreadable"/>.
+    /// </summary>
+    public (T? Value, FileState State) LoadOrSetAside<T>(string folder, string key, Utf8Parser<T> parse, Func<Exception, bool> isBadData)
+    {
+        ArgumentNullException.ThrowIfNull(parse);
+        ArgumentNullException.ThrowIfNull(isBadData);
+        var path = PathOf(folder, key);
+        if (path is null || !File.Exists(path))
+            return (default, FileState.Missing);
+        if (ReadFile(folder, key) is not { } file)
+            return (default, FileState.Unreadable);
+        string why;
+        try
+        {
+            var text = CacheEnvelope.Locate(file.Bytes);
+            var value = text.Length == 0 ? default : parse(file.Bytes.Slice(text.Start, text.Length));
+            if (value is not null)
+                return (value, FileState.Loaded);
+            why = "it holds no record";
+        }
+        catch (Exception e) when (e is InvalidDataException || isBadData(e))
+        {
+            why = e.Message;
+        }
+        finally
+        {
+            file.Return();
+        }
+
+        log.Error("Failed to Load string: " + why);
+        return (default, SetAside(path) ? FileState.SetAside : FileState.Unreadable);
+    }
+
+    /// <summary>The keys of the files named "*<paramref name="suffix"/>.dat" in <paramref name="folder"/>, in no set order.</summary>
+    public List<string> KeysEndingWith(string folder, string suffix)
+    {
+        var keys = new List<string>();
+        if (!IsPlainName(folder) || !Directory.Exists(Path.Combine(basePath, folder)))
+            return keys;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(basePath, folder), "*" + suffix + Extension))
+            {
+                var key = Path.GetFileNameWithoutExtension(file);
+                if (key.EndsWith(suffix, StringComparison.Ordinal) && IsPlainName(key) && Path.GetExtension(file) == Extension)
+                    keys.Add(key);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"chat cache: could not list '{folder}': {e.Message}");
+        }
+
+        return keys;
+    }
+
+    private bool SetAside(string path)
+    {
+        var aside = DamagedFiles.AsideName(path);
+        try
+        {
+            File.Move(path, aside);
+            log.Error($"chat cache: {path} could not be read; kept as {aside}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"chat cache: {path} could not be read nor moved aside ({e.Message}); it is left alone");
+            return false;
+        }
+    }
+
     // The whole file in a pooled buffer, or null when it is missing or unreadable (logged).
     private RentedFile? ReadFile(string folder, string key)
     {
@@ -281,8 +370,14 @@ public sealed class ChatFileStore
             }
 
             // One write call, no stream buffer; closing hands the bytes to the system before the rename.
+            // Flushed to the disk before the rename: the journal is emptied once the cache files hold
+            // its records, so a file must not be renamed into place with its bytes still in memory.
             using (var file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
                 RandomAccess.Write(file, bytes, 0);
+                RandomAccess.FlushToDisk(file);
+            }
+
             File.Move(temp, path, overwrite: true);
             if (old is not null && ReplacedVersions.TryTake())
             {

@@ -13,6 +13,16 @@ public interface IChatFrameSink
 
     /// <summary>The verdict on a sent message (command 12).</summary>
     void ReceiveSendStatus(SendStatusMsg msg);
+
+    /// <summary>The link (re)opened (false), or its first frame said the service takes acknowledgements by id (true).</summary>
+    void ReceiveLinkCapability(bool acks)
+    {
+    }
+
+    /// <summary>A mailbox answer ended (command 22) with <paramref name="count"/> messages in it.</summary>
+    void ReceiveMailboxAnswerEnd(int count)
+    {
+    }
 }
 
 /// <summary>The production sink: the message store's two receive entries, which queue under their own locks.</summary>
@@ -23,6 +33,10 @@ public sealed class MessageStoreSink : IChatFrameSink
     public void ReceiveWsNetMsg(ChatMsg msg) => MessageDataManager.GetInstance().ReceiveWsNetMsg(msg);
 
     public void ReceiveSendStatus(SendStatusMsg msg) => MessageDataManager.GetInstance().ReceiveSendStatus(msg);
+
+    public void ReceiveLinkCapability(bool acks) => MessageDataManager.GetInstance().ReceiveLinkCapability(acks);
+
+    public void ReceiveMailboxAnswerEnd(int count) => MessageDataManager.GetInstance().ReceiveMailboxAnswerEnd(count);
 }
 
 /// <summary>What one routed frame came to.</summary>
@@ -44,9 +58,10 @@ public enum FrameRoute
 /// <summary>
 /// Routes one text frame of the chat server to the sink. A frame with "code" is a reply: command 20
 /// carries the offline messages by peer under "data"."friends", command 12 is itself a send status.
-/// A frame with only "command" is a notice: 11 a new message under "data", 10 a presence notice.
-/// Everything else is ignored. Any failure drops the rest of the frame with an error line on the
-/// console; nothing escapes. Stateless apart from its sink and log; any thread (the socket thread).
+/// A frame with only "command" is a notice: 11 a new message under "data", 10 a presence notice,
+/// 0 the keep-alive (whose "ack":1 on a connection's first frame says the service takes
+/// acknowledgements by id), 22 the end of a mailbox answer. Everything else is ignored. Any failure
+/// drops the rest of the frame with an error line on the console; nothing escapes. Stateless apart from its sink and log; any thread (the socket thread).
 /// </summary>
 public sealed class ChatFrameRouter(IChatFrameSink sink, IConsoleLog log)
 {
@@ -54,6 +69,8 @@ public sealed class ChatFrameRouter(IChatFrameSink sink, IConsoleLog log)
     public const int MessageCommand = ChatCommands.Message;
     public const int SendStatusCommand = ChatCommands.SendStatus;
     public const int OfflineMessagesCommand = ChatCommands.OfflineMessages;
+    public const int KeepAliveCommand = ChatCommands.KeepAlive;
+    public const int MailboxAnswerEndCommand = ChatCommands.AnswerComplete;
 
     public const string OfflineFailedText = "获取离线数据失败！";
     public const string ReconnectAgainText = "再次重连 避免重连假掉线的bug";
@@ -109,9 +126,19 @@ public sealed class ChatFrameRouter(IChatFrameSink sink, IConsoleLog log)
                 sink.ReceiveSendStatus(root.Deserialize<SendStatusMsg>(ServiceJson.Options)
                     ?? throw new JsonException("the send status is null"));
                 return FrameRoute.Handled;
+            case MailboxAnswerEndCommand:
+                return MailboxAnswerEnd(root);
             default:
                 return FrameRoute.Ignored;
         }
+    }
+
+    private FrameRoute MailboxAnswerEnd(JsonElement root)
+    {
+        var count = root.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object
+            && data.TryGetProperty("count", out var n) ? n.GetInt32() : throw new JsonException("the end of a mailbox answer has no count");
+        sink.ReceiveMailboxAnswerEnd(count);
+        return FrameRoute.Handled;
     }
 
     private FrameRoute RouteNotice(JsonElement root, int command, string linkUserId)
@@ -128,6 +155,12 @@ public sealed class ChatFrameRouter(IChatFrameSink sink, IConsoleLog log)
                     return FrameRoute.Ignored;
                 log.Error(ReconnectAgainText);
                 return FrameRoute.ReconnectAgain;
+            case KeepAliveCommand:
+                if (root.TryGetProperty("ack", out var ack) && ack.ValueKind == JsonValueKind.Number && ack.GetInt32() == 1)
+                    sink.ReceiveLinkCapability(true);
+                return FrameRoute.Ignored;
+            case MailboxAnswerEndCommand:
+                return MailboxAnswerEnd(root);
             default:
                 return FrameRoute.Ignored;
         }

@@ -26,6 +26,9 @@ public interface IChatStoreHost
 
     /// <summary>A paid message could not be paid for.</summary>
     void ShowRechargePrompt();
+
+    /// <summary>Tells the user something about their stored chats (a short toast).</summary>
+    void ShowNotice(string text);
 }
 
 /// <summary>The app's managers behind <see cref="IChatStoreHost"/>. Main loop only.</summary>
@@ -40,4 +43,6 @@ public sealed class AppChatStoreHost(IAppControl? app) : IChatStoreHost
     public void PlayNewMessageCue() => app?.PlayHaptic(HapticPattern.Warning);
 
     public void ShowRechargePrompt() => Toast.Instance?.ShowRechareToast();
+
+    public void ShowNotice(string text) => Toast.Instance?.ShowToast(text);
 }

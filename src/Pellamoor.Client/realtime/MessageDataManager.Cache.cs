@@ -17,6 +17,10 @@ public sealed partial class MessageDataManager
     // to this user's folder before reading the cache again.
     private string? cacheOwnerId;
 
+    // Keys of files that could not be read and are still in place; saves leave them alone.
+    private readonly HashSet<string> keptUnread = new(StringComparer.Ordinal);
+    private bool damagedFound;
+
     private static readonly JsonWriterOptions CacheJsonWriter = new() { Encoder = ServiceJson.Options.Encoder, SkipValidation = true };
 
     /// <summary>The app goes to the background (true) or comes back: going away writes the chat cache and the outbox.</summary>
@@ -41,6 +45,7 @@ public sealed partial class MessageDataManager
         if (m_allChatsList.Count == 0)
         {
             log.Info("当前没有连天记录，不用走缓存逻辑");
+            journal?.FlushNow(); // the journal keeps the changes (a deleted last chat) instead
             return;
         }
 
@@ -54,7 +59,7 @@ public sealed partial class MessageDataManager
             return;
         }
 
-        SaveCacheFor(cacheOwnerId);
+        FoldJournal(cacheOwnerId);
     }
 
     /// <summary>Writes one string under <paramref name="id_key"/> in the cache owner's folder; true on success.</summary>
@@ -79,7 +84,7 @@ public sealed partial class MessageDataManager
         if (cacheOwnerId is not null)
         {
             if (m_allChatsList.Count > 0)
-                SaveCacheFor(cacheOwnerId);
+                FoldJournal(cacheOwnerId);
             SaveOutbox();
 
             // Another user's frames wait in that user's outbox, not in this sign-in.
@@ -91,60 +96,63 @@ public sealed partial class MessageDataManager
         // back after the cache is read instead of being dropped.
         var unsaved = cacheOwnerId is null ? m_allMsgs.Values.ToList() : null;
 
+        CloseJournal();
         m_allChatsList = new List<ChatListModel>();
         m_allMsgs = new Dictionary<string, NativeCacheSingleChatMsgs>(StringComparer.Ordinal);
         m_ChatUserInfos = new Dictionary<string, MainPageUserInfo>(StringComparer.Ordinal);
+        keptUnread.Clear();
         AllNewMsgCount = 0;
         cacheOwnerId = own is { Length: > 0 } ? own : null;
         if (cacheOwnerId is null)
             return;
 
         FileStore()?.RemoveStaleTemporaryFiles(cacheOwnerId);
+        damagedFound = false;
         ReadCache(cacheOwnerId);
+        OpenJournal(cacheOwnerId);
         if (unsaved is { Count: > 0 })
             RefileUnsaved(unsaved);
+        StampEarlyAcks();
         RelinkSendingMessages();
+        if (damagedFound)
+            host.ShowNotice(DamagedHistoryText);
     }
 
     private void ReadCache(string own)
     {
         var files = FileStore();
-        List<ChatListModel>? list = null;
-        try
-        {
-            list = files?.Load(own, own + ChatListSuffix, static utf8 => ReadJson<NativeCacheChatList>(utf8)?.chats ?? new List<ChatListModel>());
-        }
-        catch (Exception e) when (IsBadData(e))
-        {
-            log.Error("获取本地缓存失败：" + e.Message);
-            return;
-        }
-
-        if (files is null || list is null)
+        if (files is null)
         {
             log.Error("获取本地缓存消息记录chatids失败！");
             return;
         }
 
-        // The entries before the first one that does not fit are read; that one stops the reading.
+        var (list, state) = files.LoadOrSetAside(own, own + ChatListSuffix, static utf8 => ReadJson<NativeCacheChatList>(utf8)?.chats ?? new List<ChatListModel>(), IsBadData);
+        if (state is FileState.SetAside or FileState.Unreadable)
+        {
+            // The histories are still there: the list is made again from them, so none of them is
+            // later written over with less.
+            log.Error("获取本地缓存失败：the chats list could not be read; it is rebuilt from the histories");
+            Damaged(state, own + ChatListSuffix);
+            list = RebuildList(files, own);
+        }
+        else if (list is null)
+        {
+            log.Error("获取本地缓存消息记录chatids失败！");
+            return;
+        }
+
+        // An entry without an id, or one listed twice, is skipped; the rest is read.
         var entries = new List<(ChatListModel Entry, string ChatId)>(list.Count);
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        string? unfit = null;
         foreach (var entry in list)
         {
             if (entry?.chatId is not { } chatId)
-            {
-                unfit = "a chat of the list has no id";
-                break;
-            }
-
-            if (!seen.Add(chatId))
-            {
-                unfit = "chat " + chatId + " is listed twice";
-                break;
-            }
-
-            entries.Add((entry, chatId));
+                log.Error("获取本地缓存失败：a chat of the list has no id");
+            else if (!seen.Add(chatId))
+                log.Error("获取本地缓存失败：chat " + chatId + " is listed twice");
+            else
+                entries.Add((entry, chatId));
         }
 
         // The files are read and parsed on worker threads (the store is not touched there), then
@@ -154,21 +162,40 @@ public sealed partial class MessageDataManager
         for (var i = 0; i < entries.Count; i++)
         {
             m_allChatsList.Add(entries[i].Entry);
-            if (!ApplyLoadedChat(entries[i].Entry, entries[i].ChatId, loaded[i], own))
-                return;
+            ApplyLoadedChat(entries[i].Entry, entries[i].ChatId, loaded[i], own);
         }
-
-        if (unfit is not null)
-            log.Error("获取本地缓存失败：" + unfit);
     }
 
-    private bool ApplyLoadedChat(ChatListModel entry, string chatId, LoadedChat loaded, string own)
+    // The chats list made from the history files present: newest last message first, each entry's
+    // unread count recounted from its history.
+    private static List<ChatListModel> RebuildList(ChatFileStore files, string own)
     {
-        if (loaded.Failure is { } failure)
+        // The count a full walk keeps (every peer message still delivered) is the delivered count.
+        var list = new List<ChatListModel>();
+        foreach (var key in files.KeysEndingWith(own, HistorySuffix))
         {
-            log.Error("获取本地缓存失败：" + failure);
-            return false;
+            var chatId = key[..^HistorySuffix.Length];
+            if (ChatFileStore.IsPlainName(chatId))
+                list.Add(new ChatListModel { chatId = chatId });
         }
+
+        var newest = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var entry in list)
+        {
+            var history = files.Load(own, entry.chatId + HistorySuffix, static utf8 => ReadJson<NativeCacheSingleChatMsgs>(utf8));
+            newest[entry.chatId!] = history?.chatMsgs?.LastOrDefault()?.createTime ?? 0;
+            entry.UnReadMsgCount = history?.chatMsgs?.Count(m => m is not null && m.from != own && m.status == ChatMsgStatus.Delivered) ?? 0;
+        }
+
+        return list.OrderByDescending(e => newest[e.chatId!]).ThenBy(e => e.chatId, StringComparer.Ordinal).ToList();
+    }
+
+    private void ApplyLoadedChat(ChatListModel entry, string chatId, LoadedChat loaded, string own)
+    {
+        if (loaded.HistoryState is FileState.SetAside or FileState.Unreadable)
+            Damaged(loaded.HistoryState, chatId + HistorySuffix);
+        if (loaded.ProfileState is FileState.SetAside or FileState.Unreadable)
+            Damaged(loaded.ProfileState, chatId + ProfileSuffix);
 
         if (loaded.History is not { } history)
         {
@@ -182,6 +209,8 @@ public sealed partial class MessageDataManager
             // The entry's last message is the history's own object again, so later changes show in both.
             if (history.FindNewestFirst(entry.lastMsg?.id) is { } last)
                 entry.lastMsg = last;
+            else
+                entry.lastMsg ??= history.chatMsgs.LastOrDefault();
             RecountUnread(entry, history, own);
             if (entry.UnReadMsgCount != 0)
             {
@@ -196,36 +225,36 @@ public sealed partial class MessageDataManager
             m_ChatUserInfos[chatId] = profile;
         else
             log.Error("获取本地缓存用户信息失败！chatid:" + chatId);
-        return true;
+    }
+
+    // A file that could not be read: the user is told once, and one still in place is never written over.
+    private void Damaged(FileState state, string key)
+    {
+        damagedFound = true;
+        if (state == FileState.Unreadable)
+            keptUnread.Add(key);
     }
 
     private static bool IsBadData(Exception e) =>
         e is JsonException or InvalidDataException or NotSupportedException or InvalidOperationException or ArgumentException;
 
-    /// <summary>One chat's files as read and parsed: its history and profile (null when missing), or why they do not fit.</summary>
-    private readonly record struct LoadedChat(NativeCacheSingleChatMsgs? History, MainPageUserInfo? Profile, string? Failure)
+    /// <summary>One chat's files as read and parsed: its history and profile (null when missing or damaged) and what became of each file.</summary>
+    private readonly record struct LoadedChat(NativeCacheSingleChatMsgs? History, FileState HistoryState, MainPageUserInfo? Profile, FileState ProfileState)
     {
-        // Any thread: reads only the files and builds new objects.
+        // Any thread: reads only the files and builds new objects (a damaged one is renamed aside).
         public static LoadedChat Read(ChatFileStore files, string own, string chatId)
         {
-            try
+            var (history, historyState) = files.LoadOrSetAside(own, chatId + HistorySuffix, utf8 =>
             {
-                var history = files.Load(own, chatId + HistorySuffix, utf8 =>
-                {
-                    var read = ReadJson<NativeCacheSingleChatMsgs>(utf8)
-                        ?? throw new InvalidDataException("history of chat " + chatId + " is null");
-                    read.chatMsgs ??= new List<ChatMsg>();
-                    if (read.chatMsgs.Contains(null!))
-                        throw new InvalidDataException("history of chat " + chatId + " holds a null message");
-                    return read;
-                });
-                var profile = files.Load(own, chatId + ProfileSuffix, static utf8 => ReadJson<MainPageUserInfo>(utf8));
-                return new LoadedChat(history, profile, null);
-            }
-            catch (Exception e) when (IsBadData(e))
-            {
-                return new LoadedChat(null, null, e.Message);
-            }
+                var read = ReadJson<NativeCacheSingleChatMsgs>(utf8)
+                    ?? throw new InvalidDataException("history of chat " + chatId + " is null");
+                read.chatMsgs ??= new List<ChatMsg>();
+                if (read.chatMsgs.Contains(null!))
+                    throw new InvalidDataException("history of chat " + chatId + " holds a null message");
+                return read;
+            }, IsBadData);
+            var (profile, profileState) = files.LoadOrSetAside(own, chatId + ProfileSuffix, static utf8 => ReadJson<MainPageUserInfo>(utf8), IsBadData);
+            return new LoadedChat(history, historyState, profile, profileState);
         }
     }
 
@@ -278,11 +307,12 @@ public sealed partial class MessageDataManager
         }
     }
 
-    private void SaveCacheFor(string owner)
+    // True when every file was written.
+    private bool SaveCacheFor(string owner)
     {
         var files = FileStore();
         if (files is null)
-            return;
+            return false;
 
         // The JSON is written on the save's workers, straight into the buffers the files are written
         // from; the main loop waits for them, so nothing changes the records meanwhile.
@@ -294,7 +324,11 @@ public sealed partial class MessageDataManager
             pending.Add(new(chatId + HistorySuffix, JsonOf(history)));
         foreach (var (userId, profile) in m_ChatUserInfos)
             pending.Add(new(userId + ProfileSuffix, JsonOf(profile)));
-        files.SaveAll(owner, pending);
+
+        // A file that could not be read is still in place: writing over it would lose what it holds.
+        if (keptUnread.Count > 0)
+            pending.RemoveAll(p => keptUnread.Contains(p.Key));
+        return files.SaveAll(owner, pending) == 0;
     }
 
     // Written as T, the record's declared type: a profile held as a derived type still gets only the profile's keys.

@@ -5,7 +5,8 @@ using Pellamoor.Service;
 namespace Pellamoor.Realtime;
 
 // The outbox: every frame sent but not yet answered (own messages still sending, receipts, recalls)
-// is kept in the user's folder and sent again, with the same ids, after the next sign-in. The
+// is kept in the user's folder and sent again, with the same ids, after every open of the link (a
+// frame written into a connection that then dropped never arrived) and after the next sign-in. The
 // service delivers and charges a repeated id once, so a frame resent after it did arrive is harmless.
 public sealed partial class MessageDataManager
 {
@@ -20,15 +21,19 @@ public sealed partial class MessageDataManager
         if ((cacheOwnerId ?? OwnId) is not { Length: > 0 } owner)
             return;
         var record = new ChatOutboxRecord { frames = SendingMsg.Values.ToList() };
-        FileStore()?.SaveDataToMemory(owner, ServiceJson.Serialize(record), OutboxKey);
+        if (FileStore()?.SaveDataToMemory(owner, ServiceJson.Serialize(record), OutboxKey) == false)
+        {
+            // Still in memory and sent again on every open; the file is written again on the next change.
+            outboxDirty = true;
+            ShowStorageFailure();
+        }
     }
 
     /// <summary>
-    /// Sends again every frame still waiting: those the last run left in the outbox file, then those
-    /// of this run that are still unanswered. Own messages missing from their chat (the
-    /// cache was older than the outbox) are put back into it.
+    /// Takes in the frames the last run left in the outbox file. Own messages missing from their chat
+    /// (the cache was older than the outbox) are put back into it.
     /// </summary>
-    private void ResendOutbox()
+    private void ReadOutbox()
     {
         var json = GetDataFromMemory(OutboxKey);
         var waiting = new List<ChatMsg>();
@@ -56,13 +61,17 @@ public sealed partial class MessageDataManager
             SendingMsg[frame.id!] = msg;
         }
 
+        outboxDirty = SendingMsg.Count > 0 || waiting.Count > 0;
+    }
+
+    /// <summary>Sends again, oldest first and with their ids, every frame still waiting for its verdict.</summary>
+    private void ResendOutbox()
+    {
         foreach (var msg in SendingMsg.Values)
         {
             var text = ServiceJson.Serialize(msg);
             log.Info("chat outbox: resend " + text);
             host.SendFrame(text);
         }
-
-        outboxDirty = SendingMsg.Count > 0 || waiting.Count > 0;
     }
 }

@@ -126,7 +126,8 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
 
     /// <summary>
     /// Runs on every opening of the link (queued to the main loop): loads the chat cache once per
-    /// sign-in, resends what the last run left unanswered, then asks for the offline messages.
+    /// sign-in (with what the last run left unanswered), resends every frame still unanswered, then
+    /// asks for the offline messages.
     /// </summary>
     public void Init()
     {
@@ -134,8 +135,10 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         if (isNeedGetCacheFromMemory)
         {
             GetChatMsgsFromMemory();
-            ResendOutbox();
+            ReadOutbox();
         }
+
+        ResendOutbox();
 
         if (OwnId is { Length: > 0 } own)
             GetOffLineMsg(own);
@@ -193,6 +196,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     {
         ApplyReceivedMessages();
         ApplySendStatuses();
+        UpdateJournal();
         if (outboxDirty)
             SaveOutbox();
         if (!needUpdateMsgCount || NewMsgTotalCountChangeAction is null)
@@ -207,7 +211,10 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         try
         {
             if (selectChat is { } entry && m_allChatsList.Remove(entry))
+            {
+                JournalDrop(entry.chatId);
                 OnDeleteChatAction?.Invoke(entry);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -275,7 +282,9 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             // One bad message or listener must not cost the rest of the frame's messages.
             try
             {
-                if (AddNewMsgToChatHistorical(msg, msg.from ?? ""))
+                var added = AddNewMsgToChatHistorical(msg, msg.from ?? "");
+                NoteReceived(msg);
+                if (added)
                     OnNewMsgAciton?.Invoke(msg);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -333,6 +342,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
                 PayForDelivered(msg);
         }
 
+        JournalStatus(msg.to, msg);
         SendingMsg.Remove(status.data);
         outboxDirty = true;
         OnNewSendStatusAciton?.Invoke(msg);
@@ -399,6 +409,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             entry.lastMsg = chatMsg;
             if (!isSelfSend)
                 entry.UnReadMsgCount += 1;
+            JournalAdd(chatId, chatMsg, entry.UnReadMsgCount);
             MoveToFront(entry, index, logMove: false);
             return;
         }
@@ -408,6 +419,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         if (!isSelfSend)
             model.UnReadMsgCount += 1;
         model.lastMsg = chatMsg;
+        JournalAdd(chatId, chatMsg, model.UnReadMsgCount);
         if (m_allChatsList.Count > 0 && ReferenceEquals(m_allChatsList[0], model))
             return;
         MoveToFront(model, m_allChatsList.IndexOf(model), logMove: true);
@@ -442,6 +454,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         if (history.FindNewestFirst(recall.extras?.id) is not { } target)
             return;
         target.status = ChatMsgStatus.Recalled;
+        JournalStatus(chatId, target);
         OnNewRecallMsgAciton?.Invoke(recall, chatId);
     }
 
@@ -461,6 +474,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             count++;
             if (history.listModel is { } entry)
                 entry.UnReadMsgCount -= 1;
+            JournalStatus(chatId, msg);
         }
 
         log.Info("处理未读消息数：" + count);
@@ -483,6 +497,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             if (msg.status != ChatMsgStatus.Delivered)
                 break;
             msg.status = ChatMsgStatus.Read;
+            JournalStatus(chatId, msg);
         }
 
         OnNewReadedMsgAciton?.Invoke(receipt, chatId);

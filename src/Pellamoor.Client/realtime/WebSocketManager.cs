@@ -1,6 +1,7 @@
 using System.Text;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
+using Pellamoor.Protocol;
 using Pellamoor.Service;
 using Pellamoor.Shell;
 using Pellamoor.Signin;
@@ -151,7 +152,9 @@ public sealed class WebSocketManager : IDisposable
         StopThread();
 
         // The token goes into the query escaped, so no character of it can end the parameter early.
-        var url = wsurl + "?token=" + Uri.EscapeDataString(currentToken) + "&id=" + Uri.EscapeDataString(currentUserId);
+        // "ack=1": this client acknowledges the messages it has stored by id (command 21); the service
+        // says on its first frame whether it takes such acknowledgements.
+        var url = wsurl + "?token=" + Uri.EscapeDataString(currentToken) + "&id=" + Uri.EscapeDataString(currentUserId) + "&" + ChatEndpoint.AckParameter + "=1";
         var next = factory.Create(url);
         next.OnOpen += () => OnOpen(next);
         next.OnMessage += bytes => OnMessage(next, bytes);
@@ -355,6 +358,7 @@ public sealed class WebSocketManager : IDisposable
             return;
         heartbeat = OpenHeartbeat;
         console.Info("Connection open!");
+        peers.Sink.ReceiveLinkCapability(false); // until this connection's first frame says otherwise
         lock (waitSendMsgs)
         {
             // A socket that closed meanwhile keeps the rest queued; its close event restarts the link.

@@ -57,6 +57,12 @@ public class ImageLoadBehaviour : Behaviour
 
         if (ImageLoaderServices.Current is not { } services)
             return;
+        Download(url, services);
+    }
+
+    // Apart from Load, so a picture found in the cache (every rebind of a recycled row) makes no closure.
+    private void Download(string url, ImageLoaderServices services)
+    {
         m_FileName = ImageCacheFolder.TimeStampName();
         m_FolderName = CacheFolderName;
         m_UseCache = true;

@@ -30,6 +30,7 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
     private BasicEffect? effect;
     private readonly RasterizerState scissorState = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly Stack<PixelRect> clips = new();
+    private readonly System.Text.StringBuilder slice = new();
     // Textures dropped from a cache during the frame: a queued draw may still use them until the batch ends.
     private readonly List<Texture2D> retired = new();
     private VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[(RadialSteps + 8) * 3];
@@ -121,7 +122,7 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
 
     public void DrawText(in TextDraw text)
     {
-        if (clip.IsEmpty || text.Color.A == 0 || string.IsNullOrEmpty(text.Text))
+        if (clip.IsEmpty || text.Color.A == 0 || text.Length == 0)
             return;
         var font = fonts.Font(FontChain.PixelSize(text.FontSize * viewport.Scale));
         var at = viewport.ToWindow(text.Position);
@@ -129,7 +130,15 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
         var position = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
         if (position.Y > clip.Bottom || position.Y + font.LineHeight < clip.Y)
             return;
-        font.DrawText(batch, text.Text, position, Premultiply(text.Color));
+        if (text.IsWhole)
+        {
+            font.DrawText(batch, text.Source, position, Premultiply(text.Color));
+            return;
+        }
+
+        // A line of a longer text: copied into one kept buffer rather than cut out as a new string.
+        slice.Clear().Append(text.Source, text.Start, text.Length);
+        font.DrawText(batch, slice, position, Premultiply(text.Color));
     }
 
     private void DrawPart(PixelRect dest, DesktopTexture? texture, int radius, XnaColor color, RectF part)

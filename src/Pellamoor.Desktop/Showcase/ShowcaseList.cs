@@ -38,6 +38,8 @@ internal sealed class ShowcaseList : ListView<ShowcaseRow, ShowcaseRowHolder>
         "新开了一家川菜馆，麻婆豆腐和水煮鱼都很地道，价格也实惠，下班后一起去尝尝？地址在 http://x.cn/es 上，周末人多，最好提前订位。",
     ];
 
+    private static readonly Color NoAvatar = Color.FromHex("#ffd1d9");
+
     // Fitted to one, one, two and three lines of detail text.
     private static readonly float[] Heights = [124, 132, 172, 212];
 
@@ -111,6 +113,6 @@ internal sealed class ShowcaseList : ListView<ShowcaseRow, ShowcaseRowHolder>
         holder.Title.Value = row.Title;
         holder.Detail.Value = row.Detail;
         holder.Avatar.Texture = Avatars.Count == 0 ? null : Avatars[row.Index % Avatars.Count];
-        holder.Avatar.Color = Avatars.Count == 0 ? Color.FromHex("#ffd1d9") : Color.White;
+        holder.Avatar.Color = Avatars.Count == 0 ? NoAvatar : Color.White;
     }
 }

@@ -15,7 +15,7 @@ internal sealed record OutgoingFrame(string Text, Action? Sent = null, Action? D
 /// user sends are written a few at a time: at most <see cref="FramesInFlight"/> wait for the writer
 /// at once. Any thread.
 /// </summary>
-internal sealed class ChatConnection(string userId, WebSocket socket, long sequence, ILogger log)
+internal sealed class ChatConnection(string userId, WebSocket socket, long sequence, ILogger log, bool acksById = false)
 {
     public const int QueueLimit = 2048;
 
@@ -36,6 +36,12 @@ internal sealed class ChatConnection(string userId, WebSocket socket, long seque
     public long Sequence { get; } = sequence;
 
     public WebSocket Socket => socket;
+
+    /// <summary>
+    /// True when the client acknowledges each message it stored (command 21): its mailbox entries
+    /// leave only on that, never because it sent a later frame.
+    /// </summary>
+    public bool AcksById { get; } = acksById;
 
     public CancellationToken Closing => closing.Token;
 

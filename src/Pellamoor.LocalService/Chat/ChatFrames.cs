@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
 using Pellamoor.LocalService.Api;
 using Pellamoor.Protocol;
@@ -38,6 +39,13 @@ internal static class ServerFrames
         ApiJson.Write(new StatusFrame(code, ChatCommands.SendStatus, messageId, text));
 
     public static string KeepAlive() => """{"command":0,"data":"keepalive"}""";
+
+    /// <summary>The first frame of a connection whose client acknowledges what it stored: says the service keeps messages until then.</summary>
+    public static string AckGreeting() => """{"command":0,"data":"keepalive","ack":1}""";
+
+    /// <summary>The last frame of a mailbox answer, with the number of messages the answer carried.</summary>
+    public static string AnswerComplete(int count) =>
+        "{\"command\":" + ChatCommands.AnswerComplete.ToString(CultureInfo.InvariantCulture) + ",\"data\":{\"count\":" + count.ToString(CultureInfo.InvariantCulture) + "}}";
 
     private sealed record CommandFrame<T>(int Command, T Data);
 

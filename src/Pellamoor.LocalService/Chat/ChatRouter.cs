@@ -33,6 +33,9 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
 {
     public const int MaxContentLength = 4000;
 
+    /// <summary>The answer to a message the writer had no room or time for: nothing was stored or charged.</summary>
+    public const string BusyText = "服务繁忙，消息未发出，请重发";
+
     private readonly IAutomatedPeers[] peers = automated.ToArray();
 
     // Accounts are never removed: once seen, a recipient need not be looked up again. Writer thread only.
@@ -43,7 +46,8 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
     {
         if (hub.Stopping)
             return;
-        Received(from);
+        if (!from.AcksById)
+            Received(from);
 
         JsonObject frame;
         try
@@ -65,7 +69,13 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
                     await HandleMessageAsync(from, frame.Deserialize<ChatMsg>(ApiJson.Options)!);
                     break;
                 case ChatCommands.OfflineRequest:
-                    mailbox.Start(from);
+                    if (rates.TryTakeRequest(from.UserId))
+                        mailbox.Start(from);
+                    else
+                        log.LogWarning("chat: mailbox request from {UserId} ignored: too many requests", from.UserId);
+                    break;
+                case ChatCommands.Ack:
+                    Acknowledged(from, frame);
                     break;
                 default:
                     log.LogWarning("chat: frame from {UserId} ignored: no known \"cmd\"", from.UserId);
@@ -95,6 +105,30 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             writer.Submit(new ReceivedUnit(counts, from.Deliveries, from.UserId, written));
     }
 
+    /// <summary>
+    /// The client stored the messages a command 21 names (by sender and id): their entries leave this
+    /// user's mailbox, in the writer's next batch. Names of no entry of this user are ignored.
+    /// </summary>
+    private void Acknowledged(ChatConnection from, JsonObject frame)
+    {
+        if (frame["acks"] is not JsonArray list)
+        {
+            log.LogWarning("chat: acknowledgement from {UserId} ignored: no \"acks\" list", from.UserId);
+            return;
+        }
+        var stored = new List<(string From, string Id)>(list.Count);
+        foreach (var item in list)
+        {
+            if (item is JsonObject named && named["from"] is JsonValue f && f.TryGetValue<string>(out var sender)
+                && named["id"] is JsonValue i && i.TryGetValue<string>(out var id) && id.Length is > 0 and <= 64 && sender.Length <= 64)
+                stored.Add((sender, id));
+        }
+        if (stored.Count < list.Count)
+            log.LogWarning("chat: acknowledgement from {UserId}: {Count} entries without a usable \"from\" and \"id\" ignored", from.UserId, list.Count - stored.Count);
+        if (stored.Count > 0)
+            writer.Submit(new AckUnit(counts, from.Deliveries, from.UserId, stored));
+    }
+
     private async Task HandleMessageAsync(ChatConnection connection, ChatMsg msg)
     {
         if (string.IsNullOrEmpty(msg.Id) || msg.Id.Length > 64)
@@ -122,7 +156,10 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             connection.ReleaseSlot();
         });
         if (!writer.Submit(unit))
+        {
             connection.ReleaseSlot();
+            Answer(connection, SendCodes.NotStored, id, BusyText);
+        }
     }
 
     private void Answer(ChatConnection connection, int code, string id, string text)
@@ -138,7 +175,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             return Task.FromResult((refused.Code, refused.Text));
         var answer = new TaskCompletionSource<(int, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (!writer.Submit(new MessageUnit(this, senderId, msg, Stamp(msg), (code, text) => answer.TrySetResult((code, text)))))
-            answer.TrySetResult((SendCodes.NotStored, "服务正在停止"));
+            answer.TrySetResult((SendCodes.NotStored, BusyText));
         return answer.Task;
     }
 
@@ -160,7 +197,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             return new RouteVerdict(SendCodes.UnknownRecipient, "接收者不存在");
         if (msg.Content is { Length: > MaxContentLength })
             return new RouteVerdict(SendCodes.BadMessage, "消息过长");
-        if (msg.MsgType < 0 || (ChatMsgTypes.IsControl(msg.MsgType) && msg.MsgType is not (ChatMsgTypes.ReadStatus or ChatMsgTypes.Recall)))
+        if (!ChatMsgTypes.IsDefined(msg.MsgType))
             return new RouteVerdict(SendCodes.BadMessage, "不支持的消息类型");
         return null;
     }

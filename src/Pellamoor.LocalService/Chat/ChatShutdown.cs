@@ -6,13 +6,19 @@ namespace Pellamoor.LocalService.Chat;
 /// <summary>
 /// The chat's part of a clean stop: frames that arrive from now on are not taken, the writer
 /// commits what it holds (and those senders get their answers), then every connection gets its
-/// queued frames and a 1001 close; a peer that does not answer the close within a second is cut
-/// off. Runs while the host is about to stop, before the web server stops and drops the
-/// connections.
+/// queued frames and a 1001 close; a peer that does not take its frames and answer the close within
+/// <see cref="CloseGrace"/> is cut off. New chat connections are refused from the start of the stop.
+/// The whole stop takes at most <see cref="WriterGrace"/> + <see cref="CloseGrace"/> and a little,
+/// well within two seconds, whatever the peers do. Runs while the host is about to stop, before the
+/// web server stops and drops the connections.
 /// </summary>
 internal sealed class ChatShutdown(ChatHub hub, GroupCommitWriter writer, ILogger<ChatShutdown> log) : IHostedLifecycleService
 {
-    public static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(1);
+    /// <summary>How long the writer may take to commit and answer what it holds.</summary>
+    public static readonly TimeSpan WriterGrace = TimeSpan.FromMilliseconds(600);
+
+    /// <summary>How long a connection has to take its last frames and answer the close.</summary>
+    public static readonly TimeSpan CloseGrace = TimeSpan.FromMilliseconds(600);
 
     public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
@@ -27,13 +33,13 @@ internal sealed class ChatShutdown(ChatHub hub, GroupCommitWriter writer, ILogge
     public async Task StoppingAsync(CancellationToken cancellationToken)
     {
         hub.BeginStop();
-        if (!writer.Stop(TimeSpan.FromSeconds(1)))
+        if (!writer.Stop(WriterGrace))
             log.LogError("chat: the writer did not finish its batch in time");
         var connections = hub.All;
         foreach (var connection in connections)
             connection.Close(WebSocketCloseStatus.EndpointUnavailable, "service stopping", CloseGrace);
         var closed = Task.WhenAll(connections.Select(c => c.Done));
-        if (await Task.WhenAny(closed, Task.Delay(CloseGrace + TimeSpan.FromMilliseconds(200), CancellationToken.None)) != closed)
+        if (await Task.WhenAny(closed, Task.Delay(CloseGrace + TimeSpan.FromMilliseconds(100), CancellationToken.None)) != closed)
         {
             foreach (var connection in connections.Where(c => !c.Done.IsCompleted))
                 connection.Abort();

@@ -26,7 +26,9 @@ internal sealed class MessageUnit(ChatRouter router, string senderId, ChatMsg ms
         router.AfterCommit(v);
     }
 
-    public override void Failed(Exception error) => reply(SendCodes.NotStored, "消息保存失败，请重发");
+    public override void Failed(Exception error) => reply(SendCodes.NotStored, error is WriterOverloadedException ? ChatRouter.BusyText : "消息保存失败，请重发");
+
+    public override bool MayShed => true;
 }
 
 /// <summary>A message from the service or a demo user, kept and delivered like any other.</summary>
@@ -60,6 +62,32 @@ internal sealed class ReceivedUnit(MailboxCounts counts, DeliveryLedger ledger, 
     public override void Committed() => ledger.Forget(seqs);
 
     // The entries stay and are offered again on the next connection; a repeated frame is harmless.
+    public override void Failed(Exception error)
+    {
+    }
+}
+
+/// <summary>
+/// Removes the mailbox entries a client acknowledged as stored (by sender and id), from that
+/// client's own mailbox only. Several acknowledgements that arrive together share one commit.
+/// </summary>
+internal sealed class AckUnit(MailboxCounts counts, DeliveryLedger ledger, string toId, List<(string From, string Id)> stored) : WriteUnit
+{
+    private List<long> removed = [];
+
+    public override void Execute(WriteSession session)
+    {
+        // The unit may run again after a rollback: it starts over from what the database holds.
+        var seqs = new List<long>();
+        foreach (var (from, id) in stored)
+            seqs.AddRange(ChatStore.RemoveStored(session, toId, from, id));
+        counts.Removed(toId, seqs.Count);
+        removed = seqs;
+    }
+
+    public override void Committed() => ledger.Forget(removed);
+
+    // The entries stay and are offered on the next request; the client acknowledges them again then.
     public override void Failed(Exception error)
     {
     }

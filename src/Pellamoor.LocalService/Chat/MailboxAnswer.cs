@@ -11,8 +11,9 @@ namespace Pellamoor.LocalService.Chat;
 /// answer runs per connection; a request while it runs is served by its next frame, and one that
 /// came after its last frame makes it run once more, offering what is new. Entries this connection
 /// already has (delivered live, or earlier in the answer) are not offered again. An empty mailbox
-/// gets one empty frame. The mailbox is read only once the writer has committed what was queued
-/// before the request. Any thread.
+/// gets one empty frame. On a connection whose client acknowledges by id, every answer ends with a
+/// command-22 frame giving the number of messages it carried. The mailbox is read only once the
+/// writer has committed what was queued before the request. Any thread.
 /// </summary>
 internal sealed class MailboxAnswer(ChatStore chats, GroupCommitWriter writer, ILogger log)
 {
@@ -47,6 +48,7 @@ internal sealed class MailboxAnswer(ChatStore chats, GroupCommitWriter writer, I
                 await barrier.Done;
             long cursor = 0;
             var sentAny = false;
+            var count = 0;
             while (!connection.Closing.IsCancellationRequested)
             {
                 var page = chats.Page(connection.UserId, cursor, PageSize);
@@ -59,6 +61,7 @@ internal sealed class MailboxAnswer(ChatStore chats, GroupCommitWriter writer, I
                     if (!await SendAsync(connection, frame))
                         return;
                     sentAny = true;
+                    count += frame.Seqs.Count;
                 }
             }
             if (!sentAny)
@@ -66,6 +69,9 @@ internal sealed class MailboxAnswer(ChatStore chats, GroupCommitWriter writer, I
                 connection.AnswerServes();
                 connection.Enqueue(Frame([]));
             }
+            // A client that acknowledges by id hears where the answer ends, so it knows it has the whole mailbox.
+            if (connection.AcksById && !connection.Closing.IsCancellationRequested)
+                connection.Enqueue(ServerFrames.AnswerComplete(count));
         }
         catch (Exception e)
         {

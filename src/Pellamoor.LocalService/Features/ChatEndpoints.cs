@@ -10,8 +10,10 @@ using Pellamoor.Protocol;
 namespace Pellamoor.LocalService.Features;
 
 /// <summary>
-/// The chat endpoint /ws?token=…&amp;id=…: the token must be a live access token of the user named
-/// by id. Each connection runs a receive loop (frames to the router) and a sender loop.
+/// The chat endpoint /ws?token=…&amp;id=…[&amp;ack=1]: the token must be a live access token of the
+/// user named by id. With ack=1 the client acknowledges each message it stored (command 21), and the
+/// service says it understood in its first frame. Each connection runs a receive loop (frames to the
+/// router) and a sender loop. While the service stops, new connections are refused before the upgrade.
 /// </summary>
 internal static class ChatEndpoints
 {
@@ -36,6 +38,12 @@ internal static class ChatEndpoints
             log.LogWarning("chat: refused a connection: the chat bus is not subscribed yet");
             return ApiReply.WithStatus(StatusCodes.Status503ServiceUnavailable, "服务正在启动，请稍后重试", ApiCodes.BadRequest);
         }
+        if (hub.Stopping)
+        {
+            // Refused before the upgrade: the client hears at once and tries another process or later.
+            log.LogInformation("chat: refused a connection: the service is stopping");
+            return ApiReply.WithStatus(StatusCodes.Status503ServiceUnavailable, "服务正在停止，请稍后重试", ApiCodes.BadRequest);
+        }
         var sequence = Interlocked.Increment(ref arrivals);
         var token = http.Request.Query["token"].ToString();
         var id = http.Request.Query["id"].ToString();
@@ -46,13 +54,21 @@ internal static class ChatEndpoints
             return ApiReply.WithStatus(StatusCodes.Status401Unauthorized, "登录已失效，请重新登录", ApiCodes.TokenExpired);
         }
 
+        var acksById = http.Request.Query[ChatEndpoint.AckParameter].ToString() == "1";
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
-        var connection = new ChatConnection(id, socket, sequence, log);
+        var connection = new ChatConnection(id, socket, sequence, log, acksById);
+        if (acksById)
+            connection.Enqueue(ServerFrames.AckGreeting());
         var replaced = hub.Add(connection);
         if (replaced is not null)
         {
             log.LogInformation("chat: {UserId} connected again; closing the older connection", id);
             replaced.Close(WebSocketCloseStatus.PolicyViolation, "replaced by a newer connection", TimeSpan.FromSeconds(2));
+        }
+        if (hub.Stopping)
+        {
+            // The stop began during the handshake: the connection gets its close at once, not a cut later.
+            connection.Close(WebSocketCloseStatus.EndpointUnavailable, "service stopping", ChatShutdown.CloseGrace);
         }
         bus.Connected(connection);
         log.LogInformation("chat: {UserId} connected", id);
@@ -68,7 +84,8 @@ internal static class ChatEndpoints
             hub.Remove(connection);
             connection.Finished();
             await sender;
-            // A close frame, like any frame, comes after everything the client read before it.
+            // A close frame, like any frame, comes after everything the client read before it
+            // (the evidence of a client that does not acknowledge by id).
             if (closedByPeer)
                 router.Received(connection);
             connection.Ended();

@@ -99,6 +99,14 @@ internal sealed class ChatStore(Database db)
     public static int Count(WriteSession s, string toId) =>
         Convert.ToInt32(s.Scalar("SELECT COUNT(*) FROM mailbox WHERE to_id = $to", ("$to", toId)), CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Removes the entries of the message <paramref name="fromId"/> sent as <paramref name="msgId"/>
+    /// from the mailbox of <paramref name="toId"/> only; their places (none when there is no such entry).
+    /// </summary>
+    public static List<long> RemoveStored(WriteSession s, string toId, string fromId, string msgId) =>
+        s.Rows("DELETE FROM mailbox WHERE to_id = $to AND from_id = $f AND msg_id = $m RETURNING seq",
+            r => r.GetInt64(0), ("$to", toId), ("$f", fromId), ("$m", msgId));
+
     /// <summary>Removes one entry the recipient's client has; false when it was already gone.</summary>
     public static bool Remove(WriteSession s, string toId, long seq) =>
         s.Execute("DELETE FROM mailbox WHERE to_id = $to AND seq = $s", ("$to", toId), ("$s", seq)) == 1;

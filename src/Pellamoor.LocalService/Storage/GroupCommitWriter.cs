@@ -24,7 +24,19 @@ internal abstract class WriteUnit
 
     /// <summary>The unit or its batch failed: nothing it wrote is kept.</summary>
     public abstract void Failed(Exception error);
+
+    /// <summary>
+    /// True for a unit the writer may refuse under load (a user's message, whose sender is told to
+    /// send it again): refused at once when the queue is full, failed unrun when it waited too long.
+    /// </summary>
+    public virtual bool MayShed => false;
+
+    /// <summary>When the unit was queued (a <see cref="Stopwatch"/> timestamp).</summary>
+    internal long QueuedAt { get; set; }
 }
+
+/// <summary>A unit the writer refused to run because it is overloaded; nothing of it was written.</summary>
+internal sealed class WriterOverloadedException(string message) : Exception(message);
 
 /// <summary>
 /// The writer's connection as units see it: commands prepared once and reused with new values.
@@ -54,6 +66,15 @@ internal sealed class WriteSession(DbConnection connection)
     {
         using var reader = Bind(sql, parameters).ExecuteReader();
         return reader.Read() ? map(reader) : default;
+    }
+
+    public List<T> Rows<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] parameters)
+    {
+        using var reader = Bind(sql, parameters).ExecuteReader();
+        var rows = new List<T>();
+        while (reader.Read())
+            rows.Add(map(reader));
+        return rows;
     }
 
     internal void OnRolledBack() => RolledBack?.Invoke();
@@ -95,11 +116,20 @@ internal sealed class WriteSession(DbConnection connection)
 /// commit (at most <see cref="MaxBatch"/>), runs them in one transaction and commits once with a
 /// full sync. A unit that throws is undone alone; a commit that fails fails every unit of the batch.
 /// Units hear the outcome in the order they were queued, on a second thread, so the writer goes on
-/// with the next batch meanwhile. Submit from any thread.
+/// with the next batch meanwhile. The queue is bounded for units that may be shed: past
+/// <see cref="QueueLimit"/> waiting units such a unit is refused at once, and one that waited longer
+/// than <see cref="MaxWait"/> fails without running, so every sender hears within a bounded time
+/// whatever the load. Submit from any thread.
 /// </summary>
 internal sealed class GroupCommitWriter : IDisposable
 {
     public const int MaxBatch = 512;
+
+    /// <summary>Units waiting for the writer beyond which a unit that may be shed is refused.</summary>
+    public const int DefaultQueueLimit = 4 * MaxBatch;
+
+    /// <summary>How long a unit that may be shed waits for the writer at most before it fails unrun.</summary>
+    public static readonly TimeSpan DefaultMaxWait = TimeSpan.FromSeconds(2);
 
     private readonly BlockingCollection<WriteUnit> queue = new(new ConcurrentQueue<WriteUnit>());
     private readonly Database db;
@@ -110,6 +140,7 @@ internal sealed class GroupCommitWriter : IDisposable
     private readonly Thread notifier;
     private readonly ServiceMetrics? metrics;
     private long stopBy;
+    private int waiting;
 
     // The shared database's count of chat writer commits: at our last commit, and in the batch now open.
     private long lastTurn = -1;
@@ -127,9 +158,25 @@ internal sealed class GroupCommitWriter : IDisposable
         notifier.Start();
     }
 
-    /// <summary>Queues a unit; false once the writer has been stopped (the unit is then not run).</summary>
+    /// <summary>Units waiting beyond which a unit that may be shed is refused; settable for tests.</summary>
+    internal int QueueLimit { get; set; } = DefaultQueueLimit;
+
+    /// <summary>The longest wait of a unit that may be shed; settable for tests.</summary>
+    internal TimeSpan MaxWait { get; set; } = DefaultMaxWait;
+
+    /// <summary>Units queued and not yet taken into a batch.</summary>
+    public int Waiting => Volatile.Read(ref waiting);
+
+    /// <summary>
+    /// Queues a unit; false once the writer has been stopped, or for a unit that may be shed when
+    /// the queue is full (the unit is then not run, and the caller answers for it).
+    /// </summary>
     public bool Submit(WriteUnit unit)
     {
+        if (unit.MayShed && Volatile.Read(ref waiting) >= QueueLimit)
+            return false;
+        unit.QueuedAt = Stopwatch.GetTimestamp();
+        Interlocked.Increment(ref waiting);
         try
         {
             queue.Add(unit);
@@ -137,6 +184,7 @@ internal sealed class GroupCommitWriter : IDisposable
         }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
         {
+            Interlocked.Decrement(ref waiting);
             return false;
         }
     }
@@ -182,6 +230,8 @@ internal sealed class GroupCommitWriter : IDisposable
                 Thread.Yield();
                 Gather(batch);
             }
+            Interlocked.Add(ref waiting, -batch.Count);
+            ShedStale(batch, failed);
             var started = Stopwatch.GetTimestamp();
             var late = Interlocked.Read(ref stopBy) is var by and > 0 && started > by;
             Exception? batchError;
@@ -213,6 +263,23 @@ internal sealed class GroupCommitWriter : IDisposable
             for (var i = 0; i < units.Length; i++)
                 Finish(units[i], errors[i]);
         }
+    }
+
+    /// <summary>Units that may be shed and waited too long fail unrun: their senders have waited enough.</summary>
+    private void ShedStale(List<WriteUnit> batch, Dictionary<WriteUnit, Exception> failed)
+    {
+        var oldest = Stopwatch.GetTimestamp() - (long)(MaxWait.TotalSeconds * Stopwatch.Frequency);
+        var shed = 0;
+        foreach (var unit in batch)
+        {
+            if (unit.MayShed && unit.QueuedAt < oldest)
+            {
+                failed[unit] = new WriterOverloadedException("waited too long for the writer");
+                shed++;
+            }
+        }
+        if (shed > 0)
+            log.LogWarning("chat writer: overloaded; {Count} frames waited over {Seconds} s and fail unwritten", shed, MaxWait.TotalSeconds);
     }
 
     private void Gather(List<WriteUnit> batch)

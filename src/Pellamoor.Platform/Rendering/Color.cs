@@ -13,7 +13,7 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     public static Color FromHex(string hex)
     {
         ArgumentNullException.ThrowIfNull(hex);
-        var s = hex.StartsWith('#') ? hex[1..] : hex;
+        var s = hex.StartsWith('#') ? hex.AsSpan(1) : hex.AsSpan();
         if (s.Length is not (6 or 8))
             throw new ArgumentException($"'{hex}' is not #rrggbb or #rrggbbaa", nameof(hex));
         var v = uint.Parse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture);

@@ -20,8 +20,28 @@ public readonly record struct ImageDraw(
     FillMethod FillMethod = FillMethod.Horizontal,
     bool PreserveAspect = false);
 
-/// <summary>One laid-out line of text: drawn from its top-left corner, no wrapping by the host.</summary>
-public readonly record struct TextDraw(string Text, Vector2 Position, float FontSize, Color Color);
+/// <summary>
+/// One laid-out line of text (or a coloured run of one): characters [<see cref="Start"/>,
+/// <see cref="Start"/> + <see cref="Length"/>) of <see cref="Source"/>, drawn from its top-left corner,
+/// no wrapping by the host. A line is a slice of the text it belongs to, so drawing a wrapped text
+/// makes no new strings.
+/// </summary>
+public readonly record struct TextDraw(string Source, int Start, int Length, Vector2 Position, float FontSize, Color Color)
+{
+    /// <summary>A draw of the whole of <paramref name="text"/>.</summary>
+    public TextDraw(string text, Vector2 position, float fontSize, Color color)
+        : this(text, 0, text.Length, position, fontSize, color)
+    {
+    }
+
+    public ReadOnlySpan<char> Chars => Source.AsSpan(Start, Length);
+
+    /// <summary>The draw covers its whole source string.</summary>
+    public bool IsWhole => Start == 0 && Length == Source.Length;
+
+    /// <summary>The characters as a string: the source itself when whole, else a new string.</summary>
+    public string Text => IsWhole ? Source : Source.Substring(Start, Length);
+}
 
 /// <summary>
 /// What the UI tree draws into, in canvas units (1080 × 1920 reference canvas). The desktop host

@@ -178,13 +178,18 @@ public sealed class Loom
         var now = clock();
         lock (_delayed)
         {
-            foreach (var item in _delayed)
+            // Due items move out in place: a frame with nothing due allocates nothing.
+            var kept = 0;
+            for (var i = 0; i < _delayed.Count; i++)
             {
+                var item = _delayed[i];
                 if (item.time <= now)
                     _currentDelayed.Add(item);
+                else
+                    _delayed[kept++] = item;
             }
 
-            _delayed.RemoveAll(item => item.time <= now);
+            _delayed.RemoveRange(kept, _delayed.Count - kept);
         }
 
         try

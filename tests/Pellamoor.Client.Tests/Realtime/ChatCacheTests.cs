@@ -243,19 +243,33 @@ public sealed class ChatCacheTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"chats\":[{\"chatId\":\"2002\"},{\"chatId\":\"2002\"}]}", new[] { "2002" })]
-    [InlineData("{\"chats\":[{\"chatId\":\"2002\"},{\"chatId\":5}]}", new string[0])]
-    [InlineData("{\"chats\":[{\"chatId\":\"2002\"},]", new string[0])]
-    public void A_list_that_does_not_fit_stops_the_reading_and_keeps_what_was_read(string list, string[] kept)
+    [InlineData("{\"chats\":[{\"chatId\":\"2002\"},{\"chatId\":\"2002\"}]}", false)]
+    [InlineData("{\"chats\":[{\"chatId\":\"2002\"},{\"chatId\":5}]}", true)]
+    [InlineData("{\"chats\":[{\"chatId\":\"2002\"},]", true)]
+    [InlineData("{\"chats\":[{\"chatId\":\"2002\"},{\"chatId\":\"2002\"}]", true)]
+    public void A_list_that_does_not_fit_loses_no_chat_and_a_damaged_one_is_kept_aside(string list, bool damaged)
     {
+        f.Receive("3003");
+        f.Receive("2002");
         f.Receive("2002");
         f.Frame();
         f.Store.CacheChatMsgsToMemory();
+        var histories = new[] { "2002msg.dat", "3003msg.dat" }.ToDictionary(n => n, n => File.ReadAllBytes(UserFile(n)));
         File.WriteAllBytes(UserFile("1001chatids.dat"), CacheEnvelope.Encode(list));
 
         using var next = NextRun();
         Assert.True(next.Log.Contains("获取本地缓存失败："));
-        Assert.Equal(kept, next.Order);
+        Assert.Equal(damaged ? ["2002", "3003"] : ["2002"], next.Order); // rebuilt from the histories, newest first
+        Assert.Equal(2, next.Store.GetChatMsgsById("2002")!.chatMsgs.Count);
+        Assert.Equal(damaged ? 3 : 0, next.Store.AllNewMsgCount); // a listed entry keeps its stored count when every message is still unread
+        Assert.Equal(damaged ? 1 : 0, Directory.GetFiles(data.File(StoreFixture.Me), "1001chatids.dat.corrupt-*").Length);
+        Assert.Equal(damaged ? [MessageDataManager.DamagedHistoryText] : [], next.Host.Notices);
+
+        next.Receive("2002");
+        next.Frame();
+        next.Store.OnApplicationPause(true);
+        Assert.Equal(histories["3003msg.dat"], File.ReadAllBytes(UserFile("3003msg.dat")));
+        Assert.Equal(3, ServiceJson.Deserialize<NativeCacheSingleChatMsgs>(CacheEnvelope.Decode(File.ReadAllBytes(UserFile("2002msg.dat"))))!.chatMsgs.Count);
     }
 
     [Fact]
@@ -443,7 +457,9 @@ public sealed class ChatCacheTests : IDisposable
 
         ReplacedVersions.WaitUntilClosed();
 
-        var open = Directory.GetFiles("/proc/self/fd").Select(fd => new FileInfo(fd).LinkTarget).Where(t => t is not null);
+        // The journal stays open while the user is signed in; the cache files must not.
+        var open = Directory.GetFiles("/proc/self/fd").Select(fd => new FileInfo(fd).LinkTarget)
+            .Where(t => t is not null && !t.EndsWith(ChatJournal.FileName, StringComparison.Ordinal));
         Assert.DoesNotContain(open, target => target!.StartsWith(data.Path, StringComparison.Ordinal));
         Assert.Equal(2, new ChatFileStore(data.Path, f.Log).Load(StoreFixture.Me, "3003msg", utf8 => JsonSerializer.Deserialize<NativeCacheSingleChatMsgs>(utf8, ServiceJson.Options))!.chatMsgs.Count);
     }

@@ -65,6 +65,8 @@ public sealed class ChatFrameRouterTests
         { "message data a string", """{"command":11,"data":"hi"}""", [] },
         { "message field of the wrong kind", """{"command":11,"data":{"id":"a1","msgType":"text"}}""", [] },
         { "message time too large", """{"command":11,"data":{"id":"a1","createTime":1e400}}""", [] },
+        { "end of an answer without a count", """{"command":22,"data":{}}""", [] },
+        { "end of an answer with a count as text", """{"command":22,"data":{"count":"3"}}""", [] },
         { "send status id as a number", """{"code":10000,"command":12,"data":5}""", [] },
         { "presence user as text", """{"command":10,"data":{"user":"7"}}""", [] },
     };
@@ -97,6 +99,24 @@ public sealed class ChatFrameRouterTests
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.StartsWith("chat frame dropped: ", error.Message, StringComparison.Ordinal);
         Assert.True(error.Message.Length > "chat frame dropped: ".Length, "the line says what failed");
+    }
+
+    [Theory]
+    [InlineData("""{"command":0,"data":"keepalive","ack":1}""", "acks:True")]
+    [InlineData("""{"command":0,"data":"keepalive"}""", null)]
+    [InlineData("""{"command":0,"data":"keepalive","ack":0}""", null)]
+    [InlineData("""{"command":0,"data":"keepalive","ack":"1"}""", null)]
+    [InlineData("""{"command":22,"data":{"count":3}}""", "end:3")]
+    [InlineData("""{"code":0,"command":22,"data":{"count":0}}""", "end:0")]
+    public void The_keep_alive_announces_acknowledgements_and_command_22_ends_an_answer(string frame, string? note)
+    {
+        var (router, sink, log) = Router();
+
+        router.Route(frame, Self);
+
+        Assert.Equal(note is null ? [] : [note], sink.Notes);
+        Assert.Empty(sink.Messages);
+        Assert.Empty(log.Lines);
     }
 
     [Fact]

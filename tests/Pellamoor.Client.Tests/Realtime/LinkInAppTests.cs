@@ -17,7 +17,7 @@ public sealed class LinkInAppTests
         HomeFacade.instence!.OnLoginSussess("tok", "42");
         app.Frame();
         var socket = app.Devices.WebSockets.Last!;
-        Assert.Equal(app.App.Config.ChatUrl + "?token=tok&id=42", socket.Url);
+        Assert.Equal(app.App.Config.ChatUrl + "?token=tok&id=42&ack=1", socket.Url);
         Assert.Equal("Connecting", AndroidConnect.Instance!.logText.Value);
         Assert.DoesNotContain("MessageDataManager.Init", app.Calls);
 

@@ -94,12 +94,19 @@ public sealed class OutboxTests : IDisposable
     }
 
     [Fact]
-    public void A_reconnect_within_the_sign_in_does_not_resend()
+    public void Every_reconnect_resends_what_is_still_unanswered_with_the_same_ids_before_the_offline_request()
     {
         using var run = Run();
-        run.Send("2002");
-        run.Store.Init(); // the link opened again; its own queue carries what it did not send
-        Assert.Equal(2, Frames(run).Count(f => f == "cmd 19"));
-        Assert.Equal(3, run.Host.Sent.Count);
+        var text = run.Send("2002");
+        var answered = run.Send("2002");
+        run.Verdict(answered, SendCodes.Accepted);
+        run.Frame();
+        run.Host.Sent.Clear();
+
+        run.Store.Init(); // the link opened again: what went into the dropped connection may never have arrived
+        run.Store.Init();
+
+        Assert.Equal([text.id!, "cmd 19", text.id!, "cmd 19"], Frames(run));
+        Assert.Single(run.Store.GetChatMsgsById("2002")!.chatMsgs, m => m.id == text.id);
     }
 }

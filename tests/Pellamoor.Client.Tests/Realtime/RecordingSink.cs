@@ -38,4 +38,19 @@ internal sealed class RecordingSink : IChatFrameSink
         lock (gate)
             statuses.Add(msg);
     }
+
+    /// <summary>Link capabilities and ends of mailbox answers, as "acks:True" and "end:3", in order.</summary>
+    public List<string> Notes { get; } = [];
+
+    public void ReceiveLinkCapability(bool acks)
+    {
+        lock (gate)
+            Notes.Add("acks:" + acks);
+    }
+
+    public void ReceiveMailboxAnswerEnd(int count)
+    {
+        lock (gate)
+            Notes.Add("end:" + count);
+    }
 }

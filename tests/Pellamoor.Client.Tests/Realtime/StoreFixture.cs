@@ -19,7 +19,12 @@ public sealed class FakeChatStoreHost : IChatStoreHost
 
     public int RechargePrompts { get; private set; }
 
+    /// <summary>Every notice shown, in order.</summary>
+    public List<string> Notices { get; } = new();
+
     public void SendFrame(string json) => Sent.Add(json);
+
+    public void ShowNotice(string text) => Notices.Add(text);
 
     public void PlayNewMessageCue() => Cues++;
 
@@ -115,6 +120,7 @@ public sealed class StoreFixture : IDisposable
 
     public void Dispose()
     {
+        Store.CloseStorage();
         Loop.Dispose();
         if (ownsData)
             Data.Dispose();

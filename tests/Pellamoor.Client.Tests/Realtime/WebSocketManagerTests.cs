@@ -18,7 +18,7 @@ public sealed class WebSocketManagerTests
         socket.Receive("not a frame");
         socket.Receive("""{"code":10000,"command":12,"data":"m1"}""");
 
-        Assert.Equal(LinkRig.ChatUrl + "?token=tok&id=7", socket.Url);
+        Assert.Equal(LinkRig.ChatUrl + "?token=tok&id=7&ack=1", socket.Url);
         Assert.True(socket.ConnectCalled);
         LinkRig.Eventually(() => rig.Sink.Statuses.Count == 1, "the send status");
         Assert.Equal("a1", Assert.Single(rig.Sink.Messages).id);
@@ -35,7 +35,7 @@ public sealed class WebSocketManagerTests
 
         rig.Link.WSConnect("a&id=1 2", "7");
 
-        Assert.Equal(LinkRig.ChatUrl + "?token=a%26id%3D1%202&id=7", rig.Socket.Url);
+        Assert.Equal(LinkRig.ChatUrl + "?token=a%26id%3D1%202&id=7&ack=1", rig.Socket.Url);
     }
 
     [Fact]

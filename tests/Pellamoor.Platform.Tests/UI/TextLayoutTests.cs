@@ -135,4 +135,38 @@ public sealed class TextComponentTests
 
         Assert.Equal(new[] { "你好", "世界" }, ui.Draw().TextStrings);
     }
+
+    /// <summary>Texts bound one after the other to one element: longer, shorter, wrapped, empty, with line breaks and surrogate pairs.</summary>
+    public static TheoryData<string[]> Rebindings => new()
+    {
+        new[] { "一二三四五六七八九十一二三四五六七八九十", "短", "ab cd" },
+        new[] { "line one\nline two\nline three", "", "x\ny" },
+        new[] { "😀😀 smile 😀", "你好世界你好世界", "a" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rebindings))]
+    public void A_text_bound_again_lays_out_and_draws_as_if_it_were_new(string[] values)
+    {
+        var text = UiFixture.Box(ui.Canvas, "t", 10, 20, 90, 400).AddComponent<Text>();
+        text.FontSize = 20;
+        foreach (var value in values)
+        {
+            text.Value = value;
+            var drawn = ui.Draw().Texts.Select(d => (d.Text, d.Position)).ToList();
+            var fresh = TextLayout.Build(value, FixedAdvanceFontMetrics.Instance, 20, 90, new Vector2(90, 400));
+            var reused = text.Layout!;
+
+            Assert.Equal(fresh.Lines.ToList(), reused.Lines.ToList());
+            Assert.Equal(
+                Enumerable.Range(0, value.Length).Select(fresh.GetCharacterRect),
+                Enumerable.Range(0, value.Length).Select(reused.GetCharacterRect));
+            Assert.Equal((fresh.ContentWidth, fresh.ContentHeight), (reused.ContentWidth, reused.ContentHeight));
+            var expected = fresh.Lines
+                .Select(l => (Text: value[l.Start..l.End].TrimEnd('\n'), Position: new Vector2(10 + l.X, 20 + l.Y)))
+                .Where(l => !string.IsNullOrWhiteSpace(l.Text))
+                .ToList();
+            Assert.Equal(expected, drawn);
+        }
+    }
 }

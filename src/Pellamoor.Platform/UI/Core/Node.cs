@@ -76,13 +76,13 @@ public sealed class Node
     /// <summary>The interface root this node's tree is attached to, or null while detached.</summary>
     public UiRoot? Root { get; private set; }
 
-    public IReadOnlyList<Node> Children => children;
+    public ReadOnlyItems<Node> Children => new(children);
 
     public int ChildCount => children.Count;
 
     public Node GetChild(int index) => children[index];
 
-    public IReadOnlyList<Behaviour> Components => components;
+    public ReadOnlyItems<Behaviour> Components => new(components);
 
     public bool IsDestroyed { get; private set; }
 
@@ -234,14 +234,20 @@ public sealed class Node
         else if (!nowLive && wasLive)
             BecomeDormant();
 
-        foreach (var child in children.ToArray())
+        using var snapshot = new Snapshot<Node>(children);
+        for (var i = 0; i < snapshot.Count; i++)
+        {
+            var child = snapshot[i];
             child.UpdateActiveInHierarchy(child.activeInHierarchy && wasLive);
+        }
     }
 
     private void BecomeLive()
     {
-        foreach (var component in components.ToArray())
+        using var snapshot = new Snapshot<Behaviour>(components);
+        for (var i = 0; i < snapshot.Count; i++)
         {
+            var component = snapshot[i];
             if (!ReferenceEquals(component.Node, this) || IsDestroyed)
                 continue;
             component.OnNodeLive();
@@ -250,8 +256,9 @@ public sealed class Node
 
     private void BecomeDormant()
     {
-        foreach (var component in components.ToArray())
-            component.OnNodeDormant();
+        using var snapshot = new Snapshot<Behaviour>(components);
+        for (var i = 0; i < snapshot.Count; i++)
+            snapshot[i].OnNodeDormant();
     }
 
     internal void AttachToRoot(UiRoot root) => Root = root;
@@ -702,8 +709,9 @@ public sealed class Node
         if (!activeInHierarchy)
             return;
         BecomeDormant();
-        foreach (var child in children.ToArray())
-            child.BecomeDormantRecursive();
+        using var snapshot = new Snapshot<Node>(children);
+        for (var i = 0; i < snapshot.Count; i++)
+            snapshot[i].BecomeDormantRecursive();
     }
 
     private void DestroyRecursive()
@@ -750,12 +758,19 @@ public sealed class Node
     {
         ArgumentNullException.ThrowIfNull(path);
         var node = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Walked over slices of the path rather than split into strings: rows look their parts up as they bind.
+        var rest = path.AsSpan();
+        while (!rest.IsEmpty)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty)
+                continue;
             Node? next = null;
             foreach (var child in node.children)
             {
-                if (child.name == part)
+                if (part.SequenceEqual(child.name))
                 {
                     next = child;
                     break;

@@ -62,6 +62,7 @@ public sealed class UiRoot
     private bool backPressed;
     private readonly List<Func<bool>> backHandlers = new();
     private readonly Dictionary<(Key, KeyModifiers), Action> shortcuts = new();
+    private DrawContext? drawContext;
 
     public UiRoot(IFontMetrics fonts, float width = 1080f, float height = 1920f)
     {
@@ -238,7 +239,8 @@ public sealed class UiRoot
     {
         ArgumentNullException.ThrowIfNull(drawList);
         Layout.Run();
-        var context = new DrawContext(drawList, CanvasRect);
+        var context = drawContext ??= new DrawContext(drawList, CanvasRect);
+        context.Reset(drawList, CanvasRect);
         DrawNode(Canvas, context);
         NeedsRedraw = false;
     }

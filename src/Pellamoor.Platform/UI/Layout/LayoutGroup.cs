@@ -30,7 +30,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     }
 
     /// <summary>The children laid out in the current pass.</summary>
-    protected IReadOnlyList<Node> RectChildren => rectChildren;
+    protected ReadOnlyItems<Node> RectChildren => new(rectChildren);
 
     public float MinWidth => totalMin[0];
 

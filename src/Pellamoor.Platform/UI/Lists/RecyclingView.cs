@@ -144,8 +144,14 @@ public abstract class RecyclingView<THolder> : Behaviour, IRecyclingView
     /// <summary>Binds every built row again (the items kept their count and sizes but their contents changed).</summary>
     public void ForceUpdateVisibleItems()
     {
-        foreach (var holder in visible.ToArray())
-            UpdateViewsHolder(holder);
+        using (var snapshot = new Snapshot<THolder>(visible))
+        {
+            for (var h = 0; h < snapshot.Count; h++)
+            {
+                var holder = snapshot[h];
+                UpdateViewsHolder(holder);
+            }
+        }
         if (twinPassScheduled)
             UpdateVisibleItems();
     }
@@ -273,13 +279,17 @@ public abstract class RecyclingView<THolder> : Behaviour, IRecyclingView
                 if ((uint)index > (uint)sizes.Count)
                     throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {sizes.Count} items");
                 sizes.Insert(index, itemsCount, defaultSize + spacing);
-                foreach (var holder in visible.ToArray())
+                using (var snapshot = new Snapshot<THolder>(visible))
                 {
-                    if (holder.ItemIndex < index)
-                        continue;
-                    var old = holder.ItemIndex;
-                    holder.ItemIndex += itemsCount;
-                    OnItemIndexChangedDueInsertOrRemove(holder, old, true, index);
+                    for (var h = 0; h < snapshot.Count; h++)
+                    {
+                        var holder = snapshot[h];
+                        if (holder.ItemIndex < index)
+                            continue;
+                        var old = holder.ItemIndex;
+                        holder.ItemIndex += itemsCount;
+                        OnItemIndexChangedDueInsertOrRemove(holder, old, true, index);
+                    }
                 }
 
                 break;
@@ -297,13 +307,17 @@ public abstract class RecyclingView<THolder> : Behaviour, IRecyclingView
                     }
                 }
 
-                foreach (var holder in visible.ToArray())
+                using (var snapshot = new Snapshot<THolder>(visible))
                 {
-                    if (holder.ItemIndex < index + itemsCount)
-                        continue;
-                    var old = holder.ItemIndex;
-                    holder.ItemIndex -= itemsCount;
-                    OnItemIndexChangedDueInsertOrRemove(holder, old, false, index);
+                    for (var h = 0; h < snapshot.Count; h++)
+                    {
+                        var holder = snapshot[h];
+                        if (holder.ItemIndex < index + itemsCount)
+                            continue;
+                        var old = holder.ItemIndex;
+                        holder.ItemIndex -= itemsCount;
+                        OnItemIndexChangedDueInsertOrRemove(holder, old, false, index);
+                    }
                 }
 
                 break;
@@ -489,20 +503,24 @@ public abstract class RecyclingView<THolder> : Behaviour, IRecyclingView
             return false;
         var anchor = CaptureAnchor();
         var changed = false;
-        foreach (var holder in visible.ToArray())
+        using (var snapshot = new Snapshot<THolder>(visible))
         {
-            root.ForceLayout(holder.Root);
-            var measured = holder.Root.Size.Y;
-            var index = holder.ItemIndex;
-            if (index < 0 || index >= sizes.Count)
-                continue;
-            if (MathF.Abs(measured - GetItemSize(index)) > 0.01f)
+            for (var h = 0; h < snapshot.Count; h++)
             {
-                sizes.Set(index, measured + spacing);
-                changed = true;
-            }
+                var holder = snapshot[h];
+                root.ForceLayout(holder.Root);
+                var measured = holder.Root.Size.Y;
+                var index = holder.ItemIndex;
+                if (index < 0 || index >= sizes.Count)
+                    continue;
+                if (MathF.Abs(measured - GetItemSize(index)) > 0.01f)
+                {
+                    sizes.Set(index, measured + spacing);
+                    changed = true;
+                }
 
-            OnItemHeightChangedPreTwinPass(holder);
+                OnItemHeightChangedPreTwinPass(holder);
+            }
         }
 
         if (changed)

@@ -46,10 +46,13 @@ public class Text : Graphic, ILayoutElement
     private string displayText = string.Empty;
     private IReadOnlyList<ColorRun> runs = Array.Empty<ColorRun>();
 
+    // Kept for the element's life and laid out again in place, so rebinding a row allocates nothing.
     private TextLayout? layout;
+    private bool layoutValid;
     private Vector2 layoutSize;
     private int layoutFontVersion = -1;
     private Segment[] segments = Array.Empty<Segment>();
+    private int segmentCount;
 
     private float? preferredWidth;
     private int preferredWidthFontVersion = -1;
@@ -152,9 +155,10 @@ public class Text : Graphic, ILayoutElement
             if (root is null)
                 return null;
             var size = Node.Size;
-            if (layout is not null && layoutSize == size && layoutFontVersion == root.FontVersion)
+            if (layout is not null && layoutValid && layoutSize == size && layoutFontVersion == root.FontVersion)
                 return layout;
-            layout = TextLayout.Build(
+            layout ??= new TextLayout();
+            layout.Lay(
                 displayText,
                 root.Fonts,
                 fontSize,
@@ -164,9 +168,10 @@ public class Text : Graphic, ILayoutElement
                 margins,
                 lineSpacing,
                 verticalOverflow == VerticalWrapMode.Truncate);
+            layoutValid = true;
             layoutSize = size;
             layoutFontVersion = root.FontVersion;
-            segments = BuildSegments(layout);
+            BuildSegments(layout);
             OnLayoutBuilt(layout);
             return layout;
         }
@@ -184,8 +189,7 @@ public class Text : Graphic, ILayoutElement
             EnsureDisplay();
             if (preferredWidth is null || preferredWidthFontVersion != root.FontVersion)
             {
-                var unwrapped = TextLayout.Build(displayText, root.Fonts, fontSize, null, Vector2.Zero, lineSpacing: lineSpacing);
-                preferredWidth = unwrapped.ContentWidth + margins.Horizontal;
+                preferredWidth = TextLayout.Measure(displayText, root.Fonts, fontSize, null, lineSpacing).Width + margins.Horizontal;
                 preferredWidthFontVersion = root.FontVersion;
             }
 
@@ -210,14 +214,8 @@ public class Text : Graphic, ILayoutElement
             var width = Node.Size.X;
             if (preferredHeight is null || preferredHeightWidth != width || preferredHeightFontVersion != root.FontVersion)
             {
-                var wrapped = TextLayout.Build(
-                    displayText,
-                    root.Fonts,
-                    fontSize,
-                    horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0f, width - margins.Horizontal) : null,
-                    Vector2.Zero,
-                    lineSpacing: lineSpacing);
-                preferredHeight = wrapped.ContentHeight + margins.Vertical;
+                var wrapWidth = horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0f, width - margins.Horizontal) : (float?)null;
+                preferredHeight = TextLayout.Measure(displayText, root.Fonts, fontSize, wrapWidth, lineSpacing).Height + margins.Vertical;
                 preferredHeightWidth = width;
                 preferredHeightFontVersion = root.FontVersion;
             }
@@ -239,18 +237,19 @@ public class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The lines as laid out now (empty while detached).</summary>
-    public IReadOnlyList<TextLine> GetLines() => Layout?.Lines ?? Array.Empty<TextLine>();
+    public IReadOnlyList<TextLine> GetLines() => (IReadOnlyList<TextLine>?)Layout?.Lines ?? Array.Empty<TextLine>();
 
     public override void Draw(DrawContext context)
     {
         var laidOut = Layout;
-        if (laidOut is null || segments.Length == 0)
+        if (laidOut is null || segmentCount == 0)
             return;
         var scale = Node.WorldScale;
         var size = fontSize * MathF.Abs(scale.Y);
         var lineHeight = laidOut.LineHeight * MathF.Abs(scale.Y);
-        foreach (var segment in segments)
+        for (var s = 0; s < segmentCount; s++)
         {
+            ref readonly var segment = ref segments[s];
             var position = Node.LocalToCanvas(segment.Position + drawOffset);
             var bounds = new RectF(position.X, position.Y, MathF.Max(1f, segment.Width * MathF.Abs(scale.X)), lineHeight);
             if (!context.Clip.Overlaps(bounds))
@@ -258,7 +257,7 @@ public class Text : Graphic, ILayoutElement
             var color = EffectiveColor(context, segment.Color ?? Color);
             if (color.A == 0)
                 continue;
-            context.List.DrawText(new TextDraw(segment.Text, position, size, color));
+            context.List.DrawText(new TextDraw(displayText, segment.Start, segment.Length, position, size, color));
         }
     }
 
@@ -274,7 +273,7 @@ public class Text : Graphic, ILayoutElement
     protected void InvalidateText()
     {
         displayDirty = true;
-        layout = null;
+        layoutValid = false;
         preferredWidth = null;
         preferredHeight = null;
         MarkRedraw();
@@ -299,12 +298,15 @@ public class Text : Graphic, ILayoutElement
         displayDirty = false;
     }
 
-    private Segment[] BuildSegments(TextLayout laidOut)
+    // The drawn pieces: each line without its line break, split where a colour run starts; blank pieces are skipped.
+    private void BuildSegments(TextLayout laidOut)
     {
-        var list = new List<Segment>();
+        segmentCount = 0;
         var runIndex = -1;
-        foreach (var line in laidOut.Lines)
+        var lines = laidOut.Lines;
+        for (var l = 0; l < lines.Count; l++)
         {
+            var line = lines[l];
             var end = line.End;
             while (end > line.Start && displayText[end - 1] is '\n' or '\r')
                 end--;
@@ -316,21 +318,20 @@ public class Text : Graphic, ILayoutElement
                 var segmentEnd = runIndex + 1 < runs.Count ? Math.Min(end, runs[runIndex + 1].Start) : end;
                 if (segmentEnd <= start)
                     segmentEnd = end;
-                var piece = displayText[start..segmentEnd];
-                if (!string.IsNullOrWhiteSpace(piece))
+                if (!displayText.AsSpan(start, segmentEnd - start).IsWhiteSpace())
                 {
                     var x = laidOut.GetCharacterRect(start).X;
                     var width = 0f;
                     for (var i = start; i < segmentEnd; i++)
                         width += laidOut.GetCharacterRect(i).Width;
-                    list.Add(new Segment(piece, new Vector2(x, line.Y), width, runIndex >= 0 ? runs[runIndex].Color : null));
+                    if (segmentCount == segments.Length)
+                        Array.Resize(ref segments, Math.Max(4, segmentCount * 2));
+                    segments[segmentCount++] = new Segment(start, segmentEnd - start, new Vector2(x, line.Y), width, runIndex >= 0 ? runs[runIndex].Color : null);
                 }
 
                 start = segmentEnd;
             }
         }
-
-        return list.ToArray();
     }
 
     private void Set<T>(ref T field, T newValue)
@@ -341,5 +342,5 @@ public class Text : Graphic, ILayoutElement
         InvalidateText();
     }
 
-    private readonly record struct Segment(string Text, Vector2 Position, float Width, Color? Color);
+    private readonly record struct Segment(int Start, int Length, Vector2 Position, float Width, Color? Color);
 }

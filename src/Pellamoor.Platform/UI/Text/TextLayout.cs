@@ -19,42 +19,50 @@ public readonly record struct TextLine(int Start, int Length, float X, float Y, 
 /// of a line hang and do not count towards its width), and inside a word longer than a whole line
 /// (by characters). Closing punctuation never starts a line. Every character has a position, so a
 /// caret, a selection or a link box can be placed on it. Coordinates are the text's local space:
-/// (0, 0) the top-left corner of its box, y down, unscaled units. Immutable; main loop only.
+/// (0, 0) the top-left corner of its box, y down, unscaled units. Main loop only.
+/// <para>
+/// A <see cref="Text"/> keeps one layout and lays each new string out into it again, reusing its
+/// arrays, so a recycled row that binds new texts allocates nothing once its arrays are large
+/// enough: a layout read from a text element holds until that element's text or box changes.
+/// One from <see cref="Build"/> is the caller's own and never changes.
+/// </para>
 /// </summary>
 public sealed class TextLayout
 {
     private const string NoBreakBefore = "，。、；：？！）》」』】〕〉’”…～·,.;:?!)]}%";
-    private readonly float[] charX;
-    private readonly float[] advance;
-    private readonly int[] charLine;
+    // Arrays larger than this many characters are given back when a much shorter text comes after them.
+    private const int KeptCapacity = 512;
 
-    private TextLayout(string text, float fontSize, float lineHeight, TextLine[] lines, float[] charX, float[] advance, int[] charLine, float contentWidth)
+    [ThreadStatic]
+    private static TextLayout? measuring;
+
+    private float[] charX = [];
+    private float[] advance = [];
+    private int[] charLine = [];
+    private TextLine[] lines = [];
+    private (int Start, int End)[] breaks = [];
+    private int lineCount;
+
+    internal TextLayout()
     {
-        Text = text;
-        FontSize = fontSize;
-        LineHeight = lineHeight;
-        Lines = lines;
-        this.charX = charX;
-        this.advance = advance;
-        this.charLine = charLine;
-        ContentWidth = contentWidth;
+        Lines = new LineList(this);
     }
 
     /// <summary>The laid-out string (markup already removed).</summary>
-    public string Text { get; }
+    public string Text { get; private set; } = string.Empty;
 
-    public float FontSize { get; }
+    public float FontSize { get; private set; }
 
     /// <summary>Distance from one line's top to the next one's.</summary>
-    public float LineHeight { get; }
+    public float LineHeight { get; private set; }
 
-    public IReadOnlyList<TextLine> Lines { get; }
+    public LineList Lines { get; }
 
     /// <summary>Width of the widest line.</summary>
-    public float ContentWidth { get; }
+    public float ContentWidth { get; private set; }
 
     /// <summary>Height of all lines.</summary>
-    public float ContentHeight => Lines.Count * LineHeight;
+    public float ContentHeight => lineCount * LineHeight;
 
     /// <summary>
     /// Lays <paramref name="text"/> out. With <paramref name="wrapWidth"/> null lines break only at "\n".
@@ -72,18 +80,54 @@ public sealed class TextLayout
         float lineSpacing = 1f,
         bool truncate = false)
     {
+        var layout = new TextLayout();
+        layout.Lay(text, metrics, fontSize, wrapWidth, boxSize, alignment, margins, lineSpacing, truncate);
+        return layout;
+    }
+
+    /// <summary>
+    /// The widest line and the height of all lines of <paramref name="text"/> laid out unplaced (in a
+    /// box of no size), without keeping a layout: a scratch one per thread is reused.
+    /// </summary>
+    public static (float Width, float Height) Measure(string text, IFontMetrics metrics, float fontSize, float? wrapWidth, float lineSpacing = 1f)
+    {
+        var scratch = measuring ??= new TextLayout();
+        scratch.Lay(text, metrics, fontSize, wrapWidth, Vector2.Zero, TextAnchor.UpperLeft, default, lineSpacing, false);
+        var size = (scratch.ContentWidth, scratch.ContentHeight);
+        // Holds no string of the caller's past the call.
+        scratch.Text = string.Empty;
+        scratch.lineCount = 0;
+        return size;
+    }
+
+    /// <summary>Lays a new text out into this layout, reusing its arrays (see the class summary).</summary>
+    internal void Lay(
+        string text,
+        IFontMetrics metrics,
+        float fontSize,
+        float? wrapWidth,
+        Vector2 boxSize,
+        TextAnchor alignment,
+        Padding margins,
+        float lineSpacing,
+        bool truncate)
+    {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(metrics);
         var n = text.Length;
-        var advance = new float[n];
+        EnsureCapacity(ref advance, n);
+        EnsureCapacity(ref charX, n);
+        EnsureCapacity(ref charLine, n);
         for (var i = 0; i < n; i++)
         {
             var c = text[i];
+            advance[i] = 0f;
             if (c == '\n' || c == '\r')
                 continue;
             if (char.IsHighSurrogate(c) && i + 1 < n && char.IsLowSurrogate(text[i + 1]))
             {
                 advance[i] = metrics.MeasureWidth(text.AsSpan(i, 2), fontSize);
+                advance[i + 1] = 0f;
                 i++;
                 continue;
             }
@@ -91,26 +135,24 @@ public sealed class TextLayout
             advance[i] = c == '\t' ? metrics.MeasureWidth("    ", fontSize) : metrics.MeasureWidth(text.AsSpan(i, 1), fontSize);
         }
 
-        var breaks = BreakLines(text, advance, wrapWidth);
+        var breakCount = BreakLines(text, wrapWidth);
         var lineHeight = metrics.LineHeight(fontSize) * lineSpacing;
         var innerWidth = boxSize.X - margins.Horizontal;
         var innerHeight = boxSize.Y - margins.Vertical;
 
-        var count = breaks.Count;
+        var count = breakCount;
         if (truncate)
         {
             var fit = (int)MathF.Floor((innerHeight + 0.01f) / MathF.Max(lineHeight, 0.0001f));
-            count = Math.Clamp(fit, 0, breaks.Count);
+            count = Math.Clamp(fit, 0, breakCount);
         }
 
+        EnsureCapacity(ref lines, count);
         var totalHeight = count * lineHeight;
         var top = margins.Top + (innerHeight - totalHeight) * alignment.VerticalFraction();
         var ax = alignment.HorizontalFraction();
-        var lines = new TextLine[count];
-        var charX = new float[n];
-        var charLine = new int[n];
         var contentWidth = 0f;
-        for (var l = 0; l < breaks.Count; l++)
+        for (var l = 0; l < breakCount; l++)
         {
             var (start, end) = breaks[l];
             var width = VisibleWidth(text, advance, start, end);
@@ -130,7 +172,19 @@ public sealed class TextLayout
             }
         }
 
-        return new TextLayout(text, fontSize, lineHeight, lines, charX, advance, charLine, contentWidth);
+        Text = text;
+        FontSize = fontSize;
+        LineHeight = lineHeight;
+        ContentWidth = contentWidth;
+        lineCount = count;
+    }
+
+    private static void EnsureCapacity<T>(ref T[] array, int needed)
+    {
+        if (array.Length < needed)
+            array = new T[Math.Max(needed, Math.Min(array.Length * 2, needed + KeptCapacity))];
+        else if (array.Length > KeptCapacity && array.Length > 4 * needed)
+            array = new T[Math.Max(needed, 16)];
     }
 
     /// <summary>The box of character <paramref name="index"/> (its advance by the line height).</summary>
@@ -200,6 +254,10 @@ public sealed class TextLayout
         return lastCaret;
     }
 
+    internal int LineCountInternal => lineCount;
+
+    internal TextLine LineAt(int index) => lines[index];
+
     private int TrimTrailingSpaces(int start, int end)
     {
         while (end > start && Text[end - 1] == ' ')
@@ -217,9 +275,9 @@ public sealed class TextLayout
         return w;
     }
 
-    private static List<(int Start, int End)> BreakLines(string s, float[] advance, float? wrapWidth)
+    private int BreakLines(string s, float? wrapWidth)
     {
-        var lines = new List<(int, int)>();
+        var count = 0;
         var n = s.Length;
         var wrap = wrapWidth is not null;
         var max = wrapWidth ?? float.PositiveInfinity;
@@ -231,7 +289,7 @@ public sealed class TextLayout
             var c = s[pos];
             if (c == '\n')
             {
-                lines.Add((lineStart, pos + 1));
+                AddBreak(ref count, (lineStart, pos + 1));
                 lineStart = pos + 1;
                 width = 0f;
                 pos++;
@@ -253,7 +311,7 @@ public sealed class TextLayout
             if (pos > lineStart)
             {
                 // The token goes to a new line; spaces before it hang at the end of this one.
-                lines.Add((lineStart, pos));
+                AddBreak(ref count, (lineStart, pos));
                 lineStart = pos;
                 width = 0f;
                 continue;
@@ -279,14 +337,21 @@ public sealed class TextLayout
                 continue;
             }
 
-            lines.Add((lineStart, k));
+            AddBreak(ref count, (lineStart, k));
             lineStart = k;
             width = 0f;
             pos = k;
         }
 
-        lines.Add((lineStart, n));
-        return lines;
+        AddBreak(ref count, (lineStart, n));
+        return count;
+    }
+
+    private void AddBreak(ref int count, (int Start, int End) line)
+    {
+        if (count == breaks.Length)
+            Array.Resize(ref breaks, Math.Max(8, count * 2));
+        breaks[count++] = line;
     }
 
     private static int NextTokenEnd(string s, int pos)
@@ -325,4 +390,54 @@ public sealed class TextLayout
     /// <summary>Characters that break one by one: CJK ideographs, kana, hangul, full-width forms and CJK punctuation.</summary>
     internal static bool IsCjk(char c) =>
         c is (>= '\u2E80' and <= '\u9FFF') or (>= '\uAC00' and <= '\uD7AF') or (>= '\uF900' and <= '\uFAFF') or (>= '\uFF00' and <= '\uFFEF');
+}
+
+/// <summary>The lines of a <see cref="TextLayout"/>, read in place (its enumerator is a struct, so a loop over it allocates nothing).</summary>
+public sealed class LineList : IReadOnlyList<TextLine>
+{
+    private readonly TextLayout owner;
+
+    internal LineList(TextLayout owner) => this.owner = owner;
+
+    public int Count => owner.LineCountInternal;
+
+    public TextLine this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)Count)
+                throw new ArgumentOutOfRangeException(nameof(index), index, $"the layout has {Count} lines");
+            return owner.LineAt(index);
+        }
+    }
+
+    public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<TextLine> IEnumerable<TextLine>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<TextLine>
+    {
+        private readonly LineList list;
+        private int index;
+
+        internal Enumerator(LineList list)
+        {
+            this.list = list;
+            index = -1;
+        }
+
+        public readonly TextLine Current => list[index];
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++index < list.Count;
+
+        public void Reset() => index = -1;
+
+        public readonly void Dispose()
+        {
+        }
+    }
 }

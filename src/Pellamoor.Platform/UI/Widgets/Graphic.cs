@@ -4,6 +4,7 @@ using Pellamoor.Platform.Rendering;
 namespace Pellamoor.Platform.UI;
 
 /// <summary>What a node draws with during one <see cref="UiRoot.Draw"/>: the list, the inherited opacity and the clip.</summary>
+/// <remarks>The root keeps one and resets it at each draw, so a frame allocates no context.</remarks>
 public sealed class DrawContext
 {
     internal DrawContext(IDrawList list, RectF clip)
@@ -12,7 +13,14 @@ public sealed class DrawContext
         Clip = clip;
     }
 
-    public IDrawList List { get; }
+    public IDrawList List { get; private set; }
+
+    internal void Reset(IDrawList list, RectF clip)
+    {
+        List = list;
+        Clip = clip;
+        Alpha = 1f;
+    }
 
     /// <summary>The product of the opacity groups above the node being drawn.</summary>
     public float Alpha { get; internal set; } = 1f;

@@ -62,7 +62,7 @@ internal sealed class SignInRig : IAsyncDisposable
 
     public LoginManager Manager { get; }
 
-    public static async Task<SignInRig> StartAsync(TimeSpan? accessTokenLifetime = null)
+    public static async Task<SignInRig> StartAsync(TimeSpan? accessTokenLifetime = null, Action<LocalServiceOptions>? configure = null)
     {
         Time = new ManualTime(DateTimeOffset.UtcNow);
         var dir = TempDir("svc");
@@ -79,6 +79,7 @@ internal sealed class SignInRig : IAsyncDisposable
         };
         if (accessTokenLifetime is { } lifetime)
             options.AccessTokenLifetime = lifetime;
+        configure?.Invoke(options);
         var service = await LocalServiceHost.StartAsync(options);
         return new SignInRig(service, dir);
     }

@@ -1,9 +1,12 @@
 using Pellamoor.Platform.Rendering;
 
-namespace Pellamoor.Benchmarks;
+namespace Pellamoor.Platform.UI.Testing;
 
-/// <summary>A draw list that only counts what it is given, so a benchmark measures the tree walk and not a renderer.</summary>
-internal sealed class CountingDrawList : IDrawList
+/// <summary>
+/// A draw list that only counts what it is given, so a benchmark measures the tree walk and not a
+/// renderer, and an allocation test sees only what the interface allocates. Main loop only.
+/// </summary>
+public sealed class CountingDrawList : IDrawList
 {
     public int Images { get; private set; }
 
