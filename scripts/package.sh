@@ -122,7 +122,6 @@ Recommends: ffmpeg, dbus-user-session | dbus-x11
 Suggests: postgresql, redis-server
 Section: net
 Priority: optional
-Homepage: http://localhost/
 Description: chat and dating app, with its own local service
  Sign in with a phone number, browse people who are online or in your city, open their profiles
  and albums, follow them, and chat one to one in real time, with voice messages and gifts.

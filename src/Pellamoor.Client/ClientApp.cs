@@ -188,17 +188,29 @@ public sealed class ClientApp : IDisposable
 
     private void OnBackKey() => PanelManager.instence?.OnBackEvent();
 
-    // The bubble menu, the gift sheet and the profile's operation sheet, the first open one of them.
+    // What floats over the page, the topmost first: a prompt (not the agreement, which must be answered),
+    // a profile's operation sheet, the gift sheet, a bubble's menu.
     private bool CloseFloatingMenu()
     {
-        foreach (var menu in Interface.GetComponentsInChildren<BubbleMenu>())
+        if (Toast.Instance is { } toast)
         {
-            if (!menu.Node.ActiveInHierarchy)
-                continue;
-            // The held bubble's own state closes with the menu, as on a tap beside it.
-            menu.Owner?.OnBgClick();
-            menu.Hide();
-            return true;
+            if (toast.commonToastPanel is { Node.ActiveInHierarchy: true } prompt)
+            {
+                prompt.OnCloseBtn();
+                return true;
+            }
+
+            if (toast.coinRecharetoast is { Node.ActiveInHierarchy: true } recharge)
+            {
+                recharge.OnCloseBtn();
+                return true;
+            }
+
+            if (toast.expendOperationPanel is { Node.ActiveInHierarchy: true } sheet)
+            {
+                sheet.Hide();
+                return true;
+            }
         }
 
         if (GiftManager.instence is { IsSheetOpen: true } gifts)
@@ -207,13 +219,14 @@ public sealed class ClientApp : IDisposable
             return true;
         }
 
-        foreach (var sheet in Interface.GetComponentsInChildren<ExpendOperationPanel>())
+        foreach (var menu in Interface.GetComponentsInChildren<BubbleMenu>())
         {
-            if (sheet.Node.ActiveInHierarchy)
-            {
-                sheet.Hide();
-                return true;
-            }
+            if (!menu.Node.ActiveInHierarchy)
+                continue;
+            // The held bubble's own state closes with the menu, as on a tap beside it.
+            menu.Owner?.OnBgClick();
+            menu.Hide();
+            return true;
         }
 
         return false;

@@ -117,6 +117,22 @@ public sealed class FacadeTests
     }
 
     [Fact]
+    public void Escape_closes_an_open_prompt_without_answering_it_and_then_acts_on_the_page()
+    {
+        using var app = Agreed();
+        var answered = 0;
+        Toast.Instance!.ShowCommonToast("确定吗？", () => answered++);
+        app.Frame();
+        Assert.True(app.IsVisible("**/commonToastPanel"));
+
+        app.Back();
+
+        Assert.False(app.IsVisible("**/commonToastPanel"));
+        Assert.Equal(0, answered);
+        Assert.Empty(app.Toasts);
+    }
+
+    [Fact]
     public void With_the_location_permission_a_login_shows_no_prompt()
     {
         using var app = Agreed(d => d.Permissions.Grant(Permissions.FineLocation));
