@@ -50,7 +50,16 @@ internal static class Program
         SingleInstance? instance = null;
         if (!options.Showcase)
         {
-            dataDirectory = new DataDirectory(options.DataDir);
+            try
+            {
+                dataDirectory = new DataDirectory(options.DataDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"data directory: cannot use '{options.DataDir ?? "the default"}': {e.Message}");
+                return 2;
+            }
+
             try
             {
                 instance = SingleInstance.TryClaim(dataDirectory.Path, log);
