@@ -45,7 +45,22 @@ internal static class Program
             return 2;
         }
 
-        // One app per data directory: a later start hands its request to the running one and ends.
+        IReadOnlyList<AutomationCommand>? script = null;
+        if (options.Automation is { } automationFile && automationFile != "-")
+        {
+            try
+            {
+                script = AutomationParser.ParseScript(File.ReadLines(automationFile));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or AutomationSyntaxException)
+            {
+                log.Error(e is AutomationSyntaxException ? e.Message : $"automation: cannot read '{automationFile}': {e.Message}");
+                return 2;
+            }
+        }
+
+        // One app per data directory: a later start hands its request to the running one and ends
+        // (after its own arguments were checked, so a wrong one is reported here, not handed over).
         DataDirectory? dataDirectory = null;
         SingleInstance? instance = null;
         if (!options.Showcase)
@@ -73,20 +88,6 @@ internal static class Program
         }
 
         using var ownInstance = instance;
-
-        IReadOnlyList<AutomationCommand>? script = null;
-        if (options.Automation is { } automationFile && automationFile != "-")
-        {
-            try
-            {
-                script = AutomationParser.ParseScript(File.ReadLines(automationFile));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or AutomationSyntaxException)
-            {
-                log.Error(e is AutomationSyntaxException ? e.Message : $"automation: cannot read '{automationFile}': {e.Message}");
-                return 2;
-            }
-        }
 
         // The slow preparations run on the thread pool while the window opens: finding and reading the
         // fonts (fontconfig's tools, the font files) and, for the app itself (not the showcase), resolving
