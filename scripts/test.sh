@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Installs what the tests need (a virtual display, software OpenGL, fonts with Chinese glyphs, ffmpeg,
-# a message bus daemon for the desktop notification test, the X tools the window tests read windows
-# and press keys with, PostgreSQL and Redis for the local service) and runs every test project, then the local
-# service's tests once more on PostgreSQL, then builds the Debian package, installs it into an empty
-# folder and starts it there (scripts/lib/package-check.sh).
+# a message bus daemon for the desktop notification test, a key store, the X tools the window tests
+# read windows and press keys with, PostgreSQL and Redis for the local service) and runs every test
+# project, then the local service's tests once more on PostgreSQL, then builds the Debian package,
+# installs it into an empty folder and starts it there (scripts/lib/package-check.sh), and publishes
+# the app for Windows and macOS.
 # Exits non-zero on any failure.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -11,7 +12,8 @@ source scripts/lib/setup.sh
 source scripts/lib/servers.sh
 source scripts/lib/package-check.sh
 
-ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback ffmpeg dbus-daemon x11-utils xdotool postgresql redis-server ||
+ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback ffmpeg dbus-daemon gnome-keyring x11-utils xdotool \
+  postgresql redis-server ||
   echo "Some test dependencies are missing; the tests that need them will fail." >&2
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1

@@ -55,7 +55,8 @@ internal sealed class ChatBench : IAsyncDisposable
         [
             Path.Combine(AppContext.BaseDirectory, "Pellamoor.LocalService.dll"), "--data-dir", dataDir, "--urls", $"http://127.0.0.1:{port}",
             "--sms-code", SmsCode, "--demo", "off", "--gift-effects", "off", "--echo", "on", "--chat-rate", "1000000",
-            "--chat-burst", "1000000", "--mailbox-limit", "1000000", "--log-level", "Error", .. options,
+            "--chat-burst", "1000000", "--mailbox-limit", "1000000", "--mailbox-share", "1000000",
+            "--sms-request-rate", "1000000", "--sms-check-rate", "1000000", "--log-level", "Error", .. options,
         ];
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
@@ -144,7 +145,7 @@ internal sealed class ChatBench : IAsyncDisposable
             Directory.Delete(dataDir, recursive: true);
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -157,7 +158,7 @@ internal sealed class ChatBench : IAsyncDisposable
         {
             Content = body.Length == 0 ? null : new StringContent(body, Encoding.UTF8, "application/json"),
         };
-        var ts = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600;
+        var ts = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         request.Headers.TryAddWithoutValidation("ts", ts.ToString());
         request.Headers.TryAddWithoutValidation("sign", RequestSignature.Compute("/" + path, "", ts.ToString(), Salt));
         request.Headers.TryAddWithoutValidation("token", token);

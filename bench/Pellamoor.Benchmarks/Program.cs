@@ -12,6 +12,11 @@ internal static class BenchmarkProgram
             await ChatLoad.RunAsync();
             return;
         }
+        if (args is ["chat-ack"])
+        {
+            await AckLoad.RunAsync();
+            return;
+        }
         if (args is ["frame-allocations"])
         {
             FrameAllocations.Run();

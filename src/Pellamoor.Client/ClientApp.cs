@@ -131,7 +131,11 @@ public sealed class ClientApp : IDisposable
         templates.Register(PanelName.Login, LoginPanel.Create);
         templates.Register(PanelName.FirstUserInfoSetPage, FirstInfoSetPanel.Create);
         templates.Register(PanelName.MainPage, MainPagePanel.Create);
-        templates.Register(PanelName.ActivityPage, ActivityPanel.Create);
+        templates.Register(PanelName.ActivityPage, Moments.MomentsPanel.Create);
+        templates.Register(PanelName.PictureViewerPage, Moments.PictureViewerPanel.Create);
+        templates.Register(PanelName.PostDetailPage, Moments.PostDetailPanel.Create);
+        templates.Register(PanelName.PostComposerPage, Moments.PostComposerPanel.Create);
+        templates.Register(PanelName.MyPostsPage, Moments.MyPostsPanel.Create);
         templates.Register(PanelName.MessagePage, MessagePanel.Create);
         templates.Register(PanelName.DialogPage, OSA_DialogPanel.Create);
         templates.Register(PanelName.MyPage, MyPagePanel.Create);

@@ -88,16 +88,17 @@ public sealed class ChatTests
         Assert.Equal(0.0, await woman.Coins());
 
         await man.GiveCoins(60, 6);
-        await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 2, "http://x/voice.bat|7", "f00000003", new JsonObject { ["id"] = null, ["msgType"] = 0, ["amount"] = 10.0 }));
+        var voice = (string)(await man.Api.Upload("3", [0x1F, 0x8B, 8, 0, 0, 0, 0, 0], "temp.bat")).DataObject["url"]! + "|7";
+        await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 2, voice, "f00000003", new JsonObject { ["id"] = null, ["msgType"] = 0, ["amount"] = 10.0 }));
         Assert.Equal(10000, (int)(await m.NextCommand(12))["code"]!);
         var paid = (await w.NextCommand(11))["data"]!;
-        Assert.Equal("http://x/voice.bat|7", (string)paid["content"]!);
+        Assert.Equal(voice, (string)paid["content"]!);
         Assert.Equal("10.0", paid["extras"]!["amount"]!.ToJsonString());
         Assert.Equal(50.0, await man.Coins());
         Assert.Equal(10.0, await woman.Coins());
 
         // The same id again is neither charged nor delivered twice.
-        await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 2, "http://x/voice.bat|7", "f00000003"));
+        await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 2, voice, "f00000003"));
         Assert.Equal(10000, (int)(await m.NextCommand(12))["code"]!);
         Assert.Equal(50.0, await man.Coins());
 

@@ -8,6 +8,7 @@ namespace Pellamoor.LocalService.Tests;
 /// Two service processes over one PostgreSQL and one Redis (scripts/test.sh starts both): users on
 /// different processes chat as if they shared one.
 /// </summary>
+[Collection(ClusterServers.Collection)]
 public sealed class ClusterTests : IDisposable
 {
     private const string Salt = ServiceFixture.Salt;
@@ -50,6 +51,28 @@ public sealed class ClusterTests : IDisposable
         TestChat.ConnectAsync(new Uri($"{service.ChatUrl}?token={user.Api.Token}&id={user.Id}"));
 
     private static JsonObject Naming(string id) => new() { ["id"] = id, ["msgType"] = 0, ["amount"] = 0.0 };
+
+    [ClusterFact]
+    public async Task A_used_signature_and_a_revoked_token_hold_on_every_process()
+    {
+        var (one, two) = await StartTwo();
+        var api = new TestApi(new HttpClient { BaseAddress = new Uri(one.BaseUrl) }, Salt, () => DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        var login = await api.SignIn("13900000311");
+        var (id, refresh) = ((string)login["user"]!["id"]!, (string)login["refreshToken"]!);
+        var onTwo = new TestApi(new HttpClient { BaseAddress = new Uri(two.BaseUrl) }, Salt, () => DateTimeOffset.UtcNow.ToUnixTimeSeconds()) { Token = api.Token };
+        const string bind = "api/v1/app/account/walletUpdate";
+        var ts = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 2;
+        var first = await api.Send(HttpMethod.Post, bind, SigningTests.Json(new { account = "a@example.com", name = "甲" }), r => SigningTests.Resign(r, "/" + bind, ts));
+        Assert.Equal(200, first.Code);
+        var copy = await onTwo.Send(HttpMethod.Post, bind, SigningTests.Json(new { account = "b@example.com", name = "乙" }), r => SigningTests.Resign(r, "/" + bind, ts));
+        Assert.Contains("请求重复", copy.Message);
+
+        // A renewal on one process revokes the token a chat connection on the other was opened with.
+        await using var chat = await Connect(two, (api, id));
+        Assert.Equal(200, (await api.Post("api/v1/app/login/doLoginByAuthCode", new { code = refresh, type = 3 })).Code);
+        Assert.Null(await chat.Next(TimeSpan.FromSeconds(10)));
+        Assert.Equal((WebSocketCloseStatus)4001, chat.CloseStatus);
+    }
 
     [ClusterFact]
     public async Task Users_on_two_processes_exchange_messages_receipts_and_recalls_and_a_new_connection_anywhere_replaces_the_old()
@@ -147,6 +170,12 @@ internal static class ClusterServers
     public static readonly string? Bus = Environment.GetEnvironmentVariable("TEST_REDIS_SERVER");
 
     public static string NewDatabase() => TestStore.NewPostgresDatabase(Postgres!);
+
+    /// <summary>
+    /// The tests that start processes on the one Redis: they run one at a time, since every process
+    /// hears the others' notes on the bus, and user ids of separate databases coincide.
+    /// </summary>
+    public const string Collection = "processes on the shared bus";
 }
 
 /// <summary>A test that needs the servers of <see cref="ClusterServers"/>; skipped, saying why, without them.</summary>

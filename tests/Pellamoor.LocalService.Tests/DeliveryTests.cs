@@ -15,6 +15,7 @@ public sealed class DeliveryTests
     {
         o.ChatRate = 1_000_000;
         o.ChatBurst = 1_000_000;
+        o.MailboxShare = 1_000_000;
         more?.Invoke(o);
     });
 
@@ -337,6 +338,71 @@ public sealed class DeliveryTests
         await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 0, "room now", "c00000009"));
         Assert.Equal(10000, (int)(await m.NextCommand(12))["code"]!);
         Assert.Equal("room now", (string)(await w.NextCommand(11))["data"]!["content"]!);
+    }
+
+    [Fact]
+    public async Task One_sender_holds_at_most_its_share_of_a_mailbox_free_or_paying()
+    {
+        await using var service = await ServiceFixture.StartAsync(o =>
+        {
+            o.FreeMessages = 0;
+            o.MailboxLimit = 20;
+            o.MailboxShare = 3;
+        });
+        var recipient = await ChatParty.Create(service, "13900000293", 1);
+        var free = await ChatParty.Create(service, "13900000294", 2);
+        var paying = await ChatParty.Create(service, "13900000295", 1);
+        await paying.GiveCoins(60, 6);
+
+        await using (var f = await service.ConnectChat(free.Api.Token, free.Id))
+        {
+            var codes = await f.SendAll(Messages(free, recipient, 5, 10, "d"));
+            Assert.Equal([10000, 10000, 10000, 10040, 10040], codes.OrderBy(c => c.Key).Select(c => c.Value));
+        }
+        await using (var p = await service.ConnectChat(paying.Api.Token, paying.Id))
+        {
+            // Another sender still has room; paying buys no larger share, and what is refused costs nothing.
+            var codes = await p.SendAll(Messages(paying, recipient, 4, 10, "e"));
+            Assert.Equal([10000, 10000, 10000, 10040], codes.OrderBy(c => c.Key).Select(c => c.Value));
+            Assert.Equal(30.0, await paying.Coins());
+        }
+
+        // Once the recipient's client has them, the sender has its share again.
+        await using var r = await service.ConnectChat(recipient.Api.Token, recipient.Id);
+        await r.RequestOffline(recipient.Id);
+        Assert.Equal(7, TestChat.OfflineMessages(await r.NextCommand(20)).Count);
+        await r.RequestOffline(recipient.Id);
+        await r.NextCommand(20);
+        await using var again = await service.ConnectChat(free.Api.Token, free.Id);
+        await again.Send(TestChat.ChatMsg(free.Id, recipient.Id, 0, "room now", "d00000009"));
+        Assert.Equal(10000, (int)(await again.NextCommand(12))["code"]!);
+    }
+
+    [Fact]
+    public async Task A_share_acknowledged_as_stored_is_room_again_for_its_sender()
+    {
+        await using var service = await ServiceFixture.StartAsync(o => o.MailboxShare = 2);
+        var recipient = await ChatParty.Create(service, "13900000296", 1);
+        var sender = await ChatParty.Create(service, "13900000297", 2);
+        await using var s = await service.ConnectChat(sender.Api.Token, sender.Id);
+        var codes = await s.SendAll(Messages(sender, recipient, 3, 10, "g"));
+        Assert.Equal([10000, 10000, 10040], codes.OrderBy(c => c.Key).Select(c => c.Value));
+
+        await using var r = await TestChat.ConnectAsync(new Uri($"{service.Service.ChatUrl}?token={recipient.Api.Token}&id={recipient.Id}&ack=1"));
+        await r.RequestOffline(recipient.Id);
+        var mine = TestChat.OfflineMessages(await r.NextCommand(20)).Where(m => (string?)m["from"] == sender.Id).ToList();
+        Assert.Equal(2, mine.Count);
+        var acks = new JsonArray(mine.Select(m => (JsonNode)new JsonObject { ["from"] = sender.Id, ["id"] = (string)m["id"]! }).ToArray());
+        await r.Send(new JsonObject { ["cmd"] = 21, ["acks"] = acks });
+
+        // The acknowledgement is written on its own; the refused message, sent again, fits once it is.
+        var again = 0;
+        for (var attempt = 0; attempt < 100 && again != 10000; attempt++)
+        {
+            await s.Send(TestChat.ChatMsg(sender.Id, recipient.Id, 0, "room now", "g00000002"));
+            again = (int)(await s.NextCommand(12))["code"]!;
+        }
+        Assert.Equal(10000, again);
     }
 
     public static TheoryData<string, int, string, int> ControlMessages => new()

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Pellamoor.LocalService.Chat;
 using Pellamoor.LocalService.Storage;
 using Pellamoor.LocalService.Tests.Support;
 
@@ -26,8 +27,10 @@ public sealed class GroupCommitWriterTests : IDisposable
             Directory.Delete(dir, recursive: true);
     }
 
-    private sealed class Unit(Action<WriteSession> work) : WriteUnit
+    private sealed class Unit(Action<WriteSession> work, bool mayShed = false) : WriteUnit
     {
+        public override bool MayShed => mayShed;
+
         private readonly TaskCompletionSource<bool> outcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         /// <summary>True when its batch committed, false when the unit or its batch failed.</summary>
@@ -40,7 +43,7 @@ public sealed class GroupCommitWriterTests : IDisposable
         public override void Failed(Exception error) => outcome.TrySetResult(false);
     }
 
-    private static Unit Note(int id) => new(s => s.Execute("INSERT INTO notes (id, text) VALUES ($id, 'n')", ("$id", id)));
+    private static Unit Note(int id, bool mayShed = false) => new(s => s.Execute("INSERT INTO notes (id, text) VALUES ($id, 'n')", ("$id", id)), mayShed);
 
     private List<long> Notes() => db.Read(c => Database.Query(c, "SELECT id FROM notes ORDER BY id", r => r.GetInt64(0)));
 
@@ -111,5 +114,75 @@ public sealed class GroupCommitWriterTests : IDisposable
         using var writer = new GroupCommitWriter(db, NullLogger<GroupCommitWriter>.Instance);
         Assert.True(writer.Stop(TimeSpan.FromSeconds(2)));
         Assert.False(writer.Submit(Note(1)));
+    }
+
+    [Fact]
+    public async Task Mailbox_sizes_counted_in_a_batch_that_was_rolled_back_are_counted_afresh()
+    {
+        using var writer = new GroupCommitWriter(db, NullLogger<GroupCommitWriter>.Instance);
+        var counts = new MailboxCounts();
+        var seen = new List<(int Cached, int Stored)>();
+        var keep = new Unit(s =>
+        {
+            counts.Of(s, "7");
+            ChatStore.Keep(s, "7", "8", "x1", "{}", 0);
+            counts.Added("7", "8");
+        });
+        var broken = new Unit(_ => throw new InvalidOperationException("broken"));
+        var look = new Unit(s => seen.Add((counts.Of(s, "7"), ChatStore.Count(s, "7"))));
+
+        // The keep runs twice (before and after the rollback the broken unit causes); the entry is there once.
+        Assert.Equal(new[] { true, false, true }, await OneBatch(writer, keep, broken, look));
+        Assert.Equal([(1, 1)], seen);
+    }
+
+    [Fact]
+    public async Task Past_its_queue_limit_the_writer_refuses_units_that_may_be_shed_at_once_and_takes_the_others()
+    {
+        using var writer = new GroupCommitWriter(db, NullLogger<GroupCommitWriter>.Instance) { QueueLimit = 3 };
+        using var hold = new ManualResetEventSlim();
+        var gate = new Unit(_ => hold.Wait(TimeSpan.FromSeconds(10)));
+        writer.Submit(gate);
+        // The gate may still be waiting in the queue or already running: fill the queue up to the limit either way.
+        var queued = new List<Unit>();
+        var id = 1;
+        while (writer.Waiting < 3)
+        {
+            var unit = Note(id++, mayShed: true);
+            Assert.True(writer.Submit(unit));
+            queued.Add(unit);
+        }
+        Assert.False(writer.Submit(Note(100, mayShed: true)));
+        var kept = Note(101);
+        Assert.True(writer.Submit(kept));
+        hold.Set();
+        Assert.All(await Task.WhenAll(queued.Select(u => u.Outcome)), Assert.True);
+        Assert.True(await kept.Outcome);
+        Assert.DoesNotContain(100L, Notes());
+        Assert.True(writer.Submit(Note(102, mayShed: true)));
+    }
+
+    [Fact]
+    public async Task A_unit_that_may_be_shed_and_waited_past_the_limit_fails_unwritten()
+    {
+        // Any wait at all is too long here.
+        using var writer = new GroupCommitWriter(db, NullLogger<GroupCommitWriter>.Instance) { MaxWait = TimeSpan.Zero };
+        using var running = new ManualResetEventSlim();
+        using var hold = new ManualResetEventSlim();
+        var gate = new Unit(_ =>
+        {
+            running.Set();
+            hold.Wait(TimeSpan.FromSeconds(10));
+        });
+        writer.Submit(gate);
+        Assert.True(running.Wait(TimeSpan.FromSeconds(10)));
+        var late = Note(1, mayShed: true);
+        var patient = Note(2);
+        writer.Submit(late);
+        writer.Submit(patient);
+        hold.Set();
+        Assert.False(await late.Outcome);
+        Assert.True(await patient.Outcome);
+        Assert.Equal([2], Notes());
     }
 }

@@ -45,7 +45,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     private static readonly string[] Options =
     [
         "--salt", Salt, "--sms-code", ServiceFixture.SmsCode, "--demo", "off", "--gift-effects", "off", "--free-messages", "0",
-        "--chat-rate", "100000", "--chat-burst", "100000", "--log-level", "Warning",
+        "--chat-rate", "100000", "--chat-burst", "100000", "--mailbox-share", "100000", "--log-level", "Warning",
     ];
 
     /// <summary>One user of the crowd and what their client has seen. Any thread (one lock).</summary>
@@ -120,6 +120,10 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
                             var code = (int)frame["code"]!;
                             if (code == 10000 && member.Unanswered.Remove(id, out var msg))
                                 member.Accepted[id] = (string)msg["to"]!;
+                            else if (code == 10038)
+                            {
+                                // Not stored (the stop, or a writer past its bound): nothing charged; it is sent again.
+                            }
                             else if (code != 10000)
                                 member.Problems.Add($"{id} answered {code}");
                             break;
@@ -246,7 +250,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
                 $"closed with {string.Join(", ", links.Select(l => l.Chat.CloseStatus))}:\n{service.Output}");
             Assert.Equal(0, service.ExitCode);
         }
-        Assert.True(slowestExit < TimeSpan.FromSeconds(3), $"the slowest stop took {slowestExit}");
+        Assert.True(slowestExit < TimeSpan.FromSeconds(2), $"the slowest stop took {slowestExit}");
 
         // SIGKILL at random moments: a message may be committed and its answer lost with the process.
         for (var round = 0; round < KillRounds; round++)

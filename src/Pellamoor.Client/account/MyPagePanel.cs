@@ -62,7 +62,7 @@ public sealed class MyPagePanel : Home_PanelBase
         AvaterSetBtn.OnClick.AddListener(() => Toast.Instance?.ShowToast(NotOpenText));
         ConnectAsBtn.OnClick.AddListener(OnConnectAsBtn);
         SetingBtn.OnClick.AddListener(OnSetingBtn);
-        // The activity entry has no action.
+        ActivityBtn.OnClick.AddListener(() => PanelManager.instence?.OpenPanel(PanelName.MyPostsPage));
     }
 
     public override void OpenPanel()

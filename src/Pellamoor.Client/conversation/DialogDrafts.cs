@@ -1,6 +1,7 @@
 using Pellamoor.Platform.Services;
 using Pellamoor.Realtime;
 using Pellamoor.Service;
+using Pellamoor.Shell;
 
 namespace Pellamoor.Conversation;
 
@@ -60,6 +61,8 @@ public sealed class DialogDrafts
         var record = new DraftsRecord { chats = drafts.Select(d => new DraftRecord { chatId = d.Key, text = d.Value }).ToList() };
         if (files.SaveDataToMemory(loadedFor, ServiceJson.Serialize(record), Key))
             dirty = false;
+        else
+            Toast.Instance?.ShowToast(MessageDataManager.StorageFailedText); // kept, written again on the next save
     }
 
     private void EnsureLoaded()

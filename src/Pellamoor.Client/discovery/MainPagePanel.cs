@@ -94,7 +94,7 @@ public sealed class MainPagePanel : Home_PanelBase
         panel.sameCityText.Color = online ? Theme.TabUnmarked : Theme.TextPrimary;
     }
 
-    private static Button Tab(Node bar, string name, string tipName, string caption, float x, out Node tip, out Text text)
+    internal static Button Tab(Node bar, string name, string tipName, string caption, float x, out Node tip, out Text text)
     {
         var node = Ui.Create(name, bar).At(new Vector2(0f, 0f), new Vector2(x, 24), new Vector2(180, 120));
         var hit = node.AddImage(Color.Transparent, raycastTarget: true);

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
-using System.Globalization;
 using System.Text.Json;
+using Pellamoor.Platform.Files;
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
 
@@ -406,20 +406,6 @@ public sealed class ChatJournal : IDisposable
             log.Error($"chat journal: copying {path} aside failed: {e.Message}");
             return null;
         }
-    }
-}
-
-/// <summary>Files that cannot be read are kept beside themselves under a name that says when. Any thread.</summary>
-public static class DamagedFiles
-{
-    /// <summary>"name.corrupt-&lt;UTC time&gt;", with a counter when that name is taken.</summary>
-    public static string AsideName(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside); n++)
-            aside = $"{path}.corrupt-{stamp}-{n}";
-        return aside;
     }
 }
 

@@ -307,9 +307,10 @@ public sealed partial class MessageDataManager
         }
     }
 
-    // True when every file was written.
-    private bool SaveCacheFor(string owner)
+    // True when every file was written; skipped: a file that could not be read was left alone.
+    private bool SaveCacheFor(string owner, out bool skipped)
     {
+        skipped = false;
         var files = FileStore();
         if (files is null)
             return false;
@@ -327,7 +328,7 @@ public sealed partial class MessageDataManager
 
         // A file that could not be read is still in place: writing over it would lose what it holds.
         if (keptUnread.Count > 0)
-            pending.RemoveAll(p => keptUnread.Contains(p.Key));
+            skipped = pending.RemoveAll(p => keptUnread.Contains(p.Key)) > 0;
         return files.SaveAll(owner, pending) == 0;
     }
 

@@ -32,7 +32,14 @@ public sealed partial class MessageDataManager
     // disk first (long.MaxValue: not journaled yet, because the journal opens with the cache).
     private readonly List<(string From, string Id, long Seq)> acksDue = new();
     private bool storageNoticeShown;
+
+    // The journal's length when folding it last failed or left records in it: the size trigger
+    // waits for as much again.
+    private long journalFoldedAt;
     private bool cacheSaveFailed;
+
+    /// <summary>The size past which the journal is folded (<see cref="JournalCompactSize"/>; tests set less).</summary>
+    internal long JournalFoldSize { get; set; } = JournalCompactSize;
 
     /// <summary>Runs on the journal's worker after each write, so an idle main loop can be woken (the composition root sets it).</summary>
     public Action? JournalWritten { get; set; }
@@ -78,14 +85,12 @@ public sealed partial class MessageDataManager
     }
 
     /// <summary>Writes what the journal still holds and closes it (the app ends, a test's store is done). Main loop.</summary>
-    public void CloseStorage()
-    {
-        journal?.FlushNow();
-        CloseJournal();
-    }
+    public void CloseStorage() => CloseJournal();
 
+    // What the journal still holds is written first: the next open replays it.
     private void CloseJournal()
     {
+        journal?.FlushNow();
         journal?.Dispose();
         journal = null;
         lock (acksDue)
@@ -197,7 +202,7 @@ public sealed partial class MessageDataManager
             ShowStorageFailure();
         else if (!cacheSaveFailed)
             storageNoticeShown = false;
-        if (open.Length > JournalCompactSize && cacheOwnerId is { } owner)
+        if (open.Length > journalFoldedAt + JournalFoldSize && cacheOwnerId is { } owner)
             FoldJournal(owner);
     }
 
@@ -258,14 +263,24 @@ public sealed partial class MessageDataManager
     private void FoldJournal(string owner)
     {
         var through = journal?.LastSeq ?? 0;
-        if (!SaveCacheFor(owner))
+        if (!SaveCacheFor(owner, out var skipped))
         {
             cacheSaveFailed = true;
+            journalFoldedAt = journal?.Length ?? 0; // tried again on the next trip to the background, or once it grew as much again
             ShowStorageFailure();
             return;
         }
 
         cacheSaveFailed = false;
+        if (skipped)
+        {
+            // A file left in place because it could not be read was not written: the journal keeps
+            // what belongs in it.
+            journalFoldedAt = journal?.Length ?? 0;
+            return;
+        }
+
+        journalFoldedAt = 0;
         journal?.Truncate(through);
         if (journal is { } open)
             SendDueAcks(open.DurableSeq);

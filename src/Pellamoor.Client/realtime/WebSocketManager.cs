@@ -396,6 +396,11 @@ public sealed class WebSocketManager : IDisposable
             return;
         console.Info("断开连接Connection closed!");
         heartbeat = ClosedHeartbeat;
+        // The service ended the link because its token expired or was revoked: the login check
+        // renews the login at once and the renewal opens the link again, instead of waiting for the
+        // heartbeat to notice. Frames sent meanwhile wait in the queue.
+        if (code == CloseCodes.TokenInvalid)
+            ReConnect();
         loop.Wake();
     }
 

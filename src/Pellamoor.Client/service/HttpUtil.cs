@@ -7,7 +7,7 @@ using Pellamoor.Platform.Services;
 namespace Pellamoor.Service;
 
 /// <summary>
-/// Signs request URLs: "ts" is an expiry time one hour ahead of the device clock and "sign" a
+/// Signs request URLs: "ts" is the moment of signing by the device clock and "sign" a
 /// shortened MD5 digest over the URL's path, its sorted query (including "ts") and the salt shared with
 /// the server. Pure functions over their arguments and the values set by <see cref="Configure"/>; safe
 /// from any thread.
@@ -19,7 +19,15 @@ public static class HttpUtil
 
     public const string VR_Timestamp = "ts";
     public const string VR_Sign = "sign";
-    public const long VRRequestVaildSeconds = 3600;
+
+    /// <summary>
+    /// Seconds added to the clock to form "ts": none, "ts" is the moment of signing. The service takes
+    /// it within five minutes either way of its own clock and refuses a change signed twice alike.
+    /// </summary>
+    public const long VRRequestVaildSeconds = 0;
+
+    /// <summary>The last "ts" each URL was signed with, so no URL is signed twice with the same one.</summary>
+    private static readonly Dictionary<string, long> LastSigned = new(StringComparer.Ordinal);
 
     private static string serverSalt = "";
     private static IConsoleLog? console;
@@ -52,6 +60,8 @@ public static class HttpUtil
         serverSalt = "";
         console = null;
         clock = TimeProvider.System;
+        lock (LastSigned)
+            LastSigned.Clear();
     }
 
     /// <summary>
@@ -89,12 +99,38 @@ public static class HttpUtil
     }
 
     public static string AddTimestampInQuery(string url) =>
-        UpdateQuery(url, [new(VR_Timestamp, VaildTimeStamp())]);
+        UpdateQuery(url, [new(VR_Timestamp, FreshTimestamp(url))]);
+
+    /// <summary>
+    /// <see cref="VaildTimeStamp"/>, or one second more than the last "ts" <paramref name="url"/> was
+    /// signed with: the signature covers only the URL and "ts", and the service takes a second change
+    /// with the same signature for a copy of the first, so two requests to one URL within a second
+    /// must not sign alike.
+    /// </summary>
+    internal static long FreshTimestamp(string url)
+    {
+        var now = VaildTimeStamp();
+        lock (LastSigned)
+        {
+            var ts = LastSigned.TryGetValue(url, out var last) && last >= now ? last + 1 : now;
+            // Only URLs signed within the last second can still clash; the rest need not be kept.
+            if (LastSigned.Count >= 256)
+            {
+                foreach (var (old, at) in LastSigned)
+                {
+                    if (at < now)
+                        LastSigned.Remove(old);
+                }
+            }
+            LastSigned[url] = ts;
+            return ts;
+        }
+    }
 
     public static string AddSignInQuery(string url) =>
         UpdateQuery(url, [new(VR_Sign, CreateTollikURLMd5Sign(url))]);
 
-    /// <summary>Whole seconds since 1970-01-01 UTC, one hour from now: the moment the request expires.</summary>
+    /// <summary>Whole seconds since 1970-01-01 UTC, now: the moment the request is signed.</summary>
     public static long VaildTimeStamp()
     {
         var seconds = (clock.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalSeconds + VRRequestVaildSeconds;

@@ -120,8 +120,11 @@ public sealed class HomeFacade : ISignInHost
             page.Search.searchInput.ActivateInputField();
     }
 
+    // The four pages of the bottom menu, known by their roots' names (whatever classes build them).
     private static bool IsMainPage(Home_PanelBase? panel) =>
-        panel is MainPagePanel or Conversation.MessagePanel or Account.MyPagePanel or ActivityPanel;
+        panel?.Node.Name is { } name
+        && (name == PanelName.NodeName(PanelName.MainPage) || name == PanelName.NodeName(PanelName.ActivityPage)
+            || name == PanelName.NodeName(PanelName.MessagePage) || name == PanelName.NodeName(PanelName.MyPage));
 
     /// <summary>
     /// Opens the chat with <paramref name="chatId"/> (a notification's click, or a chat asked for at

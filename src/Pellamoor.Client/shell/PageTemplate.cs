@@ -34,26 +34,4 @@ public static class PageTemplate
         panel.isLastPanel = true;
         return panel;
     }
-
-    /// <summary>A card in the middle of <paramref name="content"/> saying that the feature comes later.</summary>
-    public static void ComingSoon(Node content, string headline, string detail)
-    {
-        var card = Ui.Create("ComingSoon", content).At(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(860, 520));
-        card.AddImage(Theme.Card, Theme.CardRadius);
-        var badge = Ui.Create("Mark", card).At(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(150, 150));
-        badge.AddImage(Theme.PrimarySoft, 75);
-        Ui.Create("Dot", badge).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64)).AddImage(Theme.Primary, 32);
-        var text = Ui.Create("text", card).TopBand(80, 250, Theme.Padding, Theme.Padding);
-        text.AddText(headline, Theme.BodySize, Theme.TextPrimary);
-        var more = Ui.Create("detail", card).TopBand(120, 340, Theme.Padding, Theme.Padding);
-        more.AddText(detail, Theme.CaptionSize, Theme.TextSecondary);
-    }
-}
-
-/// <summary>The activity page: a root page with the bottom menu and no behaviour of its own. Main loop only.</summary>
-public sealed class ActivityPanel : Home_PanelBase
-{
-    public static ActivityPanel Create() => PageTemplate.Build<ActivityPanel>(
-        PanelName.NodeName(PanelName.ActivityPage), "动态",
-        content => PageTemplate.ComingSoon(content, "动态即将推出", "很快就能在这里看到大家的新鲜事"));
 }

@@ -20,6 +20,10 @@ public static class PanelName
     public const string IdentityWitnessPage = "panels/IdentityWitnessPage";
     public const string SystemSetingPage = "panels/SystemSetingPage";
     public const string ReportSelectPage = "panels/ReportSelectPage";
+    public const string PictureViewerPage = "panels/PictureViewer";
+    public const string PostDetailPage = "panels/PostDetail";
+    public const string PostComposerPage = "panels/PostComposer";
+    public const string MyPostsPage = "panels/MyPosts";
 
     /// <summary>The node name of a panel's root: the last part of its resource path ("Login", "ChartListPage").</summary>
     public static string NodeName(string panelPath)

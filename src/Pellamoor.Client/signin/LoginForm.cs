@@ -81,10 +81,17 @@ public sealed class LoginForm
         getCodeBtnText = WaitingCaption;
         canGetCode = false;
         // Any envelope counts as sent, whatever its code: the countdown keeps the button from
-        // being pressed again at once. A reply without an envelope fails like a lost request, so
-        // the button is ready again instead of waiting for a countdown that never starts.
+        // being pressed again at once. A refusal's message (asked too often, the phone locked
+        // after too many wrong codes) is shown, so the user knows no code is coming. A reply
+        // without an envelope fails like a lost request, so the button is ready again instead of
+        // waiting for a countdown that never starts.
         RequestManager.GetInstance().GetCode(SignInCodeType, phone,
-            _ => loop.Repeat(this, CountdownTimer, 1f, Timer, firstDelay: 1f),
+            result =>
+            {
+                if (result.code != 200 && !string.IsNullOrEmpty(result.message))
+                    Toast.Instance?.ShowToast(result.message);
+                loop.Repeat(this, CountdownTimer, 1f, Timer, firstDelay: 1f);
+            },
             _ =>
             {
                 canGetCode = true;

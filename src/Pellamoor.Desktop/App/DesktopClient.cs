@@ -128,14 +128,51 @@ internal sealed class DesktopClient : IAsyncDisposable
         if (missing.Count > 0)
             log.Warning("settings not given (the screens that need them will lack them): " + string.Join(", ", missing));
         var pictures = options.TryGetValue(PicturesDirOption, out var dir) ? Path.GetFullPath(dir) : PicturesFolderPicker.DefaultFolder();
-        return (new DesktopClient(config, granted, dataDirectory, log, service) { PicturesDirectory = pictures, Position = position, MicrophoneFile = microphoneFile }, null);
+        var keyring = await OpenKeyringAsync(environment[SessionBusVariable] as string, dataDirectory.Path).ConfigureAwait(false);
+        return (new DesktopClient(config, granted, dataDirectory, log, service)
+        {
+            PicturesDirectory = pictures,
+            Position = position,
+            MicrophoneFile = microphoneFile,
+            Keyring = keyring,
+        }, null);
     }
+
+    /// <summary>The session bus's address variable: the key store and the notification server are found there.</summary>
+    public const string SessionBusVariable = "DBUS_SESSION_BUS_ADDRESS";
+
+    /// <summary>
+    /// The session's key store with what it holds for this installation, or why there is none. Asked
+    /// before the window opens, so the stored login is whole when the app reads it.
+    /// </summary>
+    public static async Task<KeyringStart> OpenKeyringAsync(string? busAddress, string account)
+    {
+        SecretServiceKeyring? keyring = null;
+        try
+        {
+            keyring = await SecretServiceKeyring.OpenAsync(busAddress, account).WaitAsync(KeyringPatience).ConfigureAwait(false);
+            var secret = await keyring.ReadAsync().WaitAsync(KeyringPatience).ConfigureAwait(false);
+            return new KeyringStart(keyring, secret, null);
+        }
+        catch (Exception e) when (e is KeyringUnavailableException or TimeoutException)
+        {
+            keyring?.Dispose();
+            return new KeyringStart(null, null, e.Message);
+        }
+    }
+
+    private static readonly TimeSpan KeyringPatience = TimeSpan.FromSeconds(3);
+
+    /// <summary>The key store found at start (see <see cref="OpenKeyringAsync"/>).</summary>
+    public KeyringStart Keyring { get; private init; } = new(null, null, "not asked");
 
     /// <summary>The scene of the app for the window of <paramref name="context"/>: the client built and started.</summary>
     public IHostScene CreateScene(HostContext context)
     {
         var ui = new UiRoot(context.Metrics) { Clipboard = context.Clipboard };
-        var settings = new JsonSettingsStore(DataDirectory, Log);
+        var file = new JsonSettingsStore(DataDirectory, Log);
+        file.AttachTo(context.Loop);
+        var settings = KeyringSettingsStore.Open(file, Keyring, Log);
         settings.AttachTo(context.Loop);
         var permissions = new PermissionDialog(DataDirectory.Path, Granted, context.Loop, Log);
         var images = new StbImageCodec();
@@ -208,6 +245,7 @@ internal sealed class DesktopClient : IAsyncDisposable
     {
         sandboxHttp.Dispose();
         webPages.Dispose();
+        (Keyring.Secrets as IDisposable)?.Dispose();
         if (service is not null)
             await service.StopAsync().ConfigureAwait(false);
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Pellamoor.Platform.Files;
 using Pellamoor.Platform.Runtime;
@@ -210,10 +209,7 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     private string? SetAside()
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside); n++)
-            aside = $"{FilePath}.corrupt-{stamp}-{n}";
+        var aside = DamagedFiles.AsideName(FilePath);
         try
         {
             File.Move(FilePath, aside);

@@ -28,7 +28,7 @@ internal interface IAutomatedPeers
 /// A frame that is not JSON or lacks what it needs is logged and ignored; the connection stays.
 /// Any thread.
 /// </summary>
-internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, GroupCommitWriter writer, MailboxCounts counts, ChatRateLimiter rates,
+internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, GroupCommitWriter writer, MailboxCounts counts, ChatRateLimiter rates, MediaContent media,
     LocalServiceOptions options, ServiceClock clock, IEnumerable<IAutomatedPeers> automated, ServiceMetrics metrics, ILogger<ChatRouter> log)
 {
     public const int MaxContentLength = 4000;
@@ -46,8 +46,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
     {
         if (hub.Stopping)
             return;
-        if (!from.AcksById)
-            Received(from);
+        Received(from);
 
         JsonObject frame;
         try
@@ -96,10 +95,13 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
 
     /// <summary>
     /// The user sent a frame, or answered a close, on this connection: the mailbox entries that went
-    /// out on it in full before are with the client now and leave the mailbox.
+    /// out on it in full before are with the client now and leave the mailbox. This is the weaker
+    /// evidence of clients that do not acknowledge by id; on their connections it is all there is.
     /// </summary>
     public void Received(ChatConnection from)
     {
+        if (from.AcksById)
+            return;
         var written = from.Deliveries.TakeWritten();
         if (written.Count > 0)
             writer.Submit(new ReceivedUnit(counts, from.Deliveries, from.UserId, written));
@@ -126,7 +128,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         if (stored.Count < list.Count)
             log.LogWarning("chat: acknowledgement from {UserId}: {Count} entries without a usable \"from\" and \"id\" ignored", from.UserId, list.Count - stored.Count);
         if (stored.Count > 0)
-            writer.Submit(new AckUnit(counts, from.Deliveries, from.UserId, stored));
+            writer.Submit(new AckUnit(counts, from.Deliveries, from.UserId, stored, metrics.AckDelay));
     }
 
     private async Task HandleMessageAsync(ChatConnection connection, ChatMsg msg)
@@ -186,7 +188,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         return writer.Submit(unit) ? unit.Done : Task.CompletedTask;
     }
 
-    /// <summary>The checks that need nothing but the frame.</summary>
+    /// <summary>The checks made before the writer: the frame itself, and the file a voice or picture names.</summary>
     private RouteVerdict? Precheck(string senderId, ChatMsg msg)
     {
         if (msg.From != senderId)
@@ -199,7 +201,8 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             return new RouteVerdict(SendCodes.BadMessage, "消息过长");
         if (!ChatMsgTypes.IsDefined(msg.MsgType))
             return new RouteVerdict(SendCodes.BadMessage, "不支持的消息类型");
-        return null;
+        // The one check here that reads the database: a voice or picture must be a file of this service.
+        return media.Problem(msg) is { } problem ? new RouteVerdict(SendCodes.BadMessage, problem) : null;
     }
 
     /// <summary>
@@ -253,8 +256,8 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             if (msg.MsgType == ChatMsgTypes.ReadStatus && (named is null || ChatStore.SentType(s, to, named, senderId) is null))
                 return Refuse(s, senderId, id, SendCodes.NoSuchMessage, "回执所指的消息不存在");
             msg.Extras!.Amount = 0;
-            if (automatedPeer is null && counts.Of(s, to) >= options.MailboxLimit)
-                return MailboxFull(s, senderId, id);
+            if (automatedPeer is null && MailboxRefusal(s, senderId, id, to) is { } refusedReceipt)
+                return refusedReceipt;
             return Accept(s, recipientId, msg, automatedPeer, now, ApiJson.Write(msg));
         }
 
@@ -265,8 +268,8 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             if (gift is null)
                 return Refuse(s, senderId, id, SendCodes.UnknownGift, "礼物不存在");
         }
-        if (automatedPeer is null && counts.Of(s, to) >= options.MailboxLimit)
-            return MailboxFull(s, senderId, id);
+        if (automatedPeer is null && MailboxRefusal(s, senderId, id, to) is { } refused)
+            return refused;
 
         var charge = CoinRules.ChargeMessage(s, sender, recipientId, msg.MsgType, gift, now);
         if (charge.Outcome == ChargeOutcome.CannotPay)
@@ -324,7 +327,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         if (automatedPeer is not null)
             return new RouteVerdict(SendCodes.Accepted, "success", ToAutomated: msg);
         var seq = ChatStore.Keep(s, to, from, msg.Id!, json, now);
-        counts.Added(to);
+        counts.Added(to, from);
         return new RouteVerdict(SendCodes.Accepted, "success", new KeptMessage(seq, to, json));
     }
 
@@ -334,11 +337,22 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         return new RouteVerdict(code, text);
     }
 
-    /// <summary>Refused for now: the same message sent again later is decided afresh.</summary>
-    private static RouteVerdict MailboxFull(WriteSession s, string senderId, string msgId)
+    /// <summary>
+    /// Null when the recipient's mailbox has room for one more from this sender. Otherwise refused
+    /// for now (the same message sent again later is decided afresh): the mailbox is full, or this
+    /// sender already holds its share of it, whatever the sender pays.
+    /// </summary>
+    private RouteVerdict? MailboxRefusal(WriteSession s, string senderId, string msgId, string to)
     {
-        ChatStore.Unclaim(s, senderId, msgId);
-        return new RouteVerdict(SendCodes.MailboxFull, "对方的消息箱已满，请稍后再发");
+        RouteVerdict? refusal = null;
+        if (counts.Of(s, to) >= options.MailboxLimit)
+            refusal = new RouteVerdict(SendCodes.MailboxFull, "对方的消息箱已满，请稍后再发");
+        // A share as large as the mailbox is never reached first: no count needed.
+        else if (options.MailboxShare < options.MailboxLimit && counts.From(s, to, senderId) >= options.MailboxShare)
+            refusal = new RouteVerdict(SendCodes.MailboxShareFull, "对方还有太多你的消息未读，请稍后再发");
+        if (refusal is not null)
+            ChatStore.Unclaim(s, senderId, msgId);
+        return refusal;
     }
 
     private IAutomatedPeers? Automated(long recipientId) => peers.FirstOrDefault(p => p.Handles(recipientId));

@@ -71,7 +71,7 @@ internal sealed class ReceivedUnit(MailboxCounts counts, DeliveryLedger ledger, 
 /// Removes the mailbox entries a client acknowledged as stored (by sender and id), from that
 /// client's own mailbox only. Several acknowledgements that arrive together share one commit.
 /// </summary>
-internal sealed class AckUnit(MailboxCounts counts, DeliveryLedger ledger, string toId, List<(string From, string Id)> stored) : WriteUnit
+internal sealed class AckUnit(MailboxCounts counts, DeliveryLedger ledger, string toId, List<(string From, string Id)> stored, Action<double>? delay = null) : WriteUnit
 {
     private List<long> removed = [];
 
@@ -80,12 +80,15 @@ internal sealed class AckUnit(MailboxCounts counts, DeliveryLedger ledger, strin
         // The unit may run again after a rollback: it starts over from what the database holds.
         var seqs = new List<long>();
         foreach (var (from, id) in stored)
-            seqs.AddRange(ChatStore.RemoveStored(session, toId, from, id));
-        counts.Removed(toId, seqs.Count);
+        {
+            var gone = ChatStore.RemoveStored(session, toId, from, id);
+            counts.Removed(toId, from, gone.Count);
+            seqs.AddRange(gone);
+        }
         removed = seqs;
     }
 
-    public override void Committed() => ledger.Forget(removed);
+    public override void Committed() => ledger.Acknowledged(removed, delay);
 
     // The entries stay and are offered on the next request; the client acknowledges them again then.
     public override void Failed(Exception error)

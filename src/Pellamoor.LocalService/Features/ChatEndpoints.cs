@@ -14,6 +14,7 @@ namespace Pellamoor.LocalService.Features;
 /// user named by id. With ack=1 the client acknowledges each message it stored (command 21), and the
 /// service says it understood in its first frame. Each connection runs a receive loop (frames to the
 /// router) and a sender loop. While the service stops, new connections are refused before the upgrade.
+/// A connection is closed when its token expires or is revoked (<see cref="ChatSessions"/>).
 /// </summary>
 internal static class ChatEndpoints
 {
@@ -28,7 +29,7 @@ internal static class ChatEndpoints
             app.Map("/echo", Echo);
     }
 
-    private static async Task<IResult> Connect(HttpContext http, TokenStore tokens, ServiceClock clock, ChatHub hub, ChatBus bus, ChatRouter router, ILogger<ChatRouter> log)
+    private static async Task<IResult> Connect(HttpContext http, TokenStore tokens, ServiceClock clock, ChatHub hub, ChatBus bus, ChatRouter router, ChatSessions sessions, ILogger<ChatRouter> log)
     {
         if (!http.WebSockets.IsWebSocketRequest)
             return ApiReply.WithStatus(StatusCodes.Status400BadRequest, "需要 WebSocket 连接", ApiCodes.BadRequest);
@@ -47,8 +48,8 @@ internal static class ChatEndpoints
         var sequence = Interlocked.Increment(ref arrivals);
         var token = http.Request.Query["token"].ToString();
         var id = http.Request.Query["id"].ToString();
-        var userId = tokens.ResolveAccess(token, clock.UnixSeconds());
-        if (userId is null || UserViews.Id(userId.Value) != id)
+        var session = tokens.ResolveSession(token, clock.UnixSeconds());
+        if (session is null || UserViews.Id(session.UserId) != id)
         {
             log.LogWarning("chat: refused a connection for id {Id}: token unknown, expired or of another user", id);
             return ApiReply.WithStatus(StatusCodes.Status401Unauthorized, "登录已失效，请重新登录", ApiCodes.TokenExpired);
@@ -71,6 +72,7 @@ internal static class ChatEndpoints
             connection.Close(WebSocketCloseStatus.EndpointUnavailable, "service stopping", ChatShutdown.CloseGrace);
         }
         bus.Connected(connection);
+        sessions.Track(connection, session);
         log.LogInformation("chat: {UserId} connected", id);
 
         var sender = connection.RunSenderAsync();
@@ -81,6 +83,7 @@ internal static class ChatEndpoints
         }
         finally
         {
+            sessions.Forget(connection);
             hub.Remove(connection);
             connection.Finished();
             await sender;

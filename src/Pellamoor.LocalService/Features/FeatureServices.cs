@@ -28,6 +28,7 @@ internal static class FeatureServices
         services.AddSingleton<GroupCommitWriter>();
         services.AddSingleton<MailboxCounts>();
         services.AddSingleton<ChatRateLimiter>();
+        services.AddSingleton<MediaContent>();
         services.AddSingleton<ChatRouter>();
         services.AddSingleton<DemoPeers>();
         services.AddSingleton<IAutomatedPeers>(sp => sp.GetRequiredService<DemoPeers>());
@@ -35,6 +36,8 @@ internal static class FeatureServices
         services.AddSingleton<ServiceSeeder>();
         services.AddHostedService<ChatShutdown>();
         services.AddHostedService<KeepAlive>();
+        services.AddSingleton<ChatSessions>();
+        services.AddHostedService(sp => sp.GetRequiredService<ChatSessions>());
         services.AddHostedService<GiftEffects>();
     }
 }

@@ -12,7 +12,7 @@ internal interface IAccountCreatedListener
 }
 
 /// <summary>What the sign-in handlers use, bound from the service container in one parameter.</summary>
-internal sealed record LoginServices(SmsCodeStore Codes, TokenStore Tokens, LoginIssuer Issuer, AccountDeletionStore Deletions,
+internal sealed record LoginServices(SmsCodeStore Codes, SmsAttempts Attempts, TokenStore Tokens, LoginIssuer Issuer, AccountDeletionStore Deletions,
     LocalServiceOptions Options, ServiceClock Clock, ILogger<LoginServices> Log);
 
 /// <summary>Sign-in: SMS codes, code login, quick login, token renewal, and the first profile.</summary>
@@ -32,13 +32,21 @@ internal static class LoginEndpoints
 
     public static bool IsPhoneNumber(string? phone) => phone is { Length: 11 } && phone.All(char.IsAsciiDigit);
 
-    private static IResult RequestCode(string type, string phone, [AsParameters] LoginServices s)
+    private static IResult RequestCode(string type, string phone, HttpContext http, [AsParameters] LoginServices s)
     {
         if (type != "1")
             return ApiReply.Fail("不支持的验证码类型");
         if (!IsPhoneNumber(phone))
             return ApiReply.Fail("请填写正确的手机号");
-        var code = s.Codes.Issue(phone, s.Options.SmsCode, s.Clock.UnixSeconds());
+        if (!s.Attempts.TryRequest(http))
+        {
+            s.Log.LogWarning("sms: code requests from {Address} refused: too many", http.Connection.RemoteIpAddress);
+            return ApiReply.Fail(SmsAttempts.TooFrequent);
+        }
+        var now = s.Clock.UnixSeconds();
+        var (code, lockedUntil) = s.Codes.Issue(phone, s.Options.SmsCode, now);
+        if (lockedUntil > 0)
+            return ApiReply.Fail(SmsCodeStore.LockedText(lockedUntil, now));
         if (code is null)
             return ApiReply.Fail("验证码发送太频繁，请稍后再试");
         // A generated code reaches its user only through the log (there is no SMS gateway); --log-level
@@ -52,6 +60,11 @@ internal static class LoginEndpoints
 
     private static async Task<IResult> CodeLogin(HttpRequest request, [AsParameters] LoginServices s, CancellationToken ct)
     {
+        if (!s.Attempts.TryCheck(request.HttpContext))
+        {
+            s.Log.LogWarning("sms: code checks from {Address} refused: too many", request.HttpContext.Connection.RemoteIpAddress);
+            return ApiReply.Fail(SmsAttempts.TooFrequent);
+        }
         var body = await RequestBody.ReadJsonAsync<PhoneCodeLoginBody>(request, ct);
         var phone = RequestBody.Required(body.Phone, "phone");
         var code = RequestBody.Required(body.Code, "code");
@@ -59,15 +72,22 @@ internal static class LoginEndpoints
             return ApiReply.Fail("请填写正确的手机号");
         if (code.Length > 16)
             return ApiReply.Fail("验证码错误");
-        return s.Codes.Verify(phone, code, s.Clock.UnixSeconds()) switch
-        {
-            SmsCheck.Accepted => ApiReply.Ok(s.Issuer.SignIn(phone)),
-            SmsCheck.Wrong => ApiReply.Fail("验证码错误"),
-            SmsCheck.Expired => ApiReply.Fail("验证码已过期，请重新获取"),
-            SmsCheck.TooManyAttempts => ApiReply.Fail("验证码错误次数过多，请重新获取"),
-            _ => ApiReply.Fail("请先获取验证码"),
-        };
+        var now = s.Clock.UnixSeconds();
+        var (check, lockedUntil) = s.Codes.Verify(phone, code, now);
+        if (check == SmsCheck.Accepted)
+            return ApiReply.Ok(s.Issuer.SignIn(phone));
+        return ApiReply.Fail(CheckText(check, lockedUntil, now));
     }
+
+    /// <summary>What the user is told of a code that was not accepted (the sign-in page and the deletion form alike).</summary>
+    public static string CheckText(SmsCheck check, long lockedUntil, long now) => check switch
+    {
+        SmsCheck.Wrong => "验证码错误",
+        SmsCheck.Expired => "验证码已过期，请重新获取",
+        SmsCheck.TooManyAttempts => "验证码错误次数过多，请重新获取",
+        SmsCheck.Locked => SmsCodeStore.LockedText(lockedUntil, now),
+        _ => "请先获取验证码",
+    };
 
     private static IResult QuickLogin(string phoneNumber, [AsParameters] LoginServices s)
     {

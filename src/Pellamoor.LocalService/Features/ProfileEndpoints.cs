@@ -58,6 +58,8 @@ internal static class ProfileEndpoints
         var file = s.Files.OwnImage(userId, RequestBody.Required(body.Url, "url"));
         if (file is null)
             return ApiReply.Fail("图片地址无效 (url must be an image you uploaded)");
+        if (UploadChecks.ProfilePictureProblem(s.Files, file) is { } tooLarge)
+            return ApiReply.Fail(tooLarge);
         return s.Album.Add(userId, file, s.Clock.UnixSeconds()) is null
             ? ApiReply.Fail($"相册已满 (at most {AlbumStore.MaxPhotos} photos)")
             : ApiReply.Ok(message: "添加成功");

@@ -21,7 +21,12 @@ internal static class ProfileRules
         {
             var current = PublicUrls.FileNameOf(body.Avatar);
             if (current is null || current != user.Avatar)
-                avatar = (files.OwnImage(user.Id, body.Avatar) ?? throw new BadRequestException("头像地址无效 (avatar must be an uploaded image)")).Name;
+            {
+                var file = files.OwnImage(user.Id, body.Avatar) ?? throw new BadRequestException("头像地址无效 (avatar must be an uploaded image)");
+                if (UploadChecks.ProfilePictureProblem(files, file) is { } tooLarge)
+                    throw new BadRequestException(tooLarge);
+                avatar = file.Name;
+            }
         }
 
         var nick = string.IsNullOrWhiteSpace(body.Nick) ? null : body.Nick.Trim();

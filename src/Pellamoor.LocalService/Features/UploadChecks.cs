@@ -1,5 +1,6 @@
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Hosting;
+using Pellamoor.LocalService.Storage;
 using StbImageSharp;
 
 namespace Pellamoor.LocalService.Features;
@@ -18,11 +19,31 @@ internal sealed class UploadLimits(LocalServiceOptions options)
 /// </summary>
 internal static class UploadChecks
 {
-    /// <summary>Pictures with more pixels are refused before decoding, so one upload cannot take gigabytes.</summary>
-    public const long MaxPixels = 50_000_000;
+    /// <summary>
+    /// Pictures with more pixels are refused from their header, before any decoding: the most a
+    /// verification or report photo may have (a phone camera's full picture is 12 to 24 million).
+    /// </summary>
+    public const long MaxPixels = 24_000_000;
 
-    // Decoding a large picture takes a few hundred megabytes; two at a time keep that bounded.
-    private static readonly SemaphoreSlim DecodeSlots = new(2);
+    /// <summary>Why a picture over <see cref="MaxPixels"/> is refused.</summary>
+    public const string TooManyPixels = "图片过大，最多2400万像素";
+
+    /// <summary>
+    /// The most an avatar or album photo may have: the app sends them reduced to 720 × 1280 at most,
+    /// and every visitor's app downloads them.
+    /// </summary>
+    public const long MaxProfilePixels = 4_000_000;
+
+    /// <summary>
+    /// Pixels decoding at once across the service. A picture takes about 3 to 8 bytes per pixel while
+    /// it decodes, so this keeps all uploads together within a few hundred megabytes.
+    /// </summary>
+    public const long DecodeBudgetPixels = 32_000_000;
+
+    private static readonly PixelBudget DecodeBudget = new(DecodeBudgetPixels);
+
+    /// <summary>Decodings at least this large are collected after (see <see cref="DecodeProblemAsync"/>).</summary>
+    private const long CollectAfterPixels = 8_000_000;
 
     public static (string Extension, string ContentType)? SniffImage(byte[] bytes)
     {
@@ -48,8 +69,9 @@ internal static class UploadChecks
         if (problem is not null)
             return problem;
         if ((long)size.Width * size.Height > MaxPixels)
-            return $"{size.Width}x{size.Height} is more than {MaxPixels} pixels";
-        await DecodeSlots.WaitAsync(ct);
+            return TooManyPixels + $" ({size.Width}x{size.Height})";
+        var pixels = (long)size.Width * size.Height;
+        await DecodeBudget.WaitAsync(pixels, ct);
         try
         {
             var image = ImageResult.FromMemory(bytes, ColorComponents.Default);
@@ -62,7 +84,100 @@ internal static class UploadChecks
         }
         finally
         {
-            DecodeSlots.Release();
+            // A large decoding leaves a hundred megabytes or more of arrays behind; they are given
+            // back before the next one takes its turn, so the turns do not pile up in memory.
+            if (pixels >= CollectAfterPixels)
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            DecodeBudget.Release(pixels);
+        }
+    }
+
+    /// <summary>
+    /// Null when a stored picture is small enough for an avatar or album photo; otherwise why not.
+    /// Read from its header alone.
+    /// </summary>
+    public static string? ProfilePictureProblem(FileStore files, StoredFile file)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(files.PathOf(file.Name));
+        }
+        catch (IOException e)
+        {
+            return "图片文件无法读取 (" + e.Message + ")";
+        }
+        var (size, problem) = file.ContentType == "image/jpeg" ? PictureStructure.Jpeg(bytes) : PictureStructure.Png(bytes);
+        if (problem is not null)
+            return "图片已损坏，无法识别";
+        return (long)size.Width * size.Height > MaxProfilePixels
+            ? $"图片过大，头像和相册照片最多{MaxProfilePixels / 10_000}万像素 ({size.Width}x{size.Height})"
+            : null;
+    }
+}
+
+/// <summary>
+/// A budget of pixels shared by every decoding: a decoding waits until its pixels fit, in the order
+/// the decodings asked. A request larger than the whole budget waits until it decodes alone. Any thread.
+/// </summary>
+internal sealed class PixelBudget(long capacity)
+{
+    private readonly Queue<(long Pixels, TaskCompletionSource Turn)> waiting = new();
+    private long inUse;
+
+    public Task WaitAsync(long pixels, CancellationToken ct)
+    {
+        lock (waiting)
+        {
+            if (waiting.Count == 0 && Fits(pixels))
+            {
+                inUse += pixels;
+                return Task.CompletedTask;
+            }
+            var turn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            waiting.Enqueue((pixels, turn));
+            if (ct.CanBeCanceled)
+                ct.Register(() => Cancel(turn, ct));
+            return turn.Task;
+        }
+    }
+
+    public void Release(long pixels)
+    {
+        lock (waiting)
+        {
+            inUse -= pixels;
+            GrantWaiting();
+        }
+    }
+
+    private bool Fits(long pixels) => inUse == 0 || inUse + pixels <= capacity;
+
+    private void GrantWaiting()
+    {
+        while (waiting.Count > 0)
+        {
+            var (pixels, turn) = waiting.Peek();
+            if (turn.Task.IsCompleted)
+            {
+                waiting.Dequeue();
+                continue;
+            }
+            if (!Fits(pixels))
+                return;
+            waiting.Dequeue();
+            inUse += pixels;
+            turn.TrySetResult();
+        }
+    }
+
+    // A cancelled wait leaves the queue at its turn; one already granted keeps its pixels until released.
+    private void Cancel(TaskCompletionSource turn, CancellationToken ct)
+    {
+        lock (waiting)
+        {
+            if (turn.TrySetCanceled(ct))
+                GrantWaiting();
         }
     }
 }

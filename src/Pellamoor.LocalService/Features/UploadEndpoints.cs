@@ -71,7 +71,7 @@ internal static class UploadEndpoints
         if (kind == FileKind.Image && await UploadChecks.DecodeProblemAsync(bytes, sniffed.Value.ContentType, ct) is { } problem)
         {
             s.Log.LogWarning("upload: user {UserId} sent a picture that does not decode: {Problem}", userId, problem);
-            return ApiReply.Fail("图片已损坏，无法识别 (the picture does not decode)");
+            return ApiReply.Fail(problem.StartsWith(UploadChecks.TooManyPixels, StringComparison.Ordinal) ? problem : "图片已损坏，无法识别 (the picture does not decode)");
         }
         var stored = s.Files.Save(userId, kind, bytes, sniffed.Value.Extension, sniffed.Value.ContentType, s.Clock.UnixSeconds(), s.Limits.QuotaBytes);
         if (stored is null)

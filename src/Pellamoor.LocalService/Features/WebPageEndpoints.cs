@@ -75,13 +75,18 @@ internal static class WebPageEndpoints
         return Html("账号与安全", body.ToString());
     }
 
-    private static async Task<IResult> SendCode(HttpRequest request, SmsCodeStore codes, LocalServiceOptions options, ServiceClock clock, ILogger<SmsCodeStore> log, CancellationToken ct)
+    private static async Task<IResult> SendCode(HttpRequest request, SmsCodeStore codes, SmsAttempts attempts, LocalServiceOptions options, ServiceClock clock, ILogger<SmsCodeStore> log, CancellationToken ct)
     {
         var form = await ReadForm(request, ct);
         var phone = form.GetValueOrDefault("phone", "");
         if (!LoginEndpoints.IsPhoneNumber(phone))
             return AccountSecurity("请填写正确的手机号");
-        var code = codes.Issue(phone, options.SmsCode, clock.UnixSeconds());
+        if (!attempts.TryRequest(request.HttpContext))
+            return AccountSecurity(SmsAttempts.TooFrequent);
+        var now = clock.UnixSeconds();
+        var (code, lockedUntil) = codes.Issue(phone, options.SmsCode, now);
+        if (lockedUntil > 0)
+            return AccountSecurity(SmsCodeStore.LockedText(lockedUntil, now));
         if (code is null)
             return AccountSecurity("验证码发送太频繁，请稍后再试");
         if (options.SmsCode is null)
@@ -89,8 +94,10 @@ internal static class WebPageEndpoints
         return AccountSecurity("验证码已发送");
     }
 
-    private static async Task<IResult> Delete(HttpRequest request, SmsCodeStore codes, AccountDeletionStore deletions, ServiceClock clock, ILogger<AccountDeletionStore> log, CancellationToken ct)
+    private static async Task<IResult> Delete(HttpRequest request, SmsCodeStore codes, SmsAttempts attempts, AccountDeletionStore deletions, ServiceClock clock, ILogger<AccountDeletionStore> log, CancellationToken ct)
     {
+        if (!attempts.TryCheck(request.HttpContext))
+            return AccountSecurity(SmsAttempts.TooFrequent);
         var form = await ReadForm(request, ct);
         var phone = form.GetValueOrDefault("phone", "");
         var code = form.GetValueOrDefault("code", "");
@@ -99,17 +106,9 @@ internal static class WebPageEndpoints
         if (code.Length is 0 or > 16)
             return AccountSecurity("验证码错误");
         var now = clock.UnixSeconds();
-        var check = codes.Verify(phone, code, now);
+        var (check, lockedUntil) = codes.Verify(phone, code, now);
         if (check != SmsCheck.Accepted)
-        {
-            return AccountSecurity(check switch
-            {
-                SmsCheck.Wrong => "验证码错误",
-                SmsCheck.Expired => "验证码已过期，请重新获取",
-                SmsCheck.TooManyAttempts => "验证码错误次数过多，请重新获取",
-                _ => "请先获取验证码",
-            });
-        }
+            return AccountSecurity(LoginEndpoints.CheckText(check, lockedUntil, now));
 
         if (!deletions.Request(phone, now))
             return AccountSecurity("该手机号没有账号");

@@ -38,6 +38,12 @@ public sealed class LocalServiceOptions
     /// <summary>Megabytes of uploaded files one user may store.</summary>
     public int UploadQuotaMegabytes { get; set; } = 100;
 
+    /// <summary>SMS codes one client address may ask for per minute (sign-in and account deletion together).</summary>
+    public int SmsRequestsPerMinute { get; set; } = 5;
+
+    /// <summary>SMS codes one client address may have checked per minute.</summary>
+    public int SmsChecksPerMinute { get; set; } = 10;
+
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromHours(2);
 
     public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(30);
@@ -71,6 +77,12 @@ public sealed class LocalServiceOptions
 
     /// <summary>Messages a recipient's mailbox holds at most; beyond it new messages to them are refused.</summary>
     public int MailboxLimit { get; set; } = 10000;
+
+    /// <summary>
+    /// Entries one sender may hold in one recipient's mailbox, so no one sender (a free one least of
+    /// all) can fill it and shut everybody else out.
+    /// </summary>
+    public int MailboxShare { get; set; } = 1000;
 
     /// <summary>Serve the bare WebSocket echo at /echo (benchmarks only).</summary>
     public bool EnableEcho { get; set; }
@@ -168,6 +180,8 @@ public sealed class LocalServiceOptions
             (o, k, v) => o.AllowedHosts = List(v)),
         new("salt", "TEXT", "signing salt shared with the client (default: the built-in one)", (o, k, v) => o.Salt = v),
         new("sms-code", "CODE", "every SMS code is CODE (default: random codes, logged at Information)", (o, k, v) => o.SmsCode = v.Length == 0 ? null : v),
+        new("sms-request-rate", "N", "SMS codes one client address may ask for per minute (default 5)", (o, k, v) => o.SmsRequestsPerMinute = Positive(k, v)),
+        new("sms-check-rate", "N", "SMS codes one client address may have checked per minute (default 10)", (o, k, v) => o.SmsChecksPerMinute = Positive(k, v)),
         new("access-token-lifetime", "SECONDS", "how long an access token lives (default 7200)", (o, k, v) => o.AccessTokenLifetime = Seconds(k, v)),
         new("refresh-token-lifetime", "SECONDS", "how long a refresh token lives (default 30 days)", (o, k, v) => o.RefreshTokenLifetime = Seconds(k, v)),
         new("free-messages", "N", "free messages a new account starts with (default 3)", (o, k, v) => o.FreeMessages = Count(k, v)),
@@ -182,6 +196,7 @@ public sealed class LocalServiceOptions
         new("chat-rate", "N", "chat messages one user may send per second (default 20)", (o, k, v) => o.ChatRate = PositiveNumber(k, v)),
         new("chat-burst", "N", "chat messages one user may send at once before the rate applies (default 60)", (o, k, v) => o.ChatBurst = Math.Max(1, Count(k, v))),
         new("mailbox-limit", "N", "messages kept for one recipient until they are delivered (default 10000)", (o, k, v) => o.MailboxLimit = Count(k, v)),
+        new("mailbox-share", "N", "of those, messages one sender may have waiting for one recipient (default 1000)", (o, k, v) => o.MailboxShare = Count(k, v)),
         new("echo", "on|off", "serve a bare WebSocket echo at /echo, for benchmarks (default off)", (o, k, v) => o.EnableEcho = OnOff(k, v)),
         new("store", "sqlite|postgres", "the engine that keeps the data (default sqlite, in the data directory)", (o, k, v) => o.Store = Engine(k, v)),
         new("postgres", "CONNECTION-STRING", "the PostgreSQL database with --store postgres, e.g. \"Host=127.0.0.1;Port=5432;Database=pellamoor;Username=pellamoor\"",

@@ -52,7 +52,12 @@ internal static class ServiceApp
         });
 
         // Answer only the hosts this service is reached by; the URLs it hands out never come from the Host header.
-        builder.Services.Configure<HostFilteringOptions>(h => h.AllowedHosts = PublicUrls.AllowedHosts(options));
+        // A request without a Host header is refused too: it names no host this service answers to.
+        builder.Services.Configure<HostFilteringOptions>(h =>
+        {
+            h.AllowedHosts = PublicUrls.AllowedHosts(options);
+            h.AllowEmptyHosts = false;
+        });
 
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new LineLoggerProvider(options.LogOutput ?? Console.Out));
@@ -69,6 +74,8 @@ internal static class ServiceApp
         services.AddSingleton<AccountStore>();
         services.AddSingleton<TokenStore>();
         services.AddSingleton<SmsCodeStore>();
+        services.AddSingleton<UsedSignatures>();
+        services.AddSingleton<SmsAttempts>();
         services.AddSingleton<AlbumStore>();
         services.AddSingleton<UploadLimits>();
         services.AddSingleton<LoginIssuer>();

@@ -13,11 +13,15 @@ internal sealed class ServiceMetrics : IDisposable
 {
     public const string MeterName = "Pellamoor.LocalService";
 
+    /// <summary>The histogram of the time from a message's frame leaving the socket to the commit of its acknowledgement.</summary>
+    public const string AckDelayName = "pellamoor.chat.ack.delay";
+
     private readonly Meter meter = new(MeterName);
     private readonly Counter<long> verdicts;
     private readonly Histogram<int> batchSize;
     private readonly Histogram<double> commitSeconds;
     private readonly Counter<long> busNotes;
+    private readonly Histogram<double> ackDelay;
 
     public ServiceMetrics(ChatHub hub, ChatStore chats)
     {
@@ -32,6 +36,11 @@ internal sealed class ServiceMetrics : IDisposable
             "Time from the start of a chat batch to its durable commit", advice: new InstrumentAdvice<double>
             {
                 HistogramBucketBoundaries = [0.0005, 0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.25, 0.5, 1, 2.5],
+            });
+        ackDelay = meter.CreateHistogram<double>(AckDelayName, "s",
+            "Time from a message's frame leaving the socket to the commit of the client's acknowledgement of it", advice: new InstrumentAdvice<double>
+            {
+                HistogramBucketBoundaries = [0.0005, 0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.2, 0.5, 1, 2, 5, 10],
             });
         busNotes = meter.CreateCounter<long>("pellamoor.chat.bus.notes", "{note}",
             "Notes carried over the chat bus, by direction");
@@ -50,6 +59,9 @@ internal sealed class ServiceMetrics : IDisposable
         batchSize.Record(frames);
         commitSeconds.Record(seconds);
     }
+
+    /// <summary>A client's acknowledgement of one message was committed <paramref name="seconds"/> after its frame went out.</summary>
+    public void AckDelay(double seconds) => ackDelay.Record(seconds);
 
     public void BusNoteSent() => busNotes.Add(1, new KeyValuePair<string, object?>("direction", "sent"));
 

@@ -68,7 +68,7 @@ internal sealed class AccountDeletionStore
         if (now - requested < (long)Grace.TotalSeconds)
             return DeletionOutcome.Restored;
         Database.Execute(c, "UPDATE users SET phone = NULL, nick = '已注销', avatar = '', descr = '', city = '', lng_lat = '' WHERE id = $u", tx, ("$u", userId));
-        Database.Execute(c, "DELETE FROM tokens WHERE user_id = $u", tx, ("$u", userId));
+        TokenStore.RevokeAll(c, tx, userId, now);
         return DeletionOutcome.Destroyed;
     }
 }

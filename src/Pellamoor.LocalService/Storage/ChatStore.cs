@@ -99,6 +99,9 @@ internal sealed class ChatStore(Database db)
     public static int Count(WriteSession s, string toId) =>
         Convert.ToInt32(s.Scalar("SELECT COUNT(*) FROM mailbox WHERE to_id = $to", ("$to", toId)), CultureInfo.InvariantCulture);
 
+    public static int CountFrom(WriteSession s, string toId, string fromId) =>
+        Convert.ToInt32(s.Scalar("SELECT COUNT(*) FROM mailbox WHERE to_id = $to AND from_id = $f", ("$to", toId), ("$f", fromId)), CultureInfo.InvariantCulture);
+
     /// <summary>
     /// Removes the entries of the message <paramref name="fromId"/> sent as <paramref name="msgId"/>
     /// from the mailbox of <paramref name="toId"/> only; their places (none when there is no such entry).

@@ -232,12 +232,28 @@ internal sealed class Database : IDisposable
             expires_at INTEGER NOT NULL,
             used_at INTEGER
         );
+        CREATE TABLE IF NOT EXISTS token_pairs (
+            refresh_hash TEXT PRIMARY KEY,
+            access_hash TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS revoked_tokens (
+            hash TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL,
+            revoked_at INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS revoked_tokens_at ON revoked_tokens(revoked_at);
         CREATE TABLE IF NOT EXISTS sms_codes (
             phone TEXT PRIMARY KEY,
             code_hash TEXT NOT NULL,
             sent_at INTEGER NOT NULL,
             expires_at INTEGER NOT NULL,
             attempts INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE IF NOT EXISTS sms_lockouts (
+            phone TEXT PRIMARY KEY,
+            window_start INTEGER NOT NULL,
+            failures INTEGER NOT NULL,
+            locked_until INTEGER NOT NULL
         );
         CREATE TABLE IF NOT EXISTS files (
             id INTEGER PRIMARY KEY,
@@ -329,6 +345,7 @@ internal sealed class Database : IDisposable
         );
         CREATE INDEX IF NOT EXISTS mailbox_to ON mailbox(to_id, seq);
         CREATE INDEX IF NOT EXISTS mailbox_message ON mailbox(from_id, msg_id);
+        CREATE INDEX IF NOT EXISTS mailbox_pair ON mailbox(to_id, from_id);
         CREATE TABLE IF NOT EXISTS verifications (
             id INTEGER PRIMARY KEY,
             user_id INTEGER NOT NULL,

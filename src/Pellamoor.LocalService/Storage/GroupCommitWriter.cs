@@ -126,7 +126,7 @@ internal sealed class GroupCommitWriter : IDisposable
     public const int MaxBatch = 512;
 
     /// <summary>Units waiting for the writer beyond which a unit that may be shed is refused.</summary>
-    public const int DefaultQueueLimit = 4 * MaxBatch;
+    public const int DefaultQueueLimit = 32 * MaxBatch;
 
     /// <summary>How long a unit that may be shed waits for the writer at most before it fails unrun.</summary>
     public static readonly TimeSpan DefaultMaxWait = TimeSpan.FromSeconds(2);
@@ -206,8 +206,9 @@ internal sealed class GroupCommitWriter : IDisposable
 
     public void Dispose()
     {
-        // A writer that did not finish keeps its connection: the process is ending anyway.
-        if (!Stop(TimeSpan.FromSeconds(2)))
+        // A writer that did not finish keeps its connection: the process is ending anyway. The stop
+        // already gave it its time (see ChatShutdown); waiting long here would hold the exit up.
+        if (!Stop(TimeSpan.FromMilliseconds(300)))
             return;
         session.Connection.Dispose();
         queue.Dispose();

@@ -226,6 +226,31 @@ public sealed class StoreJournalTests : IDisposable
         return doc.RootElement.GetProperty("acks").GetRawText();
     }
 
+    [Fact]
+    public void A_journal_past_its_size_is_folded_into_the_cache_files_on_the_next_frame_and_starts_again_empty()
+    {
+        using var run = new StoreFixture(data);
+        run.SignInAndOpen();
+        run.Store.JournalFoldSize = 2000;
+        var journal = run.Store.Journal!;
+        var frames = 0;
+        while (!File.Exists(UserFile("1001chatids.dat")))
+        {
+            Assert.True(++frames < 100, "the journal was never folded");
+            for (var i = 0; i < 3; i++)
+                run.Receive("2002");
+            WaitWritten(run);
+        }
+
+        Assert.InRange(journal.Length, 0, 2000);
+        Assert.Equal(3 * frames, run.Store.GetChatMsgsById("2002")!.chatMsgs.Count);
+        using var next = new StoreFixture(); // what the folded files hold, without the journal
+        File.Copy(UserFile("2002msg.dat"), Path.Combine(Directory.CreateDirectory(next.Data.File(StoreFixture.Me)).FullName, "2002msg.dat"));
+        File.Copy(UserFile("1001chatids.dat"), next.Data.File(Path.Combine(StoreFixture.Me, "1001chatids.dat")));
+        next.SignInAndOpen();
+        Assert.Equal(3 * frames, next.Store.GetChatMsgsById("2002")!.chatMsgs.Count);
+    }
+
     [Theory]
     [InlineData("2002userinfo.dat", false)]
     [InlineData("2002userinfo.dat", true)]

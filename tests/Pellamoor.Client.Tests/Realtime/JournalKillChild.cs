@@ -11,7 +11,9 @@ namespace Pellamoor.Client.Tests.Realtime;
 /// clock. It receives what the peer sends, sends a text of its own now and then, reads what it got,
 /// and saves the cache as going to the background does, until it is killed. Prints "ready" once the
 /// store has read its cache, and "ack FROM ID" for every acknowledgement before it is handed to the
-/// link, so the parent knows a superset of what the service was told was stored.
+/// link, so the parent knows a superset of what the service was told was stored. In "drain" mode it
+/// only takes what the service still keeps for it (until the end of the mailbox answer), has it on
+/// the disk and acknowledged, then quits as the app does.
 /// </summary>
 public static class JournalKillChild
 {
@@ -19,10 +21,10 @@ public static class JournalKillChild
 
     private const int MaxSeconds = 20;
 
-    /// <param name="args">data folder, chat URL, token, own id, peer id, "assume" when the service does not announce acknowledgements, seed.</param>
+    /// <param name="args">data folder, chat URL, token, own id, peer id, "kill" or "drain", seed.</param>
     public static int Run(string[] args)
     {
-        var (dataDir, chatUrl, token, own, peer, assume, seed) = (args[0], args[1], args[2], args[3], args[4], args[5] == "assume", int.Parse(args[6], System.Globalization.CultureInfo.InvariantCulture));
+        var (dataDir, chatUrl, token, own, peer, drain, seed) = (args[0], args[1], args[2], args[3], args[4], args[5] == "drain", int.Parse(args[6], System.Globalization.CultureInfo.InvariantCulture));
         var log = new ErrorsOnly();
         var loop = new MainLoop(new SystemClock(), log, attachLoom: false);
         WebSocketManager? link = null;
@@ -30,6 +32,7 @@ public static class JournalKillChild
         var host = new LinkHost(user, dataDir, json => link!.SendWebSocketMessage(json));
         var store = new MessageDataManager(host, log);
         var ready = false;
+        var answered = false;
         link = new WebSocketManager(
             chatUrl,
             new ClientWebSocketFactory(log),
@@ -41,7 +44,7 @@ public static class JournalKillChild
                 if (!ready)
                     Console.Out.WriteLine("ready");
                 ready = true;
-            }), new Sink(store, assume)));
+            }), new Sink(store, () => answered = true)));
         loop.AddFrameCallback(_ => store.Update());
         store.JournalWritten = loop.Wake;
         link.WSConnect(token, own);
@@ -51,6 +54,23 @@ public static class JournalKillChild
         for (var frame = 0; DateTime.UtcNow - started < TimeSpan.FromSeconds(MaxSeconds); frame++)
         {
             loop.RunFrame();
+            if (drain)
+            {
+                // The answer's messages were applied in the frame after its end arrived; once they are on
+                // the disk the next frame acknowledges them, and the app quits.
+                if (answered && store.Journal is { } journal && journal.DurableSeq >= journal.LastSeq && frame % 2 == 0)
+                {
+                    loop.RunFrame();
+                    store.OnApplicationQuit();
+                    store.CloseStorage();
+                    Console.Out.WriteLine("drained");
+                    return 0;
+                }
+
+                loop.WaitForWake(TimeSpan.FromMilliseconds(4));
+                continue;
+            }
+
             if (ready && random.Next(30) == 0)
                 store.SendWsNetMsg(ChatMsgBuilder.Text(user, peer, "reply " + frame));
             if (ready && random.Next(40) == 0 && store.GetChatMsgsById(peer)?.chatMsgs.LastOrDefault() is { from: not null } last && last.from == peer)
@@ -94,17 +114,20 @@ public static class JournalKillChild
         public void ShowNotice(string text) => Console.Error.WriteLine("notice: " + text);
     }
 
-    // The store's receive entries; a service that does not announce acknowledgements is taken as one
-    // that does, so the child's acknowledgements can be checked against any service.
-    private sealed class Sink(MessageDataManager store, bool assume) : IChatFrameSink
+    // The store's receive entries, telling the child when a mailbox answer ended.
+    private sealed class Sink(MessageDataManager store, Action answered) : IChatFrameSink
     {
         public void ReceiveWsNetMsg(ChatMsg msg) => store.ReceiveWsNetMsg(msg);
 
         public void ReceiveSendStatus(SendStatusMsg msg) => store.ReceiveSendStatus(msg);
 
-        public void ReceiveLinkCapability(bool acks) => store.ReceiveLinkCapability(acks || assume);
+        public void ReceiveLinkCapability(bool acks) => store.ReceiveLinkCapability(acks);
 
-        public void ReceiveMailboxAnswerEnd(int count) => store.ReceiveMailboxAnswerEnd(count);
+        public void ReceiveMailboxAnswerEnd(int count)
+        {
+            store.ReceiveMailboxAnswerEnd(count);
+            answered();
+        }
     }
 
     private sealed class ErrorsOnly : IConsoleLog

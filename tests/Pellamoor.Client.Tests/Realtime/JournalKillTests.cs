@@ -13,12 +13,14 @@ namespace Pellamoor.Client.Tests.Realtime;
 /// <summary>
 /// The app killed (SIGKILL) at random moments while it receives, sends and saves, against a real
 /// local service, again and again over one data folder: every message it told the service it had
-/// stored is in its history afterwards, and no message is there twice.
+/// stored is in its history afterwards, and no message is there twice. Once it has taken what the
+/// service still kept for it, every message the service accepted from the peer is in its history.
 /// </summary>
 [Collection(ClientAppCollection.Name)]
 public sealed class JournalKillTests
 {
-    private const int Kills = 52;
+    private const int Lanes = 4;
+    private const int KillsPerLane = 16;
 
     [Fact]
     public async Task Every_message_acknowledged_before_a_kill_is_in_the_history_after_it_and_none_twice()
@@ -30,32 +32,98 @@ public sealed class JournalKillTests
             o.LogLevel = Microsoft.Extensions.Logging.LogLevel.Error;
             o.KeepAliveInterval = TimeSpan.FromSeconds(1);
         });
-        var me = await rig.QuickLoginRaw(SignInRig.OtherPhones[0]);
-        var peerLogin = await rig.QuickLoginRaw(SignInRig.OtherPhones[1]);
-        var (own, peerId) = (me.user!.id!, peerLogin.user!.id!);
-        var assume = await AnnouncesAcks(rig.Service.ChatUrl, peerLogin.token!, peerId) ? "real" : "assume";
-        using var data = new FakeDataDirectory();
+        var peerLogin = await rig.QuickLoginRaw(SignInRig.OtherPhones[Lanes]);
+        var peerId = peerLogin.user!.id!;
+        Assert.True(await AnnouncesAcks(rig.Service.ChatUrl, peerLogin.token!, peerId), "the service does not take acknowledgements");
+        var lanes = new List<Lane>();
+        for (var i = 0; i < Lanes; i++)
+            lanes.Add(new Lane(await rig.QuickLoginRaw(SignInRig.OtherPhones[i]), i));
+        try
+        {
+            await Run(rig, lanes, peerLogin);
+        }
+        finally
+        {
+            foreach (var lane in lanes)
+                lane.Data.Dispose();
+        }
+    }
+
+    private static async Task Run(SignInRig rig, List<Lane> lanes, LoginResult peerLogin)
+    {
+        var peerId = peerLogin.user!.id!;
         await using var peer = ChatPeer.Connect(rig.Service.ChatUrl, peerLogin.token!, peerId);
 
+        // One peer writes to every lane's user, all the time the lanes are killed.
         using var stopSending = new CancellationTokenSource();
-        var sent = 0;
         var sending = Task.Run(async () =>
         {
-            while (!stopSending.IsCancellationRequested)
+            for (var n = 0; !stopSending.IsCancellationRequested; n++)
             {
-                peer.Send(own, 0, "hello " + sent++);
-                await Task.Delay(3);
+                foreach (var lane in lanes)
+                    lane.Sent.Add(peer.Send(lane.Own, 0, "hello " + n));
+                await Task.Delay(1);
             }
         });
 
-        var acked = new HashSet<(string, string)>();
-        var random = new Random(16);
         try
         {
-            for (var kill = 0; kill < Kills; kill++)
+            await Task.WhenAll(lanes.Select(lane => lane.KillRepeatedly(rig.Service.ChatUrl, peerId)));
+        }
+        finally
+        {
+            await stopSending.CancelAsync();
+            await sending;
+        }
+
+        // Every message the peer sent has its verdict; then each app takes what is still kept for it.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (lanes.Any(l => l.Sent.Any(id => peer.VerdictOf(id) is null)) && DateTime.UtcNow < deadline)
+            await Task.Delay(10);
+        await Task.WhenAll(lanes.Select(lane => lane.Drain(rig.Service.ChatUrl, peerId)));
+
+        foreach (var lane in lanes)
+        {
+            // What a next start finds: the cache files with the journal replayed over them.
+            var store = new MessageDataManager(new FakeChatStoreHost { OwnUser = new User { id = lane.Own }, CachePath = lane.Data.Path }, new CapturingConsoleLog());
+            store.Init();
+            try
             {
-                using var child = StartChild(data.Path, rig.Service.ChatUrl, me.token!, own, peerId, assume, kill);
-                var lines = ReadLines(child, acked);
+                // The peer's messages, and the system account's greeting.
+                var histories = store.AllChatsList.Select(c => store.GetChatMsgsById(c.chatId!)!.chatMsgs).ToList();
+                var stored = histories.SelectMany(h => h).Where(m => m.from != lane.Own).Select(m => (m.from!, m.id!)).ToHashSet();
+                var accepted = lane.Sent.Where(id => peer.VerdictOf(id) == Pellamoor.Protocol.SendCodes.Accepted).Select(id => (peerId, id)).ToList();
+                Assert.True(lane.Acked.Count(a => a.Item1 == peerId) >= 25, $"only {lane.Acked.Count} acknowledgements in {KillsPerLane} runs ({lane.Sent.Count} sent)");
+                Assert.Empty(lane.Acked.Except(stored));
+                Assert.True(accepted.Count >= 25, $"only {accepted.Count} of {lane.Sent.Count} accepted");
+                Assert.Empty(accepted.Except(stored));
+                Assert.All(histories, h => Assert.Equal(h.Count, h.Select(m => (m.from, m.id)).Distinct().Count()));
+            }
+            finally
+            {
+                store.CloseStorage();
+            }
+        }
+    }
+
+    /// <summary>One user of the test: a data folder killed into again and again, and what was sent to it and acknowledged.</summary>
+    private sealed class Lane(LoginResult login, int seed)
+    {
+        public string Own { get; } = login.user!.id!;
+
+        public FakeDataDirectory Data { get; } = new();
+
+        public System.Collections.Concurrent.ConcurrentBag<string> Sent { get; } = [];
+
+        public HashSet<(string, string)> Acked { get; } = [];
+
+        public async Task KillRepeatedly(string chatUrl, string peerId)
+        {
+            var random = new Random(16 + seed);
+            for (var kill = 0; kill < KillsPerLane; kill++)
+            {
+                using var child = StartChild(Data.Path, chatUrl, login.token!, Own, peerId, "kill", (seed * 100) + kill);
+                var lines = ReadLines(child, Acked);
                 if (!await lines.Ready.WaitAsync(TimeSpan.FromSeconds(20)))
                     Assert.Fail("the child did not start: " + await lines.Errors);
                 await Task.Delay(random.Next(20, 400));
@@ -64,28 +132,14 @@ public sealed class JournalKillTests
                 await lines.Done;
             }
         }
-        finally
-        {
-            await stopSending.CancelAsync();
-            await sending;
-        }
 
-        // What a next start finds: the cache files with the journal replayed over them.
-        var host = new FakeChatStoreHost { OwnUser = new User { id = own }, CachePath = data.Path };
-        var store = new MessageDataManager(host, new CapturingConsoleLog());
-        store.Init();
-        try
+        public async Task Drain(string chatUrl, string peerId)
         {
-            // The peer's messages, and the system account's greeting.
-            var histories = store.AllChatsList.Select(c => store.GetChatMsgsById(c.chatId!)!.chatMsgs).ToList();
-            var stored = histories.SelectMany(h => h).Where(m => m.from != own).Select(m => (m.from!, m.id!)).ToHashSet();
-            Assert.True(acked.Count(a => a.Item1 == peerId) >= 100, $"only {acked.Count} acknowledgements in {Kills} runs ({sent} sent)");
-            Assert.Empty(acked.Except(stored));
-            Assert.All(histories, h => Assert.Equal(h.Count, h.Select(m => (m.from, m.id)).Distinct().Count()));
-        }
-        finally
-        {
-            store.CloseStorage();
+            using var drain = StartChild(Data.Path, chatUrl, login.token!, Own, peerId, "drain", seed);
+            var lines = ReadLines(drain, Acked);
+            Assert.True(await lines.Done.WaitAsync(TimeSpan.FromSeconds(30)).ContinueWith(t => t.IsCompletedSuccessfully), "the draining child did not finish: " + (drain.HasExited ? await lines.Errors : "still running"));
+            Assert.True(drain.WaitForExit(10_000));
+            Assert.Equal(0, drain.ExitCode);
         }
     }
 

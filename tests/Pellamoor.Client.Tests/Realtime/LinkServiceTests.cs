@@ -41,29 +41,24 @@ public sealed class LinkServiceTests
         var service = await LocalServiceHost.StartAsync(Options(dir, "http://127.0.0.1:0"));
         try
         {
-            var config = ClientAppFixture.TestConfig with { ServerUrl = service.BaseUrl, ChatUrl = service.ChatUrl };
-            using var app = new ClientAppFixture(Agreed, config: config, webSockets: new ClientWebSocketFactory(new CapturingConsoleLog()));
+            using var app = App(service);
             var link = WebSocketManager.instence!;
-
-            string? peer = null;
-            RequestManager.GetInstance().QuckLogin(PeerPhone, r => peer = r.user!.id, m => throw new InvalidOperationException(m));
-            app.RunUntil(() => peer is not null, "the peer's account");
-
-            app.Click("**/phoneQuickEnterBtn");
-            app.RunUntil(() => link.websocket?.State == WebSocketState.Open, "the link to open");
+            var peer = SignInBesidePeer(app);
             app.RunUntil(() => app.Calls.Contains("MessageDataManager.Init"), "the store's start on the main loop");
             Assert.Equal("Open", AndroidConnect.Instance!.logText.Value);
             app.RunUntil(() => app.Devices.Log.Contains("\"data\":\"keepalive\""), "the keep-alive");
 
             await service.StopAsync();
             app.RunUntil(() => link.websocket?.State != WebSocketState.Open, "the link to drop");
-            var msg = ChatMsgBuilder.Text(LoginManager.GetInstance().LoginInfo!.user!, peer!, "hello");
+            var msg = ChatMsgBuilder.Text(LoginManager.GetInstance().LoginInfo!.user!, peer, "hello");
             var frame = ServiceJson.Serialize(msg);
-            link.SendWebSocketMessage(frame);
-            Assert.Equal([frame], link.WaitingFrames());
+            // Sent as the app sends it: a connection that drops again right after the service is back
+            // may swallow the frame, and the store sends it again on the next open.
+            MessageDataManager.GetInstance().SendWsNetMsg(msg);
+            Assert.Contains(frame, link.WaitingFrames()); // beside, perhaps, the acknowledgement of the greeting
             // While the service is away every restart's login check fails and nothing is lost.
             TickUntil(app, () => app.Devices.Log.Has("pellamoorError:接口登录失效了"), "a failed login check");
-            Assert.Equal([frame], link.WaitingFrames());
+            Assert.Contains(frame, link.WaitingFrames()); // beside, perhaps, the acknowledgement of the greeting
 
             service = await LocalServiceHost.StartAsync(Options(dir, service.BaseUrl.TrimEnd('/')));
             TickUntil(app, () => app.Devices.Log.Contains($"\"command\":12,\"data\":\"{msg.id}\""), "the verdict on the queued message");
@@ -77,6 +72,55 @@ public sealed class LinkServiceTests
             await service.DisposeAsync();
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task A_link_closed_for_its_revoked_token_renews_the_login_opens_again_and_loses_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("pellamoor-link-svc-").FullName;
+        var service = await LocalServiceHost.StartAsync(Options(dir, "http://127.0.0.1:0"));
+        try
+        {
+            using var app = App(service);
+            var link = WebSocketManager.instence!;
+            var peer = SignInBesidePeer(app);
+            var first = link.websocket;
+            var oldToken = link.token;
+
+            // A renewal elsewhere with the same refresh token revokes the token the link was opened with.
+            LoginResult? elsewhere = null;
+            RequestManager.GetInstance().ThirdLogin(LoginManager.GetInstance().LoginInfo!.refreshToken!, 3, r => elsewhere = r, m => throw new InvalidOperationException(m));
+            app.RunUntil(() => elsewhere is not null, "the renewal elsewhere");
+            var msg = ChatMsgBuilder.Text(LoginManager.GetInstance().LoginInfo!.user!, peer, "still here");
+            link.SendWebSocketMessage(ServiceJson.Serialize(msg));
+
+            // The service closes the link; the app renews its own login and opens a new link with the new token.
+            TickUntil(app, () => link.websocket != first && link.websocket?.State == WebSocketState.Open && link.token != oldToken, "a new link with a new token");
+            Assert.NotEqual(elsewhere!.token, link.token);
+            TickUntil(app, () => app.Devices.Log.Contains($"\"code\":10000,\"command\":12,\"data\":\"{msg.id}\""), "the message's verdict");
+            Assert.Empty(link.WaitingFrames());
+        }
+        finally
+        {
+            await service.DisposeAsync();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>The whole client with the real WebSocket client, pointed at <paramref name="service"/>.</summary>
+    private static ClientAppFixture App(RunningService service) =>
+        new(Agreed, config: ClientAppFixture.TestConfig with { ServerUrl = service.BaseUrl, ChatUrl = service.ChatUrl },
+            webSockets: new ClientWebSocketFactory(new CapturingConsoleLog()));
+
+    /// <summary>Makes the peer's account, then signs the app in by quick entry and waits for its link; the peer's id.</summary>
+    private static string SignInBesidePeer(ClientAppFixture app)
+    {
+        string? peer = null;
+        RequestManager.GetInstance().QuckLogin(PeerPhone, r => peer = r.user!.id, m => throw new InvalidOperationException(m));
+        app.RunUntil(() => peer is not null, "the peer's account");
+        app.Click("**/phoneQuickEnterBtn");
+        app.RunUntil(() => WebSocketManager.instence!.websocket?.State == WebSocketState.Open, "the link to open");
+        return peer!;
     }
 
     // The heartbeat runs on the app's manual clock: let it tick while replies arrive in real time.

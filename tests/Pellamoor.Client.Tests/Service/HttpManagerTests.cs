@@ -267,7 +267,8 @@ public sealed class HttpManagerTests
         var ts = request.Header("ts");
         var sign = request.Header("sign");
         Assert.Matches("^[0-9]{10}$", ts);
-        Assert.InRange(long.Parse(ts!), DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3590, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600);
+        // The moment of signing (a repeat of the same URL within a second takes the next one).
+        Assert.InRange(long.Parse(ts!), DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 10, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 5);
         Assert.Equal(HttpUtil.CutDigest(HttpUtil.CalculateMD5Hash(path + "?ts=" + ts + ServiceRig.Salt)), sign);
     }
 }

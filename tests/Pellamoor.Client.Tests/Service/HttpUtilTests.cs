@@ -7,9 +7,9 @@ namespace Pellamoor.Client.Tests.Service;
 [Collection(ServiceStaticsCollection.Name)]
 public sealed class HttpUtilTests : IDisposable
 {
-    // 1 700 000 000.9 s after 1970: the timestamp is one hour later, truncated.
+    // 1 700 000 000.9 s after 1970: the timestamp is that moment, truncated.
     private static readonly DateTimeOffset Now = DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_900);
-    private const string Ts = "1700003600";
+    private const string Ts = "1700000000";
 
     private readonly CapturingConsoleLog console = new();
 
@@ -22,9 +22,23 @@ public sealed class HttpUtilTests : IDisposable
     }
 
     [Fact]
-    public void Timestamp_is_one_hour_ahead_truncated_to_whole_seconds()
+    public void Timestamp_is_now_truncated_to_whole_seconds()
     {
-        Assert.Equal(1_700_003_600, HttpUtil.VaildTimeStamp());
+        Assert.Equal(1_700_000_000, HttpUtil.VaildTimeStamp());
+    }
+
+    [Fact]
+    public void One_url_signed_again_within_a_second_gets_the_next_second()
+    {
+        string Ts(string url)
+        {
+            HttpUtil.GetSign(out var ts, out _, HttpUtil.CreateRequestUri(url, null, false));
+            return ts!;
+        }
+
+        // Each repeat of a change must sign differently, or the service takes it for a copy.
+        Assert.Equal(["1700000000", "1700000001", "1700000002"], Enumerable.Range(0, 3).Select(_ => Ts("http://h/api/v1/app/index/follow/7")).ToArray());
+        Assert.Equal("1700000000", Ts("http://h/api/v1/app/index/follow/8"));
     }
 
     [Theory]
@@ -43,8 +57,8 @@ public sealed class HttpUtilTests : IDisposable
     }
 
     [Theory]
-    [InlineData("http://127.0.0.1:8080/api/v1/app/index/info/42?ts=" + Ts, "7ecea056ae8ab754")]
-    [InlineData("http://h/api/v1/app/x?b=2&a=1&ts=" + Ts, "cb8eea4285303591")]
+    [InlineData("http://127.0.0.1:8080/api/v1/app/index/info/42?ts=" + Ts, "61e66f91ee99d9c4")]
+    [InlineData("http://h/api/v1/app/x?b=2&a=1&ts=" + Ts, "aaed4503bac3d7b8")]
     public void Signature_is_the_cut_salted_digest(string url, string expected)
     {
         Assert.Equal(expected, HttpUtil.CreateTollikURLMd5Sign(url));
@@ -69,10 +83,10 @@ public sealed class HttpUtilTests : IDisposable
     {
         var signed = HttpUtil.CreateRequestUri("http://127.0.0.1:8080/api/v1/app/index/info/42", null, false);
 
-        Assert.Equal("http://127.0.0.1:8080/api/v1/app/index/info/42?ts=" + Ts + "&sign=7ecea056ae8ab754", signed);
+        Assert.Equal("http://127.0.0.1:8080/api/v1/app/index/info/42?ts=" + Ts + "&sign=61e66f91ee99d9c4", signed);
         HttpUtil.GetSign(out var ts, out var sign, signed);
         Assert.Equal(Ts, ts);
-        Assert.Equal("7ecea056ae8ab754", sign);
+        Assert.Equal("61e66f91ee99d9c4", sign);
     }
 
     [Fact]
@@ -80,7 +94,7 @@ public sealed class HttpUtilTests : IDisposable
     {
         var signed = HttpUtil.CreateRequestUri("http://h/api/v1/app/x?b=2&a=1", null, false);
 
-        Assert.Equal("http://h/api/v1/app/x?b=2&a=1&ts=" + Ts + "&sign=cb8eea4285303591", signed);
+        Assert.Equal("http://h/api/v1/app/x?b=2&a=1&ts=" + Ts + "&sign=aaed4503bac3d7b8", signed);
     }
 
     [Fact]
@@ -91,7 +105,7 @@ public sealed class HttpUtilTests : IDisposable
         var inserted = HttpUtil.CreateRequestUri("http://h/api/v1/app/x", parameters, true);
         var ignored = HttpUtil.CreateRequestUri("http://h/api/v1/app/x", parameters, false);
 
-        Assert.StartsWith("http://h/api/v1/app/x?b=2&a=1&ts=" + Ts + "&sign=cb8eea4285303591", inserted);
+        Assert.StartsWith("http://h/api/v1/app/x?b=2&a=1&ts=" + Ts + "&sign=aaed4503bac3d7b8", inserted);
         Assert.Equal("http://h/api/v1/app/x?ts=" + Ts + "&sign=" + HttpUtil.CreateTollikURLMd5Sign("http://h/api/v1/app/x?ts=" + Ts), ignored);
     }
 
@@ -107,8 +121,8 @@ public sealed class HttpUtilTests : IDisposable
     {
         HttpUtil.CreateTollikURLMd5Sign("http://127.0.0.1:8080/api/v1/app/index/info/42?ts=" + Ts);
 
-        Assert.True(console.Contains("md5:7ec5accea056ae8ab754c8e11c91daf1"));
-        Assert.True(console.Contains("sign:7ecea056ae8ab754"));
+        Assert.True(console.Contains("md5:616412e66f91ee99d9c4172086e88e0d"));
+        Assert.True(console.Contains("sign:61e66f91ee99d9c4"));
         Assert.False(console.Contains(ServiceRig.Salt));
     }
 

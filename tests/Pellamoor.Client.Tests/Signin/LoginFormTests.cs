@@ -16,6 +16,7 @@ public sealed class LoginFormTests
     [Theory]
     [InlineData(200, "验证码已发送")]
     [InlineData(500, "验证码发送太频繁，请稍后再试")]
+    [InlineData(400, "验证码错误次数过多，该手机号已锁定，请60分钟后再试")]
     public async Task Any_envelope_starts_the_countdown_and_the_button_is_ready_61_seconds_later(int code, string message)
     {
         await using var rig = new ServiceRig(_ => CannedReply.Envelope(code, message));
@@ -29,6 +30,8 @@ public sealed class LoginFormTests
         Assert.False(form.canGetCode);
         await rig.Loop.RunUntil(() => rig.Loop.Loop.IsRunning(form, LoginForm.CountdownTimer), "code reply");
         Assert.EndsWith("api/v1/app/login/code/1/" + Phone, rig.Server.Single().Target.Split('?')[0]);
+        // A refusal says why no code comes; a sent code needs no toast.
+        Assert.Equal(code == 200 ? [] : [message], rig.Toasts);
 
         for (var second = 1; second <= 60; second++)
         {

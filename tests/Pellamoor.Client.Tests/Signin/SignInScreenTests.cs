@@ -149,7 +149,7 @@ public sealed class SignInScreenTests
         // The chat link was opened for the new login.
         var login = LoginManager.GetInstance().LoginInfo!;
         var socket = Assert.Single(app.Devices.WebSockets.Created);
-        Assert.Equal($"{service.Config.ChatUrl}?token={login.token}&id={login.user!.id}", socket.Url);
+        Assert.Equal($"{service.Config.ChatUrl}?token={login.token}&id={login.user!.id}&ack=1", socket.Url);
         Assert.True(socket.ConnectCalled);
     }
 

@@ -37,6 +37,22 @@ internal sealed class ChildService : IDisposable
     /// <summary>Starts the service on <paramref name="dataDir"/> and waits until it listens.</summary>
     public static async Task<ChildService> StartAsync(string dataDir, params string[] options)
     {
+        // The free port is picked before the child binds it; a test running beside this one may take
+        // it in between. Then another port is tried.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnceAsync(dataDir, options);
+            }
+            catch (Xunit.Sdk.XunitException e) when (attempt < 3 && e.Message.Contains("address already in use", StringComparison.Ordinal))
+            {
+            }
+        }
+    }
+
+    private static async Task<ChildService> StartOnceAsync(string dataDir, string[] options)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "Pellamoor.LocalService.dll");
         var port = FreePort();
         var start = new ProcessStartInfo("dotnet")
@@ -45,7 +61,9 @@ internal sealed class ChildService : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in (string[])[dll, "--data-dir", dataDir, "--urls", $"http://127.0.0.1:{port}", .. options])
+        // Tests sign all their users in from one address: the per-address code limits are raised (a test may lower them again).
+        foreach (var arg in (string[])[dll, "--data-dir", dataDir, "--urls", $"http://127.0.0.1:{port}",
+                     "--sms-request-rate", "1000000", "--sms-check-rate", "1000000", .. options])
             start.ArgumentList.Add(arg);
         var child = new ChildService(Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start"), port);
         child.process.OutputDataReceived += (_, e) => child.Line(e.Data);
@@ -97,6 +115,15 @@ internal sealed class ChildService : IDisposable
             .Where(fields => fields.Length == 6 && fields[5].StartsWith('/'))
             .Select(fields => Path.GetFileName(fields[5]))
             .ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>The process's resident memory now and at its peak, in bytes (VmRSS and VmHWM); Linux only.</summary>
+    public (long Resident, long Peak) Memory()
+    {
+        long Field(string[] lines, string name) =>
+            long.Parse(lines.Single(l => l.StartsWith(name + ":", StringComparison.Ordinal))[(name.Length + 1)..].Trim().Split(' ')[0]) * 1024;
+        var status = File.ReadAllLines($"/proc/{process.Id}/status");
+        return (Field(status, "VmRSS"), Field(status, "VmHWM"));
+    }
 
     public void Dispose()
     {

@@ -52,6 +52,10 @@ internal sealed class ServiceFixture : IAsyncDisposable
             Clock = Clock,
             DemoReadDelay = TimeSpan.FromMilliseconds(50),
             DemoReplyDelay = TimeSpan.FromMilliseconds(100),
+            // Every test signs its users in from the same address on a clock that stands still;
+            // the tests of these limits set them low again.
+            SmsRequestsPerMinute = 10_000,
+            SmsChecksPerMinute = 10_000,
         };
         TestStore.Apply(options, postgres);
         configure?.Invoke(options);
@@ -71,8 +75,9 @@ internal sealed class ServiceFixture : IAsyncDisposable
         return new TestApi(http, Salt, () => Clock.UnixSeconds);
     }
 
-    public async Task<TestChat> ConnectChat(string token, string id) =>
-        await TestChat.ConnectAsync(new Uri($"{Service.ChatUrl}?token={token}&id={id}"));
+    /// <summary>A chat connection; with <paramref name="ack"/> one whose client acknowledges by id (ack=1).</summary>
+    public async Task<TestChat> ConnectChat(string token, string id, bool ack = false) =>
+        await TestChat.ConnectAsync(new Uri($"{Service.ChatUrl}?token={token}&id={id}{(ack ? "&ack=1" : "")}"));
 
     public async ValueTask DisposeAsync()
     {

@@ -14,10 +14,14 @@ internal sealed record Envelope(long Code, string Message, JsonNode? Data, strin
 
 /// <summary>
 /// A small HTTP client for the service: signs every request with "ts" and "sign" headers, sends the
-/// token header, and reads the envelope. Independent of the app's own client code.
+/// token header, and reads the envelope. Independent of the app's own client code. Like the app,
+/// it signs with the current time and never signs one target twice with the same "ts": a second
+/// request to the same path within a second takes the next second.
 /// </summary>
 internal sealed class TestApi(HttpClient http, string salt, Func<long> now)
 {
+    private readonly Dictionary<string, long> lastTs = new(StringComparer.Ordinal);
+
     public string Token { get; set; } = "";
 
     public HttpClient Http => http;
@@ -32,7 +36,7 @@ internal sealed class TestApi(HttpClient http, string salt, Func<long> now)
     public async Task<Envelope> Send(HttpMethod method, string path, HttpContent? content, Action<HttpRequestMessage>? tweak = null)
     {
         using var request = new HttpRequestMessage(method, path) { Content = content };
-        var ts = now() + 3600;
+        var ts = NextTs(method + " " + path);
         request.Headers.TryAddWithoutValidation("ts", ts.ToString());
         request.Headers.TryAddWithoutValidation("sign", TestSigner.Sign("/" + path.TrimStart('/'), ts, salt));
         request.Headers.TryAddWithoutValidation(method == HttpMethod.Get ? "Token" : "token", Token);
@@ -40,6 +44,17 @@ internal sealed class TestApi(HttpClient http, string salt, Func<long> now)
         using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         return Parse(text);
+    }
+
+    /// <summary>The time to sign a request to <paramref name="target"/> with: now, or one more than the last one it was signed with.</summary>
+    public long NextTs(string target)
+    {
+        lock (lastTs)
+        {
+            var ts = Math.Max(now(), lastTs.GetValueOrDefault(target) + 1);
+            lastTs[target] = ts;
+            return ts;
+        }
     }
 
     public static Envelope Parse(string text)

@@ -81,10 +81,57 @@ internal sealed class TestChat : IAsyncDisposable
     /// <summary>Drops the connection without a close frame, as a killed client or a lost network would.</summary>
     public void Abort() => socket.Abort();
 
+    /// <summary>Sends a close frame and then drops the connection at once, without waiting for the answer.</summary>
+    public async Task CloseThenAbort()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", cts.Token);
+        socket.Abort();
+    }
+
     /// <summary>The close status the service sent, once the socket closed.</summary>
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
     public Task RequestOffline(string userId) => Send(new JsonObject { ["cmd"] = 19, ["userId"] = userId, ["type"] = 0 });
+
+    /// <summary>Says the messages (sender, id) are stored: command 21.</summary>
+    public Task Ack(IEnumerable<(string From, string Id)> stored) => Send(new JsonObject
+    {
+        ["cmd"] = 21,
+        ["acks"] = new JsonArray([.. stored.Select(s => (JsonNode)new JsonObject { ["from"] = s.From, ["id"] = s.Id })]),
+    });
+
+    /// <summary>
+    /// Asks for the mailbox and reads the answer to its end (command 22), returning its messages and
+    /// the count the end frame gave. Live messages that arrive meanwhile are returned too.
+    /// </summary>
+    public async Task<(List<JsonObject> Messages, int Count)> ReadWholeMailbox(string userId, TimeSpan? timeout = null)
+    {
+        await RequestOffline(userId);
+        var messages = new List<JsonObject>();
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(20));
+        while (true)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero)
+                throw new TimeoutException("no end of the mailbox answer in time");
+            var frame = await Next(left) ?? throw new Xunit.Sdk.XunitException("socket closed before the end of the mailbox answer");
+            switch ((int?)frame["command"])
+            {
+                case 20:
+                    messages.AddRange(OfflineMessages(frame));
+                    break;
+                case 11:
+                    messages.Add(frame["data"]!.AsObject());
+                    break;
+                case 22:
+                    return (messages, (int)frame["data"]!["count"]!);
+            }
+        }
+    }
+
+    /// <summary>The sender and id of a message.</summary>
+    public static (string From, string Id) Ref(JsonObject msg) => ((string)msg["from"]!, (string)msg["id"]!);
 
     /// <summary>The messages of a command-20 frame, senders in document order, each sender's in array order.</summary>
     public static List<JsonObject> OfflineMessages(JsonObject frame) =>
@@ -118,7 +165,7 @@ internal sealed class TestChat : IAsyncDisposable
         return codes;
     }
 
-    public static bool IsKeepAlive(JsonObject frame) => !frame.ContainsKey("code") && (int?)frame["command"] is not (10 or 11);
+    public static bool IsKeepAlive(JsonObject frame) => !frame.ContainsKey("code") && (int?)frame["command"] is not (10 or 11 or 22);
 
     public static JsonObject ChatMsg(string from, string to, int msgType, string content, string id, JsonObject? extras = null) => new()
     {

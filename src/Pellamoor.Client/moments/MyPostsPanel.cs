@@ -1,0 +1,96 @@
+using System.Numerics;
+using Pellamoor.Platform.Services;
+using Pellamoor.Platform.UI;
+using Pellamoor.Service;
+using Pellamoor.Shell;
+
+namespace Pellamoor.Moments;
+
+/// <summary>
+/// 我的动态: the signed-in user's own posts, newest first, each with 删除; loaded again at every
+/// opening, so a post made or deleted elsewhere shows. Main loop only.
+/// </summary>
+public sealed class MyPostsPanel : Home_PanelBase
+{
+    public Button BackBtn = null!;
+    public PostListView list = null!;
+    internal IConsoleLog? Console;
+
+    private bool openedAbove;
+
+    public MomentsFeed Feed { get; private set; } = null!;
+
+    /// <summary>The template of "panels/MyPosts".</summary>
+    public static MyPostsPanel Create()
+    {
+        var console = ClientApp.Current?.Devices.Log;
+        var root = Ui.Create(PanelName.NodeName(PanelName.MyPostsPage)).Fill();
+        root.AddImage(Theme.Page, raycastTarget: true);
+        root.AddCanvasGroup();
+        var bar = Ui.Create("TopBar", root).TopBand(Theme.TopBarHeight + 60);
+        bar.AddImage(Theme.Card);
+        Ui.Create("Divider", bar).BottomBand(2).AddImage(Theme.Divider);
+        var back = Ui.Create("BackBtn", bar).At(new Vector2(0f, 0f), new Vector2(24, 24), new Vector2(120, 120))
+            .AddButton("‹", Theme.Card, Theme.TextPrimary, Theme.TitleSize + 16, 60);
+        Ui.Create("tital", bar).Fill(160, 160, 60, 0).AddText("我的动态", Theme.HeadingSize, Theme.TextPrimary);
+
+        var body = Ui.Create("Content", root).Fill(0, 0, Theme.TopBarHeight + 60, 0);
+        var node = Ui.Create("postList", body).Fill();
+        var list = node.AddComponent<PostListView>();
+        list.Parameters = new ListParams
+        {
+            ContentPadding = new Padding(32, 32, 24, 24),
+            ContentSpacing = 24,
+            DefaultItemSize = 600,
+            BufferMargin = 600,
+        };
+        list.EmptyText = "还没有发过动态";
+
+        var panel = root.AddComponent<MyPostsPanel>();
+        panel.panelType = PanelType.Single;
+        panel.Console = console;
+        panel.BackBtn = back;
+        panel.list = list;
+        return panel;
+    }
+
+    public override void OpenPanel()
+    {
+        base.OpenPanel();
+        // Back from a post or a picture opened here: the list stays where the user left it.
+        if (openedAbove)
+        {
+            openedAbove = false;
+            return;
+        }
+        list.Items.ResetItems([]);
+        Feed.Show(MomentFeed.Recommended, list.Me() ?? "");
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Feed = new MomentsFeed(RequestManager.GetInstance());
+        list.Feed = Feed;
+        Feed.Reset += list.ShowAll;
+        Feed.Appended += list.ShowAppended;
+        Feed.Changed += list.ShowChanged;
+        Feed.StateChanged += list.ShowState;
+        Feed.Failed += text => Toast.Instance?.ShowToast(text);
+        list.LikeRequested += Feed.ToggleLike;
+        list.DeletePost += post => PostActions.Delete(post, Feed);
+        list.OpenPost += post =>
+        {
+            openedAbove = true;
+            if (PanelManager.instence?.OpenPanel(PanelName.PostDetailPage) is PostDetailPanel detail)
+                detail.Show(post, Feed);
+        };
+        list.OpenPicture += (post, index) =>
+        {
+            openedAbove = true;
+            if (PanelManager.instence?.OpenPanel(PanelName.PictureViewerPage) is PictureViewerPanel viewer)
+                viewer.Show(post.pictures ?? [], index);
+        };
+        BackBtn.OnClick.AddListener(() => PanelManager.instence?.Back());
+    }
+}
