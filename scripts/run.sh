@@ -12,7 +12,7 @@ if [ "$(uname -s)" = Linux ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY
   headless=true
 fi
 
-packages=(fonts-dejavu-core fonts-droid-fallback ffmpeg)
+packages=(fonts-dejavu-core fonts-droid-fallback fonts-symbola ffmpeg)
 $headless && packages+=(xvfb xauth libgl1-mesa-dri)
 if command -v dpkg-query >/dev/null 2>&1; then
   ensure_packages "${packages[@]}" || echo "Going on without them: the app says what it cannot do." >&2

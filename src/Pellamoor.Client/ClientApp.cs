@@ -87,9 +87,10 @@ public sealed class ClientApp : IDisposable
         WebView.Create(Interface, devices.WebView, devices.Log);
         // The gift sheet and the effect lie above the pages and below the prompts.
         gifts.BuildViews(Shell.Ui.Create("Gifts", Interface).Fill(), devices.DataDirectory.Path);
-        ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log);
+        ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log, out var toastLayer);
 
         ui.Canvas.AddChild(Interface);
+        ui.Canvas.AddChild(toastLayer);
 
         ui.BackKeyReleased += OnBackKey;
         // What floats over a page closes before the back key leaves the page.

@@ -199,7 +199,8 @@ internal static class Program
     /// <summary>The fonts of the window, or null after logging why there are none. Any thread.</summary>
     private static FontChain? LoadFonts(string? preferred, StderrConsoleLog log)
     {
-        var choice = new FontLocator(new SystemFontProbe()).Locate(preferred);
+        var locator = new FontLocator(new SystemFontProbe());
+        var choice = locator.Locate(preferred);
         if (!choice.Ok)
         {
             log.Error($"fonts: {choice.Error}");
@@ -208,8 +209,11 @@ internal static class Program
 
         try
         {
-            var fonts = FontChain.Load(choice.Paths);
-            log.Info($"fonts: {string.Join(", ", choice.Paths)}");
+            var faces = locator.LocateFaces(choice.Paths);
+            var fonts = FontChain.Load(choice.Paths, faces, out var skipped);
+            log.Info($"fonts: {string.Join(", ", choice.Paths)}; faces: {string.Join(", ", fonts.Faces.Select(f => $"{f} {faces[f]}"))}");
+            foreach (var reason in skipped)
+                log.Warning($"fonts: a face is drawn in the regular font: {reason}");
             return fonts;
         }
         catch (IOException e)

@@ -17,6 +17,8 @@ public sealed class ChatLimitsTests
     {
         o.ChatRate = 1_000_000;
         o.ChatBurst = 1_000_000;
+        // One sender fills these mailboxes alone: the share of one sender is the whole mailbox.
+        o.MailboxShare = o.MailboxLimit;
         more?.Invoke(o);
     });
 

@@ -14,6 +14,8 @@ public sealed class StoredAckTests
     {
         o.ChatRate = 1_000_000;
         o.ChatBurst = 1_000_000;
+        // One sender fills these mailboxes alone: the share of one sender is the whole mailbox.
+        o.MailboxShare = o.MailboxLimit;
     });
 
     private static JsonObject Text(ChatParty from, ChatParty to, string id) => TestChat.ChatMsg(from.Id, to.Id, 0, "m " + id, id);

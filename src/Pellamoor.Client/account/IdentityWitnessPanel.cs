@@ -52,7 +52,7 @@ public sealed class IdentityWitnessPanel : Home_PanelBase
     public void SelectPhoto(ImageLoadBehaviour photo) =>
         picker?.Pick(720, 1280, jpeg => RequestManager.GetInstance().UpLoadFile(jpeg, "temp.jpg", "2",
             uploaded => photo.Load(uploaded.url ?? ""),
-            error => Toast.Instance?.ShowToast(UploadFailedText + error)));
+            error => Toast.Instance?.ShowToast(UploadFailedText + FailureText.Reason(error))));
 
     public void OnSubmitBtn()
     {

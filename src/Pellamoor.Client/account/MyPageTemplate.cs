@@ -40,15 +40,15 @@ public static class MyPageTemplate
         Counters(root, panel);
 
         var entries = EntryList.Card(root, "Entries", CountersTop + CountersHeight + 40, 7);
-        panel.WalletBtn = EntryList.Row(entries, 0, "WalletBtn", "我的钱包", WalletMark).Button;
-        panel.InfoSetBtn = EntryList.Row(entries, 1, "InfoSetBtn", "编辑资料", EditMark).Button;
-        var (auth, state) = EntryList.Row(entries, 2, "AuthenticationBtn", "实名认证", AuthMark, "未认证", "authState");
+        panel.WalletBtn = EntryList.Row(entries, 0, "WalletBtn", "我的钱包", WalletMark, icon: Icons.Wallet).Button;
+        panel.InfoSetBtn = EntryList.Row(entries, 1, "InfoSetBtn", "编辑资料", EditMark, icon: Icons.Edit).Button;
+        var (auth, state) = EntryList.Row(entries, 2, "AuthenticationBtn", "实名认证", AuthMark, "未认证", "authState", icon: Icons.Verified);
         panel.AuthenticationBtn = auth;
         panel.authStateText = state!;
-        panel.AvaterSetBtn = EntryList.Row(entries, 3, "AvaterSetBtn", "头像挂件", AvatarMark).Button;
-        panel.ActivityBtn = EntryList.Row(entries, 4, "ActivityBtn", "我的动态", ActivityMark).Button;
-        panel.ConnectAsBtn = EntryList.Row(entries, 5, "ConnectAsBtn", "联系客服", ServiceMark).Button;
-        panel.SetingBtn = EntryList.Row(entries, 6, "SetingBtn", "设置", SettingsMark).Button;
+        panel.AvaterSetBtn = EntryList.Row(entries, 3, "AvaterSetBtn", "头像挂件", AvatarMark, icon: Icons.AvatarFrame).Button;
+        panel.ActivityBtn = EntryList.Row(entries, 4, "ActivityBtn", "我的动态", ActivityMark, icon: Icons.Moments).Button;
+        panel.ConnectAsBtn = EntryList.Row(entries, 5, "ConnectAsBtn", "联系客服", ServiceMark, icon: Icons.Headset).Button;
+        panel.SetingBtn = EntryList.Row(entries, 6, "SetingBtn", "设置", SettingsMark, icon: Icons.Settings).Button;
         return panel;
     }
 
@@ -71,13 +71,11 @@ public static class MyPageTemplate
         const float textLeft = Theme.PagePadding + AvatarSize + 16 + 44;
         panel.nick = Ui.Create("nick", header).TopBand(84, 178, textLeft, Theme.PagePadding)
             .AddText("", Theme.TitleSize, Theme.OnPrimary, TextAnchor.MiddleLeft);
-        // One line each, clipped at the edge: a long name must not run into the counters.
-        panel.nick.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        panel.nick.Node.AddComponent<RectMask>();
+        // One line each, ending in "…" at the edge: a long name must not run into the counters.
+        panel.nick.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
         panel.desc = Ui.Create("desc", header).TopBand(56, 266, textLeft, Theme.PagePadding)
             .AddText("", Theme.CaptionSize, OnHeaderSoft, TextAnchor.MiddleLeft);
-        panel.desc.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        panel.desc.Node.AddComponent<RectMask>();
+        panel.desc.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
 
         var profile = Ui.Create("GotoMainInfoBtn", header).At(new Vector2(0, 1), new Vector2(textLeft, -338), new Vector2(250, 72))
             .AddButton("我的主页 ›", new Color(255, 255, 255, 60), Theme.OnPrimary, Theme.SmallSize, 36);

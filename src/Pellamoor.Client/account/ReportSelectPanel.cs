@@ -160,7 +160,7 @@ public sealed class ReportSelectPanel : Home_PanelBase, Discovery.IReportPage
             var url = result.url ?? "";
             console?.Error("上传相册文件成功:" + url);
             AddTile(url);
-        }, error => Toast.Instance?.ShowToast(UploadFailedText + error));
+        }, error => Toast.Instance?.ShowToast(UploadFailedText + Shell.FailureText.Reason(error)));
     }
 
     private void AddTile(string url)

@@ -257,7 +257,7 @@ public sealed class SetPagePanel : Home_PanelBase
         }, error =>
         {
             console?.Info("设置失败！" + error);
-            Toast.Instance?.ShowToast(ChangeFailedText + error);
+            Toast.Instance?.ShowToast(ChangeFailedText + FailureText.Reason(error));
         });
     }
 
@@ -285,9 +285,9 @@ public sealed class SetPagePanel : Home_PanelBase
             }, error =>
             {
                 console?.Info("更新相册失败！");
-                Toast.Instance?.ShowToast(UploadFailedText + error);
+                Toast.Instance?.ShowToast(UploadFailedText + FailureText.Reason(error));
             });
-        }, error => Toast.Instance?.ShowToast(UploadFailedText + error)));
+        }, error => Toast.Instance?.ShowToast(UploadFailedText + FailureText.Reason(error))));
     }
 
     /// <summary>Back: closes the editor when it is a pop-up.</summary>

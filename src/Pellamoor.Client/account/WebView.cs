@@ -9,7 +9,7 @@ namespace Pellamoor.Account;
 /// <summary>
 /// The in-app web view: a title bar with the back button over the platform's page surface, shown
 /// above every panel. <see cref="Load"/> shows a page with its title; the back button and the device
-/// back key close it. The bar follows the surface: when the surface is hidden by anyone, the bar
+/// back key go back a page while links led away from the first one, then close it. The bar follows the surface: when the surface is hidden by anyone, the bar
 /// hides too. Page events are written to the console only while <see cref="m_Log"/> is on. Main loop only.
 /// </summary>
 public sealed class WebView : Behaviour
@@ -72,7 +72,15 @@ public sealed class WebView : Behaviour
 
     public bool IsWebViewShowing() => Node.ActiveSelf && (surface?.IsShowing ?? false);
 
-    protected override void Awake() => BackBtn.OnClick.AddListener(Close);
+    /// <summary>Back a page in the view's history, or closes the view at its first page.</summary>
+    public void Back()
+    {
+        if (surface?.GoBack() == true)
+            return;
+        Close();
+    }
+
+    protected override void Awake() => BackBtn.OnClick.AddListener(Back);
 
     protected override void Update()
     {

@@ -179,7 +179,7 @@ public sealed class AudioRecord : Behaviour
                     Copies?.Save(url, compressed);
                 CreatAudioMsg(url, seconds);
             },
-            msg => Toast.Instance?.ShowToast("发送失败" + msg));
+            msg => Toast.Instance?.ShowToast("发送失败" + FailureText.Reason(msg)));
     }
 
     private void CreatAudioMsg(string audioUrl, float seconds)

@@ -82,8 +82,8 @@ public static class BubbleTemplates
         label.LineSpacing = 1.2f;
         if (kind == BubbleKind.Voice)
         {
-            VoiceIcon(text, "voiceIcon_left", new Vector2(0, 0.5f), new Vector2(8, 0));
-            VoiceIcon(text, "voiceIcon_right", new Vector2(1, 0.5f), new Vector2(-8, 0));
+            VoiceIcon(text, "voiceIcon_left", Icons.SoundWaveRight, new Vector2(0, 0.5f), new Vector2(8, 0));
+            VoiceIcon(text, "voiceIcon_right", Icons.SoundWaveLeft, new Vector2(1, 0.5f), new Vector2(-8, 0));
             VoiceBar(bubble);
         }
 
@@ -112,10 +112,12 @@ public static class BubbleTemplates
         bar.AddComponent<VoiceSeekBar>().fill = fill;
     }
 
-    private static void VoiceIcon(Node parent, string name, Vector2 anchor, Vector2 offset)
+    private static void VoiceIcon(Node parent, string name, VectorIcon wave, Vector2 anchor, Vector2 offset)
     {
         var icon = Ui.Create(name, parent).At(anchor, offset, new Vector2(64, 50));
-        icon.AddText("))))", Theme.CaptionSize, Theme.TextSecondary);
+        var image = icon.AddImage(Theme.TextSecondary);
+        image.Texture = wave;
+        image.PreserveAspect = true;
         icon.SetActive(false);
     }
 

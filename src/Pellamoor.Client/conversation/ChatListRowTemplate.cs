@@ -47,7 +47,7 @@ public static class ChatListRowTemplate
 
         var nick = Ui.Create("NickText", root).At(new Vector2(0f, 1f), new Vector2(TextLeft, -40), new Vector2(540, 60))
             .AddText("", Theme.BodySize + 2, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        nick.VerticalOverflow = VerticalWrapMode.Truncate;
+        nick.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
 
         Ui.Create("lastmsgTimeText", root).At(new Vector2(1f, 1f), new Vector2(-Theme.Padding, -44), new Vector2(300, 52))
             .AddText("", Theme.SmallSize, Theme.TextHint, TextAnchor.MiddleRight);

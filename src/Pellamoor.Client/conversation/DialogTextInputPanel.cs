@@ -32,6 +32,9 @@ public sealed class DialogTextInputPanel : Behaviour
     public Node audioInputPanel = null!;
     public float keyboard_h;
 
+    /// <summary>The voice panel's cancel area, shown while recording.</summary>
+    internal Node? VoiceCancelArea;
+
     internal GetKeyBoardHeight? Keyboard;
     internal DialogDrafts? Drafts;
 

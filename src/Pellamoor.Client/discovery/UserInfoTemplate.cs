@@ -61,6 +61,7 @@ public static class UserInfoTemplate
 
         var nick = Ui.Create("nickText", sheet).At(TopLeft, new Vector2(Theme.PagePadding, -130), new Vector2(900, 80))
             .AddText("", Theme.TitleSize, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        nick.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
         Ui.Create("sexImgRim", sheet).At(TopLeft, new Vector2(Theme.PagePadding - 2, -224), new Vector2(136, 60)).AddImage(SexBadge.Rim, 30);
         var badge = Ui.Create("sexImgParent", sheet).At(TopLeft, new Vector2(Theme.PagePadding, -226), new Vector2(132, 56));
         var badgeImage = badge.AddImage(Color.White, 28);
@@ -75,6 +76,8 @@ public static class UserInfoTemplate
         var desc = Ui.Create("decsText", sheet).TopBand(200, 400, Theme.PagePadding, Theme.PagePadding)
             .AddText("", Theme.CaptionSize, Theme.TextSecondary, TextAnchor.UpperLeft);
         desc.LineSpacing = 1.3f;
+        // As many lines as its band holds; a longer self-description ends in "…".
+        desc.MaxLines = 3;
 
         var bar = Ui.Create("ActionBar", root).BottomBand(Theme.ButtonHeight + 2 * Theme.Padding);
         bar.AddImage(Theme.Card);

@@ -52,6 +52,7 @@ public static class UserRowTemplate
 
         var nick = Ui.Create("nickText", root).At(new Vector2(0f, 1f), new Vector2(232, -34), new Vector2(500, 64))
             .AddText("", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        nick.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
 
         // A thin rim under the badge, so a white badge still reads as one on the white card.
         Ui.Create("sexImgRim", root).At(new Vector2(0f, 1f), new Vector2(230, -108), new Vector2(120, 52)).AddImage(SexBadge.Rim, 26);
@@ -67,7 +68,7 @@ public static class UserRowTemplate
 
         var desc = Ui.Create("decsText", root).At(new Vector2(0f, 0f), new Vector2(232, 28), new Vector2(500, 56))
             .AddText("", Theme.SmallSize, Theme.TextSecondary, TextAnchor.MiddleLeft);
-        desc.VerticalOverflow = VerticalWrapMode.Truncate;
+        desc.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
 
         var chat = Ui.Create("chartBtn", root).At(new Vector2(1f, 0.5f), new Vector2(-32, 0), new Vector2(152, 76))
             .AddButton("聊天", Theme.PrimarySoft, Theme.Primary, Theme.SmallSize, 38);

@@ -175,7 +175,8 @@ public sealed class PanelManager
     {
         if (webView.IsShowing)
         {
-            webView.Hide();
+            if (!webView.GoBack())
+                webView.Hide();
             return;
         }
 

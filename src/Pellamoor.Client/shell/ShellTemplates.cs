@@ -144,8 +144,12 @@ public static class ShellTemplates
         return panel;
     }
 
-    /// <summary>Builds the prompts layer "Prompts" under <paramref name="parent"/> and hands its prompts to <paramref name="toast"/>.</summary>
-    public static Node BuildPrompts(Node parent, Toast toast, MainLoop loop, ISettingsStore settings, IAppControl app, IConsoleLog log)
+    /// <summary>
+    /// Builds the prompts layer "Prompts" under <paramref name="parent"/> and hands its prompts to
+    /// <paramref name="toast"/>. The toast gets a layer of its own, <paramref name="toastLayer"/>, for
+    /// the caller to put above everything else on the canvas (the host's own sheets and dialogs included).
+    /// </summary>
+    public static Node BuildPrompts(Node parent, Toast toast, MainLoop loop, ISettingsStore settings, IAppControl app, IConsoleLog log, out Node toastLayer)
     {
         var layer = Ui.Create("Prompts", parent).Fill();
 
@@ -171,7 +175,8 @@ public static class ShellTemplates
         firstOpen.App = app;
 
         var operations = BuildOperationsSheet(layer, log);
-        var toastPanel = BuildToast(layer, loop);
+        toastLayer = Ui.Create("ToastLayer").Fill();
+        var toastPanel = BuildToast(toastLayer, loop);
 
         toast.Attach(loop, log, toastPanel, common, recharge, firstOpen, operations);
         return layer;

@@ -58,7 +58,7 @@ public sealed class Toast
 
     /// <summary>
     /// Shows a toast with <paramref name="msg"/>: the text at once, then the panel fades in, stays and
-    /// fades out. A new toast replaces the text and starts a fresh cycle; the earlier cycle's pending
+    /// fades out; an empty text shows nothing. A new toast replaces the text and starts a fresh cycle; the earlier cycle's pending
     /// fade-out is cancelled so it cannot cut the new text short.
     /// </summary>
     public void ShowToast(string msg)
@@ -66,8 +66,16 @@ public sealed class Toast
         Shown?.Invoke(msg);
         if (toast is not { } panel || loop is null)
             return;
+        // An empty text would show an empty pill.
+        if (string.IsNullOrWhiteSpace(msg))
+        {
+            console?.Warning("toast: an empty toast was asked for; nothing shown");
+            return;
+        }
         panel.CancelCycle();
+        // Above every overlay opened since (a sheet, a dimmed dialog of the host): the toast's layer goes last.
         panel.Node.SetAsLastSibling();
+        panel.Node.Parent?.SetAsLastSibling();
         panel.toastText.Value = msg ?? "";
         _ = FreshUI(panel, ++toastCycle);
     }

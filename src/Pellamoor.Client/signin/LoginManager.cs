@@ -17,6 +17,9 @@ public sealed class LoginManager
 {
     public const string LoginInfoKey = "loginInfo";
 
+    /// <summary>Shown for a failed sign-in whose reason is not a message for people (a transport error).</summary>
+    public const string LoginFailedText = "登录失败，请检查网络后重试";
+
     /// <summary>The renewal's login type (the refresh token is sent as "code").</summary>
     public const int RefreshLoginType = 3;
 
@@ -277,7 +280,7 @@ public sealed class LoginManager
         }, message =>
         {
             console.Error("登录失败" + message);
-            Toast.Instance?.ShowToast(message);
+            Toast.Instance?.ShowToast(FailureText.Or(message, LoginFailedText));
         });
     }
 

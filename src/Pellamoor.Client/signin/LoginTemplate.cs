@@ -99,15 +99,15 @@ public static class LoginTemplate
     {
         var ways = Ui.Create("OtherWays", root).BottomBand(240, 40);
         Ui.Create("Caption", ways).TopBand(50).AddText("其他登录方式", Theme.SmallSize, Theme.TextHint);
-        Way(ways, "WeChatBtn", "微", Color.FromHex("#2DBE60"), -110);
-        Way(ways, "QQBtn", "QQ", Color.FromHex("#3A9BF0"), 110);
+        Way(ways, "WeChatBtn", Icons.WeChat, Color.FromHex("#2DBE60"), -110);
+        Way(ways, "QQBtn", Icons.Penguin, Color.FromHex("#3A9BF0"), 110);
     }
 
-    private static void Way(Node parent, string name, string mark, Color color, float x)
+    private static void Way(Node parent, string name, VectorIcon mark, Color color, float x)
     {
         var node = Ui.Create(name, parent).At(new Vector2(0.5f, 0f), new Vector2(x, 30), new Vector2(120, 120));
         node.AddImage(color, 60);
-        Ui.Label(node, "Text", mark, Theme.BodySize, Theme.OnPrimary);
+        Icons.Place(node, "Mark", mark, Theme.OnPrimary, 24);
     }
 
     /// <summary>A rounded digits-only field <paramref name="top"/> below the card's top edge.</summary>

@@ -79,16 +79,23 @@ public static class CoinDetailTemplate
         return panel;
     }
 
+    /// <summary>The width kept for the amount: "+99999999.99友币" at the amount's size, with room to spare.</summary>
+    private const float AmountWidth = 460;
+
     /// <summary>One statement row on a white band with a divider under it.</summary>
     public static Node Row()
     {
         var row = Ui.Create("CoinDetailItem").Fill();
         row.AddImage(Theme.Card);
-        var title = Ui.Create("tital_text", row).TopBand(64, 36, 48, 330).AddText("", 40, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        title.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var time = Ui.Create("time", row).TopBand(50, 110, 48, 330).AddText("", Theme.SmallSize, Theme.TextHint, TextAnchor.MiddleLeft);
-        var coin = Ui.Create("coin_text", row).TopBand(64, 36, 640, 48).AddText("", Theme.HeadingSize, Theme.TextPrimary, TextAnchor.MiddleRight);
-        var balance = Ui.Create("balance", row).TopBand(50, 110, 640, 48).AddText("", Theme.SmallSize, Theme.TextSecondary, TextAnchor.MiddleRight);
+        // The amount and the balance keep one line with room for the largest balance; the title gives way ("…").
+        var title = Ui.Create("tital_text", row).TopBand(64, 36, 48, AmountWidth + 64).AddText("", 40, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        title.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
+        var time = Ui.Create("time", row).TopBand(50, 110, 48, AmountWidth + 64).AddText("", Theme.SmallSize, Theme.TextHint, TextAnchor.MiddleLeft);
+        time.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
+        var coin = Ui.Create("coin_text", row).TopBand(64, 36, 1080 - 48 - AmountWidth, 48).AddText("", Theme.HeadingSize, Theme.TextPrimary, TextAnchor.MiddleRight);
+        coin.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var balance = Ui.Create("balance", row).TopBand(50, 110, 1080 - 48 - AmountWidth, 48).AddText("", Theme.SmallSize, Theme.TextSecondary, TextAnchor.MiddleRight);
+        balance.HorizontalOverflow = HorizontalWrapMode.Overflow;
         Ui.Create("Divider", row).BottomBand(2, 0, 48, 48).AddImage(Theme.Divider);
         var item = row.AddComponent<CoinDetailitem>();
         item.tital_text = title;

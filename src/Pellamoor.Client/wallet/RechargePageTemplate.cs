@@ -47,8 +47,8 @@ public static class RechargePageTemplate
         WalletTemplates.Caption(root, "PayCaption", "支付方式", 1310);
         var group = Ui.Create("PayTypes", root).TopBand(2 * 120 + 16, 1390, Theme.PagePadding, Theme.PagePadding);
         var toggles = group.AddComponent<ToggleGroup>();
-        var ali = PayRow(group, "aliPay", "支付宝", "支", AliPayBlue, 0, toggles);
-        var weChat = PayRow(group, "weChatPay", "微信支付", "微", WeChatGreen, 136, toggles);
+        var ali = PayRow(group, "aliPay", "支付宝", Icons.Payment, AliPayBlue, 0, toggles);
+        var weChat = PayRow(group, "weChatPay", "微信支付", Icons.WeChat, WeChatGreen, 136, toggles);
         ali.SetIsOnWithoutNotify(true);
 
         var pay = Ui.Create("enterRechargeBtn", root).BottomBand(Theme.ButtonHeight, 80, Theme.PagePadding, Theme.PagePadding)
@@ -108,7 +108,7 @@ public static class RechargePageTemplate
     }
 
     // A white row with the method's mark, its name and a round check on the right; the row is the toggle.
-    private static Toggle PayRow(Node parent, string name, string label, string mark, Color color, float top, ToggleGroup group)
+    private static Toggle PayRow(Node parent, string name, string label, VectorIcon mark, Color color, float top, ToggleGroup group)
     {
         var node = Ui.Create(name, parent).TopBand(120, top);
         var background = node.AddImage(Theme.Card, Theme.CardRadius, raycastTarget: true);
@@ -119,7 +119,7 @@ public static class RechargePageTemplate
         toggle.PressedColor = Theme.ButtonNeutral;
         var icon = Ui.Create("Mark", node).At(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(72, 72));
         icon.AddImage(color, 18);
-        Ui.Label(icon, "Text", mark, Theme.CaptionSize, Theme.OnPrimary);
+        Icons.Place(icon, "Icon", mark, Theme.OnPrimary, 12);
         Ui.Create("Label", node).Fill(140, 120).AddText(label, Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
         var ring = Ui.Create("Ring", node).At(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(56, 56));
         ring.AddImage(Theme.Divider, 28);

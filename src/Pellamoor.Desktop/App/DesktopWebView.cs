@@ -10,17 +10,26 @@ namespace Pellamoor.Desktop.App;
 
 /// <summary>
 /// The web view on the desktop: an in-window surface below the app's web-view bar that fetches a page
-/// (http, https or file) and shows its readable text — headings, paragraphs, links and simple forms —
-/// on a white, scrolling sheet. Tapping a link loads it; a form's button sends its fields. "Loading"
-/// shows while a page is fetched; a failed load shows what went wrong. Fetching and reading run on a
-/// worker; the page is built and every event raised on the main loop. A load replaced by a newer one
-/// is dropped when it arrives. Main loop only.
+/// (http, https or file) in its own character set and shows it on a white, scrolling sheet: headings,
+/// paragraphs with their links, bold and italics in the text, nested lists indented, preformatted
+/// text in a monospace font with its line breaks, images (through the image cache, at most
+/// <see cref="MaxImageHeight"/> tall) and simple forms. Tapping a link loads it and
+/// <see cref="GoBack"/> returns to the page before; a form's button sends its fields. "加载中…" shows
+/// while a page is fetched; a failed load or one that takes longer than <see cref="Patience"/> says why
+/// in Chinese and offers to try again. Fetching and reading run on a worker; the page is built and
+/// every event raised on the main loop. A load replaced by a newer one is dropped when it arrives.
+/// Main loop only.
 /// </summary>
 internal sealed class DesktopWebView : IWebView
 {
-    public const string LoadingText = "Loading";
+    public const string LoadingText = "加载中…";
+    public const string FailedText = "页面加载失败";
+    public const string RetryText = "重试";
     public const int MaxPageBytes = 2 * 1024 * 1024;
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    public const float MaxImageHeight = 720f;
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(8);
+    private const string LinkColour = "#f49037";
+    private const float IndentStep = 56f;
 
     /// <summary>The band left free at the top for the app's title bar and back button.</summary>
     public const float TopInset = Theme.TopBarHeight + 60;
@@ -34,13 +43,21 @@ internal sealed class DesktopWebView : IWebView
     private Node? content;
     private ScrollRect? scroll;
     private Text? status;
+    private Node? retry;
     private int generation;
+    private readonly Stack<string> history = new();
+    // The request a retry sends again.
+    private (string Url, IReadOnlyList<KeyValuePair<string, string>>? Form, HttpMethod? Method) last = ("", null, null);
+    private bool shown;
 
-    public DesktopWebView(HttpClient http, MainLoop loop, IConsoleLog log)
+    private readonly TimeSpan patience;
+
+    public DesktopWebView(HttpClient http, MainLoop loop, IConsoleLog log, TimeSpan? patience = null)
     {
         this.http = http;
         this.loop = loop;
         this.log = log;
+        this.patience = patience ?? Patience;
     }
 
     public bool IsShowing { get; private set; }
@@ -81,15 +98,45 @@ internal sealed class DesktopWebView : IWebView
         scroll = viewport.AddComponent<ScrollRect>();
         scroll.Content = page;
         scroll.Viewport = viewport;
-        status = Ui.Create("status", root).TopBand(120, 80, Theme.PagePadding, Theme.PagePadding)
+        status = Ui.Create("status", root).TopBand(220, 80, Theme.PagePadding, Theme.PagePadding)
             .AddText(LoadingText, Theme.BodySize, Theme.TextSecondary);
+        var again = Ui.Create("retryBtn", root).At(new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(360, Theme.ButtonHeight))
+            .AddPrimaryButton(RetryText);
+        again.OnClick.AddListener(() => Fetch(last.Url, last.Form, last.Method));
+        retry = again.Node;
+        retry.SetActive(false);
         root.SetActive(false);
         canvas.AddChild(root);
         sheet = root;
         content = page;
     }
 
-    public void Load(string url) => Fetch(url ?? "", null);
+    /// <summary>Loads <paramref name="url"/> as a new start: the pages seen before it are forgotten.</summary>
+    public void Load(string url)
+    {
+        history.Clear();
+        shown = false;
+        Fetch(url ?? "", null);
+    }
+
+    /// <summary>Loads the page shown before the current one; false when there is none (the caller closes the view).</summary>
+    public bool GoBack()
+    {
+        if (!IsShowing || history.Count == 0)
+            return false;
+        shown = false;
+        Fetch(history.Pop(), null);
+        return true;
+    }
+
+    /// <summary>Follows a link or sends a form from the current page, which goes on the history.</summary>
+    private void Navigate(string url, IReadOnlyList<KeyValuePair<string, string>>? form = null, HttpMethod? method = null)
+    {
+        if (shown && Address.Length > 0)
+            history.Push(Address);
+        shown = false;
+        Fetch(url, form, method);
+    }
 
     public void Show()
     {
@@ -114,29 +161,34 @@ internal sealed class DesktopWebView : IWebView
     {
     }
 
-    /// <summary>The page's texts as shown (headings, paragraphs, links, the status line), in order.</summary>
+    /// <summary>The page's texts as shown (headings, paragraphs, preformatted text, the status line), in order, without markup.</summary>
     internal IReadOnlyList<string> ShownTexts()
     {
         var texts = new List<string>();
         if (status is { } line && line.Node.ActiveSelf && line.Value.Length > 0)
             texts.Add(line.Value);
         if (content is not null)
-            texts.AddRange(content.GetComponentsInChildren<Text>().Where(t => t.Node.ActiveInHierarchy && t.Value.Length > 0).Select(t => t.Value));
+            texts.AddRange(content.GetComponentsInChildren<Text>().Where(t => t.Node.ActiveInHierarchy && t.Value.Length > 0).Select(t => t.DisplayText));
         return texts;
     }
 
-    private void Fetch(string url, HttpContent? form, HttpMethod? method = null)
+    /// <summary>How many pages <see cref="GoBack"/> can go back.</summary>
+    internal int HistoryDepth => history.Count;
+
+    private void Fetch(string url, IReadOnlyList<KeyValuePair<string, string>>? form, HttpMethod? method = null)
     {
         var number = ++generation;
         Address = url;
+        last = (url, form, method);
         Show();
         Clear();
         SetStatus(LoadingText);
+        retry?.SetActive(false);
         PageStarted?.Invoke(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https" or "file"))
         {
             // Reported on a later frame, as every outcome of a load is.
-            loop.Post(() => Fail(number, -1, $"not a web address: '{url}'"));
+            loop.Post(() => Fail(number, -1, $"not a web address: '{url}'", "这不是一个网页地址"));
             return;
         }
 
@@ -148,25 +200,37 @@ internal sealed class DesktopWebView : IWebView
                 var page = WebPageReader.Read(html, address);
                 loop.Post(() => Show(number, code, page));
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or TaskCanceledException or InvalidDataException)
+            catch (OperationCanceledException e)
             {
-                loop.Post(() => Fail(number, -2, e.Message));
+                loop.Post(() => Fail(number, -3, e.Message, "服务器长时间没有响应"));
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                var reason = e switch
+                {
+                    InvalidDataException => "页面太大，无法显示",
+                    FileNotFoundException or DirectoryNotFoundException => "页面不存在",
+                    HttpRequestException or IOException => "无法连接到服务器，请检查网络",
+                    _ => "无法读取页面",
+                };
+                loop.Post(() => Fail(number, -2, e.Message, reason));
             }
         });
     }
 
-    private async Task<(int Code, string Html)> Download(Uri address, HttpContent? form, HttpMethod? method)
+    private async Task<(int Code, string Html)> Download(Uri address, IReadOnlyList<KeyValuePair<string, string>>? form, HttpMethod? method)
     {
         if (address.IsFile)
         {
             var info = new FileInfo(address.LocalPath);
             if (info.Length > MaxPageBytes)
                 throw new InvalidDataException($"page larger than {MaxPageBytes} bytes");
-            return (200, await File.ReadAllTextAsync(info.FullName).ConfigureAwait(false));
+            return (200, WebText.Decode(await File.ReadAllBytesAsync(info.FullName).ConfigureAwait(false), null));
         }
 
-        using var cancel = new CancellationTokenSource(Patience);
-        using var request = new HttpRequestMessage(method ?? HttpMethod.Get, address) { Content = form };
+        // The whole load, headers and body, has this long: a server that never answers ends in a retry.
+        using var cancel = new CancellationTokenSource(patience);
+        using var request = new HttpRequestMessage(method ?? HttpMethod.Get, address) { Content = form is null ? null : new FormUrlEncodedContent(form) };
         using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
         if (response.Content.Headers.ContentLength > MaxPageBytes)
             throw new InvalidDataException($"page larger than {MaxPageBytes} bytes");
@@ -181,13 +245,14 @@ internal sealed class DesktopWebView : IWebView
             buffer.Write(chunk, 0, read);
         }
 
-        return ((int)response.StatusCode, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        return ((int)response.StatusCode, WebText.Decode(buffer.ToArray(), response.Content.Headers.ContentType?.CharSet));
     }
 
     private void Show(int number, int code, WebPage page)
     {
         if (number != generation || content is null)
             return;
+        shown = true;
         SetStatus(page.Blocks.Count == 0 ? "页面没有内容" : "");
         var fields = new List<(int Form, string Name, InputField Field)>();
         foreach (var block in page.Blocks)
@@ -204,13 +269,17 @@ internal sealed class DesktopWebView : IWebView
         switch (block.Kind)
         {
             case WebBlockKind.Heading:
-                TextBlock(parent, "heading", block.Text, block.Level <= 1 ? Theme.TitleSize : Theme.HeadingSize, Theme.TextPrimary);
+                RunningText(parent, "heading", block, block.Level <= 1 ? Theme.TitleSize : block.Level == 2 ? Theme.HeadingSize : Theme.BodySize, Theme.TextPrimary)
+                    .Face = TextFace.Bold;
                 break;
             case WebBlockKind.Paragraph:
-                TextBlock(parent, "paragraph", block.Text, Theme.CaptionSize, Theme.TextSecondary).LineSpacing = 1.3f;
+                RunningText(parent, "paragraph", block, Theme.CaptionSize, Theme.TextSecondary).LineSpacing = 1.3f;
                 break;
-            case WebBlockKind.Link:
-                Link(parent, block);
+            case WebBlockKind.Preformatted:
+                Preformatted(parent, block);
+                break;
+            case WebBlockKind.Image:
+                Picture(parent, block);
                 break;
             case WebBlockKind.Input:
                 fields.Add((block.Form, block.Name, Field(parent, block)));
@@ -221,14 +290,59 @@ internal sealed class DesktopWebView : IWebView
         }
     }
 
-    // A link loads its page in this view.
-    private void Link(Node parent, WebBlock block)
+    /// <summary>A heading or paragraph: its runs in their faces, its links in the link colour (a tap loads one), indented by its list depth.</summary>
+    private WebText RunningText(Node parent, string name, WebBlock block, float size, Color color)
     {
-        var text = TextBlock(parent, "link", block.Text, Theme.CaptionSize, Theme.Primary);
-        text.RaycastTarget = true;
-        var button = text.Node.AddComponent<Button>();
-        var target = block.Target;
-        button.OnClick.AddListener(() => Fetch(target, null));
+        var prefix = block.Marker.Length > 0 ? block.Marker + " " : "";
+        var node = Ui.Create(name, parent);
+        var text = node.AddComponent<WebText>();
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = TextAnchor.UpperLeft;
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+        text.Margins = new Padding(block.Indent * IndentStep, 0, 0, 0);
+        text.RichText = true;
+        text.Links = block.Spans.Where(s => (s.Style & WebStyle.Link) != 0)
+            .Select(s => (prefix.Length + s.Start, s.Length, s.Target)).ToList();
+        text.Value = prefix.Length == 0 ? WebText.Markup(block.Text, block.Spans, LinkColour) : RichText.Escape(prefix) + WebText.Markup(block.Text, block.Spans, LinkColour);
+        text.LinkTapped = target => Navigate(target);
+        return text;
+    }
+
+    // Set as written: monospace, its own line breaks, no wrapping; a line wider than the sheet is cut at its edge.
+    private static void Preformatted(Node parent, WebBlock block)
+    {
+        var node = Ui.Create("pre", parent);
+        node.AddImage(Theme.ButtonNeutral, 16);
+        var text = Ui.Create("Text", node).Fill().AddText(block.Text, Theme.SmallSize, Theme.TextPrimary, TextAnchor.UpperLeft);
+        text.Face = TextFace.Mono;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Margins = new Padding(28 + block.Indent * IndentStep, 28, 24, 24);
+        node.AddComponent<RectMask>();
+        var lines = block.Text.Count(c => c == '\n') + 1;
+        var lineHeight = parent.Root?.Fonts.LineHeight(text.FontSize) ?? text.FontSize * 1.2f;
+        node.AddComponent<LayoutElement>().PreferredHeight = lines * lineHeight + 48;
+    }
+
+    // Through the image cache, at the page's size (a page pixel is two canvas units, as on a phone),
+    // fitted to the sheet's width and at most MaxImageHeight tall; its alternative text under it.
+    private static void Picture(Node parent, WebBlock block)
+    {
+        var node = Ui.Create("image", parent);
+        var (width, height) = block.Size;
+        var left = block.Indent * IndentStep;
+        var room = 1080f - 2 * Theme.PagePadding - left;
+        var shown = width > 0 && height > 0 ? Math.Min(MaxImageHeight, 2 * height * Math.Min(1f, room / (2 * width))) : MaxImageHeight / 2;
+        var caption = block.Text.Length > 0 ? 56f : 0f;
+        node.AddComponent<LayoutElement>().PreferredHeight = shown + caption;
+        var picture = Ui.Create("picture", node).TopBand(shown, 0, left, 0).AddImage(Theme.ButtonNeutral);
+        picture.PreserveAspect = true;
+        var loader = picture.Node.AddComponent<Utilities.ImageLoadBehaviour>();
+        loader._RawImage = picture;
+        loader.Load(block.Target);
+        if (caption > 0)
+            Ui.Create("alt", node).BottomBand(caption, 0, left, 0).AddText(block.Text, Theme.SmallSize, Theme.TextHint).HorizontalOverflow = HorizontalWrapMode.Ellipsis;
     }
 
     // The button sends the fields of its own form, as typed when it is tapped.
@@ -246,21 +360,13 @@ internal sealed class DesktopWebView : IWebView
         var values = form.Hidden.Concat(fields.Select(f => KeyValuePair.Create(f.Name, f.Field.Text))).ToList();
         if (form.Method == "POST")
         {
-            Fetch(form.Action, new FormUrlEncodedContent(values), HttpMethod.Post);
+            Navigate(form.Action, values, HttpMethod.Post);
             return;
         }
 
         var query = string.Join("&", values.Select(v => Uri.EscapeDataString(v.Key) + "=" + Uri.EscapeDataString(v.Value)));
         var builder = new UriBuilder(form.Action) { Query = query };
-        Fetch(builder.Uri.AbsoluteUri, null);
-    }
-
-    private static Text TextBlock(Node parent, string name, string value, float size, Color color)
-    {
-        var text = Ui.Create(name, parent).AddText(value, size, color, TextAnchor.UpperLeft);
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.VerticalOverflow = VerticalWrapMode.Overflow;
-        return text;
+        Navigate(builder.Uri.AbsoluteUri);
     }
 
     private static InputField Field(Node parent, WebBlock block)
@@ -283,12 +389,14 @@ internal sealed class DesktopWebView : IWebView
         return input;
     }
 
-    private void Fail(int number, int code, string message)
+    /// <summary>The load failed: the log gets <paramref name="message"/>, the user <paramref name="reason"/> and a retry.</summary>
+    private void Fail(int number, int code, string message, string reason)
     {
         if (number != generation)
             return;
         log.Warning($"web view: {Address} not loaded: {message}");
-        SetStatus("页面加载失败\n" + message);
+        SetStatus(FailedText + "\n" + reason);
+        retry?.SetActive(code != -1);
         PageError?.Invoke(code, message);
     }
 

@@ -7,6 +7,8 @@ public enum AutomationKind
     Tap,
     TapIf,
     LongPress,
+    Press,
+    Release,
     Type,
     Key,
     Scroll,

@@ -39,6 +39,10 @@ internal static class AutomationParser
                     return new(AutomationKind.LongPress, line, trimmed, Path: path, Number: seconds);
                 }
 
+            case "press":
+                return new(AutomationKind.Press, line, trimmed, Path: Required(rest, "a node path", word, line));
+            case "release":
+                return NoArguments(AutomationKind.Release);
             case "scroll":
                 {
                     var (path, dy) = PathAndNumber(rest, word, line, "DY");

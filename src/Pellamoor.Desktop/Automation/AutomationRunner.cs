@@ -22,6 +22,7 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
     private readonly Queue<AutomationCommand> parsed = new();
     private double? waitUntil;
     private Vector2? release;
+    private Vector2? held;
     private bool stopped;
 
     /// <summary>Raised (on the enqueuing thread) when a line arrives, so an idle host runs a frame.</summary>
@@ -124,6 +125,24 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
                 release = at;
                 if (command.Kind == AutomationKind.LongPress)
                     waitUntil = now + command.Number;
+                break;
+            case AutomationKind.Press:
+                // Held across the following lines (a capture while a button is down) until "release".
+                if (Locate(command, required: true) is not { } down)
+                    return;
+                if (held is { } earlier)
+                    target.PointerUp(earlier);
+                target.PointerDown(down);
+                held = down;
+                break;
+            case AutomationKind.Release:
+                if (held is not { } up)
+                {
+                    Fail($"automation line {command.Line}: release without a press", ExitBadLine);
+                    return;
+                }
+                held = null;
+                target.PointerUp(up);
                 break;
             case AutomationKind.Scroll:
                 if (Locate(command, required: true) is { } over)

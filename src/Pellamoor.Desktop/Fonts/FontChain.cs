@@ -1,5 +1,6 @@
 using FontStashSharp;
 using FontStashSharp.Interfaces;
+using Pellamoor.Platform.Rendering;
 
 namespace Pellamoor.Desktop.Fonts;
 
@@ -7,12 +8,14 @@ namespace Pellamoor.Desktop.Fonts;
 /// The loaded font fallback chain: one font system whose fonts are tried in order for every
 /// character, so Latin text comes from the first font and Chinese from the one that has it. Fonts are
 /// rasterized at whole pixel sizes, the size they are drawn at, so text stays crisp at every window
-/// scale. Main loop only.
+/// scale. An italic and a monospace face, when given, get chains of their own (the face first, then
+/// the same fallbacks), so code and slanted runs still find Chinese glyphs. Main loop only.
 /// </summary>
 internal sealed class FontChain : IDisposable
 {
     private readonly FontSystem system;
     private readonly IReadOnlyList<EmFontSource> sources;
+    private readonly Dictionary<TextFace, FontChain> faces = new();
 
     private FontChain(FontSystem system, IReadOnlyList<EmFontSource> sources, IReadOnlyList<string> paths)
     {
@@ -22,6 +25,34 @@ internal sealed class FontChain : IDisposable
     }
 
     public IReadOnlyList<string> Paths { get; }
+
+    /// <summary>The faces loaded besides the regular one.</summary>
+    public IEnumerable<TextFace> Faces => faces.Keys;
+
+    /// <summary>
+    /// Loads <paramref name="paths"/> and, for each of <paramref name="faceFonts"/> (italic, monospace),
+    /// a chain of that font followed by <paramref name="paths"/>. A face font that cannot be loaded is
+    /// left out (the regular face draws it) and named in <paramref name="skipped"/>.
+    /// </summary>
+    public static FontChain Load(IReadOnlyList<string> paths, IReadOnlyDictionary<TextFace, string> faceFonts, out IReadOnlyList<string> skipped)
+    {
+        ArgumentNullException.ThrowIfNull(faceFonts);
+        var chain = Load(paths);
+        var missed = new List<string>();
+        foreach (var (face, path) in faceFonts)
+        {
+            try
+            {
+                chain.faces[face] = Load([path, .. paths]);
+            }
+            catch (IOException e)
+            {
+                missed.Add(e.Message);
+            }
+        }
+        skipped = missed;
+        return chain;
+    }
 
     /// <summary>Loads <paramref name="paths"/> in fallback order. Throws <see cref="IOException"/> naming the file that cannot be read.</summary>
     public static FontChain Load(IReadOnlyList<string> paths)
@@ -93,11 +124,29 @@ internal sealed class FontChain : IDisposable
     /// <summary>The font at <paramref name="pixelSize"/> (see <see cref="PixelSize"/>).</summary>
     public SpriteFontBase Font(int pixelSize) => system.GetFont(pixelSize);
 
+    /// <summary>The font of <paramref name="face"/> (monospace before italic) at <paramref name="pixelSize"/>; the regular one where that face is missing.</summary>
+    public SpriteFontBase Font(int pixelSize, TextFace face)
+    {
+        if ((face & TextFace.Mono) != 0 && faces.TryGetValue(TextFace.Mono, out var mono))
+            return mono.Font(pixelSize);
+        if ((face & TextFace.Italic) != 0 && faces.TryGetValue(TextFace.Italic, out var italic))
+            return italic.Font(pixelSize);
+        return system.GetFont(pixelSize);
+    }
+
     /// <summary>Drops every rasterized glyph (after the window's scale changed, the old sizes are not drawn again).</summary>
-    public void ResetGlyphs() => system.Reset();
+    public void ResetGlyphs()
+    {
+        system.Reset();
+        foreach (var chain in faces.Values)
+            chain.ResetGlyphs();
+    }
 
     public void Dispose()
     {
+        foreach (var chain in faces.Values)
+            chain.Dispose();
+        faces.Clear();
         system.Dispose();
         // The sources own the mapped files; disposing twice is harmless if the font system did already.
         foreach (var source in sources)

@@ -33,6 +33,7 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
     private readonly System.Text.StringBuilder slice = new();
     // Textures dropped from a cache during the frame: a queued draw may still use them until the batch ends.
     private readonly List<Texture2D> retired = new();
+    private readonly IconTextures icons;
     private VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[(RadialSteps + 8) * 3];
     private CanvasViewport viewport;
     private PixelRect clip;
@@ -42,6 +43,7 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
     {
         this.device = device;
         this.fonts = fonts;
+        icons = new IconTextures(device);
         batch = new SpriteBatch(device);
         white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         // Filled from bytes like every other texture, so the first frame prepares one upload path, not two.
@@ -91,13 +93,17 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
         var texture = image.Texture as DesktopTexture;
         if (texture is { IsDisposed: true })
             return;
-        var rect = image.PreserveAspect && texture is not null ? Fit(image.Rect, texture.Width, texture.Height) : image.Rect;
+        var shown = image.Texture is DesktopTexture or VectorIcon ? image.Texture : null;
+        var rect = image.PreserveAspect && shown is not null ? Fit(image.Rect, shown.Width, shown.Height) : image.Rect;
         var dest = viewport.ToPixels(rect);
         if (dest.IsEmpty || dest.Intersect(clip).IsEmpty)
             return;
+        // A drawn icon is rasterized at the pixel size it covers, so it is sharp at every scale.
+        if (image.Texture is VectorIcon icon)
+            texture = icons.Get(icon, dest.Width, dest.Height, retired);
         var color = Premultiply(image.Color);
         var radius = (int)MathF.Round(image.CornerRadius * viewport.Scale);
-        radius = Math.Clamp(radius, 0, Math.Min(dest.Width, dest.Height) / 2);
+        radius = image.Texture is VectorIcon ? 0 : Math.Clamp(radius, 0, Math.Min(dest.Width, dest.Height) / 2);
 
         if (image.FillAmount >= 1f)
         {
@@ -124,21 +130,30 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
     {
         if (clip.IsEmpty || text.Color.A == 0 || text.Length == 0)
             return;
-        var font = fonts.Font(FontChain.PixelSize(text.FontSize * viewport.Scale));
+        var pixels = FontChain.PixelSize(text.FontSize * viewport.Scale);
+        var font = fonts.Font(pixels, text.Face);
         var at = viewport.ToWindow(text.Position);
         // Whole pixels: glyphs are rasterized for the pixel grid.
         var position = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
         if (position.Y > clip.Bottom || position.Y + font.LineHeight < clip.Y)
             return;
+        var color = Premultiply(text.Color);
+        // Bold is the regular face drawn again a little to the right: heavier strokes, the same advances.
+        var bold = (text.Face & TextFace.Bold) != 0;
+        var heavier = new Vector2(MathF.Max(1, MathF.Round(pixels / 24f)), 0);
         if (text.IsWhole)
         {
-            font.DrawText(batch, text.Source, position, Premultiply(text.Color));
+            font.DrawText(batch, text.Source, position, color);
+            if (bold)
+                font.DrawText(batch, text.Source, position + heavier, color);
             return;
         }
 
         // A line of a longer text: copied into one kept buffer rather than cut out as a new string.
         slice.Clear().Append(text.Source, text.Start, text.Length);
-        font.DrawText(batch, slice, position, Premultiply(text.Color));
+        font.DrawText(batch, slice, position, color);
+        if (bold)
+            font.DrawText(batch, slice, position + heavier, color);
     }
 
     private void DrawPart(PixelRect dest, DesktopTexture? texture, int radius, XnaColor color, RectF part)
@@ -317,5 +332,6 @@ internal sealed class GpuDrawList : IDrawList, IDisposable
             mask.Dispose();
         foreach (var texture in retired)
             texture.Dispose();
+        icons.Dispose();
     }
 }

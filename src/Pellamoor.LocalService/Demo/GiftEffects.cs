@@ -6,9 +6,10 @@ using Pellamoor.LocalService.Storage;
 namespace Pellamoor.LocalService.Demo;
 
 /// <summary>
-/// Generates the gift effect videos (short coloured animations) with ffmpeg in the background at
-/// first start and keeps them in the data directory. Without ffmpeg the effect URLs still exist and
-/// answer 404, and this says so once in the log. Runs on a background task.
+/// Makes the gift effect videos at first start and keeps them in the data directory: each gift's
+/// scene (<see cref="GiftScenes"/>) is drawn frame by frame here and piped to ffmpeg as raw RGB, which
+/// encodes the MP4 the effect player reads. Without ffmpeg the effect URLs still exist and answer 404,
+/// and this says so once in the log. Runs on a background task.
 /// </summary>
 internal sealed class GiftEffects(FileStore files, LocalServiceOptions options, ILogger<GiftEffects> log) : BackgroundService
 {
@@ -28,17 +29,16 @@ internal sealed class GiftEffects(FileStore files, LocalServiceOptions options, 
                 return;
             var target = files.PathOf(ServiceSeeder.EffectName(id));
             var temp = Path.Combine(files.Folder, $"effect-{id}-{Environment.ProcessId}.tmp.mp4");
-            var hue = int.Parse(id, CultureInfo.InvariantCulture) * 45;
             string[] args =
             [
                 "-nostdin", "-hide_banner", "-loglevel", "error", "-y",
-                "-f", "lavfi", "-i", "testsrc2=size=360x640:rate=25:duration=1.6",
-                "-vf", $"hue=h={hue}:s=1.4,vignette",
-                "-c:v", "mpeg4", "-q:v", "6", "-pix_fmt", "yuv420p", "-an", temp,
+                "-f", "rawvideo", "-pix_fmt", "rgb24", "-s", $"{GiftScenes.Width}x{GiftScenes.Height}",
+                "-r", GiftScenes.Rate.ToString(CultureInfo.InvariantCulture), "-i", "pipe:0",
+                "-c:v", "mpeg4", "-q:v", "4", "-pix_fmt", "yuv420p", "-an", temp,
             ];
             try
             {
-                if (!await Run(args, stoppingToken))
+                if (!await Run(args, stdin => WriteFrames(id, stdin, stoppingToken), stoppingToken))
                     return;
                 File.Move(temp, target, overwrite: true);
                 log.LogInformation("gifts: generated effect {Name}", Path.GetFileName(target));
@@ -55,9 +55,29 @@ internal sealed class GiftEffects(FileStore files, LocalServiceOptions options, 
         }
     }
 
-    private async Task<bool> Run(string[] args, CancellationToken ct)
+    /// <summary>Draws every frame of <paramref name="giftId"/>'s scene and writes it to ffmpeg.</summary>
+    private static async Task WriteFrames(string giftId, Stream stdin, CancellationToken ct)
     {
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var backdrop = GiftScenes.Backdrop(giftId);
+        var canvas = new Raster(GiftScenes.Width, GiftScenes.Height);
+        var frame = new byte[GiftScenes.Width * GiftScenes.Height * 3];
+        for (var i = 0; i < GiftScenes.FrameCount; i++)
+        {
+            GiftScenes.Frame(giftId, i, canvas, backdrop);
+            canvas.ToRgb(frame);
+            await stdin.WriteAsync(frame, ct);
+        }
+    }
+
+    private async Task<bool> Run(string[] args, Func<Stream, Task> feed, CancellationToken ct)
+    {
+        var start = new ProcessStartInfo("ffmpeg")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
         foreach (var a in args)
             start.ArgumentList.Add(a);
         Process? process;
@@ -79,6 +99,18 @@ internal sealed class GiftEffects(FileStore files, LocalServiceOptions options, 
             var errors = process.StandardError.ReadToEndAsync(timeout.Token);
             try
             {
+                try
+                {
+                    await feed(process.StandardInput.BaseStream);
+                }
+                catch (IOException)
+                {
+                    // ffmpeg stopped reading (it failed); its exit code and message say why below.
+                }
+                finally
+                {
+                    process.StandardInput.Close();
+                }
                 await process.WaitForExitAsync(timeout.Token);
             }
             catch (OperationCanceledException)

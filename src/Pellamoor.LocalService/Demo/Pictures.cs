@@ -12,36 +12,11 @@ internal static class Pictures
 
     public static byte[] PhotoJpeg(int seed) => Jpeg(Draw(360, 480, seed, avatar: false), 360, 480);
 
-    public static byte[] GiftThumbnailPng(int seed)
+    /// <summary>The gift <paramref name="giftId"/> drawn on a transparent square.</summary>
+    public static byte[] GiftThumbnailPng(string giftId)
     {
         const int size = 160;
-        var pixels = new byte[size * size * 4];
-        var (r, g, b) = Hue(seed * 47 % 360, 0.75, 0.95);
-        var shape = seed % 4;
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var u = (x - size / 2.0) / (size / 2.0);
-                var v = (y - size / 2.0) / (size / 2.0);
-                var inside = shape switch
-                {
-                    0 => Heart(u, -v),
-                    1 => Math.Abs(u) + Math.Abs(v) < 0.85,
-                    2 => Star(u, v),
-                    _ => u * u + v * v < 0.7,
-                };
-                if (!inside)
-                    continue;
-                var shade = 1.0 - 0.35 * (v + 1) / 2;
-                var i = (y * size + x) * 4;
-                pixels[i] = (byte)(r * shade);
-                pixels[i + 1] = (byte)(g * shade);
-                pixels[i + 2] = (byte)(b * shade);
-                pixels[i + 3] = 255;
-            }
-        }
-        return Png(pixels, size, size);
+        return Png(GiftArt.Thumbnail(giftId, size), size, size);
     }
 
     private static byte[] Draw(int width, int height, int seed, bool avatar)
@@ -103,21 +78,7 @@ internal static class Pictures
         return Math.Clamp(inside / edge + 0.5, 0, 1);
     }
 
-    private static bool Heart(double x, double y)
-    {
-        x *= 1.25;
-        y = y * 1.25 + 0.25;
-        var a = x * x + y * y - 1;
-        return a * a * a - x * x * y * y * y < 0;
-    }
 
-    private static bool Star(double x, double y)
-    {
-        var angle = Math.Atan2(y, x) + Math.PI / 2;
-        var radius = Math.Sqrt(x * x + y * y);
-        var k = Math.Cos(5 * angle) * 0.25 + 0.6;
-        return radius < k;
-    }
 
     private static double Lerp(double a, double b, double t) => a + (b - a) * t;
 

@@ -46,16 +46,19 @@ internal sealed class ServiceSeeder(Database db, WalletStore wallet, GiftStore g
             SeedDemoUsers(now);
     }
 
-    public static string EffectName(string giftId) => $"gift-effect-{giftId}.mp4";
+    // The names carry the art's edition: a data directory made with older art gets the new files.
+    public static string EffectName(string giftId) => $"gift-effect-{giftId}-b.mp4";
+
+    public static string ThumbnailName(string giftId) => $"gift-thumb-{giftId}-b.png";
 
     private void SeedGifts(long now)
     {
         var rows = new List<GiftRow>();
         foreach (var (id, name, price) in Catalogue)
         {
-            var thumb = $"gift-thumb-{id}.png";
+            var thumb = ThumbnailName(id);
             if (!File.Exists(files.PathOf(thumb)))
-                files.SaveNamed(thumb, 0, FileKind.Demo, Pictures.GiftThumbnailPng(int.Parse(id, CultureInfo.InvariantCulture)), "image/png", now);
+                files.SaveNamed(thumb, 0, FileKind.Demo, Pictures.GiftThumbnailPng(id), "image/png", now);
             var effect = EffectName(id);
             if (files.Find(effect) is null)
                 files.Record(effect, 0, FileKind.GiftEffect, "video/mp4", 0, now);

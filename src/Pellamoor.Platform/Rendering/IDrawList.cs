@@ -21,16 +21,29 @@ public readonly record struct ImageDraw(
     bool PreserveAspect = false);
 
 /// <summary>
+/// The face a text is drawn in. Bold and italic keep the regular face's advances (bold is drawn
+/// heavier, italic slanted), so a line measured in the regular face fits; monospace is for code.
+/// </summary>
+[Flags]
+public enum TextFace
+{
+    Regular = 0,
+    Bold = 1,
+    Italic = 2,
+    Mono = 4,
+}
+
+/// <summary>
 /// One laid-out line of text (or a coloured run of one): characters [<see cref="Start"/>,
 /// <see cref="Start"/> + <see cref="Length"/>) of <see cref="Source"/>, drawn from its top-left corner,
 /// no wrapping by the host. A line is a slice of the text it belongs to, so drawing a wrapped text
 /// makes no new strings.
 /// </summary>
-public readonly record struct TextDraw(string Source, int Start, int Length, Vector2 Position, float FontSize, Color Color)
+public readonly record struct TextDraw(string Source, int Start, int Length, Vector2 Position, float FontSize, Color Color, TextFace Face = TextFace.Regular)
 {
     /// <summary>A draw of the whole of <paramref name="text"/>.</summary>
-    public TextDraw(string text, Vector2 position, float fontSize, Color color)
-        : this(text, 0, text.Length, position, fontSize, color)
+    public TextDraw(string text, Vector2 position, float fontSize, Color color, TextFace face = TextFace.Regular)
+        : this(text, 0, text.Length, position, fontSize, color, face)
     {
     }
 

@@ -13,6 +13,9 @@ public interface IWebView
 
     void Hide();
 
+    /// <summary>Shows the page before the current one, if links led away from it; false when there is none.</summary>
+    bool GoBack() => false;
+
     bool IsShowing { get; }
 
     /// <summary>Forgets cached pages and cookies.</summary>

@@ -49,6 +49,30 @@ public sealed class DraftAndKeyboardTests
     }
 
     [Theory]
+    [InlineData("短短一句", 1)]
+    [InlineData("第一行\n第二行\n第三行", 3)]
+    [InlineData("1\n2\n3\n4\n5\n6\n7\n8", 4)]
+    public async Task The_composer_grows_with_its_lines_up_to_four_then_scrolls(string typed, int rows)
+    {
+        await using var rig = new DialogRig();
+        rig.Open();
+        var oneRow = rig.App.Visible("**/DialogTextInputPanel").WorldRect.Height;
+
+        rig.App.Type("**/DialogTextInputPanel/inputField", typed);
+        rig.App.Frame();
+
+        var bar = rig.App.Visible("**/DialogTextInputPanel").WorldRect;
+        var text = rig.App.Visible("**/DialogTextInputPanel/inputField/Text").GetComponent<Text>()!;
+        Assert.Equal(oneRow + (rows - 1) * text.Layout!.LineHeight, bar.Height, 1);
+        // The list ends where the bar begins, whatever its height.
+        Assert.Equal(bar.Y, rig.App.Visible("**/dialogAdapter").WorldRect.Bottom, 1);
+        // Every shown line lies inside the field; beyond four the field scrolls to keep the caret in view.
+        var field = rig.App.Visible("**/DialogTextInputPanel/inputField").WorldRect;
+        Assert.InRange(text.Layout.Lines.Count, rows, 8);
+        Assert.True(field.Bottom <= bar.Bottom && field.Y >= bar.Y);
+    }
+
+    [Theory]
     [InlineData(0, 0f)]
     [InlineData(960, 960f)]
     public async Task The_bar_sits_above_an_open_keyboard_and_rests_at_zero_when_it_closes(int keyboardPixels, float shift)

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using Pellamoor.Client.Tests.Signin.Support;
 using Pellamoor.Client.Tests.Support;
 using Pellamoor.Conversation;
+using Pellamoor.Platform.Rendering;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Realtime;
@@ -147,10 +148,12 @@ public sealed class VoiceTests
         await using var rig = VoiceRig();
         rig.Api.Answer(DialogRig.UploadPath, $$"""{"url":"{{VoiceUrl}}"}""");
         var talk = UiRoot.VisibleCenter(rig.App.Visible("**/audioInputPanel/voiceBtn"));
-        var cancel = UiRoot.VisibleCenter(rig.App.Visible("**/cancelBtn"));
+        // The cancel area is there only while the finger is down on the talk button.
+        Assert.False(rig.App.IsVisible("**/cancelBtn"));
 
         rig.App.Ui.PointerDown(talk);
         rig.App.Frame();
+        var cancel = UiRoot.VisibleCenter(rig.App.Visible("**/cancelBtn"));
         Mic(rig).Record(8000);
         rig.App.Ui.PointerMove(cancel);
         rig.App.Frame();
@@ -175,6 +178,36 @@ public sealed class VoiceTests
         Assert.DoesNotContain(rig.Sent, m => m.msgType == (int)ChatMsgType.voice);
         Assert.Empty(rig.Api.Server.Requests);
         Assert.False(rig.App.IsVisible("**/ShowRecordingPanel"));
+    }
+
+    [Fact]
+    public async Task The_microphone_line_and_the_cancel_area_lie_inside_the_voice_panel_not_over_the_messages()
+    {
+        await using var rig = VoiceRig();
+        var bar = rig.App.Visible("**/DialogTextInputPanel").WorldRect;
+        var list = rig.App.Visible("**/dialogAdapter").WorldRect;
+        Assert.True(list.Bottom <= bar.Y + 0.5f, $"the list ({list}) runs under the voice panel ({bar})");
+        Assert.True(Inside(bar, rig.App.Visible("**/ShowTimeHint").WorldRect), "the microphone line is outside the panel");
+
+        rig.App.Ui.PointerDown(UiRoot.VisibleCenter(rig.App.Visible("**/audioInputPanel/voiceBtn")));
+        rig.App.Frame();
+        // While recording the panel grows upwards to hold the cancel area, and the list gives way.
+        var recording = rig.App.Visible("**/DialogTextInputPanel").WorldRect;
+        Assert.True(recording.Height > bar.Height && recording.Bottom == bar.Bottom);
+        Assert.True(Inside(recording, rig.App.Visible("**/cancelBtn").WorldRect), "the cancel area is outside the panel");
+        Assert.True(rig.App.Visible("**/dialogAdapter").WorldRect.Bottom <= recording.Y + 0.5f);
+        rig.App.Ui.PointerUp(UiRoot.VisibleCenter(rig.App.Visible("**/audioInputPanel/voiceBtn")));
+        rig.App.Frame();
+        Assert.False(rig.App.IsVisible("**/cancelBtn"));
+
+        // Back to typing, the bar and the list take their one-row sizes again.
+        rig.App.Click("**/DialogTextInputPanel/keyboardBtn");
+        rig.App.Frame();
+        Assert.Equal(DialogTemplate.BarHeight, rig.App.Visible("**/DialogTextInputPanel").WorldRect.Height, 1);
+        Assert.Equal(rig.App.Visible("**/DialogTextInputPanel").WorldRect.Y, rig.App.Visible("**/dialogAdapter").WorldRect.Bottom, 1);
+
+        static bool Inside(RectF outer, RectF inner) =>
+            inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
     }
 
     [Fact]

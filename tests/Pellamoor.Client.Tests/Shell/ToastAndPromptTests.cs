@@ -77,6 +77,30 @@ public sealed class ToastAndPromptTests : IDisposable
     }
 
     [Fact]
+    public void The_toast_is_drawn_over_an_overlay_the_host_opened_on_the_canvas_and_an_empty_one_shows_nothing()
+    {
+        // A dimmed sheet of the host's own, opened on the canvas after the interface (a permission dialog).
+        var sheet = new Node("HostSheet");
+        app.Ui.Canvas.AddChild(sheet);
+        sheet.Stretch();
+        sheet.AddComponent<Image>().Color = Theme.Scrim;
+
+        Toast.ShowToast("已保存");
+        app.Advance(0.7);
+        var drawn = new Platform.UI.Testing.RecordingDrawList();
+        app.Ui.Draw(drawn);
+
+        var scrim = drawn.Commands.FindIndex(c => c.Draw is Platform.Rendering.ImageDraw { Color: var colour } && colour == Theme.Scrim);
+        var text = drawn.Commands.FindIndex(c => c.Draw is Platform.Rendering.TextDraw { Text: "已保存" });
+        Assert.InRange(scrim, 0, text - 1);
+
+        app.Advance(3);
+        Toast.ShowToast("");
+        app.Advance(0.7);
+        Assert.False(Toast.toast!.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void Closing_the_confirmation_prompt_never_runs_its_action()
     {
         var runs = 0;

@@ -82,6 +82,21 @@ public sealed class LoginManagerTests
             AssertNoSecretLogged(rig, login);
     }
 
+    [Fact]
+    public async Task A_code_login_that_cannot_reach_the_service_says_so_in_chinese_only()
+    {
+        await using var rig = await SignInRig.StartAsync();
+        await rig.Service.StopAsync();
+
+        rig.Manager.PhoneCodeLogin("13600000000", SignInRig.SmsCode);
+        await rig.RunUntil(() => rig.Console.Contains("登录失败"), "the failure");
+        await rig.RunUntil(() => rig.Toasts.Contains(LoginManager.LoginFailedText), "the failure toast");
+
+        // The transport's own text ("Connection refused …") stays in the log.
+        Assert.All(rig.Toasts, t => Assert.Matches(@"\p{IsCJKUnifiedIdeographs}", t));
+        Assert.Null(rig.Manager.LoginInfo);
+    }
+
     [Theory]
     [InlineData(false, "FirstUserInfoSetPage")]
     [InlineData(true, "MainPage")]

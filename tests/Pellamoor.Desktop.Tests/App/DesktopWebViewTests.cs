@@ -146,7 +146,10 @@ public sealed class DesktopWebViewTests : IAsyncLifetime
         view.Load(new Uri(Path.Combine(serviceDir, "first.html")).AbsoluteUri);
         RunUntilLoaded();
 
-        ui.Tap(ui.FindVisible("**/WebSurface/**/link")!);
+        // The link is tapped where it stands in its sentence.
+        var sentence = ui.Canvas.GetComponentsInChildren<WebText>().Single(t => t.DisplayText == "请看第二页");
+        var box = sentence.Layout!.GetCharacterRect(sentence.Links.Single().Start);
+        ui.Tap(sentence.Node.LocalToCanvas(new System.Numerics.Vector2(box.X + box.Width / 2, box.Y + box.Height / 2)));
         RunUntilLoaded();
 
         Assert.Equal(["第二页"], view.ShownTexts());

@@ -11,6 +11,8 @@ public class AutomationParserTests
         { "tap **/LoginBtn", new(AutomationKind.Tap, 1, "tap **/LoginBtn", Path: "**/LoginBtn") },
         { "  tapif Login/**/agreeBtn  ", new(AutomationKind.TapIf, 1, "tapif Login/**/agreeBtn", Path: "Login/**/agreeBtn") },
         { "longpress **/Row 3/Bubble 1.5", new(AutomationKind.LongPress, 1, "longpress **/Row 3/Bubble 1.5", Path: "**/Row 3/Bubble", Number: 1.5) },
+        { "press **/talk Btn", new(AutomationKind.Press, 1, "press **/talk Btn", Path: "**/talk Btn") },
+        { "release", new(AutomationKind.Release, 1, "release") },
         { "scroll **/List -400", new(AutomationKind.Scroll, 1, "scroll **/List -400", Path: "**/List", Number: -400) },
         { "type 你好 Pellamoor", new(AutomationKind.Type, 1, "type 你好 Pellamoor", Argument: "你好 Pellamoor") },
         { "key BackSpace", new(AutomationKind.Key, 1, "key BackSpace", Argument: "BackSpace", Key: new KeyChord(Key.Backspace)) },
@@ -53,6 +55,8 @@ public class AutomationParserTests
     [InlineData("key Hyper+Enter", "unknown key 'Hyper+Enter'")]
     [InlineData("quit now", "quit takes no arguments, got 'now'")]
     [InlineData("capture", "capture needs a PNG file name")]
+    [InlineData("press", "press needs a node path")]
+    [InlineData("release now", "release takes no arguments, got 'now'")]
     public void Bad_lines_name_their_line_and_fault(string line, string fault)
     {
         var e = Assert.Throws<AutomationSyntaxException>(() => AutomationParser.ParseLine(line, 7));

@@ -119,6 +119,19 @@ public class AutomationRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_press_holds_across_other_commands_until_release()
+    {
+        var runner = Runner("press **/LoginBtn", "wait 1", "key Enter", "release", "release");
+
+        Frames(runner, 6, step: 0.5);
+
+        Assert.Equal(["down 250,250", "key Enter", "up 250,250", "quit 2"], target.Calls);
+        // A second release has no press to end: the script is wrong.
+        Assert.Equal(2, target.ExitCode);
+        Assert.True(log.Has("automation line 5: release without a press", LogLevel.Error));
+    }
+
+    [Fact]
     public void A_path_that_finds_nothing_stops_with_exit_code_3()
     {
         var runner = Runner("tap **/Missing", "type never");

@@ -29,6 +29,18 @@ public class FontCoverageTests
         Assert.True(FontCoverage.Covers(chinese, FontLocator.ChineseSample));
         Assert.False(FontCoverage.Covers(chinese, FontLocator.LatinSample));
     }
+
+    [Fact]
+    public void The_machine_emoji_font_covers_the_emoji_and_the_colour_one_draws_nothing()
+    {
+        const string symbola = "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf";
+        if (File.Exists(symbola))
+            Assert.True(FontCoverage.Covers(File.ReadAllBytes(symbola), FontLocator.EmojiSample));
+        // A bitmap-only colour font has a character map but no outlines: it must not count as covering.
+        const string colour = "/usr/share/fonts/truetype/noto/NotoColorEmoji.ttf";
+        if (File.Exists(colour))
+            Assert.False(FontCoverage.Covers(File.ReadAllBytes(colour), FontLocator.EmojiSample));
+    }
 }
 
 public sealed class DamagedFontFileTests : IDisposable

@@ -28,7 +28,8 @@ public class FontLocatorTests
             return Files.TryGetValue(path, out var covers) && sample.All(c => covers.Contains(Kind(c)));
         }
 
-        private static char Kind(char c) => c > 0x2E80 ? 'z' : 'l';
+        // 'e' emoji (outside the basic plane), 'z' Chinese, 'l' Latin.
+        private static char Kind(char c) => char.IsSurrogate(c) || c is >= '\u2600' and < '\u2800' ? 'e' : c > 0x2E80 ? 'z' : 'l';
 
         public FakeProbe With(string path, string covers)
         {
@@ -154,6 +155,54 @@ public class FontLocatorTests
 
         new FontLocator(probe).Locate(null);
 
-        Assert.All(probe.Reads.GroupBy(p => p), g => Assert.InRange(g.Count(), 1, 2));
+        Assert.All(probe.Reads.GroupBy(p => p), g => Assert.InRange(g.Count(), 1, 3));
+    }
+
+    [Fact]
+    public void Monospace_and_italic_faces_are_found_and_a_regular_answer_is_not_taken_for_italic()
+    {
+        const string mono = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
+        const string oblique = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Oblique.ttf";
+        var probe = new FakeProbe().With(DejaVu, "l").With(Droid, "z").With(mono, "l").With(oblique, "l").With("/f/Sans-Regular.ttf", "l")
+            .Answer("fc-match -f %{file}\n monospace:lang=en", mono)
+            // Without an italic face, fontconfig answers a regular one.
+            .Answer("fc-match -f %{file}\n sans-serif:lang=en:italic", "/f/Sans-Regular.ttf");
+        var locator = new FontLocator(probe);
+
+        var faces = locator.LocateFaces([DejaVu, Droid]);
+
+        Assert.Equal(mono, faces[Platform.Rendering.TextFace.Mono]);
+        Assert.Equal(oblique, faces[Platform.Rendering.TextFace.Italic]);
+        Assert.Empty(new FontLocator(new FakeProbe().With(DejaVu, "l")).LocateFaces([DejaVu]));
+    }
+
+    private const string Symbola = "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf";
+    private const string FcEmoji = "fc-list -f %{file}\n :charset=1f44d";
+
+    [Fact]
+    public void An_emoji_font_goes_last_and_a_listed_font_without_outlines_is_passed_over()
+    {
+        // The colour font is listed by fontconfig but its glyphs are bitmaps the rasterizer cannot draw,
+        // so the probe finds no glyphs in it.
+        var probe = new FakeProbe().With(DejaVu, "l").With(Droid, "z").With("/f/ColorEmoji.ttf", "").With(Symbola, "e")
+            .Answer(FcLatin, DejaVu).Answer(FcChineseList, Droid).Answer(FcEmoji, "/f/ColorEmoji.ttf", Symbola);
+
+        var choice = new FontLocator(probe).Locate(null);
+
+        Assert.True(choice.Ok, choice.Error);
+        Assert.Equal([DejaVu, Droid, Symbola], choice.Paths);
+    }
+
+    [Fact]
+    public void Without_an_emoji_font_the_chain_still_works_and_a_font_with_emoji_needs_no_other()
+    {
+        var without = new FakeProbe().With(DejaVu, "l").With(Droid, "z").Answer(FcLatin, DejaVu).Answer(FcChineseList, Droid);
+        Assert.Equal([DejaVu, Droid], new FontLocator(without).Locate(null).Paths);
+
+        var known = new FakeProbe().With(DejaVu, "l").With(Droid, "ze").With(Symbola, "e").Answer(FcLatin, DejaVu).Answer(FcChineseList, Droid);
+        Assert.Equal([DejaVu, Droid], new FontLocator(known).Locate(null).Paths);
+
+        var fromKnownPath = new FakeProbe().With(DejaVu, "l").With(Droid, "z").With(Symbola, "e").Answer(FcLatin, DejaVu).Answer(FcChineseList, Droid);
+        Assert.Equal([DejaVu, Droid, Symbola], new FontLocator(fromKnownPath).Locate(null).Paths);
     }
 }

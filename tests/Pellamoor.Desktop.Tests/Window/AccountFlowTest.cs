@@ -88,6 +88,8 @@ public sealed class AccountFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.DoesNotContain(NewNick, myPage);
 
         Assert.Contains("nickInputField/Text\t" + NewNick, Dump("02-profile-editor"));
+        // The 200-character self-description stays on its row of the editor (cut there with "…").
+        Assert.Contains("dec/descContentText\t喜欢旅行和摄影", Dump("02b-editor-longest"));
 
         // The new nickname and avatar are on the My page once the editor closed.
         Assert.Contains("MyPage/Header/nick\t" + NewNick, Dump("03-my-page-edited"));
@@ -110,7 +112,7 @@ public sealed class AccountFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
         await AssertAPeerSeesTheEditedProfile();
 
-        foreach (var step in new[] { "01-my-page", "02-profile-editor", "03-my-page-edited", "04-settings", "05-policy-page", "06-account-security", "07-signed-out" })
+        foreach (var step in new[] { "01-my-page", "02-profile-editor", "02b-editor-longest", "03-my-page-edited", "04-settings", "05-policy-page", "06-account-security", "07-signed-out" })
             Assert.Equal((540, 960), (folder.Capture(step).Width, folder.Capture(step).Height));
     }
 }

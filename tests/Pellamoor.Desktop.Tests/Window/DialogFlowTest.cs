@@ -25,8 +25,8 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
     private static readonly string[] Steps =
     [
-        "01-dialog", "02-sending", "03-delivered", "04-read", "05-menu", "06-recalled", "07-draft", "08-voice-locked",
-        "09-gift-sheet", "10-gift-sent", "11-gift-effect", "13-voice",
+        "01-dialog", "02-sending", "03-delivered", "04-read", "05-menu", "06-recalled", "06b-emoji", "07-draft", "08-voice-locked",
+        "09a-ledger", "09-gift-sheet", "10-gift-sent", "11-gift-effect", "12b-recording", "13-voice",
     ];
 
     private readonly VirtualDisplay display;
@@ -60,11 +60,12 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("发送消息send :", first.Log);
         Assert.Contains("ExpandPanel/recallBtn", Dump("05-menu"));
         Assert.DoesNotContain(Sent, Dump("06-recalled"));
+        Assert.Contains("周末去看花吧 🌸😀👍", Dump("06b-emoji"));
         Assert.Contains("recall:", first.Log);
         Assert.Contains("亲密度达到600，解锁语音消息", Dump("08-voice-locked"));
 
         // The embedded service makes the effect videos with ffmpeg in the background after its first start.
-        await WaitForFile(Path.Combine(data, "local-service", "files", "gift-effect-7.mp4"));
+        await WaitForFile(Path.Combine(data, "local-service", "files", "gift-effect-7-b.mp4"));
         var second = await RunScript("DialogRestartFlow.txt", data, microphone);
         Assert.False(second.TimedOut, second.Log);
         Assert.True(second.ExitCode == 0, second.Log);
@@ -72,6 +73,8 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
         // The recharge reached the sheet's balance; the tapped castle was the gift sent.
         Assert.Contains("GiftSelectPanel/Sheet/Head/coinsText\t余额:1980", Dump("09-gift-sheet"));
+        // The largest recharge in the ledger: its amount on one line beside its balance (see the capture).
+        Assert.Contains("coin_text\t+1980友币", Dump("09a-ledger"));
         var sent = Dump("10-gift-sent");
         Assert.Contains("[城堡]价值：999友币", sent);
         Assert.Contains("GiftText\t礼物 x1", sent);
@@ -79,9 +82,17 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
         Assert.Contains("GiftEffect/giftShowVideo", Dump("11-gift-effect"));
         Assert.Contains("获取礼物特效成功", second.Log);
-        Assert.True(ColourfulShare("11-gift-effect") > 0.5, "the effect's video frame is not on screen");
+        // The effect is drawn over a dark backdrop (the dialog under it is white), with the gift in colour.
+        Assert.True(DarkShare("11-gift-effect") > 0.6, "the effect's video frame is not on screen");
+        Assert.True(ColourfulShare("11-gift-effect") > 0.01, "the effect shows no gift");
         Assert.DoesNotContain("GiftEffect", Dump("12-effect-ended"));
 
+        // While the button is held the recording overlay and the cancel area are up; after it, neither.
+        var recording = Dump("12b-recording");
+        Assert.Contains("ShowRecordingPanel", recording);
+        Assert.Contains("cancelBtn", recording);
+        Assert.Matches(@"ShowTimeHint\t剩余 \d+ 秒", recording);
+        Assert.DoesNotContain("cancelBtn", Dump("13-voice"));
         Assert.Contains("voiceIcon_right", Dump("13-voice"));
         Assert.Contains("获取本地音频成功", second.Log);
         Assert.Contains("转换成功", second.Log);
@@ -123,7 +134,20 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
     private static int Intimacy(string dump) =>
         int.Parse(Regex.Match(dump, @"accompanyValueText\t亲密度:(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
 
-    /// <summary>The share of strongly coloured pixels: the dialog is white and grey, the demo effects are colour bars.</summary>
+    private double DarkShare(string step)
+    {
+        var pixels = folder.Capture(step).Data;
+        var dark = 0;
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            if (Math.Max(pixels[i], Math.Max(pixels[i + 1], pixels[i + 2])) < 60)
+                dark++;
+        }
+
+        return dark / (pixels.Length / 4.0);
+    }
+
+    /// <summary>The share of strongly coloured pixels: the dialog is white and grey.</summary>
     private double ColourfulShare(string step)
     {
         var pixels = folder.Capture(step).Data;

@@ -129,6 +129,11 @@ public sealed class InputFieldTests
         ui.Canvas.Find("elsewhere")!.Click();
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "1" }, endEdits);
+        // The root forgets the field too: the next Escape is the back key, not the end of an edit.
+        Assert.Null(ui.Root.Focused);
+        ui.Root.PressKey(Key.Escape);
+        Assert.True(ui.Root.BackPressed);
+        ui.Frame();
 
         Focus();
         ui.Root.PressKey(Key.Escape);

@@ -82,7 +82,12 @@ public sealed class TextLayoutTests
         var (text, runs) = RichText.Parse("a <color=#f49037>link</color> <b>x</b> 1<2 <color=#zz>");
 
         Assert.Equal("a link x 1<2 <color=#zz>", text);
-        Assert.Equal(new[] { new ColorRun(2, Rendering.Color.FromHex("#f49037")), new ColorRun(6, null) }, runs);
+        // Bold is a run of its own face, drawn heavier.
+        Assert.Equal(new[]
+        {
+            new ColorRun(2, Rendering.Color.FromHex("#f49037")), new ColorRun(6, null),
+            new ColorRun(7, null, Rendering.TextFace.Bold), new ColorRun(8, null),
+        }, runs);
     }
 
     [Theory]

@@ -36,8 +36,9 @@ internal sealed class EventRouter
         root.RaisePointerPressed(hit);
         UpdateHover(data, hit);
 
+        // Through the root, so it stops naming the field: a stale focus would swallow the next back key.
         if (root.Focused is { } focused && (hit is null || !hit.IsSelfOrDescendantOf(focused.Node)))
-            focused.LoseFocus();
+            root.SetFocus(null);
 
         data.IsPressed = true;
         data.EligibleForClick = true;

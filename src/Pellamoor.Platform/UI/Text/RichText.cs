@@ -4,13 +4,13 @@ using Pellamoor.Platform.Rendering;
 
 namespace Pellamoor.Platform.UI;
 
-/// <summary>From <see cref="Start"/> on, characters have <see cref="Color"/> (null: the text's own colour).</summary>
-public readonly record struct ColorRun(int Start, Color? Color);
+/// <summary>From <see cref="Start"/> on, characters have <see cref="Color"/> (null: the text's own colour) and <see cref="Face"/>.</summary>
+public readonly record struct ColorRun(int Start, Color? Color, TextFace Face = TextFace.Regular);
 
 /// <summary>
 /// The small markup a text understands when its rich-text flag is on: &lt;color=#rrggbb&gt; or
 /// &lt;color=#rrggbbaa&gt; or a colour name, closed by &lt;/color&gt; (nesting allowed), and
-/// &lt;b&gt;, &lt;i&gt;, &lt;size=…&gt; with their closing tags, which are removed (the host draws one style).
+/// &lt;b&gt; and &lt;i&gt; (bold and italic runs), &lt;size=…&gt; with their closing tags (size is removed: one size per text).
 /// Anything else that looks like a tag stays as written, so a stray "&lt;" shows as itself.
 /// </summary>
 public static class RichText
@@ -46,6 +46,7 @@ public static class RichText
         var sb = new StringBuilder(markup.Length);
         var runs = new List<ColorRun>();
         var stack = new Stack<Color>();
+        int bold = 0, italic = 0;
         var i = 0;
         while (i < markup.Length)
         {
@@ -55,10 +56,11 @@ public static class RichText
                 if (close > i)
                 {
                     var tag = markup.AsSpan(i + 1, close - i - 1);
-                    if (TryApplyTag(tag, stack, out var changed))
+                    if (TryApplyTag(tag, stack, ref bold, ref italic, out var changed))
                     {
                         if (changed)
-                            AddRun(runs, sb.Length, stack.Count > 0 ? stack.Peek() : null);
+                            AddRun(runs, sb.Length, stack.Count > 0 ? stack.Peek() : null,
+                                (bold > 0 ? TextFace.Bold : 0) | (italic > 0 ? TextFace.Italic : 0));
                         i = close + 1;
                         continue;
                     }
@@ -72,17 +74,37 @@ public static class RichText
         return (sb.ToString(), runs);
     }
 
-    private static void AddRun(List<ColorRun> runs, int start, Color? color)
+    // A run is recorded only where the look changes: a tag pair that opens and closes at one place
+    // (an escaped "<") leaves nothing behind.
+    private static void AddRun(List<ColorRun> runs, int start, Color? color, TextFace face)
     {
         if (runs.Count > 0 && runs[^1].Start == start)
-            runs[^1] = new ColorRun(start, color);
-        else
-            runs.Add(new ColorRun(start, color));
+            runs.RemoveAt(runs.Count - 1);
+        var (lastColor, lastFace) = runs.Count > 0 ? (runs[^1].Color, runs[^1].Face) : (null, TextFace.Regular);
+        if (lastColor == color && lastFace == face)
+            return;
+        runs.Add(new ColorRun(start, color, face));
     }
 
-    private static bool TryApplyTag(ReadOnlySpan<char> tag, Stack<Color> stack, out bool colorChanged)
+    private static bool TryApplyTag(ReadOnlySpan<char> tag, Stack<Color> stack, ref int bold, ref int italic, out bool colorChanged)
     {
         colorChanged = false;
+        if (tag.Equals("b", StringComparison.OrdinalIgnoreCase) || tag.Equals("i", StringComparison.OrdinalIgnoreCase))
+        {
+            _ = char.ToLowerInvariant(tag[0]) == 'b' ? bold++ : italic++;
+            colorChanged = true;
+            return true;
+        }
+
+        if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase) || tag.Equals("/i", StringComparison.OrdinalIgnoreCase))
+        {
+            // A closing tag without its opening one is still markup (dropped), but changes nothing.
+            ref var depth = ref char.ToLowerInvariant(tag[1]) == 'b' ? ref bold : ref italic;
+            colorChanged = depth > 0;
+            depth = Math.Max(0, depth - 1);
+            return true;
+        }
+
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
         {
             if (stack.Count == 0)
@@ -102,9 +124,7 @@ public static class RichText
             return true;
         }
 
-        return tag.Equals("b", StringComparison.OrdinalIgnoreCase) || tag.Equals("/b", StringComparison.OrdinalIgnoreCase)
-            || tag.Equals("i", StringComparison.OrdinalIgnoreCase) || tag.Equals("/i", StringComparison.OrdinalIgnoreCase)
-            || tag.Equals("/size", StringComparison.OrdinalIgnoreCase)
+        return tag.Equals("/size", StringComparison.OrdinalIgnoreCase)
             || (tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase)
                 && float.TryParse(tag[5..], NumberStyles.Float, CultureInfo.InvariantCulture, out _));
     }

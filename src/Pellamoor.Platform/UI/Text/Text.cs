@@ -10,6 +10,9 @@ public enum HorizontalWrapMode
 
     /// <summary>Lines break only at "\n" and may run past the edges.</summary>
     Overflow,
+
+    /// <summary>One line; a text wider than the rectangle ends in "…" at its right edge.</summary>
+    Ellipsis,
 }
 
 public enum VerticalWrapMode
@@ -40,6 +43,8 @@ public class Text : Graphic, ILayoutElement
     private Padding margins;
     private float lineSpacing = 1f;
     private bool richText;
+    private int maxLines;
+    private TextFace face;
     private Vector2 drawOffset;
 
     private bool displayDirty = true;
@@ -112,6 +117,35 @@ public class Text : Graphic, ILayoutElement
         set => Set(ref lineSpacing, value);
     }
 
+    /// <summary>
+    /// With wrapping, at most this many lines are shown, the last ending in "…" when the text goes on;
+    /// 0 shows them all.
+    /// </summary>
+    public int MaxLines
+    {
+        get => maxLines;
+        set => Set(ref maxLines, Math.Max(0, value));
+    }
+
+    /// <summary>The face of the whole text (a heading bold, code monospace); bold and italic markup add to it.</summary>
+    public TextFace Face
+    {
+        get => face;
+        set
+        {
+            if (face == value)
+                return;
+            face = value;
+            MarkRedraw();
+        }
+    }
+
+    /// <summary>The ellipsis put where a text is cut.</summary>
+    public const string Ellipsis = "…";
+
+    /// <summary>Whether the text as laid out now had to be cut to fit (with "…").</summary>
+    public bool IsCut => Layout is { } laidOut && !string.Equals(laidOut.Text, displayText, StringComparison.Ordinal);
+
     /// <summary>Interpret colour markup (see <see cref="UI.RichText"/>); off by default, so typed text shows as typed.</summary>
     public bool RichText
     {
@@ -157,17 +191,17 @@ public class Text : Graphic, ILayoutElement
             var size = Node.Size;
             if (layout is not null && layoutValid && layoutSize == size && layoutFontVersion == root.FontVersion)
                 return layout;
-            layout ??= new TextLayout();
-            layout.Lay(
-                displayText,
-                root.Fonts,
-                fontSize,
-                horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0f, size.X - margins.Horizontal) : null,
-                size,
-                alignment,
-                margins,
-                lineSpacing,
+            var width = MathF.Max(0f, size.X - margins.Horizontal);
+            var wrap = horizontalOverflow == HorizontalWrapMode.Wrap ? width : (float?)null;
+            var laid = layout ??= new TextLayout();
+            void Lay(string text) => laid.Lay(text, root.Fonts, fontSize, wrap, size, alignment, margins, lineSpacing,
                 verticalOverflow == VerticalWrapMode.Truncate);
+            Lay(displayText);
+            // A text that must keep to one line, or to a few, is laid out again cut with "…".
+            if (horizontalOverflow == HorizontalWrapMode.Ellipsis && (laid.Lines.Count > 1 || laid.ContentWidth > width))
+                Lay(FitLine(displayText, 0, root.Fonts, width));
+            else if (maxLines > 0 && wrap is not null && laid.Lines.Count > maxLines)
+                Lay(FitLine(displayText, laid.Lines[maxLines - 1].Start, root.Fonts, width));
             layoutValid = true;
             layoutSize = size;
             layoutFontVersion = root.FontVersion;
@@ -215,7 +249,13 @@ public class Text : Graphic, ILayoutElement
             if (preferredHeight is null || preferredHeightWidth != width || preferredHeightFontVersion != root.FontVersion)
             {
                 var wrapWidth = horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0f, width - margins.Horizontal) : (float?)null;
-                preferredHeight = TextLayout.Measure(displayText, root.Fonts, fontSize, wrapWidth, lineSpacing).Height + margins.Vertical;
+                var measured = TextLayout.Measure(displayText, root.Fonts, fontSize, wrapWidth, lineSpacing).Height;
+                // An ellipsis text keeps one line, an at-most-N-line text N.
+                var lineHeight = root.Fonts.LineHeight(fontSize) * lineSpacing;
+                var cap = horizontalOverflow == HorizontalWrapMode.Ellipsis ? 1 : maxLines;
+                if (cap > 0 && lineHeight > 0)
+                    measured = MathF.Min(measured, cap * lineHeight);
+                preferredHeight = measured + margins.Vertical;
                 preferredHeightWidth = width;
                 preferredHeightFontVersion = root.FontVersion;
             }
@@ -257,7 +297,7 @@ public class Text : Graphic, ILayoutElement
             var color = EffectiveColor(context, segment.Color ?? Color);
             if (color.A == 0)
                 continue;
-            context.List.DrawText(new TextDraw(displayText, segment.Start, segment.Length, position, size, color));
+            context.List.DrawText(new TextDraw(laidOut.Text, segment.Start, segment.Length, position, size, color, face | segment.Face));
         }
     }
 
@@ -298,9 +338,35 @@ public class Text : Graphic, ILayoutElement
         displayDirty = false;
     }
 
+    /// <summary>
+    /// <paramref name="text"/> up to <paramref name="lineStart"/> as it is, then the rest on one line
+    /// (line breaks as spaces) cut so that it and "…" fit <paramref name="width"/>.
+    /// </summary>
+    private string FitLine(string text, int lineStart, Platform.Text.IFontMetrics fonts, float width)
+    {
+        var rest = text[lineStart..].Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' ');
+        if (fonts.MeasureWidth(rest, fontSize) <= width)
+            return text[..lineStart] + rest;
+        // The longest prefix that fits with the ellipsis, never splitting a surrogate pair.
+        int low = 0, high = rest.Length;
+        while (low < high)
+        {
+            var mid = (low + high + 1) / 2;
+            if (fonts.MeasureWidth(string.Concat(rest.AsSpan(0, mid).TrimEnd(), Ellipsis), fontSize) <= width)
+                low = mid;
+            else
+                high = mid - 1;
+        }
+        if (low > 0 && low < rest.Length && char.IsLowSurrogate(rest[low]))
+            low--;
+        return string.Concat(text.AsSpan(0, lineStart), rest.AsSpan(0, low).TrimEnd(), Ellipsis);
+    }
+
     // The drawn pieces: each line without its line break, split where a colour run starts; blank pieces are skipped.
     private void BuildSegments(TextLayout laidOut)
     {
+        // The text as laid out: the display text, or the cut one ending in "…".
+        var displayText = laidOut.Text;
         segmentCount = 0;
         var runIndex = -1;
         var lines = laidOut.Lines;
@@ -326,7 +392,8 @@ public class Text : Graphic, ILayoutElement
                         width += laidOut.GetCharacterRect(i).Width;
                     if (segmentCount == segments.Length)
                         Array.Resize(ref segments, Math.Max(4, segmentCount * 2));
-                    segments[segmentCount++] = new Segment(start, segmentEnd - start, new Vector2(x, line.Y), width, runIndex >= 0 ? runs[runIndex].Color : null);
+                    segments[segmentCount++] = new Segment(start, segmentEnd - start, new Vector2(x, line.Y), width, runIndex >= 0 ? runs[runIndex].Color : null,
+                        runIndex >= 0 ? runs[runIndex].Face : TextFace.Regular);
                 }
 
                 start = segmentEnd;
@@ -342,5 +409,5 @@ public class Text : Graphic, ILayoutElement
         InvalidateText();
     }
 
-    private readonly record struct Segment(int Start, int Length, Vector2 Position, float Width, Color? Color);
+    private readonly record struct Segment(int Start, int Length, Vector2 Position, float Width, Color? Color, TextFace Face);
 }
