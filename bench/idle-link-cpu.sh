@@ -4,7 +4,9 @@
 # through the quick entry and the first profile page by automation, lets it settle, then reads
 # /proc/PID/stat (utime + stime) over a window of seconds. The app runs its local service in the
 # same process, so the figure includes the service's side of the link (its keep-alive frames).
-# Prints the figure as a percentage of one core, and whether the link was open during the window.
+# Prints the figure as a percentage of one core, and whether the link was open during the window;
+# then the same for the bare window (bench/BareWindow, built for the JIT and natively, left open
+# after its first frame) over a window of the same length, and the ratios.
 #   bench/idle-link-cpu.sh [SETTLE_SECONDS [MEASURE_SECONDS]]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,8 +14,16 @@ source bench/lib/window-bench.sh
 settle=${1:-12}
 measure=${2:-10}
 
-app=src/Pellamoor.Desktop/bin/Release/net10.0/Pellamoor.dll
-[ -f "$app" ] || dotnet build src/Pellamoor.Desktop -c Release 2>&1 | tail -n 2
+# PELLAMOOR_APP=jit measures the JIT build; otherwise the app runs as scripts/run.sh runs it.
+source scripts/lib/build.sh
+if [ "${PELLAMOOR_APP:-}" = jit ]; then
+  app=src/Pellamoor.Desktop/bin/Release/net10.0/Pellamoor.dll
+  [ -f "$app" ] || dotnet build src/Pellamoor.Desktop -c Release 2>&1 | tail -n 2
+  app_run=(dotnet "$app") app_kind=jit
+else
+  build_app || exit 1
+fi
+echo "The app runs as its $app_kind build."
 
 work=$(mktemp -d -t pellamoor-idle-link-XXXXXX)
 cleanup() {
@@ -28,7 +38,7 @@ start_display
 
 sign_in_steps >"$work/steps.txt"
 
-dotnet "$app" --data-dir "$work/data" --grant location,microphone,notifications \
+"${app_run[@]}" --data-dir "$work/data" --grant location,microphone,notifications \
   --automation "$work/steps.txt" --quit-after $((settle + measure + 5)) >"$work/out.log" 2>&1 &
 app_pid=$!
 sleep "$settle"
@@ -48,3 +58,25 @@ if wait "$app_pid"; then status=0; else status=$?; fi
 app_pid=
 grep -E "chat link|Connection closed|线程结束啦" "$work/out.log" | tail -n 5 || true
 echo "app exited with $status"
+
+# bare_cpu CMD… — processor ticks of a bare window over the same window, after it has shown itself.
+bare_cpu() {
+  "$@" --stay >"$work/bare.log" 2>&1 &
+  app_pid=$!
+  for _ in $(seq 100); do grep -q "first frame" "$work/bare.log" && break; sleep 0.1; done
+  sleep 2
+  local b
+  b=$(ticks)
+  sleep "$measure"
+  echo $(($(ticks) - b))
+  kill "$app_pid"; wait "$app_pid" 2>/dev/null || true; app_pid=
+}
+dotnet build bench/BareWindow -c Release >/dev/null 2>&1 || { echo "The bare window does not build." >&2; exit 1; }
+bare_jit=$(bare_cpu dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll)
+bare_native=
+if build_native BareWindow bench/BareWindow/BareWindow.csproj bench/BareWindow/bin/Release/native 2>/dev/null; then
+  bare_native=$(bare_cpu bench/BareWindow/bin/Release/native/BareWindow)
+fi
+awk -v t=$((after - before)) -v j="$bare_jit" -v n="${bare_native:-0}" -v hz="$hz" -v s="$measure" 'BEGIN {
+  printf "bare window (JIT): %.2f%% of one core; the app is %.2f× it\n", 100 * j / hz / s, (j > 0 ? t / j : 0)
+  if (n > 0) printf "bare window (native): %.2f%% of one core; the app is %.2f× it\n", 100 * n / hz / s, t / n }'

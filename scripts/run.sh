@@ -61,7 +61,7 @@ fi
 
 # In the background so a SIGTERM to this script reaches the app, which then quits in order; stdin is
 # passed on explicitly for --automation -.
-dotnet "$app" "$@" <&0 &
+"${app_run[@]}" "$@" <&0 &
 app_pid=$!
 trap 'kill -TERM "$app_pid" 2>/dev/null || true' TERM INT
 status=0

@@ -27,6 +27,15 @@ if ! dotnet build Pellamoor.sln -c Release -warnaserror >"$build_log" 2>&1; then
 fi
 tail -n 3 "$build_log"
 
+# The native build, where the machine can make it: its window test runs once against it; every other
+# test runs on the JIT build above.
+source scripts/lib/build.sh
+if build_native Pellamoor src/Pellamoor.Desktop/Pellamoor.Desktop.csproj src/Pellamoor.Desktop/bin/Release/native; then
+  export PELLAMOOR_NATIVE_APP=$PWD/src/Pellamoor.Desktop/bin/Release/native/Pellamoor
+else
+  echo "No native build ($native_failure): its window test is skipped." >&2
+fi
+
 log=$(mktemp)
 # A PostgreSQL and a Redis of the tests' own, on loopback ports, gone again at the end. The service
 # is killed in the tests, never the database server, so the server need not sync to disk.

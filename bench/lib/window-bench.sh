@@ -1,13 +1,23 @@
 # Shared by the start-up and memory benchmarks: the app and the bare reference window built, a
 # virtual display when there is none, and a data directory of a signed-in user.
 
-# prepare_windows — builds the app as scripts/run.sh does ($app) and the bare window ($bare), starts
-# Xvfb when no display is set (stopped by stop_display), and exports the display settings.
+# prepare_windows — builds the app as scripts/run.sh does (app_run: the native build where the
+# machine can make it, else the JIT build; app_kind says which) and the bare window twice: for the
+# JIT (bare_run) and natively (bare_native_run, empty when it cannot be built). Starts Xvfb when no
+# display is set (stopped by stop_display) and exports the display settings.
 prepare_windows() {
   source scripts/lib/build.sh
   build_app || exit 1
+  echo "The app runs as its $app_kind build."
   dotnet build bench/BareWindow -c Release >/dev/null 2>&1 || { echo "The bare window does not build: dotnet build bench/BareWindow" >&2; exit 1; }
   bare=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
+  bare_run=(dotnet "$bare")
+  bare_native_run=()
+  if build_native BareWindow bench/BareWindow/BareWindow.csproj bench/BareWindow/bin/Release/native; then
+    bare_native_run=(bench/BareWindow/bin/Release/native/BareWindow)
+  else
+    echo "No native bare window: $native_failure." >&2
+  fi
   start_display
 }
 
@@ -55,7 +65,7 @@ sign_in_once() {
   local steps
   steps=$(mktemp)
   { sign_in_steps; printf 'wait 2\nquit\n'; } >"$steps"
-  dotnet "$app" --data-dir "$1" --grant location,microphone,notifications --automation "$steps" >"$1.sign-in.log" 2>&1 ||
+  "${app_run[@]}" --data-dir "$1" --grant location,microphone,notifications --automation "$steps" >"$1.sign-in.log" 2>&1 ||
     { echo "Signing in failed (log: $1.sign-in.log)." >&2; rm -f "$steps"; return 1; }
   rm -f "$steps"
 }

@@ -9,13 +9,21 @@ namespace Pellamoor.Desktop.Fonts;
 /// </summary>
 internal sealed class ChainFontMetrics(FontChain fonts, Func<float> scale) : IFontMetrics
 {
+    private readonly System.Text.StringBuilder scratch = new();
+
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
     {
         if (text.IsEmpty)
             return 0f;
         var s = scale();
         var font = fonts.Font(FontChain.PixelSize(fontSize * s));
-        return TextWidth(font, text.ToString()) / s;
+        // Layout measures every character of every text it lays out: copied into one kept buffer, not a new string.
+        var trimmed = text.TrimEnd(' ');
+        var width = trimmed.Length == 0 ? 0f : font.MeasureString(scratch.Clear().Append(trimmed)).X;
+        var spaces = text.Length - trimmed.Length;
+        if (spaces > 0)
+            width += spaces * SpaceAdvance(font);
+        return width / s;
     }
 
     public float LineHeight(float fontSize)

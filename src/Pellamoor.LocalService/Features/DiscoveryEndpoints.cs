@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.AspNetCore.Mvc;
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Chat;
 using Pellamoor.LocalService.Storage;
@@ -7,7 +8,12 @@ using Pellamoor.Protocol;
 namespace Pellamoor.LocalService.Features;
 
 /// <summary>What the discovery handlers use, bound from the service container in one parameter.</summary>
-internal sealed record DiscoveryServices(AccountStore Accounts, AlbumStore Album, FollowStore Follows, ChatHub Hub, ServiceClock Clock, PublicUrls Urls);
+// Every member is marked as a service: the handler code generated at compile time for the native
+// build cannot ask the container, and would read an unmarked member from the request body.
+internal sealed record DiscoveryServices(
+    [FromServices] AccountStore Accounts, [FromServices] AlbumStore Album,
+    [FromServices] FollowStore Follows, [FromServices] ChatHub Hub,
+    [FromServices] ServiceClock Clock, [FromServices] PublicUrls Urls);
 
 /// <summary>Discovery: user lists by city or online, a user's details, following, fans and focus.</summary>
 internal static class DiscoveryEndpoints

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Mvc;
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Hosting;
 using Pellamoor.LocalService.Storage;
@@ -12,8 +13,13 @@ internal interface IAccountCreatedListener
 }
 
 /// <summary>What the sign-in handlers use, bound from the service container in one parameter.</summary>
-internal sealed record LoginServices(SmsCodeStore Codes, SmsAttempts Attempts, TokenStore Tokens, LoginIssuer Issuer, AccountDeletionStore Deletions,
-    LocalServiceOptions Options, ServiceClock Clock, ILogger<LoginServices> Log);
+// Every member is marked as a service: the handler code generated at compile time for the native
+// build cannot ask the container, and would read an unmarked member from the request body.
+internal sealed record LoginServices(
+    [FromServices] SmsCodeStore Codes, [FromServices] SmsAttempts Attempts, [FromServices] TokenStore Tokens,
+    [FromServices] LoginIssuer Issuer, [FromServices] AccountDeletionStore Deletions,
+    [FromServices] LocalServiceOptions Options, [FromServices] ServiceClock Clock,
+    [FromServices] ILogger<LoginServices> Log);
 
 /// <summary>Sign-in: SMS codes, code login, quick login, token renewal, and the first profile.</summary>
 internal static class LoginEndpoints

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Mvc;
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Storage;
 using Pellamoor.Protocol;
@@ -5,7 +6,12 @@ using Pellamoor.Protocol;
 namespace Pellamoor.LocalService.Features;
 
 /// <summary>What the own-account handlers use, bound from the service container in one parameter.</summary>
-internal sealed record ProfileServices(AccountStore Accounts, AlbumStore Album, FileStore Files, ServiceClock Clock, PublicUrls Urls);
+// Every member is marked as a service: the handler code generated at compile time for the native
+// build cannot ask the container, and would read an unmarked member from the request body.
+internal sealed record ProfileServices(
+    [FromServices] AccountStore Accounts, [FromServices] AlbumStore Album,
+    [FromServices] FileStore Files, [FromServices] ServiceClock Clock,
+    [FromServices] PublicUrls Urls);
 
 /// <summary>The own account: info, profile, location, album and identity verification.</summary>
 internal static class ProfileEndpoints

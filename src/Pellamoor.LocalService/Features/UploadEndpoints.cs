@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Mvc;
 using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Storage;
 using Pellamoor.Protocol;
@@ -5,7 +6,12 @@ using Pellamoor.Protocol;
 namespace Pellamoor.LocalService.Features;
 
 /// <summary>What the upload handler uses, bound from the service container in one parameter.</summary>
-internal sealed record UploadServices(FileStore Files, UploadLimits Limits, ServiceClock Clock, PublicUrls Urls, ILogger<UploadServices> Log);
+// Every member is marked as a service: the handler code generated at compile time for the native
+// build cannot ask the container, and would read an unmarked member from the request body.
+internal sealed record UploadServices(
+    [FromServices] FileStore Files, [FromServices] UploadLimits Limits,
+    [FromServices] ServiceClock Clock, [FromServices] PublicUrls Urls,
+    [FromServices] ILogger<UploadServices> Log);
 
 /// <summary>
 /// Uploads of pictures (type 2) and voice recordings (type 3) as a multipart "file" field, within a

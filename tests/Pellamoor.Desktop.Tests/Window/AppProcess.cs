@@ -46,18 +46,22 @@ public sealed class RunningApp : IDisposable
         return File.Exists(app) ? app : throw new FileNotFoundException("the desktop app is not built", app);
     }
 
-    /// <summary>Starts the app; <paramref name="environment"/> adds to or replaces variables (a silent sound device by default).</summary>
+    /// <summary>
+    /// Starts the app (the JIT build beside these tests, or the native <paramref name="executable"/>);
+    /// <paramref name="environment"/> adds to or replaces variables (a silent sound device by default).
+    /// </summary>
     public static RunningApp Start(
-        string display, IEnumerable<string> args, bool redirectInput = false, IReadOnlyDictionary<string, string>? environment = null)
+        string display, IEnumerable<string> args, bool redirectInput = false, IReadOnlyDictionary<string, string>? environment = null, string? executable = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(executable ?? "dotnet")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             RedirectStandardInput = redirectInput,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(AppPath());
+        if (executable is null)
+            start.ArgumentList.Add(AppPath());
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = display;
@@ -71,9 +75,9 @@ public sealed class RunningApp : IDisposable
 
     /// <summary>Runs the app to its end; a run that exceeds <paramref name="limit"/> is killed and reported as timed out.</summary>
     public static async Task<AppRun> RunAsync(
-        string display, IEnumerable<string> args, TimeSpan limit, IReadOnlyDictionary<string, string>? environment = null)
+        string display, IEnumerable<string> args, TimeSpan limit, IReadOnlyDictionary<string, string>? environment = null, string? executable = null)
     {
-        using var app = Start(display, args, environment: environment);
+        using var app = Start(display, args, environment: environment, executable: executable);
         return await app.WaitForExitAsync(limit);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Pellamoor.Platform.UI;
@@ -20,9 +21,11 @@ namespace Pellamoor.Platform.UI;
 /// Pointer input reaches components that implement the handler interfaces (<see cref="IPointerClickHandler"/>
 /// and its siblings). Main loop only.
 /// </summary>
+// Every component keeps its methods' metadata, so a native build can still ask which of Update and
+// LateUpdate a component overrides.
+[DynamicallyAccessedMembers(BehaviourMethods)]
 public abstract class Behaviour
 {
-    private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> Overrides = new();
     private bool enabled = true;
     private UiRoot? registeredRoot;
 
@@ -60,9 +63,15 @@ public abstract class Behaviour
 
     internal bool IsStarted { get; private set; }
 
-    internal bool WantsUpdate => Overrides.GetOrAdd(GetType(), FindOverrides).Update;
+    internal const DynamicallyAccessedMemberTypes BehaviourMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    internal bool WantsLateUpdate => Overrides.GetOrAdd(GetType(), FindOverrides).LateUpdate;
+    internal const string UpdateName = nameof(Update);
+
+    internal const string LateUpdateName = nameof(LateUpdate);
+
+    internal bool WantsUpdate => BehaviourOverrides.Of(GetType()).Update;
+
+    internal bool WantsLateUpdate => BehaviourOverrides.Of(GetType()).LateUpdate;
 
     /// <summary>Called once when the node is first shown in an attached tree.</summary>
     protected virtual void Awake()
@@ -178,25 +187,6 @@ public abstract class Behaviour
         registeredRoot = null;
         OnDisable();
     }
-
-    private static (bool, bool) FindOverrides(Type type)
-    {
-        return (Overridden(type, nameof(Update)), Overridden(type, nameof(LateUpdate)));
-
-        static bool Overridden(Type type, string name)
-        {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-            try
-            {
-                return type.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
-            }
-            catch (AmbiguousMatchException)
-            {
-                // A derived class hides the method with its own of the same name: call it every frame to be safe.
-                return true;
-            }
-        }
-    }
 }
 
 /// <summary>
@@ -257,5 +247,34 @@ internal sealed class BehaviourList
 
         items.RemoveRange(write, items.Count - write);
         holes = 0;
+    }
+}
+
+/// <summary>Which of Update and LateUpdate each component type overrides, found once per type. Any thread.</summary>
+internal static class BehaviourOverrides
+{
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> Overrides = new();
+
+    // Looked up directly (not through GetOrAdd's delegate), so the trimmer sees the type's annotation reach the lookup.
+    public static (bool Update, bool LateUpdate) Of([DynamicallyAccessedMembers(Behaviour.BehaviourMethods)] Type type) =>
+        Overrides.TryGetValue(type, out var found) ? found : Overrides[type] = FindOverrides(type);
+
+    private static (bool, bool) FindOverrides([DynamicallyAccessedMembers(Behaviour.BehaviourMethods)] Type type)
+    {
+        return (Overridden(type, Behaviour.UpdateName), Overridden(type, Behaviour.LateUpdateName));
+
+        static bool Overridden([DynamicallyAccessedMembers(Behaviour.BehaviourMethods)] Type type, string name)
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            try
+            {
+                return type.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+            }
+            catch (AmbiguousMatchException)
+            {
+                // A derived class hides the method with its own of the same name: call it every frame to be safe.
+                return true;
+            }
+        }
     }
 }
