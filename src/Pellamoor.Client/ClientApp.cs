@@ -51,7 +51,7 @@ public sealed class ClientApp : IDisposable
         LogManager.Init(devices.Log, devices.DataDirectory.Path, loop);
         var toast = Toast.Init();
         if (http is null)
-            http = ownedHttp = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+            http = ownedHttp = HttpManager.CreateClient();
         HttpManager.Init(http, config, devices.Log);
         var requests = RequestManager.Init(config, HttpManager.GetInstance(), devices.Log);
         ImageLoaderServices.Init(http, devices.Images, devices.Textures, devices.Log, loop, devices.DataDirectory.Path);
@@ -87,6 +87,7 @@ public sealed class ClientApp : IDisposable
         WebView.Create(Interface, devices.WebView, devices.Log);
         // The gift sheet and the effect lie above the pages and below the prompts.
         gifts.BuildViews(Shell.Ui.Create("Gifts", Interface).Fill(), devices.DataDirectory.Path);
+        var banner = ShellTemplates.BuildNetworkBanner(Interface);
         ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log, out var toastLayer);
 
         ui.Canvas.AddChild(Interface);
@@ -97,6 +98,7 @@ public sealed class ClientApp : IDisposable
         ui.AddBackHandler(CloseFloatingMenu);
         ui.AddShortcut(Key.F, KeyModifiers.Control, () => HomeFacade.instence?.OpenHistorySearch());
         var facade = HomeFacade.Init(loop, devices.Settings, devices.App, devices.Log, devices.DataDirectory);
+        facade.NetworkBanner = banner;
 
         // A reply with code 600 closes the link and renews the login; requests carry the current token.
         LoginManager.Create(devices.Settings, devices.Log, facade).ConnectTo(requests);

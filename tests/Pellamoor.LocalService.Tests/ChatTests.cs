@@ -76,21 +76,23 @@ public sealed class ChatTests
         await using var w = await service.ConnectChat(woman.Api.Token, woman.Id);
 
         await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 0, "free one", "f00000001"));
-        Assert.Equal(10000, (int)(await m.NextCommand(12))["code"]!);
+        var free = await m.NextCommand(12);
+        Assert.Equal((10000, 0.0), ((int)free["code"]!, (double)free["charged"]!));
         Assert.Null((await w.NextCommand(11))["data"]!["extras"]);
         Assert.Equal(0, await man.Free());
 
         // No free messages and no coins: refused, nothing paid, nothing delivered.
         await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 0, "unpaid", "f00000002", new JsonObject { ["id"] = null, ["msgType"] = 0, ["amount"] = 10.0 }));
         var refused = await m.NextCommand(12);
-        Assert.Equal(10022, (int)refused["code"]!);
+        Assert.Equal((10022, 0.0), ((int)refused["code"]!, (double)refused["charged"]!));
         Assert.Equal(0.0, await man.Coins());
         Assert.Equal(0.0, await woman.Coins());
 
         await man.GiveCoins(60, 6);
         var voice = (string)(await man.Api.Upload("3", [0x1F, 0x8B, 8, 0, 0, 0, 0, 0], "temp.bat")).DataObject["url"]! + "|7";
         await m.Send(TestChat.ChatMsg(man.Id, woman.Id, 2, voice, "f00000003", new JsonObject { ["id"] = null, ["msgType"] = 0, ["amount"] = 10.0 }));
-        Assert.Equal(10000, (int)(await m.NextCommand(12))["code"]!);
+        var charged = await m.NextCommand(12);
+        Assert.Equal((10000, 10.0), ((int)charged["code"]!, (double)charged["charged"]!));
         var paid = (await w.NextCommand(11))["data"]!;
         Assert.Equal(voice, (string)paid["content"]!);
         Assert.Equal("10.0", paid["extras"]!["amount"]!.ToJsonString());
@@ -129,7 +131,8 @@ public sealed class ChatTests
 
         await woman.GiveCoins(60, 6);
         await w.Send(TestChat.ChatMsg(woman.Id, man.Id, 6, (string)rose["name"]!, "g00000002", Cheap()));
-        Assert.Equal(10000, (int)(await w.NextCommand(12))["code"]!);
+        var paid = await w.NextCommand(12);
+        Assert.Equal((10000, 10.0), ((int)paid["code"]!, (double)paid["charged"]!));
         var received = (await m.NextCommand(11))["data"]!;
         Assert.Equal(10.0, (double)received["extras"]!["amount"]!);
         Assert.Equal((string)rose["id"]!, (string)received["extras"]!["id"]!);

@@ -249,20 +249,30 @@ public sealed class DeliveryTests
     }
 
     [Fact]
-    public async Task A_message_sent_again_after_a_refusal_gets_the_same_refusal_even_when_it_could_be_paid_now()
+    public async Task A_message_sent_again_after_a_refusal_is_decided_afresh_and_once_accepted_is_not_charged_twice()
     {
         await using var service = await ServiceFixture.StartAsync(o => o.FreeMessages = 0);
         var man = await ChatParty.Create(service, "13900000261", 1);
         var woman = await ChatParty.Create(service, "13900000262", 2);
         await using var m = await service.ConnectChat(man.Api.Token, man.Id);
+        await using var w = await service.ConnectChat(woman.Api.Token, woman.Id);
         var msg = TestChat.ChatMsg(man.Id, woman.Id, 0, "unpaid", "u0000000a");
         await m.Send(msg);
-        Assert.Equal(10022, (int)(await m.NextCommand(12))["code"]!);
+        var refused = await m.NextCommand(12);
+        Assert.Equal((10022, 0.0), ((int)refused["code"]!, (double)refused["charged"]!));
 
+        // A refusal is no verdict to replay: after a recharge the same id goes through.
         await man.GiveCoins(60, 6);
         await m.Send(msg);
-        Assert.Equal(10022, (int)(await m.NextCommand(12))["code"]!);
-        Assert.Equal(60.0, await man.Coins());
+        var accepted = await m.NextCommand(12);
+        Assert.Equal((10000, 10.0), ((int)accepted["code"]!, (double)accepted["charged"]!));
+        Assert.Equal("unpaid", (string)(await w.NextCommand(11))["data"]!["content"]!);
+        Assert.Equal(50.0, await man.Coins());
+
+        // Only an accepted id is idempotent: once more, the same answer and no second charge.
+        await m.Send(msg);
+        Assert.Equal(10000, (int)(await m.NextCommand(12))["code"]!);
+        Assert.Equal(50.0, await man.Coins());
     }
 
     [Fact]

@@ -18,6 +18,9 @@ public sealed class IdentityWitnessPanel : Home_PanelBase
     public const string SubmittedText = "提交成功，等待审核";
     public const string SubmitFailedText = "提交失败，请重试";
 
+    /// <summary>Followed by the service's reason when it refuses the submission.</summary>
+    public const string SubmitRefusedPrefix = "提交失败：";
+
     public Platform.UI.Button backBtn = null!;
     public Platform.UI.Button addPhotoBtn1 = null!;
     public Platform.UI.Button addPhotoBtn2 = null!;
@@ -73,6 +76,7 @@ public sealed class IdentityWitnessPanel : Home_PanelBase
             // Only from this page: the user may have gone elsewhere while the submission travelled.
             if (PanelManager.instence is { } panels && ReferenceEquals(panels.CurrentShowSinglePanel, this))
                 panels.Back();
-        }, _ => Toast.Instance?.ShowToast(SubmitFailedText));
+        }, failure => Toast.Instance?.ShowToast(
+            RequestManager.IsRefusal(failure) ? SubmitRefusedPrefix + failure : SubmitFailedText));
     }
 }

@@ -158,7 +158,7 @@ public sealed class ReportSelectPanel : Home_PanelBase, Discovery.IReportPage
             if (started != generation)
                 return;
             var url = result.url ?? "";
-            console?.Error("上传相册文件成功:" + url);
+            console?.Info("上传相册文件成功:" + url);
             AddTile(url);
         }, error => Toast.Instance?.ShowToast(UploadFailedText + Shell.FailureText.Reason(error)));
     }

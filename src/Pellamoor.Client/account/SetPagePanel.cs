@@ -229,7 +229,7 @@ public sealed class SetPagePanel : Home_PanelBase
                 Headurl = result.url ?? "";
                 // The picture is uploaded: a later save sends no second copy.
                 HeadImageBytes = null;
-                console?.Error("上传头像成功");
+                console?.Info("上传头像成功");
                 UpdateInfoToSever();
             }, _ => console?.Error("上传头像失败"));
         }
@@ -269,7 +269,7 @@ public sealed class SetPagePanel : Home_PanelBase
         picker?.Pick(720, 1280, jpeg => RequestManager.GetInstance().UpLoadFile(jpeg, "temp.jpg", "2", uploaded =>
         {
             var url = uploaded.url ?? "";
-            console?.Error("上传相册文件成功:" + url);
+            console?.Info("上传相册文件成功:" + url);
             RequestManager.GetInstance().UploadMyPhoto(url, _ =>
             {
                 console?.Info("更新相册成功！");

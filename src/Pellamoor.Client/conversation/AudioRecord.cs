@@ -47,7 +47,7 @@ public sealed class AudioRecord : Behaviour
 
     private string? Device => devices.Length > 0 ? devices[0] : null;
 
-    private string DeviceHint => devices.Length > 0 ? "设备有麦克风：" + devices[0] : "设备没有麦克风";
+    private string DeviceHint => devices.Length > 0 ? "设备有麦克风：" + devices[0] : NoMicrophoneText;
 
     /// <summary>Decompresses a voice file and makes a playable one-channel 8000 Hz clip "mySound" of it.</summary>
     public static IAudioClip ConvertBytesToClip(IAudioPlayer player, byte[] bytes)
@@ -68,7 +68,7 @@ public sealed class AudioRecord : Behaviour
         ShowHint.Value = "手指上滑,取消发送";
         if (Device is null)
         {
-            ShowTimeHint.Value = "设备没有麦克风";
+            ShowTimeHint.Value = NoMicrophoneText;
             return;
         }
 
@@ -207,8 +207,23 @@ public sealed class AudioRecord : Behaviour
         countdown = null;
     }
 
+    /// <summary>The hint when there is no microphone, or it went away during a recording.</summary>
+    public const string NoMicrophoneText = "设备没有麦克风";
+
     private void CountdownFrame(float deltaTime)
     {
+        // The device stopped recording before the time was up: it failed or was unplugged. The
+        // recording ends unsent, and the hint says what the device list now says.
+        if (pressed && tirecordingTimemer >= 1 && Microphone is { } mic && !mic.IsRecording(Device))
+        {
+            Console?.Warning("voice: the microphone stopped during the recording; nothing sent");
+            isWaitCancel = true;
+            OnTalkReleased();
+            devices = mic.Devices.ToArray();
+            ShowTimeHint.Value = NoMicrophoneText;
+            return;
+        }
+
         // The fill sweeps 0 → 1 in two thirds of a second, then back.
         voiceImage.FillAmount = Math.Clamp(voiceImage.FillAmount + deltaTime * x * 1.5f, 0f, 1f);
         if (voiceImage.FillAmount >= 1)

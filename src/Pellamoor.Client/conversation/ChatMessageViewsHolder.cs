@@ -5,6 +5,7 @@ using Pellamoor.Platform.Rendering;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Realtime;
+using Pellamoor.Service;
 using Pellamoor.Shell;
 using Pellamoor.Utilities;
 
@@ -85,6 +86,35 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         _ => null,
     };
 
+    /// <summary>The text of a voice bubble whose recording is not a file of the service.</summary>
+    public const string VoiceUnavailableText = "语音不可用";
+
+    /// <summary>True when the voice body's URL is a file of the service's hosts, the only place a voice is fetched from.</summary>
+    public static bool IsServiceVoice(string? content)
+    {
+        if (string.IsNullOrEmpty(content))
+            return false;
+        // The body without its length is the URL; one without a length is asked as it is, so a
+        // bound row allocates nothing once its answer is known.
+        return content.Contains('|', StringComparison.Ordinal)
+            ? ServiceOrigins.IsServiceFile(VoiceUrlOf(content))
+            : ServiceOrigins.IsServiceFile(content);
+    }
+
+    // The URL part of "url|seconds", shared per body text: the same body binds again and again.
+    private static readonly Dictionary<string, string> VoiceUrls = new(StringComparer.Ordinal);
+
+    private static string VoiceUrlOf(string content)
+    {
+        if (VoiceUrls.TryGetValue(content, out var url))
+            return url;
+        if (VoiceUrls.Count >= 4096)
+            VoiceUrls.Clear();
+        url = ChatMsgBuilder.VoiceUrl(content);
+        VoiceUrls[content] = url;
+        return url;
+    }
+
     /// <summary>The voice length shown for a voice body "url|seconds": the seconds, or "15" when there are none.</summary>
     public static string VoiceLength(string? content, IConsoleLog? console)
     {
@@ -159,6 +189,10 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
                 imageHolder?.SetActive(true);
                 image?.Load(msg.content ?? "");
                 text.Value = "";
+                break;
+            case (int)ChatMsgType.voice when !IsServiceVoice(msg.content):
+                // A voice anywhere but on the service is never fetched: the bubble says so.
+                text.Value = VoiceUnavailableText;
                 break;
             case (int)ChatMsgType.voice:
                 var label = model.VoiceLabel(Console);

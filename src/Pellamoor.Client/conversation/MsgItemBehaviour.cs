@@ -122,8 +122,11 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        Context.Console?.Error("点击消息体");
+        Context.Console?.Info("点击消息体");
         if (chatMsg is not { } msg || msg.status == ChatMsgStatus.Recalled)
+            return;
+        // A failed own message is sent again by tapping it, as in every messenger.
+        if (msg.status == ChatMsgStatus.Failed && store?.Resend(msg) == true)
             return;
         if (msg.msgType == (int)ChatMsgType.voice)
             PlayVoice(msg);
@@ -234,6 +237,12 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
     {
         var url = ChatMsgBuilder.VoiceUrl(msg.content ?? "");
         var msgId = msg.id;
+        if (!ChatMessageViewsHolder.IsServiceVoice(msg.content))
+        {
+            Context.Console?.Warning($"voice {msgId}: not a file of the service, not played");
+            return;
+        }
+
         if (Context.Voice?.Load(url) is { } copy)
         {
             Context.Console?.Info("获取本地音频成功");

@@ -57,6 +57,24 @@ public sealed class MainPageDataManager
 
     private MainPageUserInfoList? CurrentList => CurrentUserType == GetListType.onLine ? OnLineUserInfoList : SameCityUserInfoList;
 
+    /// <summary>
+    /// Raised with true when a list request failed (the service unreachable, a refusal, an unreadable
+    /// reply) and nothing newer is shown, with false once a page arrives: the page shows its error
+    /// state with a retry in between.
+    /// </summary>
+    public event Action<bool>? LoadFailedChanged;
+
+    /// <summary>True after a failed list request, until a page arrives.</summary>
+    public bool LoadFailed { get; private set; }
+
+    private void SetLoadFailed(bool failed)
+    {
+        if (LoadFailed == failed)
+            return;
+        LoadFailed = failed;
+        LoadFailedChanged?.Invoke(failed);
+    }
+
     /// <summary>Forgets the single manager (the composition root on dispose).</summary>
     public static void Reset() => instance = null;
 
@@ -201,12 +219,19 @@ public sealed class MainPageDataManager
                 if (!ServiceJson.TryDeserialize<MainPageUserInfoList>(result is null ? null : ServiceJson.Write(result.data), out var page, out var error))
                 {
                     console.Error("获取用户列表为空:" + error);
+                    SetLoadFailed(true);
                     return;
                 }
 
+                SetLoadFailed(false);
                 SetItems(page);
             },
-            msg => console.Error("获取用户列表失败：" + msg));
+            msg =>
+            {
+                console.Warning("获取用户列表失败：" + msg);
+                if (serial == switchSerial)
+                    SetLoadFailed(true);
+            });
     }
 
     /// <summary>Files a received page under the current list: page 0 replaces it, later pages extend it.</summary>

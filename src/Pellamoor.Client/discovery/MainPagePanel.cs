@@ -20,6 +20,13 @@ public sealed class MainPagePanel : Home_PanelBase
     internal PullGesture pull = null!;
     internal Text onlineText = null!;
     internal Text sameCityText = null!;
+    internal Node loadFailed = null!;
+    internal Button retryBtn = null!;
+
+    /// <summary>Shown in place of the list when it could not be loaded.</summary>
+    public const string LoadFailedText = "加载失败，请检查网络";
+
+    public const string RetryText = "重试";
 
     /// <summary>The template of "panels/MainPage".</summary>
     public static MainPagePanel Create()
@@ -38,6 +45,10 @@ public sealed class MainPagePanel : Home_PanelBase
 
         var body = Ui.Create("Content", root).Fill(0, 0, Theme.TopBarHeight + 60, Theme.BottomMenuHeight);
         var list = UserRowTemplate.BuildList(body, console, out var pull);
+        var failed = Ui.Create("LoadFailed", body).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 200));
+        Ui.Label(failed, "Text", LoadFailedText, Theme.BodySize, Theme.TextSecondary);
+        var retry = Ui.Create("retryBtn", failed).At(new Vector2(0.5f, 0f), new Vector2(0, -40), new Vector2(320, 110)).AddPrimaryButton(RetryText);
+        failed.SetActive(false);
 
         var panel = root.AddComponent<MainPagePanel>();
         panel.panelType = PanelType.Single;
@@ -50,6 +61,8 @@ public sealed class MainPagePanel : Home_PanelBase
         panel.sameCityText = sameCityText;
         panel.scrollView_Adapter = list;
         panel.pull = pull;
+        panel.loadFailed = failed;
+        panel.retryBtn = retry;
         MarkTab(panel, online: true);
         return panel;
     }
@@ -81,10 +94,23 @@ public sealed class MainPagePanel : Home_PanelBase
         sameCityBtn.OnClick.AddListener(OnCityBtn);
         onlineBtn.OnClick.AddListener(OnlineBtn);
         pull.OnPullReleased.AddListener(OnPullReleased);
+        retryBtn.OnClick.AddListener(OnRetryBtn);
         var feed = MainPageDataManager.Instance;
+        feed.LoadFailedChanged += ShowLoadFailed;
         feed.InitMainPageData();
         feed.scrollView_Adapter = scrollView_Adapter;
     }
+
+    protected override void OnDestroy() => MainPageDataManager.Instance.LoadFailedChanged -= ShowLoadFailed;
+
+    /// <summary>The error state's button: asks for the list on display again.</summary>
+    public void OnRetryBtn()
+    {
+        loadFailed.SetActive(false);
+        MainPageDataManager.Instance.UpdateUserList();
+    }
+
+    private void ShowLoadFailed(bool failed) => loadFailed.SetActive(failed);
 
     private static void MarkTab(MainPagePanel panel, bool online)
     {

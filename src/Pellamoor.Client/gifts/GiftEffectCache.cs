@@ -31,6 +31,31 @@ public sealed class GiftEffectCache(string dataDirectory)
     }
 
     /// <summary>
+    /// Stores <paramref name="bytes"/> as the file of <paramref name="url"/> once <paramref name="check"/>
+    /// accepts them (null) and returns its path; otherwise nothing is kept and the check's reason is
+    /// returned. The bytes are checked in a file of their own beside the cache, so a file the player
+    /// cannot play never takes the effect's name, where it would be used from then on.
+    /// </summary>
+    public (string Path, string? Refusal) SaveChecked(string? url, byte[] bytes, Func<string, string?> check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        Directory.CreateDirectory(Folder);
+        var candidate = Path.Combine(Folder, Path.GetFileNameWithoutExtension(FileName(url)) + ".checking" + Extension);
+        try
+        {
+            File.WriteAllBytes(candidate, bytes);
+            if (check(candidate) is { } refusal)
+                return ("", refusal);
+            File.Move(candidate, PathFor(url), overwrite: true);
+            return (PathFor(url), null);
+        }
+        finally
+        {
+            File.Delete(candidate);
+        }
+    }
+
+    /// <summary>
     /// Stores <paramref name="bytes"/> as the file of <paramref name="url"/> and returns its path.
     /// Written to a temporary file and renamed, so a crash never leaves half a video that would be
     /// played from then on.

@@ -117,7 +117,7 @@ public sealed class GiftManager
         RequestManager.GetInstance().GetGiftList(
             list =>
             {
-                log.Error(ListLoadedLog);
+                log.Info(ListLoadedLog);
                 if (list is null)
                     return;
                 // An empty entry of a malformed reply has nothing to show or send.
@@ -125,6 +125,13 @@ public sealed class GiftManager
                 if (gifts.Count < list.Count)
                     log.Error($"gift list: {list.Count - gifts.Count} empty entries dropped");
                 giftDatas = gifts;
+                // The catalogue is the service's own word on where its gift files live.
+                foreach (var gift in gifts)
+                {
+                    ServiceOrigins.Announce(gift.pic);
+                    ServiceOrigins.Announce(gift.thumbnail);
+                }
+
                 // A sheet already open shows the new catalogue at once.
                 if (adapterInited && selectPanel is { Node.ActiveSelf: true })
                     ResetItem();
@@ -249,13 +256,20 @@ public sealed class GiftManager
 
         if (path.Length > 0)
         {
-            log.Error(LocalEffectLog + path);
+            log.Info(LocalEffectLog + path);
             Paly(path);
             return;
         }
 
-        LoadImage?.SetActive(true);
         var url = gift.pic ?? "";
+        if (!ServiceOrigins.IsServiceFile(url))
+        {
+            log.Warning($"gift effect of {gift.id}: {url} is not a file of the service, not fetched");
+            Paly("");
+            return;
+        }
+
+        LoadImage?.SetActive(true);
         _ = RequestManager.GetInstance().Download(url, bytes => _ = SaveAndPlay(url, bytes), _ =>
         {
             log.Error(EffectFailedLog);
@@ -278,6 +292,7 @@ public sealed class GiftManager
 
         try
         {
+            playing = path;
             mediaPlayer.Open(Path.GetFullPath(path), autoPlay: true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -305,14 +320,18 @@ public sealed class GiftManager
     private async Task SaveAndPlay(string url, byte[] bytes)
     {
         LoadImage?.SetActive(false);
-        log.Error(EffectLoadedLog);
+        log.Info(EffectLoadedLog);
         LogManager.instence?.Log(EffectLoadedLog, false);
         var cache = Cache!;
+        var player = mediaPlayer;
         string saved;
         try
         {
-            // Off the main loop: a video is megabytes, the frame must not wait for the disk.
-            saved = await Task.Run(() => cache.Save(url, bytes));
+            // Off the main loop: a video is megabytes and the check runs a probe; the frame must not wait.
+            var (path, refusal) = await Task.Run(() => cache.SaveChecked(url, bytes, player.Check));
+            saved = path;
+            if (refusal is not null)
+                log.Warning($"gift effect from {url} is not a playable video, not kept: {refusal}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -332,7 +351,25 @@ public sealed class GiftManager
     private void OnVideoError(string message)
     {
         ShowPlayerError(message);
+        ForgetUnplayable();
         StopPlay();
+    }
+
+    // A cached effect the player cannot play is deleted, so the next try fetches it again instead of
+    // failing on the same file for good.
+    private void ForgetUnplayable()
+    {
+        if (playing is not { } path || Cache is null || !string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), Path.GetFullPath(Cache.Folder), StringComparison.Ordinal))
+            return;
+        try
+        {
+            File.Delete(path);
+            log.Warning("gift effect: unplayable cached file deleted: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("gift effect: unplayable cached file not deleted: " + e.Message);
+        }
     }
 
     private void ShowPlayerError(string message)
@@ -340,6 +377,9 @@ public sealed class GiftManager
         log.Error("gift effect: " + message);
         AndroidConnect.Instance?.logText.Append(message + "\n");
     }
+
+    // The file opened last in the player.
+    private string? playing;
 
     private float ScreenHeight => selectPanel?.Node.Parent?.Size.Y is > 0 and var h ? h : 1920f;
 }

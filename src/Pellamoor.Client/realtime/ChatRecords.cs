@@ -101,6 +101,9 @@ public sealed class SendStatusMsg
 
     /// <summary>The server's text; not used.</summary>
     public string? msg;
+
+    /// <summary>The coins this message cost its sender (0 when free); absent from an older service.</summary>
+    public double? charged;
 }
 
 /// <summary>The user a presence notice (command 10) is about.</summary>

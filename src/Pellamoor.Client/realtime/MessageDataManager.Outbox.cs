@@ -70,7 +70,7 @@ public sealed partial class MessageDataManager
         foreach (var msg in SendingMsg.Values)
         {
             var text = ServiceJson.Serialize(msg);
-            log.Info("chat outbox: resend " + text);
+            log.Info("chat outbox: resend " + ChatLogText.Message(msg, text.Length));
             host.SendFrame(text);
         }
     }

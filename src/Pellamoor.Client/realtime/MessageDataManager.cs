@@ -160,7 +160,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         }
 
         var json = ServiceJson.Serialize(chatMsg);
-        log.Info("发送消息send :" + json);
+        log.Info("发送消息send :" + ChatLogText.Message(chatMsg, json.Length));
         host.SendFrame(json);
         AddNewMsgToChatHistorical(chatMsg, chatMsg.to ?? "");
         OnNewMsgAciton?.Invoke(chatMsg);
@@ -194,6 +194,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     /// </summary>
     public void Update()
     {
+        SendDueRetries();
         ApplyReceivedMessages();
         ApplySendStatuses();
         UpdateJournal();
@@ -246,7 +247,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     public void SendGiftCoinUpdate(double amount)
     {
         if (host.OwnUser is { } user)
-            user.coin -= amount;
+            CoinBalance.Charge(user, amount);
     }
 
     /// <summary>An own metered message was delivered: a man uses a free message, else pays the message price.</summary>
@@ -256,16 +257,16 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         if (host.OwnUser is not { } user || !MessagePrice.IsMetered(user.sex, msg.msgType))
             return;
         if (user.free > 0)
-            user.free -= 1;
+            CoinBalance.UseFreeMessage(user);
         else
-            user.coin -= MessagePrice.PaidMessage;
+            CoinBalance.Charge(user, MessagePrice.PaidMessage);
     }
 
     /// <summary>A received message carried coins.</summary>
     public void ReceiveMsgCoinUpdate(double amount)
     {
         if (host.OwnUser is { } user)
-            user.coin += amount;
+            CoinBalance.Credit(user, amount);
     }
 
     private void ApplyReceivedMessages()
@@ -318,34 +319,6 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         }
 
         statusScratch.Clear();
-    }
-
-    private void ApplySendStatus(SendStatusMsg status)
-    {
-        if (status.data is null || !SendingMsg.TryGetValue(status.data, out var msg))
-            return;
-        switch (status.code)
-        {
-            case SendCodes.Accepted or SendCodes.AcceptedOffline:
-                msg.status = ChatMsgStatus.Delivered;
-                break;
-            case SendCodes.CannotPay or SendCodes.Refused:
-                msg.status = ChatMsgStatus.Failed;
-                break;
-        }
-
-        if (!ChatMsgTypes.IsControl(msg.msgType))
-        {
-            if (msg.status == ChatMsgStatus.Failed)
-                host.ShowRechargePrompt();
-            else if (msg.status == ChatMsgStatus.Delivered)
-                PayForDelivered(msg);
-        }
-
-        JournalStatus(msg.to, msg);
-        SendingMsg.Remove(status.data);
-        outboxDirty = true;
-        OnNewSendStatusAciton?.Invoke(msg);
     }
 
     private void PayForDelivered(ChatMsg msg)
@@ -453,6 +426,17 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     {
         if (history.FindNewestFirst(recall.extras?.id) is not { } target)
             return;
+        // Only its sender may recall a message: a peer's recall of one of the user's own messages
+        // (or of a third party's) is ignored.
+        if (target.from != recall.from)
+        {
+            log.Warning($"chat store: recall of {target.id} by {recall.from} ignored: sent by {target.from}");
+            return;
+        }
+
+        // An own recall is shown at once; should the service refuse it, the message comes back.
+        if (recall.from == OwnId && recall.id is { } recallId && target.status != ChatMsgStatus.Recalled)
+            recallsSent[recallId] = (target, target.status);
         target.status = ChatMsgStatus.Recalled;
         JournalStatus(chatId, target);
         OnNewRecallMsgAciton?.Invoke(recall, chatId);

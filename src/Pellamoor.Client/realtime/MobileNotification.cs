@@ -224,7 +224,8 @@ public sealed class AndroidNotifications
     public void OnReceivedNotificationHandler(int id, LocalNotification data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        log.Info($"[MobileNotification] Received notification Id: {id}, Title: {data.Title}, Body: {data.Text}, Channel: {data.ChannelId}");
+        // The body is a message's text: only its length is logged.
+        log.Info($"[MobileNotification] Received notification Id: {id}, Title: {data.Title}, Body: {data.Text?.Length ?? 0} characters, Channel: {data.ChannelId}");
         if (notifications.LastNotificationIntent is { } intent)
             log.Info($"[MobileNotification] Last notification intent data: {intent.Notification.IntentData}, Id: {intent.Id}");
         else

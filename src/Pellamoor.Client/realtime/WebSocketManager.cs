@@ -376,7 +376,7 @@ public sealed class WebSocketManager : IDisposable
             return;
         heartbeat = OpenHeartbeat;
         var text = Encoding.UTF8.GetString(bytes);
-        console.Info("Received OnMessage! (" + bytes.Length + " bytes) " + text);
+        console.Info("Received OnMessage! (" + bytes.Length + " bytes) " + ChatLogText.Frame(text));
         if (router.Route(text, currentUserId) == FrameRoute.ReconnectAgain)
         {
             reconnectAgain = true;

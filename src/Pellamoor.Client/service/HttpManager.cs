@@ -9,14 +9,20 @@ namespace Pellamoor.Service;
 /// <summary>
 /// Sends the app's requests to the API server: GET, POST of a form, POST of a JSON text and a
 /// multipart upload, each with the token header and the signing headers "ts" and "sign", and reports
-/// the outcome through exactly one of two callbacks — the body text, or an error text after the toast
-/// "网络连接失败！". A GET fails only when the server cannot be reached; the POST kinds also fail on an
-/// HTTP status of 400 and above; a body cut short counts as received. Requests start and their
-/// callbacks run on the main loop; the transfer itself runs in the background.
+/// the outcome through exactly one of two callbacks — the body text, or an error text (after the toast
+/// "网络连接失败！" when the server could not be reached or refused the request). A GET fails when the
+/// server cannot be reached; the POST kinds also fail on an HTTP status of 400 and above; every kind
+/// fails on a body cut short, a body larger than <see cref="MaxReplyBytes"/> (stopped while it
+/// streams), a redirect to another origin (the token and signature never leave the server's origin)
+/// and a URL that cannot be parsed. Requests start and their callbacks run on the main loop; the
+/// transfer itself runs in the background.
 /// </summary>
 public sealed class HttpManager
 {
     public const string NetworkFailureToast = "网络连接失败！";
+
+    /// <summary>The largest API reply body read: an envelope is a few kilobytes, a feed page some hundred.</summary>
+    public const long MaxReplyBytes = 4L * 1024 * 1024;
 
     private static HttpManager? _Instance;
 
@@ -40,10 +46,21 @@ public sealed class HttpManager
         ArgumentNullException.ThrowIfNull(console);
         var log = RedactingConsoleLog.Wrap(console);
         HttpUtil.Configure(config.Salt, log);
+        ServiceOrigins.Configure(config.ServerUrl);
         _Instance?.life.Cancel();
         _Instance = new HttpManager(client, log);
         return _Instance;
     }
+
+    /// <summary>
+    /// The HTTP client the app's requests and downloads go through: no proxy, and redirects never
+    /// followed by the handler, because <see cref="Redirects"/> checks every hop before it is sent.
+    /// </summary>
+    public static HttpClient CreateClient() =>
+        new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false });
+
+    /// <summary>True once <see cref="Init"/> ran (and until <see cref="Reset"/>).</summary>
+    public static bool IsInitialized => _Instance is not null;
 
     /// <summary>The single instance.</summary>
     /// <exception cref="InvalidOperationException"><see cref="Init"/> has not run.</exception>
@@ -59,6 +76,7 @@ public sealed class HttpManager
         _Instance?.life.Cancel();
         _Instance = null;
         HttpUtil.Reset();
+        ServiceOrigins.Reset();
     }
 
     public void SendGet(string url, string token, Action<string>? onsuccess, Action<string>? onfalse) =>
@@ -77,9 +95,9 @@ public sealed class HttpManager
     public Task Get(string url, string token, Action<string>? onsuccess, Action<string>? onfalse)
     {
         console.Info("请求：" + url);
-        return Run(url, token, statusFails: false, onsuccess, onfalse, () =>
+        return Run(url, token, statusFails: false, onsuccess, onfalse, (uri, _) =>
         {
-            var request = new HttpRequestMessage(HttpMethod.Get, new Uri(url, UriKind.Absolute));
+            var request = new HttpRequestMessage(HttpMethod.Get, uri);
             request.Headers.TryAddWithoutValidation("Token", token ?? "");
             request.Headers.TryAddWithoutValidation("accept", "*/*");
             return request;
@@ -88,9 +106,9 @@ public sealed class HttpManager
 
     /// <summary>POST of a URL-encoded form; an empty form sends no body but still its content type. Never faults.</summary>
     public Task Post(string url, string token, IReadOnlyDictionary<string, string> form, Action<string>? onsuccess, Action<string>? onfalse) =>
-        Run(url, token, statusFails: true, onsuccess, onfalse, () =>
+        Run(url, token, statusFails: true, onsuccess, onfalse, (uri, asGet) =>
         {
-            var request = new HttpRequestMessage(HttpMethod.Post, new Uri(url, UriKind.Absolute))
+            var request = asGet ? new HttpRequestMessage(HttpMethod.Get, uri) : new HttpRequestMessage(HttpMethod.Post, uri)
             {
                 Content = new FormUrlEncodedContent(form ?? new Dictionary<string, string>()),
             };
@@ -100,11 +118,13 @@ public sealed class HttpManager
 
     /// <summary>POST of a JSON text; an empty text sends no body but still "Content-Type: application/json". Never faults.</summary>
     public Task Post(string url, string token, string datajson, Action<string>? onsuccess, Action<string>? onfalse) =>
-        Run(url, token, statusFails: true, onsuccess, onfalse, () =>
+        Run(url, token, statusFails: true, onsuccess, onfalse, (uri, asGet) =>
         {
+            if (asGet)
+                return new HttpRequestMessage(HttpMethod.Get, uri);
             var content = new ByteArrayContent(Encoding.UTF8.GetBytes(datajson ?? ""));
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            var request = new HttpRequestMessage(HttpMethod.Post, new Uri(url, UriKind.Absolute)) { Content = content };
+            var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
             request.Headers.TryAddWithoutValidation("token", token ?? "");
             console.Info("请求：" + request.RequestUri!.AbsoluteUri);
             return request;
@@ -112,8 +132,10 @@ public sealed class HttpManager
 
     /// <summary>POST of <paramref name="form"/> as multipart form data. Never faults.</summary>
     public Task UploadFile(UploadForm form, string url, string token, Action<string>? onsuccess, Action<string>? onfalse) =>
-        Run(url, token, statusFails: true, onsuccess, onfalse, () =>
+        Run(url, token, statusFails: true, onsuccess, onfalse, (uri, asGet) =>
         {
+            if (asGet)
+                return new HttpRequestMessage(HttpMethod.Get, uri);
             var content = new MultipartFormDataContent();
             foreach (var part in form.Parts)
             {
@@ -129,7 +151,7 @@ public sealed class HttpManager
                 content.Add(file, part.FieldName, part.FileName!);
             }
 
-            var request = new HttpRequestMessage(HttpMethod.Post, new Uri(url, UriKind.Absolute)) { Content = content };
+            var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
             request.Headers.TryAddWithoutValidation("token", token ?? "");
             console.Info("请求：" + request.RequestUri!.AbsoluteUri);
             return request;
@@ -138,47 +160,70 @@ public sealed class HttpManager
     /// <summary>
     /// A plain GET of <paramref name="url"/>: no token, no signing, no toast, no console line. The
     /// outcome is the raw transfer's; the caller delivers it. A body longer than
-    /// <paramref name="maxBytes"/> fails the transfer as soon as it is seen. Never faults.
+    /// <paramref name="maxBytes"/> fails the transfer as soon as it is seen; a redirect is followed
+    /// only to the URL's own origin or to one of the service's hosts (<see cref="ServiceOrigins"/>).
+    /// Never faults.
     /// </summary>
     internal async Task<TransferOutcome> Fetch(string url, long maxBytes = long.MaxValue)
     {
-        HttpRequestMessage request;
-        try
-        {
-            request = new HttpRequestMessage(HttpMethod.Get, new Uri(url, UriKind.Absolute));
-        }
-        catch (UriFormatException e)
-        {
-            return TransferOutcome.Failed(e.Message);
-        }
-
-        using (request)
-            return await Transfer(request, statusFails: true, maxBytes).ConfigureAwait(false);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var start) || (start.Scheme != Uri.UriSchemeHttp && start.Scheme != Uri.UriSchemeHttps))
+            return TransferOutcome.Failed("not an http(s) URL");
+        return await Transfer(start, (uri, _) => new HttpRequestMessage(HttpMethod.Get, uri), next => ServiceOrigins.MayFollow(start, next), statusFails: true, maxBytes)
+            .ConfigureAwait(false);
     }
+
+    /// <summary>
+    /// How long one API request may take, redirects and body included; then it fails like an
+    /// unreachable server, so no page waits forever on a service that accepted the connection and
+    /// went quiet. Downloads (<see cref="Fetch"/>) have their own callers' limits.
+    /// </summary>
+    internal TimeSpan ReplyTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// True while the app shows that the service cannot be reached (its banner says so): failures
+    /// then reach their callbacks without the toast, which would repeat with every retry.
+    /// </summary>
+    public bool Quiet { get; set; }
 
     /// <summary>False once this instance was reset: outcomes that arrive later are dropped.</summary>
     internal bool IsLive => !life.IsCancellationRequested;
 
-    private async Task Run(string url, string token, bool statusFails, Action<string>? onsuccess, Action<string>? onfalse, Func<HttpRequestMessage> create)
+    private async Task Run(string url, string token, bool statusFails, Action<string>? onsuccess, Action<string>? onfalse, Func<Uri, bool, HttpRequestMessage> create)
     {
         SecretMask.Remember(token);
-        HttpRequestMessage request;
+        Uri start;
+        HttpRequestMessage? first = null;
         try
         {
-            request = create();
-            Sign(request, url);
+            start = new Uri(url, UriKind.Absolute);
+            first = create(start, false);
+            Sign(first, url);
         }
         catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException or FormatException)
         {
-            // The step ends before sending; neither callback runs.
+            first?.Dispose();
             console.Error("request not sent, bad URL " + url + ": " + e.Message);
+            var failure = TransferOutcome.Failed("bad URL: " + e.Message);
+            Loom.QueueOnMainThread(() => Deliver(failure, statusFails, onsuccess, onfalse, showToast: false));
             return;
         }
 
-        TransferOutcome outcome;
-        using (request)
-            outcome = await Transfer(request, statusFails).ConfigureAwait(false);
-        Loom.QueueOnMainThread(() => Deliver(outcome, statusFails, onsuccess, onfalse));
+        // Each later hop is signed for its own URL; a hop to another origin is never sent.
+        HttpRequestMessage Signed(Uri uri, bool asGet)
+        {
+            if (first is { } built)
+            {
+                first = null;
+                return built;
+            }
+
+            var request = create(uri, asGet);
+            Sign(request, uri.AbsoluteUri);
+            return request;
+        }
+
+        var outcome = await Transfer(start, Signed, next => Redirects.SameOrigin(start, next), statusFails, MaxReplyBytes, ReplyTimeout).ConfigureAwait(false);
+        Loom.QueueOnMainThread(() => Deliver(outcome, statusFails, onsuccess, onfalse, showToast: true));
     }
 
     /// <summary>Fresh "ts" and "sign" for <paramref name="url"/>, just before sending; the URL on the wire stays unsigned.</summary>
@@ -189,7 +234,7 @@ public sealed class HttpManager
         request.Headers.TryAddWithoutValidation(HttpUtil.VR_Sign, sign ?? "");
     }
 
-    private void Deliver(TransferOutcome outcome, bool isPost, Action<string>? onsuccess, Action<string>? onfalse)
+    private void Deliver(TransferOutcome outcome, bool isPost, Action<string>? onsuccess, Action<string>? onfalse, bool showToast)
     {
         if (!IsLive || outcome.Abandoned)
             return;
@@ -201,7 +246,8 @@ public sealed class HttpManager
                 return;
             }
 
-            Toast.Instance?.ShowToast(NetworkFailureToast);
+            if (showToast && !Quiet)
+                Toast.Instance?.ShowToast(NetworkFailureToast);
             if (isPost)
                 console.Error(outcome.Error);
             onfalse?.Invoke(outcome.Error);
@@ -213,21 +259,29 @@ public sealed class HttpManager
         }
     }
 
-    private async Task<TransferOutcome> Transfer(HttpRequestMessage request, bool statusFails, long maxBytes = long.MaxValue)
+    private async Task<TransferOutcome> Transfer(
+        Uri start, Func<Uri, bool, HttpRequestMessage> create, Func<Uri, bool> allowed, bool statusFails, long maxBytes, TimeSpan? timeout = null)
     {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(life.Token);
+        if (timeout is { } limit)
+            deadline.CancelAfter(limit);
         try
         {
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, life.Token).ConfigureAwait(false);
+            using var response = await Redirects.Send(client, start, create, allowed, deadline.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (statusFails && status >= 400)
                 return TransferOutcome.Failed($"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd());
             if (response.Content.Headers.ContentLength > maxBytes)
                 return TransferOutcome.Failed(TooLarge(maxBytes));
-            return await ReadBody(response, maxBytes).ConfigureAwait(false);
+            return await ReadBody(response, maxBytes, deadline.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (life.IsCancellationRequested)
         {
             return TransferOutcome.Dropped;
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            return TransferOutcome.Failed($"no whole reply within {timeout?.TotalSeconds} s");
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or NotSupportedException or InvalidOperationException)
         {
@@ -237,45 +291,41 @@ public sealed class HttpManager
 
     private static string TooLarge(long maxBytes) => $"the body is larger than {maxBytes} bytes";
 
-    private async Task<TransferOutcome> ReadBody(HttpResponseMessage response, long maxBytes)
+    private async Task<TransferOutcome> ReadBody(HttpResponseMessage response, long maxBytes, CancellationToken cancel)
     {
         var received = new MemoryStream();
         try
         {
-            await using var stream = await response.Content.ReadAsStreamAsync(life.Token).ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
             // Read in pieces so a body without a declared length still stops at the limit.
             var buffer = new byte[81920];
             int read;
-            while ((read = await stream.ReadAsync(buffer, life.Token).ConfigureAwait(false)) > 0)
+            while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
             {
-                // A peer-supplied URL must not fill memory: the transfer stops at the limit.
+                // Neither the service nor a peer-supplied URL may fill memory: the transfer stops at the limit.
                 if (received.Length + read > maxBytes)
                     return TransferOutcome.Failed(TooLarge(maxBytes));
                 received.Write(buffer, 0, read);
             }
 
-            return TransferOutcome.Received(received.ToArray(), (int)response.StatusCode, complete: true, "");
-        }
-        catch (OperationCanceledException) when (life.IsCancellationRequested)
-        {
-            return TransferOutcome.Dropped;
+            return TransferOutcome.Received(received.ToArray(), (int)response.StatusCode);
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return TransferOutcome.Received(received.ToArray(), (int)response.StatusCode, complete: false, e.Message);
+            // Half a reply is not a reply: what arrived cannot be trusted to mean anything.
+            return TransferOutcome.Failed($"the body was cut short after {received.Length} bytes: {e.Message}");
         }
     }
 }
 
-/// <summary>What a transfer came to: a body (maybe cut short), an error text, or nothing (abandoned).</summary>
-internal sealed record TransferOutcome(bool Ok, byte[] Body, int Status, bool Complete, string Error, bool Abandoned)
+/// <summary>What a transfer came to: a whole body, an error text, or nothing (abandoned).</summary>
+internal sealed record TransferOutcome(bool Ok, byte[] Body, int Status, string Error, bool Abandoned)
 {
-    public static readonly TransferOutcome Dropped = new(false, [], 0, false, "", true);
+    public static readonly TransferOutcome Dropped = new(false, [], 0, "", true);
 
     public string Text => Encoding.UTF8.GetString(Body);
 
-    public static TransferOutcome Failed(string error) => new(false, [], 0, false, error, false);
+    public static TransferOutcome Failed(string error) => new(false, [], 0, error, false);
 
-    public static TransferOutcome Received(byte[] body, int status, bool complete, string error) =>
-        new(true, body, status, complete, error, false);
+    public static TransferOutcome Received(byte[] body, int status) => new(true, body, status, "", false);
 }

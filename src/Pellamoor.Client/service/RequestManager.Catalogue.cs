@@ -51,20 +51,13 @@ public sealed partial class RequestManager
         PostForm(url, NoToken, AsRecord(url, "登录失败：", onsuccess, onfalse), onfalse);
     }
 
-    /// <summary>Asks for an SMS code: any envelope is a success, whatever its code; a reply without one fails with "data null".</summary>
+    /// <summary>Asks for an SMS code: code 200 is a success; a refusal fails with the service's message, a reply without an envelope with "data null".</summary>
     public void GetCode(string type, string phone, Action<RequestResult>? onsuccess, Action<string>? onfalse)
     {
         if (RefusedInPath("GetCode", type, onfalse) || RefusedInPath("GetCode", phone, onfalse))
             return;
         var url = host + GetloginCodeUrl + "/" + type + "/" + phone;
-        PostForm(url, NoToken, body =>
-        {
-            var result = RequestResultHandle(body, url);
-            if (result is not null)
-                Invoke(onsuccess, result);
-            else
-                Invoke(onfalse, DataNull);
-        }, onfalse);
+        PostForm(url, NoToken, AsCode200(url, messageOnFailure: true, onsuccess, onfalse), onfalse);
     }
 
     /// <summary>Login with a phone number and an SMS code.</summary>
@@ -88,9 +81,14 @@ public sealed partial class RequestManager
         PostJson(url, NoToken, json, body =>
         {
             var result = RequestResultHandle(body, url, isRenewal: true);
-            if (result is { code: 600 })
+            if (result is not { code: 200 })
             {
-                Invoke(onfalse, TokenExpiredText);
+                Invoke(onfalse, result switch
+                {
+                    null => DataNull,
+                    { code: 600 } => TokenExpiredText,
+                    _ => Refusal(result.message ?? ""),
+                });
                 return;
             }
 
@@ -104,7 +102,7 @@ public sealed partial class RequestManager
         var url = host + LoginInfoUpdateUrl;
         var json = ServiceJson.Serialize(new UserInfoSet { birthDay = birthDay, nick = nick, sex = sex });
         console.Info("InfoSet:" + json);
-        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess), onfalse);
+        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess, onfalse), onfalse);
     }
 
     // --- discovery ---------------------------------------------------------------------------------
@@ -115,7 +113,7 @@ public sealed partial class RequestManager
         var url = host + GetUserListUrl;
         var json = ServiceJson.Serialize(new { city, currentPage, pageSize, lngLat, type });
         LogManager.instence?.Log("GetUserList Request:" + json, false);
-        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess), onfalse);
+        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess, onfalse), onfalse);
     }
 
     /// <summary>A user's profile; an empty album arrives as none.</summary>
@@ -164,7 +162,7 @@ public sealed partial class RequestManager
         var url = host + UpdateMyLocationUrl;
         var json = ServiceJson.Serialize(new { city = citycode, lngLat = lnglat });
         console.Info("UpdateMyLocation Request:" + json);
-        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess), onfalse);
+        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess, onfalse), onfalse);
     }
 
     public void IdentityWitness(string back, string front, string people, Action<RequestResult?>? onsuccess, Action<string>? onfalse)
@@ -172,7 +170,7 @@ public sealed partial class RequestManager
         var url = host + IdentityWitnessUrl;
         var json = ServiceJson.Serialize(new { back, front, people });
         console.Info("IdentityWitness Request:" + json);
-        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess), onfalse);
+        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess, onfalse), onfalse);
     }
 
     public void GetMyPhotos(Action<List<PhotoInfo>>? onsuccess, Action<string>? onfalse)
@@ -205,7 +203,7 @@ public sealed partial class RequestManager
         var url = host + SetUserInfoUpdateUrl;
         var json = ServiceJson.Serialize(new UserInfoSet { avatar = avatar, desc = desc, nick = nick, birthDay = birthDay, sex = sex });
         console.Info("UserInfoSet:" + json);
-        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess), onfalse);
+        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess, onfalse), onfalse);
     }
 
     /// <summary>Uploads a file as the multipart field "file" (type "2" images, "3" voice recordings).</summary>
@@ -217,7 +215,13 @@ public sealed partial class RequestManager
         var form = new UploadForm();
         form.AddBinaryData("file", bytes, fileName);
         var token = CurrentToken;
-        http.UpLoadFile(form, url, token, SentWith(token, AsRecord(url, "获取失败：", onsuccess, onfalse)), Failure(onfalse));
+        // Where the service says it keeps the file is one of its file hosts.
+        Action<UploadFileResult> uploaded = result =>
+        {
+            ServiceOrigins.Announce(result.url);
+            Invoke(onsuccess, result);
+        };
+        http.UpLoadFile(form, url, token, SentWith(token, AsRecord(url, "获取失败：", uploaded, onfalse)), Failure(onfalse));
     }
 
     // --- wallet ------------------------------------------------------------------------------------
@@ -234,7 +238,7 @@ public sealed partial class RequestManager
         var url = host + RechargeUrl;
         var json = ServiceJson.Serialize(new { amount, payType, price });
         console.Info("GetRecharge Request:" + json);
-        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess), onfalse);
+        PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess, onfalse), onfalse);
     }
 
     public void BindAliAccount(string account, string name, Action<RequestResult>? onsuccess, Action<string>? onfalse)
@@ -249,7 +253,7 @@ public sealed partial class RequestManager
     public void TakeOutSubmit(float amount, Action<RequestResult>? onsuccess, Action<string>? onfalse)
     {
         var url = host + TakeOutUrl + "/" + amount.ToString("G7", CultureInfo.InvariantCulture);
-        PostJson(url, CurrentToken, "", AsCode200(url, messageOnFailure: false, onsuccess, onfalse), onfalse);
+        PostJson(url, CurrentToken, "", AsCode200(url, messageOnFailure: true, onsuccess, onfalse), onfalse);
     }
 
     public void TakeOutList(int currentPage, int pageSize, Action<CoinTakeOutList>? onsuccess, Action<string>? onfalse)

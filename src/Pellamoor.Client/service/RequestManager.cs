@@ -93,7 +93,7 @@ public sealed partial class RequestManager
         {
             if (!http.IsLive || outcome.Abandoned)
                 return;
-            if (!outcome.Ok || !outcome.Complete)
+            if (!outcome.Ok)
             {
                 console.Error("download failed " + url + ": " + outcome.Error);
                 Invoke(onerror, outcome.Error);
@@ -165,12 +165,13 @@ public sealed partial class RequestManager
     internal RequestResult? RequestResultHandle(string body, string url, bool isRenewal = false)
     {
         var result = ReadEnvelope(body, out var reason);
-        console.Error(body ?? "");
         if (result is null)
         {
-            console.Error("no reply envelope from " + url + ": " + reason);
+            console.Warning("no reply envelope from " + url + ": " + reason + "; " + BodyPrefix(body));
             return null;
         }
+
+        console.Info($"reply {url}: code {result.code}, {body?.Length ?? 0} characters");
 
         switch (result.code)
         {
@@ -185,6 +186,19 @@ public sealed partial class RequestManager
         }
 
         return result;
+    }
+
+    /// <summary>The most of a reply body a log line holds.</summary>
+    public const int LoggedBodyPrefix = 160;
+
+    /// <summary>A short prefix of <paramref name="body"/> and its length, for a log line: a reply may be megabytes.</summary>
+    internal static string BodyPrefix(string? body)
+    {
+        if (string.IsNullOrEmpty(body))
+            return "empty body";
+        return body.Length <= LoggedBodyPrefix
+            ? "body: " + body
+            : $"body ({body.Length} characters): {body.AsSpan(0, LoggedBodyPrefix)}…";
     }
 
     private static RequestResult? ReadEnvelope(string? body, out string reason)
@@ -227,7 +241,7 @@ public sealed partial class RequestManager
 
     /// <summary>
     /// The data of <paramref name="result"/> as a <typeparamref name="T"/>, or none. An empty "list"
-    /// member of an object is read as none rather than failing the conversion. The code is not looked at.
+    /// member of an object is read as none rather than failing the conversion. The caller has checked the code.
     /// </summary>
     internal T? ResultDataHandler<T>(RequestResult? result)
         where T : class
@@ -237,14 +251,11 @@ public sealed partial class RequestManager
         if (result.data is JsonObject data)
         {
             if (data.ContainsKey("list"))
-            {
-                console.Info(ServiceJson.Write(data["list"]));
                 ClearIfEmpty(data, "list");
-            }
         }
         else
         {
-            console.Error("请求解析错误：data is " + result.data.GetValueKind() + ", not an object");
+            console.Warning("请求解析错误：data is " + result.data.GetValueKind() + ", not an object");
         }
 
         return Convert<T>(result.data);
@@ -271,43 +282,88 @@ public sealed partial class RequestManager
         where T : class
     {
         var text = ServiceJson.Write(data);
-        console.Error(text);
         if (ServiceJson.TryDeserialize<T>(text, out var value, out var error))
             return value;
-        console.Error(typeof(T).Name + " not read: " + error);
+        console.Warning(typeof(T).Name + " not read: " + error + "; " + BodyPrefix(text));
         return null;
     }
 
     // --- result kinds ------------------------------------------------------------------------------
+    // Every kind reads the envelope's code: only 200 is a success. A refusal (the service answers
+    // HTTP 200 with code 400 and a reason) goes to the failure callback with the service's message,
+    // so no page reports it as done.
 
-    /// <summary>The envelope, or none without one; the code is not looked at.</summary>
-    private Action<string> AsEnvelope(string url, Action<RequestResult?>? onsuccess) =>
-        body => Invoke(onsuccess, RequestResultHandle(body, url));
+    /// <summary>
+    /// The envelope when its code is 200, else null with the failure text: <paramref name="prefix"/>
+    /// and the service's message, or "data null" without an envelope.
+    /// </summary>
+    private RequestResult? Accepted(string body, string url, string prefix, out string failure, bool isRenewal = false)
+    {
+        var result = RequestResultHandle(body, url, isRenewal);
+        failure = "";
+        if (result is { code: 200 })
+            return result;
+        failure = result is null ? DataNull : Refusal(prefix + (string.IsNullOrEmpty(result.message) ? result.code.ToString(System.Globalization.CultureInfo.InvariantCulture) : result.message));
+        return null;
+    }
+
+    // The failure texts that carry a service's refusal, by identity: the same text object reaches the
+    // page, which shows a refusal but not a transport failure (the transport showed its own toast).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, object> Refusals = new();
+
+    private static string Refusal(string text)
+    {
+        if (text.Length == 0)
+            return text;
+        // A fresh copy, so an interned constant never counts as a refusal wherever else it is used.
+        var own = new string(text.AsSpan());
+        Refusals.AddOrUpdate(own, Refusals);
+        return own;
+    }
+
+    /// <summary>
+    /// True when <paramref name="failure"/>, a failure callback's text, is the service's refusal (its
+    /// reason, to be shown), not a transport failure or an unreadable reply.
+    /// </summary>
+    public static bool IsRefusal(string? failure) => failure is not null && Refusals.TryGetValue(failure, out _);
+
+    /// <summary>The envelope of code 200; else the service's message ("data null" without an envelope).</summary>
+    private Action<string> AsEnvelope(string url, Action<RequestResult?>? onsuccess, Action<string>? onfalse) =>
+        body =>
+        {
+            if (Accepted(body, url, "", out var failure) is { } result)
+                Invoke(onsuccess, result);
+            else
+                Invoke(onfalse, failure);
+        };
 
     /// <summary>Success on code 200; else the envelope's message ("data null" without one), or always "data null".</summary>
     private Action<string> AsCode200(string url, bool messageOnFailure, Action<RequestResult>? onsuccess, Action<string>? onfalse) =>
         body =>
         {
-            var result = RequestResultHandle(body, url);
-            if (result is { code: 200 })
+            if (Accepted(body, url, "", out var failure) is { } result)
                 Invoke(onsuccess, result);
             else
-                Invoke(onfalse, messageOnFailure && result is not null ? result.message ?? "" : DataNull);
+                Invoke(onfalse, messageOnFailure ? failure : DataNull);
         };
 
-    /// <summary>The data converted to <typeparamref name="T"/>, else "data null".</summary>
+    /// <summary>The data of a code-200 envelope converted to <typeparamref name="T"/>; else the service's message, or "data null".</summary>
     private Action<string> AsData<T>(string url, Action<T>? onsuccess, Action<string>? onfalse)
         where T : class =>
-        body => Deliver(ResultDataHandler<T>(RequestResultHandle(body, url)), onsuccess, onfalse, DataNull);
+        body =>
+        {
+            var result = Accepted(body, url, "", out var failure);
+            Deliver(result is null ? null : ResultDataHandler<T>(result), onsuccess, onfalse, result is null ? failure : DataNull);
+        };
 
-    /// <summary>The data converted to <typeparamref name="T"/>, else <paramref name="prefix"/> and the envelope's message ("data null" without one).</summary>
+    /// <summary>The data of a code-200 envelope converted to <typeparamref name="T"/>, else <paramref name="prefix"/> and the envelope's message ("data null" without one).</summary>
     private Action<string> AsRecord<T>(string url, string prefix, Action<T>? onsuccess, Action<string>? onfalse, string? emptyMember = null)
         where T : class =>
         body =>
         {
-            var result = RequestResultHandle(body, url);
-            var record = RecordHandler<T>(result, emptyMember);
-            Deliver(record, onsuccess, onfalse, result is null ? DataNull : prefix + result.message);
+            var result = Accepted(body, url, prefix, out var failure);
+            var record = result is null ? null : RecordHandler<T>(result, emptyMember);
+            Deliver(record, onsuccess, onfalse, result is null ? failure : prefix + result.message);
         };
 
     private static void Deliver<T>(T? record, Action<T>? onsuccess, Action<string>? onfalse, string failure)

@@ -2,7 +2,9 @@ using Pellamoor.Discovery;
 using Pellamoor.Gifts;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
+using Pellamoor.Platform.UI;
 using Pellamoor.Realtime;
+using Pellamoor.Service;
 using Pellamoor.Signin;
 using Pellamoor.Utilities;
 
@@ -39,6 +41,9 @@ public sealed class HomeFacade : ISignInHost
 
     /// <summary>The app's persistent data directory (the chat cache builds its paths from it).</summary>
     public string cachePath { get; }
+
+    /// <summary>The banner shown while the service cannot be reached at start ("NetworkBanner").</summary>
+    public Node? NetworkBanner { get; set; }
 
     /// <summary>The background-click broadcast: open bubble menus close themselves on it.</summary>
     public event Action? ClickBgBroadcastAcrion;
@@ -157,6 +162,24 @@ public sealed class HomeFacade : ISignInHost
     {
         AndroidConnect.Instance?.logText.Append(text);
         console.Info(text);
+    }
+
+    /// <summary>Offline: the banner, and the stored chats without the link. Back online: no banner, the page on display reloads.</summary>
+    public void ShowOffline(bool offline)
+    {
+        NetworkBanner?.SetActive(offline);
+        if (HttpManager.IsInitialized)
+            HttpManager.GetInstance().Quiet = offline;
+        if (offline)
+        {
+            MessageDataManager.GetInstance().LoadStoredChats();
+            return;
+        }
+
+        // The feed asked while the service was away came back empty: it asks again.
+        if (PanelManager.instence is { } panels && panels.PanelCatch.ContainsKey(PanelName.MainPage))
+            MainPageDataManager.Instance.UpdateUserList();
+        PanelManager.instence?.RefreshCurrentPanel();
     }
 
     public void getGpsRight() => CheckGpsPermission(() => { });

@@ -144,6 +144,25 @@ public static class ShellTemplates
         return panel;
     }
 
+    /// <summary>The banner's text while the service cannot be reached at start.</summary>
+    public const string NetworkBannerText = "网络连接失败，正在重试…";
+
+    /// <summary>
+    /// A quiet band "NetworkBanner" under the top edge, over the pages: it takes no touches, so the
+    /// stored chats stay usable beneath it. Hidden until the service cannot be reached.
+    /// </summary>
+    public static Node BuildNetworkBanner(Node parent)
+    {
+        var root = Ui.Create("NetworkBanner", parent).TopBand(64);
+        var group = root.AddCanvasGroup();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        root.AddImage(Theme.ToastBackground);
+        Ui.Label(root, "Text", NetworkBannerText, Theme.CaptionSize, Theme.OnPrimary);
+        root.SetActive(false);
+        return root;
+    }
+
     /// <summary>
     /// Builds the prompts layer "Prompts" under <paramref name="parent"/> and hands its prompts to
     /// <paramref name="toast"/>. The toast gets a layer of its own, <paramref name="toastLayer"/>, for

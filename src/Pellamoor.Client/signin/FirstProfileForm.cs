@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
+using Pellamoor.Shell;
 
 namespace Pellamoor.Signin;
 
@@ -47,21 +48,29 @@ public sealed class FirstProfileForm
     /// <summary>The "boy" toggle changed: on is male, off is female.</summary>
     public void OnBoyToggle(bool on) => Sex = on ? 1 : 2;
 
-    /// <summary>Sends the first profile with <paramref name="picked"/> as birthday; on any reply envelope opens the main page.</summary>
+    /// <summary>Shown with the service's reason when it refuses the first profile; the page stays.</summary>
+    public const string RefusedPrefix = "设置失败：";
+
+    /// <summary>Sends the first profile with <paramref name="picked"/> as birthday; once the service took it, opens the main page.</summary>
     public void OnEnterBtn(DateTime picked)
     {
         nick = RandomNiceCreate();
         birthDay = picked.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         console.Info("设置生日 birthDay:" + birthDay);
-        // Any envelope goes on to the main page. A lost request or a reply that is no envelope (an
-        // error page, a cut body) leaves the page as it is, so confirm can be pressed again.
-        RequestManager.GetInstance().FirstLoginInfoSet("", birthDay, nick, Sex, reply =>
+        // Only a reply of code 200 goes on to the main page. A refusal shows the service's reason; a
+        // lost request, an error page or a cut body leave the page as it is (the transport showed
+        // its toast), so confirm can be pressed again.
+        var (sex, name, day) = (Sex, nick, birthDay);
+        RequestManager.GetInstance().FirstLoginInfoSet("", birthDay, nick, Sex, _ =>
         {
-            if (reply is null)
-                console.Error("first profile: no reply envelope, the page stays");
-            else
-                openMainPage();
-        }, null);
+            LoginManager.Current?.FirstProfileSet(sex, name, day);
+            openMainPage();
+        }, failure =>
+        {
+            console.Warning("first profile not taken, the page stays: " + failure);
+            if (RequestManager.IsRefusal(failure))
+                Toast.Instance?.ShowToast(RefusedPrefix + failure);
+        });
     }
 
     /// <summary>

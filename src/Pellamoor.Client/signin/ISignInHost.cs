@@ -24,4 +24,11 @@ public interface ISignInHost
 
     /// <summary>Appends a line to the native bridge's on-screen diagnostic text.</summary>
     void AppendNativeDiagnostic(string text);
+
+    /// <summary>
+    /// The service could not be reached at start (true: the app works on its stored state and shows
+    /// the quiet banner "网络连接失败，正在重试…") or can be again (false: the banner goes and the page
+    /// on display reloads).
+    /// </summary>
+    void ShowOffline(bool offline);
 }

@@ -80,20 +80,22 @@ public sealed class LoginForm
 
         getCodeBtnText = WaitingCaption;
         canGetCode = false;
-        // Any envelope counts as sent, whatever its code: the countdown keeps the button from
-        // being pressed again at once. A refusal's message (asked too often, the phone locked
-        // after too many wrong codes) is shown, so the user knows no code is coming. A reply
-        // without an envelope fails like a lost request, so the button is ready again instead of
-        // waiting for a countdown that never starts.
+        // A code the service sent starts the countdown, which keeps the button from being pressed
+        // again at once. A refusal (asked too often, the phone locked after too many wrong codes)
+        // shows the service's reason, so the user knows no code is coming, and counts down too. A
+        // lost request and a reply without an envelope leave the button ready instead of waiting
+        // for a countdown that never starts.
         RequestManager.GetInstance().GetCode(SignInCodeType, phone,
-            result =>
+            _ => loop.Repeat(this, CountdownTimer, 1f, Timer, firstDelay: 1f),
+            failure =>
             {
-                if (result.code != 200 && !string.IsNullOrEmpty(result.message))
-                    Toast.Instance?.ShowToast(result.message);
-                loop.Repeat(this, CountdownTimer, 1f, Timer, firstDelay: 1f);
-            },
-            _ =>
-            {
+                if (RequestManager.IsRefusal(failure))
+                {
+                    Toast.Instance?.ShowToast(failure);
+                    loop.Repeat(this, CountdownTimer, 1f, Timer, firstDelay: 1f);
+                    return;
+                }
+
                 canGetCode = true;
                 getCodeBtnText = ReadyCaption;
             });

@@ -1,3 +1,4 @@
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
 using Pellamoor.Shell;
@@ -139,18 +140,9 @@ public sealed class LoginManager
                 throw new FormatException("stored login has no user");
             RememberSecrets(stored);
             loginInfo = stored;
-            UpdateMyInfo(ok =>
-            {
-                if (ok)
-                {
-                    CheckIsFirstLogin();
-                    OnLoginSussess();
-                }
-                else
-                {
-                    LogManager.instence?.Log("更新我的信息失败", true);
-                }
-            });
+            offline = false;
+            confirmAttempts = 0;
+            ConfirmStoredLogin(stored);
         }
         catch (Exception e)
         {
@@ -158,6 +150,67 @@ public sealed class LoginManager
             host.AppendNativeDiagnostic("打开登录页面失败" + e.Message);
             host.Login();
         }
+    }
+
+    /// <summary>Pauses, in seconds, before the stored login is confirmed again after a failed try; the last one repeats.</summary>
+    public static readonly float[] ConfirmPauses = [1, 2, 4, 8, 15, 30];
+
+    // The app opened on the stored login without the service's word on it, and keeps asking.
+    private bool offline;
+    private LoginResult? offlineFor;
+    private int confirmAttempts;
+
+    /// <summary>True while the app works on the stored login because the service could not confirm it yet.</summary>
+    public bool IsOffline => offline;
+
+    /// <summary>
+    /// Asks the service about the stored login. Confirmed, the app opens as after any login (or, when
+    /// it already opened offline, the banner goes). Not confirmed for want of a reply (no network, an
+    /// error page, a service that went quiet), the app opens on the stored state at once with the
+    /// banner, and asks again after a growing pause — never waiting on one request. A 600 is the
+    /// renewal's to decide.
+    /// </summary>
+    private void ConfirmStoredLogin(LoginResult stored)
+    {
+        UpdateMyInfo(ok =>
+        {
+            if (!ReferenceEquals(loginInfo, stored))
+                return;
+            if (ok)
+            {
+                if (!offline)
+                {
+                    CheckIsFirstLogin();
+                    OnLoginSussess();
+                    return;
+                }
+
+                offline = false;
+                console.Info("stored login confirmed after " + confirmAttempts + " retries");
+                host.ShowOffline(false);
+                return;
+            }
+
+            if (RenewalUnderWay)
+                return;
+            LogManager.instence?.Log("更新我的信息失败", false);
+            if (!offline)
+            {
+                offline = true;
+                offlineFor = stored;
+                CheckIsFirstLogin();
+                OnLoginSussess();
+                host.ShowOffline(true);
+            }
+
+            var pause = ConfirmPauses[Math.Min(confirmAttempts++, ConfirmPauses.Length - 1)];
+            console.Warning($"stored login not confirmed; asking again in {pause} s");
+            Loom.QueueOnMainThread(() =>
+            {
+                if (ReferenceEquals(loginInfo, stored) && offline)
+                    ConfirmStoredLogin(stored);
+            }, pause);
+        });
     }
 
     /// <summary>Refreshes the own user record from the server; <paramref name="callback"/> reports success.</summary>
@@ -179,8 +232,11 @@ public sealed class LoginManager
             var old = loginInfo.user;
             if (old is not null && old.fans < user.fans)
                 NewFans = user.fans - old.fans;
-            LogManager.instence?.Log("更新我的信息成功", true);
+            LogManager.instence?.Log("更新我的信息成功", false);
             loginInfo.user = user;
+            // Stored as well: a start without the service opens on the user as last seen (a first
+            // profile set since the login reply leads to the main page, not to the profile page again).
+            LoginInfo = loginInfo;
             callback?.Invoke(true);
         }, _ => callback?.Invoke(false));
     }
@@ -207,7 +263,7 @@ public sealed class LoginManager
         {
             if (!EndRenewal(renewing))
                 return;
-            LogManager.instence?.Log("刷新token登录成功", true);
+            LogManager.instence?.Log("刷新token登录成功", false);
             LoginInfo = result;
             CheckIsFirstLogin();
             OnLoginSussess();
@@ -249,7 +305,13 @@ public sealed class LoginManager
         return false;
     }
 
-    /// <summary>One-tap login with <paramref name="phoneNumber"/>; a refusal is only logged.</summary>
+    /// <summary>Shown when the quick login's reply cannot be read (no envelope, no login record in it).</summary>
+    public const string QuickLoginFailedText = "登录失败，请重试";
+
+    /// <summary>
+    /// One-tap login with <paramref name="phoneNumber"/>. A refusal shows the service's reason; a reply
+    /// that cannot be read shows <see cref="QuickLoginFailedText"/>; a lost request only the transport's toast.
+    /// </summary>
     public void QuickLogin(string phoneNumber)
     {
         var madeFor = loginInfo;
@@ -260,8 +322,15 @@ public sealed class LoginManager
             LoginInfo = result;
             CheckIsFirstLogin();
             OnLoginSussess();
-            console.Error("登录成功");
-        }, message => console.Error(message));
+            console.Info("登录成功");
+        }, message =>
+        {
+            console.Warning("quick login failed: " + message);
+            if (RequestManager.IsRefusal(message))
+                Toast.Instance?.ShowToast(message);
+            else if (message == RequestManager.DataNull)
+                Toast.Instance?.ShowToast(QuickLoginFailedText);
+        });
     }
 
     /// <summary>Login with a phone number and an SMS code; a refusal is shown as a toast.</summary>
@@ -275,13 +344,27 @@ public sealed class LoginManager
             LoginInfo = result;
             CheckIsFirstLogin();
             OnLoginSussess();
-            console.Error("登录成功");
+            console.Info("登录成功");
             Toast.Instance?.ShowToast("登录成功");
         }, message =>
         {
-            console.Error("登录失败" + message);
+            console.Warning("登录失败" + message);
             Toast.Instance?.ShowToast(FailureText.Or(message, LoginFailedText));
         });
+    }
+
+    /// <summary>
+    /// The service took the first profile: the signed-in user has it from now on, stored too, so a
+    /// later start (with or without the service) does not ask for it again.
+    /// </summary>
+    public void FirstProfileSet(int sex, string nick, string birthDay)
+    {
+        if (loginInfo?.user is not { } user)
+            return;
+        user.sex = sex;
+        user.nick = nick;
+        user.birthDay = birthDay;
+        LoginInfo = loginInfo;
     }
 
     /// <summary>Opens the main page, or the first-profile page while the user has no sex yet.</summary>
@@ -306,6 +389,8 @@ public sealed class LoginManager
     {
         if (loginInfo is null)
             return;
+        if (offline && !ReferenceEquals(loginInfo, offlineFor))
+            LeaveOffline();
         host.OnLoginSussess(loginInfo.token, loginInfo.user?.id ?? "");
         UpdateMyPhotos();
     }
@@ -315,9 +400,9 @@ public sealed class LoginManager
     {
         RequestManager.GetInstance().GetMyPhotos(photos =>
         {
-            console.Error("获取相册成功");
+            console.Info("获取相册成功");
             myPhotos = photos;
-        }, _ => console.Error("获取相册失败"));
+        }, _ => console.Warning("获取相册失败"));
     }
 
     /// <summary>Signs out: forgets and deletes the stored login, closes the link, opens the sign-in page.</summary>
@@ -325,6 +410,7 @@ public sealed class LoginManager
     {
         LoginInfo = null;
         renewalOf = null;
+        LeaveOffline();
         if (settings.HasKey(LoginInfoKey))
         {
             settings.DeleteKey(LoginInfoKey);
@@ -333,6 +419,15 @@ public sealed class LoginManager
 
         host.CloseLink();
         host.Login();
+    }
+
+    // Another login (a renewal, a sign-in) or a sign-out ends the wait for the stored one.
+    private void LeaveOffline()
+    {
+        if (!offline)
+            return;
+        offline = false;
+        host.ShowOffline(false);
     }
 
     private static void RememberSecrets(LoginResult login)

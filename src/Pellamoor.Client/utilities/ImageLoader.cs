@@ -1,6 +1,7 @@
 using Pellamoor.Platform.Files;
 using Pellamoor.Platform.Rendering;
 using Pellamoor.Platform.Services;
+using Pellamoor.Service;
 
 namespace Pellamoor.Utilities;
 
@@ -159,7 +160,9 @@ public sealed class ImageLoader
         var limit = services.MaxDownloadBytes;
         try
         {
-            using var response = await services.Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, r.Abandon).ConfigureAwait(false);
+            // A redirect may lead only to the picture's own origin or to one of the service's hosts.
+            using var response = await Redirects.Send(
+                services.Http, uri, (target, _) => new HttpRequestMessage(HttpMethod.Get, target), next => ServiceOrigins.MayFollow(uri, next), r.Abandon).ConfigureAwait(false);
             if ((int)response.StatusCode >= 400)
                 return (null, Outcome.Fail($"image download {r.Url}: HTTP {(int)response.StatusCode}"));
             if (response.Content.Headers.ContentLength > limit)

@@ -28,6 +28,13 @@ public sealed class RechargePagePanel : Home_PanelBase
     public Toggle weChatPay = null!;
     public Toggle aliPay = null!;
 
+    /// <summary>The error state: shown, with <see cref="retryBtn"/>, while the wallet could not be loaded.</summary>
+    public Node loadFailed = null!;
+    public Button retryBtn = null!;
+
+    /// <summary>Said in place of the offers when the wallet could not be loaded (the balance shows "--").</summary>
+    public const string LoadFailedText = "钱包加载失败，请检查网络";
+
     public List<RechageInfo>? Infos;
     public List<RechargeItem> items = new();
 
@@ -49,8 +56,14 @@ public sealed class RechargePagePanel : Home_PanelBase
     /// <summary>Loads the wallet; with a record shows its balance and draws its offers.</summary>
     public void Init() => RechargeDataManager.Instance.GetRechargeData(record =>
     {
+        // A wallet that could not be loaded is not a balance of 0: the page says so and offers a retry.
+        loadFailed.SetActive(record is null);
         if (record is null)
+        {
+            balanceText.Value = "--";
             return;
+        }
+
         balanceText.Value = FormatBalance(record.balance);
         SetRechargeItems(record.list);
     });
@@ -62,7 +75,7 @@ public sealed class RechargePagePanel : Home_PanelBase
             return;
         balanceText.Value = FormatBalance(record.balance);
         if (LoginManager.Current?.LoginInfo?.user is { } user)
-            user.coin = record.balance;
+            CoinBalance.Set(user, record.balance);
     });
 
     /// <summary>
@@ -157,5 +170,6 @@ public sealed class RechargePagePanel : Home_PanelBase
         weChatPay.OnValueChanged.AddListener(OnWeChatPayValueChane);
         aliPay.OnValueChanged.AddListener(OnAliPayValueChane);
         enterRechargeBtn.OnClick.AddListener(OnEnterPayBtn);
+        retryBtn.OnClick.AddListener(Init);
     }
 }

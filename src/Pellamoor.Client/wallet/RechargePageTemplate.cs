@@ -54,9 +54,18 @@ public static class RechargePageTemplate
         var pay = Ui.Create("enterRechargeBtn", root).BottomBand(Theme.ButtonHeight, 80, Theme.PagePadding, Theme.PagePadding)
             .AddPrimaryButton("立即充值");
 
+        // Over the offers while the wallet could not be loaded: the reason and a retry.
+        var failed = Ui.Create("LoadFailed", root).TopBand(2 * ItemHeight + ItemSpacing, 790, Theme.PagePadding, Theme.PagePadding);
+        failed.AddImage(Theme.Page, raycastTarget: true);
+        Ui.Create("Text", failed).TopBand(120).AddText(RechargePagePanel.LoadFailedText, Theme.BodySize, Theme.TextSecondary);
+        var retry = Ui.Create("retryBtn", failed).At(new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(320, 110)).AddPrimaryButton("重试");
+        failed.SetActive(false);
+
         var panel = root.AddComponent<RechargePagePanel>();
         panel.panelType = PanelType.Single;
         panel.balanceText = balance;
+        panel.loadFailed = failed;
+        panel.retryBtn = retry;
         panel.backBtn = back;
         panel.detailBtn = detail;
         panel.takeOutBtn = takeOut;

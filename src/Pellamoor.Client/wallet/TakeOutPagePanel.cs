@@ -75,7 +75,7 @@ public sealed class TakeOutPagePanel : Home_PanelBase
             Toast.Instance?.ShowToast("申请成功，等待审核");
             Console?.Info("提现友币：" + amount.ToString("G7", CultureInfo.InvariantCulture));
             if (LoginManager.Current?.LoginInfo?.user is { } user)
-                user.coin -= amount;
+                CoinBalance.Charge(user, amount);
             if (RechargeDataManager.Instance.RechageInfo is { } record)
                 record.balance -= amount;
             UpdateAliAccount();

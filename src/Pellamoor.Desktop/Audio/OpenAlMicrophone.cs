@@ -114,17 +114,11 @@ internal sealed class OpenAlMicrophone(AudioOutput output, Action<Action> post, 
             // Room for a second of sound, far more than one drain brings.
             bytes = new byte[microphone.SampleRate * 2];
             samples = new float[microphone.SampleRate];
-            // The capture hands out samples only while someone listens to its buffer event.
-            microphone.BufferReady += IgnoreBufferReady;
-            try
-            {
-                microphone.Start();
-            }
-            catch
-            {
-                microphone.BufferReady -= IgnoreBufferReady;
-                throw;
-            }
+            // The capture hands out samples only while someone listens to its buffer event; nobody
+            // listens between drains, because the runtime polls every started microphone that has a
+            // listener once a frame on the main loop, and that poll throws there when the device is
+            // gone. Unlistened, the poll leaves it alone and the drain finds the failure instead.
+            microphone.Start();
 
             deviceOpen = true;
             timer = new Timer(_ => Drain(), null, interval, interval);
@@ -168,7 +162,6 @@ internal sealed class OpenAlMicrophone(AudioOutput output, Action<Action> post, 
                 if (!deviceOpen)
                     return;
                 deviceOpen = false;
-                microphone.BufferReady -= IgnoreBufferReady;
                 try
                 {
                     microphone.Stop();
@@ -187,6 +180,7 @@ internal sealed class OpenAlMicrophone(AudioOutput output, Action<Action> post, 
             {
                 if (!recording.IsActive || !deviceOpen)
                     return;
+                microphone.BufferReady += IgnoreBufferReady;
                 try
                 {
                     var count = microphone.GetData(bytes) / 2;
@@ -201,6 +195,10 @@ internal sealed class OpenAlMicrophone(AudioOutput output, Action<Action> post, 
                     // ends the recording with what it heard.
                     recording.End();
                     log.Warning($"microphone: '{microphone.Name}' stopped: {e.Message}");
+                }
+                finally
+                {
+                    microphone.BufferReady -= IgnoreBufferReady;
                 }
 
                 if (!recording.IsActive)

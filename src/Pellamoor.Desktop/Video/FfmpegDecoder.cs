@@ -64,7 +64,7 @@ internal sealed class FfmpegDecoder : IDisposable
     {
         try
         {
-            var (probed, error) = VideoInfo.Parse(Probe());
+            var (probed, error) = VideoInfo.Parse(Probe(ffprobe, path, cancel.Token));
             if (probed is null)
                 throw new VideoDecodeException(error ?? "unreadable video");
             Volatile.Write(ref info, probed);
@@ -86,22 +86,24 @@ internal sealed class FfmpegDecoder : IDisposable
         }
     }
 
-    private string Probe()
+    /// <summary>What ffprobe says of <paramref name="path"/>'s first video stream, as "key=value" lines.</summary>
+    /// <exception cref="VideoDecodeException">ffprobe failed, did not start or took longer than 10 s.</exception>
+    public static string Probe(string ffprobe, string path, CancellationToken cancel)
     {
         var start = Tool(ffprobe,
             "-v", "error", "-select_streams", "v:0",
             "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,nb_frames:format=duration",
             "-of", "default=noprint_wrappers=1", path);
         using var probe = Process.Start(start) ?? throw new VideoDecodeException("ffprobe did not start");
-        var errors = probe.StandardError.ReadToEndAsync(cancel.Token);
-        var output = probe.StandardOutput.ReadToEndAsync(cancel.Token);
+        var errors = probe.StandardError.ReadToEndAsync(cancel);
+        var output = probe.StandardOutput.ReadToEndAsync(cancel);
         if (!probe.WaitForExit(ProbeTimeout))
         {
             probe.Kill(entireProcessTree: true);
             throw new VideoDecodeException("ffprobe took longer than 10 s");
         }
 
-        cancel.Token.ThrowIfCancellationRequested();
+        cancel.ThrowIfCancellationRequested();
         if (probe.ExitCode != 0)
             throw new VideoDecodeException("ffprobe: " + Shorten(errors.Result));
         return output.Result;

@@ -50,6 +50,22 @@ internal sealed class FfmpegVideoPlayer : IVideoPlayer
 
     public event Action<string>? Error;
 
+    /// <summary>Null when ffprobe finds a video stream it can play in <paramref name="path"/>, else the reason. Any thread; takes up to 10 s.</summary>
+    public string? Check(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (FfmpegTools.Find("ffprobe", pathVariable) is not { } ffprobe)
+            return MissingToolText;
+        try
+        {
+            return VideoInfo.Parse(FfmpegDecoder.Probe(ffprobe, Path.GetFullPath(path), CancellationToken.None)).Error;
+        }
+        catch (Exception e) when (e is VideoDecodeException or IOException or System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return e.Message;
+        }
+    }
+
     public void Open(string path, bool autoPlay = true)
     {
         ArgumentNullException.ThrowIfNull(path);

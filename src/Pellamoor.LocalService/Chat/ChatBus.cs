@@ -48,6 +48,13 @@ internal sealed class ChatBus : IDisposable
     /// </summary>
     public bool Ready => link is null || subscribed;
 
+    /// <summary>
+    /// True while the bus carries notes now: subscribed and connected to Redis. A lost Redis is
+    /// retried by itself and chat goes on meanwhile (the mailbox keeps what the bus misses), but a
+    /// balancer should prefer a process whose bus works.
+    /// </summary>
+    public bool Reachable => link is null || (subscribed && link.Connected);
+
     /// <summary>Subscribes to the bus, retrying until Redis answers; see <see cref="ChatBusStartup"/>.</summary>
     public async Task SubscribeAsync(CancellationToken stop)
     {

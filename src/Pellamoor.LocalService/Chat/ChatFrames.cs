@@ -35,8 +35,9 @@ internal static class ServerFrames
     /// <summary>A message frame around a message already written as JSON.</summary>
     public static string Message(string msgJson) => "{\"command\":11,\"data\":" + msgJson + "}";
 
-    public static string SendStatus(int code, string messageId, string text) =>
-        ApiJson.Write(new StatusFrame(code, ChatCommands.SendStatus, messageId, text));
+    /// <summary>The verdict on one message; "charged" is what the sender paid for it (0 when free or refused).</summary>
+    public static string SendStatus(int code, string messageId, string text, double charged = 0) =>
+        ApiJson.Write(new StatusFrame(code, ChatCommands.SendStatus, messageId, text, charged));
 
     public static string KeepAlive() => """{"command":0,"data":"keepalive"}""";
 
@@ -49,7 +50,7 @@ internal static class ServerFrames
 
     private sealed record CommandFrame<T>(int Command, T Data);
 
-    private sealed record StatusFrame(int Code, int Command, string Data, string Msg);
+    private sealed record StatusFrame(int Code, int Command, string Data, string Msg, double Charged);
 }
 
 /// <summary>The body of a frame's "cmd": 19 request; only its presence matters.</summary>

@@ -152,9 +152,9 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
 
         // The receive loop waits here, without a thread, while too many of its frames are with the writer.
         await connection.WaitForSlotAsync(connection.Closing);
-        var unit = new MessageUnit(this, connection.UserId, msg, Stamp(msg), (code, text) =>
+        var unit = new MessageUnit(this, connection.UserId, msg, Stamp(msg), (code, text, charged) =>
         {
-            Answer(connection, code, id, text);
+            Answer(connection, code, id, text, charged);
             connection.ReleaseSlot();
         });
         if (!writer.Submit(unit))
@@ -164,10 +164,10 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         }
     }
 
-    private void Answer(ChatConnection connection, int code, string id, string text)
+    private void Answer(ChatConnection connection, int code, string id, string text, double charged = 0)
     {
         metrics.Verdict(code);
-        connection.Enqueue(ServerFrames.SendStatus(code, id, text));
+        connection.Enqueue(ServerFrames.SendStatus(code, id, text, charged));
     }
 
     /// <summary>Routes one message from <paramref name="senderId"/>; the verdict is what the sender is told once it is durable.</summary>
@@ -176,7 +176,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         if (Precheck(senderId, msg) is { } refused)
             return Task.FromResult((refused.Code, refused.Text));
         var answer = new TaskCompletionSource<(int, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!writer.Submit(new MessageUnit(this, senderId, msg, Stamp(msg), (code, text) => answer.TrySetResult((code, text)))))
+        if (!writer.Submit(new MessageUnit(this, senderId, msg, Stamp(msg), (code, text, _) => answer.TrySetResult((code, text)))))
             answer.TrySetResult((SendCodes.NotStored, BusyText));
         return answer.Task;
     }
@@ -279,7 +279,10 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         msg.Extras = gift is not null
             ? new ChatExtras { Id = gift.Id, MsgType = 0, Amount = gift.Price }
             : charge.Amount > 0 ? new ChatExtras { Id = null, MsgType = 0, Amount = charge.Amount } : null;
-        return Accept(s, recipientId, msg, automatedPeer, now, msg.Extras is null ? plainJson : ApiJson.Write(msg));
+        return Accept(s, recipientId, msg, automatedPeer, now, msg.Extras is null ? plainJson : ApiJson.Write(msg)) with
+        {
+            Charged = gift?.Price ?? charge.Amount,
+        };
     }
 
     /// <summary>Writes a message of the service or a demo user (its id recorded, so receipts can name it). Writer thread.</summary>
@@ -331,9 +334,11 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         return new RouteVerdict(SendCodes.Accepted, "success", new KeptMessage(seq, to, json));
     }
 
+    // A refusal is no verdict to replay: the id is forgotten, so the same message sent again (after a
+    // recharge, say) is decided afresh. Only an accepted id is idempotent.
     private static RouteVerdict Refuse(WriteSession s, string senderId, string msgId, int code, string text)
     {
-        ChatStore.Refuse(s, senderId, msgId, code, text);
+        ChatStore.Unclaim(s, senderId, msgId);
         return new RouteVerdict(code, text);
     }
 

@@ -4,7 +4,8 @@ using Pellamoor.Protocol;
 namespace Pellamoor.LocalService.Chat;
 
 /// <summary>The answer to one routed message, and where it goes once it is durable.</summary>
-internal sealed record RouteVerdict(int Code, string Text, KeptMessage? Delivery = null, ChatMsg? ToAutomated = null)
+/// <param name="Charged">The coins taken from the sender for this message (0 when free or refused).</param>
+internal sealed record RouteVerdict(int Code, string Text, KeptMessage? Delivery = null, ChatMsg? ToAutomated = null, double Charged = 0)
 {
     public bool Accepted => Code == SendCodes.Accepted;
 }
@@ -13,7 +14,7 @@ internal sealed record RouteVerdict(int Code, string Text, KeptMessage? Delivery
 /// A user's message on its way through the writer: decided inside the batch, answered after the
 /// commit that holds it (or answered as failed when that commit fails).
 /// </summary>
-internal sealed class MessageUnit(ChatRouter router, string senderId, ChatMsg msg, string plainJson, Action<int, string> reply) : WriteUnit
+internal sealed class MessageUnit(ChatRouter router, string senderId, ChatMsg msg, string plainJson, Action<int, string, double> reply) : WriteUnit
 {
     private RouteVerdict? verdict;
 
@@ -22,11 +23,11 @@ internal sealed class MessageUnit(ChatRouter router, string senderId, ChatMsg ms
     public override void Committed()
     {
         var v = verdict!;
-        reply(v.Code, v.Text);
+        reply(v.Code, v.Text, v.Charged);
         router.AfterCommit(v);
     }
 
-    public override void Failed(Exception error) => reply(SendCodes.NotStored, error is WriterOverloadedException ? ChatRouter.BusyText : "消息保存失败，请重发");
+    public override void Failed(Exception error) => reply(SendCodes.NotStored, error is WriterOverloadedException ? ChatRouter.BusyText : "消息保存失败，请重发", 0);
 
     public override bool MayShed => true;
 }

@@ -53,6 +53,9 @@ internal sealed class RedisChatLink : IDisposable
         }
     }
 
+    /// <summary>Whether the client holds a live connection to Redis now.</summary>
+    public bool Connected => redis.IsConnected;
+
     /// <summary>Sends <paramref name="note"/> without waiting; false with the reason when the client refused it at once.</summary>
     public bool Publish(string note, out string? failure)
     {

@@ -21,6 +21,8 @@ internal static class HealthEndpoints
                 problems.Add("stopping");
             if (!bus.Ready)
                 problems.Add("bus not subscribed");
+            else if (!bus.Reachable)
+                problems.Add("bus not reachable");
             if (!StoreAnswers(db, log))
                 problems.Add("store not reachable");
             return problems.Count == 0

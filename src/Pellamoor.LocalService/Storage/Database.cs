@@ -88,26 +88,82 @@ internal sealed class Database : IDisposable
     /// <summary>Runs <paramref name="work"/> inside one write transaction and commits it.</summary>
     public T InTransaction<T>(Func<DbConnection, DbTransaction, T> work)
     {
-        using var connection = Open();
         lock (WriteLock)
         {
-            using var tx = connection.BeginTransaction();
-            if (IsPostgres)
-                Execute(connection, WriterTurn, tx);
-            var result = work(connection, tx);
-            tx.Commit();
-            return result;
+            var (connection, tx) = BeginOnLiveConnection();
+            using (connection)
+            using (tx)
+            {
+                var result = work(connection, tx);
+                tx.Commit();
+                return result;
+            }
         }
+    }
+
+    /// <summary>
+    /// Opens a connection and starts a write transaction on it. On PostgreSQL the first statement is
+    /// the first that reaches the server: when it finds the connection dead (the server restarted
+    /// since the pool kept it), nothing was done yet, so the pool is emptied and it starts once more.
+    /// </summary>
+    private (DbConnection, DbTransaction) BeginOnLiveConnection()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var connection = Open();
+            DbTransaction? tx = null;
+            try
+            {
+                tx = connection.BeginTransaction();
+                if (IsPostgres)
+                    Execute(connection, WriterTurn, tx);
+                return (connection, tx);
+            }
+            catch (DbException e) when (attempt == 1 && IsLostConnection(e))
+            {
+                tx?.Dispose();
+                connection.Dispose();
+            }
+            catch
+            {
+                tx?.Dispose();
+                connection.Dispose();
+                throw;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="error"/> came from a PostgreSQL connection the server dropped; the
+    /// pool's other idle connections are dropped with it, since they died the same way.
+    /// </summary>
+    internal bool IsLostConnection(DbException error)
+    {
+        if (postgres is null || !PostgresDataSource.IsConnectionLost(error))
+            return false;
+        PostgresDataSource.Clear(postgres);
+        return true;
     }
 
     public void InTransaction(Action<DbConnection, DbTransaction> work) =>
         InTransaction<object?>((c, t) => { work(c, t); return null; });
 
-    /// <summary>Reads without a write lock.</summary>
+    /// <summary>
+    /// Reads without a write lock. A read that finds its pooled connection dropped by the server
+    /// is read once more on a fresh one: reading twice changes nothing.
+    /// </summary>
     public T Read<T>(Func<DbConnection, T> work)
     {
-        using var connection = Open();
-        return work(connection);
+        try
+        {
+            using var connection = Open();
+            return work(connection);
+        }
+        catch (DbException e) when (IsLostConnection(e))
+        {
+            using var connection = Open();
+            return work(connection);
+        }
     }
 
     public void Dispose()

@@ -79,14 +79,18 @@ internal sealed class WriteSession(DbConnection connection)
 
     internal void OnRolledBack() => RolledBack?.Invoke();
 
-    /// <summary>Moves to a new connection after the old one broke; commands are made again on it.</summary>
-    internal void Replace(DbConnection fresh)
+    /// <summary>
+    /// Moves to a new connection after the old one broke; commands are made again on it. Null
+    /// leaves a closed connection, so the next batch opens one.
+    /// </summary>
+    internal void Replace(DbConnection? fresh)
     {
         foreach (var (command, _) in commands.Values)
             command.Dispose();
         commands.Clear();
         connection.Dispose();
-        connection = fresh;
+        if (fresh is not null)
+            connection = fresh;
     }
 
     private DbCommand Bind(string sql, (string Name, object? Value)[] parameters)
@@ -141,6 +145,7 @@ internal sealed class GroupCommitWriter : IDisposable
     private readonly ServiceMetrics? metrics;
     private long stopBy;
     private int waiting;
+    private int failedBegins;
 
     // The shared database's count of chat writer commits: at our last commit, and in the batch now open.
     private long lastTurn = -1;
@@ -298,6 +303,7 @@ internal sealed class GroupCommitWriter : IDisposable
     {
         lock (db.WriteLock)
         {
+            var renewed = false;
             while (true)
             {
                 try
@@ -307,10 +313,29 @@ internal sealed class GroupCommitWriter : IDisposable
                     if (db.IsPostgres)
                         TakeTurn();
                 }
+                catch (DbException e) when (!renewed && db.IsLostConnection(e))
+                {
+                    // The server dropped the connection since the last batch (it restarted):
+                    // nothing of this batch was written, so it begins again on a new connection.
+                    renewed = true;
+                    TryRun("ROLLBACK");
+                    session.Replace(null);
+                    continue;
+                }
                 catch (DbException e)
                 {
-                    log.LogError(e, "chat writer: could not begin a transaction; {Count} frames fail", batch.Count);
+                    // While the database stays away every batch fails alike: the cause is logged
+                    // in full once, then counted, and its return is logged.
+                    if (failedBegins++ == 0)
+                        log.LogError(e, "chat writer: could not begin a transaction; {Count} frames fail", batch.Count);
+                    else
+                        log.LogDebug("chat writer: could not begin a transaction; {Count} frames fail: {Reason}", batch.Count, e.Message);
                     return e;
+                }
+                if (failedBegins > 0)
+                {
+                    log.LogWarning("chat writer: the database answers again after {Failed} batches failed", failedBegins);
+                    failedBegins = 0;
                 }
                 WriteUnit? broken = null;
                 foreach (var unit in batch)
@@ -391,7 +416,8 @@ internal sealed class GroupCommitWriter : IDisposable
     {
         if (session.Connection.State == ConnectionState.Open)
             return;
-        log.LogWarning("chat writer: the database connection was lost; opening it again");
+        if (failedBegins == 0)
+            log.LogWarning("chat writer: the database connection was lost; opening it again");
         session.Replace(OpenConnection());
     }
 

@@ -17,4 +17,22 @@ internal static class PostgresDataSource
             settings.MaxAutoPrepare = 128;
         return NpgsqlDataSource.Create(settings.ConnectionString);
     }
+
+    /// <summary>
+    /// Whether <paramref name="error"/> says the server went away or is not taking connections yet
+    /// (a restart, a cut socket), rather than that a statement was wrong.
+    /// </summary>
+    public static bool IsConnectionLost(DbException error) => error switch
+    {
+        PostgresException p => p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState is "57P01" or "57P02" or "57P03",
+        // Not the server's answer to a statement: the driver could not reach it or lost the socket.
+        NpgsqlException => true,
+        _ => false,
+    };
+
+    /// <summary>
+    /// Drops the idle connections kept in the pool: after the server restarted every one of them
+    /// is dead, and the next requests would otherwise each find that out by failing.
+    /// </summary>
+    public static void Clear(DbDataSource source) => ((NpgsqlDataSource)source).Clear();
 }

@@ -8,6 +8,12 @@ namespace Pellamoor.Platform.Services;
 /// </summary>
 public interface IVideoPlayer : IDisposable
 {
+    /// <summary>
+    /// Null when <paramref name="path"/> holds a video this player can play, else the reason. Any
+    /// thread; it may take seconds, so it runs off the main loop. A player that cannot tell says yes.
+    /// </summary>
+    string? Check(string path) => null;
+
     /// <summary>Opens <paramref name="path"/> and, when <paramref name="autoPlay"/>, starts playing it.</summary>
     void Open(string path, bool autoPlay = true);
 

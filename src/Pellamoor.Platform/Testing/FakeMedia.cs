@@ -127,6 +127,13 @@ public sealed class FakeMicrophone : IMicrophone
 
     public void End(string? device) => Recording = false;
 
+    /// <summary>The microphone goes away: a recording stops where it is and no device is left.</summary>
+    public void Unplug()
+    {
+        Recording = false;
+        DeviceNames.Clear();
+    }
+
     public bool IsRecording(string? device) => Recording;
 
     public int GetPosition(string? device) => Recording ? position : 0;
@@ -149,6 +156,9 @@ public sealed class FakeVideoPlayer : IVideoPlayer
 {
     public List<string> Opened { get; } = new();
 
+    /// <summary>The files checked, in order.</summary>
+    public List<string> Checked { get; } = new();
+
     public bool IsPlaying { get; private set; }
 
     public ITexture? CurrentFrame { get; set; }
@@ -162,6 +172,18 @@ public sealed class FakeVideoPlayer : IVideoPlayer
     public event Action? Finished;
 
     public event Action<string>? Error;
+
+    /// <summary>A video is a file with an MP4 "ftyp" box at its start; anything else is refused.</summary>
+    public string? Check(string path)
+    {
+        lock (Checked)
+            Checked.Add(path);
+        var head = new byte[8];
+        using var file = File.OpenRead(path);
+        return file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.AsSpan(4).SequenceEqual("ftyp"u8)
+            ? null
+            : "no video stream";
+    }
 
     public void Open(string path, bool autoPlay = true)
     {

@@ -73,8 +73,13 @@ public sealed class FakeWebSocketClient : IWebSocketClient
         return ended.Task;
     }
 
+    /// <summary>When set, every send fails with it, as a connection that died under the send does.</summary>
+    public Exception? SendFailure { get; set; }
+
     public Task SendText(string text)
     {
+        if (SendFailure is { } failure)
+            return Task.FromException(failure);
         if (State != WebSocketState.Open)
             return Task.FromException(new InvalidOperationException($"send while {State}"));
         lock (gate)

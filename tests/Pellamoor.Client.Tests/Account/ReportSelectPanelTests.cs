@@ -157,7 +157,7 @@ public sealed class ReportSelectPanelTests : IAsyncLifetime
 
         Assert.False(app.IsVisible("**/addTextureBtn"));
         Assert.Equal([0, 1, 2], panel.imageItems!.Select(i => i.Index));
-        Assert.Contains((LogLevel.Error, "上传相册文件成功:" + panel.imageItems![0].url), app.Devices.Log.Lines);
+        Assert.Contains((LogLevel.Info, "上传相册文件成功:" + panel.imageItems![0].url), app.Devices.Log.Lines);
         // The add button stays behind the tiles.
         Assert.Same(panel.addTextureBtn.Node, panel.imageParent.Children[^1]);
         // The big picture was reduced before upload: its shorter side is 720.

@@ -172,6 +172,38 @@ public sealed class DialogPageTests
     }
 
     [Fact]
+    public async Task A_refused_bubble_shows_the_reason_and_a_tap_sends_it_again()
+    {
+        await using var rig = new DialogRig();
+        rig.Open();
+        rig.TypeAndSend("在吗");
+        var mine = rig.Sent.Single(m => m.msgType == 0);
+        var refusedId = mine.id;
+
+        rig.Store.ReceiveSendStatus(new SendStatusMsg { code = Protocol.SendCodes.TooFast, data = mine.id });
+        rig.App.Frame();
+        Assert.Equal("发送失败  ", rig.Row(mine).timeText.Value);
+        Assert.Equal(["发送太频繁，请稍后再试"], rig.App.Toasts);
+
+        UiRootTap(rig, rig.Row(mine));
+
+        Assert.Equal("发送中  ", rig.Row(mine).timeText.Value);
+        Assert.Equal(refusedId, mine.id);
+        Assert.True(rig.Store.SendingMsg.ContainsKey(mine.id!));
+        rig.Store.ReceiveSendStatus(new SendStatusMsg { code = Protocol.SendCodes.Accepted, data = mine.id, charged = 0 });
+        rig.App.Frame();
+        Assert.Equal("送达  ", rig.Row(mine).timeText.Value);
+    }
+
+    private static void UiRootTap(DialogRig rig, ChatMessageViewsHolder row)
+    {
+        var point = Platform.UI.UiRoot.VisibleCenter(row.messageContentPanelImage.Node);
+        rig.App.Ui.PointerDown(point);
+        rig.App.Ui.PointerUp(point);
+        rig.App.Frame();
+    }
+
+    [Fact]
     public async Task A_recall_from_the_peer_collapses_their_bubble()
     {
         await using var rig = new DialogRig();

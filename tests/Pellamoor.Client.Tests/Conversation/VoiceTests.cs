@@ -140,6 +140,35 @@ public sealed class VoiceTests
         Assert.Contains(rig.App.Devices.Log.Messages, l => l.Contains("position=120000  outData.leng=240000", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_microphone_unplugged_during_a_recording_ends_it_unsent_with_the_no_microphone_hint()
+    {
+        await using var rig = VoiceRig();
+        rig.Api.Answer(DialogRig.UploadPath, $$"""{"url":"{{VoiceUrl}}"}""");
+        var talk = UiRoot.VisibleCenter(rig.App.Visible("**/audioInputPanel/voiceBtn"));
+
+        rig.App.Ui.PointerDown(talk);
+        rig.App.Frame();
+        Mic(rig).Record(16_000);
+        rig.App.Advance(2);
+        rig.App.Devices.Microphone.Unplug();
+        rig.App.Frame();
+
+        Assert.False(rig.App.IsVisible("**/ShowRecordingPanel"));
+        Assert.Contains(AudioRecord.NoMicrophoneText, rig.App.VisibleTexts());
+        rig.App.Ui.PointerUp(talk);
+        rig.App.Advance(0.5);
+        Assert.DoesNotContain(rig.Sent, m => m.msgType == (int)ChatMsgType.voice);
+        Assert.Empty(rig.Api.Server.Requests);
+
+        // Pressed again: no microphone now, nothing recorded.
+        rig.App.Ui.PointerDown(talk);
+        rig.App.Frame();
+        Assert.False(rig.App.IsVisible("**/ShowRecordingPanel"));
+        Assert.Contains(AudioRecord.NoMicrophoneText, rig.App.VisibleTexts());
+        Assert.Equal(1, rig.App.Devices.Microphone.StartCount);
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
@@ -306,16 +335,23 @@ public sealed class VoiceTests
     }
 
     [Theory]
-    [InlineData("", "15\"")]
-    [InlineData("http://x/a.bat", "15\"")]
-    [InlineData("http://x/a.bat|9", "9\"")]
-    public async Task A_voice_body_without_a_length_shows_15(string content, string shown)
+    [InlineData("{service}a.bat", "15\"")]
+    [InlineData("{service}a.bat|9", "9\"")]
+    [InlineData("", "语音不可用")]
+    [InlineData("http://x/a.bat|9", "语音不可用")]
+    [InlineData("file:///etc/passwd|9", "语音不可用")]
+    public async Task A_voice_shows_its_length_15_without_one_and_is_unavailable_off_the_service(string content, string shown)
     {
         await using var rig = new DialogRig();
-        var msg = rig.Receive("v00000001", content, (int)ChatMsgType.voice);
+        var msg = rig.Receive("v00000001", content.Replace("{service}", rig.Api.BaseUrl, StringComparison.Ordinal), (int)ChatMsgType.voice);
         rig.Open();
 
         Assert.Equal(shown, rig.Row(msg).text.Value);
+        if (content.StartsWith("{service}", StringComparison.Ordinal))
+            return;
+        rig.App.Ui.Tap(rig.Row(msg).messageContentPanelImage.Node);
+        rig.App.Frame();
+        Assert.True(rig.App.Devices.Log.Contains("not a file of the service, not played"));
     }
 
     /// <summary>Feeds the fake microphone a tone.</summary>

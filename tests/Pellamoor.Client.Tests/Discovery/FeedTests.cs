@@ -60,6 +60,28 @@ public sealed class FeedTests
         Assert.Empty(rig.Api.Unexpected);
     }
 
+    [Theory]
+    [InlineData(400L)]
+    [InlineData(500L)]
+    public async Task A_failed_list_shows_the_error_state_and_its_retry_fills_the_page(long code)
+    {
+        await using var rig = new DiscoveryRig();
+        rig.Api.Answer(DiscoveryRig.UserListPath, "null", code);
+        var page = rig.OpenMainPage();
+        rig.WaitFor(() => rig.Feed.LoadFailed, "the failed list");
+
+        Assert.True(rig.App.IsVisible("**/MainPage/**/LoadFailed"));
+        Assert.Contains(MainPagePanel.LoadFailedText, rig.App.VisibleTexts());
+
+        rig.Api.Answer(DiscoveryRig.UserListPath, ScriptedApi.UserPage(3, "3"));
+        rig.App.Click("**/MainPage/**/LoadFailed/retryBtn");
+        rig.WaitFor(() => rig.List.Items.Count == 3, "the list after the retry");
+
+        Assert.False(rig.App.IsVisible("**/MainPage/**/LoadFailed"));
+        Assert.False(page.loadFailed.ActiveSelf);
+        Assert.Empty(rig.Api.Unexpected);
+    }
+
     [Fact]
     public async Task Every_shown_user_is_registered_with_the_message_store()
     {

@@ -94,6 +94,68 @@ public sealed class GiftEffectTests
     }
 
     [Fact]
+    public async Task A_download_that_is_no_video_is_not_kept_the_toast_shows_and_the_next_tap_fetches_again()
+    {
+        await using var rig = new GiftRig(0);
+        rig.Files["fx/rose.mp4"] = "<html>not found</html>"u8.ToArray();
+        rig.LoadCatalogue(rig.Gift("1", "玫瑰", 1, "fx/rose.mp4"));
+        var file = CacheFile(rig, rig.Url("fx/rose.mp4"));
+
+        rig.Gifts.PlayGiftVideo("1");
+        rig.App.RunUntil(() => rig.App.Toasts.Contains(GiftManager.EffectShowFailedToast), "the refused effect");
+
+        Assert.Single(rig.Player.Checked);
+        Assert.Empty(rig.Player.Opened);
+        Assert.False(rig.OverlayShown);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!));
+        Assert.True(rig.Log.Contains("is not a playable video, not kept"));
+
+        rig.Files["fx/rose.mp4"] = Video;
+        rig.Gifts.PlayGiftVideo("1");
+        rig.App.RunUntil(() => rig.Player.Opened.Count == 1, "the second download");
+        Assert.Equal([file], rig.Player.Opened);
+        Assert.Equal(2, rig.EffectRequests.Count);
+    }
+
+    [Fact]
+    public async Task A_cached_effect_the_player_cannot_play_is_deleted_so_the_next_tap_fetches_it_again()
+    {
+        await using var rig = new GiftRig(0);
+        rig.Files["fx/rose.mp4"] = Video;
+        rig.LoadCatalogue(rig.Gift("1", "玫瑰", 1, "fx/rose.mp4"));
+        var file = CacheFile(rig, rig.Url("fx/rose.mp4"));
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, [9, 9, 9]);
+
+        rig.Gifts.PlayGiftVideo("1");
+        rig.Player.Fail("invalid data found when processing input");
+        rig.App.Frame();
+
+        Assert.False(File.Exists(file));
+        rig.Gifts.PlayGiftVideo("1");
+        rig.App.RunUntil(() => rig.Player.Opened.Count == 2, "the fresh download");
+        Assert.Equal(Video, File.ReadAllBytes(file));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/fx.mp4")]
+    [InlineData("fx/relative.mp4")]
+    public async Task An_effect_that_is_not_an_http_file_is_never_fetched(string pic)
+    {
+        await using var rig = new GiftRig(0);
+        rig.LoadCatalogue($$"""{"id":"1","name":"玫瑰","price":1,"thumbnail":"","pic":"{{pic}}","media":""}""");
+
+        rig.Gifts.PlayGiftVideo("1");
+        rig.App.Frame();
+
+        Assert.Equal([GiftManager.EffectShowFailedToast], rig.App.Toasts);
+        Assert.Empty(rig.EffectRequests);
+        Assert.Empty(rig.Player.Opened);
+        Assert.False(rig.OverlayShown);
+    }
+
+    [Fact]
     public async Task A_player_error_goes_to_the_diagnostic_text_and_closes_the_effect()
     {
         await using var rig = new GiftRig(0);

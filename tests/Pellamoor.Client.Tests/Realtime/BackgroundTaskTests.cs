@@ -217,7 +217,7 @@ public sealed class BackgroundTaskTests : IDisposable
         var notification = new LocalNotification("收到新消", "新消息hi", LocalNow, "m_ChannelID");
 
         notifications.RaiseReceived(7, notification);
-        Assert.True(log.Has("[MobileNotification] Received notification Id: 7, Title: 收到新消, Body: 新消息hi, Channel: m_ChannelID"));
+        Assert.True(log.Has("[MobileNotification] Received notification Id: 7, Title: 收到新消, Body: 5 characters, Channel: m_ChannelID"));
         Assert.True(log.Has("[MobileNotification] GetLastNotificationIntent failed"));
         Assert.Equal(1, notifications.CancelAllCount);
 

@@ -84,6 +84,8 @@ public sealed class CacheEnvelopeTests
                 { "wrong end marker", With(26, 0x0C) },
                 { "not UTF-8", With(23, 0xFF) },
                 { "unending length prefix", [.. good[..22], 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01, 0x0B] },
+                { "length prefix cut at the end", [.. good[..22], 0x80, 0x80] },
+                { "length prefix cut after its first byte", [.. good[..22], 0x85, 0x80, 0x80] },
             };
         }
     }

@@ -100,7 +100,9 @@ public sealed class MessageStoreTests : IDisposable
         Assert.Equal(0, f.Store.AllChatsList[0].UnReadMsgCount);
         Assert.Equal(ChatMsgStatus.Sending, msg.status);
         Assert.Contains($"\"id\":\"{msg.id}\"", f.Host.Sent.Single());
-        Assert.Contains("发送消息send :" + f.Host.Sent.Single(), f.Log.Messages);
+        // Logged by id and size: what was written never reaches the log.
+        Assert.Contains(f.Log.Messages, m => m.StartsWith("发送消息send :message " + msg.id + " type 0", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Log.Messages, m => m.Contains(msg.content!, StringComparison.Ordinal));
 
         f.Verdict(msg, SendCodes.Accepted);
         f.Verdict(msg, SendCodes.Refused); // already settled: ignored
@@ -229,6 +231,29 @@ public sealed class MessageStoreTests : IDisposable
         Assert.Equal(2, f.Store.AllChatsList[0].UnReadMsgCount);
     }
 
+    [Fact]
+    public void Only_a_messages_sender_can_recall_it()
+    {
+        var mine = f.Send("2002");
+        f.Verdict(mine, SendCodes.Accepted);
+        var theirs = f.Receive("2002");
+        f.Frame();
+
+        // The peer names the user's own message: nothing happens.
+        f.Receive("2002", ChatMsgType.recall, extras: new Extras { id = mine.id });
+        f.Frame();
+        Assert.Equal(ChatMsgStatus.Delivered, mine.status);
+        Assert.True(f.Log.Contains($"recall of {mine.id} by 2002 ignored"));
+
+        // The user recalls the peer's message: nothing happens either; each recalls their own.
+        f.Store.SendWsNetMsg(f.Msg(StoreFixture.Me, "2002", ChatMsgType.recall, extras: new Extras { id = theirs.id }));
+        Assert.Equal(ChatMsgStatus.Delivered, theirs.status);
+        f.Store.SendWsNetMsg(f.Msg(StoreFixture.Me, "2002", ChatMsgType.recall, extras: new Extras { id = mine.id }));
+        f.Receive("2002", ChatMsgType.recall, extras: new Extras { id = theirs.id });
+        f.Frame();
+        Assert.Equal((ChatMsgStatus.Recalled, ChatMsgStatus.Recalled), (mine.status, theirs.status));
+    }
+
     public static TheoryData<ChatMsgType, double, int, int, double, int> CoinCases => new()
     {
         // type, extras amount, own sex, own free → coin after, free after (from 100 coins)
@@ -273,11 +298,10 @@ public sealed class MessageStoreTests : IDisposable
 
     [Theory]
     [InlineData(ChatMsgType.text, SendCodes.CannotPay, ChatMsgStatus.Failed, 1)]
-    [InlineData(ChatMsgType.gift, SendCodes.Refused, ChatMsgStatus.Failed, 1)]
+    [InlineData(ChatMsgType.gift, SendCodes.CannotPay, ChatMsgStatus.Failed, 1)]
     [InlineData(ChatMsgType.readstatus, SendCodes.CannotPay, ChatMsgStatus.Failed, 0)]
-    [InlineData(ChatMsgType.recall, SendCodes.Refused, ChatMsgStatus.Failed, 0)]
-    [InlineData(ChatMsgType.text, 10034, ChatMsgStatus.Sending, 0)]
-    public void A_refused_message_shows_the_recharge_prompt_only_when_it_is_an_ordinary_one(ChatMsgType type, int code, int status, int prompts)
+    [InlineData(ChatMsgType.recall, SendCodes.CannotPay, ChatMsgStatus.Failed, 0)]
+    public void A_message_that_cannot_be_paid_for_shows_the_recharge_prompt_only_when_it_is_an_ordinary_one(ChatMsgType type, int code, int status, int prompts)
     {
         var target = f.Send("2002");
         var msg = type is ChatMsgType.readstatus or ChatMsgType.recall
@@ -290,7 +314,7 @@ public sealed class MessageStoreTests : IDisposable
 
         Assert.Equal(status, msg.status);
         Assert.Equal(prompts, f.Host.RechargePrompts);
-        Assert.False(f.Store.SendingMsg.ContainsKey(msg.id!)); // settled either way, never resent
+        Assert.False(f.Store.SendingMsg.ContainsKey(msg.id!)); // settled, not resent by itself
         Assert.Equal((100.0, 2), (f.User.coin, f.User.free));
     }
 

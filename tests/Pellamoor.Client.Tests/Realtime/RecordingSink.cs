@@ -27,10 +27,14 @@ internal sealed class RecordingSink : IChatFrameSink
         }
     }
 
+    /// <summary>Runs on the socket thread after each message was kept.</summary>
+    public Action<ChatMsg>? Received { get; set; }
+
     public void ReceiveWsNetMsg(ChatMsg msg)
     {
         lock (gate)
             messages.Add(msg);
+        Received?.Invoke(msg);
     }
 
     public void ReceiveSendStatus(SendStatusMsg msg)

@@ -61,6 +61,36 @@ public sealed class SensitiveWordScanTests
         }
     }
 
+    /// <summary>
+    /// Words whose next character is a digit, and words followed by digits, in texts long enough for
+    /// the vector steps (67 characters and more), at every place of a block: the vector lanes must
+    /// read a digit as a word character exactly as the plain walk does.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "q9r")]
+    [InlineData(true, "号8码")]
+    [InlineData(true, "微信")]
+    [InlineData(false, "q9r")]
+    [InlineData(false, "微信")]
+    public void Masks_words_beside_digits_in_long_texts_at_every_place(bool useVectors, string word)
+    {
+        string[] list = [word, "约"];
+        var tree = SensitiveWordTree.Build(list, useVectors);
+        var reference = new ReferenceFilter(list);
+        var random = new Random(67);
+        foreach (var length in new[] { 67, 68, 130, 200 })
+        {
+            for (var at = 0; at + word.Length + 3 <= length; at++)
+            {
+                var text = new StringBuilder(new string('好', length));
+                text.Remove(at, word.Length + 3).Insert(at, word + "123");
+                var plain = text.ToString();
+                Assert.DoesNotContain(word, tree.Replace(plain), StringComparison.Ordinal);
+                AssertSameAsReference(tree, reference, plain, random);
+            }
+        }
+    }
+
     private static void AssertSameAsReference(SensitiveWordTree tree, ReferenceFilter reference, string text, Random random)
     {
         var (masked, stretches) = reference.Scan(text);

@@ -53,7 +53,7 @@ public sealed class StoreFixture : IDisposable
             CachePath = Data.Path,
         };
         Loop = new MainLoop(Clock, attachLoom: false);
-        Store = new MessageDataManager(Host, Log);
+        Store = new MessageDataManager(Host, Log) { Clock = Clock };
         Loop.AddFrameCallback(_ => Store.Update());
     }
 
@@ -94,8 +94,8 @@ public sealed class StoreFixture : IDisposable
         return msg;
     }
 
-    public void Verdict(ChatMsg msg, int code) =>
-        Store.ReceiveSendStatus(new SendStatusMsg { code = code, data = msg.id });
+    public void Verdict(ChatMsg msg, int code, double? charged = null) =>
+        Store.ReceiveSendStatus(new SendStatusMsg { code = code, data = msg.id, charged = charged });
 
     public ChatMsg Msg(string from, string to, ChatMsgType type = ChatMsgType.text, string? id = null, Extras? extras = null) => new()
     {

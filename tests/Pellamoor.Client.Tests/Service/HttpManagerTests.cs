@@ -155,7 +155,7 @@ public sealed class HttpManagerTests
     [Theory]
     [InlineData("get")]
     [InlineData("json")]
-    public async Task Body_cut_short_passes_on_what_arrived(string kind)
+    public async Task Body_cut_short_is_a_failure_with_the_toast(string kind)
     {
         var body = Encoding.UTF8.GetBytes("""{"code":200,"mess""");
         await using var rig = new ServiceRig(_ => new CannedReply(200, "OK", "application/json", body, DeclaredLength: body.Length + 40));
@@ -164,8 +164,9 @@ public sealed class HttpManagerTests
         Send(rig.Http, kind, rig.BaseUrl + "api/v1/app/account/x", "tok", outcome);
         await rig.Loop.RunUntil(() => outcome.Done, "the short reply");
 
-        Assert.Equal(["""{"code":200,"mess"""], outcome.Successes);
-        Assert.Empty(rig.Toasts);
+        Assert.Empty(outcome.Successes);
+        Assert.Contains("cut short", Assert.Single(outcome.Failures));
+        Assert.Equal([NetworkToast], rig.Toasts);
     }
 
     [Fact]
@@ -226,14 +227,16 @@ public sealed class HttpManagerTests
     }
 
     [Fact]
-    public async Task Unparseable_url_sends_nothing_and_calls_neither_callback()
+    public async Task Unparseable_url_sends_nothing_and_calls_the_failure_callback()
     {
         await using var rig = new ServiceRig();
         var outcome = new Outcome();
 
-        await rig.Http.Post("no url at all", "tok", "{}", outcome.Ok, outcome.Fail);
+        rig.Http.SendPost("no url at all", "tok", "{}", outcome.Ok, outcome.Fail);
+        await rig.Loop.RunUntil(() => outcome.Done, "the refused request");
 
-        Assert.False(outcome.Done);
+        Assert.Empty(outcome.Successes);
+        Assert.StartsWith("bad URL", Assert.Single(outcome.Failures));
         Assert.Empty(rig.Server.Requests);
         Assert.True(rig.Console.Contains("request not sent, bad URL no url at all"));
     }

@@ -159,15 +159,21 @@ public sealed class RequestManagerTests
         { "UploadMyPhoto", (api, fail) => api.UploadMyPhoto("u", null, fail), "关注失败" },
         { "DeleteMyPhoto", (api, fail) => api.DeleteMyPhoto("p", null, fail), "关注失败" },
         { "BindAliAccount", (api, fail) => api.BindAliAccount("a", "n", null, fail), "data null" },
-        { "TakeOutSubmit", (api, fail) => api.TakeOutSubmit(10.5f, null, fail), "data null" },
+        { "TakeOutSubmit", (api, fail) => api.TakeOutSubmit(10.5f, null, fail), "关注失败" },
         { "UpdateMyInfo", (api, fail) => api.UpdateMyInfo(null, fail), "获取失败：关注失败" },
         { "GetUserInfoById", (api, fail) => api.GetUserInfoById("1", null, fail), "获取失败：关注失败" },
         { "UpLoadFile", (api, fail) => api.UpLoadFile([1], "temp.jpg", "2", null, fail), "获取失败：关注失败" },
         { "QuckLogin", (api, fail) => api.QuckLogin("138", null, fail), "登录失败：关注失败" },
         { "PhoneCodeLogin", (api, fail) => api.PhoneCodeLogin("138", "1", null, fail), "关注失败" },
-        { "GetMyPhotos", (api, fail) => api.GetMyPhotos(null, fail), "data null" },
-        { "GetUserWalletInfo", (api, fail) => api.GetUserWalletInfo(null, fail), "data null" },
-        { "ThirdLogin", (api, fail) => api.ThirdLogin("r", 3, null, fail), "data null" },
+        { "GetMyPhotos", (api, fail) => api.GetMyPhotos(null, fail), "关注失败" },
+        { "GetUserWalletInfo", (api, fail) => api.GetUserWalletInfo(null, fail), "关注失败" },
+        { "ThirdLogin", (api, fail) => api.ThirdLogin("r", 3, null, fail), "关注失败" },
+        { "GetCode", (api, fail) => api.GetCode("1", "13800000000", null, fail), "关注失败" },
+        { "FirstLoginInfoSet", (api, fail) => api.FirstLoginInfoSet("", "2000-01-01", "n", 1, null, fail), "关注失败" },
+        { "SetUserInfo", (api, fail) => api.SetUserInfo("", "2000-01-01", "n", "", 1, null, fail), "关注失败" },
+        { "IdentityWitness", (api, fail) => api.IdentityWitness("b", "f", "p", null, fail), "关注失败" },
+        { "MainPageGetUserList", (api, fail) => api.MainPageGetUserList("", 0, 20, "0,0", 2, null, fail), "关注失败" },
+        { "GetGiftList", (api, fail) => api.GetGiftList(null, fail), "关注失败" },
     };
 
     [Theory]
@@ -204,8 +210,8 @@ public sealed class RequestManagerTests
 
         Assert.Equal([expected], failures);
         Assert.Empty(rig.Toasts);
-        Assert.True(rig.Console.Has("<html>broken</html>", LogLevel.Error));
-        Assert.True(rig.Console.Contains("no reply envelope"));
+        Assert.True(rig.Console.Contains("no reply envelope", LogLevel.Warning));
+        Assert.True(rig.Console.Contains("<html>broken</html>", LogLevel.Warning));
     }
 
     [Fact]
@@ -232,7 +238,6 @@ public sealed class RequestManagerTests
         var page = Assert.Single(replies.Successes);
         Assert.Equal("0", page.total);
         Assert.Null(page.list);
-        Assert.True(rig.Console.Has("[]", LogLevel.Info));
     }
 
     [Fact]
@@ -249,15 +254,16 @@ public sealed class RequestManagerTests
     }
 
     [Fact]
-    public async Task Data_kinds_ignore_the_code_when_the_data_converts()
+    public async Task Data_kinds_refuse_a_code_other_than_200_even_when_the_data_converts()
     {
-        await using var rig = Rig(_ => CannedReply.Envelope(500, "odd", """[{"id":"g","name":"花","price":6,"thumbnail":"t","pic":"p"}]"""));
+        await using var rig = Rig(_ => CannedReply.Envelope(400, "odd", """[{"id":"g","name":"花","price":6,"thumbnail":"t","pic":"p"}]"""));
         var replies = new Replies<List<GiftData>>();
 
         rig.Api.GetGiftList(replies.Ok, replies.Fail);
         await rig.Loop.RunUntil(() => replies.Done, "GetGiftList");
 
-        Assert.Equal(6.0, Assert.Single(Assert.Single(replies.Successes)).price);
+        Assert.Empty(replies.Successes);
+        Assert.Equal(["odd"], replies.Failures);
     }
 
     [Theory]
@@ -293,39 +299,39 @@ public sealed class RequestManagerTests
         Assert.Equal(firstId, profile.picture?.Single().id);
     }
 
-    [Fact]
-    public async Task Envelope_kinds_pass_the_envelope_or_none()
+    [Theory]
+    [InlineData(200, "修改成功", null)]
+    [InlineData(400, "昵称重复", "昵称重复")]
+    [InlineData(600, "token过期", "token过期")]
+    public async Task Envelope_kinds_succeed_only_on_code_200(long code, string message, string? failure)
     {
-        var bodies = new Queue<CannedReply>([CannedReply.Envelope(500, "昵称重复"), CannedReply.Json("")]);
-        await using var rig = Rig(_ => bodies.Dequeue());
+        await using var rig = Rig(_ => CannedReply.Envelope(code, message));
         var replies = new Replies<RequestResult?>();
 
-        rig.Api.FirstLoginInfoSet("", "2000-01-01", "n", 1, replies.Ok, replies.Fail);
-        await rig.Loop.RunUntil(() => replies.Successes.Count == 1, "the first reply");
         rig.Api.SetUserInfo("", "2000-01-01", "n", "", 1, replies.Ok, replies.Fail);
-        await rig.Loop.RunUntil(() => replies.Successes.Count == 2, "the second reply");
+        await rig.Loop.RunUntil(() => replies.Done, "the reply");
 
-        Assert.Equal("昵称重复", replies.Successes[0]!.message);
-        Assert.Null(replies.Successes[1]);
-        Assert.Empty(replies.Failures);
+        if (failure is null)
+            Assert.Equal(message, Assert.Single(replies.Successes)!.message);
+        else
+            Assert.Equal([failure], replies.Failures);
     }
 
-    [Fact]
-    public async Task GetCode_fails_with_data_null_without_an_envelope_and_succeeds_on_any_envelope()
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("""{"code":200,"mess""")]
+    public async Task A_reply_without_an_envelope_fails_every_kind_with_data_null(string body)
     {
-        var bodies = new Queue<CannedReply>([CannedReply.Json("not json"), CannedReply.Envelope(500, "sent too often")]);
-        await using var rig = Rig(_ => bodies.Dequeue());
-        var replies = new Replies<RequestResult>();
+        await using var rig = Rig(_ => CannedReply.Json(body));
+        var failures = new List<string>();
 
-        rig.Api.GetCode("1", "13800000000", replies.Ok, replies.Fail);
-        await rig.Loop.RunUntil(() => replies.Done, "the unreadable reply");
-        Assert.Equal([RequestManager.DataNull], replies.Failures);
+        rig.Api.IdentityWitness("b", "f", "p", _ => failures.Add("success"), failures.Add);
+        rig.Api.GetCode("1", "13800000000", _ => failures.Add("success"), failures.Add);
+        await rig.Loop.RunUntil(() => failures.Count == 2, "both replies");
+
+        Assert.Equal([RequestManager.DataNull, RequestManager.DataNull], failures);
         Assert.True(rig.Console.Contains("no reply envelope"));
-
-        rig.Api.GetCode("1", "13800000000", replies.Ok, replies.Fail);
-        await rig.Loop.RunUntil(() => replies.Successes.Count > 0, "the second reply");
-        Assert.Equal("sent too often", Assert.Single(replies.Successes).message);
-        Assert.Single(replies.Failures);
     }
 
     // --- ids in request paths ----------------------------------------------------------------------
@@ -383,7 +389,7 @@ public sealed class RequestManagerTests
 
         rig.Api.LikeUser("1", null, null);
         rig.Api.UpdateMyInfo(null, null);
-        await rig.Loop.RunUntil(() => rig.Console.Lines.Count(l => l.Message.Contains("\"message\":\"no\"")) == 2, "both replies");
+        await rig.Loop.RunUntil(() => rig.Console.Lines.Count(l => l.Message.Contains("code 500")) == 2, "both replies");
 
         Assert.False(rig.Console.Contains("callback failed"));
     }

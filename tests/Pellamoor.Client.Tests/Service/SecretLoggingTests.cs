@@ -58,7 +58,8 @@ public sealed class SecretLoggingTests
     [Fact]
     public async Task The_token_in_use_is_masked_wherever_a_reply_echoes_it()
     {
-        await using var rig = new ServiceRig(_ => CannedReply.Envelope(400, "unknown token " + AccessToken));
+        // A reply that is no envelope is logged (its first characters), token and all.
+        await using var rig = new ServiceRig(_ => CannedReply.Html(200, "<html>unknown token " + AccessToken + "</html>"));
         rig.Api.TokenSource = () => AccessToken;
         string? failure = null;
 

@@ -95,6 +95,30 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
+    public void Memory_keeps_the_latest_lines_only_and_the_file_still_gets_the_whole_run()
+    {
+        var bounded = LogManager.Init(console, directory, maxMemoryChars: 2048);
+        var lines = Enumerable.Range(0, 500).Select(i => $"line {i:000} " + new string('x', 40)).ToArray();
+
+        foreach (var line in lines)
+            bounded.Log(line, false);
+        bounded.SaveLog();
+        bounded.Log("after the save", false);
+        bounded.SaveLog();
+
+        Assert.InRange(bounded.logstr.Length, 1, 4096);
+        Assert.EndsWith("after the save\n", bounded.logstr);
+        Assert.StartsWith("line ", bounded.logstr);
+        Assert.Equal(string.Join("\n", lines) + "\nafter the save\n\n", File.ReadAllText(bounded.FilePath));
+
+        // The next run starts a file of its own.
+        var next = LogManager.Init(console, directory);
+        next.Log("new run", false);
+        next.SaveLog();
+        Assert.Equal("new run\n\n", File.ReadAllText(next.FilePath));
+    }
+
+    [Fact]
     public void WriteData_appends_a_line_creating_the_file()
     {
         log.WriteData("a");

@@ -57,20 +57,28 @@ public sealed partial class FirstProfileFormTests
     }
 
     [Theory]
-    [InlineData(500, "network failure toast")]
-    [InlineData(200, "no envelope line")]
-    public async Task A_failed_confirm_keeps_the_page_and_showing_it_again_resets_the_choice(int status, string what)
+    [InlineData("500", "网络连接失败！")]
+    [InlineData("portal", null)]
+    [InlineData("refusal", "设置失败：昵称含有敏感词")]
+    public async Task A_failed_or_refused_confirm_keeps_the_page_and_showing_it_again_resets_the_choice(string reply, string? toast)
     {
-        // A POST answered 500 fails in transport; a 200 page that is no envelope reaches the form as none.
-        await using var rig = new ServiceRig(_ => CannedReply.Html(status, "<html>down</html>"));
+        // A POST answered 500 fails in transport; a 200 page that is no envelope is no answer; a
+        // refusal (HTTP 200, code 400) shows the service's reason.
+        await using var rig = new ServiceRig(_ => reply switch
+        {
+            "500" => CannedReply.Html(500, "<html>down</html>"),
+            "portal" => CannedReply.Html(200, "<html>down</html>"),
+            _ => CannedReply.Envelope(400, "昵称含有敏感词"),
+        });
         var mainPages = 0;
         var form = new FirstProfileForm(rig.Console, () => mainPages++);
         form.OnBoyToggle(false);
 
         form.OnEnterBtn(new DateTime(2000, 1, 1));
-        await rig.Loop.RunUntil(() => rig.Toasts.Count > 0 || rig.Console.Has("first profile: no reply envelope, the page stays"), what);
+        await rig.Loop.RunUntil(() => rig.Console.Contains("first profile not taken, the page stays"), reply);
 
         Assert.Equal(0, mainPages);
+        Assert.Equal(toast is null ? [] : [toast], rig.Toasts);
         Assert.Equal(2, form.Sex);
         form.OnShow();
         Assert.Equal(1, form.Sex);

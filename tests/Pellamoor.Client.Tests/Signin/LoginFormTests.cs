@@ -156,7 +156,7 @@ public sealed class LoginFormTests
         await rig.Loop.RunUntil(() => rig.Server.Requests.Count == 1 && rig.Console.Contains("登录失败："), "quick login");
 
         Assert.EndsWith("api/v1/app/login/quick/13912345678", rig.Server.Single().Target.Split('?')[0]);
-        Assert.Empty(rig.Toasts);
+        Assert.Equal(["登录失败：不支持"], rig.Toasts);
     }
 
     private static void Step(ServiceRig rig, double seconds)

@@ -40,23 +40,23 @@ public sealed class LoginManagerTests
         Assert.Equal(login.refreshToken, rig.StoredLogin()?.refreshToken);
         // Saved, not only set: a restart finds it.
         Assert.Equal(rig.Settings.GetString(LoginManager.LoginInfoKey), rig.Settings.Saved[LoginManager.LoginInfoKey]);
-        Assert.True(rig.Console.Has("登录成功", LogLevel.Error));
+        Assert.True(rig.Console.Has("登录成功", LogLevel.Info));
         Assert.Empty(rig.Toasts);
         AssertNoSecretLogged(rig, login);
     }
 
     [Fact]
-    public async Task Refused_quick_login_is_only_logged()
+    public async Task Refused_quick_login_shows_the_services_reason()
     {
         await using var rig = await SignInRig.StartAsync();
 
         rig.Manager.QuickLogin("13700000000");
-        await rig.RunUntil(() => rig.Console.Contains("登录失败："), "refusal");
+        await rig.RunUntil(() => rig.Toasts.Count > 0, "refusal");
 
+        Assert.StartsWith("登录失败：", Assert.Single(rig.Toasts));
         Assert.Null(rig.Manager.LoginInfo);
         Assert.False(rig.Settings.HasKey(LoginManager.LoginInfoKey));
         Assert.Empty(rig.Host.Calls);
-        Assert.Empty(rig.Toasts);
     }
 
     [Theory]
@@ -146,7 +146,6 @@ public sealed class LoginManagerTests
         await rig.AddFollowers(login.user!.id, followers);
         login.user.fans = storedFans;
         rig.StoreLogin(login);
-        var storedText = rig.Settings.GetString(LoginManager.LoginInfoKey);
         rig.Manager.NewFans = newFansBefore;
 
         rig.Manager.Init();
@@ -154,8 +153,8 @@ public sealed class LoginManagerTests
 
         Assert.Equal(newFansAfter, rig.Manager.NewFans);
         Assert.Equal(followers, rig.Manager.LoginInfo?.user?.fans);
-        // Refreshing the user does not rewrite the stored login.
-        Assert.Equal(storedText, rig.Settings.GetString(LoginManager.LoginInfoKey));
+        // The refreshed user is stored too, tokens unchanged: a start without the service opens on it.
+        Assert.Equal((followers, login.token), (rig.StoredLogin()?.user?.fans, rig.StoredLogin()?.token));
     }
 
     [Fact]

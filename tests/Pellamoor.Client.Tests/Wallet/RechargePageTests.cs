@@ -38,6 +38,26 @@ public sealed class RechargePageTests
     }
 
     [Fact]
+    public async Task A_wallet_that_cannot_be_loaded_says_so_instead_of_a_zero_balance_and_offers_a_retry()
+    {
+        await using var wallet = await WalletSession.SignedInAsync();
+        wallet.OpenWalletFromPrompt();
+        Assert.False(wallet.Page.loadFailed.ActiveSelf);
+        await wallet.Service.Service.StopAsync();
+
+        wallet.Page.Init();
+        wallet.App.RunUntil(() => wallet.Page.loadFailed.ActiveSelf, "the failed load");
+
+        Assert.Equal("--", wallet.TextOf("**/balanceText"));
+        Assert.Contains(RechargePagePanel.LoadFailedText, wallet.App.VisibleTexts());
+        // The retry asks again (and, the service still away, fails again with the network toast).
+        var toasts = wallet.App.Toasts.Count;
+        wallet.App.Click("**/rechargePage/LoadFailed/retryBtn");
+        wallet.App.RunUntil(() => wallet.App.Toasts.Count > toasts, "the retry");
+        Assert.True(wallet.Page.loadFailed.ActiveSelf);
+    }
+
+    [Fact]
     public async Task A_paid_order_raises_the_balance_and_the_user_and_the_ledger_shows_the_recharge()
     {
         await using var wallet = await WalletSession.SignedInAsync();

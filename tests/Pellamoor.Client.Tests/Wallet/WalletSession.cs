@@ -16,7 +16,7 @@ namespace Pellamoor.Client.Tests.Wallet;
 /// </summary>
 internal sealed class WalletSession : IAsyncDisposable
 {
-    private readonly HttpClient http = new(new SocketsHttpHandler { UseProxy = false });
+    private readonly HttpClient http = Pellamoor.Service.HttpManager.CreateClient();
 
     private WalletSession(LocalServiceRun service, ClientAppFixture app)
     {

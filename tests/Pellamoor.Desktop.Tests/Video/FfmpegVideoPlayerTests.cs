@@ -104,6 +104,29 @@ public sealed class FfmpegVideoPlayerTests(VideoClips clips) : IClassFixture<Vid
         Assert.Equal(255, image.Pixels[middle + 3]);
     }
 
+    [Theory]
+    [InlineData("clip", null)]
+    [InlineData("garbage", "ffprobe")]
+    [InlineData("missing", "ffprobe")]
+    [InlineData("no tools", FfmpegVideoPlayer.MissingToolText)]
+    public void Check_accepts_a_playable_clip_and_says_why_it_refuses_anything_else(string which, string? reason)
+    {
+        var empty = Directory.CreateDirectory(Path.Combine(clips.Folder, "empty-bin")).FullName;
+        using var player = new FfmpegVideoPlayer(Loop, textures, log, pathVariable: which == "no tools" ? empty : null);
+
+        var refusal = player.Check(which switch
+        {
+            "garbage" => clips.Garbage,
+            "missing" => Path.Combine(clips.Folder, "nothing-here.mp4"),
+            _ => clips.TestPattern,
+        });
+
+        if (reason is null)
+            Assert.Null(refusal);
+        else
+            Assert.Contains(reason, refusal);
+    }
+
     [Fact]
     public void Without_ffmpeg_on_path_opening_reports_an_error_on_the_next_frame()
     {

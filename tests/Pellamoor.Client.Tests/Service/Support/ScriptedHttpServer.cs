@@ -18,10 +18,28 @@ internal sealed record RecordedRequest(string Method, string Target, IReadOnlyLi
 
 /// <summary>
 /// A canned reply. <see cref="DeclaredLength"/> larger than the body cuts the body short;
-/// <see cref="Drop"/> closes the connection without answering.
+/// <see cref="Drop"/> closes the connection without answering; <see cref="Location"/> adds that
+/// header (a redirect); <see cref="Filler"/> follows the body with that many more bytes of JSON
+/// white space, written in pieces and never held whole; <see cref="Hang"/> answers nothing until
+/// the server is disposed.
 /// </summary>
-internal sealed record CannedReply(int Status, string Reason, string ContentType, byte[] Body, int? DeclaredLength = null, bool Drop = false)
+internal sealed record CannedReply(int Status, string Reason, string ContentType, byte[] Body, long? DeclaredLength = null, bool Drop = false)
 {
+    public string? Location { get; init; }
+
+    public long Filler { get; init; }
+
+    public bool Hang { get; init; }
+
+    public static CannedReply Redirect(string location, int status = 302) =>
+        new(status, "Found", "text/plain", []) { Location = location };
+
+    public static readonly CannedReply Hanging = new(0, "", "", []) { Hang = true };
+
+    /// <summary>An envelope padded to <paramref name="bytes"/> bytes in all.</summary>
+    public static CannedReply Huge(long bytes) =>
+        new(200, "OK", "application/json", Encoding.UTF8.GetBytes("""{"code":200,"message":"ok","data":null}""")) { Filler = bytes };
+
     public static CannedReply Json(string json, int status = 200) =>
         new(status, status == 200 ? "OK" : "Internal Server Error", "application/json", Encoding.UTF8.GetBytes(json));
 
@@ -69,6 +87,11 @@ internal sealed class ScriptedHttpServer : IAsyncDisposable
     }
 
     public RecordedRequest Single() => Assert.Single(Requests);
+
+    /// <summary>Bytes of reply bodies written to sockets so far (a client that stops reading stops it).</summary>
+    public long BodyBytesWritten => Interlocked.Read(ref bodyBytesWritten);
+
+    private long bodyBytesWritten;
 
     /// <summary>Waits until a request has arrived (the reply may still be on its way) and returns it.</summary>
     public async Task<RecordedRequest> NextRequest(int timeoutMs = 10_000)
@@ -128,15 +151,32 @@ internal sealed class ScriptedHttpServer : IAsyncDisposable
                     return;
                 }
 
-                var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\n" +
-                           $"Content-Length: {reply.DeclaredLength ?? reply.Body.Length}\r\nConnection: close\r\n\r\n";
+                if (reply.Hang)
+                {
+                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    return;
+                }
+
+                var location = reply.Location is null ? "" : $"Location: {reply.Location}\r\n";
+                var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\n{location}" +
+                           $"Content-Length: {reply.DeclaredLength ?? reply.Body.Length + reply.Filler}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                 await stream.WriteAsync(reply.Body);
+                Interlocked.Add(ref bodyBytesWritten, reply.Body.Length);
+                var piece = new byte[64 * 1024];
+                Array.Fill(piece, (byte)' ');
+                for (var left = reply.Filler; left > 0; left -= piece.Length)
+                {
+                    var n = (int)Math.Min(left, piece.Length);
+                    await stream.WriteAsync(piece.AsMemory(0, n), stop.Token);
+                    Interlocked.Add(ref bodyBytesWritten, n);
+                }
+
                 await stream.FlushAsync();
             }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
             {
-                // The client went away; nothing to answer.
+                // The client went away, or the server stops; nothing to answer.
             }
         }
     }

@@ -13,7 +13,7 @@ internal sealed class ServiceRig : IAsyncDisposable
     // 27 printable ASCII characters, like the real salt.
     public const string Salt = "pellamoor-test-salt-0123456";
 
-    private readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false });
+    private readonly HttpClient client = HttpManager.CreateClient();
 
     public ServiceRig(Func<RecordedRequest, CannedReply>? script = null, string? serverUrl = null)
     {

@@ -26,4 +26,6 @@ internal sealed class RecordingSignInHost : ISignInHost
     public void CloseLink() => Calls.Add("CloseLink");
 
     public void AppendNativeDiagnostic(string text) => NativeDiagnostics.Add(text);
+
+    public void ShowOffline(bool offline) => Calls.Add(offline ? "Offline" : "Online");
 }

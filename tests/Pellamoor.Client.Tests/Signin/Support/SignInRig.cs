@@ -23,7 +23,7 @@ internal sealed class SignInRig : IAsyncDisposable
     /// <summary>Numbers the quick login accepts besides <see cref="QuickPhone"/> (extra accounts of a test).</summary>
     public static readonly string[] OtherPhones = ["13900000001", "13900000002", "13900000003", "13900000004", "13900000005"];
 
-    private readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false });
+    private readonly HttpClient client = HttpManager.CreateClient();
     private readonly string serviceDir;
 
     private SignInRig(RunningService service, string serviceDir)

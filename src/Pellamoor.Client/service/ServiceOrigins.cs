@@ -1,0 +1,118 @@
+namespace Pellamoor.Service;
+
+/// <summary>
+/// The hosts the app trusts with its requests and downloads: the API server's origin, and the file
+/// hosts the service itself announces in its replies (the URL of an uploaded file, the gift
+/// catalogue's pictures and effects). A URL a peer wrote into a message is only fetched when it is a
+/// file of one of these. Any thread.
+/// </summary>
+public static class ServiceOrigins
+{
+    private static readonly object Gate = new();
+    private static Uri? api;
+    private static List<Uri> files = [];
+    private static int version;
+
+    // Answers of IsServiceFile by URL text, for the hosts as they were at that version: a list row
+    // asks on every bind, and the answer must cost nothing per frame.
+    private static readonly Dictionary<string, (int Version, bool Answer)> Answers = new(StringComparer.Ordinal);
+    private const int MaxAnswers = 4096;
+
+    /// <summary>Sets the API server's base URL and forgets every announced file host (composition root, tests).</summary>
+    public static void Configure(string apiBaseUrl)
+    {
+        ArgumentNullException.ThrowIfNull(apiBaseUrl);
+        lock (Gate)
+        {
+            api = new Uri(apiBaseUrl, UriKind.Absolute);
+            files = [];
+            version++;
+        }
+    }
+
+    /// <summary>Forgets everything (tests, app end).</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            api = null;
+            files = [];
+            version++;
+        }
+    }
+
+    /// <summary>
+    /// Remembers the origin of <paramref name="url"/>, a file URL taken from one of the service's own
+    /// replies. Anything that is not an absolute http(s) URL is ignored.
+    /// </summary>
+    public static void Announce(string? url)
+    {
+        if (!TryHttp(url, out var uri))
+            return;
+        lock (Gate)
+        {
+            if (api is not null && Redirects.SameOrigin(api, uri))
+                return;
+            if (!files.Exists(known => Redirects.SameOrigin(known, uri)))
+            {
+                files.Add(new Uri(Redirects.Origin(uri)));
+                version++;
+            }
+        }
+    }
+
+    /// <summary>True when <paramref name="uri"/> is on the API server's origin.</summary>
+    public static bool IsApi(Uri uri)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        lock (Gate)
+            return api is not null && Redirects.SameOrigin(api, uri);
+    }
+
+    /// <summary>True when <paramref name="uri"/> is on the API server's origin or an announced file host.</summary>
+    public static bool IsServiceHost(Uri uri)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        lock (Gate)
+            return (api is not null && Redirects.SameOrigin(api, uri)) || files.Exists(known => Redirects.SameOrigin(known, uri));
+    }
+
+    /// <summary>True when <paramref name="url"/> is an absolute http(s) URL of the service's hosts: a file a message may name.</summary>
+    public static bool IsServiceFile(string? url)
+    {
+        if (string.IsNullOrEmpty(url))
+            return false;
+        lock (Gate)
+        {
+            if (Answers.TryGetValue(url, out var known) && known.Version == version)
+                return known.Answer;
+        }
+
+        var answer = TryHttp(url, out var uri) && IsServiceHost(uri);
+        lock (Gate)
+        {
+            if (Answers.Count >= MaxAnswers)
+                Answers.Clear();
+            Answers[url] = (version, answer);
+        }
+
+        return answer;
+    }
+
+    /// <summary>
+    /// May a download that began at <paramref name="start"/> follow a redirect to <paramref name="next"/>?
+    /// Yes to the same origin and to the service's hosts.
+    /// </summary>
+    public static bool MayFollow(Uri start, Uri next) => Redirects.SameOrigin(start, next) || IsServiceHost(next);
+
+    private static bool TryHttp(string? url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrEmpty(url) || !Uri.TryCreate(url, UriKind.Absolute, out var parsed))
+            return false;
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps)
+            return false;
+        uri = parsed;
+        return true;
+    }
+}
