@@ -48,14 +48,17 @@ internal sealed class QuietStoreHost(string? cachePath) : IChatStoreHost, IConso
 }
 
 /// <summary>
-/// 10 000 received messages, spread over 500 chats in random order, arriving in one frame: the
-/// store's per-frame update against filing the same messages into a dictionary of lists.
+/// 10 000 received messages, spread over 50, 500 or 5 000 chats in random order, arriving in one
+/// frame: the store's per-frame update against filing the same messages into a dictionary of lists.
+/// The store's cost stays a small multiple of the reference whatever the number of chats.
 /// </summary>
 [MemoryDiagnoser]
 public class MessageStoreApplyBenchmark
 {
     private const int Messages = 10_000;
-    private const int Chats = 500;
+
+    [Params(50, 500, 5_000)]
+    public int Chats { get; set; }
 
     private ChatMsg[] messages = [];
     private MessageDataManager store = null!;
@@ -167,13 +170,35 @@ public class ChatCacheBenchmark
         return full.AllChatsList.Count;
     }
 
+    [IterationSetup(Target = nameof(SaveEveryChatMarkedUnchanged))]
+    public void MarkEveryChat()
+    {
+        ReplacedVersions.WaitUntilClosed();
+        foreach (var chat in full.AllChatsList)
+            full.HistoryChanged(chat.chatId!);
+    }
+
+    /// <summary>
+    /// A save told that every chat changed while none did: every history is written out and compared
+    /// with its file, and none is replaced (what every save cost before saves knew what changed).
+    /// </summary>
+    [Benchmark]
+    public int SaveEveryChatMarkedUnchanged()
+    {
+        full.CacheChatMsgsToMemory();
+        return full.AllChatsList.Count;
+    }
+
     [IterationSetup(Targets = [nameof(SaveEveryChatChanged), nameof(SaveEveryChatChangedAndReplacedClosed)])]
     public void ChangeEveryChat()
     {
         ReplacedVersions.WaitUntilClosed();
         round++;
         foreach (var chat in full.AllChatsList)
+        {
             full.GetChatMsgsById(chat.chatId!)!.chatMsgs[^1].content = "第" + round + "轮";
+            full.HistoryChanged(chat.chatId!);
+        }
     }
 
     /// <summary>A save after every chat changed, as the main loop waits for it: the list and every history are replaced (the profiles stay).</summary>

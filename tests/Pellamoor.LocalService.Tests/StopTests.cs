@@ -32,6 +32,9 @@ public sealed class StopTests(ITestOutputHelper output) : IDisposable
         Refused503,
         NoListener,
         Closed1001,
+
+        /// <summary>Taken by the system's backlog as the listener closed, then reset as the process exited: never answered, never upgraded.</summary>
+        ResetAtExit,
         Other,
     }
 
@@ -122,7 +125,7 @@ public sealed class StopTests(ITestOutputHelper output) : IDisposable
         Assert.True(exit < TimeSpan.FromSeconds(2), $"the stop took {exit}:\n{service.Output}");
         Assert.Equal(0, service.ExitCode);
         Assert.All(readingChats, r => Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, r.Chat.CloseStatus));
-        Assert.DoesNotContain(Attempt.Other, outcomes);
+        Assert.True(!outcomes.Contains(Attempt.Other), "attempts that ended otherwise: " + string.Join(" | ", OtherEndings));
         Assert.Contains(Attempt.Refused503, outcomes);
 
         foreach (var chat in stalledChats.Concat(readingChats.Select(r => r.Chat)).Append(s))
@@ -130,6 +133,15 @@ public sealed class StopTests(ITestOutputHelper output) : IDisposable
             chat.Abort();
             await chat.DisposeAsync();
         }
+    }
+
+    // How the attempts counted as Other ended, for the failure message.
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<string> OtherEndings = new();
+
+    private static Attempt Otherwise(string how)
+    {
+        OtherEndings.Enqueue(how);
+        return Attempt.Other;
     }
 
     /// <summary>One chat connection tried while the service stops, and how it ended.</summary>
@@ -150,9 +162,15 @@ public sealed class StopTests(ITestOutputHelper output) : IDisposable
         {
             return Attempt.NoListener;
         }
+        catch (WebSocketException e) when (e.InnerException is HttpRequestException { HttpRequestError: HttpRequestError.ResponseEnded }
+            or HttpRequestException { InnerException: SocketException { SocketErrorCode: SocketError.ConnectionReset } }
+            or HttpRequestException { InnerException: IOException { InnerException: SocketException { SocketErrorCode: SocketError.ConnectionReset } } })
+        {
+            return Attempt.ResetAtExit;
+        }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException)
         {
-            return Attempt.Other;
+            return Otherwise("connect: " + e.GetType().Name + ": " + e.Message + " / " + e.InnerException?.Message);
         }
         // Accepted: the service must close it properly (its first frame, the greeting, may come first).
         try
@@ -162,12 +180,12 @@ public sealed class StopTests(ITestOutputHelper output) : IDisposable
             {
                 var result = await socket.ReceiveAsync(buffer, timeout.Token);
                 if (result.MessageType == WebSocketMessageType.Close)
-                    return socket.CloseStatus == WebSocketCloseStatus.EndpointUnavailable ? Attempt.Closed1001 : Attempt.Other;
+                    return socket.CloseStatus == WebSocketCloseStatus.EndpointUnavailable ? Attempt.Closed1001 : Otherwise("closed with " + socket.CloseStatus);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
-            return Attempt.Other;
+            return Otherwise("after the upgrade: " + e.GetType().Name + ": " + e.Message);
         }
     }
 }

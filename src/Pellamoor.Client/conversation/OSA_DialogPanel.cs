@@ -338,7 +338,8 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
     // Delete removes the bubble from this device's history; the peer keeps the message.
     private void DeleteMessage(ChatMsg msg)
     {
-        m_CacheChatMsgs?.chatMsgs.Remove(msg);
+        if (m_CacheChatMsgs is { } history && history.chatMsgs.Remove(msg) && history.chatId is { } chatId)
+            MessageDataManager.GetInstance().HistoryChanged(chatId); // written on the next save
         var items = dialogAdapter.Items;
         for (var i = items.Count - 1; i >= 0; i--)
         {

@@ -103,9 +103,9 @@ public sealed class ChatFileStore
     /// <summary>
     /// Writes every file of <paramref name="files"/> into <paramref name="folder"/>, several at once,
     /// each replaced on its own as <see cref="SaveUtf8"/> does. Blocks until all are written; the texts
-    /// are produced on the workers, so whatever they read must not change meanwhile. Paths and
-    /// failures are logged afterwards, in the order of the list. The versions it replaced are let go
-    /// in the background (<see cref="ReplacedVersions"/>).
+    /// are produced on the workers, so whatever they read must not change meanwhile. Failures are
+    /// logged afterwards, in the order of the list (the caller logs the save as a whole). The
+    /// versions it replaced are let go in the background (<see cref="ReplacedVersions"/>).
     /// </summary>
     /// <returns>How many files could not be saved.</returns>
     public int SaveAll(string folder, IReadOnlyList<PendingFile> files)
@@ -155,7 +155,6 @@ public sealed class ChatFileStore
                 continue;
             }
 
-            log.Info(path);
             if ((folderFailure ?? failures[i]) is { } failure)
             {
                 log.Error("Failed to Save string: " + failure);

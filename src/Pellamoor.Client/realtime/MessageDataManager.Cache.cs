@@ -21,6 +21,17 @@ public sealed partial class MessageDataManager
     private readonly HashSet<string> keptUnread = new(StringComparer.Ordinal);
     private bool damagedFound;
 
+    // What changed since the last save, so a save writes only that: the histories and profiles by id
+    // (every change to a history goes through the journal's hooks, every new profile through
+    // AddUserInfo), the chats list's order as last written (null: to be written), and what each
+    // entry showed then (profile, last message and its state, unread). An entry is written in its
+    // history's file as well as in the list, so a changed entry changes both; comparing entries also
+    // notices a page setting an entry's profile.
+    private readonly HashSet<string> changedHistories = new(StringComparer.Ordinal);
+    private readonly HashSet<string> changedProfiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ListEntryStamp> savedEntries = new(StringComparer.Ordinal);
+    private ChatListModel[]? savedOrder;
+
     private static readonly JsonWriterOptions CacheJsonWriter = new() { Encoder = ServiceJson.Options.Encoder, SkipValidation = true };
 
     /// <summary>The app goes to the background (true) or comes back: going away writes the chat cache and the outbox.</summary>
@@ -62,6 +73,13 @@ public sealed partial class MessageDataManager
         FoldJournal(cacheOwnerId);
     }
 
+    /// <summary>A message of the chat's history was edited in place (not through the store): the history is written on the next save.</summary>
+    public void HistoryChanged(string chatId)
+    {
+        ArgumentNullException.ThrowIfNull(chatId);
+        changedHistories.Add(chatId);
+    }
+
     /// <summary>Writes one string under <paramref name="id_key"/> in the cache owner's folder; true on success.</summary>
     public bool SaveDataToMemory(string msgdata_json, string id_key) =>
         FileStoreFor(out var folder) is { } files && files.SaveDataToMemory(folder, msgdata_json, id_key);
@@ -101,6 +119,10 @@ public sealed partial class MessageDataManager
         m_allMsgs = new Dictionary<string, NativeCacheSingleChatMsgs>(StringComparer.Ordinal);
         m_ChatUserInfos = new Dictionary<string, MainPageUserInfo>(StringComparer.Ordinal);
         keptUnread.Clear();
+        changedHistories.Clear();
+        changedProfiles.Clear();
+        savedEntries.Clear();
+        savedOrder = null; // the first save after a read writes the list: the read relinks and recounts its entries
         AllNewMsgCount = 0;
         cacheOwnerId = own is { Length: > 0 } ? own : null;
         if (cacheOwnerId is null)
@@ -109,6 +131,10 @@ public sealed partial class MessageDataManager
         FileStore()?.RemoveStaleTemporaryFiles(cacheOwnerId);
         damagedFound = false;
         ReadCache(cacheOwnerId);
+
+        // The histories as read count as saved (the entry a history file also holds is never read
+        // back from it); what the journal replays over them is a change.
+        StampEntries();
         OpenJournal(cacheOwnerId);
         if (unsaved is { Count: > 0 })
             RefileUnsaved(unsaved);
@@ -307,29 +333,98 @@ public sealed partial class MessageDataManager
         }
     }
 
-    // True when every file was written; skipped: a file that could not be read was left alone.
+    // True when every changed file was written; skipped: a file that could not be read was left alone.
+    // What did not change since the last save is neither written nor read.
     private bool SaveCacheFor(string owner, out bool skipped)
     {
         skipped = false;
+        var listChanged = NoteChangedEntries();
+        if (!listChanged && changedHistories.Count == 0 && changedProfiles.Count == 0)
+        {
+            log.Info($"chat cache: nothing changed since the last save ({m_allMsgs.Count} chats)");
+            return true;
+        }
+
         var files = FileStore();
         if (files is null)
             return false;
 
         // The JSON is written on the save's workers, straight into the buffers the files are written
         // from; the main loop waits for them, so nothing changes the records meanwhile.
-        var pending = new List<PendingFile>(1 + m_allMsgs.Count + m_ChatUserInfos.Count)
+        var pending = new List<PendingFile>(1 + changedHistories.Count + changedProfiles.Count);
+        if (listChanged)
+            pending.Add(new(owner + ChatListSuffix, JsonOf(new NativeCacheChatList { chats = m_allChatsList })));
+        foreach (var chatId in changedHistories)
         {
-            new(owner + ChatListSuffix, JsonOf(new NativeCacheChatList { chats = m_allChatsList })),
-        };
-        foreach (var (chatId, history) in m_allMsgs)
-            pending.Add(new(chatId + HistorySuffix, JsonOf(history)));
-        foreach (var (userId, profile) in m_ChatUserInfos)
-            pending.Add(new(userId + ProfileSuffix, JsonOf(profile)));
+            if (m_allMsgs.TryGetValue(chatId, out var history))
+                pending.Add(new(chatId + HistorySuffix, JsonOf(history)));
+        }
+
+        foreach (var userId in changedProfiles)
+        {
+            if (m_ChatUserInfos.TryGetValue(userId, out var profile))
+                pending.Add(new(userId + ProfileSuffix, JsonOf(profile)));
+        }
 
         // A file that could not be read is still in place: writing over it would lose what it holds.
         if (keptUnread.Count > 0)
             skipped = pending.RemoveAll(p => keptUnread.Contains(p.Key)) > 0;
-        return files.SaveAll(owner, pending) == 0;
+        var failed = files.SaveAll(owner, pending);
+        log.Info($"chat cache: saved {pending.Count - failed} of {pending.Count} changed files ({m_allMsgs.Count} chats)" + (failed > 0 ? $", {failed} failed" : ""));
+        if (failed > 0)
+            return false; // all of it stays changed: the next save writes it again
+
+        // A file left in place stays changed, so it is written once it can be.
+        changedHistories.RemoveWhere(id => !keptUnread.Contains(id + HistorySuffix));
+        changedProfiles.RemoveWhere(id => !keptUnread.Contains(id + ProfileSuffix));
+        StampEntries();
+        savedOrder = keptUnread.Contains(owner + ChatListSuffix) ? null : m_allChatsList.ToArray();
+        return true;
+    }
+
+    // True when the chats list differs from the one last written; the histories of entries that
+    // show something else than then are marked changed.
+    private bool NoteChangedEntries()
+    {
+        var changed = savedOrder is null || savedOrder.Length != m_allChatsList.Count;
+        for (var i = 0; i < m_allChatsList.Count; i++)
+        {
+            var entry = m_allChatsList[i];
+            if (!changed && !ReferenceEquals(savedOrder![i], entry))
+                changed = true;
+            if (entry.chatId is not { } id || (savedEntries.TryGetValue(id, out var stamp) && stamp.Matches(entry)))
+                continue;
+            changed = true;
+            if (m_allMsgs.ContainsKey(id))
+                changedHistories.Add(id);
+        }
+
+        return changed;
+    }
+
+    private void StampEntries()
+    {
+        savedEntries.Clear();
+        foreach (var entry in m_allChatsList)
+        {
+            if (entry.chatId is { } id)
+                savedEntries[id] = new ListEntryStamp(entry);
+        }
+    }
+
+    /// <summary>What an entry of the chats list showed when the list was written.</summary>
+    private readonly struct ListEntryStamp(ChatListModel entry)
+    {
+        private readonly ChatListModel entry = entry;
+        private readonly string? chatId = entry.chatId;
+        private readonly MainPageUserInfo? userInfo = entry.userInfo;
+        private readonly ChatMsg? lastMsg = entry.lastMsg;
+        private readonly int lastStatus = entry.lastMsg?.status ?? 0;
+        private readonly int unread = entry.UnReadMsgCount;
+
+        public bool Matches(ChatListModel now) =>
+            ReferenceEquals(entry, now) && chatId == now.chatId && ReferenceEquals(userInfo, now.userInfo)
+            && ReferenceEquals(lastMsg, now.lastMsg) && lastStatus == (now.lastMsg?.status ?? 0) && unread == now.UnReadMsgCount;
     }
 
     // Written as T, the record's declared type: a profile held as a derived type still gets only the profile's keys.

@@ -101,6 +101,7 @@ public sealed partial class MessageDataManager
     {
         if (record.chat is not { } chatId)
             return;
+        changedHistories.Add(chatId);
         switch (record.op)
         {
             case JournalOp.Add when record.msg is { id: not null } msg:
@@ -150,12 +151,15 @@ public sealed partial class MessageDataManager
 
     private void JournalAdd(string chatId, ChatMsg msg, int unread)
     {
+        changedHistories.Add(chatId);
         if (!replaying)
             journal?.Append(new JournalRecord { op = JournalOp.Add, chat = chatId, msg = msg, unread = unread });
     }
 
     private void JournalStatus(string? chatId, ChatMsg msg)
     {
+        if (chatId is not null && msg.msgType <= 89)
+            changedHistories.Add(chatId);
         if (replaying || journal is null || chatId is null || msg.id is null || msg.msgType > 89)
             return;
         var unread = m_allMsgs.GetValueOrDefault(chatId)?.listModel?.UnReadMsgCount ?? 0;

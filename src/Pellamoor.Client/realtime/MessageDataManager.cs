@@ -35,6 +35,20 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     private List<SendStatusMsg> statusScratch = new();
 
     private List<ChatListModel> m_allChatsList = new();
+
+    // A frame's received messages are filed first and the chats list is reordered once after them:
+    // the entries the frame touched, in the order of their last message there, and whether one of
+    // them was already a chat (a move worth logging). The list's entries by chat id are looked up
+    // through an index built once per frame, when a chat without a history needs its entry.
+    private bool filingFrame;
+    private bool frameMovedKnown;
+    private bool frameCue;
+    private int frameDuplicates;
+    private readonly List<ChatListModel> frameTouched = new();
+    private readonly List<ChatMsg> frameApplied = new();
+    private readonly List<ChatListModel> reorderScratch = new();
+    private readonly HashSet<ChatListModel> reorderSeen = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<string, ChatListModel>? frameListIndex;
     private Dictionary<string, NativeCacheSingleChatMsgs> m_allMsgs = new(StringComparer.Ordinal);
     private Dictionary<string, MainPageUserInfo> m_ChatUserInfos = new(StringComparer.Ordinal);
 
@@ -237,7 +251,10 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     public void AddUserInfo(MainPageUserInfo userInfo)
     {
         ArgumentNullException.ThrowIfNull(userInfo);
+        if (m_ChatUserInfos.TryGetValue(userInfo.id, out var stored) && ReferenceEquals(stored, userInfo))
+            return;
         m_ChatUserInfos[userInfo.id] = userInfo;
+        changedProfiles.Add(userInfo.id);
     }
 
     /// <summary>The position of the chat in the chats list, or -1.</summary>
@@ -278,23 +295,122 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             (m_MessageList, messageScratch) = (messageScratch, m_MessageList);
         }
 
-        foreach (var msg in messageScratch)
+        // Every message is filed before any listener hears of one, so each listener sees the frame's
+        // chats list in its final order; the cue sounds once for the frame.
+        filingFrame = true;
+        try
         {
-            // One bad message or listener must not cost the rest of the frame's messages.
+            foreach (var msg in messageScratch)
+            {
+                // One bad message must not cost the rest of the frame's messages.
+                try
+                {
+                    if (AddNewMsgToChatHistorical(msg, msg.from ?? ""))
+                        frameApplied.Add(msg);
+                    NoteReceived(msg);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    log.Error($"chat store: applying message {msg.id} from {msg.from} failed: {e}");
+                }
+            }
+        }
+        finally
+        {
+            filingFrame = false;
+            frameListIndex = null;
+            ReorderAfterFrame();
+        }
+
+        if (frameDuplicates > 0)
+            log.Info($"chat store: {frameDuplicates} messages already held, not added again");
+        frameDuplicates = 0;
+        if (frameCue)
+            host.PlayNewMessageCue();
+        frameCue = false;
+
+        foreach (var msg in frameApplied)
+        {
             try
             {
-                var added = AddNewMsgToChatHistorical(msg, msg.from ?? "");
-                NoteReceived(msg);
-                if (added)
-                    OnNewMsgAciton?.Invoke(msg);
+                OnNewMsgAciton?.Invoke(msg);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                log.Error($"chat store: applying message {msg.id} from {msg.from} failed: {e}");
+                log.Error($"chat store: a listener of message {msg.id} from {msg.from} failed: {e}");
             }
         }
 
+        frameApplied.Clear();
         messageScratch.Clear();
+    }
+
+    // The chats the frame's messages went to move to the front, the one with the latest message
+    // first; the others keep their order. One pass over the list, done in place (pages hold it).
+    private void ReorderAfterFrame()
+    {
+        if (frameTouched.Count == 0)
+            return;
+        reorderScratch.Clear();
+        reorderSeen.Clear();
+        for (var i = frameTouched.Count - 1; i >= 0; i--)
+        {
+            if (reorderSeen.Add(frameTouched[i]))
+                reorderScratch.Add(frameTouched[i]);
+        }
+
+        frameTouched.Clear();
+        var logMove = frameMovedKnown;
+        frameMovedKnown = false;
+        if (StartsWith(m_allChatsList, reorderScratch))
+        {
+            reorderScratch.Clear();
+            return;
+        }
+
+        foreach (var entry in m_allChatsList)
+        {
+            if (!reorderSeen.Contains(entry))
+                reorderScratch.Add(entry);
+        }
+
+        m_allChatsList.Clear();
+        m_allChatsList.AddRange(reorderScratch);
+        reorderScratch.Clear();
+        reorderSeen.Clear();
+        if (logMove)
+            log.Info("更新聊天队列位置");
+    }
+
+    private static bool StartsWith(List<ChatListModel> list, List<ChatListModel> front)
+    {
+        if (front.Count > list.Count)
+            return false;
+        for (var i = 0; i < front.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], front[i]))
+                return false;
+        }
+
+        return true;
+    }
+
+    // The entry of a chat in the chats list, or null; while a frame is filed, through the frame's index.
+    private ChatListModel? ListEntryOf(string chatId)
+    {
+        if (!filingFrame)
+            return FindIndexOf(chatId) is var index and >= 0 ? m_allChatsList[index] : null;
+        if (frameListIndex is null)
+        {
+            frameListIndex = new Dictionary<string, ChatListModel>(m_allChatsList.Count, StringComparer.Ordinal);
+            foreach (var entry in m_allChatsList)
+            {
+                if (entry.chatId is { } id)
+                    frameListIndex.TryAdd(id, entry);
+            }
+        }
+
+        return frameListIndex.GetValueOrDefault(chatId);
     }
 
     private void ApplySendStatuses()
@@ -340,7 +456,10 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
 
         if (m_allMsgs.TryGetValue(chatId, out var known) && known.Holds(chatMsg.id))
         {
-            log.Info($"chat store: message {chatMsg.id} already in chat {chatId}, not added again");
+            if (filingFrame)
+                frameDuplicates++;
+            else
+                log.Info($"chat store: message {chatMsg.id} already in chat {chatId}, not added again");
             return false;
         }
 
@@ -350,7 +469,10 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         {
             allNewMsgCount += 1;
             needUpdateMsgCount = true;
-            host.PlayNewMessageCue();
+            if (filingFrame)
+                frameCue = true;
+            else
+                host.PlayNewMessageCue();
         }
 
         return true;
@@ -370,8 +492,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         {
             // An entry loaded from the cache without its history keeps its place in the list and
             // gets this history, instead of a second entry for the same chat.
-            var index = FindIndexOf(chatId);
-            var entry = index >= 0 ? m_allChatsList[index] : new ChatListModel
+            var entry = ListEntryOf(chatId) ?? new ChatListModel
             {
                 chatId = chatId,
                 userInfo = m_ChatUserInfos.GetValueOrDefault(chatId),
@@ -383,7 +504,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             if (!isSelfSend)
                 entry.UnReadMsgCount += 1;
             JournalAdd(chatId, chatMsg, entry.UnReadMsgCount);
-            MoveToFront(entry, index, logMove: false);
+            MoveToFront(entry, logMove: false);
             return;
         }
 
@@ -393,15 +514,23 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             model.UnReadMsgCount += 1;
         model.lastMsg = chatMsg;
         JournalAdd(chatId, chatMsg, model.UnReadMsgCount);
-        if (m_allChatsList.Count > 0 && ReferenceEquals(m_allChatsList[0], model))
-            return;
-        MoveToFront(model, m_allChatsList.IndexOf(model), logMove: true);
+        MoveToFront(model, logMove: true);
     }
 
-    private void MoveToFront(ChatListModel entry, int index, bool logMove)
+    // At once for a single message; in a frame of messages the move waits for the frame's one reorder.
+    private void MoveToFront(ChatListModel entry, bool logMove)
     {
-        if (index == 0)
+        if (filingFrame)
+        {
+            if (frameTouched.Count == 0 || !ReferenceEquals(frameTouched[^1], entry))
+                frameTouched.Add(entry);
+            frameMovedKnown |= logMove;
             return;
+        }
+
+        if (m_allChatsList.Count > 0 && ReferenceEquals(m_allChatsList[0], entry))
+            return;
+        var index = m_allChatsList.IndexOf(entry);
         if (logMove)
             log.Info("更新聊天队列位置");
         if (index > 0)

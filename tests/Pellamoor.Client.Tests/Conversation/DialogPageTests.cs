@@ -172,6 +172,27 @@ public sealed class DialogPageTests
     }
 
     [Fact]
+    public async Task A_deleted_bubble_leaves_the_history_and_the_next_save_writes_the_history_without_it()
+    {
+        await using var rig = new DialogRig();
+        var first = rig.Receive("p00000001", "第一条");
+        rig.Receive("p00000002", "第二条");
+        rig.Open();
+        rig.Store.CacheChatMsgsToMemory();
+        Assert.Contains("p00000001", rig.Store.GetDataFromMemory(DialogRig.Peer + MessageDataManager.HistorySuffix));
+
+        rig.Hold(rig.Row(first), 0.8);
+        rig.App.Click("**/ExpandPanel/delectBtn");
+        rig.App.Frame();
+        rig.Store.CacheChatMsgsToMemory();
+
+        Assert.DoesNotContain(first, rig.Store.GetChatMsgsById(DialogRig.Peer)!.chatMsgs);
+        var saved = rig.Store.GetDataFromMemory(DialogRig.Peer + MessageDataManager.HistorySuffix);
+        Assert.DoesNotContain("p00000001", saved);
+        Assert.Contains("p00000002", saved);
+    }
+
+    [Fact]
     public async Task A_refused_bubble_shows_the_reason_and_a_tap_sends_it_again()
     {
         await using var rig = new DialogRig();

@@ -27,6 +27,7 @@ public static class CacheSaveChild
             {
                 foreach (var msg in store.GetChatMsgsById(chat.chatId!)!.chatMsgs)
                     msg.content = $"{tag} {round}";
+                store.HistoryChanged(chat.chatId!);
             }
 
             store.CacheChatMsgsToMemory();

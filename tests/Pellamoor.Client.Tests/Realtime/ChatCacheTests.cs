@@ -390,7 +390,7 @@ public sealed class ChatCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_batch_save_writes_every_file_it_can_and_logs_each_path_in_list_order()
+    public void A_batch_save_writes_every_file_it_can_and_logs_only_the_failures()
     {
         var files = new ChatFileStore(data.Path, f.Log);
         Assert.True(files.SaveDataToMemory(StoreFixture.Me, "old", "4004msg"));
@@ -413,8 +413,8 @@ public sealed class ChatCacheTests : IDisposable
         Assert.Equal("old", files.GetDataFromMemory(StoreFixture.Me, "4004msg"));
         Assert.True(f.Log.Contains("refused unsafe file name"));
         Assert.True(f.Log.Has("Failed to Save string: cannot be written"));
-        var logged = f.Log.Messages.Where(m => m.EndsWith(ChatFileStore.Extension, StringComparison.Ordinal)).TakeLast(4);
-        Assert.Equal(["2002msg", "3003msg", "4004msg", "5005userinfo"], logged.Select(Path.GetFileNameWithoutExtension));
+        var logged = f.Log.Messages.Where(m => m.EndsWith(ChatFileStore.Extension, StringComparison.Ordinal));
+        Assert.Equal(["4004msg"], logged.Select(Path.GetFileNameWithoutExtension)); // the single save of the old file, not the batch
         Assert.Empty(Directory.GetFiles(data.File(StoreFixture.Me), "*.tmp"));
         Assert.Empty(Directory.GetFiles(data.Path, "evil*", SearchOption.AllDirectories));
     }
