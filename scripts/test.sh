@@ -1,14 +1,19 @@
 #!/usr/bin/env bash
 # Installs what the tests need (a virtual display, software OpenGL, fonts with Chinese glyphs, ffmpeg,
-# a message bus daemon for the desktop notification test, PostgreSQL and Redis for the local service)
-# and runs every test project, then the local service's tests once more on PostgreSQL.
+# a message bus daemon for the desktop notification test, a key store, the X tools the window tests
+# read windows and press keys with, PostgreSQL and Redis for the local service) and runs every test
+# project, then the local service's tests once more on PostgreSQL, then builds the Debian package,
+# installs it into an empty folder and starts it there (scripts/lib/package-check.sh), and publishes
+# the app for Windows and macOS.
 # Exits non-zero on any failure.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/lib/setup.sh
 source scripts/lib/servers.sh
+source scripts/lib/package-check.sh
 
-ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback fonts-symbola ffmpeg dbus-daemon gnome-keyring postgresql redis-server ||
+ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback fonts-symbola ffmpeg dbus-daemon gnome-keyring \
+  x11-utils xdotool postgresql redis-server ||
   echo "Some test dependencies are missing; the tests that need them will fail." >&2
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -64,6 +69,28 @@ if [ -n "$pg_server" ]; then
   TEST_POSTGRES_SERVER=$pg_server dotnet test tests/Pellamoor.LocalService.Tests -c Release --no-build \
     --filter "FullyQualifiedName!~ClusterTests" --logger "console;verbosity=minimal" 2>&1 | tee -a "$log" || status=1
 fi
+
+echo "== package"
+package_started=$SECONDS
+check_package || status=1
+echo "package: $((SECONDS - package_started)) s"
+
+# The app builds for Windows and macOS too (self-contained: their runtime packs and the window's native
+# libraries come with it); it is not run there.
+echo "== other systems"
+for target in win-x64:Pellamoor.exe:SDL2.dll osx-arm64:Pellamoor:libSDL2-2.0.0.dylib; do
+  IFS=: read -r rid program sdl <<<"$target"
+  published=$(mktemp -d)
+  if dotnet publish src/Pellamoor.Desktop/Pellamoor.Desktop.csproj -c Release -r "$rid" --self-contained true -p:DebugType=none \
+    -o "$published" >"$published.log" 2>&1 && [ -f "$published/$program" ] && [ -f "$published/$sdl" ]; then
+    echo "$rid: published ($(du -sh "$published" | cut -f1))"
+  else
+    grep -E "error|Error" "$published.log" | sort -u | tail -n 20
+    echo "$rid: the publish failed or lacks $program / $sdl" >&2
+    status=1
+  fi
+  rm -rf "$published" "$published.log"
+done
 
 # One closing line over all projects.
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')

@@ -67,7 +67,7 @@ public sealed class ClientApp : IDisposable
         var gifts = GiftManager.Create(devices.Video, devices.Log);
         GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
         PermissionManager.Init(devices.Permissions);
-        MobileNotification.Init(devices.Notifications, devices.Permissions, devices.Log);
+        MobileNotification.Init(devices.Notifications, devices.Permissions, devices.Log, openChat: OpenChat);
         BackgroundTask.Init(loop, backgroundTimer = new BackgroundTimer(loop), devices.Log, received: store);
 
         RegisterTemplates(Templates);
@@ -94,6 +94,9 @@ public sealed class ClientApp : IDisposable
         ui.Canvas.AddChild(toastLayer);
 
         ui.BackKeyReleased += OnBackKey;
+        // What floats over a page closes before the back key leaves the page.
+        ui.AddBackHandler(CloseFloatingMenu);
+        ui.AddShortcut(Key.F, KeyModifiers.Control, () => HomeFacade.instence?.OpenHistorySearch());
         var facade = HomeFacade.Init(loop, devices.Settings, devices.App, devices.Log, devices.DataDirectory);
         facade.NetworkBanner = banner;
 
@@ -121,6 +124,9 @@ public sealed class ClientApp : IDisposable
 
     /// <summary>Starts the app: the agreement check, then the login manager.</summary>
     public void Start() => HomeFacade.instence!.Start();
+
+    /// <summary>Opens the chat with <paramref name="chatId"/>, now when signed in, else after the sign-in. Main loop.</summary>
+    public void OpenChat(string chatId) => HomeFacade.instence?.OpenChat(chatId);
 
     /// <summary>Every panel template of the app, registered under its resource path.</summary>
     public static void RegisterTemplates(PanelTemplates templates)
@@ -189,4 +195,48 @@ public sealed class ClientApp : IDisposable
     }
 
     private void OnBackKey() => PanelManager.instence?.OnBackEvent();
+
+    // What floats over the page, the topmost first: a prompt (not the agreement, which must be answered),
+    // a profile's operation sheet, the gift sheet, a bubble's menu.
+    private bool CloseFloatingMenu()
+    {
+        if (Toast.Instance is { } toast)
+        {
+            if (toast.commonToastPanel is { Node.ActiveInHierarchy: true } prompt)
+            {
+                prompt.OnCloseBtn();
+                return true;
+            }
+
+            if (toast.coinRecharetoast is { Node.ActiveInHierarchy: true } recharge)
+            {
+                recharge.OnCloseBtn();
+                return true;
+            }
+
+            if (toast.expendOperationPanel is { Node.ActiveInHierarchy: true } sheet)
+            {
+                sheet.Hide();
+                return true;
+            }
+        }
+
+        if (GiftManager.instence is { IsSheetOpen: true } gifts)
+        {
+            gifts.CloseGiftSelectPanel();
+            return true;
+        }
+
+        foreach (var menu in Interface.GetComponentsInChildren<BubbleMenu>())
+        {
+            if (!menu.Node.ActiveInHierarchy)
+                continue;
+            // The held bubble's own state closes with the menu, as on a tap beside it.
+            menu.Owner?.OnBgClick();
+            menu.Hide();
+            return true;
+        }
+
+        return false;
+    }
 }

@@ -38,6 +38,12 @@ internal static class Program
         }
 
         var log = new StderrConsoleLog();
+        var openChat = options.Values.GetValueOrDefault(OptionsParser.OpenChatOption);
+        if (openChat is not null && !Pellamoor.Service.PlainId.IsPlain(openChat))
+        {
+            Console.Error.WriteLine($"pellamoor: {OptionsParser.OpenChatOption} needs a user id (letters, digits, '-' and '_'), got '{openChat}'");
+            return 2;
+        }
 
         IReadOnlyList<AutomationCommand>? script = null;
         if (options.Automation is { } automationFile && automationFile != "-")
@@ -53,6 +59,36 @@ internal static class Program
             }
         }
 
+        // One app per data directory: a later start hands its request to the running one and ends
+        // (after its own arguments were checked, so a wrong one is reported here, not handed over).
+        DataDirectory? dataDirectory = null;
+        SingleInstance? instance = null;
+        if (!options.Showcase)
+        {
+            try
+            {
+                dataDirectory = new DataDirectory(options.DataDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"data directory: cannot use '{options.DataDir ?? "the default"}': {e.Message}");
+                return 2;
+            }
+
+            try
+            {
+                instance = SingleInstance.TryClaim(dataDirectory.Path, log);
+                if (instance is null)
+                    return HandOver(dataDirectory.Path, openChat, log);
+            }
+            catch (IOException e)
+            {
+                log.Warning($"instance: {e.Message}; a second start on this data directory will not find this one");
+            }
+        }
+
+        using var ownInstance = instance;
+
         // The slow preparations run on the thread pool while the window opens: finding and reading the
         // fonts (fontconfig's tools, the font files) and, for the app itself (not the showcase), resolving
         // the settings and, without a server, starting the local service beside the window (its first
@@ -60,7 +96,7 @@ internal static class Program
         var fontLoad = Task.Run(() => LoadFonts(options.Font, log));
         var clientLoad = options.Showcase
             ? Task.FromResult<(DesktopClient? Client, string? Error)>((null, null))
-            : Task.Run(() => DesktopClient.PrepareAsync(options.Values, Environment.GetEnvironmentVariables(), new DataDirectory(options.DataDir), log));
+            : Task.Run(() => DesktopClient.PrepareAsync(options.Values, Environment.GetEnvironmentVariables(), dataDirectory!, log));
         if (!options.Showcase)
             _ = StartupWarmUp.Start();
 
@@ -73,6 +109,7 @@ internal static class Program
             Script = script,
             AutomationFromStandardInput = options.Automation == "-",
             Scale = scale,
+            Placement = dataDirectory is null ? null : new WindowPlacementFile(Path.Combine(dataDirectory.Path, WindowPlacementFile.FileName), log),
         };
         DesktopClient? client = null;
         PellamoorGame? game = null;
@@ -106,6 +143,19 @@ internal static class Program
             }
 
             client = prepared;
+            if (openChat is not null)
+                client?.OpenChat(openChat);
+            // Requests of later starts run on the loop, so not before the window and the app exist.
+            if (instance is not null)
+            {
+                instance.RequestArrived += request => loop.Post(() =>
+                {
+                    game.Raise();
+                    if (request.ChatId is { } chat)
+                        client?.OpenChat(chat);
+                });
+            }
+
             // The app's interface is composed while the window opens; the showcase makes its pictures
             // as it is built, so it waits for the GPU.
             if (!options.Showcase)
@@ -131,6 +181,19 @@ internal static class Program
 
             return game.ExitCode;
         }
+    }
+
+    // The data directory is another process's: it gets the request, this one ends.
+    private static int HandOver(string dataDirectory, string? openChat, StderrConsoleLog log)
+    {
+        if (SingleInstance.HandOverAsync(dataDirectory, new InstanceRequest(openChat), TimeSpan.FromSeconds(10)).GetAwaiter().GetResult())
+        {
+            log.Info($"instance: the app already runs on '{dataDirectory}'; it was brought to the front" + (openChat is null ? "" : $" to open chat {openChat}"));
+            return 0;
+        }
+
+        log.Error($"instance: another process holds '{Path.Combine(dataDirectory, SingleInstance.LockName)}' but does not answer; is it another user's, or still starting?");
+        return 1;
     }
 
     /// <summary>The fonts of the window, or null after logging why there are none. Any thread.</summary>

@@ -185,4 +185,35 @@ public sealed class GroupCommitWriterTests : IDisposable
         Assert.True(await patient.Outcome);
         Assert.Equal([2], Notes());
     }
+
+    [Fact]
+    public async Task A_batch_still_running_when_the_stop_gives_up_keeps_nothing_and_fails_its_units()
+    {
+        using var writer = new GroupCommitWriter(db, NullLogger<GroupCommitWriter>.Instance);
+        var first = Note(1);
+        writer.Submit(first);
+        Assert.True(await first.Outcome);
+
+        // Its senders hear nothing once the stop has closed their connections, so the batch must
+        // not become durable afterwards (a message charged and never answered).
+        using var running = new ManualResetEventSlim();
+        using var hold = new ManualResetEventSlim();
+        var slow = new Unit(s =>
+        {
+            s.Execute("INSERT INTO notes (id, text) VALUES (2, 'n')");
+            running.Set();
+            hold.Wait(TimeSpan.FromSeconds(10));
+        }, mayShed: true);
+        var behind = Note(3, mayShed: true);
+        writer.Submit(slow);
+        writer.Submit(behind);
+        Assert.True(running.Wait(TimeSpan.FromSeconds(10)));
+
+        Assert.False(writer.Stop(TimeSpan.FromMilliseconds(100)));
+        hold.Set();
+        Assert.False(await slow.Outcome);
+        Assert.False(await behind.Outcome);
+        Assert.True(writer.Stop(TimeSpan.FromSeconds(10)));
+        Assert.Equal([1], Notes());
+    }
 }

@@ -10,7 +10,9 @@ namespace Pellamoor.LocalService.Tests;
 /// other: with SIGTERM it stops cleanly (every message it took is answered, nothing unanswered is
 /// charged, chats close with 1001); with SIGKILL at random moments every message answered 10000
 /// reaches its recipient after the restart, and a message whose answer the kill swallowed is
-/// answered 10000 when sent again, and charged once. Coins balance throughout.
+/// answered 10000 when sent again, and charged once. A 10038 (the writer's bound under this load, or
+/// the stop) is a verdict of its own: nothing charged, and the message is sent again with its id.
+/// Coins balance throughout.
 /// </summary>
 public sealed class KillTests(ITestOutputHelper output) : IDisposable
 {
@@ -25,6 +27,9 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "pellamoor-kill-" + Guid.NewGuid().ToString("N"));
     private readonly Random random = new(20261224);
     private readonly List<Member> crowd = [];
+
+    // What the service stopped last wrote, for a failure after its stop.
+    private string stoppedOutput = "";
 
     public void Dispose()
     {
@@ -62,6 +67,9 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         public Dictionary<string, JsonObject> Unanswered { get; } = [];
         public Dictionary<string, string> Accepted { get; } = [];
         public HashSet<string> Received { get; } = [];
+
+        /// <summary>Unanswered messages the service answered 10038 (not stored, to be sent again).</summary>
+        public HashSet<string> Refused { get; } = [];
         public List<string> Problems { get; } = [];
 
         public string NextId() => $"{index:x2}{++counter:x7}";
@@ -123,6 +131,8 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
                             else if (code == 10038)
                             {
                                 // Not stored (the stop, or a writer past its bound): nothing charged; it is sent again.
+                                if (member.Unanswered.ContainsKey(id))
+                                    member.Refused.Add(id);
                             }
                             else if (code != 10000)
                                 member.Problems.Add($"{id} answered {code}");
@@ -213,7 +223,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         foreach (var member in crowd)
         {
             var coins = await Coins(service, member);
-            Assert.True(expected[member] == coins, $"{when}: member {member.Index} holds {coins}, its accepted messages make {expected[member]}");
+            Assert.True(expected[member] == coins, $"{when}: member {member.Index} holds {coins}, its accepted messages make {expected[member]}; the service stopped last wrote:\n{stoppedOutput}");
         }
     }
 
@@ -243,6 +253,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             var sending = Send(links);
             await Task.Delay(random.Next(50, 250));
             var exit = await service.TerminateAsync(TimeSpan.FromSeconds(5));
+            stoppedOutput = service.Output;
             slowestExit = exit > slowestExit ? exit : slowestExit;
             await sending;
             await Close(links);
@@ -269,17 +280,9 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             var links = await Connect(last);
             // Every client sends again what was never answered: committed ones get their 10000 back.
             output.WriteLine($"{crowd.Sum(m => m.Accepted.Count)} messages answered 10000 before the last start, {crowd.Sum(m => m.Unanswered.Count)} unanswered; slowest stop after SIGTERM {slowestExit.TotalMilliseconds:0} ms");
-            foreach (var link in links)
-            {
-                List<JsonObject> again;
-                lock (link.Member)
-                    again = [.. link.Member.Unanswered.Values];
-                foreach (var msg in again)
-                    await link.Chat.Send(msg);
-            }
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-            while (DateTime.UtcNow < deadline && !AllSettled())
-                await Task.Delay(50);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            await Task.WhenAll(links.Select(link => SendAgain(link.Member, link.Chat, deadline)));
+            await Until(AllSettled, deadline);
 
             foreach (var member in crowd)
             {
@@ -303,6 +306,41 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             foreach (var link in links)
                 await link.Chat.DisposeAsync();
         }
+    }
+
+    /// <summary>
+    /// Sends the member's unanswered messages again, with their ids, as a client with a window of
+    /// messages awaiting their verdict would: a 10038 (the writer's bound under this load) is sent
+    /// once more, until every one has its 10000.
+    /// </summary>
+    private static async Task SendAgain(Member member, TestChat chat, DateTime deadline)
+    {
+        const int Window = 64;
+        while (DateTime.UtcNow < deadline)
+        {
+            List<(string Id, JsonObject Msg)> window;
+            lock (member)
+            {
+                if (member.Unanswered.Count == 0)
+                    return;
+                window = [.. member.Unanswered.Take(Window).Select(p => (p.Key, p.Value))];
+                foreach (var (id, _) in window)
+                    member.Refused.Remove(id);
+            }
+            foreach (var (_, msg) in window)
+                await chat.Send(msg);
+            await Until(() =>
+            {
+                lock (member)
+                    return window.All(m => member.Accepted.ContainsKey(m.Id) || member.Refused.Contains(m.Id));
+            }, deadline);
+        }
+    }
+
+    private static async Task Until(Func<bool> condition, DateTime deadline)
+    {
+        while (DateTime.UtcNow < deadline && !condition())
+            await Task.Delay(10);
     }
 
     private bool AllSettled()

@@ -24,6 +24,9 @@ public sealed class FansOrFocusPanel : Home_PanelBase
 
     internal IConsoleLog? Console;
 
+    /// <summary>Shown when the first page failed, with a retry; a later page is asked again as the user nears the end.</summary>
+    internal LoadFailedState loadFailed = null!;
+
     // Counts the openings; a page asked for by an earlier opening is not filed.
     private int openSerial;
 
@@ -46,8 +49,14 @@ public sealed class FansOrFocusPanel : Home_PanelBase
     {
         var console = ClientApp.Current?.Devices.Log;
         MainPageScrollView list = null!;
+        LoadFailedState failed = null!;
         var panel = PageTemplate.BuildSubPage<FansOrFocusPanel>(PanelName.NodeName(PanelName.FansOrFocusPage), "BackBtn", "", out var back, out var title,
-            body => list = UserRowTemplate.BuildList(body, console, out _));
+            body =>
+            {
+                list = UserRowTemplate.BuildList(body, console, out _);
+                failed = LoadFailedState.Build(body, 300);
+            });
+        panel.loadFailed = failed;
         panel.Console = console;
         panel.BackBtn = back;
         panel.tital = title;
@@ -63,6 +72,7 @@ public sealed class FansOrFocusPanel : Home_PanelBase
         currentNetPage = 0;
         currentShowIndex = -1;
         pageInFlight = false;
+        loadFailed.Show(false);
         adapter.ShowEnd(false);
         if (type == 1)
             GetFansList();
@@ -89,6 +99,7 @@ public sealed class FansOrFocusPanel : Home_PanelBase
     {
         ArgumentNullException.ThrowIfNull(pageUserInfoList);
         pageInFlight = false;
+        loadFailed.Show(false);
         lastPageShort = (pageUserInfoList.list?.Count ?? 0) < netPageSize;
         if (currentNetPage == 0 || UserInfoList is null)
         {
@@ -157,6 +168,7 @@ public sealed class FansOrFocusPanel : Home_PanelBase
         base.Awake();
         BackBtn.OnClick.AddListener(() => PanelManager.instence?.Back());
         adapter.NearEnd += ShowNextPateUserList;
+        loadFailed.RetryButton.OnClick.AddListener(() => Init(currentType));
     }
 
     private Action<string> Failed(string line)
@@ -170,6 +182,8 @@ public sealed class FansOrFocusPanel : Home_PanelBase
             pageInFlight = false;
             if (currentNetPage > 0)
                 currentNetPage--;
+            else
+                loadFailed.Show(true);
         };
     }
 

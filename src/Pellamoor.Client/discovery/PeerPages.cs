@@ -48,6 +48,28 @@ public static class PeerPages
         return true;
     }
 
+    /// <summary>
+    /// Opens the dialog with the peer <paramref name="chatId"/>: with the profile the store knows, the
+    /// system account's for "0", else with the id alone (the page shows what it has). An id that is
+    /// not plain opens nothing; false then, or when no dialog page exists.
+    /// </summary>
+    public static bool OpenChat(string? chatId, IConsoleLog? console)
+    {
+        if (chatId is null || !Service.PlainId.IsPlain(chatId))
+        {
+            console?.Info("打开聊天失败：" + chatId);
+            return false;
+        }
+
+        var store = Realtime.MessageDataManager.GetInstance();
+        var user = store.GetUserInfoById(chatId)
+            ?? store.AllChatsList.FirstOrDefault(c => c.chatId == chatId)?.userInfo
+            ?? (chatId == "0"
+                ? new MainPageUserInfo { id = "0", nick = Conversation.ChatListViewsHolder.SystemNick, avatar = "" }
+                : new MainPageUserInfo { id = chatId });
+        return OpenDialog(user, console);
+    }
+
     /// <summary>Opens the report page about <paramref name="userId"/>; false when no report page exists.</summary>
     public static bool OpenReport(string? userId, IConsoleLog? console)
     {

@@ -156,6 +156,9 @@ public sealed class GiftManager
     /// <inheritdoc cref="FindByid"/>
     public GiftData? GetGiftById(string? id) => FindByid(id);
 
+    /// <summary>The sheet is up or sliding up.</summary>
+    public bool IsSheetOpen => selectPanel is { Node.ActiveSelf: true } && !IsClosingSheet;
+
     /// <summary>Opens the gift sheet for the chat with <paramref name="chatid"/>, its first gift selected.</summary>
     public void OpenGiftPanel(string chatid)
     {

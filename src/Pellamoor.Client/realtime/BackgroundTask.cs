@@ -8,6 +8,9 @@ public sealed class NoctificationMsg
 {
     public string? title;
     public string? msg;
+
+    /// <summary>The chat the message belongs to (the sender's id): a click on the notification opens it.</summary>
+    public string? chatId;
 }
 
 /// <summary>Messages received from the link, announced on the socket thread as each is routed to the store.</summary>
@@ -18,8 +21,10 @@ public interface IReceivedMessageSource
 
 /// <summary>
 /// The background keep-alive: while the app is in the background a periodic task runs; every message
-/// received meanwhile queues a local notification, and every tick posts the queued ones and advances
-/// the link's heartbeat by 5 s. The task starts on the main loop's background notice and stops when
+/// received meanwhile queues a local notification (naming its chat), and every tick posts the queued
+/// ones and advances the link's heartbeat by 5 s. The notification permission is asked for after
+/// sign-in, in the foreground (<see cref="MobileNotification.PrepareAfterSignIn"/>), not here: a prompt
+/// raised on the way to the background is answered only after the first notifications were dropped. The task starts on the main loop's background notice and stops when
 /// the app comes back. <see cref="AddNewMsg"/> and <see cref="OnReceivedMsg"/> run on the socket
 /// thread; the rest on the main loop (where the desktop's background timer ticks).
 /// </summary>
@@ -40,7 +45,6 @@ public sealed class BackgroundTask
     private readonly IReceivedMessageSource? received;
     private readonly Action<int> heartbeat;
     private volatile bool running;
-    private bool notificationsPrepared;
 
     private BackgroundTask(MainLoop? loop, BackgroundTimer? timer, IConsoleLog? log, IReceivedMessageSource? received, Action<int>? heartbeat)
     {
@@ -126,7 +130,7 @@ public sealed class BackgroundTask
     {
         ArgumentNullException.ThrowIfNull(msg);
         if (msg.msgType <= LastNotifyingMsgType && running)
-            AddNewMsg(new NoctificationMsg { title = NotificationTitle, msg = msg.content });
+            AddNewMsg(new NoctificationMsg { title = NotificationTitle, msg = msg.content, chatId = msg.from });
     }
 
     /// <summary>One tick: posts the waiting notifications in arrival order, then advances the heartbeat.</summary>
@@ -144,7 +148,7 @@ public sealed class BackgroundTask
 
         // Posted outside the lock: the socket thread keeps queueing meanwhile.
         foreach (var notification in due)
-            MobileNotification.instence?.SendNotification(notification.title, notification.msg);
+            MobileNotification.instence?.SendNotification(notification.title, notification.msg, notification.chatId);
         heartbeat(TickSeconds);
     }
 
@@ -170,14 +174,6 @@ public sealed class BackgroundTask
     {
         if (timer is null || currentTaskID != -1)
             return;
-        // The channel is registered and the permission asked for on the first move to the
-        // background, so both exist before the first tick posts anything.
-        if (!notificationsPrepared)
-        {
-            notificationsPrepared = true;
-            MobileNotification.instence?.GetNotifications();
-        }
-
         currentTaskID = timer.Start(TickSeconds, onInvoke, onExpire);
         running = true;
     }

@@ -1,12 +1,17 @@
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
+using Pellamoor.Service;
 
 namespace Pellamoor.Realtime;
 
 /// <summary>
 /// Local notifications for new messages, posted through the platform's notification service (on the
-/// desktop: desktop notifications, or a console line). Failures are reported to the native bridge's
-/// diagnostic text and the console log, never thrown. <see cref="SendNotification"/> may run on any
-/// thread; <see cref="GetNotifications"/> on the main loop.
+/// desktop: desktop notifications, or a console line). The channel exists from the start, so nothing
+/// posted before the permission prompt is dropped for want of it; the permission is asked for after
+/// sign-in while the app is in front (<see cref="PrepareAfterSignIn"/>). Each notification names its
+/// chat, and a click on it opens that chat. Failures are reported to the native bridge's diagnostic
+/// text and the console log, never thrown. <see cref="SendNotification"/> may run on any thread; the
+/// rest on the main loop.
 /// </summary>
 public sealed class MobileNotification
 {
@@ -18,6 +23,7 @@ public sealed class MobileNotification
 
     private readonly IConsoleLog log;
     private readonly Action<string>? setDiagnosticText;
+    private MainLoop? waitingForForeground;
 
     private MobileNotification(AndroidNotifications androidNotifications, IConsoleLog log, Action<string>? setDiagnosticText)
     {
@@ -41,28 +47,64 @@ public sealed class MobileNotification
     /// <param name="log">The console log.</param>
     /// <param name="setDiagnosticText">Sets the native bridge's diagnostic text, when there is one.</param>
     /// <param name="now">The local clock; the system's by default.</param>
+    /// <param name="openChat">Opens the chat with the given peer id (a click on its notification); null opens nothing.</param>
     public static MobileNotification Init(
         ILocalNotifications notifications, IPermissionService permissions, IConsoleLog log,
-        Action<string>? setDiagnosticText = null, Func<DateTime>? now = null)
+        Action<string>? setDiagnosticText = null, Func<DateTime>? now = null, Action<string>? openChat = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         Reset();
-        instence = new MobileNotification(new AndroidNotifications(notifications, permissions, log, now ?? (() => DateTime.Now)), log, setDiagnosticText);
+        var android = new AndroidNotifications(notifications, permissions, log, now ?? (() => DateTime.Now)) { OpenChat = openChat };
+        instence = new MobileNotification(android, log, setDiagnosticText);
+        try
+        {
+            android.RegisterNotificationChannel();
+        }
+        catch (Exception e)
+        {
+            instence.Report(e);
+        }
+
         return instence;
     }
 
     public static void Reset()
     {
-        instence?.androidNotifications.Detach();
+        if (instence is { } old)
+        {
+            old.androidNotifications.Detach();
+            old.StopWaiting();
+        }
+
         instence = null;
     }
 
+    /// <summary>
+    /// After a sign-in: asks for the notification permission now when the app is in front, else on its
+    /// return (a prompt behind the desktop would not be seen). Main loop.
+    /// </summary>
+    public void PrepareAfterSignIn(MainLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        if (!loop.IsPaused)
+        {
+            GetNotifications();
+            return;
+        }
+
+        if (waitingForForeground is not null)
+            return;
+        waitingForForeground = loop;
+        loop.OnApplicationPause += OnPauseWhileWaiting;
+    }
+
     /// <summary>Posts one notification: the title, and "新消息" followed by <paramref name="msg"/>, firing a second from now.</summary>
-    public void SendNotification(string? title, string? msg)
+    /// <param name="chatId">The chat it belongs to; its notifications replace each other and a click opens it.</param>
+    public void SendNotification(string? title, string? msg, string? chatId = null)
     {
         try
         {
-            androidNotifications.SendNotification(title ?? "", TextPrefix + msg, FireDelaySeconds);
+            androidNotifications.SendNotification(title ?? "", TextPrefix + msg, FireDelaySeconds, chatId);
         }
         catch (Exception e)
         {
@@ -82,6 +124,21 @@ public sealed class MobileNotification
         {
             Report(e);
         }
+    }
+
+    private void OnPauseWhileWaiting(bool paused)
+    {
+        if (paused)
+            return;
+        StopWaiting();
+        GetNotifications();
+    }
+
+    private void StopWaiting()
+    {
+        if (waitingForForeground is { } loop)
+            loop.OnApplicationPause -= OnPauseWhileWaiting;
+        waitingForForeground = null;
     }
 
     private void Report(Exception e)
@@ -128,20 +185,40 @@ public sealed class AndroidNotifications
             permissions.RequestUserPermission(Permissions.PostNotifications, new PermissionCallbacks());
     }
 
-    /// <summary>Registers the channel and listens for notifications that fire while the app runs.</summary>
+    /// <summary>Opens the chat of a clicked notification, by the peer's id; null opens nothing.</summary>
+    public Action<string>? OpenChat { get; init; }
+
+    /// <summary>Registers the channel and listens for notifications that fire while the app runs and for clicks on them.</summary>
     public void RegisterNotificationChannel()
     {
         notifications.RegisterChannel(new NotificationChannel(ChannelId, ChannelName, ChannelDescription, ChannelImportance));
 
-        // Registering again must not double the handler.
+        // Registering again must not double the handlers.
         notifications.NotificationReceived -= OnReceivedNotificationHandler;
         notifications.NotificationReceived += OnReceivedNotificationHandler;
+        notifications.NotificationOpened -= OnOpenedNotificationHandler;
+        notifications.NotificationOpened += OnOpenedNotificationHandler;
     }
 
     /// <summary>Posts a notification on the channel, firing <paramref name="fireTimeInSeconds"/> from now (local clock).</summary>
-    public void SendNotification(string title, string text, int fireTimeInSeconds) =>
+    /// <param name="chatId">The chat it belongs to, carried as its intent data.</param>
+    public void SendNotification(string title, string text, int fireTimeInSeconds, string? chatId = null) =>
         notifications.Send(new LocalNotification(
-            title, text, now().AddSeconds(fireTimeInSeconds), ChannelId, SmallIcon, LargeIcon, AutoCancel: true));
+            title, text, now().AddSeconds(fireTimeInSeconds), ChannelId, SmallIcon, LargeIcon, AutoCancel: true, IntentData: chatId));
+
+    /// <summary>The user clicked a notification: its chat opens. Intent data that is not a plain id is refused with a log line.</summary>
+    public void OnOpenedNotificationHandler(int id, LocalNotification data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.IntentData is not { } chatId || !PlainId.IsPlain(chatId))
+        {
+            log.Info($"[MobileNotification] notification {id} opened; it names no chat");
+            return;
+        }
+
+        log.Info($"[MobileNotification] notification {id} opened: chat {chatId}");
+        OpenChat?.Invoke(chatId);
+    }
 
     /// <summary>A notification fired while the app runs: logs it and the one that opened the app, then clears them all.</summary>
     public void OnReceivedNotificationHandler(int id, LocalNotification data)
@@ -159,7 +236,11 @@ public sealed class AndroidNotifications
         notifications.CancelAll();
     }
 
-    internal void Detach() => notifications.NotificationReceived -= OnReceivedNotificationHandler;
+    internal void Detach()
+    {
+        notifications.NotificationReceived -= OnReceivedNotificationHandler;
+        notifications.NotificationOpened -= OnOpenedNotificationHandler;
+    }
 }
 
 /// <summary>The iOS side: nothing, the app ships for Android and the desktop.</summary>

@@ -25,6 +25,8 @@ public sealed class HomeFacade : ISignInHost
     private readonly ISettingsStore settings;
     private readonly IAppControl app;
     private readonly IConsoleLog console;
+    private bool signedIn;
+    private string? pendingChat;
 
     private HomeFacade(MainLoop loop, ISettingsStore settings, IAppControl app, IConsoleLog console, string cachePath)
     {
@@ -85,12 +87,61 @@ public sealed class HomeFacade : ISignInHost
     /// <summary>The steps after every successful login, in this order.</summary>
     public void OnLoginSussess(string token, string id)
     {
+        signedIn = true;
         MessageDataManager.GetInstance().IsNeedGetCacheFromMemory = true;
         WebSocketLogin(token, id);
         GiftManager.instence?.Init();
+        // Asked while the window is in front, so the answer is known before the first message arrives in the background.
+        MobileNotification.instence?.PrepareAfterSignIn(loop);
+        if (pendingChat is { } chat)
+        {
+            pendingChat = null;
+            // After the page the login opens has settled, so the dialog ends on top.
+            loop.Post(() => PeerPages.OpenChat(chat, console));
+        }
+
         if (PermissionManager.instence?.HasGPSPermission() ?? false)
             return;
         Toast.Instance?.ShowCommonToast(LocationPromptText, getGpsRight);
+    }
+
+    /// <summary>
+    /// Opens the search over the chat history (Ctrl+F): back from the pages opened over the main pages,
+    /// to the chats page, its search field focused. Nothing before sign-in. Main loop.
+    /// </summary>
+    public void OpenHistorySearch()
+    {
+        if (!signedIn || PanelManager.instence is not { } manager)
+            return;
+        // Pages opened over a main page (a dialog, a profile) go back first, as many as are stacked.
+        for (var i = 0; i < 16 && manager.PanelStack.Count > 0 && manager.CurrentShowSinglePanel is not Conversation.MessagePanel && !IsMainPage(manager.CurrentShowSinglePanel); i++)
+            manager.BackToLastPanel();
+        var menu = manager.ButtomMainMenuPanel?.GetComponent<ButtomMenu>();
+        if (menu is not null)
+            menu.OnMessagePageBtn();
+        else
+            MessagePage();
+        if (manager.CurrentShowSinglePanel is Conversation.MessagePanel page)
+            page.Search.searchInput.ActivateInputField();
+    }
+
+    // The four pages of the bottom menu, known by their roots' names (whatever classes build them).
+    private static bool IsMainPage(Home_PanelBase? panel) =>
+        panel?.Node.Name is { } name
+        && (name == PanelName.NodeName(PanelName.MainPage) || name == PanelName.NodeName(PanelName.ActivityPage)
+            || name == PanelName.NodeName(PanelName.MessagePage) || name == PanelName.NodeName(PanelName.MyPage));
+
+    /// <summary>
+    /// Opens the chat with <paramref name="chatId"/> (a notification's click, or a chat asked for at
+    /// start): at once when signed in, else after the next sign-in. Main loop.
+    /// </summary>
+    public void OpenChat(string chatId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(chatId);
+        if (signedIn)
+            PeerPages.OpenChat(chatId, console);
+        else
+            pendingChat = chatId;
     }
 
     public void WebSocketLogin(string token, string id) => WebSocketManager.instence?.WSConnect(token, id);
@@ -99,7 +150,12 @@ public sealed class HomeFacade : ISignInHost
     public void OnWebSocketLoginSuccess() => Loom.QueueOnMainThread(() => MessageDataManager.GetInstance().Init());
 
     /// <summary>Closes the real-time link (an expired or ended login).</summary>
-    public void CloseLink() => WebSocketManager.instence?.LoginOut();
+    public void CloseLink()
+    {
+        // Signed out or expired: a chat asked for now waits for the next sign-in.
+        signedIn = false;
+        WebSocketManager.instence?.LoginOut();
+    }
 
     /// <summary>Appends to the native bridge's diagnostic text; the line also goes to the console.</summary>
     public void AppendNativeDiagnostic(string text)

@@ -9,8 +9,8 @@ namespace Pellamoor.Wallet;
 /// The coin ledger: the coin movements (the first 200), the recharges among them, and the
 /// withdrawals (the first 10), one tab each. Movements fill the list over several frames (30 rows,
 /// then 31 a frame). Switching tabs stops a fill under way, and a reply for a tab left meanwhile is
-/// dropped, so a tab shows only its own rows; an empty reply empties the list and says so. Failures
-/// change nothing. Main loop only.
+/// dropped, so a tab shows only its own rows; an empty reply empties the list and says so. A failed
+/// load keeps what the list shows and says so with a retry for that tab. Main loop only.
 /// </summary>
 public sealed class CoinDetailPanel : Home_PanelBase
 {
@@ -32,6 +32,9 @@ public sealed class CoinDetailPanel : Home_PanelBase
     /// <summary>Each tab's underline, in the order movements, recharges, withdrawals.</summary>
     public Image[] tabMarks = [];
     public Text[] tabCaptions = [];
+
+    /// <summary>The failure note with its retry, over the list.</summary>
+    internal LoadFailedState loadFailed = null!;
 
     internal MainLoop? loop;
 
@@ -59,7 +62,7 @@ public sealed class CoinDetailPanel : Home_PanelBase
             var models = (record.list ?? []).Select(t => new CoinDetailPageModel { type = CoinDetailPageModel.Withdrawal, takeOutInfo = t }).ToList();
             ShowEmpty(models.Count == 0);
             DetailScrollView_Adapter.Data!.ResetItems(models);
-        }, _ => { });
+        }, Failed(mine));
     }
 
     public void OnUseDeitalBtn() => GetMyCoinDeitalData();
@@ -79,6 +82,7 @@ public sealed class CoinDetailPanel : Home_PanelBase
         rechargeDeitalBtn.OnClick.AddListener(OnRechargeDeitalBtn);
         takeOutDeitalBtn.OnClick.AddListener(OnTakeOutDeitalBtn);
         backBtn.OnClick.AddListener(OnBackBtn);
+        loadFailed.RetryButton.OnClick.AddListener(Retry);
     }
 
     private void LoadMovements(int tab, Func<CoinDeital, bool> shown)
@@ -94,7 +98,32 @@ public sealed class CoinDetailPanel : Home_PanelBase
                 DetailScrollView_Adapter.Data!.RemoveAll();
             else
                 _ = Fill(entries, mine);
-        }, _ => { });
+        }, Failed(mine));
+    }
+
+    // The reply for the tab shown now failed: say so; the retry loads that tab again.
+    private Action<string> Failed(int mine) => _ =>
+    {
+        if (mine != generation)
+            return;
+        emptyTip.SetActive(false);
+        loadFailed.Show(true);
+    };
+
+    private void Retry()
+    {
+        switch (CurrentTab)
+        {
+            case 1:
+                OnRechargeDeitalBtn();
+                break;
+            case 2:
+                GetTakeOutDate();
+                break;
+            default:
+                GetMyCoinDeitalData();
+                break;
+        }
     }
 
     // Entry 0 replaces the list, the others are appended: 30 in the first frame, 31 in each later one.
@@ -127,6 +156,7 @@ public sealed class CoinDetailPanel : Home_PanelBase
     private int Select(int tab)
     {
         CurrentTab = tab;
+        loadFailed.Show(false);
         for (var i = 0; i < tabMarks.Length; i++)
         {
             tabMarks[i].Enabled = i == tab;

@@ -65,6 +65,7 @@ public static class CoinDetailTemplate
         var empty = Ui.Create("emptyTip", root).At(new Vector2(0.5f, 1), new Vector2(0, -(TabsTop + TabsHeight + 200)), new Vector2(800, 80));
         empty.AddText(CoinDetailPanel.EmptyText, Theme.BodySize, Theme.TextHint);
         empty.SetActive(false);
+        var failed = LoadFailedState.Build(root, TabsTop + TabsHeight + 200);
 
         var panel = root.AddComponent<CoinDetailPanel>();
         panel.panelType = PanelType.Single;
@@ -76,6 +77,7 @@ public static class CoinDetailTemplate
         panel.tabCaptions = captions;
         panel.DetailScrollView_Adapter = list;
         panel.emptyTip = empty;
+        panel.loadFailed = failed;
         return panel;
     }
 

@@ -7,6 +7,7 @@ using Pellamoor.LocalService.Hosting;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
+using Pellamoor.Realtime;
 
 namespace Pellamoor.Desktop.App;
 
@@ -22,6 +23,8 @@ internal sealed class DesktopClient : IAsyncDisposable
     public const string MicrophoneFileOption = "--microphone-file";
 
     private readonly StartingService? service;
+    private ClientApp? app;
+    private string? pendingChat;
 
     // The payment sandbox's own client: it talks to the service outside the signed API.
     private readonly HttpClient sandboxHttp = new(new SocketsHttpHandler { UseProxy = false });
@@ -179,6 +182,9 @@ internal sealed class DesktopClient : IAsyncDisposable
         var payments = new PaymentSandbox(new SandboxPayer(sandboxHttp, Config.ServerUrl, Log), context.Loop, Log);
 
         var webView = new DesktopWebView(webPages, context.Loop, Log);
+        var notifications = new DesktopNotifications(Log, context.Loop, () => permissions.HasUserAuthorizedPermission(Permissions.PostNotifications), DesktopNotifications.SessionBusAddress);
+        // Before the app's own handler, which opens the chat: the window comes to the front first.
+        notifications.NotificationOpened += (_, _) => context.Window.Raise();
 
         var audio = AudioOutput.Start(Log);
         IMicrophone microphone = MicrophoneFile is var (path, sound)
@@ -189,14 +195,32 @@ internal sealed class DesktopClient : IAsyncDisposable
             settings, Log, DataDirectory, new ClientWebSocketFactory(Log), images,
             new DesktopAudioPlayer(audio, context.Loop.Clock, Log), microphone, new FfmpegVideoPlayer(context.Loop, context.Textures, Log), webView,
             new ConfiguredLocationService(context.Loop, Position, Log), permissions,
-            new DesktopNotifications(Log, context.Loop, () => permissions.HasUserAuthorizedPermission(Permissions.PostNotifications), DesktopNotifications.SessionBusAddress),
+            notifications,
             payments,
             gallery, context.Clipboard, context.App)
         {
             Textures = context.Textures,
             TextureScaler = context.TextureScaler,
         };
-        var app = new ClientApp(devices, context.Loop, ui, Config);
+        var app = this.app = new ClientApp(devices, context.Loop, ui, Config);
+        // Read each frame rather than taken from the store's change event: that event is held back
+        // until its first listener comes (the bottom menu, once shown), and a listener here would take it.
+        var store = MessageDataManager.GetInstance();
+        var titled = -1;
+        // For the window's whole life, as the loop's.
+        _ = context.Loop.AddFrameCallback(_ =>
+        {
+            if (store.AllNewMsgCount == titled)
+                return;
+            titled = store.AllNewMsgCount;
+            context.Window.Title = WindowTitle.For(titled);
+        });
+        if (pendingChat is { } chat)
+        {
+            pendingChat = null;
+            app.OpenChat(chat);
+        }
+
         permissions.AttachTo(ui.Canvas);
         gallery.AttachTo(ui.Canvas);
         payments.AttachTo(ui.Canvas);
@@ -208,6 +232,15 @@ internal sealed class DesktopClient : IAsyncDisposable
         // The first frame shows the window; the sign-in check (which waits for the service) starts after it.
         context.AfterFirstFrame(app.Start);
         return new UiRootScene(ui, context.NewMetrics);
+    }
+
+    /// <summary>Opens the chat with <paramref name="chatId"/> once the app exists and is signed in. Main loop.</summary>
+    public void OpenChat(string chatId)
+    {
+        if (app is null)
+            pendingChat = chatId;
+        else
+            app.OpenChat(chatId);
     }
 
     public async ValueTask DisposeAsync()
@@ -254,6 +287,14 @@ internal sealed class DesktopClient : IAsyncDisposable
         if ((mode & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
             log.Warning($"settings file '{path}' is readable by other users; it holds the signing salt (chmod 600 it)");
     }
+}
+
+/// <summary>The window's title: the app's name, with the unread total in brackets while there is one.</summary>
+internal static class WindowTitle
+{
+    public const string AppName = "Pellamoor";
+
+    public static string For(int unread) => unread > 0 ? $"{AppName} ({unread.ToString(System.Globalization.CultureInfo.InvariantCulture)})" : AppName;
 }
 
 /// <summary>Stops the local service of <see cref="DesktopClient"/> when the program leaves its main method.</summary>

@@ -12,7 +12,8 @@ namespace Pellamoor.Desktop.App;
 /// Run-time permissions on the desktop: a small system-style prompt over the app with 允许 / 拒绝.
 /// Answers are remembered for this installation in "permissions.json" in the data directory
 /// (written to a temporary file and renamed, owner-only); permissions given with --grant count as
-/// granted from the start. Answers reach the caller on the main loop. Main loop only.
+/// granted from the start; one denied is not asked for again (the app's own settings could offer it
+/// later). Answers reach the caller on the main loop. Main loop only.
 /// </summary>
 internal sealed class PermissionDialog : IPermissionService
 {
@@ -72,6 +73,14 @@ internal sealed class PermissionDialog : IPermissionService
         if (HasUserAuthorizedPermission(permission))
         {
             loop.Post(() => callbacks.PermissionGranted?.Invoke(permission));
+            return;
+        }
+
+        // Refused once, refused for the installation: the prompt does not come back at every sign-in.
+        if (answers.TryGetValue(permission, out var answered) && !answered)
+        {
+            log.Info($"permission {permission}: denied before; not asked again");
+            loop.Post(() => callbacks.PermissionDenied?.Invoke(permission));
             return;
         }
 

@@ -57,7 +57,7 @@ internal static class AutomationParser
                 return new(AutomationKind.Type, line, trimmed, Argument: typed);
             case "key":
                 if (!KeyChord.TryParse(Required(rest, "a key name", word, line), out var chord))
-                    throw Error(line, $"unknown key '{rest}' (Escape, Enter, BackSpace, Delete, Tab, Left, Right, Up, Down, Home, End, Ctrl+A, Ctrl+C, Ctrl+V, Ctrl+X)");
+                    throw Error(line, $"unknown key '{rest}' (Escape, Enter, BackSpace, Delete, Tab, Left, Right, Up, Down, Home, End, Shift+Tab, Ctrl+A, Ctrl+C, Ctrl+V, Ctrl+X, Ctrl+F)");
                 return new(AutomationKind.Key, line, trimmed, Argument: rest, Key: chord);
             case "wait":
                 var wait = Number(Required(rest, "a number of seconds", word, line), word, line);

@@ -22,6 +22,31 @@ internal sealed record HostContext(
     /// not hold the window back.
     /// </summary>
     public Action<Action> AfterFirstFrame { get; init; } = action => action();
+
+    /// <summary>The window itself: its title, and bringing it to the front.</summary>
+    public IDesktopWindow Window { get; init; } = NoWindow.Instance;
+}
+
+/// <summary>The window as the app sees it. Main loop only.</summary>
+internal interface IDesktopWindow
+{
+    /// <summary>The title in the window's frame and the task bar.</summary>
+    string Title { get; set; }
+
+    /// <summary>Brings the window to the front (restored when minimised) and gives it the focus.</summary>
+    void Raise();
+}
+
+/// <summary>No window: a title kept, nothing raised.</summary>
+internal sealed class NoWindow : IDesktopWindow
+{
+    public static readonly NoWindow Instance = new();
+
+    public string Title { get; set; } = "";
+
+    public void Raise()
+    {
+    }
 }
 
 /// <summary>How the window runs: what to do at quit, when to quit by itself, what to automate.</summary>
@@ -37,6 +62,9 @@ internal sealed record HostSettings
     public bool AutomationFromStandardInput { get; init; }
 
     public string Title { get; init; } = "Pellamoor";
+
+    /// <summary>Where the window's last placement is kept; null: the standard place every time, nothing saved.</summary>
+    public WindowPlacementFile? Placement { get; init; }
 
     /// <summary>The display scale given by the user; null takes the display's own.</summary>
     public float? Scale { get; init; }

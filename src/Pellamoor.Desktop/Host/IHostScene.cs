@@ -25,6 +25,9 @@ internal interface IHostScene
     /// <summary>While idle, the seconds until the scene wants a frame (a caret blink), or null.</summary>
     float? SecondsUntilNextFrame { get; }
 
+    /// <summary>The interface's own background: the window shows it around the canvas where the window's shape differs.</summary>
+    Color Background { get; }
+
     /// <summary>Draws everything visible; clears <see cref="NeedsRedraw"/>.</summary>
     void Draw(IDrawList drawList);
 

@@ -23,12 +23,13 @@ namespace Pellamoor.Desktop.Host;
 /// its own while the window opens (<see cref="BeginScene"/>). Main loop only, except
 /// <see cref="RequestQuit"/> through <see cref="MainLoop.Post(Action)"/>.
 /// </summary>
-internal sealed class PellamoorGame : Game
+internal sealed class PellamoorGame : Game, IDesktopWindow
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
     private const float WheelStep = 120f;
-    private static readonly XnaColor Letterbox = new(17, 17, 17);
+    // Standard pixels kept above the window for the title bar when the opening size is fitted to the screen.
+    private const int TitleBarAllowance = 32;
 
     private readonly GraphicsDeviceManager graphics;
     private readonly MainLoop loop;
@@ -57,6 +58,8 @@ internal sealed class PellamoorGame : Game
     private bool quitDone;
     private bool applyingSize;
     private char? pendingHighSurrogate;
+    private WindowRect opening;
+    private bool placeOpening;
 
     /// <param name="loadFonts">Gives the fonts when the content is loaded (they may be read while the window opens).</param>
     public PellamoorGame(MainLoop loop, IConsoleLog log, Func<FontChain> loadFonts, Func<HostContext, IHostScene> createScene, HostSettings settings)
@@ -76,7 +79,12 @@ internal sealed class PellamoorGame : Game
         };
         // The window keeps its physical size on a dense display and draws at its full density.
         Scale = settings.Scale ?? DisplayScale.FromDpi(Sdl.WindowDisplayDpi(Window.Handle));
-        (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = DisplayScale.Apply(DefaultWidth, DefaultHeight, Scale);
+        var (wantedWidth, wantedHeight) = DisplayScale.Apply(DefaultWidth, DefaultHeight, Scale);
+        (opening, placeOpening) = WindowPlacement.Opening(
+            wantedWidth, wantedHeight, Sdl.WorkAreas(), settings.Placement?.Load(), (int)MathF.Ceiling(TitleBarAllowance * Scale));
+        (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = (opening.Width, opening.Height);
+        if ((opening.Width, opening.Height) != (wantedWidth, wantedHeight))
+            log.Info($"window: {opening.Width}×{opening.Height} pixels, to fit the screen (standard {wantedWidth}×{wantedHeight})");
         IsFixedTimeStep = false;
         // MonoGame sleeps between passes of an unfocused window; this host does its own waiting.
         InactiveSleepTime = TimeSpan.Zero;
@@ -91,6 +99,31 @@ internal sealed class PellamoorGame : Game
     public float Scale { get; }
 
     public int ExitCode { get; private set; }
+
+    public string Title
+    {
+        get => Window.Title;
+        set
+        {
+            if (Window.Title == value)
+                return;
+            Window.Title = value;
+            log.Info($"window: title \"{value}\"");
+        }
+    }
+
+    /// <summary>Restores the window when minimised and brings it to the front with the focus. Main loop.</summary>
+    public void Raise()
+    {
+        if ((Sdl.GetWindowFlags(Window.Handle) & Sdl.WindowFlagMinimized) != 0)
+            Sdl.RestoreWindow(Window.Handle);
+        Sdl.RaiseWindow(Window.Handle);
+        log.Info("window: raised");
+        // In front is in the foreground, whether or not the window system reports a focus change.
+        EnterForeground();
+        dirty = true;
+        SdlEventWatch.Wake();
+    }
 
     public CanvasViewport Viewport => plannedViewport ?? new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
@@ -163,6 +196,9 @@ internal sealed class PellamoorGame : Game
         SdlEventWatch.Install();
         var (minWidth, minHeight) = DisplayScale.Apply(180, 320, Scale);
         Sdl.SetWindowMinimumSize(Window.Handle, minWidth, minHeight);
+        // Set once the device made the window its size, which centres it.
+        if (placeOpening)
+            Window.Position = new Point(opening.X, opening.Y);
         if (Scale != 1f)
             log.Info($"window: display scale {Scale.ToString(System.Globalization.CultureInfo.InvariantCulture)}, {graphics.PreferredBackBufferWidth}×{graphics.PreferredBackBufferHeight} pixels");
         loop.WakeRequested += SdlEventWatch.Wake;
@@ -290,6 +326,7 @@ internal sealed class PellamoorGame : Game
                 gpu)
             {
                 AfterFirstFrame = RunAfterFirstFrame,
+                Window = this,
             };
             return createScene(context);
         }
@@ -330,7 +367,8 @@ internal sealed class PellamoorGame : Game
 
     private void RenderScene(IHostScene shown, GpuDrawList list, CanvasViewport viewport)
     {
-        GraphicsDevice.Clear(Letterbox);
+        var background = shown.Background;
+        GraphicsDevice.Clear(new XnaColor(background.R, background.G, background.B));
         list.Begin(viewport);
         try
         {
@@ -348,6 +386,7 @@ internal sealed class PellamoorGame : Game
             return;
         quitDone = true;
         log.Info("app: quitting");
+        SavePlacement();
         loop.NotifyQuit();
         if (settings.CaptureOnQuit is { } file && scene is not null)
         {
@@ -364,6 +403,18 @@ internal sealed class PellamoorGame : Game
         }
 
         SdlEventWatch.Uninstall();
+    }
+
+    // A minimised or maximised window keeps the placement it had before: that is the one to come back to.
+    private void SavePlacement()
+    {
+        if (settings.Placement is not { } file || (Sdl.GetWindowFlags(Window.Handle) & (Sdl.WindowFlagMinimized | Sdl.WindowFlagMaximized)) != 0)
+            return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+            return;
+        var (x, y) = Sdl.WindowPosition(Window.Handle);
+        file.Save(new WindowRect(x, y, bounds.Width, bounds.Height));
     }
 
     private void Wait(PaceDecision decision)
@@ -507,9 +558,10 @@ internal sealed class PellamoorGame : Game
             return;
         }
 
-        var keyboard = Keyboard.GetState();
-        var ctrl = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
-        var shift = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift);
+        // The modifiers as the event saw them (the framework's own keyboard state may lag a key behind).
+        var modifiers = Sdl.GetModState();
+        var ctrl = (modifiers & Sdl.ModCtrl) != 0;
+        var shift = (modifiers & Sdl.ModShift) != 0;
         UiKey? key = e.Key switch
         {
             Keys.Enter => UiKey.Enter,
@@ -526,6 +578,7 @@ internal sealed class PellamoorGame : Game
             Keys.C when ctrl => UiKey.C,
             Keys.V when ctrl => UiKey.V,
             Keys.X when ctrl => UiKey.X,
+            Keys.F when ctrl => UiKey.F,
             _ => null,
         };
         if (key is { } k)

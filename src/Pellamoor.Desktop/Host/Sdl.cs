@@ -108,6 +108,57 @@ internal static unsafe partial class Sdl
         return index >= 0 && GetDisplayDpi(index, &diagonal, &horizontal, &vertical) == 0 ? diagonal : null;
     }
 
+    [LibraryImport(Library, EntryPoint = "SDL_RaiseWindow")]
+    public static partial void RaiseWindow(IntPtr window);
+
+    [LibraryImport(Library, EntryPoint = "SDL_RestoreWindow")]
+    public static partial void RestoreWindow(IntPtr window);
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetWindowFlags")]
+    public static partial uint GetWindowFlags(IntPtr window);
+
+    public const uint WindowFlagMinimized = 0x40;
+    public const uint WindowFlagMaximized = 0x80;
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetWindowPosition")]
+    public static partial void GetWindowPosition(IntPtr window, int* x, int* y);
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetNumVideoDisplays")]
+    public static partial int GetNumVideoDisplays();
+
+    [LibraryImport(Library, EntryPoint = "SDL_GetDisplayUsableBounds")]
+    private static partial int GetDisplayUsableBounds(int displayIndex, int* rect);
+
+    /// <summary>The keyboard's modifier state now (KMOD_* bits).</summary>
+    [LibraryImport(Library, EntryPoint = "SDL_GetModState")]
+    public static partial int GetModState();
+
+    public const int ModShift = 0x0003;
+    public const int ModCtrl = 0x00C0;
+
+    /// <summary>The work area of every display (the screen without panels and docks), in desktop coordinates; the first is the primary.</summary>
+    public static List<WindowRect> WorkAreas()
+    {
+        var areas = new List<WindowRect>();
+        var count = GetNumVideoDisplays();
+        var rect = stackalloc int[4];
+        for (var i = 0; i < count; i++)
+        {
+            if (GetDisplayUsableBounds(i, rect) == 0 && rect[2] > 0 && rect[3] > 0)
+                areas.Add(new WindowRect(rect[0], rect[1], rect[2], rect[3]));
+        }
+
+        return areas;
+    }
+
+    /// <summary>The window's position (its client area's top left) in desktop coordinates.</summary>
+    public static (int X, int Y) WindowPosition(IntPtr window)
+    {
+        int x, y;
+        GetWindowPosition(window, &x, &y);
+        return (x, y);
+    }
+
     [LibraryImport(Library, EntryPoint = "SDL_GetError")]
     public static partial IntPtr GetError();
 

@@ -15,6 +15,9 @@ internal sealed class UiRootScene(UiRoot root, Func<IFontMetrics> newMetrics) : 
 {
     public UiRoot Root => root;
 
+    /// <summary>The pages' background unless a scene says otherwise.</summary>
+    public Color Background { get; init; } = Shell.Theme.Page;
+
     public bool NeedsRedraw => root.NeedsRedraw;
 
     public bool IsAnimating => root.IsAnimating;

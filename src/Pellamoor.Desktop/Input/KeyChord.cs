@@ -25,6 +25,7 @@ public readonly record struct KeyChord(Key Key, bool Ctrl = false, bool Shift = 
         ["C"] = Key.C,
         ["V"] = Key.V,
         ["X"] = Key.X,
+        ["F"] = Key.F,
     };
 
     /// <summary>Parses "Escape", "BackSpace", "Ctrl+V", "Shift+Left" (names are case-insensitive).</summary>

@@ -18,6 +18,8 @@ internal sealed record OptionDescriptor(string Name, string? Value, string Help)
 /// </summary>
 internal static class OptionsParser
 {
+    public const string OpenChatOption = "--open-chat";
+
     public static readonly IReadOnlyList<OptionDescriptor> Descriptors =
     [
         new("--data-dir", "DIR", "keep settings, caches and the chat history in DIR"),
@@ -29,6 +31,7 @@ internal static class OptionsParser
         new(App.DesktopClient.PicturesDirOption, "DIR", "offer the pictures in DIR when a picture is picked (default: the user's Pictures folder)"),
         new(App.DesktopClient.MicrophoneFileOption, "FILE", "record from this WAV file (16-bit PCM) instead of the microphone"),
         new(Host.DisplayScale.Option, "FACTOR", $"window pixels per standard pixel, {Host.DisplayScale.Min} to {Host.DisplayScale.Max} (default: from the display's DPI; also {Host.DisplayScale.Variable})"),
+        new(OpenChatOption, "ID", "open the chat with the user ID (in the app already running on the data directory, if one is)"),
         new("--showcase", null, "show the runtime's visual test page instead of the app"),
         new("--help", null, "show this text"),
         .. App.ClientSettings.OptionDescriptors,

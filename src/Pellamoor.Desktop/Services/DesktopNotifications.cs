@@ -10,12 +10,20 @@ namespace Pellamoor.Desktop.Services;
 /// ("notification: title: text"). A notification on a channel that was never registered cannot be
 /// posted (as on the phone); one the user has not allowed is not shown (a console line says so).
 /// A notification that fires while the window is in the foreground is also reported through
-/// <see cref="NotificationReceived"/> on the main loop. Posting from any thread; <paramref name="allowed"/>
-/// is asked on the main loop.
+/// <see cref="NotificationReceived"/> on the main loop. A notification that names its chat (its intent
+/// data) replaces the one shown before for that chat and offers to open it: the server's click
+/// ("ActionInvoked") is reported through <see cref="NotificationOpened"/> on the main loop. Posting
+/// from any thread; <paramref name="allowed"/> is asked on the main loop.
 /// </summary>
 internal sealed class DesktopNotifications : ILocalNotifications, IDisposable
 {
     public const string AppName = "Pellamoor";
+
+    /// <summary>The launcher entry the package installs (its file name without ".desktop"): the server takes the app's icon and name from it.</summary>
+    public const string DesktopEntry = "org.pellamoor.Pellamoor";
+
+    /// <summary>The label of the action that opens a notification's chat, for servers that show actions as buttons.</summary>
+    public const string OpenLabel = "打开";
 
     private readonly IConsoleLog log;
     private readonly MainLoop loop;
@@ -24,6 +32,14 @@ internal sealed class DesktopNotifications : ILocalNotifications, IDisposable
     private readonly ConcurrentDictionary<string, NotificationChannel> channels = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, ITimer> scheduled = new();
     private readonly ConcurrentDictionary<int, uint> shown = new();
+    // The server's id of the notification shown last for each chat, and what each server id shows.
+    private readonly ConcurrentDictionary<string, uint> byChat = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<uint, (int Id, LocalNotification Notification)> byServerId = new();
+    // A click whose signal overtook the reply to its Notify call: kept until the id is known. Guarded by clicksGate with byServerId's writes.
+    private readonly HashSet<uint> earlyClicks = [];
+    private readonly Lock clicksGate = new();
+    // One notification goes to the server at a time, so two of one chat cannot both miss the one to replace.
+    private readonly SemaphoreSlim showing = new(1, 1);
     private FreedesktopNotifications? bus;
     private int lastId;
 
@@ -42,16 +58,22 @@ internal sealed class DesktopNotifications : ILocalNotifications, IDisposable
         this.allowed = allowed;
         this.time = time ?? TimeProvider.System;
         if (!string.IsNullOrEmpty(busAddress))
+        {
             bus = new FreedesktopNotifications(busAddress);
+            bus.ActionInvoked += OnActionInvoked;
+            bus.Closed += OnClosed;
+        }
     }
 
     /// <summary>The session bus of this login, or null.</summary>
     public static string? SessionBusAddress => Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
 
-    /// <summary>A notification click does not start the desktop app, so no notification ever opened it.</summary>
+    /// <summary>A click reaches the running app (<see cref="NotificationOpened"/>); it never starts one, so no notification opened it.</summary>
     public (int Id, LocalNotification Notification)? LastNotificationIntent => null;
 
     public event Action<int, LocalNotification>? NotificationReceived;
+
+    public event Action<int, LocalNotification>? NotificationOpened;
 
     /// <summary>Raised after a notification was shown, with its id and whether the bus's server showed it (else the console). Any thread.</summary>
     internal event Action<int, bool>? Shown;
@@ -108,6 +130,40 @@ internal sealed class DesktopNotifications : ILocalNotifications, IDisposable
         Interlocked.Exchange(ref bus, null)?.Dispose();
     }
 
+    // The bus's thread.
+    private void OnActionInvoked(uint serverId, string action)
+    {
+        (int Id, LocalNotification Notification) entry;
+        lock (clicksGate)
+        {
+            if (!byServerId.TryGetValue(serverId, out entry))
+            {
+                // Another app's notification, or ours before our Notify call has returned: a few are kept.
+                if (earlyClicks.Count >= 16)
+                    earlyClicks.Clear();
+                earlyClicks.Add(serverId);
+                return;
+            }
+        }
+
+        Opened(serverId, action, entry);
+    }
+
+    private void Opened(uint serverId, string action, (int Id, LocalNotification Notification) entry)
+    {
+        log.Info($"notification: {serverId} clicked ({action})");
+        loop.Post(() => NotificationOpened?.Invoke(entry.Id, entry.Notification));
+    }
+
+    // The bus's thread.
+    private void OnClosed(uint serverId)
+    {
+        if (!byServerId.TryRemove(serverId, out var entry))
+            return;
+        if (entry.Notification.IntentData is { } chat)
+            byChat.TryRemove(KeyValuePair.Create(chat, serverId));
+    }
+
     private void Due(int id, LocalNotification notification)
     {
         // A cancelled notification's timer may still run once: only one still scheduled fires.
@@ -136,9 +192,28 @@ internal sealed class DesktopNotifications : ILocalNotifications, IDisposable
     {
         if (Volatile.Read(ref bus) is { } current)
         {
+            await showing.WaitAsync().ConfigureAwait(false);
             try
             {
-                shown[id] = await current.NotifyAsync(AppName, notification.Title, notification.Text).ConfigureAwait(false);
+                var chat = notification.IntentData;
+                var replaces = chat is not null && byChat.TryGetValue(chat, out var previous) ? previous : 0u;
+                var serverId = await current.NotifyAsync(
+                    AppName, notification.Title, notification.Text, replaces,
+                    chat is null ? [] : [FreedesktopNotifications.DefaultAction, OpenLabel], DesktopEntry).ConfigureAwait(false);
+                if (replaces != 0 && replaces != serverId)
+                    byServerId.TryRemove(replaces, out _);
+                bool clickedAlready;
+                lock (clicksGate)
+                {
+                    byServerId[serverId] = (id, notification);
+                    clickedAlready = earlyClicks.Remove(serverId);
+                }
+
+                if (clickedAlready)
+                    Opened(serverId, FreedesktopNotifications.DefaultAction, (id, notification));
+                if (chat is not null)
+                    byChat[chat] = serverId;
+                shown[id] = serverId;
                 Shown?.Invoke(id, true);
                 return;
             }
@@ -150,6 +225,10 @@ internal sealed class DesktopNotifications : ILocalNotifications, IDisposable
                     current.Dispose();
                     log.Warning($"notification: the session bus has no notification server ({e.Message}); notifications go to the console");
                 }
+            }
+            finally
+            {
+                showing.Release();
             }
         }
 

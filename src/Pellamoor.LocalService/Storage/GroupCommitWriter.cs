@@ -140,12 +140,27 @@ internal sealed class GroupCommitWriter : IDisposable
     private readonly ILogger log;
     private readonly WriteSession session;
     private readonly Thread thread;
-    private readonly BlockingCollection<(WriteUnit[] Units, Exception?[] Errors)> outcomes = new(new ConcurrentQueue<(WriteUnit[], Exception?[])>());
+    private readonly BlockingCollection<(long Number, WriteUnit[] Units, Exception?[] Errors)> outcomes = new(new ConcurrentQueue<(long, WriteUnit[], Exception?[])>());
     private readonly Thread notifier;
     private readonly ServiceMetrics? metrics;
     private long stopBy;
     private int waiting;
     private int failedBegins;
+
+    // A commit happens only while holding the gate and only until a stop gave up on the writer: a
+    // batch made durable after that would charge senders whose connections are already closed.
+    private readonly Lock commitGate = new();
+    private bool abandoned;
+
+    // Batches numbered as the writer takes them: the last one committed, and the last one whose
+    // units all heard their outcome (the notifier pulses `notified` as it moves on).
+    private long batches;
+    private long lastCommitted;
+    private long lastNotified;
+    private readonly object notified = new();
+
+    /// <summary>How long a stop waits beyond its timeout for committed units to hear their outcome.</summary>
+    private static readonly TimeSpan NotifyGrace = TimeSpan.FromMilliseconds(200);
 
     // The shared database's count of chat writer commits: at our last commit, and in the batch now open.
     private long lastTurn = -1;
@@ -195,18 +210,59 @@ internal sealed class GroupCommitWriter : IDisposable
     }
 
     /// <summary>
-    /// Takes no more units and writes what is queued; what is still queued when most of
-    /// <paramref name="timeout"/> has passed fails unwritten (its senders hear so, nothing is charged).
+    /// Takes no more units and writes what is queued; what is still queued or being written when
+    /// most of <paramref name="timeout"/> has passed fails unwritten (its senders hear so, nothing is
+    /// charged). When it returns, every unit whose batch was committed has heard so, whether or not
+    /// the writer finished: a batch it gave up on is rolled back instead of committed later. False
+    /// when the writer or its outcomes did not finish in time.
     /// </summary>
     public bool Stop(TimeSpan timeout)
     {
         Interlocked.CompareExchange(ref stopBy, Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * 0.8 * Stopwatch.Frequency), 0);
         queue.CompleteAdding();
         var clock = Stopwatch.StartNew();
-        if (!thread.Join(timeout))
+        var finished = thread.Join(timeout);
+        // Waits for a commit under way (one round trip), then no batch commits any more. A database
+        // that does not answer that commit within the grace leaves its outcome unknown.
+        if (!commitGate.TryEnter(Left(clock, timeout + NotifyGrace)))
+        {
+            log.LogError("chat writer: a commit was still under way when the stop ended");
             return false;
-        var left = timeout - clock.Elapsed;
-        return notifier.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        }
+        long committed;
+        try
+        {
+            if (!finished)
+                abandoned = true;
+            committed = lastCommitted;
+        }
+        finally
+        {
+            commitGate.Exit();
+        }
+        var answered = WaitNotified(committed, Left(clock, timeout + NotifyGrace));
+        if (!answered)
+            log.LogError("chat writer: committed frames did not hear their outcome before the stop");
+        return finished && answered && notifier.Join(Left(clock, timeout + NotifyGrace));
+    }
+
+    private static TimeSpan Left(Stopwatch clock, TimeSpan timeout) =>
+        timeout > clock.Elapsed ? timeout - clock.Elapsed : TimeSpan.Zero;
+
+    /// <summary>Waits until the batches up to <paramref name="batch"/> were handed their outcomes.</summary>
+    private bool WaitNotified(long batch, TimeSpan timeout)
+    {
+        var by = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        lock (notified)
+        {
+            while (lastNotified < batch)
+            {
+                var left = by - Stopwatch.GetTimestamp();
+                if (left <= 0 || !Monitor.Wait(notified, TimeSpan.FromSeconds((double)left / Stopwatch.Frequency)))
+                    return lastNotified >= batch;
+            }
+            return true;
+        }
     }
 
     public void Dispose()
@@ -237,13 +293,14 @@ internal sealed class GroupCommitWriter : IDisposable
                 Gather(batch);
             }
             Interlocked.Add(ref waiting, -batch.Count);
+            var number = ++batches;
             ShedStale(batch, failed);
             var started = Stopwatch.GetTimestamp();
-            var late = Interlocked.Read(ref stopBy) is var by and > 0 && started > by;
+            var late = PastStop();
             Exception? batchError;
             try
             {
-                batchError = late ? new OperationCanceledException("the service is stopping") : WriteBatch(batch, failed);
+                batchError = late ? Stopping() : WriteBatch(batch, failed, number);
             }
             catch (Exception e)
             {
@@ -255,7 +312,7 @@ internal sealed class GroupCommitWriter : IDisposable
             }
             if (batchError is null)
                 metrics?.Committed(batch.Count, Stopwatch.GetElapsedTime(started).TotalSeconds);
-            outcomes.Add(([.. batch], [.. batch.Select(u => batchError ?? failed.GetValueOrDefault(u))]));
+            outcomes.Add((number, [.. batch], [.. batch.Select(u => batchError ?? failed.GetValueOrDefault(u))]));
             batch.Clear();
             failed.Clear();
         }
@@ -264,10 +321,15 @@ internal sealed class GroupCommitWriter : IDisposable
 
     private void Notify()
     {
-        foreach (var (units, errors) in outcomes.GetConsumingEnumerable())
+        foreach (var (number, units, errors) in outcomes.GetConsumingEnumerable())
         {
             for (var i = 0; i < units.Length; i++)
                 Finish(units[i], errors[i]);
+            lock (notified)
+            {
+                lastNotified = number;
+                Monitor.PulseAll(notified);
+            }
         }
     }
 
@@ -288,6 +350,11 @@ internal sealed class GroupCommitWriter : IDisposable
             log.LogWarning("chat writer: overloaded; {Count} frames waited over {Seconds} s and fail unwritten", shed, MaxWait.TotalSeconds);
     }
 
+    /// <summary>True once a stop's time for writing is up.</summary>
+    private bool PastStop() => Interlocked.Read(ref stopBy) is var by and > 0 && Stopwatch.GetTimestamp() > by;
+
+    private static OperationCanceledException Stopping() => new("the service is stopping");
+
     private void Gather(List<WriteUnit> batch)
     {
         while (batch.Count < MaxBatch && queue.TryTake(out var more))
@@ -299,7 +366,7 @@ internal sealed class GroupCommitWriter : IDisposable
     /// that throws is taken out and the others run again in a fresh transaction: units decide
     /// from what the database holds, so running one again after a rollback decides it alike.
     /// </summary>
-    private Exception? WriteBatch(List<WriteUnit> batch, Dictionary<WriteUnit, Exception> failed)
+    private Exception? WriteBatch(List<WriteUnit> batch, Dictionary<WriteUnit, Exception> failed, long number)
     {
         lock (db.WriteLock)
         {
@@ -340,6 +407,13 @@ internal sealed class GroupCommitWriter : IDisposable
                 WriteUnit? broken = null;
                 foreach (var unit in batch)
                 {
+                    if (PastStop())
+                    {
+                        // The stop's time for writing is up: nothing of this batch is kept.
+                        TryRun("ROLLBACK");
+                        session.OnRolledBack();
+                        return Stopping();
+                    }
                     if (failed.ContainsKey(unit))
                         continue;
                     try
@@ -360,18 +434,28 @@ internal sealed class GroupCommitWriter : IDisposable
                     session.OnRolledBack();
                     continue;
                 }
-                try
+                lock (commitGate)
                 {
-                    session.Execute("COMMIT");
-                    lastTurn = turn;
-                    return null;
-                }
-                catch (DbException e)
-                {
-                    log.LogError(e, "chat writer: commit failed; {Count} frames fail", batch.Count);
-                    TryRun("ROLLBACK");
-                    session.OnRolledBack();
-                    return e;
+                    if (abandoned)
+                    {
+                        TryRun("ROLLBACK");
+                        session.OnRolledBack();
+                        return Stopping();
+                    }
+                    try
+                    {
+                        session.Execute("COMMIT");
+                        lastTurn = turn;
+                        lastCommitted = number;
+                        return null;
+                    }
+                    catch (DbException e)
+                    {
+                        log.LogError(e, "chat writer: commit failed; {Count} frames fail", batch.Count);
+                        TryRun("ROLLBACK");
+                        session.OnRolledBack();
+                        return e;
+                    }
                 }
             }
         }

@@ -16,7 +16,9 @@ public sealed record LocalNotification(
 
 /// <summary>
 /// Local notifications with channels. Posting from any thread is allowed (the background task posts
-/// off the loop); <see cref="NotificationReceived"/> is raised on the main loop.
+/// off the loop); <see cref="NotificationReceived"/> and <see cref="NotificationOpened"/> are raised on
+/// the main loop. Notifications with the same <see cref="LocalNotification.IntentData"/> replace each
+/// other where the platform can show them so.
 /// </summary>
 public interface ILocalNotifications
 {
@@ -32,4 +34,7 @@ public interface ILocalNotifications
 
     /// <summary>A notification fired while the app runs (its id and content).</summary>
     event Action<int, LocalNotification>? NotificationReceived;
+
+    /// <summary>The user clicked a shown notification (its id and content, the chat in its intent data); raised on the main loop.</summary>
+    event Action<int, LocalNotification>? NotificationOpened;
 }

@@ -121,6 +121,8 @@ public sealed class FakeLocalNotifications : ILocalNotifications
 
     public event Action<int, LocalNotification>? NotificationReceived;
 
+    public event Action<int, LocalNotification>? NotificationOpened;
+
     public void RegisterChannel(NotificationChannel channel) => Channels.Add(channel);
 
     public int Send(LocalNotification notification)
@@ -137,6 +139,9 @@ public sealed class FakeLocalNotifications : ILocalNotifications
     public void CancelAll() => CancelAllCount++;
 
     public void RaiseReceived(int id, LocalNotification notification) => NotificationReceived?.Invoke(id, notification);
+
+    /// <summary>As the user's click on a shown notification.</summary>
+    public void RaiseOpened(int id, LocalNotification notification) => NotificationOpened?.Invoke(id, notification);
 }
 
 /// <summary>

@@ -135,6 +135,31 @@ public sealed class DialogPageTests
     }
 
     [Fact]
+    public async Task Escape_closes_the_bubble_menu_and_then_the_gift_sheet_before_it_leaves_the_dialog()
+    {
+        await using var rig = new DialogRig();
+        var theirs = rig.Receive("p00000001", "早");
+        rig.Open();
+
+        rig.Hold(rig.Row(theirs), 0.8);
+        Assert.True(rig.App.IsVisible("**/ExpandPanel"));
+        rig.App.Back();
+        Assert.False(rig.App.IsVisible("**/ExpandPanel"));
+        Assert.False(rig.App.IsVisible("**/ClickBgBroadcast"));
+        Assert.True(rig.App.IsVisible("**/DialogPanelOSA"));
+
+        Pellamoor.Gifts.GiftManager.instence!.OpenGiftPanel(DialogRig.Peer);
+        rig.App.Advance(0.2);
+        rig.App.Back();
+        rig.App.Advance(0.2);
+        Assert.False(Pellamoor.Gifts.GiftManager.instence.IsSheetOpen);
+        Assert.True(rig.App.IsVisible("**/DialogPanelOSA"));
+
+        rig.App.Back();
+        Assert.False(rig.App.IsVisible("**/DialogPanelOSA"));
+    }
+
+    [Fact]
     public async Task A_long_press_on_an_own_bubble_offers_recall_which_replaces_it_by_a_notice_and_the_peers_bubble_offers_none()
     {
         await using var rig = new DialogRig();

@@ -49,6 +49,22 @@ public sealed class FansOrFocusTests
     }
 
     [Fact]
+    public async Task A_first_page_that_fails_says_so_and_its_retry_loads_the_list()
+    {
+        await using var rig = new DiscoveryRig();
+        rig.Api.Answer(DiscoveryRig.FansPath, "null", code: 500);
+        var page = Open(rig, 1);
+        rig.WaitFor(() => page.loadFailed.Node.ActiveSelf, "the failure note");
+        Assert.Contains(LoadFailedState.Text, rig.App.VisibleTexts());
+
+        rig.Api.Answer(DiscoveryRig.FansPath, Entries(3, "3"));
+        rig.App.Click("**/LoadFailed/retryBtn");
+        rig.WaitFor(() => page.adapter.Items.Count == 3, "the fans after the retry");
+        Assert.False(page.loadFailed.Node.ActiveSelf);
+        Assert.Empty(rig.Api.Unexpected);
+    }
+
+    [Fact]
     public async Task An_empty_page_clears_the_rows_of_the_list_shown_before()
     {
         await using var rig = new DiscoveryRig();

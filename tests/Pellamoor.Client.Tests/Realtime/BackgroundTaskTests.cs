@@ -115,26 +115,65 @@ public sealed class BackgroundTaskTests : IDisposable
     }
 
     [Fact]
-    public void The_first_move_to_the_background_registers_the_channel_and_asks_for_the_permission_once()
+    public void The_channel_exists_from_the_start_and_the_background_asks_for_no_permission()
     {
-        Assert.Empty(notifications.Channels);
-        GoToBackground();
-        loop.NotifyForeground();
-        Run();
-        GoToBackground();
-
         var channel = Assert.Single(notifications.Channels);
         Assert.Equal(new NotificationChannel("m_ChannelID", "m_ChannelName", "m_ChannelDescription", 3), channel);
-        Assert.Equal([Permissions.PostNotifications], permissions.Requested);
+
+        GoToBackground();
+        received.Raise(Message(ChatMsgType.text, "first"));
+        Advance(5.01);
+
+        // Posted, not dropped: a prompt raised now would be behind the desktop and come too late.
+        Assert.Empty(permissions.Requested);
+        Assert.Equal(["新消息first"], notifications.Sent.Select(n => n.Text));
+    }
+
+    [Theory]
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 1)]
+    public void After_sign_in_the_permission_is_asked_for_once_while_the_app_is_in_front(bool granted, bool signedInInTheBackground, int asked)
+    {
+        if (granted)
+            permissions.Grant(Permissions.PostNotifications);
+        if (signedInInTheBackground)
+            GoToBackground();
+
+        MobileNotification.Instance.PrepareAfterSignIn(loop);
+        if (signedInInTheBackground)
+        {
+            // Not while the window is away: only on its return.
+            Assert.Empty(permissions.Requested);
+            loop.NotifyForeground();
+            Run();
+            GoToBackground();
+            loop.NotifyForeground();
+            Run();
+        }
+
+        Assert.Equal(asked, permissions.Requested.Count(p => p == Permissions.PostNotifications));
+        // Registered again with the request, the same channel.
+        Assert.Single(notifications.Channels.Distinct());
     }
 
     [Fact]
-    public void A_granted_permission_is_not_asked_for_again()
+    public void Each_notification_names_its_chat_and_a_click_opens_that_chat_only_for_a_plain_id()
     {
-        permissions.Grant(Permissions.PostNotifications);
+        var opened = new List<string>();
+        MobileNotification.Init(notifications, permissions, log, diagnostics.Add, () => LocalNow.AddSeconds(clock.Now), opened.Add);
         GoToBackground();
-        Assert.Empty(permissions.Requested);
-        Assert.Single(notifications.Channels);
+        received.Raise(new ChatMsg { from = "2002", to = "1001", id = "a00000001", content = "在吗" });
+        Advance(5.01);
+        var sent = Assert.Single(notifications.Sent);
+        Assert.Equal("2002", sent.IntentData);
+
+        notifications.RaiseOpened(1, sent);
+        notifications.RaiseOpened(2, sent with { IntentData = "../1001" });
+        notifications.RaiseOpened(3, sent with { IntentData = null });
+
+        Assert.Equal(["2002"], opened);
+        Assert.True(log.Has("[MobileNotification] notification 2 opened; it names no chat"));
     }
 
     [Fact]

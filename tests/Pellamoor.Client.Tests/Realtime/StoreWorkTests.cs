@@ -26,6 +26,7 @@ public sealed class FrameOfMessagesTests : IDisposable
         f.Store.DelectChat();
         var expected = f.Order.ToList();
         var unread = Enumerable.Range(0, 40).ToDictionary(Peer, _ => 1);
+        unread[Peer(7)] = 0; // a deleted chat's unread messages leave the count with it
         var cues = f.Host.Cues;
         f.Log.Clear();
 

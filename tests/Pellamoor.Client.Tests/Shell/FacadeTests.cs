@@ -52,9 +52,84 @@ public sealed class FacadeTests
         app.Frame();
         Assert.Equal(HomeFacade.LocationPromptText, app.Visible("**/commonToastPanel/**/text").GetComponent<Text>()!.Value);
 
+        // The notification permission is asked at once, while the app is in front; the location after the prompt.
+        Assert.Equal([Permissions.PostNotifications], app.Devices.Permissions.Requested);
         app.Click("**/commonToastPanel/**/enter");
-        Assert.Equal([Permissions.FineLocation], app.Devices.Permissions.Requested);
+        Assert.Equal([Permissions.PostNotifications, Permissions.FineLocation], app.Devices.Permissions.Requested);
         app.Devices.Permissions.Answer(PermissionAnswer.Denied);
+    }
+
+    [Fact]
+    public void A_chat_asked_for_before_sign_in_opens_after_it_and_one_asked_for_later_opens_at_once()
+    {
+        using var app = Agreed(d => d.Permissions.Grant(Permissions.FineLocation));
+        MessageDataManager.GetInstance().AddUserInfo(new Pellamoor.Service.MainPageUserInfo { id = "2002", nick = "小林" });
+
+        app.App.OpenChat("2002");
+        app.Frame();
+        Assert.False(app.IsVisible("**/DialogPanelOSA"));
+
+        HomeFacade.instence!.OnLoginSussess("tok", "42");
+        app.Frame();
+        Assert.True(app.IsVisible("**/DialogPanelOSA"));
+        Assert.Contains("小林", app.VisibleTexts());
+
+        PanelManager.instence!.Back();
+        app.App.OpenChat("3003");
+        app.Frame();
+        Assert.True(app.IsVisible("**/DialogPanelOSA"));
+
+        // Signed out, a click on an old notification waits for the next sign-in.
+        PanelManager.instence.Back();
+        Pellamoor.Signin.LoginManager.GetInstance().LoginOut();
+        app.Frame();
+        app.App.OpenChat("2002");
+        app.Frame();
+        Assert.False(app.IsVisible("**/DialogPanelOSA"));
+    }
+
+    [Fact]
+    public void Ctrl_F_goes_back_to_the_chats_page_and_focuses_its_search_once_signed_in()
+    {
+        using var app = Agreed(d =>
+        {
+            d.Permissions.Grant(Permissions.FineLocation);
+            d.Permissions.Grant(Permissions.PostNotifications);
+        });
+        app.Ui.PressKey(Key.F, KeyModifiers.Control);
+        app.Frame();
+        Assert.False(app.IsVisible("**/ChartListPage"));
+
+        HomeFacade.instence!.OnLoginSussess("tok", "42");
+        HomeFacade.instence.MainPage();
+        app.App.OpenChat("2002");
+        app.Frame();
+        Assert.True(app.IsVisible("**/DialogPanelOSA"));
+
+        app.Ui.PressKey(Key.F, KeyModifiers.Control);
+        app.Frame();
+
+        Assert.True(app.IsVisible("**/ChartListPage"));
+        Assert.False(app.IsVisible("**/DialogPanelOSA"));
+        var page = Assert.IsType<Pellamoor.Conversation.MessagePanel>(PanelManager.instence!.CurrentShowSinglePanel);
+        Assert.Same(page.Search.searchInput, app.Ui.Focused);
+        Assert.Equal(PageType.MessagePage, app.Panels.ButtomMainMenuPanel!.GetComponent<ButtomMenu>()!.Page);
+    }
+
+    [Fact]
+    public void Escape_closes_an_open_prompt_without_answering_it_and_then_acts_on_the_page()
+    {
+        using var app = Agreed();
+        var answered = 0;
+        Toast.Instance!.ShowCommonToast("确定吗？", () => answered++);
+        app.Frame();
+        Assert.True(app.IsVisible("**/commonToastPanel"));
+
+        app.Back();
+
+        Assert.False(app.IsVisible("**/commonToastPanel"));
+        Assert.Equal(0, answered);
+        Assert.Empty(app.Toasts);
     }
 
     [Fact]

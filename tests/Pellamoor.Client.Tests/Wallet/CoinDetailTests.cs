@@ -161,5 +161,14 @@ public sealed class CoinDetailTests
         app.Advance(0.2);
 
         Assert.Equal(3, data.Count);
+        // The failure is said, and its retry loads the tab shown again.
+        Assert.True(page.loadFailed.Node.ActiveSelf);
+        Assert.Contains(LoadFailedState.Text, app.VisibleTexts());
+        fail = false;
+        before = server.Requests.Count;
+        app.Click("**/LoadFailed/retryBtn");
+        app.RunUntil(() => server.Requests.Count > before && !page.loadFailed.Node.ActiveSelf, "the retry");
+        Assert.Contains("useList", server.Requests[^1].Target);
+        Assert.Equal(0, page.CurrentTab);
     }
 }

@@ -120,7 +120,20 @@ public sealed class PermissionDialogTests : IDisposable
 
         Assert.Equal([(granted ? "granted " : "denied ") + Permissions.FineLocation], answers);
         Assert.Null(ui.FindVisible("**/PermissionDialog"));
-        Assert.Equal(granted, new PermissionDialog(data.Path, [], loop, new CapturingConsoleLog()).HasUserAuthorizedPermission(Permissions.FineLocation));
+        var next = new PermissionDialog(data.Path, [], loop, new CapturingConsoleLog());
+        Assert.Equal(granted, next.HasUserAuthorizedPermission(Permissions.FineLocation));
+
+        // Asked again in the next run: the remembered answer comes on the next frame, without a prompt.
+        next.AttachTo(ui.Canvas);
+        next.RequestUserPermission(Permissions.FineLocation, new PermissionCallbacks
+        {
+            PermissionGranted = p => answers.Add("granted again " + p),
+            PermissionDenied = p => answers.Add("denied again " + p),
+        });
+        ui.Update(0);
+        Assert.Null(ui.FindVisible("**/PermissionDialog"));
+        loop.RunFrame();
+        Assert.Equal((granted ? "granted again " : "denied again ") + Permissions.FineLocation, answers[^1]);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ namespace Pellamoor.Desktop.Tests.Services;
 /// </summary>
 public sealed class DesktopNotificationsTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Patience = PrivateBus.Patience;
     private static readonly NotificationChannel Channel = new("m_ChannelID", "m_ChannelName", "m_ChannelDescription");
 
     private readonly CapturingConsoleLog log = new();
@@ -41,6 +41,41 @@ public sealed class DesktopNotificationsTests : IDisposable
         notifications.CancelAll();
         var close = await server.Calls.Reader.ReadAsync().AsTask().WaitAsync(Patience);
         Assert.Equal(("CloseNotification", NotificationServer.FirstId), (close.Member, close.Id));
+    }
+
+    [Fact]
+    public async Task Notifications_of_one_chat_replace_each_other_and_a_click_on_one_is_reported_on_the_main_loop()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        using var server = await NotificationServer.StartAsync(bus.Address);
+        using var notifications = Create(bus.Address);
+        notifications.RegisterChannel(Channel);
+        var opened = new List<(int, string?)>();
+        notifications.NotificationOpened += (id, n) => opened.Add((id, n.IntentData));
+
+        var first = notifications.Send(Due("收到新消", "新消息一") with { IntentData = "2002" });
+        await ShownAfterFrame(notifications);
+        notifications.Send(Due("收到新消", "新消息二") with { IntentData = "3003" });
+        await ShownAfterFrame(notifications);
+        var third = notifications.Send(Due("收到新消", "新消息三") with { IntentData = "2002" });
+        await ShownAfterFrame(notifications);
+        notifications.Send(Due("收到新消", "新消息无"));
+        await ShownAfterFrame(notifications);
+
+        var calls = new List<NotifyCall>();
+        for (var i = 0; i < 4; i++)
+            calls.Add(await server.Calls.Reader.ReadAsync().AsTask().WaitAsync(Patience));
+        // The third replaces the first (the server keeps its id); only notifications of a chat offer to open it.
+        Assert.Equal([0u, 0u, NotificationServer.FirstId, 0u], calls.Select(c => c.ReplacesId));
+        Assert.Equal(["default", "打开"], calls[0].Actions);
+        Assert.Empty(calls[3].Actions);
+        Assert.Equal("org.pellamoor.Pellamoor", calls[0].DesktopEntry);
+
+        server.Click(999);
+        server.Click(NotificationServer.FirstId);
+        await WaitForFrameAsync(() => opened.Count > 0);
+        Assert.Equal([(third, "2002")], opened);
+        Assert.NotEqual(first, third);
     }
 
     [Fact]
@@ -126,6 +161,19 @@ public sealed class DesktopNotificationsTests : IDisposable
 
     private DesktopNotifications Create(string? busAddress) => new(log, loop, () => allowed, busAddress);
 
+    // Runs a frame at every wake (a post from the bus's threads) until the condition holds.
+    private async Task WaitForFrameAsync(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            var left = Patience - clock.Elapsed;
+            if (left <= TimeSpan.Zero || !await Task.Run(() => loop.WaitForWake(left)))
+                throw new TimeoutException("the condition did not come true");
+            loop.RunFrame();
+        }
+    }
+
     private static LocalNotification Due(string title, string text) => new(title, text, DateTime.Now, Channel.Id);
 
     // A due notification fires on the next frame; showing it finishes on the bus's threads.
@@ -142,127 +190,6 @@ public sealed class DesktopNotificationsTests : IDisposable
         finally
         {
             notifications.Shown -= OnShown;
-        }
-    }
-
-    /// <summary>A dbus-daemon on a socket of its own, ended with the test.</summary>
-    private sealed class PrivateBus : IAsyncDisposable
-    {
-        private readonly Process process;
-        private readonly string directory;
-
-        private PrivateBus(Process process, string directory, string address)
-        {
-            this.process = process;
-            this.directory = directory;
-            Address = address;
-        }
-
-        public string Address { get; }
-
-        public static async Task<PrivateBus> StartAsync()
-        {
-            var directory = Directory.CreateTempSubdirectory("pellamoor-bus-").FullName;
-            var start = new ProcessStartInfo("dbus-daemon")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var argument in new[] { "--session", "--nofork", "--nopidfile", "--print-address=1", "--address=unix:path=" + Path.Combine(directory, "bus") })
-                start.ArgumentList.Add(argument);
-            Process process;
-            try
-            {
-                process = Process.Start(start) ?? throw new InvalidOperationException("dbus-daemon did not start");
-            }
-            catch (System.ComponentModel.Win32Exception e)
-            {
-                throw new InvalidOperationException("dbus-daemon is needed for this test (Debian package dbus-daemon; scripts/test.sh installs it)", e);
-            }
-
-            var address = await process.StandardOutput.ReadLineAsync().WaitAsync(Patience);
-            if (string.IsNullOrEmpty(address))
-                throw new InvalidOperationException("dbus-daemon printed no address: " + await process.StandardError.ReadToEndAsync());
-            return new PrivateBus(process, directory, address);
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            process.Kill();
-            await process.WaitForExitAsync();
-            process.Dispose();
-            Directory.Delete(directory, recursive: true);
-        }
-    }
-
-    /// <summary>Owns the notification service's name on the bus and records each call made to it.</summary>
-    private sealed class NotificationServer : IPathMethodHandler, IDisposable
-    {
-        public const uint FirstId = 41;
-
-        private readonly DBusConnection connection;
-        private int nextId = (int)FirstId;
-
-        private NotificationServer(DBusConnection connection) => this.connection = connection;
-
-        public System.Threading.Channels.Channel<(string Member, string AppName, string Summary, string Body, uint Id)> Calls { get; } =
-            System.Threading.Channels.Channel.CreateUnbounded<(string, string, string, string, uint)>();
-
-        public string Path => FreedesktopNotifications.ObjectPath;
-
-        public bool HandlesChildPaths => false;
-
-        public static async Task<NotificationServer> StartAsync(string address)
-        {
-            var connection = new DBusConnection(address);
-            await connection.ConnectAsync();
-            var server = new NotificationServer(connection);
-            connection.AddMethodHandler(server);
-            await connection.RequestNameAsync(FreedesktopNotifications.ServiceName);
-            return server;
-        }
-
-        public ValueTask HandleMethodAsync(MethodContext context)
-        {
-            var request = context.Request;
-            var reader = request.GetBodyReader();
-            switch (request.MemberAsString)
-            {
-                case "Notify" when request.SignatureAsString == "susssasa{sv}i":
-                    {
-                        var app = reader.ReadString();
-                        reader.ReadUInt32();
-                        reader.ReadString();
-                        var summary = reader.ReadString();
-                        var body = reader.ReadString();
-                        var id = (uint)Interlocked.Increment(ref nextId) - 1;
-                        Calls.Writer.TryWrite(("Notify", app, summary, body, id));
-                        ReplyId(context, id);
-                        break;
-                    }
-
-                case "CloseNotification":
-                    Calls.Writer.TryWrite(("CloseNotification", "", "", "", reader.ReadUInt32()));
-                    using (var writer = context.CreateReplyWriter(null))
-                        context.Reply(writer.CreateMessage());
-                    break;
-
-                default:
-                    context.ReplyUnknownMethodError();
-                    break;
-            }
-
-            return ValueTask.CompletedTask;
-        }
-
-        public void Dispose() => connection.Dispose();
-
-        private static void ReplyId(MethodContext context, uint id)
-        {
-            using var writer = context.CreateReplyWriter("u");
-            writer.WriteUInt32(id);
-            context.Reply(writer.CreateMessage());
         }
     }
 }

@@ -97,6 +97,24 @@ public sealed class RunningApp : IDisposable
         return false;
     }
 
+    /// <summary>Waits until a line containing <paramref name="later"/> follows one containing <paramref name="first"/>; false when the app ended or time ran out first.</summary>
+    public async Task<bool> WaitForLogAfterAsync(string first, string later, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            var text = Log;
+            var at = text.IndexOf(first, StringComparison.Ordinal);
+            if (at >= 0 && text.IndexOf(later, at + first.Length, StringComparison.Ordinal) >= 0)
+                return true;
+            if (process.HasExited)
+                return false;
+            await Task.Delay(50);
+        }
+
+        return false;
+    }
+
     /// <summary>Sends SIGTERM, as a service manager or `kill` does.</summary>
     public void Terminate()
     {

@@ -32,7 +32,7 @@ public sealed class ChatListFlowTest : IClassFixture<VirtualDisplay>, IDisposabl
         var data = Path.Combine(folder.Path, "data");
 
         var run = await RunningApp.RunAsync(Display,
-            ["--data-dir", data, "--grant", "location", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
+            ["--data-dir", data, "--grant", "location,notifications", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
 
         Assert.False(run.TimedOut, run.Log);
         Assert.Equal(0, run.ExitCode);

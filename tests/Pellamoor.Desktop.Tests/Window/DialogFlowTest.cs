@@ -180,7 +180,7 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         var scriptPath = folder.Script(name);
         string[] args =
         [
-            "--data-dir", data, "--grant", "location,microphone", "--location", "104.06,30.67",
+            "--data-dir", data, "--grant", "location,microphone,notifications", "--location", "104.06,30.67",
             "--microphone-file", microphone, "--automation", scriptPath,
         ];
         return await RunningApp.RunAsync(Display, args, Limit);

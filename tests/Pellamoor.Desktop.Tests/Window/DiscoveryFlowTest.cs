@@ -48,7 +48,7 @@ public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposab
         File.WriteAllBytes(Path.Combine(pictures, "evidence.png"), EvidencePicture());
 
         var run = await RunningApp.RunAsync(Display,
-            ["--data-dir", data, "--pictures-dir", pictures, "--grant", "location", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
+            ["--data-dir", data, "--pictures-dir", pictures, "--grant", "location,notifications", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
 
         Assert.False(run.TimedOut, run.Log);
         Assert.Equal(0, run.ExitCode);

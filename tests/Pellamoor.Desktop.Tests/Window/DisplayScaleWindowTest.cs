@@ -2,15 +2,18 @@ using StbImageSharp;
 
 namespace Pellamoor.Desktop.Tests.Window;
 
-/// <summary>The window on a dense display: forced to scale 2, it opens twice as large and draws its text at twice the pixel size.</summary>
+/// <summary>
+/// The window on a dense display: forced to scale 2, it opens twice as large and draws its text at
+/// twice the pixel size, on a screen with room for it (on a smaller one it is fitted to the screen).
+/// </summary>
 [Collection("window")]
-public sealed class DisplayScaleWindowTest : IClassFixture<VirtualDisplay>, IDisposable
+public sealed class DisplayScaleWindowTest : IClassFixture<TallVirtualDisplay>, IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
-    private readonly VirtualDisplay display;
+    private readonly TallVirtualDisplay display;
     private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-scale-").FullName;
 
-    public DisplayScaleWindowTest(VirtualDisplay display) => this.display = display;
+    public DisplayScaleWindowTest(TallVirtualDisplay display) => this.display = display;
 
     public void Dispose() => Directory.Delete(directory, recursive: true);
 

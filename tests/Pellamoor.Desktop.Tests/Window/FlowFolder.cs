@@ -29,6 +29,16 @@ internal sealed class FlowFolder : IDisposable
     public ImageResult Capture(string step) =>
         ImageResult.FromMemory(File.ReadAllBytes(System.IO.Path.Combine(Path, step + ".png")), ColorComponents.RedGreenBlueAlpha);
 
+    /// <summary>Fails unless the pixel at (<paramref name="x"/>, <paramref name="y"/>) is <paramref name="rgb"/>, within 3 per channel.</summary>
+    public static void AssertColour(ImageResult image, int x, int y, int rgb)
+    {
+        var i = (y * image.Width + x) * 4;
+        var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        Assert.True(
+            Math.Abs(r - (rgb >> 16)) <= 3 && Math.Abs(g - (rgb >> 8 & 255)) <= 3 && Math.Abs(b - (rgb & 255)) <= 3,
+            $"pixel ({x}, {y}) is #{r:x2}{g:x2}{b:x2}, expected #{rgb:x6}");
+    }
+
     public void Dispose()
     {
         if (Environment.GetEnvironmentVariable("PELLAMOOR_KEEP_SHOTS") is null)

@@ -66,7 +66,7 @@ public sealed class OfflineStartTest : IClassFixture<VirtualDisplay>, IDisposabl
     }
 
     private string[] Args(string url, string data, string script) =>
-        ["--data-dir", data, "--server", url, "--salt", Salt, "--quick-login-phone", Phone, "--grant", "location", "--location", "104.06,30.67", "--automation", folder.Script(script)];
+        ["--data-dir", data, "--server", url, "--salt", Salt, "--quick-login-phone", Phone, "--grant", "location,notifications", "--location", "104.06,30.67", "--automation", folder.Script(script)];
 
     private static LocalServiceOptions Options(string dir, string urls) => new()
     {

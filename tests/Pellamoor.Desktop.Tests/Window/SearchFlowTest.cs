@@ -29,7 +29,7 @@ public sealed class SearchFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         var scriptPath = folder.Script("SearchFlow.txt");
 
         var run = await RunningApp.RunAsync(Display,
-            ["--data-dir", Path.Combine(folder.Path, "data"), "--grant", "location", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
+            ["--data-dir", Path.Combine(folder.Path, "data"), "--grant", "location,notifications", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
 
         Assert.False(run.TimedOut, run.Log);
         Assert.Equal(0, run.ExitCode);

@@ -63,6 +63,9 @@ public sealed class SignInFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         var countdown = Dump("04-code-countdown");
         Assert.Matches(@"getCodeBtnText\t5[0-9]\n", countdown);
 
+        // Signed in, with the window in front: the notification permission is asked for at once.
+        Assert.Contains("“Pellamoor”想访问你的通知", Dump("05-notification-permission"));
+
         // Without the location permission the login asks for it; confirming asks the system.
         Assert.Contains("为了匹配附近用户，请授权我们获取此设备位置权限", Dump("05-location-prompt"));
         Assert.Contains("PermissionDialog", Dump("06-permission-dialog"));

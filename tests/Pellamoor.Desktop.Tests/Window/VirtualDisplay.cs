@@ -17,11 +17,17 @@ public sealed class XvfbFactAttribute : FactAttribute
 /// <summary>
 /// A private Xvfb server on a free display number, for the tests of one class; stopped on dispose.
 /// </summary>
-public sealed class VirtualDisplay : IDisposable
+public class VirtualDisplay : IDisposable
 {
     private readonly Process? server;
 
     public VirtualDisplay()
+        : this("1280x1024")
+    {
+    }
+
+    /// <param name="screen">The screen's size, "WIDTHxHEIGHT".</param>
+    protected VirtualDisplay(string screen)
     {
         if (XvfbPath() is not { } xvfb)
             return;
@@ -35,7 +41,7 @@ public sealed class VirtualDisplay : IDisposable
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            foreach (var arg in new[] { $":{n}", "-screen", "0", screen + "x24", "-nolisten", "tcp" })
                 start.ArgumentList.Add(arg);
             var process = Process.Start(start)!;
             process.ErrorDataReceived += (_, _) => { };
@@ -70,6 +76,7 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         if (server is null)
             return;
         if (!server.HasExited)
@@ -86,5 +93,14 @@ public sealed class VirtualDisplay : IDisposable
         }
 
         server.Dispose();
+    }
+}
+
+/// <summary>A screen tall enough for the window at scale 2 (1080 × 1920 and its title bar) to open unshrunk.</summary>
+public sealed class TallVirtualDisplay : VirtualDisplay
+{
+    public TallVirtualDisplay()
+        : base("1280x2048")
+    {
     }
 }

@@ -35,7 +35,7 @@ public sealed class WalletFlowTest : IClassFixture<VirtualDisplay>, IDisposable
     {
         var scriptPath = folder.Script("WalletFlow.txt");
 
-        var run = await RunningApp.RunAsync(Display, ["--data-dir", Path.Combine(folder.Path, "data"), "--automation", scriptPath], Limit);
+        var run = await RunningApp.RunAsync(Display, ["--data-dir", Path.Combine(folder.Path, "data"), "--grant", "notifications", "--automation", scriptPath], Limit);
 
         Assert.False(run.TimedOut, run.Log);
         Assert.Equal(0, run.ExitCode);

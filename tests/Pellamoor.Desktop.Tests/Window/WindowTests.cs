@@ -31,14 +31,7 @@ public sealed class WindowTests : IClassFixture<VirtualDisplay>, IDisposable
     private static ImageResult Picture(string path) =>
         ImageResult.FromMemory(System.IO.File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
-    private static void AssertColour(ImageResult image, int x, int y, int rgb)
-    {
-        var i = (y * image.Width + x) * 4;
-        var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        Assert.True(
-            Math.Abs(r - (rgb >> 16)) <= 3 && Math.Abs(g - (rgb >> 8 & 255)) <= 3 && Math.Abs(b - (rgb & 255)) <= 3,
-            $"pixel ({x}, {y}) is #{r:x2}{g:x2}{b:x2}, expected #{rgb:x6}");
-    }
+    private static void AssertColour(ImageResult image, int x, int y, int rgb) => FlowFolder.AssertColour(image, x, y, rgb);
 
     private static int DistinctColours(ImageResult image)
     {

@@ -230,6 +230,58 @@ public sealed class InputFieldTests
         Assert.Equal(3, field.CaretPosition);
     }
 
+    [Fact]
+    public void Tab_moves_the_focus_through_the_fields_that_take_typing_in_order_and_round()
+    {
+        InputField Field(string name, float y)
+        {
+            var node = UiFixture.HitBox(ui.Canvas, name, 0, y, 400, 80);
+            node.Child("Text").Stretch().AddComponent<Text>();
+            return node.AddComponent<InputField>();
+        }
+
+        var code = Field("codeInput", 100);
+        Field("readOnlyInput", 200).ReadOnly = true;
+        var hidden = Field("hiddenInput", 300);
+        hidden.Node.SetActive(false);
+        var nick = Field("nickInput", 400);
+        ui.Frame();
+        code.Text = "1234";
+
+        Keys("Tab");
+        Assert.Same(field, ui.Root.Focused);
+        var order = new List<InputField?>();
+        for (var i = 0; i < 3; i++)
+        {
+            Keys("Tab");
+            order.Add(ui.Root.Focused as InputField);
+        }
+
+        Assert.Equal([code, nick, field], order);
+        Keys("Shift+Tab");
+        Assert.Same(nick, ui.Root.Focused);
+        Keys("Shift+Tab");
+        // A field reached by Tab has its text selected, so typing replaces it.
+        Assert.Equal((0, 4), (code.SelectionStart, code.SelectionEnd));
+        ui.Root.TextInput("9");
+        Assert.Equal("9", code.Text);
+    }
+
+    [Fact]
+    public void A_shortcut_runs_over_a_focused_field_which_never_sees_the_chord()
+    {
+        var runs = 0;
+        ui.Root.AddShortcut(Key.F, KeyModifiers.Control, () => runs++);
+        Focus();
+        ui.Root.TextInput("ab");
+
+        Keys("Ctrl+F,Ctrl+A");
+        ui.Root.TextInput("x");
+
+        Assert.Equal(1, runs);
+        Assert.Equal("x", field.Text);
+    }
+
     private sealed class FakeClipboard : IClipboard
     {
         public string? Text { get; set; }

@@ -61,6 +61,7 @@ public sealed class UiRoot
     private bool swallowEscapeUp;
     private bool backPressed;
     private readonly List<Func<bool>> backHandlers = new();
+    private readonly Dictionary<(Key, KeyModifiers), Action> shortcuts = new();
     private DrawContext? drawContext;
 
     public UiRoot(IFontMetrics fonts, float width = 1080f, float height = 1920f)
@@ -150,6 +151,16 @@ public sealed class UiRoot
     {
         ArgumentNullException.ThrowIfNull(handler);
         backHandlers.Add(handler);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> when <paramref name="key"/> is pressed with exactly
+    /// <paramref name="modifiers"/>, focused field or not (a field never sees the chord). One action per chord; the last wins.
+    /// </summary>
+    public void AddShortcut(Key key, KeyModifiers modifiers, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        shortcuts[(key, modifiers)] = action;
     }
 
     /// <summary>The focused text field, or null.</summary>
@@ -354,8 +365,52 @@ public sealed class UiRoot
             return;
         }
 
+        if (shortcuts.TryGetValue((key, modifiers), out var shortcut))
+        {
+            MarkRedraw();
+            shortcut();
+            return;
+        }
+
+        if (key == Key.Tab && (modifiers & ~KeyModifiers.Shift) == KeyModifiers.None)
+        {
+            MoveFocus(backwards: modifiers == KeyModifiers.Shift);
+            return;
+        }
+
         focused?.OnKey(key, modifiers);
         MarkRedraw();
+    }
+
+    /// <summary>
+    /// Tab: the focus goes to the next field that takes typing (Shift+Tab the one before), in the order
+    /// of the tree, round from the last to the first; with none focused, to the first (or last).
+    /// Fields of hidden pages are inactive and so never chosen.
+    /// </summary>
+    private void MoveFocus(bool backwards)
+    {
+        var fields = Canvas.GetComponentsInChildren<InputField>()
+            .Where(f => f.IsActiveAndEnabled && !f.ReadOnly && f.Node.IsVisible)
+            .ToList();
+        if (fields.Count == 0)
+            return;
+        var at = focused is InputField current ? fields.IndexOf(current) : -1;
+        for (var step = 1; step <= fields.Count; step++)
+        {
+            var index = at < 0
+                ? (backwards ? fields.Count - step : step - 1)
+                : ((at + (backwards ? -step : step)) % fields.Count + fields.Count) % fields.Count;
+            var next = fields[index];
+            if (ReferenceEquals(next, focused))
+                return;
+            next.ActivateInputField();
+            if (ReferenceEquals(focused, next))
+            {
+                next.SelectAll();
+                MarkRedraw();
+                return;
+            }
+        }
     }
 
     public void KeyUp(Key key, KeyModifiers modifiers = KeyModifiers.None)

@@ -75,6 +75,7 @@ public enum Key
     C,
     V,
     X,
+    F,
 }
 
 [Flags]
