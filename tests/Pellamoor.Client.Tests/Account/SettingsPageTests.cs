@@ -44,8 +44,10 @@ public sealed class SettingsPageTests : IAsyncLifetime
         Open();
         App.Click("**/noticationBtn");
         Assert.Equal(SystemSetingPanel.NotificationsOffText, Toast.Instance!.commonToastPanel!.text.Value);
+        // The sign-in may have asked already; the row's 开启 asks (again) for this permission.
+        var before = App.Devices.Permissions.Requested.Count;
         App.Click("**/commonToastPanel/**/enter");
-        Assert.Equal([Platform.Services.Permissions.PostNotifications], App.Devices.Permissions.Requested);
+        Assert.Equal([Platform.Services.Permissions.PostNotifications], App.Devices.Permissions.Requested.Skip(before));
 
         App.Devices.Permissions.Answer(Platform.Testing.PermissionAnswer.Granted);
         App.Click("**/noticationBtn");
