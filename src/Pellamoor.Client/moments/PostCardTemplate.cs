@@ -35,7 +35,13 @@ public static class PostCardTemplate
     {
         var root = Ui.Create("PostCard");
         root.Place(new Vector2(0, 1), new Vector2(CardWidth, 400));
-        root.AddImage(Theme.Card, Theme.CardRadius, raycastTarget: true);
+        var card = root.AddImage(Theme.Card, Theme.CardRadius, raycastTarget: true);
+        // A tap anywhere on the card that is not one of its buttons opens the post.
+        var open = root.AddComponent<Button>();
+        open.TargetGraphic = card;
+        open.NormalColor = Theme.Card;
+        open.HighlightedColor = Theme.Card;
+        open.PressedColor = Theme.Card;
 
         var avatar = Ui.Create("avatar", root).SetTopLeft(Inset, 40, AvatarSize, AvatarSize);
         var avatarImage = avatar.AddImage(Theme.PrimarySoft, AvatarSize / 2, raycastTarget: true);

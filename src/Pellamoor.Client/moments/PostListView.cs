@@ -50,6 +50,7 @@ public sealed class PostViewsHolder : ViewsHolder
     internal Node Actions = null!;
     internal Button LikeButton = null!;
     internal Text LikeText = null!;
+    internal Button OpenButton = null!;
     internal Button CommentButton = null!;
     internal Button DeletePostButton = null!;
     internal Text CommentText = null!;
@@ -79,6 +80,7 @@ public sealed class PostViewsHolder : ViewsHolder
         }
         Avatar = Root.Find("avatar")!.GetComponent<ImageLoadBehaviour>()!;
         AvatarButton = Root.Find("avatar")!.GetComponent<Button>()!;
+        OpenButton = Root.GetComponent<Button>()!;
         Nick = Root.Find("nick")!.GetComponent<Text>()!;
         Time = Root.Find("time")!.GetComponent<Text>()!;
         Content = Root.Find("content")!.GetComponent<Text>()!;
@@ -239,7 +241,7 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
     /// <summary>Raised when a card's like button is tapped.</summary>
     public event Action<PostInfo>? LikeRequested;
 
-    /// <summary>Raised when a card's comment button is tapped: open the post with its comments.</summary>
+    /// <summary>Raised when a card or its comment button is tapped: open the post with its comments.</summary>
     public event Action<PostInfo>? OpenPost;
 
     /// <summary>Raised when a comment's avatar is tapped.</summary>
@@ -340,6 +342,7 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
             return holder;
         }
         holder.CommentButton.OnClick.AddListener(() => Raise(holder, OpenPost));
+        holder.OpenButton.OnClick.AddListener(() => Raise(holder, OpenPost));
         holder.DeletePostButton.OnClick.AddListener(() => Raise(holder, DeletePost));
         holder.AvatarButton.OnClick.AddListener(() => Raise(holder, OpenAuthor));
         holder.LikeButton.OnClick.AddListener(() =>

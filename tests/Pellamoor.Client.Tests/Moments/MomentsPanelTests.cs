@@ -149,7 +149,7 @@ public sealed class MomentsPanelTests
             app.RunUntil(() => feed.Posts.Count == 1, "the feed");
             app.Frame();
 
-            app.Click("**/PostCard/**/commentBtn");
+            app.Click("**/PostCard");
             var detail = Assert.IsType<PostDetailPanel>(app.Panels.CurrentShowSinglePanel);
             app.RunUntil(() => detail.State == FeedState.End, "the comments");
             app.Frame();

@@ -36,7 +36,7 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
         using var app = RunningApp.Start(display.Required, ["--data-dir", Data, "--grant", "location,notifications", "--automation", "-"],
             redirectInput: true, environment: new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address });
 
-        await Send(app, "wait 1", "tap **/agreeBtn", "wait 1", "tap **/phoneQuickEnterBtn", "wait 3", "tapif **/FirstInfoSetPage/**/enterBtn", "wait 3");
+        await Send(app, "wait 1", "tap **/agreeBtn", "wait 1", "tap **/argeenToggle", "tap **/phoneQuickEnterBtn", "wait 3", "tapif **/FirstInfoSetPage/**/enterBtn", "wait 3");
         await DumpAsync(app, "main");
         var before = (await WindowsAsync()).Single(w => w.Title.StartsWith("Pellamoor", StringComparison.Ordinal)).Title;
 
@@ -76,7 +76,7 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
     public async Task A_second_start_on_the_same_data_directory_brings_up_the_first_on_the_chat_it_names_and_ends()
     {
         using var first = RunningApp.Start(display.Required, ["--data-dir", Data, "--grant", "location,notifications", "--automation", "-"], redirectInput: true);
-        await Send(first, "wait 1", "tap **/agreeBtn", "wait 1", "tap **/phoneQuickEnterBtn", "wait 3", "tapif **/FirstInfoSetPage/**/enterBtn", "wait 2");
+        await Send(first, "wait 1", "tap **/agreeBtn", "wait 1", "tap **/argeenToggle", "tap **/phoneQuickEnterBtn", "wait 3", "tapif **/FirstInfoSetPage/**/enterBtn", "wait 2");
         await DumpAsync(first, "signed-in");
 
         var second = await RunningApp.RunAsync(display.Required, ["--data-dir", Data, "--open-chat", "0"], Limit);
@@ -137,7 +137,7 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
         Assert.Contains("codeInput/Text\t1234\n", form);
         Assert.Contains("numberInput/Text\t13800138000\n", form);
 
-        await Send(app, "tap **/phoneQuickEnterBtn", "wait 3", "tapif **/FirstInfoSetPage/**/enterBtn", "wait 2");
+        await Send(app, "tap **/argeenToggle", "tap **/phoneQuickEnterBtn", "wait 3", "tapif **/FirstInfoSetPage/**/enterBtn", "wait 2");
         await DumpAsync(app, "signed-in");
         await KeysAsync("key", "ctrl+f");
         await KeysAsync("type", "hello");

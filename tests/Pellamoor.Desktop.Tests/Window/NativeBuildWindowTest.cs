@@ -46,6 +46,7 @@ public sealed class NativeBuildWindowTest : IClassFixture<VirtualDisplay>, IDisp
             "wait 1",
             "tap **/agreeBtn",
             "wait 1",
+            "tap **/argeenToggle",
             "tap **/phoneQuickEnterBtn",
             "wait 3",
             "tapif **/commonToastPanel/**/enter",
