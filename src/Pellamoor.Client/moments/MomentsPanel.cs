@@ -98,11 +98,7 @@ public sealed class MomentsPanel : Home_PanelBase
     {
         base.Awake();
         Feed = new MomentsFeed(RequestManager.GetInstance());
-        list.Feed = Feed;
-        Feed.Reset += list.ShowAll;
-        Feed.Appended += list.ShowAppended;
-        Feed.Changed += list.ShowChanged;
-        Feed.StateChanged += list.ShowState;
+        list.Follow(Feed);
         Feed.Failed += text =>
         {
             Console?.Warning("moments: " + text);

@@ -71,11 +71,7 @@ public sealed class MyPostsPanel : Home_PanelBase
     {
         base.Awake();
         Feed = new MomentsFeed(RequestManager.GetInstance());
-        list.Feed = Feed;
-        Feed.Reset += list.ShowAll;
-        Feed.Appended += list.ShowAppended;
-        Feed.Changed += list.ShowChanged;
-        Feed.StateChanged += list.ShowState;
+        list.Follow(Feed);
         Feed.Failed += text => Toast.Instance?.ShowToast(text);
         list.LikeRequested += Feed.ToggleLike;
         list.DeletePost += post => PostActions.Delete(post, Feed);

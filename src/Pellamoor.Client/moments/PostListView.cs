@@ -263,6 +263,17 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
 
     public ListData<PostModel> Items => Data ??= new ListData<PostModel>(this);
 
+    /// <summary>Shows <paramref name="feed"/>: its posts, the pages it adds, the posts it answers anew and its state.</summary>
+    public void Follow(MomentsFeed feed)
+    {
+        ArgumentNullException.ThrowIfNull(feed);
+        Feed = feed;
+        feed.Reset += ShowAll;
+        feed.Appended += ShowAppended;
+        feed.Changed += ShowChanged;
+        feed.StateChanged += ShowState;
+    }
+
     /// <summary>Shows the feed's posts anew.</summary>
     public void ShowAll()
     {
