@@ -80,6 +80,19 @@ public sealed class OptionsTests
         Assert.Contains(name, Assert.Throws<ArgumentException>(() => Load("--" + name, value)).Message);
 
     [Fact]
+    public void Variables_of_the_app_that_share_the_prefix_are_left_alone_while_an_unknown_argument_is_refused()
+    {
+        var options = LocalServiceOptions.Load([], new Dictionary<string, string?>
+        {
+            ["PELLAMOOR_SERVER"] = "http://elsewhere.example/",
+            ["PELLAMOOR_NATIVE_APP"] = "/opt/pellamoor/Pellamoor",
+            ["PELLAMOOR_CHAT_RATE"] = "3",
+        });
+        Assert.Equal(3, options.ChatRate);
+        Assert.Contains("server", Assert.Throws<ArgumentException>(() => Load("--server", "http://elsewhere.example/")).Message);
+    }
+
+    [Fact]
     public void Help_lists_every_option_one_a_line_in_aligned_columns()
     {
         var lines = LocalServiceOptions.HelpText().Split('\n').Where(l => l.StartsWith("  --", StringComparison.Ordinal)).ToList();

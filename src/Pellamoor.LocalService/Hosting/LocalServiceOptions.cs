@@ -135,8 +135,13 @@ public sealed class LocalServiceOptions
             .ToDictionary(e => (string)e.Key, e => e.Value as string);
         foreach (var (name, value) in env)
         {
-            if (value is not null && name.StartsWith("PELLAMOOR_", StringComparison.Ordinal))
-                settings[NormaliseKey(name["PELLAMOOR_".Length..])] = value;
+            if (value is null || !name.StartsWith("PELLAMOOR_", StringComparison.Ordinal))
+                continue;
+            // The app's own settings share the prefix (PELLAMOOR_SERVER, PELLAMOOR_SCALE, …): a
+            // variable that names none of the service's options is the app's, not a mistake.
+            var key = NormaliseKey(name["PELLAMOOR_".Length..]);
+            if (Entries.Any(e => e.Name == key))
+                settings[key] = value;
         }
 
         for (var i = 0; i < args.Length; i++)
