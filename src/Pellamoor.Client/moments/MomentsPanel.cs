@@ -49,16 +49,8 @@ public sealed class MomentsPanel : Home_PanelBase
             .AddButton("发布", Theme.Primary, Theme.OnPrimary, Theme.CaptionSize, 48);
 
         var body = Ui.Create("Content", root).Fill(0, 0, Theme.TopBarHeight + 60, Theme.BottomMenuHeight);
-        var node = Ui.Create("postList", body).Fill();
-        var list = node.AddComponent<PostListView>();
-        list.Parameters = new ListParams
-        {
-            ContentPadding = new Padding(32, 32, 24, 24),
-            ContentSpacing = 24,
-            DefaultItemSize = 600,
-            BufferMargin = 600,
-        };
-        var pull = node.AddComponent<PullGesture>();
+        var list = PostListView.Build(body, spacing: 24, defaultItemSize: 600);
+        var pull = list.Node.AddComponent<PullGesture>();
 
         var panel = root.AddComponent<MomentsPanel>();
         panel.panelType = PanelType.Single;

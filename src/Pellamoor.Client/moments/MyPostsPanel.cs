@@ -24,30 +24,10 @@ public sealed class MyPostsPanel : Home_PanelBase
     public static MyPostsPanel Create()
     {
         var console = ClientApp.Current?.Devices.Log;
-        var root = Ui.Create(PanelName.NodeName(PanelName.MyPostsPage)).Fill();
-        root.AddImage(Theme.Page, raycastTarget: true);
-        root.AddCanvasGroup();
-        var bar = Ui.Create("TopBar", root).TopBand(Theme.TopBarHeight + 60);
-        bar.AddImage(Theme.Card);
-        Ui.Create("Divider", bar).BottomBand(2).AddImage(Theme.Divider);
-        var back = Ui.Create("BackBtn", bar).At(new Vector2(0f, 0f), new Vector2(24, 24), new Vector2(120, 120))
-            .AddButton("‹", Theme.Card, Theme.TextPrimary, Theme.TitleSize + 16, 60);
-        Ui.Create("tital", bar).Fill(160, 160, 60, 0).AddText("我的动态", Theme.HeadingSize, Theme.TextPrimary);
-
-        var body = Ui.Create("Content", root).Fill(0, 0, Theme.TopBarHeight + 60, 0);
-        var node = Ui.Create("postList", body).Fill();
-        var list = node.AddComponent<PostListView>();
-        list.Parameters = new ListParams
-        {
-            ContentPadding = new Padding(32, 32, 24, 24),
-            ContentSpacing = 24,
-            DefaultItemSize = 600,
-            BufferMargin = 600,
-        };
+        PostListView list = null!;
+        var panel = PageTemplate.BuildSubPage<MyPostsPanel>(PanelName.NodeName(PanelName.MyPostsPage), "BackBtn", "我的动态", out var back, out _,
+            body => list = PostListView.Build(body, spacing: 24, defaultItemSize: 600));
         list.EmptyText = "还没有发过动态";
-
-        var panel = root.AddComponent<MyPostsPanel>();
-        panel.panelType = PanelType.Single;
         panel.Console = console;
         panel.BackBtn = back;
         panel.list = list;

@@ -40,30 +40,14 @@ public sealed class PostDetailPanel : Home_PanelBase
     public static PostDetailPanel Create()
     {
         var console = ClientApp.Current?.Devices.Log;
-        var root = Ui.Create(PanelName.NodeName(PanelName.PostDetailPage)).Fill();
-        root.AddImage(Theme.Page, raycastTarget: true);
-        root.AddCanvasGroup();
-
-        var bar = Ui.Create("TopBar", root).TopBand(Theme.TopBarHeight + 60);
-        bar.AddImage(Theme.Card);
-        Ui.Create("Divider", bar).BottomBand(2).AddImage(Theme.Divider);
-        var back = Ui.Create("BackBtn", bar).At(new Vector2(0f, 0f), new Vector2(24, 24), new Vector2(120, 120))
-            .AddButton("‹", Theme.Card, Theme.TextPrimary, Theme.TitleSize + 16, 60);
-        Ui.Create("tital", bar).Fill(160, 160, 60, 0).AddText("动态详情", Theme.HeadingSize, Theme.TextPrimary);
-
         const float composer = 150f;
-        var body = Ui.Create("Content", root).Fill(0, 0, Theme.TopBarHeight + 60, composer);
-        var node = Ui.Create("postList", body).Fill();
-        var list = node.AddComponent<PostListView>();
-        list.Parameters = new ListParams
+        PostListView list = null!;
+        Node bottom = null!;
+        var panel = PageTemplate.BuildSubPage<PostDetailPanel>(PanelName.NodeName(PanelName.PostDetailPage), "BackBtn", "动态详情", out var back, out _, body =>
         {
-            ContentPadding = new Padding(32, 32, 24, 24),
-            ContentSpacing = 2,
-            DefaultItemSize = 300,
-            BufferMargin = 600,
-        };
-
-        var bottom = Ui.Create("commentBar", root).BottomBand(composer);
+            list = PostListView.Build(Ui.Create("Posts", body).Fill(0, 0, 0, composer), spacing: 2, defaultItemSize: 300);
+            bottom = Ui.Create("commentBar", body).BottomBand(composer);
+        });
         bottom.AddImage(Theme.Card);
         Ui.Create("Divider", bottom).TopBand(2).AddImage(Theme.Divider);
         var field = Ui.Create("commentInput", bottom).Fill(32, 240, 28, 28);
@@ -75,8 +59,6 @@ public sealed class PostDetailPanel : Home_PanelBase
         var send = Ui.Create("sendCommentBtn", bottom).At(new Vector2(1f, 0.5f), new Vector2(-32, 0), new Vector2(184, 94))
             .AddButton("发送", Theme.Primary, Theme.OnPrimary, Theme.CaptionSize, 47);
 
-        var panel = root.AddComponent<PostDetailPanel>();
-        panel.panelType = PanelType.Single;
         panel.Console = console;
         panel.BackBtn = back;
         panel.list = list;

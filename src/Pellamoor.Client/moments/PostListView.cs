@@ -263,6 +263,20 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
 
     public ListData<PostModel> Items => Data ??= new ListData<PostModel>(this);
 
+    /// <summary>A list of posts filling <paramref name="parent"/> (node "postList"), rows <paramref name="spacing"/> apart.</summary>
+    public static PostListView Build(Node parent, float spacing, float defaultItemSize)
+    {
+        var list = Ui.Create("postList", parent).Fill().AddComponent<PostListView>();
+        list.Parameters = new ListParams
+        {
+            ContentPadding = new Padding(32, 32, 24, 24),
+            ContentSpacing = spacing,
+            DefaultItemSize = defaultItemSize,
+            BufferMargin = 600,
+        };
+        return list;
+    }
+
     /// <summary>Shows <paramref name="feed"/>: its posts, the pages it adds, the posts it answers anew and its state.</summary>
     public void Follow(MomentsFeed feed)
     {
