@@ -92,7 +92,9 @@ public sealed class LinkServiceTests
             RequestManager.GetInstance().ThirdLogin(LoginManager.GetInstance().LoginInfo!.refreshToken!, 3, r => elsewhere = r, m => throw new InvalidOperationException(m));
             app.RunUntil(() => elsewhere is not null, "the renewal elsewhere");
             var msg = ChatMsgBuilder.Text(LoginManager.GetInstance().LoginInfo!.user!, peer, "still here");
-            link.SendWebSocketMessage(ServiceJson.Serialize(msg));
+            // Sent through the store: the service may close the link after the frame reached the socket but
+            // before it was read, and only the store's outbox, resent on every open, carries it over.
+            MessageDataManager.GetInstance().SendWsNetMsg(msg);
 
             // The service closes the link; the app renews its own login and opens a new link with the new token.
             TickUntil(app, () => link.websocket != first && link.websocket?.State == WebSocketState.Open && link.token != oldToken, "a new link with a new token");
