@@ -1,12 +1,12 @@
 namespace Pellamoor.Benchmarks;
 
 /// <summary>
-/// Bytes allocated per frame on the four scrolling lists (the showcase list, the main page's and the
-/// fans page's user lists, the dialog's bubbles), each set up as its benchmark does over 10 000 items,
-/// counted with the thread's allocation counter: a thousand still frames; the first pass of the
-/// scroll to the far end and back (every row bound for the first time); then a thousand more frames
-/// of the scroll over rows bound before. A frame that allocates nothing leaves the collector nothing
-/// to do while the user scrolls.
+/// Bytes allocated per frame on the five scrolling lists (the showcase list, the main page's and the
+/// fans page's user lists, the dialog's bubbles, the moments feed's cards), each set up as its
+/// benchmark does over 10 000 items, counted with the thread's allocation counter: a thousand still
+/// frames; the first pass of the scroll to the far end and back (every row bound for the first time);
+/// then a thousand more frames of the scroll over rows bound before. A frame that allocates nothing
+/// leaves the collector nothing to do while the user scrolls.
 /// </summary>
 internal static class FrameAllocations
 {
@@ -33,6 +33,11 @@ internal static class FrameAllocations
         dialog.Setup();
         Report("dialog", dialog.StillUpdateDraw, dialog.ScrollUpdateDraw, () => dialog.Turns);
         dialog.Cleanup();
+
+        var feed = new MomentsFeedBenchmarks { Posts = 10_000 };
+        feed.Setup();
+        Report("moments feed", feed.StillUpdateDraw, feed.ScrollUpdateDraw, () => feed.Turns);
+        feed.Cleanup();
     }
 
     private static void Report(string name, Func<int> still, Func<int> scroll, Func<int> turns)

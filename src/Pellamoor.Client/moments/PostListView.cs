@@ -21,6 +21,50 @@ public sealed class PostModel
 
     public bool IsFooter => Post is null && Comment is null;
 
+    // The card's texts as last built, with what they were built from: a recycled card binding the
+    // same post again reuses them, so scrolling allocates nothing until a count or the age changes.
+    private string? likeText;
+    private (int Count, bool Liked) likeKey;
+    private string? commentText;
+    private int commentKey;
+    private string? ageText;
+    private (long Created, long Minutes) ageKey;
+
+    /// <summary>"赞 N", or "已赞 N" when the reader likes it.</summary>
+    public string LikeText(int likes, bool liked)
+    {
+        if (likeText is null || likeKey != (likes, liked))
+        {
+            likeKey = (likes, liked);
+            likeText = (liked ? "已赞 " : "赞 ") + likes.ToString(CultureInfo.InvariantCulture);
+        }
+        return likeText;
+    }
+
+    /// <summary>"评论 N".</summary>
+    public string CommentText(int comments)
+    {
+        if (commentText is null || commentKey != comments)
+        {
+            commentKey = comments;
+            commentText = "评论 " + comments.ToString(CultureInfo.InvariantCulture);
+        }
+        return commentText;
+    }
+
+    /// <summary>The age of something made at <paramref name="createdSeconds"/>; told anew once a whole minute more has passed.</summary>
+    public string AgeText(long createdSeconds, DateTimeOffset now, TimeZoneInfo zone)
+    {
+        // Whole minutes since it was made: no age text changes between two such steps.
+        var key = (createdSeconds, Math.DivRem(now.ToUnixTimeSeconds() - createdSeconds, 60L).Quotient);
+        if (ageText is null || ageKey != key)
+        {
+            ageKey = key;
+            ageText = MomentTime.Text(createdSeconds, now, zone);
+        }
+        return ageText;
+    }
+
     public RowKind Kind => Post is not null ? RowKind.Post : Comment is not null ? RowKind.Comment : RowKind.Footer;
 }
 
@@ -106,10 +150,10 @@ public sealed class PostViewsHolder : ViewsHolder
         DeletePostButton.Node.SetActive(own);
         Avatar.Load(post.avatar ?? "");
         Nick.Value = post.nick ?? "";
-        Time.Value = MomentTime.Text(post.createTime, now, zone);
-        LikeText.Value = (post.liked ? "已赞 " : "赞 ") + post.likes.ToString(CultureInfo.InvariantCulture);
+        Time.Value = model.AgeText(post.createTime, now, zone);
+        LikeText.Value = model.LikeText(post.likes, post.liked);
         LikeText.Color = post.liked ? Theme.Primary : Theme.TextSecondary;
-        CommentText.Value = "评论 " + post.comments.ToString(CultureInfo.InvariantCulture);
+        CommentText.Value = model.CommentText(post.comments);
 
         var y = PostCardTemplate.HeaderHeight;
         var text = post.content ?? "";
@@ -153,11 +197,12 @@ public sealed class PostViewsHolder : ViewsHolder
     }
 
     /// <summary>Shows a comment; 删除 only when <paramref name="deletable"/>.</summary>
-    public void BindComment(CommentInfo comment, bool deletable, DateTimeOffset now, TimeZoneInfo zone)
+    public void BindComment(PostModel model, bool deletable, DateTimeOffset now, TimeZoneInfo zone)
     {
+        var comment = model.Comment!;
         Avatar.Load(comment.avatar ?? "");
         Nick.Value = comment.nick ?? "";
-        Time.Value = MomentTime.Text(comment.createTime, now, zone);
+        Time.Value = model.AgeText(comment.createTime, now, zone);
         Content.Value = comment.content ?? "";
         DeleteButton.Node.SetActive(deletable);
         var width = PostCardTemplate.InnerWidth - PostCardTemplate.CommentAvatar - 24 - (deletable ? 140 : 0);
@@ -407,7 +452,7 @@ public sealed class PostListView : ListView<PostModel, PostViewsHolder>
                 newOrRecycled.BindFooter(FooterState?.Invoke() ?? Feed?.State ?? FeedState.Idle, IsEmpty?.Invoke() ?? Items.Count == 1, EmptyText);
                 return;
             case RowKind.Comment:
-                newOrRecycled.BindComment(model.Comment!, MayDelete(model.Comment!), Now(), Zone);
+                newOrRecycled.BindComment(model, MayDelete(model.Comment!), Now(), Zone);
                 NearEnd?.Invoke(index);
                 break;
             default:

@@ -4,10 +4,12 @@ using Pellamoor.Client.Tests.Signin.Support;
 using Pellamoor.Client.Tests.Support;
 using Pellamoor.Conversation;
 using Pellamoor.Discovery;
+using Pellamoor.Moments;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.Testing;
 using Pellamoor.Platform.UI;
 using Pellamoor.Platform.UI.Testing;
+using Pellamoor.Protocol;
 using Pellamoor.Realtime;
 using Pellamoor.Shell;
 using Pellamoor.Utilities;
@@ -68,6 +70,42 @@ public sealed class FrameAllocationTests
         Assert.Equal(100, rig.List.Items.Count);
 
         AssertNoAllocations(rig.App, rig.List, upwards: true);
+    }
+
+    [Fact]
+    public async Task The_moments_feed_allocates_nothing_per_frame()
+    {
+        await using var rig = new DiscoveryRig();
+        CacheAvatars(30);
+        CachePictures(9);
+        rig.Api.Answer(ApiPaths.Moments.Group + ApiPaths.Moments.List, FeedPage(30));
+        var page = (MomentsPanel)rig.App.Panels.OpenPanel(PanelName.ActivityPage)!;
+        // The cards' ages are told by a clock that stands still, so no age turns over mid-count.
+        page.list.Now = () => FeedNow;
+        rig.WaitFor(() => page.list.Items.Count == 31, "the feed");
+
+        AssertNoAllocations(rig.App, page.list);
+    }
+
+    private static readonly DateTimeOffset FeedNow = DateTimeOffset.FromUnixTimeSeconds(1_700_000_000);
+
+    // Posts of every age the card tells, texts short and folded, none to nine pictures, some liked.
+    internal static string FeedPage(int count)
+    {
+        var posts = Enumerable.Range(0, count).Select(i =>
+        {
+            var pictures = string.Join(",", Enumerable.Range(0, i % 10).Select(p => $"\"http://127.0.0.1:1/p{p}.png\""));
+            var text = string.Concat(Enumerable.Repeat("周末去爬山，风景很好。", 1 + i % 9));
+            var created = FeedNow.ToUnixTimeSeconds() - i * 1_500;
+            return $$"""{"id":"m{{i}}","userId":"u{{i}}","nick":"用户{{i}}","avatar":"http://127.0.0.1:1/a{{i}}.png","content":"{{text}}","pictures":[{{pictures}}],"createTime":{{created}},"likes":{{i * 3}},"comments":{{i % 4}},"liked":{{(i % 3 == 0 ? "true" : "false")}}}""";
+        });
+        return $$"""{"list":[{{string.Join(",", posts)}}],"cursor":"","hasMore":false}""";
+    }
+
+    private static void CachePictures(int count)
+    {
+        for (var i = 0; i < count; i++)
+            AssetCacheManager.Instance.AddImageToCache($"http://127.0.0.1:1/p{i}.png", new FakeTexture(new RgbaImage(2, 2, new byte[16])));
     }
 
     // Texts of one to several wrapped lines, every eleventh a voice message, every thirteenth a gift.

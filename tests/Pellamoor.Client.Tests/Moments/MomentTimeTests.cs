@@ -26,4 +26,25 @@ public sealed class MomentTimeTests
         // 15:30 UTC is 23:30 in UTC+8; 26 hours before is 21:30 of the day before there.
         Assert.Equal("昨天 21:30", MomentTime.Text(Now.ToUnixTimeSeconds() - 26 * 3600, Now, shanghai));
     }
+
+    [Fact]
+    public void A_card_keeps_its_texts_until_a_count_or_the_age_changes()
+    {
+        var created = Now.ToUnixTimeSeconds() - 90;
+        var model = new PostModel();
+        var age = model.AgeText(created, Now, TimeZoneInfo.Utc);
+        var likes = model.LikeText(4, liked: false);
+        var comments = model.CommentText(2);
+
+        // Rebinding within the same minute of age, or with the same counts, gives the very same strings.
+        Assert.Same(age, model.AgeText(created, Now.AddSeconds(29), TimeZoneInfo.Utc));
+        Assert.Same(likes, model.LikeText(4, liked: false));
+        Assert.Same(comments, model.CommentText(2));
+
+        Assert.Equal(
+            ("1分钟前", "2分钟前", "赞 4", "已赞 5", "评论 3"),
+            (age, model.AgeText(created, Now.AddSeconds(30), TimeZoneInfo.Utc), likes, model.LikeText(5, liked: true), model.CommentText(3)));
+        // Another post bound to the same row (the feed answered it anew) is told afresh.
+        Assert.Equal("刚刚", model.AgeText(Now.ToUnixTimeSeconds(), Now.AddSeconds(30), TimeZoneInfo.Utc));
+    }
 }
