@@ -101,7 +101,11 @@ public static class BubbleTemplates
         return root;
     }
 
-    // The picture fills the holder, which the row sizes to the picture's aspect; "上传中" covers it while it uploads.
+    /// <summary>The ring that fills while a picture uploads, in canvas units.</summary>
+    public const float UploadRingSize = 112f;
+
+    // The picture fills the holder, which the row sizes to the picture's aspect; while it uploads a
+    // veil covers it with a ring that fills as it is sent, and "上传中" under the ring.
     private static void PictureHolder(Node bubble)
     {
         var holder = Ui.Create("ImageHolder", bubble);
@@ -113,7 +117,9 @@ public static class BubbleTemplates
         image.AddComponent<ImageLoadBehaviour>();
         var uploading = Ui.Create("UploadingText", holder).Fill();
         uploading.AddImage(new Color(0, 0, 0, 110), 24);
-        Ui.Label(uploading, "Text", "上传中", Theme.CaptionSize, Color.White);
+        UploadRing.Build(uploading, UploadRingSize, lift: 24);
+        Ui.Create("Text", uploading).At(new Vector2(0.5f, 0.5f), new Vector2(0, -UploadRingSize / 2 - 16), new Vector2(200, 48))
+            .AddText("上传中", Theme.SmallSize, Color.White);
         uploading.SetActive(false);
     }
 

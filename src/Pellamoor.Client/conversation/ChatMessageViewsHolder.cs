@@ -31,6 +31,9 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
     public Text? gift_text;
     public Node? imageHolder;
     public Node? uploadingText;
+
+    /// <summary>The arc of the upload ring: its fill is the share of the picture sent.</summary>
+    public Image? uploadRing;
     public ImageLoadBehaviour? leftIcon;
     public ImageLoadBehaviour? rightIcon;
     public Node leftIconNode = null!;
@@ -70,6 +73,7 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         image = imageHolder?.Find("Image")?.GetComponent<ImageLoadBehaviour>();
         gift_text = imageHolder?.Find("GiftText")?.GetComponent<Text>();
         uploadingText = imageHolder?.Find("UploadingText");
+        uploadRing = uploadingText?.Find("UploadRing/Fill")?.GetComponent<Image>();
         if (Kind == BubbleKind.Picture && image is not null)
             image.m_ImageDisplayHandler = new PictureDisplay(this);
         leftIconNode = Root.Find("LeftHeadIcon")!;
@@ -263,7 +267,7 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
             picture.Texture = null;
     }
 
-    // The picture at its aspect; while it uploads "上传中" covers it, and a failed upload says why under it.
+    // The picture at its aspect; while it uploads "上传中" and its ring cover it, and a failed upload says why under it.
     private void ShowPicture(ChatMsg msg)
     {
         if (imageHolder is not { } holder)
@@ -273,6 +277,7 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
         var size = pictures.ThumbnailOf(msg);
         holder.Place(new Vector2(0, 1), size);
         uploadingText?.SetActive(pictures.IsUploading(msg.id));
+        ShowUploadProgress(pictures.ProgressOf(msg.id));
         if (pictures.FailureOf(msg.id) is { } failure)
             text.Value = "图片发送失败：" + failure + "，点击重试";
         if (image is null)
@@ -284,6 +289,13 @@ public sealed class ChatMessageViewsHolder : ViewsHolder
             image.m_ImageUrl = "";
             picture.Texture = null;
         }
+    }
+
+    /// <summary>Fills the upload ring to <paramref name="fraction"/> of the picture sent.</summary>
+    public void ShowUploadProgress(float fraction)
+    {
+        if (uploadRing is { } ring)
+            ring.FillAmount = fraction;
     }
 
     // Shows a loaded picture and tells its size, so a bubble first drawn square takes the picture's aspect.

@@ -10,10 +10,12 @@ namespace Pellamoor.Conversation;
 
 /// <summary>
 /// The pictures a dialog sends: a picked picture is reduced and shown at once as an own bubble
-/// ("上传中"), uploaded as an image file, and only then sent as a picture message with the file's
-/// URL. A failed upload leaves the bubble failed with its reason; tapping it uploads again. Also
-/// keeps the pixel size of every picture bubble seen, so a bubble is drawn at its picture's aspect.
-/// Main loop only.
+/// ("上传中" and a ring that fills as it is sent), uploaded as an image file, and only then sent as a
+/// picture message with the file's URL. A failed upload leaves the bubble failed with its reason;
+/// tapping it uploads again. The pictures not yet sent are the chat store's
+/// (<see cref="PendingPictures"/>), so an upload goes on when the page closes and a failed one is still
+/// there on reopening, or after a restart. Also keeps the pixel size of every picture bubble seen, so
+/// a bubble is drawn at its picture's aspect. Main loop only.
 /// </summary>
 public sealed class ChatPictures
 {
@@ -28,24 +30,36 @@ public sealed class ChatPictures
     public const float ThumbnailMax = 480f;
     public const float ThumbnailMin = 160f;
 
-    private readonly Dictionary<string, PendingUpload> uploads = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int W, int H)> sizes = new(StringComparer.Ordinal);
     private readonly IConsoleLog? console;
+    private readonly PendingPictures? pending;
 
-    public ChatPictures(IConsoleLog? console) => this.console = console;
+    /// <param name="console">The console log.</param>
+    /// <param name="pending">The store's pictures not yet sent; the app's chat store's when none is given.</param>
+    public ChatPictures(IConsoleLog? console, PendingPictures? pending = null)
+    {
+        this.console = console;
+        this.pending = pending;
+    }
 
-    /// <summary>A picture bubble must be drawn again (its upload moved on, or its size became known).</summary>
+    /// <summary>The pictures not yet sent, of every chat.</summary>
+    public PendingPictures Pending => pending ?? MessageDataManager.GetInstance().Pictures;
+
+    /// <summary>A picture bubble must be drawn again (its size became known).</summary>
     public event Action<ChatMsg>? Changed;
 
-    /// <summary>Sends the upload to the service; the test rigs and the app use the request manager.</summary>
-    internal Action<byte[], Action<string>, Action<string>> Uploader { get; set; } = (jpeg, ok, failed) =>
+    /// <summary>
+    /// Sends the upload to the service, reporting the share sent; the test rigs and the app use the
+    /// request manager.
+    /// </summary>
+    internal Action<byte[], Action<float>, Action<string>, Action<string>> Uploader { get; set; } = (jpeg, progress, ok, failed) =>
         RequestManager.GetInstance().UpLoadFile(jpeg, "temp.jpg", UploadKind, uploaded =>
         {
             if (string.IsNullOrEmpty(uploaded?.url))
                 failed("服务没有返回图片地址");
             else
                 ok(uploaded.url);
-        }, failed);
+        }, failed, progress);
 
     /// <summary>Sends a built message; the app's chat store by default.</summary>
     internal Action<ChatMsg> Send { get; set; } = msg => MessageDataManager.GetInstance().SendWsNetMsg(msg);
@@ -60,14 +74,21 @@ public sealed class ChatPictures
     }
 
     /// <summary>The thumbnail size of <paramref name="msg"/>'s picture.</summary>
-    public Vector2 ThumbnailOf(ChatMsg msg) =>
-        msg.id is { } id && sizes.TryGetValue(id, out var size) ? Thumbnail(size.W, size.H) : Thumbnail(0, 0);
+    public Vector2 ThumbnailOf(ChatMsg msg)
+    {
+        if (msg.id is { } id && sizes.TryGetValue(id, out var size))
+            return Thumbnail(size.W, size.H);
+        return Pending.Find(msg.id) is { } picture ? Thumbnail(picture.Width, picture.Height) : Thumbnail(0, 0);
+    }
 
     /// <summary>True while the picture of <paramref name="msgId"/> is being uploaded.</summary>
-    public bool IsUploading(string? msgId) => msgId is not null && uploads.TryGetValue(msgId, out var u) && u.Failure is null;
+    public bool IsUploading(string? msgId) => Pending.Find(msgId)?.IsUploading == true;
+
+    /// <summary>How much of the picture of <paramref name="msgId"/> was sent, 0 to 1.</summary>
+    public float ProgressOf(string? msgId) => Pending.Find(msgId)?.Progress ?? 0f;
 
     /// <summary>Why the upload of <paramref name="msgId"/>'s picture failed, or null.</summary>
-    public string? FailureOf(string? msgId) => msgId is not null && uploads.TryGetValue(msgId, out var u) ? u.Failure : null;
+    public string? FailureOf(string? msgId) => Pending.Find(msgId)?.Failure;
 
     /// <summary>Records the pixel size of <paramref name="msg"/>'s picture; a new size redraws its bubble.</summary>
     public void RecordSize(ChatMsg msg, int w, int h)
@@ -86,7 +107,8 @@ public sealed class ChatPictures
     {
         ArgumentNullException.ThrowIfNull(self);
         var msg = ChatMsgBuilder.Picture(self, peer, "");
-        uploads[msg.id!] = new PendingUpload(null, null);
+        msg.status = ChatMsgStatus.Sending;
+        Pending.Add(msg, w, h);
         if (w > 0 && h > 0)
             sizes[msg.id!] = (w, h);
         return msg;
@@ -97,32 +119,47 @@ public sealed class ChatPictures
     {
         ArgumentNullException.ThrowIfNull(msg);
         ArgumentNullException.ThrowIfNull(jpeg);
-        var id = msg.id!;
-        uploads[id] = new PendingUpload(jpeg, null);
-        msg.status = ChatMsgStatus.Sending;
-        Changed?.Invoke(msg);
-        Uploader(jpeg, url =>
-        {
-            uploads.Remove(id);
-            msg.content = url;
-            Send(msg);
-            Changed?.Invoke(msg);
-        }, reason =>
-        {
-            console?.Error("picture: upload of message " + id + " failed: " + reason);
-            uploads[id] = new PendingUpload(jpeg, string.IsNullOrEmpty(reason) ? "上传失败" : reason);
-            msg.status = ChatMsgStatus.Failed;
-            Changed?.Invoke(msg);
-        });
+        var store = Pending;
+        var picture = store.Find(msg.id) ?? store.Add(msg, 0, 0);
+        store.SetJpeg(picture, jpeg);
+        Upload(store, picture, jpeg);
     }
 
     /// <summary>Uploads a failed picture again; false when <paramref name="msg"/> has no failed upload.</summary>
     public bool Retry(ChatMsg msg)
     {
-        if (msg.id is not { } id || !uploads.TryGetValue(id, out var upload) || upload.Failure is null || upload.Jpeg is null)
+        var store = Pending;
+        if (store.Find(msg?.id) is not { Failure: not null } picture)
             return false;
-        Upload(msg, upload.Jpeg);
+        if (store.BytesOf(picture) is not { } jpeg)
+        {
+            // The kept copy is gone: the bubble says so and stays, there is nothing to send.
+            store.Fail(picture, PendingPictures.LostFailure);
+            return true;
+        }
+
+        Upload(store, picture, jpeg);
         return true;
+    }
+
+    // The callbacks hold the store and the picture, not this page: they finish after the page closed.
+    private void Upload(PendingPictures store, PendingPicture picture, byte[] jpeg)
+    {
+        var msg = picture.Msg;
+        var id = msg.id!;
+        var log = console;
+        var send = Send;
+        store.Restart(picture);
+        Uploader(jpeg, fraction => store.Report(picture, fraction), url =>
+        {
+            msg.content = url;
+            store.Complete(picture);
+            send(msg);
+        }, reason =>
+        {
+            log?.Error("picture: upload of message " + id + " failed: " + reason);
+            store.Fail(picture, reason);
+        });
     }
 
     /// <summary>Picks a picture with <paramref name="picker"/> and sends it to <paramref name="peer"/>; <paramref name="shown"/> gets the bubble as soon as the picture is decoded.</summary>
@@ -164,6 +201,4 @@ public sealed class ChatPictures
 
         return (Encoded, Decoded);
     }
-
-    private sealed record PendingUpload(byte[]? Jpeg, string? Failure);
 }

@@ -160,6 +160,8 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
         newMsgChip.OnClick.AddListener(OnNewMsgChip);
         dialogAdapter.Context.Delete = DeleteMessage;
         dialogAdapter.Context.Pictures.Changed += m => RedrawBubble(m);
+        dialogAdapter.Context.Pictures.Pending.Changed += OnPendingPictureChanged;
+        dialogAdapter.Context.Pictures.Pending.Progressed += OnPictureProgress;
         if (Loop is not null)
         {
             Loop.OnApplicationPause += OnPause;
@@ -170,6 +172,8 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
     protected override void OnDestroy()
     {
         MessageDataManager.GetInstance().OnNewMsgAciton -= OnNewMsg;
+        dialogAdapter.Context.Pictures.Pending.Changed -= OnPendingPictureChanged;
+        dialogAdapter.Context.Pictures.Pending.Progressed -= OnPictureProgress;
         if (Loop is not null)
         {
             Loop.OnApplicationPause -= OnPause;
@@ -245,6 +249,7 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
         var copied = history is null || arrivedWhileBuilding.Count == 0 ? null : new HashSet<ChatMsg>(history, ReferenceEqualityComparer.Instance);
         models.AddRange(arrivedWhileBuilding.Where(m => copied is null || m.Ws_msg is null || !copied.Contains(m.Ws_msg)));
         arrivedWhileBuilding.Clear();
+        AddPendingPictures(models);
         if (models.Count > 0)
         {
             dialogAdapter.Items.ResetItems(models, freezeEndEdge: true);
@@ -285,6 +290,41 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
             arrivedWhileBuilding.Add(model);
         else
             AppendAtEnd(model, follow: true);
+    }
+
+    // The own pictures of this chat not yet sent follow the history, each once, as they were when the page closed.
+    private void AddPendingPictures(List<ChatMessageModel> models)
+    {
+        var pending = dialogAdapter.Context.Pictures.Pending.Of(otherUserInfo.id);
+        if (pending.Count == 0)
+            return;
+        var shown = new HashSet<ChatMsg>(models.Select(m => m.Ws_msg).OfType<ChatMsg>(), ReferenceEqualityComparer.Instance);
+        var own = OwnId ?? "";
+        var ownAvatar = LoginManager.Current?.LoginInfo?.user?.avatar;
+        foreach (var picture in pending)
+        {
+            if (shown.Add(picture.Msg))
+                models.Add(ChatMessageModel.From(picture.Msg, own, otherUserInfo.id, otherUserInfo.avatar, ownAvatar));
+        }
+    }
+
+    // A picture's upload moved on, failed, or was sent: its bubble shows it when the page is open.
+    private void OnPendingPictureChanged(ChatMsg msg)
+    {
+        if (Node.ActiveInHierarchy && msg.to == otherUserInfo.id)
+            RedrawBubble(msg);
+    }
+
+    // Only the ring of the bubble in view moves: nothing is measured again while a picture uploads.
+    private void OnPictureProgress(ChatMsg msg, float fraction)
+    {
+        if (!Node.ActiveInHierarchy)
+            return;
+        foreach (var holder in dialogAdapter.VisibleItems)
+        {
+            if (holder.ItemIndex >= 0 && holder.ItemIndex < dialogAdapter.Items.Count && ReferenceEquals(dialogAdapter.Items[holder.ItemIndex].Ws_msg, msg))
+                holder.ShowUploadProgress(fraction);
+        }
     }
 
     // The bubble of msg (among the latest) is measured and drawn again.
@@ -375,6 +415,9 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
     {
         if (m_CacheChatMsgs is { } history && history.chatMsgs.Remove(msg) && history.chatId is { } chatId)
             MessageDataManager.GetInstance().HistoryChanged(chatId); // written on the next save
+        // A picture never sent is not in the history: deleting its bubble forgets it and its kept copy.
+        if (dialogAdapter.Context.Pictures.Pending.Find(msg.id) is { } unsent && ReferenceEquals(unsent.Msg, msg))
+            dialogAdapter.Context.Pictures.Pending.Remove(unsent);
         var items = dialogAdapter.Items;
         for (var i = items.Count - 1; i >= 0; i--)
         {

@@ -64,7 +64,11 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         ArgumentNullException.ThrowIfNull(log);
         this.host = host;
         this.log = log;
+        Pictures = new PendingPictures(() => host.CachePath, () => OwnId, log);
     }
+
+    /// <summary>Own pictures still uploading or failed, per chat; they outlive the dialog page.</summary>
+    public PendingPictures Pictures { get; }
 
     /// <summary>Raised after each sent message and each applied received one (receipts and recalls too).</summary>
     public event Action<ChatMsg>? OnNewMsgAciton;

@@ -88,8 +88,8 @@ public sealed class HttpManager
     public void SendPost(string url, string token, string datajson, Action<string>? onsuccess, Action<string>? onfalse) =>
         _ = Post(url, token, datajson, onsuccess, onfalse);
 
-    public void UpLoadFile(UploadForm form, string url, string token, Action<string>? onsuccess, Action<string>? onfalse) =>
-        _ = UploadFile(form, url, token, onsuccess, onfalse);
+    public void UpLoadFile(UploadForm form, string url, string token, Action<string>? onsuccess, Action<string>? onfalse, Action<float>? progress = null) =>
+        _ = UploadFile(form, url, token, onsuccess, onfalse, progress);
 
     /// <summary>GET with "Token" and "accept: */*". Never faults.</summary>
     public Task Get(string url, string token, Action<string>? onsuccess, Action<string>? onfalse)
@@ -130,8 +130,8 @@ public sealed class HttpManager
             return request;
         });
 
-    /// <summary>POST of <paramref name="form"/> as multipart form data. Never faults.</summary>
-    public Task UploadFile(UploadForm form, string url, string token, Action<string>? onsuccess, Action<string>? onfalse) =>
+    /// <summary>POST of <paramref name="form"/> as multipart form data; <paramref name="progress"/> hears the share of the body sent, on the main loop. Never faults.</summary>
+    public Task UploadFile(UploadForm form, string url, string token, Action<string>? onsuccess, Action<string>? onfalse, Action<float>? progress = null) =>
         Run(url, token, statusFails: true, onsuccess, onfalse, (uri, asGet) =>
         {
             if (asGet)
@@ -151,7 +151,7 @@ public sealed class HttpManager
                 content.Add(file, part.FieldName, part.FileName!);
             }
 
-            var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
+            var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = progress is null ? content : new UploadProgressContent(content, progress) };
             request.Headers.TryAddWithoutValidation("token", token ?? "");
             console.Info("请求：" + request.RequestUri!.AbsoluteUri);
             return request;

@@ -206,8 +206,8 @@ public sealed partial class RequestManager
         PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess, onfalse), onfalse);
     }
 
-    /// <summary>Uploads a file as the multipart field "file" (type "2" images, "3" voice recordings).</summary>
-    public void UpLoadFile(byte[] bytes, string fileName, string type, Action<UploadFileResult>? onsuccess, Action<string>? onfalse)
+    /// <summary>Uploads a file as the multipart field "file" (type "2" images, "3" voice recordings); <paramref name="progress"/> hears the share sent.</summary>
+    public void UpLoadFile(byte[] bytes, string fileName, string type, Action<UploadFileResult>? onsuccess, Action<string>? onfalse, Action<float>? progress = null)
     {
         if (RefusedInPath("UpLoadFile", type, onfalse))
             return;
@@ -221,7 +221,7 @@ public sealed partial class RequestManager
             ServiceOrigins.Announce(result.url);
             Invoke(onsuccess, result);
         };
-        http.UpLoadFile(form, url, token, SentWith(token, AsRecord(url, "获取失败：", uploaded, onfalse)), Failure(onfalse));
+        http.UpLoadFile(form, url, token, SentWith(token, AsRecord(url, "获取失败：", uploaded, onfalse)), Failure(onfalse), progress);
     }
 
     // --- wallet ------------------------------------------------------------------------------------

@@ -97,6 +97,70 @@ public sealed class ChatPictureTests : IDisposable
     }
 
     [Fact]
+    public async Task An_upload_goes_on_after_the_dialog_closes_and_reopening_shows_how_it_ended()
+    {
+        await using var rig = new DialogRig();
+        rig.Open();
+        var stored = rig.Api.Answer(PicturePath, $$"""{"url":"{{PictureUrl}}"}""");
+        stored.Hold();
+        Pick(rig, Picture(64, 48));
+        rig.App.RunUntil(() => rig.List.Items.Count == 1, "the uploading bubble");
+        rig.App.Back();
+        Assert.False(rig.Page.Node.ActiveInHierarchy);
+
+        stored.Release();
+        rig.App.RunUntil(() => rig.Sent.Count == 1, "the picture sent with the dialog closed");
+        rig.Open();
+        Assert.Equal(1, rig.List.Items.Count);
+        Assert.Same(rig.Sent[0], rig.List.Items[0].Ws_msg);
+        Assert.Equal(PictureUrl, rig.Sent[0].content);
+        Assert.False(rig.Row(rig.Sent[0]).uploadingText!.ActiveSelf);
+
+        // The next fails while the dialog is closed: reopened, it is there, failed, and a tap sends it.
+        var refused = rig.Api.Answer(PicturePath, "null", code: 500);
+        refused.Hold();
+        Pick(rig, Picture(30, 90));
+        rig.App.RunUntil(() => rig.List.Items.Count == 2, "the second uploading bubble");
+        var second = rig.List.Items[1].Ws_msg!;
+        rig.App.Back();
+        refused.Release();
+        rig.App.RunUntil(() => second.status == ChatMsgStatus.Failed, "the failed upload");
+        rig.Open();
+        Assert.Equal(2, rig.List.Items.Count);
+        Assert.Same(second, rig.List.Items[1].Ws_msg);
+        var row = rig.Row(second);
+        Assert.StartsWith("图片发送失败：", row.text.Value);
+        Assert.Equal(ChatPictures.Thumbnail(30, 90), row.imageHolder!.Size);
+
+        rig.Api.Answer(PicturePath, $$"""{"url":"{{PictureUrl}}"}""");
+        rig.App.Ui.Tap(row.messageContentPanelImage.Node);
+        rig.App.RunUntil(() => rig.Sent.Count == 2, "the retried picture");
+        Assert.Equal(second.id, rig.Sent[1].id);
+        Assert.Empty(rig.Store.Pictures.Of(DialogRig.Peer));
+    }
+
+    [Fact]
+    public async Task The_ring_fills_while_the_picture_is_sent_and_goes_with_the_cover()
+    {
+        await using var rig = new DialogRig();
+        rig.Open();
+        var stored = rig.Api.Answer(PicturePath, $$"""{"url":"{{PictureUrl}}"}""");
+        stored.Hold();
+        // Noise, so the reduced picture stays large enough to be sent in many pieces.
+        Pick(rig, Picture(400, 300, noise: true));
+        rig.App.RunUntil(() => rig.List.Items.Count == 1, "the uploading bubble");
+        var msg = rig.List.Items[0].Ws_msg!;
+        rig.App.RunUntil(() => rig.Row(msg).uploadRing!.FillAmount == 1f, "the ring full while the service has not answered");
+        Assert.True(rig.Row(msg).uploadRing!.Node.IsVisible);
+        Assert.Contains("上传中", rig.App.VisibleTexts());
+
+        stored.Release();
+        rig.App.RunUntil(() => rig.Sent.Count == 1, "the picture message");
+        rig.App.Frame();
+        Assert.False(rig.Row(msg).uploadRing!.Node.IsVisible);
+    }
+
+    [Fact]
     public async Task A_received_picture_takes_its_aspect_once_loaded()
     {
         await using var rig = new DialogRig();
@@ -138,11 +202,14 @@ public sealed class ChatPictureTests : IDisposable
         rig.App.Devices.Gallery.Respond(path);
     }
 
-    private string Picture(int w, int h)
+    private string Picture(int w, int h, bool noise = false)
     {
         var path = Path.Combine(dir, w + "x" + h + ".png");
         var pixels = new byte[w * h * 4];
-        Array.Fill<byte>(pixels, 180);
+        if (noise)
+            new Random(5).NextBytes(pixels);
+        else
+            Array.Fill<byte>(pixels, 180);
         File.WriteAllBytes(path, new StbImageCodec().EncodePng(new RgbaImage(w, h, pixels)));
         return path;
     }

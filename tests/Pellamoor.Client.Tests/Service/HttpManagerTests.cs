@@ -227,6 +227,39 @@ public sealed class HttpManagerTests
     }
 
     [Fact]
+    public async Task An_upload_reports_the_share_sent_on_the_main_loop_rising_to_all_before_the_reply()
+    {
+        using var release = new ManualResetEventSlim();
+        await using var rig = new ServiceRig(_ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(30));
+            return CannedReply.Envelope(200, "ok");
+        });
+        var outcome = new Outcome();
+        var bytes = new byte[300_000];
+        new Random(3).NextBytes(bytes);
+        var form = new UploadForm();
+        form.AddBinaryData("file", bytes, "temp.jpg");
+        var reports = new List<(float Share, bool InFrame)>();
+
+        rig.Http.UpLoadFile(form, rig.BaseUrl + "api/v1/app/account/upload/2", "tok", outcome.Ok, outcome.Fail,
+            share => reports.Add((share, rig.Loop.Loop.InFrame)));
+        await rig.Loop.RunUntil(() => reports.Count > 0 && reports[^1].Share == 1f, "the whole body sent");
+        Assert.False(outcome.Done);
+        release.Set();
+        await rig.Loop.RunUntil(() => outcome.Done, "the reply");
+
+        Assert.Single(outcome.Successes);
+        Assert.All(reports, r => Assert.True(r.InFrame));
+        var shares = reports.Select(r => r.Share).ToList();
+        Assert.Equal(shares.Order(), shares);
+        Assert.True(shares[0] > 0f, string.Join(", ", shares));
+        // One report per queued turn of the loop at most, however many pieces were written.
+        Assert.True(shares.Count <= bytes.Length / (16 * 1024) + 1, string.Join(", ", shares));
+        Assert.Contains(Encoding.Latin1.GetString(bytes), Encoding.Latin1.GetString(rig.Server.Single().Body));
+    }
+
+    [Fact]
     public async Task Unparseable_url_sends_nothing_and_calls_the_failure_callback()
     {
         await using var rig = new ServiceRig();
