@@ -65,7 +65,7 @@ public sealed class PicturePick
         gallery.PickImage(path =>
         {
             if (path is not null && wanted())
-                Decode(path, w, h, onJpeg, onDecoded, wanted);
+                Decode("file '" + path + "'", () => File.ReadAllBytes(path), w, h, onJpeg, onDecoded, wanted);
         }, "", "image/*");
     }
 
@@ -84,10 +84,25 @@ public sealed class PicturePick
             return;
         }
 
-        Decode(path, w, h, onJpeg, onDecoded, stillWanted ?? (() => true));
+        Decode("file '" + path + "'", () => File.ReadAllBytes(path), w, h, onJpeg, onDecoded, stillWanted ?? (() => true));
     }
 
-    private void Decode(string path, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool> wanted)
+    /// <summary>As <see cref="FromFile"/>, for a picture's encoded bytes (pasted from the clipboard).</summary>
+    public void FromBytes(byte[] bytes, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool>? stillWanted)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(onJpeg);
+        if (codec is null || loop is null)
+        {
+            console?.Error(what + ": no picture decoder on this device");
+            Shell.Toast.Instance?.ShowToast(UnreadableText);
+            return;
+        }
+
+        Decode("pasted picture of " + bytes.Length + " bytes", () => bytes, w, h, onJpeg, onDecoded, stillWanted ?? (() => true));
+    }
+
+    private void Decode(string source, Func<byte[]> read, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool> wanted)
     {
         var images = codec!;
         var main = loop!;
@@ -95,7 +110,7 @@ public sealed class PicturePick
         {
             try
             {
-                return (images.TryDecode(File.ReadAllBytes(path), out var error), error);
+                return (images.TryDecode(read(), out var error), error);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -106,7 +121,7 @@ public sealed class PicturePick
             var (picture, error) = t.Result;
             if (picture is null)
             {
-                console?.Error($"{what}: picked file '{path}' is not a readable picture: {error}");
+                console?.Error($"{what}: picked {source} is not a readable picture: {error}");
                 Shell.Toast.Instance?.ShowToast(UnreadableText);
                 return;
             }

@@ -178,6 +178,14 @@ public sealed class ChatPictures
         picker.FromFile(path, MaxWidth, MaxHeight, onJpeg, onDecoded, stillWanted);
     }
 
+    /// <summary>As <see cref="PickAndSend"/>, for a picture's encoded bytes (pasted).</summary>
+    public void SendBytes(PicturePick picker, byte[] bytes, string peer, Action<ChatMsg> shown, Func<bool>? stillWanted)
+    {
+        ArgumentNullException.ThrowIfNull(picker);
+        var (onJpeg, onDecoded) = Steps(peer, shown);
+        picker.FromBytes(bytes, MaxWidth, MaxHeight, onJpeg, onDecoded, stillWanted);
+    }
+
     // The decoded picture becomes the uploading bubble; its encoded copy is then uploaded.
     private (Action<byte[]> OnJpeg, Action<ITexture> OnDecoded) Steps(string peer, Action<ChatMsg> shown)
     {

@@ -141,6 +141,27 @@ public sealed class DialogTextInputPanel : Behaviour
         dialogPanel.dialogAdapter.Context.Pictures.SendFile(Pictures, paths[0], peer, dialogPanel.ShowPendingPicture, () => dialogPanel.OtherUserInfo?.id == peer);
     }
 
+    /// <summary>
+    /// Ctrl+V in the field found no text: a picture on the clipboard is sent to the peer; where pictures
+    /// cannot be read (xclip missing, say) the screen says why.
+    /// </summary>
+    public async Task OnPasteWithoutText()
+    {
+        if (dialogPanel.dialogAdapter.Context.Clipboard is not { } clipboard || dialogPanel.OtherUserInfo?.id is not { } peer)
+            return;
+        var image = await clipboard.ReadImageAsync();
+        switch (image.State)
+        {
+            case Pellamoor.Platform.Services.ClipboardImageState.Image when Node.ActiveInHierarchy && dialogPanel.OtherUserInfo?.id == peer:
+                Pictures ??= PicturePick.ForApp("chat picture");
+                dialogPanel.dialogAdapter.Context.Pictures.SendBytes(Pictures, image.Bytes!, peer, dialogPanel.ShowPendingPicture, () => dialogPanel.OtherUserInfo?.id == peer);
+                break;
+            case Pellamoor.Platform.Services.ClipboardImageState.Unavailable:
+                Toast.Instance?.ShowToast(image.Reason ?? "无法粘贴图片");
+                break;
+        }
+    }
+
     public void ReleaseKeyboard()
     {
         inputField.DeactivateInputField();
@@ -158,6 +179,7 @@ public sealed class DialogTextInputPanel : Behaviour
         sendBtn.OnClick.AddListener(OnPointerDownSendBtn);
         emojiBtn.OnClick.AddListener(OnEmojiBtn);
         inputField.OnSubmit.AddListener(_ => OnPointerDownSendBtn());
+        inputField.OnPasteWithoutText.AddListener(() => _ = OnPasteWithoutText());
     }
 
     protected override void OnEnable()

@@ -5,9 +5,16 @@ using Pellamoor.Platform.Services;
 
 namespace Pellamoor.Desktop.Services;
 
-/// <summary>The system clipboard through SDL (MonoGame has none). Main loop only, after the window exists.</summary>
-internal sealed unsafe class SdlClipboard(IConsoleLog log) : IClipboard
+/// <summary>
+/// The system clipboard: its text through SDL (MonoGame has none), which reads text only, and its
+/// picture through <see cref="XclipImageReader"/>, on a worker. Main loop only, after the window exists.
+/// </summary>
+internal sealed unsafe class SdlClipboard(IConsoleLog log, XclipImageReader? images = null) : IClipboard
 {
+    private readonly XclipImageReader images = images ?? new XclipImageReader(log);
+
+    public Task<ClipboardImage> ReadImageAsync() => Task.Run(images.ReadAsync);
+
     public string? GetText()
     {
         var text = Sdl.GetClipboardText();

@@ -230,9 +230,14 @@ public sealed class FakeClipboard : IClipboard
 {
     public string? Text { get; set; }
 
+    /// <summary>What a read of the clipboard's picture answers: none unless a test sets it.</summary>
+    public ClipboardImage Image { get; set; } = ClipboardImage.None;
+
     public string? GetText() => Text;
 
     public void SetText(string text) => Text = text;
+
+    public Task<ClipboardImage> ReadImageAsync() => Task.FromResult(Image);
 }
 
 /// <summary>Records what the app asked of the window. Main loop only.</summary>

@@ -4,6 +4,7 @@ using Pellamoor.Client.Tests.Support;
 using Pellamoor.Conversation;
 using Pellamoor.Moments;
 using Pellamoor.Platform.Services;
+using Pellamoor.Platform.UI;
 using Pellamoor.Protocol;
 using Pellamoor.Realtime;
 using Pellamoor.Service;
@@ -194,6 +195,41 @@ public sealed class ChatPictureTests : IDisposable
         rig.App.RunUntil(() => rig.Sent.Count == 1, "the dropped picture sent");
         Assert.Equal((ChatMsgTypes.Picture, PictureUrl), (rig.Sent[0].msgType, rig.Sent[0].content));
         Assert.Equal(1, rig.List.Items.Count);
+    }
+
+    [Fact]
+    public async Task Ctrl_V_of_a_picture_sends_it_text_on_the_clipboard_is_pasted_as_text_and_a_missing_reader_is_said_on_screen()
+    {
+        await using var rig = new DialogRig();
+        var clipboard = rig.App.Devices.Clipboard;
+        rig.App.Ui.Clipboard = clipboard;
+        rig.Open();
+        rig.App.Click("**/DialogTextInputPanel/inputField");
+
+        // Text first: the clipboard's picture is not even asked for.
+        clipboard.Text = "你好";
+        clipboard.Image = ClipboardImage.Of(File.ReadAllBytes(Picture(50, 20)));
+        rig.App.Ui.PressKey(Key.V, KeyModifiers.Control);
+        rig.App.Frame();
+        Assert.Equal("你好", rig.Page.inputPanel.inputField.Text);
+        Assert.Equal(0, rig.List.Items.Count);
+
+        clipboard.Text = null;
+        rig.Api.Answer(PicturePath, $$"""{"url":"{{PictureUrl}}"}""");
+        rig.App.Ui.PressKey(Key.V, KeyModifiers.Control);
+        rig.App.RunUntil(() => rig.Sent.Count == 1, "the pasted picture sent");
+        Assert.Equal((ChatMsgTypes.Picture, PictureUrl), (rig.Sent[0].msgType, rig.Sent[0].content));
+        Assert.Equal(ChatPictures.Thumbnail(50, 20), rig.Row(rig.Sent[0]).imageHolder!.Size);
+
+        clipboard.Image = ClipboardImage.Unavailable("粘贴图片需要安装 xclip");
+        rig.App.Ui.PressKey(Key.V, KeyModifiers.Control);
+        rig.App.RunUntil(() => rig.App.Toasts.Contains("粘贴图片需要安装 xclip"), "the reason on screen");
+
+        // Bytes that are no picture are refused on screen as a picked file is.
+        clipboard.Image = ClipboardImage.Of([1, 2, 3]);
+        rig.App.Ui.PressKey(Key.V, KeyModifiers.Control);
+        rig.App.RunUntil(() => rig.App.Toasts.Contains(Pellamoor.Account.PicturePick.UnreadableText), "the refusal");
+        Assert.Single(rig.Sent);
     }
 
     private static void Pick(DialogRig rig, string path)

@@ -109,6 +109,25 @@ public sealed class InputFieldTests
         Assert.Equal(expected, field.Text);
     }
 
+    [Theory]
+    [InlineData(null, false, "ab", 1)]
+    [InlineData("", false, "ab", 1)]
+    [InlineData("c", false, "abc", 0)]
+    [InlineData(null, true, "ab", 0)]
+    public void Ctrl_V_without_text_on_the_clipboard_is_told_so_the_page_can_paste_a_picture(string? clipboardText, bool readOnly, string expected, int told)
+    {
+        var calls = 0;
+        field.OnPasteWithoutText.AddListener(() => calls++);
+        Focus();
+        ui.Root.TextInput("ab");
+        field.ReadOnly = readOnly;
+        clipboard.Text = clipboardText;
+
+        Keys("Ctrl+V");
+
+        Assert.Equal((expected, told), (field.Text, calls));
+    }
+
     [Fact]
     public void A_surrogate_pair_is_never_split_by_deletion_or_the_limit()
     {
@@ -289,5 +308,7 @@ public sealed class InputFieldTests
         public string? GetText() => Text;
 
         public void SetText(string text) => Text = text;
+
+        public Task<ClipboardImage> ReadImageAsync() => Task.FromResult(ClipboardImage.None);
     }
 }

@@ -69,6 +69,9 @@ public class InputField : Selectable, IPointerClickHandler, IKeyboardTarget, IDr
 
     public UiEvent<string> OnSubmit { get; } = new();
 
+    /// <summary>Ctrl+V found no text on the clipboard: the page may paste what else it holds (a picture).</summary>
+    public UiEvent OnPasteWithoutText { get; } = new();
+
     /// <summary>The text shown; usually a child named "Text".</summary>
     public Text? TextComponent
     {
@@ -300,8 +303,12 @@ public class InputField : Selectable, IPointerClickHandler, IKeyboardTarget, IDr
                     Replace(SelectionStart, SelectionEnd, string.Empty);
                 break;
             case Key.V when ctrl:
-                if (!ReadOnly && Root?.Clipboard?.GetText() is { Length: > 0 } pasted)
+                if (ReadOnly)
+                    break;
+                if (Root?.Clipboard?.GetText() is { Length: > 0 } pasted)
                     Insert(pasted);
+                else
+                    OnPasteWithoutText.Invoke();
                 break;
         }
     }
