@@ -118,7 +118,7 @@ Architecture: $arch
 Maintainer: Pellamoor developers <pellamoor@localhost>
 Installed-Size: $size
 Depends: libc6, libgcc-s1, libstdc++6, zlib1g, libssl3 | libssl3t64, libicu72 | libicu74 | libicu76 | libicu-dev, libgl1, fonts-dejavu-core, fonts-droid-fallback, ffmpeg
-Recommends: fonts-symbola, dbus-user-session | dbus-x11, gnome-keyring | keepassxc | kwalletmanager
+Recommends: fonts-symbola, dbus-user-session | dbus-x11, gnome-keyring | keepassxc | kwalletmanager, xclip
 Suggests: postgresql, redis-server
 Section: net
 Priority: optional

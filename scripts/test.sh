@@ -13,7 +13,7 @@ source scripts/lib/servers.sh
 source scripts/lib/package-check.sh
 
 ensure_packages xvfb xauth libgl1-mesa-dri fonts-dejavu-core fonts-droid-fallback fonts-symbola ffmpeg dbus-daemon gnome-keyring \
-  x11-utils xdotool postgresql redis-server ||
+  x11-utils xdotool xclip postgresql redis-server ||
   echo "Some test dependencies are missing; the tests that need them will fail." >&2
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1

@@ -4,14 +4,15 @@ namespace Pellamoor.Desktop.Tests.Window;
 
 /// <summary>
 /// Pictures in the real window against the embedded service's demo users: the 动态 tab lists their
-/// posts with pictures, a post with two pictures from --pictures-dir shows first in 推荐, and a
-/// picture sent in a chat is delivered as a picture message and opens full screen.
+/// posts with pictures, a post with two pictures from --pictures-dir shows first in 推荐, a picture
+/// sent in a chat is delivered as a picture message and opens full screen, and a picture another
+/// program put on the X clipboard is pasted into the chat with Ctrl+V (where xclip is installed).
 /// </summary>
 [Collection("window")]
 public sealed class PicturesFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
-    private static readonly string[] Steps = ["01-feed", "02-composer", "03-posted", "03b-commented", "03c-my-posts", "04-dialog-picture", "05-viewer"];
+    private static readonly string[] Steps = ["01-feed", "02-composer", "03-posted", "03b-commented", "03c-my-posts", "04-dialog-picture", "04b-pasted", "05-viewer"];
     private readonly VirtualDisplay display;
     private readonly FlowFolder folder = new("pictures");
 
@@ -36,6 +37,16 @@ public sealed class PicturesFlowTest : IClassFixture<VirtualDisplay>, IDisposabl
         return new Pellamoor.Platform.Services.StbImageCodec().EncodePng(new Pellamoor.Platform.Services.RgbaImage(w, h, pixels));
     }
 
+    // A portrait picture in two colours: the clipboard's, told apart from the folder's landscape.
+    private static byte[] Portrait()
+    {
+        const int w = 240, h = 360;
+        var pixels = new byte[w * h * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = i / 4 / w < h / 2 ? ((byte)250, (byte)190, (byte)80, (byte)255) : ((byte)40, (byte)110, (byte)90, (byte)255);
+        return new Pellamoor.Platform.Services.StbImageCodec().EncodePng(new Pellamoor.Platform.Services.RgbaImage(w, h, pixels));
+    }
+
     [XvfbFact]
     public async Task Posts_and_a_chat_picture_show_their_pictures()
     {
@@ -44,7 +55,12 @@ public sealed class PicturesFlowTest : IClassFixture<VirtualDisplay>, IDisposabl
         var pictures = Directory.CreateDirectory(Path.Combine(folder.Path, "pictures")).FullName;
         File.WriteAllBytes(Path.Combine(pictures, "seaside.png"), Landscape());
 
-        var run = await RunningApp.RunAsync(Display(), ["--data-dir", data, "--pictures-dir", pictures, "--grant", "location,notifications", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
+        var clipped = Path.Combine(folder.Path, "clipped.png");
+        File.WriteAllBytes(clipped, Portrait());
+
+        AppRun run;
+        using (Services.XclipClipboard.Path is null ? null : Services.XclipClipboard.Hold(Display(), "image/png", clipped))
+            run = await RunningApp.RunAsync(Display(), ["--data-dir", data, "--pictures-dir", pictures, "--grant", "location,notifications", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
         Assert.False(run.TimedOut, run.Log);
         Assert.True(run.ExitCode == 0, run.Log);
 
@@ -74,6 +90,19 @@ public sealed class PicturesFlowTest : IClassFixture<VirtualDisplay>, IDisposabl
         Assert.DoesNotContain("上传中", dialog);
         Assert.DoesNotContain("发送失败", dialog);
         Assert.Matches("TimeText\t(送达|已读)", dialog);
+
+        // The pasted picture is the dialog's second picture bubble, sent as the first was.
+        var pasted = folder.Dump("04b-pasted");
+        if (Services.XclipClipboard.Path is null)
+        {
+            Assert.Contains("clipboard: xclip is not installed", run.Log);
+        }
+        else
+        {
+            Assert.Equal(2, Regex.Matches(run.Log, @"发送消息send :message \w+ type 7 ").Count);
+            Assert.Equal(2, Regex.Matches(pasted, @"ChatMessageItem/MessageContentPanel/ImageHolder\n").Count);
+            Assert.DoesNotContain("发送失败", pasted);
+        }
 
         Assert.Contains("/PictureViewer", folder.Dump("05-viewer"));
 
