@@ -15,7 +15,8 @@ namespace Pellamoor.Moments;
 /// <summary>
 /// Writing a post: a line of up to 500 characters and up to nine pictures from the gallery, each
 /// reduced on the GPU and uploaded as soon as it is picked. 发布 is enabled once there is text or a
-/// picture and no upload is on its way; the text goes through the word filter. A failed upload or post
+/// picture and no upload is on its way; a picture on its way takes its cell with a ring that fills as
+/// it is sent. The text goes through the word filter. A failed upload or post
 /// says why and keeps everything; leaving keeps the draft (the text also across a restart), and a
 /// post that went through starts the next one empty. Main loop only.
 /// </summary>
@@ -33,13 +34,19 @@ public sealed class PostComposerPanel : Home_PanelBase
     public Text lengthText = null!;
     public Button addPictureBtn = null!;
     public Text addPictureText = null!;
-    internal readonly List<(Node Node, ImageLoadBehaviour Loader, Button Remove)> Cells = [];
+    internal readonly List<(Node Node, ImageLoadBehaviour Loader, Button Remove, Image Ring)> Cells = [];
     internal PicturePick? picker;
     internal DialogDrafts? Drafts;
     internal IConsoleLog? Console;
 
-    private int uploading;
+    // The share sent of each picture on its way, in the order they were picked; they follow the uploaded ones.
+    private readonly List<Upload> uploads = [];
     private bool publishing;
+
+    private int uploading => uploads.Count;
+
+    /// <summary>How much of each picture on its way was sent, 0 to 1, in the order they were picked.</summary>
+    public IReadOnlyList<float> UploadProgress => uploads.Select(u => u.Share).ToList();
 
     /// <summary>The uploaded pictures' URLs, in the order they were picked.</summary>
     public List<string> Pictures { get; } = [];
@@ -86,8 +93,9 @@ public sealed class PostComposerPanel : Home_PanelBase
             var loader = picture.AddComponent<ImageLoadBehaviour>();
             var remove = Ui.Create("removeBtn", picture).At(new Vector2(1f, 1f), new Vector2(-8, -8), new Vector2(64, 64))
                 .AddButton("×", new Color(0, 0, 0, 140), Color.White, Theme.CaptionSize, 32);
+            var ring = UploadRing.Build(picture, 120f);
             picture.SetActive(false);
-            panel.Cells.Add((picture, loader, remove));
+            panel.Cells.Add((picture, loader, remove, ring));
         }
         var add = Ui.Create("addPictureBtn", grid).SetTopLeft(0, 0, cell, cell)
             .AddButton("+", Theme.ButtonNeutral, Theme.TextHint, Theme.TitleSize + 20, 16);
@@ -127,19 +135,24 @@ public sealed class PostComposerPanel : Home_PanelBase
         }
         picker.Pick(1080, 1920, jpeg =>
         {
-            uploading++;
+            var upload = new Upload();
+            uploads.Add(upload);
             ShowState();
             RequestManager.GetInstance().UpLoadFile(jpeg, "moment.jpg", "2", uploaded =>
             {
-                uploading--;
+                uploads.Remove(upload);
                 if (!string.IsNullOrEmpty(uploaded.url) && Pictures.Count < MaxPictures)
                     Pictures.Add(uploaded.url);
                 ShowState();
             }, failure =>
             {
-                uploading--;
+                uploads.Remove(upload);
                 ShowState();
                 Toast.Instance?.ShowToast("图片上传失败：" + failure);
+            }, share =>
+            {
+                upload.Share = share;
+                ShowRings();
             });
         });
     }
@@ -212,21 +225,44 @@ public sealed class PostComposerPanel : Home_PanelBase
         var text = postInput.Text.Trim();
         publishBtn.Interactable = !publishing && uploading == 0 && (text.Length > 0 || Pictures.Count > 0);
         lengthText.Value = postInput.Text.Length.ToString(CultureInfo.InvariantCulture) + "/" + MaxLength.ToString(CultureInfo.InvariantCulture);
+        var slots = Math.Min(Pictures.Count + uploading, MaxPictures);
         for (var i = 0; i < Cells.Count; i++)
         {
-            var (node, loader, _) = Cells[i];
-            node.SetActive(i < Pictures.Count);
+            var (node, loader, remove, _) = Cells[i];
+            node.SetActive(i < slots);
+            remove.Node.SetActive(i < Pictures.Count);
             if (i < Pictures.Count && loader.m_ImageUrl != Pictures[i])
                 loader.Load(Pictures[i]);
+            else if (i >= Pictures.Count && loader.m_ImageUrl.Length > 0)
+                loader.Load("");
         }
-        var slots = Pictures.Count + uploading;
+        ShowRings();
         addPictureBtn.Node.SetActive(slots < MaxPictures);
-        addPictureText.Value = uploading > 0 ? "上传中…" : "+";
+        addPictureText.Value = "+";
         if (slots < MaxPictures)
         {
             var cell = Cells[0].Node.Size.X;
             const float gap = 16f;
             addPictureBtn.Node.SetTopLeft(slots % 3 * (cell + gap), slots / 3 * (cell + gap), cell, cell);
         }
+    }
+
+    // The cells after the uploaded pictures are the ones on their way, each with its ring.
+    private void ShowRings()
+    {
+        for (var i = 0; i < Cells.Count; i++)
+        {
+            var ring = Cells[i].Ring;
+            var upload = i - Pictures.Count;
+            var shown = upload >= 0 && upload < uploads.Count;
+            ring.Node.Parent!.SetActive(shown);
+            if (shown)
+                ring.FillAmount = uploads[upload].Share;
+        }
+    }
+
+    private sealed class Upload
+    {
+        public float Share;
     }
 }
