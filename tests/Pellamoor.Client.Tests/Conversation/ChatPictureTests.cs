@@ -141,6 +141,25 @@ public sealed class ChatPictureTests : IDisposable
     }
 
     [Fact]
+    public async Task Deleting_a_failed_picture_forgets_it_so_reopening_the_dialog_no_longer_shows_it()
+    {
+        await using var rig = new DialogRig();
+        rig.Open();
+        rig.Api.Answer(PicturePath, "null", code: 500);
+        Pick(rig, Picture(30, 90));
+        rig.App.RunUntil(() => rig.List.Items.Count == 1 && rig.List.Items[0].Ws_msg!.status == ChatMsgStatus.Failed, "the failed upload");
+        rig.App.Frame();
+
+        rig.Hold(rig.Row(rig.List.Items[0].Ws_msg!), 0.8);
+        rig.App.Click("**/ExpandPanel/delectBtn");
+        Assert.Equal(0, rig.List.Items.Count);
+        Assert.Empty(rig.Store.Pictures.Of(DialogRig.Peer));
+        rig.App.Back();
+        rig.Open();
+        Assert.Equal(0, rig.List.Items.Count);
+    }
+
+    [Fact]
     public async Task The_ring_fills_while_the_picture_is_sent_and_goes_with_the_cover()
     {
         await using var rig = new DialogRig();
