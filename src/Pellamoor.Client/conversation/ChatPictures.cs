@@ -152,8 +152,10 @@ public sealed class ChatPictures
         store.Restart(picture);
         Uploader(jpeg, fraction => store.Report(picture, fraction), url =>
         {
+            // A picture deleted while it uploaded, or of a user since signed out, is not sent.
+            if (!store.Complete(picture))
+                return;
             msg.content = url;
-            store.Complete(picture);
             send(msg);
         }, reason =>
         {

@@ -172,22 +172,27 @@ public sealed class PendingPictures
         Changed?.Invoke(picture.Msg);
     }
 
-    /// <summary>The picture's file is stored and its message goes to the store: it leaves the list, and its kept copy is removed.</summary>
-    public void Complete(PendingPicture picture)
+    /// <summary>
+    /// The picture's file is stored and its message goes to the store: it leaves the list, and its kept
+    /// copy is removed. False when it had left already (deleted, or the user signed out meanwhile): then
+    /// nothing is to be sent.
+    /// </summary>
+    public bool Complete(PendingPicture picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
         if (!pictures.Remove(picture))
-            return;
+            return false;
         DeleteFile(picture);
         Save();
+        return true;
     }
 
     /// <summary>Forgets <paramref name="picture"/> (its bubble was deleted).</summary>
     public void Remove(PendingPicture picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        Complete(picture);
-        Changed?.Invoke(picture.Msg);
+        if (Complete(picture))
+            Changed?.Invoke(picture.Msg);
     }
 
     /// <summary>The bytes of <paramref name="picture"/>, read back from its file after a restart; null (logged) when they are gone.</summary>
