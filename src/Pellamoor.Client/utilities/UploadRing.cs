@@ -7,7 +7,7 @@ namespace Pellamoor.Utilities;
 
 /// <summary>
 /// The ring drawn over a picture while it uploads: a faint track, an arc that fills clockwise with
-/// the share sent, and a dark disc inside it. Main loop only.
+/// the share sent, and a dark disc inside it that leaves only the ring of the arc showing. Main loop only.
 /// </summary>
 public static class UploadRing
 {
@@ -23,7 +23,8 @@ public static class UploadRing
         arc.FillMethod = FillMethod.Radial360;
         arc.FillAmount = 0f;
         var width = MathF.Max(6f, size / 10f);
-        Ui.Create("Hole", ring).Fill(width, width, width, width).AddImage(new Color(0, 0, 0, 150), size / 2 - width);
+        // Opaque, so the filled wedge beneath shows only as the ring around it.
+        Ui.Create("Hole", ring).Fill(width, width, width, width).AddImage(new Color(52, 52, 56, 255), size / 2 - width);
         return arc;
     }
 }
