@@ -6,41 +6,6 @@ using Pellamoor.Service;
 namespace Pellamoor.Realtime;
 
 /// <summary>
-/// One own picture not yet sent: its bubble's message (without a URL until the file is stored), the
-/// picture's pixel size, its reduced JPEG (in memory, and kept in a file beside the chat cache), how
-/// far its upload went, and why it failed. Main loop only.
-/// </summary>
-public sealed class PendingPicture
-{
-    internal PendingPicture(ChatMsg msg, int width, int height)
-    {
-        Msg = msg;
-        Width = width;
-        Height = height;
-    }
-
-    public ChatMsg Msg { get; }
-
-    public int Width { get; }
-
-    public int Height { get; }
-
-    /// <summary>The reduced picture, once encoded; null after a restart until it is read back from <see cref="File"/>.</summary>
-    public byte[]? Jpeg { get; internal set; }
-
-    /// <summary>Where the reduced picture is kept, so it survives a restart; null until it is written, or when it is gone.</summary>
-    public string? File { get; internal set; }
-
-    /// <summary>The share of the upload sent, 0 to 1.</summary>
-    public float Progress { get; internal set; }
-
-    /// <summary>Why the last upload failed; null while it is under way.</summary>
-    public string? Failure { get; internal set; }
-
-    public bool IsUploading => Failure is null;
-}
-
-/// <summary>
 /// The own pictures of every chat that are still uploading or whose upload failed, held by the chat
 /// store rather than by a dialog page: leaving the dialog does not stop an upload, reopening it shows
 /// the picture where it was (a failed one with its retry), and the list with each picture's file is
@@ -277,17 +242,4 @@ public sealed class PendingPictures
         folder = loadedFor ?? "";
         return folder.Length > 0 && basePath() is { Length: > 0 } path ? new ChatFileStore(path, log) : null;
     }
-}
-
-/// <summary>The file of the pending pictures: each message with its picture's size (the picture itself is a file named after the message). Fields by their exact names.</summary>
-public sealed class PendingPicturesRecord
-{
-    public List<PendingPictureEntry>? pictures;
-}
-
-public sealed class PendingPictureEntry
-{
-    public ChatMsg? msg;
-    public int width;
-    public int height;
 }
