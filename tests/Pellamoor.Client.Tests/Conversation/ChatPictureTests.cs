@@ -75,13 +75,7 @@ public sealed class ChatPictureTests : IDisposable
     public async Task A_failed_upload_says_why_in_the_bubble_and_a_tap_uploads_it_again()
     {
         await using var rig = new DialogRig();
-        rig.Open();
-        rig.Api.Answer(PicturePath, "null", code: 500);
-
-        Pick(rig, Picture(30, 90));
-        rig.App.RunUntil(() => rig.List.Items.Count == 1 && rig.List.Items[0].Ws_msg!.status == ChatMsgStatus.Failed, "the failed upload");
-        rig.App.Frame();
-        var msg = rig.List.Items[0].Ws_msg!;
+        var msg = OpenWithAFailedPicture(rig);
         var row = rig.Row(msg);
         Assert.StartsWith("图片发送失败：", row.text.Value);
         Assert.Equal("发送失败  ", row.timeText.Value);
@@ -144,13 +138,9 @@ public sealed class ChatPictureTests : IDisposable
     public async Task Deleting_a_failed_picture_forgets_it_so_reopening_the_dialog_no_longer_shows_it()
     {
         await using var rig = new DialogRig();
-        rig.Open();
-        rig.Api.Answer(PicturePath, "null", code: 500);
-        Pick(rig, Picture(30, 90));
-        rig.App.RunUntil(() => rig.List.Items.Count == 1 && rig.List.Items[0].Ws_msg!.status == ChatMsgStatus.Failed, "the failed upload");
-        rig.App.Frame();
+        var msg = OpenWithAFailedPicture(rig);
 
-        rig.Hold(rig.Row(rig.List.Items[0].Ws_msg!), 0.8);
+        rig.Hold(rig.Row(msg), 0.8);
         rig.App.Click("**/ExpandPanel/delectBtn");
         Assert.Equal(0, rig.List.Items.Count);
         Assert.Empty(rig.Store.Pictures.Of(DialogRig.Peer));
@@ -249,6 +239,17 @@ public sealed class ChatPictureTests : IDisposable
         rig.App.Ui.PressKey(Key.V, KeyModifiers.Control);
         rig.App.RunUntil(() => rig.App.Toasts.Contains(Pellamoor.Account.PicturePick.UnreadableText), "the refusal");
         Assert.Single(rig.Sent);
+    }
+
+    // The dialog open with one picture of 30 × 90 pixels whose upload the service refused.
+    private ChatMsg OpenWithAFailedPicture(DialogRig rig)
+    {
+        rig.Open();
+        rig.Api.Answer(PicturePath, "null", code: 500);
+        Pick(rig, Picture(30, 90));
+        rig.App.RunUntil(() => rig.List.Items.Count == 1 && rig.List.Items[0].Ws_msg!.status == ChatMsgStatus.Failed, "the failed upload");
+        rig.App.Frame();
+        return rig.List.Items[0].Ws_msg!;
     }
 
     private static void Pick(DialogRig rig, string path)
