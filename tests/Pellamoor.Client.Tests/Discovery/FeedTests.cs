@@ -183,8 +183,11 @@ public sealed class FeedTests
         rig.WaitFor(() => rig.List.Items.Count == 100, "page 0");
 
         rig.Api.Answer(Path, ScriptedApi.UserPage(100, "250"));
+        var shownBefore = rig.List.Items[0];
         Drag(rig, 400);
-        rig.WaitFor(() => rig.Api.Paths.Count == 2, "the reload");
+        // The reloaded page replaces the rows; only then does nearing the end ask for page 1 (a
+        // request in flight would make it wait, and the reload's answer would then reset the list).
+        rig.WaitFor(() => rig.Api.Paths.Count == 2 && !ReferenceEquals(rig.List.Items[0], shownBefore), "the reload shown");
         Assert.Equal(0, (int)rig.Api.Bodies(Path)[1]["currentPage"]!);
 
         // Nearing the end asks for page 1; the service fails it.
