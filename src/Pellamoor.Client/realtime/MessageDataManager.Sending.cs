@@ -11,10 +11,7 @@ namespace Pellamoor.Realtime;
 public sealed partial class MessageDataManager
 {
     /// <summary>Pauses before the attempts that follow a "not stored" verdict, in seconds; then the message fails.</summary>
-    public static readonly double[] RetryPauses = [1, 2, 4, 8, 16];
-
-    // Messages the service could not store, waiting for their next attempt: id → (attempts made, due time).
-    private readonly Dictionary<string, (int Attempts, double Due)> retries = new(StringComparer.Ordinal);
+    public static readonly double[] RetryPauses = ChatOutbox.RetryPauses;
 
     // Failed messages that got a refusal (not merely no verdict): a resend works out the price again.
     private readonly HashSet<string> refusedIds = new(StringComparer.Ordinal);
@@ -53,9 +50,8 @@ public sealed partial class MessageDataManager
 
         log.Info($"chat store: message {msg.id} to {chatId} sent again ({(refused ? "refused before" : "no verdict before")})");
         msg.status = ChatMsgStatus.Sending;
-        JournalStatus(chatId, msg);
-        SendingMsg[msg.id] = msg;
-        outboxDirty = true;
+        journal.StatusChanged(chatId, msg);
+        outbox.Add(msg.id, msg);
         host.SendFrame(ServiceJson.Serialize(msg));
         OnNewSendStatusAciton?.Invoke(msg);
         return true;
@@ -72,14 +68,14 @@ public sealed partial class MessageDataManager
         switch (SendVerdict.OutcomeOf(status.code))
         {
             case SendOutcome.Delivered:
-                retries.Remove(id);
+                outbox.CancelRetry(id);
                 msg.status = ChatMsgStatus.Delivered;
                 if (!ChatMsgTypes.IsControl(msg.msgType))
                     Charge(msg, status.charged);
                 break;
-            case SendOutcome.Retry when ScheduleRetry(id):
+            case SendOutcome.Retry when outbox.ScheduleRetry(id, Clock.Now):
                 // Still sending and still waiting: the next attempt goes out from Update.
-                log.Warning($"chat store: message {id} not stored by the service, sent again in {retries[id].Due - Clock.Now:0.#} s");
+                log.Warning($"chat store: message {id} not stored by the service, sent again in {outbox.RetryDue(id) - Clock.Now:0.#} s");
                 return;
             case SendOutcome.Retry:
                 msg.status = ChatMsgStatus.Failed;
@@ -87,7 +83,7 @@ public sealed partial class MessageDataManager
                 ShowRefusal(msg, status.code);
                 break;
             default:
-                retries.Remove(id);
+                outbox.CancelRetry(id);
                 msg.status = ChatMsgStatus.Failed;
                 refusedIds.Add(id);
                 log.Warning($"chat store: message {id} of type {msg.msgType} refused with {status.code}");
@@ -99,9 +95,8 @@ public sealed partial class MessageDataManager
         if (SendVerdict.OutcomeOf(status.code) == SendOutcome.Delivered)
             recallsSent.Remove(id);
 
-        JournalStatus(msg.to, msg);
-        SendingMsg.Remove(id);
-        outboxDirty = true;
+        journal.StatusChanged(msg.to, msg);
+        outbox.Settle(id);
         OnNewSendStatusAciton?.Invoke(msg);
     }
 
@@ -112,47 +107,16 @@ public sealed partial class MessageDataManager
             return;
         sent.Target.status = sent.Before;
         var chatId = recall.to ?? "";
-        JournalStatus(chatId, sent.Target);
+        journal.StatusChanged(chatId, sent.Target);
         log.Warning($"chat store: recall of {sent.Target.id} refused, the message shows again");
         OnNewMsgAciton?.Invoke(recall);
-    }
-
-    /// <summary>Plans the next attempt of a message the service could not store; false once every attempt was made.</summary>
-    private bool ScheduleRetry(string id)
-    {
-        var attempts = retries.TryGetValue(id, out var known) ? known.Attempts : 0;
-        if (attempts >= RetryPauses.Length)
-        {
-            retries.Remove(id);
-            return false;
-        }
-
-        retries[id] = (attempts + 1, Clock.Now + RetryPauses[attempts]);
-        return true;
     }
 
     /// <summary>Sends the messages whose retry pause is over (main loop, from <see cref="Update"/>).</summary>
     private void SendDueRetries()
     {
         reasonsShown.Clear();
-        if (retries.Count == 0)
-            return;
-        var now = Clock.Now;
-        foreach (var (id, (attempts, due)) in retries.ToList())
-        {
-            if (due > now)
-                continue;
-            // Settled meanwhile (a late verdict of an earlier copy): nothing more to send.
-            if (!SendingMsg.TryGetValue(id, out var msg))
-            {
-                retries.Remove(id);
-                continue;
-            }
-
-            retries[id] = (attempts, double.PositiveInfinity);
-            log.Info($"chat store: message {id} sent again, attempt {attempts + 1}");
-            host.SendFrame(ServiceJson.Serialize(msg));
-        }
+        outbox.SendDueRetries(Clock.Now, host.SendFrame);
     }
 
     // The reason reaches the user once per frame: receipts fail silently, a message that cannot be
