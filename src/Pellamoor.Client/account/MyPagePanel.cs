@@ -97,7 +97,7 @@ public sealed class MyPagePanel : Home_PanelBase
         desc.Value = user.desc;
         fensiCountText.Value = user.fans.ToString(CultureInfo.InvariantCulture);
         focusCountText.Value = user.focus.ToString(CultureInfo.InvariantCulture);
-        coinCountText.Value = CoinText(user.coin);
+        coinCountText.Value = CoinText(CoinBalance.Of(user));
         authStateText.Value = AuthStateText(user.authStatus);
         var badge = newFensiCountText.Node.Parent!;
         if (login.NewFans <= 0)

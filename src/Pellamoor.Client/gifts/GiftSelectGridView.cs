@@ -102,7 +102,7 @@ public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHold
     {
         if (_SelectedModel?.giftData is not { } gift || GiftManager.instence?.IsClosingSheet == true)
             return;
-        var coins = LoginManager.GetInstance().LoginInfo?.user?.coin ?? 0;
+        var coins = CoinBalance.Of(LoginManager.GetInstance().LoginInfo?.user);
         // A balance equal to the price is enough.
         if (coins < gift.price)
         {

@@ -70,8 +70,8 @@ public sealed partial class MessageDataManager
             case SendOutcome.Delivered:
                 outbox.CancelRetry(id);
                 msg.status = ChatMsgStatus.Delivered;
-                if (!ChatMsgTypes.IsControl(msg.msgType))
-                    Charge(msg, status.charged);
+                if (!ChatMsgTypes.IsControl(msg.msgType) && host.OwnUser is { } user)
+                    CoinBalance.Delivered(user, msg.msgType, msg.extras?.amount ?? 0, status.charged);
                 break;
             case SendOutcome.Retry when outbox.ScheduleRetry(id, Clock.Now):
                 // Still sending and still waiting: the next attempt goes out from Update.
@@ -116,7 +116,7 @@ public sealed partial class MessageDataManager
     private void SendDueRetries()
     {
         reasonsShown.Clear();
-        outbox.SendDueRetries(Clock.Now, host.SendFrame);
+        outbox.SendDueRetries(Clock.Now, sendFrame);
     }
 
     // The reason reaches the user once per frame: receipts fail silently, a message that cannot be
@@ -137,25 +137,5 @@ public sealed partial class MessageDataManager
             return;
         host.ShowNotice(reason);
         RefusalShown?.Invoke(reason);
-    }
-
-    /// <summary>
-    /// A delivered own message costs what the service says it charged; a service that does not say
-    /// (an older one) is followed by the message price. A metered message charged nothing used a free one.
-    /// </summary>
-    private void Charge(ChatMsg msg, double? charged)
-    {
-        if (host.OwnUser is not { } user)
-            return;
-        if (charged is not { } coins)
-        {
-            PayForDelivered(msg);
-            return;
-        }
-
-        if (coins > 0)
-            CoinBalance.Charge(user, coins);
-        else if (MessagePrice.IsMetered(user.sex, msg.msgType))
-            CoinBalance.UseFreeMessage(user);
     }
 }

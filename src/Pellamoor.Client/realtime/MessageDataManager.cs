@@ -26,6 +26,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
 
     private readonly IChatStoreHost host;
     private readonly IConsoleLog log;
+    private readonly Action<string> sendFrame; // made once: the store hands it on every frame
 
     private readonly object IncomingMessageLock = new();
     private readonly object IncomingSendStatusLock = new();
@@ -58,6 +59,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         ArgumentNullException.ThrowIfNull(log);
         this.host = host;
         this.log = log;
+        sendFrame = host.SendFrame;
         chats = new ChatHistories(log);
         outbox = new ChatOutbox(log);
         cache = new ChatCache(() => host.CachePath, log, chats, unread);
@@ -272,12 +274,8 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     public void ManCoinUpdate(ChatMsg msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        if (host.OwnUser is not { } user || !MessagePrice.IsMetered(user.sex, msg.msgType))
-            return;
-        if (user.free > 0)
-            CoinBalance.UseFreeMessage(user);
-        else
-            CoinBalance.Charge(user, MessagePrice.PaidMessage);
+        if (host.OwnUser is { } user)
+            CoinBalance.PayForMessage(user, msg.msgType);
     }
 
     /// <summary>A received message carried coins.</summary>
@@ -366,14 +364,6 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         }
 
         statusScratch.Clear();
-    }
-
-    private void PayForDelivered(ChatMsg msg)
-    {
-        if (msg.msgType == (int)ChatMsgType.gift)
-            SendGiftCoinUpdate(msg.extras?.amount ?? 0);
-        else
-            ManCoinUpdate(msg);
     }
 
     /// <summary>Applies one message to the chat of <paramref name="chatId"/>; false when it was already there.</summary>
