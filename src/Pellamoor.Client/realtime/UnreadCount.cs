@@ -50,20 +50,9 @@ public sealed class UnreadCount
     /// </summary>
     public static void Recount(ChatListModel entry, NativeCacheSingleChatMsgs history, string own)
     {
-        var count = 0;
-        for (var i = history.chatMsgs.Count - 1; i >= 0; i--)
-        {
-            var msg = history.chatMsgs[i];
-            if (msg.from == own)
-                continue;
-            if (msg.status != ChatMsgStatus.Delivered)
-            {
-                entry.UnReadMsgCount = count;
-                return;
-            }
-
-            count++;
-        }
+        var (count, whole) = TrailingRun(history, own);
+        if (!whole)
+            entry.UnReadMsgCount = count;
     }
 
     /// <summary>
@@ -73,16 +62,14 @@ public sealed class UnreadCount
     /// </summary>
     public int MarkRead(NativeCacheSingleChatMsgs history, string? own, Action<ChatMsg> marked)
     {
-        var count = 0;
-        for (var i = history.chatMsgs.Count - 1; i >= 0; i--)
+        var (count, _) = TrailingRun(history, own);
+        for (int i = history.chatMsgs.Count - 1, left = count; left > 0; i--)
         {
             var msg = history.chatMsgs[i];
             if (msg.from == own)
                 continue;
-            if (msg.status != ChatMsgStatus.Delivered)
-                break;
             msg.status = ChatMsgStatus.Read;
-            count++;
+            left--;
             if (history.listModel is { } entry)
                 entry.UnReadMsgCount -= 1;
             marked(msg);
@@ -90,6 +77,24 @@ public sealed class UnreadCount
 
         Add(-count);
         return count;
+    }
+
+    // The peer's delivered messages at the end of the history, own messages passed over: how many,
+    // and whether they reach back to its first message.
+    private static (int Count, bool Whole) TrailingRun(NativeCacheSingleChatMsgs history, string? own)
+    {
+        var count = 0;
+        for (var i = history.chatMsgs.Count - 1; i >= 0; i--)
+        {
+            var msg = history.chatMsgs[i];
+            if (msg.from == own)
+                continue;
+            if (msg.status != ChatMsgStatus.Delivered)
+                return (count, false);
+            count++;
+        }
+
+        return (count, true);
     }
 
     /// <summary>Recounts every listed chat that has a history and makes the total their sum.</summary>
