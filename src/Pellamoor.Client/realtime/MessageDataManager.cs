@@ -5,9 +5,12 @@ using Pellamoor.Service;
 namespace Pellamoor.Realtime;
 
 /// <summary>
-/// The message store: the chats list (most recent first), every chat's history, the peers' profiles,
-/// the unread counts, and the sent messages waiting for the server's verdict. The only way a message
-/// is sent (<see cref="SendWsNetMsg"/>) and the only receiver of routed messages and send statuses.
+/// The message store: the only way a message is sent (<see cref="SendWsNetMsg"/>) and the only
+/// receiver of routed messages and send statuses, which it files and settles through its parts —
+/// the chats list and histories with the peers' profiles (<see cref="Chats"/>), the unread counting
+/// (<see cref="Unread"/>), the frames waiting for a verdict (<see cref="Outbox"/>), the chat cache on
+/// the disk (<see cref="Cache"/>) and the journal (<see cref="StoreJournal"/>) — and the members and
+/// events the pages use.
 /// <para>
 /// Threads: <see cref="ReceiveWsNetMsg"/> and <see cref="ReceiveSendStatus"/> run on the socket
 /// thread and only append to a pending list under that list's own lock. Everything else is main
