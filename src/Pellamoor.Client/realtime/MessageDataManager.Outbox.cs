@@ -49,5 +49,5 @@ public sealed partial class MessageDataManager
     }
 
     /// <summary>Sends again, oldest first and with their ids, every frame still waiting for its verdict.</summary>
-    private void ResendOutbox() => outbox.ResendAll(sendFrame);
+    private void ResendOutbox() => outbox.ResendAll(host.SendFrame);
 }

@@ -29,7 +29,6 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
 
     private readonly IChatStoreHost host;
     private readonly IConsoleLog log;
-    private readonly Action<string> sendFrame; // made once: the store hands it on every frame
 
     private readonly object IncomingMessageLock = new();
     private readonly object IncomingSendStatusLock = new();
@@ -45,6 +44,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     private readonly ChatOutbox outbox;
     private readonly ChatCache cache;
     private readonly StoreJournal journal;
+    private readonly SentMessages sent;
 
     // A frame's received messages are filed first and the chats list is reordered once after them;
     // the cue sounds once and the duplicates are logged once for the frame.
@@ -62,11 +62,13 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         ArgumentNullException.ThrowIfNull(log);
         this.host = host;
         this.log = log;
-        sendFrame = host.SendFrame;
         chats = new ChatHistories(log);
         outbox = new ChatOutbox(log);
         cache = new ChatCache(() => host.CachePath, log, chats, unread);
         journal = new StoreJournal(host, log, chats, unread, outbox, cache);
+        sent = new SentMessages(host, log, outbox, journal);
+        sent.StatusChanged += msg => OnNewSendStatusAciton?.Invoke(msg);
+        sent.RecallUndone += msg => OnNewMsgAciton?.Invoke(msg);
     }
 
     /// <summary>Raised after each sent message and each applied received one (receipts and recalls too).</summary>
@@ -217,7 +219,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     /// </summary>
     public void Update()
     {
-        SendDueRetries();
+        sent.BeginFrame();
         ApplyReceivedMessages();
         ApplySendStatuses();
         journal.Update();
@@ -358,7 +360,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         {
             try
             {
-                ApplySendStatus(status);
+                sent.Apply(status);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -442,7 +444,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
 
         // An own recall is shown at once; should the service refuse it, the message comes back.
         if (recall.from == OwnId && recall.id is { } recallId && target.status != ChatMsgStatus.Recalled)
-            recallsSent[recallId] = (target, target.status);
+            sent.RecallSent(recallId, target);
         target.status = ChatMsgStatus.Recalled;
         journal.StatusChanged(chatId, target);
         OnNewRecallMsgAciton?.Invoke(recall, chatId);
