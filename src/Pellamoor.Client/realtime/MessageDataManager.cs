@@ -1,3 +1,4 @@
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Protocol;
 using Pellamoor.Service;
@@ -65,6 +66,9 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         this.host = host;
         this.log = log;
     }
+
+    /// <summary>The main loop the store belongs to: sending and the per-frame update refuse any other thread.</summary>
+    public MainLoop? Loop { get; set; }
 
     /// <summary>Raised after each sent message and each applied received one (receipts and recalls too).</summary>
     public event Action<ChatMsg>? OnNewMsgAciton;
@@ -167,6 +171,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     public void SendWsNetMsg(ChatMsg chatMsg)
     {
         ArgumentNullException.ThrowIfNull(chatMsg);
+        Loop?.VerifyAccess();
         if (chatMsg.id is { } id)
         {
             SendingMsg[id] = chatMsg;
@@ -208,6 +213,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     /// </summary>
     public void Update()
     {
+        Loop?.VerifyAccess();
         SendDueRetries();
         ApplyReceivedMessages();
         ApplySendStatuses();

@@ -95,7 +95,7 @@ public sealed class RechargeTipTost : Behaviour
 
     public void OnEnterRechargeBtn()
     {
-        PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage, panel => (panel as Wallet.RechargePagePanel)?.Init());
+        PanelManager.instence?.OpenPanel<Wallet.RechargePagePanel>(PanelName.WalletRechargePage, panel => panel.Init());
         Node.SetActive(false);
     }
 
@@ -239,7 +239,7 @@ public sealed class AutoHidePanel : Behaviour
     protected override void OnEnable()
     {
         time = showTime;
-        var loop = Loop ?? MainLoop.Current;
+        var loop = Loop ?? RootLoop;
         if (loop is null)
             return;
         Tick();
@@ -247,7 +247,7 @@ public sealed class AutoHidePanel : Behaviour
             loop.Repeat(this, TimerName, 1f, Tick);
     }
 
-    protected override void OnDisable() => (Loop ?? MainLoop.Current)?.Cancel(this, TimerName);
+    protected override void OnDisable() => (Loop ?? RootLoop)?.Cancel(this, TimerName);
 
     private void Tick()
     {
@@ -268,7 +268,7 @@ public sealed class AnimTween : Behaviour
 
     protected override void OnEnable()
     {
-        var loop = Loop ?? MainLoop.Current;
+        var loop = Loop ?? RootLoop;
         textmesh ??= Node.GetComponent<Text>();
         if (loop is null || textmesh is not { } text)
             return;
@@ -283,7 +283,7 @@ public sealed class AnimTween : Behaviour
 
     protected override void OnDisable()
     {
-        var loop = Loop ?? MainLoop.Current;
+        var loop = Loop ?? RootLoop;
         loop?.Cancel(this, "HideTween");
         loop?.Cancel(this, "HideGameObj");
     }

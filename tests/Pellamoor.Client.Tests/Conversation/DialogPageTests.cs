@@ -474,15 +474,20 @@ public sealed class DialogPageTests
         await using var rig = new DialogRig();
         rig.Receive("p00000001", "旧的");
         var page = (OSA_DialogPanel)rig.App.Panels.OpenPanel(global::Pellamoor.Shell.PanelName.DialogPage)!;
-        Action? walk = null;
-        page.RunOnWorker = w => walk = w;
+        Func<HistoryBubbles>? walk = null;
+        var walked = new TaskCompletionSource<HistoryBubbles>();
+        page.RunOnWorker = w =>
+        {
+            walk = w;
+            return walked.Task;
+        };
         page.InitDialog(rig.PeerInfo);
         rig.App.Frame();
         Assert.NotNull(walk);
 
         rig.Receive("p00000002", "新的");
         Assert.True(page.IsBuildingHistory);
-        walk!();
+        walked.SetResult(walk!());
         rig.App.Frame();
 
         Assert.False(page.IsBuildingHistory);

@@ -56,12 +56,12 @@ public sealed class FollowAgainstServiceTests : IAsyncLifetime
         Assert.Equal(followed.user.nick, profile.nickText.Value);
         app.Click("**/likeBtn");
 
-        var focus = (FansOrFocusPanel)app.Panels.OpenPanel(PanelName.FansOrFocusPage)!;
-        app.RunUntil(() => Shows(focus, 2, followed.user.id), "the focus list with the followed user");
+        var focus = app.Panels.OpenPanel<FansOrFocusPanel>(PanelName.FansOrFocusPage)!;
+        app.RunUntil(() => Shows(focus, FansOrFocusKind.Focus, followed.user.id), "the focus list with the followed user");
         Assert.Equal(FansOrFocusPanel.FocusTitle, focus.tital.Value);
 
         LoginManager.GetInstance().LoginInfo = followed;
-        app.RunUntil(() => Shows(focus, 1, follower.user!.id), "the fans list with the follower");
+        app.RunUntil(() => Shows(focus, FansOrFocusKind.Fans, follower.user!.id), "the fans list with the follower");
         Assert.Equal(FansOrFocusPanel.FansTitle, focus.tital.Value);
     }
 
@@ -129,7 +129,7 @@ public sealed class FollowAgainstServiceTests : IAsyncLifetime
     private static string Caption(UserInfoPanel page) => page.likeBtn.Node.Find("Text")!.GetComponent<Platform.UI.Text>()!.Value;
 
     // Asks again now and then until the list shows just the user: the follow's reply and the list request race.
-    private bool Shows(FansOrFocusPanel page, int kind, string id)
+    private bool Shows(FansOrFocusPanel page, FansOrFocusKind kind, string id)
     {
         if (page.currentType == kind && page.adapter.Users.Select(u => u!.id).SequenceEqual([id]))
             return true;

@@ -110,6 +110,13 @@ public sealed class UiRoot
 
     internal int FontVersion { get; private set; }
 
+    /// <summary>
+    /// The main loop this interface runs on: components reach their timers and tweens through it
+    /// (<see cref="Behaviour.RootLoop"/>), and layout marking and list changes check their thread
+    /// against it. None in tests of the tree alone.
+    /// </summary>
+    public Runtime.MainLoop? Loop { get; set; }
+
     /// <summary>The clipboard that text fields paste from and copy to; none means paste does nothing.</summary>
     public IClipboard? Clipboard { get; set; }
 
