@@ -174,6 +174,20 @@ public sealed class MainLoop : IDisposable
         SynchronizationContext.SetSynchronizationContext(context);
     }
 
+    /// <summary>
+    /// Makes the calling thread the main thread without touching its synchronization context. Only
+    /// the loop's driver calls it: the interface does when its input, frame or drawing arrives (so a
+    /// test that steps the app by hand and resumed on another thread after an await drives it from
+    /// there), and a test before it calls a main-loop-only member directly after such an await.
+    /// Refused while a frame runs on another thread.
+    /// </summary>
+    public void ClaimMainThread()
+    {
+        if (inFrame && !IsMainThread)
+            throw new InvalidOperationException("the main thread cannot change while a frame runs");
+        mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
     // ---- frames ----
 
     /// <summary>Runs one frame (see the class summary for the order). Main loop only, not re-entrant.</summary>

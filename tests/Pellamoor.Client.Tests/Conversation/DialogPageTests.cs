@@ -488,9 +488,8 @@ public sealed class DialogPageTests
         rig.Receive("p00000002", "新的");
         Assert.True(page.IsBuildingHistory);
         walked.SetResult(walk!());
-        rig.App.Frame();
+        rig.App.RunUntil(() => !page.IsBuildingHistory, "the walked history back on the loop");
 
-        Assert.False(page.IsBuildingHistory);
         Assert.Equal(["旧的", "新的"], rig.List.Items.List.Select(m => m.Text));
         Assert.Contains("p00000002", rig.Receipts);
     }

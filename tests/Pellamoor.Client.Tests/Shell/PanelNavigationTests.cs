@@ -83,7 +83,7 @@ public sealed class PanelNavigationTests : IDisposable
         Assert.Same(Panel(A), Panels.CurrentShowPanel);
         Assert.True(Panel(A).Node.ActiveSelf);
         Assert.Empty(Panels.PanelStack);
-        Assert.True(app.Devices.Log.Has("test/Plain holds a Home_PanelBase, not a ProbePanel", LogLevel.Error));
+        Assert.True(app.Devices.Log.Contains("test/Plain holds a Home_PanelBase, not a ProbePanel", LogLevel.Error));
     }
 
     [Fact]
