@@ -63,7 +63,7 @@ public sealed class ChatListSearch : Behaviour
         var histories = ChatHistorySnapshot.Take(store ?? MessageDataManager.GetInstance());
         var text = Query;
         var index = search;
-        var loop = Loop ?? throw new InvalidOperationException("the chat search has no main loop");
+        var loop = Loop ?? RootLoop ?? throw new InvalidOperationException("the chat search is in no running interface");
         loop.Observe(Search(loop, current, () => index.Search(text, histories), refresh), "chat search");
     }
 

@@ -224,7 +224,7 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
 
         // The worker gets a copy of the history and gives back its result; nothing else is shared.
         var walk = RunOnWorker(() => HistoryBubbles.Build(history, own, peer, peerAvatar, ownAvatar));
-        var loop = Loop ?? throw new InvalidOperationException("the dialog page has no main loop");
+        var loop = Loop ?? RootLoop ?? throw new InvalidOperationException("the dialog page is in no running interface");
         loop.Observe(FinishBuilding(loop, walk, serial, history), "dialog history");
     }
 
