@@ -8,8 +8,9 @@ namespace Pellamoor.Platform.Runtime;
 /// the code after the <c>await</c> runs in a frame of <see cref="MainLoop"/>, with the loop's
 /// synchronization context installed. It never goes on inline, even when the work has already
 /// finished: the code after the <c>await</c> always runs in a later frame step, after the code that
-/// started the work has returned (a callback never runs inside the call that asked for it). Created by <see cref="MainLoop.OnWorker{T}(Func{T}, CancellationToken)"/>
-/// and <see cref="MainLoop.After{T}(Task{T})"/>; the work's result or error is what the await gives.
+/// started the work has returned (a callback never runs inside the call that asked for it). Created
+/// by <see cref="MainLoop.OnWorker{T}(Func{T}, CancellationToken)"/> and
+/// <see cref="MainLoop.After{T}(Task{T})"/>; the work's result or error is what the await gives.
 /// </summary>
 public readonly struct LoopReturn<T> : ICriticalNotifyCompletion
 {
@@ -30,16 +31,7 @@ public readonly struct LoopReturn<T> : ICriticalNotifyCompletion
 
     public void OnCompleted(Action continuation) => UnsafeOnCompleted(LoopReturns.Flowing(continuation));
 
-    public void UnsafeOnCompleted(Action continuation)
-    {
-        ArgumentNullException.ThrowIfNull(continuation);
-        var target = loop;
-        // Finished work goes straight to the queue (a finished task's awaiter would detour through the pool).
-        if (task.IsCompleted)
-            target.Post(continuation);
-        else
-            task.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(() => target.Post(continuation));
-    }
+    public void UnsafeOnCompleted(Action continuation) => LoopReturns.Resume(loop, task, continuation);
 }
 
 /// <summary>The result-less form of <see cref="LoopReturn{T}"/>.</summary>
@@ -62,20 +54,21 @@ public readonly struct LoopReturn : ICriticalNotifyCompletion
 
     public void OnCompleted(Action continuation) => UnsafeOnCompleted(LoopReturns.Flowing(continuation));
 
-    public void UnsafeOnCompleted(Action continuation)
-    {
-        ArgumentNullException.ThrowIfNull(continuation);
-        var target = loop;
-        // Finished work goes straight to the queue (a finished task's awaiter would detour through the pool).
-        if (task.IsCompleted)
-            target.Post(continuation);
-        else
-            task.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(() => target.Post(continuation));
-    }
+    public void UnsafeOnCompleted(Action continuation) => LoopReturns.Resume(loop, task, continuation);
 }
 
 internal static class LoopReturns
 {
+    public static void Resume(MainLoop loop, Task task, Action continuation)
+    {
+        ArgumentNullException.ThrowIfNull(continuation);
+        // Finished work goes straight to the queue (a finished task's awaiter would detour through the pool).
+        if (task.IsCompleted)
+            loop.Post(continuation);
+        else
+            task.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(() => loop.Post(continuation));
+    }
+
     // OnCompleted (unlike UnsafeOnCompleted) promises the awaiting code its execution context.
     public static Action Flowing(Action continuation)
     {

@@ -1,4 +1,5 @@
 using Pellamoor.Client.Tests.Support;
+using Pellamoor.Platform.Testing;
 using Pellamoor.Realtime;
 using Pellamoor.Shell;
 
@@ -34,22 +35,11 @@ public sealed class MainLoopAccessTests : IDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(entry), entry, "no such entry point"),
     };
 
-    // Blocks the test thread, which is the loop's, until another thread has made the call. A thread of
-    // its own: a pool task waited for could run inline on the waiting thread.
-    private static Exception? FromWorker(Action call)
-    {
-        Exception? error = null;
-        var worker = new Thread(() => error = Record.Exception(call));
-        worker.Start();
-        worker.Join();
-        return error;
-    }
-
     [Theory]
     [MemberData(nameof(EntryPoints))]
     public void A_worker_is_refused_and_nothing_changes(string entry)
     {
-        var error = FromWorker(Call(entry));
+        var error = OtherThread.Run(Call(entry));
 
         var refused = Assert.IsType<InvalidOperationException>(error);
         Assert.Contains("main loop only", refused.Message);

@@ -24,17 +24,6 @@ public sealed class MainLoopAccessTests : IDisposable
 
     public void Dispose() => loop.Dispose();
 
-    // Blocks the test thread, which is the loop's, until another thread has made the call. A thread of
-    // its own: a pool task waited for could run inline on the waiting thread.
-    private static Exception? FromWorker(Action call)
-    {
-        Exception? error = null;
-        var worker = new Thread(() => error = Record.Exception(call));
-        worker.Start();
-        worker.Join();
-        return error;
-    }
-
     // Runs frames as work arrives, until the task is done.
     private void RunUntil(Task task)
     {
@@ -78,7 +67,7 @@ public sealed class MainLoopAccessTests : IDisposable
         };
         foreach (var (name, call) in calls)
         {
-            var error = FromWorker(call);
+            var error = OtherThread.Run(call);
             Assert.True(error is InvalidOperationException, $"{name} from a worker gave {error?.GetType().Name ?? "no error"}");
             Assert.StartsWith(name + " is main loop only", error!.Message);
         }
