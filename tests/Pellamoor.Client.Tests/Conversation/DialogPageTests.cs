@@ -473,7 +473,7 @@ public sealed class DialogPageTests
     {
         await using var rig = new DialogRig();
         rig.Receive("p00000001", "旧的");
-        var page = (OSA_DialogPanel)rig.App.Panels.OpenPanel(global::Pellamoor.Shell.PanelName.DialogPage)!;
+        var page = rig.App.Panels.OpenPanel<OSA_DialogPanel>(global::Pellamoor.Shell.PanelName.DialogPage)!;
         Func<HistoryBubbles>? walk = null;
         var walked = new TaskCompletionSource<HistoryBubbles>();
         page.RunOnWorker = w =>

@@ -50,7 +50,7 @@ public sealed class FollowAgainstServiceTests : IAsyncLifetime
         var follower = QuickLogin(FollowerPhone);
         LoginManager.GetInstance().LoginInfo = follower;
 
-        var profile = (UserInfoPanel)app.Panels.OpenPanel(PanelName.UserInfoPage)!;
+        var profile = app.Panels.OpenPanel<UserInfoPanel>(PanelName.UserInfoPage)!;
         profile.initUserInfo(new MainPageUserInfo { id = followed.user!.id }, "");
         app.RunUntil(() => profile.currentUserDeitalInfo is not null, "the details");
         Assert.Equal(followed.user.nick, profile.nickText.Value);
@@ -101,7 +101,7 @@ public sealed class FollowAgainstServiceTests : IAsyncLifetime
         app.Click("**/commonToastPanel/**/enter");
         app.RunUntil(() => app.Toasts.Contains(ExpendOperationPanel.BlockedToast), "the block");
 
-        var list = (Pellamoor.Account.BlackListPanel)app.Panels.OpenPanel(PanelName.BlackListPage)!;
+        var list = app.Panels.OpenPanel<Pellamoor.Account.BlackListPanel>(PanelName.BlackListPage)!;
         app.RunUntil(() => list.Shown.Count == 1, "the blacklist");
         Assert.Equal([blocked.user.id], list.Shown);
 
@@ -112,14 +112,14 @@ public sealed class FollowAgainstServiceTests : IAsyncLifetime
 
         // Opened again, the page asks the service, which holds no block any more.
         app.Panels.Back();
-        list = (Pellamoor.Account.BlackListPanel)app.Panels.OpenPanel(PanelName.BlackListPage)!;
+        list = app.Panels.OpenPanel<Pellamoor.Account.BlackListPanel>(PanelName.BlackListPage)!;
         app.RunUntil(() => app.IsVisible("**/BlackListPage/**/emptyText") && !app.Devices.Log.Contains("黑名单获取失败"), "the empty blacklist");
         Assert.Empty(list.Shown);
     }
 
     private UserInfoPanel Open(string id)
     {
-        var profile = (UserInfoPanel)app.Panels.OpenPanel(PanelName.UserInfoPage)!;
+        var profile = app.Panels.OpenPanel<UserInfoPanel>(PanelName.UserInfoPage)!;
         var before = profile.currentUserDeitalInfo;
         profile.initUserInfo(new MainPageUserInfo { id = id }, "");
         app.RunUntil(() => profile.currentUserDeitalInfo?.id == id && !ReferenceEquals(profile.currentUserDeitalInfo, before), "the details");
