@@ -136,7 +136,7 @@ public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHold
         if (GiftManager.instence?.IsClosingSheet == true)
             return;
         // The recharge page loads the balance and its offers when it opens.
-        PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage, page => (page as Wallet.RechargePagePanel)?.Init());
+        PanelManager.instence?.OpenPanel<Wallet.RechargePagePanel>(PanelName.WalletRechargePage, page => page.Init());
         GiftManager.instence?.CloseGiftSelectPanel();
     }
 

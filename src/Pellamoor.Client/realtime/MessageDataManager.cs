@@ -1,3 +1,4 @@
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Protocol;
 using Pellamoor.Service;
@@ -70,6 +71,9 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         sent.StatusChanged += msg => OnNewSendStatusAciton?.Invoke(msg);
         sent.RecallUndone += msg => OnNewMsgAciton?.Invoke(msg);
     }
+
+    /// <summary>The main loop the store belongs to: sending and the per-frame update refuse any other thread.</summary>
+    public MainLoop? Loop { get; set; }
 
     /// <summary>Raised after each sent message and each applied received one (receipts and recalls too).</summary>
     public event Action<ChatMsg>? OnNewMsgAciton;
@@ -181,6 +185,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     public void SendWsNetMsg(ChatMsg chatMsg)
     {
         ArgumentNullException.ThrowIfNull(chatMsg);
+        Loop?.VerifyAccess();
         if (chatMsg.id is { } id)
             outbox.Add(id, chatMsg);
 
@@ -219,6 +224,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     /// </summary>
     public void Update()
     {
+        Loop?.VerifyAccess();
         sent.BeginFrame();
         ApplyReceivedMessages();
         ApplySendStatuses();

@@ -149,10 +149,10 @@ public sealed class RechargePagePanel : Home_PanelBase
     });
 
     public void OnTakeOutBtn() =>
-        PanelManager.instence?.OpenPanel(PanelName.TakeoutPage, panel => (panel as TakeOutPagePanel)?.Init());
+        PanelManager.instence?.OpenPanel<TakeOutPagePanel>(PanelName.TakeoutPage, panel => panel.Init());
 
     public void OnDetailBtn() =>
-        PanelManager.instence?.OpenPanel(PanelName.CoinDetailsPage, panel => (panel as CoinDetailPanel)?.GetMyCoinDeitalData());
+        PanelManager.instence?.OpenPanel<CoinDetailPanel>(PanelName.CoinDetailsPage, panel => panel.GetMyCoinDeitalData());
 
     public void OnBackBtn() => PanelManager.instence?.Back();
 
