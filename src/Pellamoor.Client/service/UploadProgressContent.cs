@@ -16,16 +16,19 @@ internal sealed class UploadProgressContent : HttpContent
 
     private readonly HttpContent inner;
     private readonly Action<float> progress;
+    private readonly MainLoop loop;
     private long sent;
     private long length;
     private int reportQueued;
 
-    public UploadProgressContent(HttpContent inner, Action<float> progress)
+    public UploadProgressContent(HttpContent inner, Action<float> progress, MainLoop loop)
     {
         ArgumentNullException.ThrowIfNull(inner);
         ArgumentNullException.ThrowIfNull(progress);
+        ArgumentNullException.ThrowIfNull(loop);
         this.inner = inner;
         this.progress = progress;
+        this.loop = loop;
         foreach (var header in inner.Headers)
             Headers.TryAddWithoutValidation(header.Key, header.Value);
     }
@@ -65,7 +68,7 @@ internal sealed class UploadProgressContent : HttpContent
     {
         if (Interlocked.Exchange(ref reportQueued, 1) == 1)
             return;
-        Loom.QueueOnMainThread(() =>
+        loop.Post(() =>
         {
             Volatile.Write(ref reportQueued, 0);
             var total = Interlocked.Read(ref length);
