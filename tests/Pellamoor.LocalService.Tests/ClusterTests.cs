@@ -168,22 +168,22 @@ public sealed class ClusterTests : IDisposable
         var woman = await User(one, "13900000331", 2);
         var man = await User(two, "13900000332", 1);
         var neighbour = await User(one, "13900000333", 1);
-        Assert.DoesNotContain(woman.Id, await OnlineIds(man.Api));
+        Assert.DoesNotContain(woman.Id, await man.Api.OnlineIds());
 
         var w = await Connect(one, woman);
-        await Until(async () => (await OnlineIds(man.Api)).Contains(woman.Id), "the woman on process one is not in the list of process two");
+        await Until(async () => (await man.Api.OnlineIds()).Contains(woman.Id), "the woman on process one is not in the list of process two");
 
         // She moves to process two: process one still lists her, through process two.
         await using (var again = await Connect(two, woman))
         {
             Assert.Null(await w.Next(TimeSpan.FromSeconds(10)));
             await w.DisposeAsync();
-            Assert.Contains(woman.Id, await OnlineIds(neighbour.Api));
+            Assert.Contains(woman.Id, await neighbour.Api.OnlineIds());
         }
 
         // She leaves: no process lists her any more.
-        await Until(async () => !(await OnlineIds(neighbour.Api)).Contains(woman.Id), "the woman is still listed after she left");
-        Assert.DoesNotContain(woman.Id, await OnlineIds(man.Api));
+        await Until(async () => !(await neighbour.Api.OnlineIds()).Contains(woman.Id), "the woman is still listed after she left");
+        Assert.DoesNotContain(woman.Id, await man.Api.OnlineIds());
     }
 
     [ClusterFact]
@@ -203,10 +203,12 @@ public sealed class ClusterTests : IDisposable
             Assert.Equal(10035, (await again.SendAll([TestChat.ChatMsg(woman.Id, man.Id, 0, "m", "q00000003")])).Values.Single());
 
         // Uploads: two anywhere, then none.
-        var onTwo = new TestApi(new HttpClient { BaseAddress = new Uri(two.BaseUrl) }, Salt, () => DateTimeOffset.UtcNow.ToUnixTimeSeconds()) { Token = woman.Api.Token };
+        // Signed a minute ahead, so that no request here has the signature of one on process one.
+        var onTwo = new TestApi(new HttpClient { BaseAddress = new Uri(two.BaseUrl) }, Salt, () => DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 60) { Token = woman.Api.Token };
         Assert.NotEqual("上传过于频繁，请稍后再试", (await woman.Api.Upload("3", [0x1F, 0x8B, 8, 0], "temp.bat")).Message);
         Assert.NotEqual("上传过于频繁，请稍后再试", (await onTwo.Upload("3", [0x1F, 0x8B, 8, 0], "temp.bat")).Message);
-        Assert.Equal("上传过于频繁，请稍后再试", (await woman.Api.Upload("3", [0x1F, 0x8B, 8, 0], "temp.bat")).Message);
+        var third = await woman.Api.Upload("3", [0x1F, 0x8B, 8, 0], "temp.bat");
+        Assert.True(third.Message == "上传过于频繁，请稍后再试", $"{third.Raw}\n{one.Output}\n{two.Output}");
 
         // Code requests from one address, alternating between the processes: the two sign-ins took
         // two of four, so two more are answered in all and the next is refused.
@@ -216,12 +218,8 @@ public sealed class ClusterTests : IDisposable
         Assert.Equal(["验证码已发送", "验证码已发送", "操作过于频繁，请稍后再试"], answers);
     }
 
-    private static async Task<List<string>> OnlineIds(TestApi api) =>
-        (await api.Post("api/v1/app/index/list", new { city = "", currentPage = 0, pageSize = 100, lngLat = "", type = 1 }))
-            .DataObject["list"]!.AsArray().Select(u => (string)u!["id"]!).ToList();
-
     /// <summary>Asks until <paramref name="holds"/> is true; fails with <paramref name="why"/> after 30 s.</summary>
-    private static async Task Until(Func<Task<bool>> holds, string why)
+    internal static async Task Until(Func<Task<bool>> holds, string why)
     {
         var clock = Stopwatch.StartNew();
         while (!await holds())

@@ -77,7 +77,7 @@ internal class KeyedRateLimiter<TKey> where TKey : notnull
         if (buckets.Count > PruneAbove && now >= due && Interlocked.CompareExchange(ref nextPrune, now + TimeSpan.TicksPerMinute, due) == due)
             Prune(now);
         var bucket = buckets.GetOrAdd(key, _ => new Bucket(capacity, now));
-        lock (bucket)
+        lock (bucket.Gate)
         {
             bucket.Refill(now, capacity, ticksPerToken);
             if (bucket.Tokens < 1)
@@ -91,7 +91,7 @@ internal class KeyedRateLimiter<TKey> where TKey : notnull
     {
         foreach (var (key, bucket) in buckets)
         {
-            lock (bucket)
+            lock (bucket.Gate)
             {
                 bucket.Refill(now, capacity, ticksPerToken);
                 if (bucket.Tokens >= capacity)
@@ -102,6 +102,9 @@ internal class KeyedRateLimiter<TKey> where TKey : notnull
 
     private sealed class Bucket(double tokens, long at)
     {
+        // A lock object rather than the bucket's monitor: taken on every message, it stays cheap.
+        public Lock Gate { get; } = new();
+
         public double Tokens { get; set; } = tokens;
 
         private long at = at;

@@ -11,7 +11,7 @@ namespace Pellamoor.LocalService.Chat;
 /// </summary>
 internal sealed class SharedBuckets(ChatBus bus, ILogger<SharedBuckets> log) : ISharedBuckets
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromMilliseconds(250);
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(2);
 
     private int failing;
 
