@@ -21,10 +21,14 @@ internal sealed class OnlineUsers(ChatHub hub, ChatBus bus, ServiceClock clock, 
     /// <summary>Answers of Redis slower than this are not waited for: the process's own list is given instead.</summary>
     public static readonly TimeSpan ReadWait = TimeSpan.FromSeconds(1);
 
+    /// <summary>Every this many renewals, all users are marked, not only those still listed.</summary>
+    private const int FullRenewalEvery = 6;
+
     // Set while a mark may be missing on Redis (from the start, after a failure, after Redis came
     // back): the next renewal marks every user, not only those still listed.
     private volatile bool marksMissing = true;
     private int failing;
+    private int renewals;
 
     /// <summary>The user connected here (after the hub took the connection).</summary>
     public void Joined(ChatConnection connection)
@@ -83,7 +87,10 @@ internal sealed class OnlineUsers(ChatHub hub, ChatBus bus, ServiceClock clock, 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private async Task RenewMarksAsync()
     {
-        var all = marksMissing;
+        // A renewal marks only the users still listed, so one who left meanwhile is not listed
+        // again; now and then, and whenever a mark may be lost, it marks them all, in case a
+        // mark sent without waiting never arrived.
+        var all = marksMissing || ++renewals % FullRenewalEvery == 0;
         marksMissing = false;
         var members = hub.All.Select(c => Member(c.UserId)).Distinct(StringComparer.Ordinal).ToList();
         try
