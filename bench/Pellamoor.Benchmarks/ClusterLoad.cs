@@ -30,9 +30,12 @@ internal static class ClusterLoad
         // The service's own form of the address, as --bus leaves it.
         var busUri = new Uri(bus);
         bus = string.Create(CultureInfo.InvariantCulture, $"{busUri.Host}:{busUri.Port}");
-        var sqlite = await Measure("SQLite, one process", null, null, 1);
-        var postgres = await Measure("PostgreSQL, one process", NewDatabase(server), null, 1);
-        var two = await Measure("PostgreSQL, two processes over the bus", NewDatabase(server), bus, 2);
+        // BENCH_SETS=postgres,two (say) measures only those sets, for a quicker look at one of them.
+        var sets = (Environment.GetEnvironmentVariable("BENCH_SETS") ?? "sqlite,postgres,two").Split(',');
+        var none = OfferedRates.Select(_ => (Rate: double.NaN, P50: double.NaN, P99: double.NaN)).ToList();
+        var sqlite = sets.Contains("sqlite") ? await Measure("SQLite, one process", null, null, 1) : none;
+        var postgres = sets.Contains("postgres") ? await Measure("PostgreSQL, one process", NewDatabase(server), null, 1) : none;
+        var two = sets.Contains("two") ? await Measure("PostgreSQL, two processes over the bus", NewDatabase(server), bus, 2) : none;
         Console.WriteLine();
         Console.WriteLine("ratios at each offered rate (delivered msg/s; p99), against SQLite on one process:");
         for (var i = 0; i < OfferedRates.Length; i++)
