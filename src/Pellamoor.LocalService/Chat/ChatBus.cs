@@ -28,6 +28,7 @@ internal sealed class ChatBus : IDisposable
     private readonly string process = Guid.NewGuid().ToString("N");
     private readonly ServiceMetrics metrics;
     private volatile bool subscribed;
+    private int publishFailing;
 
     // When each local connection was made, on the wall clock every process compares.
     private readonly ConditionalWeakTable<ChatConnection, StrongBox<long>> connectedAt = [];
@@ -113,9 +114,16 @@ internal sealed class ChatBus : IDisposable
     private void Publish(BusNote note)
     {
         if (link!.Publish(JsonSerializer.Serialize(note, BusJson.Default.BusNote), out var failure))
+        {
             metrics.BusNoteSent();
-        else
-            log.LogWarning("chat bus: could not publish for {UserId}: {Reason}", note.User, failure);
+            if (Interlocked.Exchange(ref publishFailing, 0) == 1)
+                log.LogInformation("chat bus: publishing again");
+        }
+        // Once while Redis is away, not once a message: the mailbox keeps what is not published.
+        else if (Interlocked.Exchange(ref publishFailing, 1) == 0)
+        {
+            log.LogWarning("chat bus: could not publish for {UserId}: {Reason}; messages for other processes wait in the mailbox until Redis answers", note.User, failure);
+        }
     }
 
     private void Heard(string value)
