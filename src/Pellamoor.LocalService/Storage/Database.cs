@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
@@ -7,20 +8,28 @@ namespace Pellamoor.LocalService.Storage;
 /// <summary>
 /// The service's database, on one of two engines. SQLite (the default) is a file in the data
 /// directory: WAL journal synced in full at every commit (a commit that returned survives a power
-/// loss) and a busy timeout so concurrent writers wait instead of failing. PostgreSQL is shared by
-/// every process of the service; its writers take turns through a transaction-level advisory lock,
-/// so a read-then-write transaction decides alike on either engine. The schema is created or brought
-/// up to date at open, under the version kept in schema_version. Every store opens a pooled
-/// connection per operation and does each change in one transaction; the chat writer keeps one
-/// connection of its own. Writers in this process take turns on <see cref="WriteLock"/>. Any thread.
+/// loss) and a busy timeout so concurrent writers wait instead of failing; it takes one writer at a
+/// time, so the writers of this process take turns on <see cref="WriteLock"/>. PostgreSQL is shared by
+/// every process of the service and its writers run side by side: a store's read-then-write
+/// transaction is serializable (run again when the server undoes it for a conflict), and the chat
+/// writer locks the rows its decisions rest on. The schema is created or brought up to date at open,
+/// under the version kept in schema_version. Every store opens a pooled connection per operation
+/// and does each change in one transaction; the chat writer's lanes keep connections of their own.
+/// Any thread.
 /// </summary>
 internal sealed class Database : IDisposable
 {
     /// <summary>The schema this build writes; older ones are brought up to it at open.</summary>
     public const int SchemaVersion = 1;
 
-    /// <summary>The advisory lock every PostgreSQL write transaction holds until it ends.</summary>
-    private const string WriterTurn = "SELECT pg_advisory_xact_lock(7305)";
+    /// <summary>
+    /// The advisory lock a schema change holds on PostgreSQL, so processes starting together each
+    /// find the schema whole. Only the change at open takes it; no write does.
+    /// </summary>
+    private const string SchemaTurn = "SELECT pg_advisory_xact_lock(7306)";
+
+    /// <summary>Times a store's transaction is run again after the server undid it for a conflict.</summary>
+    private const int ConflictRetries = 10;
 
     private readonly string? sqliteConnectionString;
     // Typed as the framework's base so that a process on SQLite never loads the PostgreSQL driver.
@@ -67,13 +76,13 @@ internal sealed class Database : IDisposable
     public bool IsPostgres => postgres is not null;
 
     /// <summary>
-    /// All writers of this process take turns here: cheaper than SQLite's busy retries, and on
-    /// PostgreSQL it keeps the turns across processes to one waiting connection per process.
+    /// On SQLite, which takes one writer at a time, all writers of this process take turns here:
+    /// cheaper than SQLite's busy retries. PostgreSQL writers do not use it.
     /// </summary>
     public Lock WriteLock { get; } = new();
 
-    /// <summary>What starts a write transaction on the writer's own connection.</summary>
-    public string BeginWrite => IsPostgres ? "BEGIN; " + WriterTurn : "BEGIN IMMEDIATE";
+    /// <summary>What starts a write transaction on a chat writer lane's own connection.</summary>
+    public string BeginWrite => IsPostgres ? "BEGIN" : "BEGIN IMMEDIATE";
 
     public DbConnection Open()
     {
@@ -85,19 +94,42 @@ internal sealed class Database : IDisposable
         return connection;
     }
 
-    /// <summary>Runs <paramref name="work"/> inside one write transaction and commits it.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> inside one write transaction and commits it. On PostgreSQL the
+    /// transaction is serializable, so whatever it read still holds when it commits, whichever other
+    /// writers ran beside it; when the server undoes it for a conflict it runs again from the start
+    /// (<paramref name="work"/> decides from the database only, so running it again decides alike).
+    /// </summary>
     public T InTransaction<T>(Func<DbConnection, DbTransaction, T> work)
     {
-        lock (WriteLock)
+        if (!IsPostgres)
         {
-            var (connection, tx) = BeginOnLiveConnection();
-            using (connection)
-            using (tx)
+            lock (WriteLock)
+                return RunOnce(work, IsolationLevel.Unspecified);
+        }
+        for (var attempt = 1; ; attempt++)
+        {
+            try
             {
-                var result = work(connection, tx);
-                tx.Commit();
-                return result;
+                return RunOnce(work, IsolationLevel.Serializable);
             }
+            catch (DbException e) when (attempt < ConflictRetries && PostgresDataSource.IsConflict(e))
+            {
+                // Another writer went first: a short, growing pause, then all of it again.
+                Thread.Sleep(Random.Shared.Next(1, 2 << Math.Min(attempt, 6)));
+            }
+        }
+    }
+
+    private T RunOnce<T>(Func<DbConnection, DbTransaction, T> work, IsolationLevel isolation)
+    {
+        var (connection, tx) = BeginOnLiveConnection(isolation);
+        using (connection)
+        using (tx)
+        {
+            var result = work(connection, tx);
+            tx.Commit();
+            return result;
         }
     }
 
@@ -106,7 +138,7 @@ internal sealed class Database : IDisposable
     /// the first that reaches the server: when it finds the connection dead (the server restarted
     /// since the pool kept it), nothing was done yet, so the pool is emptied and it starts once more.
     /// </summary>
-    private (DbConnection, DbTransaction) BeginOnLiveConnection()
+    private (DbConnection, DbTransaction) BeginOnLiveConnection(IsolationLevel isolation)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -114,9 +146,9 @@ internal sealed class Database : IDisposable
             DbTransaction? tx = null;
             try
             {
-                tx = connection.BeginTransaction();
+                tx = connection.BeginTransaction(isolation);
                 if (IsPostgres)
-                    Execute(connection, WriterTurn, tx);
+                    Execute(connection, "SELECT 1", tx);
                 return (connection, tx);
             }
             catch (DbException e) when (attempt == 1 && IsLostConnection(e))
@@ -218,7 +250,7 @@ internal sealed class Database : IDisposable
     {
         using var tx = connection.BeginTransaction();
         if (IsPostgres)
-            Execute(connection, WriterTurn, tx);
+            Execute(connection, SchemaTurn, tx);
         Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", tx);
         var version = Convert.ToInt32(Scalar(connection, "SELECT COALESCE(MAX(version), 0) FROM schema_version", tx), CultureInfo.InvariantCulture);
         if (version > SchemaVersion)
@@ -421,11 +453,6 @@ internal sealed class Database : IDisposable
             key TEXT PRIMARY KEY,
             value TEXT NOT NULL
         );
-        CREATE TABLE IF NOT EXISTS writer_turns (
-            id INTEGER PRIMARY KEY,
-            n INTEGER NOT NULL
-        );
-        INSERT OR IGNORE INTO writer_turns (id, n) VALUES (1, 0);
         INSERT OR IGNORE INTO users (id, nick, sex, created_at) VALUES (0, '系统消息', 2, 0);
         """;
 }

@@ -31,6 +31,12 @@ internal static class PostgresDataSource
     };
 
     /// <summary>
+    /// Whether the server undid a transaction because it met another one (a deadlock, or a
+    /// serializable transaction that could not be ordered with a concurrent one): run it again.
+    /// </summary>
+    public static bool IsConflict(DbException error) => error is PostgresException { SqlState: "40001" or "40P01" };
+
+    /// <summary>
     /// Drops the idle connections kept in the pool: after the server restarted every one of them
     /// is dead, and the next requests would otherwise each find that out by failing.
     /// </summary>
