@@ -34,6 +34,7 @@ internal sealed class Database : IDisposable
     private readonly string? sqliteConnectionString;
     // Typed as the framework's base so that a process on SQLite never loads the PostgreSQL driver.
     private readonly DbDataSource? postgres;
+    private readonly DbDataSource? postgresOwn;
 
     /// <summary>Opens (creating it when missing) the SQLite database in <paramref name="dataDir"/>.</summary>
     public Database(string dataDir)
@@ -51,9 +52,10 @@ internal sealed class Database : IDisposable
         Migrate(connection);
     }
 
-    private Database(DbDataSource postgres)
+    private Database(DbDataSource postgres, DbDataSource own)
     {
         this.postgres = postgres;
+        postgresOwn = own;
         using var connection = Open();
         Migrate(connection);
     }
@@ -62,13 +64,15 @@ internal sealed class Database : IDisposable
     public static Database Postgres(string connectionString)
     {
         var dataSource = PostgresDataSource.Create(connectionString);
+        var own = PostgresDataSource.Create(connectionString, pooled: false);
         try
         {
-            return new Database(dataSource);
+            return new Database(dataSource, own);
         }
         catch
         {
             dataSource.Dispose();
+            own.Dispose();
             throw;
         }
     }
@@ -93,6 +97,12 @@ internal sealed class Database : IDisposable
         Execute(connection, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
         return connection;
     }
+
+    /// <summary>
+    /// A connection its caller keeps for its whole life (a writer lane): on PostgreSQL outside the
+    /// pool, so disposing it closes it.
+    /// </summary>
+    public DbConnection OpenOwn() => postgresOwn is not null ? postgresOwn.OpenConnection() : Open();
 
     /// <summary>
     /// Runs <paramref name="work"/> inside one write transaction and commits it. On PostgreSQL the
@@ -203,6 +213,7 @@ internal sealed class Database : IDisposable
         if (postgres is not null)
         {
             postgres.Dispose();
+            postgresOwn?.Dispose();
             return;
         }
         using var connection = new SqliteConnection(sqliteConnectionString);

@@ -833,7 +833,7 @@ internal sealed class WriterLane
 
     private DbConnection OpenConnection()
     {
-        var connection = db.Open();
+        var connection = db.OpenOwn();
         // The writer touches the recent end of the chat tables over and over: keep them in memory.
         if (!db.IsPostgres)
             Database.Execute(connection, "PRAGMA cache_size=-65536;");

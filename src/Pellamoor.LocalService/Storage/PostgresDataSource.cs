@@ -9,12 +9,18 @@ namespace Pellamoor.LocalService.Storage;
 /// </summary>
 internal static class PostgresDataSource
 {
-    public static DbDataSource Create(string connectionString)
+    /// <summary>
+    /// The pool the stores take their connections from, or with <paramref name="pooled"/> false the
+    /// source of connections kept by one owner for its whole life (a writer lane), closed when it ends.
+    /// </summary>
+    public static DbDataSource Create(string connectionString, bool pooled = true)
     {
         // The same few statements run over and over: let the driver prepare them once per connection.
         var settings = new NpgsqlConnectionStringBuilder(connectionString);
         if (settings.MaxAutoPrepare == 0)
             settings.MaxAutoPrepare = 128;
+        if (!pooled)
+            settings.Pooling = false;
         return NpgsqlDataSource.Create(settings.ConnectionString);
     }
 
