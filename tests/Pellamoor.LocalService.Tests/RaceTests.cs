@@ -77,4 +77,12 @@ public sealed class RaceTests
         await r.RequestOffline(recipient.Id);
         Assert.Equal(10, TestChat.OfflineMessages(await r.NextCommand(20)).Count);
     }
+
+    [Fact]
+    public async Task Sign_ups_at_once_each_get_an_account_of_their_own()
+    {
+        await using var service = await ServiceFixture.StartAsync();
+        var ids = await Task.WhenAll(Enumerable.Range(0, 32).Select(i => service.NewClient().NewUser($"139000008{i:00}", 2)));
+        Assert.Equal(32, ids.Distinct().Count());
+    }
 }

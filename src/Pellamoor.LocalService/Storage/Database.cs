@@ -1,4 +1,3 @@
-using System.Data;
 using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
@@ -10,9 +9,10 @@ namespace Pellamoor.LocalService.Storage;
 /// directory: WAL journal synced in full at every commit (a commit that returned survives a power
 /// loss) and a busy timeout so concurrent writers wait instead of failing; it takes one writer at a
 /// time, so the writers of this process take turns on <see cref="WriteLock"/>. PostgreSQL is shared by
-/// every process of the service and its writers run side by side: a store's read-then-write
-/// transaction is serializable (run again when the server undoes it for a conflict), and the chat
-/// writer locks the rows its decisions rest on. The schema is created or brought up to date at open,
+/// every process of the service and its writers run side by side: every read-then-write decides by
+/// construction — a unique key claimed (an insert that loses the race runs again and finds the row
+/// taken), a conditional update (a debit only while the coins are there), or the row the decision
+/// rests on locked first (SELECT … FOR UPDATE; SQLite, one writer at a time, needs no such lock). The schema is created or brought up to date at open,
 /// under the version kept in schema_version. Every store opens a pooled connection per operation
 /// and does each change in one transaction; the chat writer's lanes keep connections of their own.
 /// Any thread.
@@ -28,8 +28,8 @@ internal sealed class Database : IDisposable
     /// </summary>
     private const string SchemaTurn = "SELECT pg_advisory_xact_lock(7306)";
 
-    /// <summary>Times a store's transaction is run again after the server undid it for a conflict.</summary>
-    private const int ConflictRetries = 10;
+    /// <summary>Times a store's transaction is run again after it lost a race for a key, or a deadlock.</summary>
+    private const int ConflictRetries = 20;
 
     private readonly string? sqliteConnectionString;
     // Typed as the framework's base so that a process on SQLite never loads the PostgreSQL driver.
@@ -105,25 +105,25 @@ internal sealed class Database : IDisposable
     public DbConnection OpenOwn() => postgresOwn is not null ? postgresOwn.OpenConnection() : Open();
 
     /// <summary>
-    /// Runs <paramref name="work"/> inside one write transaction and commits it. On PostgreSQL the
-    /// transaction is serializable, so whatever it read still holds when it commits, whichever other
-    /// writers ran beside it; when the server undoes it for a conflict it runs again from the start
-    /// (<paramref name="work"/> decides from the database only, so running it again decides alike).
+    /// Runs <paramref name="work"/> inside one write transaction and commits it. On PostgreSQL, when
+    /// a key it found free was taken meanwhile by another writer, or the server undid it to break a
+    /// deadlock, it runs again from the start (<paramref name="work"/> decides from the database
+    /// only, so running it again decides alike, now seeing the other's row).
     /// </summary>
     public T InTransaction<T>(Func<DbConnection, DbTransaction, T> work)
     {
         if (!IsPostgres)
         {
             lock (WriteLock)
-                return RunOnce(work, IsolationLevel.Unspecified);
+                return RunOnce(work);
         }
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return RunOnce(work, IsolationLevel.Serializable);
+                return RunOnce(work);
             }
-            catch (DbException e) when (attempt < ConflictRetries && PostgresDataSource.IsConflict(e))
+            catch (DbException e) when (attempt < ConflictRetries && PostgresDataSource.IsRaceLost(e))
             {
                 // Another writer went first: a short, growing pause, then all of it again.
                 Thread.Sleep(Random.Shared.Next(1, 2 << Math.Min(attempt, 6)));
@@ -131,9 +131,9 @@ internal sealed class Database : IDisposable
         }
     }
 
-    private T RunOnce<T>(Func<DbConnection, DbTransaction, T> work, IsolationLevel isolation)
+    private T RunOnce<T>(Func<DbConnection, DbTransaction, T> work)
     {
-        var (connection, tx) = BeginOnLiveConnection(isolation);
+        var (connection, tx) = BeginOnLiveConnection();
         using (connection)
         using (tx)
         {
@@ -148,7 +148,7 @@ internal sealed class Database : IDisposable
     /// the first that reaches the server: when it finds the connection dead (the server restarted
     /// since the pool kept it), nothing was done yet, so the pool is emptied and it starts once more.
     /// </summary>
-    private (DbConnection, DbTransaction) BeginOnLiveConnection(IsolationLevel isolation)
+    private (DbConnection, DbTransaction) BeginOnLiveConnection()
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -156,7 +156,7 @@ internal sealed class Database : IDisposable
             DbTransaction? tx = null;
             try
             {
-                tx = connection.BeginTransaction(isolation);
+                tx = connection.BeginTransaction();
                 if (IsPostgres)
                     Execute(connection, "SELECT 1", tx);
                 return (connection, tx);

@@ -43,6 +43,12 @@ internal static class PostgresDataSource
     public static bool IsConflict(DbException error) => error is PostgresException { SqlState: "40001" or "40P01" };
 
     /// <summary>
+    /// A conflict, or a key another transaction took between this one's look and its insert (two
+    /// sign-ups taking the next free id): run again, the look then finds it taken.
+    /// </summary>
+    public static bool IsRaceLost(DbException error) => IsConflict(error) || error is PostgresException { SqlState: "23505" };
+
+    /// <summary>
     /// Drops the idle connections kept in the pool: after the server restarted every one of them
     /// is dead, and the next requests would otherwise each find that out by failing.
     /// </summary>
