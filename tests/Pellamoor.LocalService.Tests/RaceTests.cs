@@ -4,9 +4,10 @@ using Pellamoor.LocalService.Tests.Support;
 namespace Pellamoor.LocalService.Tests;
 
 /// <summary>
-/// Decisions that several writers make at once: conversations spread over the writer lanes (and, on
-/// PostgreSQL, lanes run side by side), so messages of one sender to different people, and messages
-/// of different people to one recipient, are decided on different connections at the same time.
+/// Decisions made for many connections at once. Messages spread over the writer lanes by recipient
+/// (on PostgreSQL lanes run side by side), so one sender's gifts to different people are decided on
+/// different database connections at the same time as her withdrawals; messages of many people to
+/// one recipient share a batch (the same race across processes is in the cluster tests).
 /// </summary>
 public sealed class RaceTests
 {

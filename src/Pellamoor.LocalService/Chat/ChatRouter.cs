@@ -223,24 +223,28 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
     }
 
     /// <summary>
-    /// Names what deciding a message from <paramref name="from"/> to <paramref name="to"/> reads: both
-    /// users' rows (locked for the batch on a shared database: balances, and the recipient's mailbox
-    /// count, which every writer adding to that mailbox locks first), the id's claim, the block and
-    /// the mailbox counts.
+    /// Names what deciding a message from <paramref name="from"/> to <paramref name="to"/> reads: the
+    /// recipient's row, locked for the batch on a shared database (every writer adding to a mailbox
+    /// or crediting its owner locks it first, so the mailbox count and the balance hold until the
+    /// commit), the sender's row (locked too when the message may cost them: a gift, or a man's
+    /// message), the id's claim, the block and the mailbox counts.
     /// </summary>
-    internal static void Plan(BatchPlan plan, string from, string to, string id)
+    internal static void Plan(BatchPlan plan, string from, string to, string id, int msgType)
     {
-        if (AccountStore.TryParseId(from, out var sender))
-            plan.Users.Add(sender);
         if (!AccountStore.TryParseId(to, out var recipient))
             return;
         to = recipient.ToString(CultureInfo.InvariantCulture);
         plan.Users.Add(recipient);
         plan.Claims.Add((from, id));
-        if (AccountStore.TryParseId(from, out sender))
-            plan.Blocks.Add((recipient, sender));
         plan.Mailboxes.Add(to);
         plan.Shares.Add((to, from));
+        if (!AccountStore.TryParseId(from, out var sender))
+            return;
+        if (msgType == ChatMsgTypes.Gift)
+            plan.Users.Add(sender);
+        else
+            plan.Senders.Add(sender);
+        plan.Blocks.Add((recipient, sender));
     }
 
     /// <summary>

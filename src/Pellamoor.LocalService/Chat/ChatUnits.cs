@@ -18,9 +18,9 @@ internal sealed class MessageUnit(ChatRouter router, string senderId, ChatMsg ms
 {
     private RouteVerdict? verdict;
 
-    public override int ShardKey => PairKey(senderId, msg.To);
+    public override int ShardKey => UserKey(msg.To);
 
-    public override void Plan(BatchPlan plan) => ChatRouter.Plan(plan, senderId, msg.To!, msg.Id!);
+    public override void Plan(BatchPlan plan) => ChatRouter.Plan(plan, senderId, msg.To!, msg.Id!, msg.MsgType);
 
     public override void Execute(WriteSession session) => verdict = router.Decide(session, senderId, msg, plainJson);
 
@@ -44,9 +44,9 @@ internal sealed class SystemMessageUnit(ChatRouter router, long recipientId, Cha
 
     public Task Done => done.Task;
 
-    public override int ShardKey => PairKey(msg.From, recipientId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public override int ShardKey => UserKey(recipientId.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    public override void Plan(BatchPlan plan) => ChatRouter.Plan(plan, msg.From ?? "", recipientId.ToString(System.Globalization.CultureInfo.InvariantCulture), msg.Id!);
+    public override void Plan(BatchPlan plan) => ChatRouter.Plan(plan, msg.From ?? "", recipientId.ToString(System.Globalization.CultureInfo.InvariantCulture), msg.Id!, msg.MsgType);
 
     public override void Execute(WriteSession session) => verdict = router.Keep(session, recipientId, msg);
 

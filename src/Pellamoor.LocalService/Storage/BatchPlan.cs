@@ -7,8 +7,14 @@ namespace Pellamoor.LocalService.Storage;
 /// </summary>
 internal sealed class BatchPlan
 {
-    /// <summary>Users whose rows are read and locked: senders (balances, free messages) and recipients (their mailbox).</summary>
+    /// <summary>Users whose rows are read and locked: recipients (their mailbox, credits) and the senders of gifts.</summary>
     public HashSet<long> Users { get; } = [];
+
+    /// <summary>
+    /// Senders whose rows are read, and locked only when their messages are charged (a man's ordinary
+    /// messages cost coins or free messages; a woman's cost nothing, so her row need not wait).
+    /// </summary>
+    public HashSet<long> Senders { get; } = [];
 
     /// <summary>Message ids (sender, id) whose earlier claim is looked up.</summary>
     public HashSet<(string From, string MsgId)> Claims { get; } = [];
@@ -25,6 +31,7 @@ internal sealed class BatchPlan
     public void Clear()
     {
         Users.Clear();
+        Senders.Clear();
         Claims.Clear();
         Blocks.Clear();
         Mailboxes.Clear();
@@ -32,9 +39,14 @@ internal sealed class BatchPlan
     }
 }
 
-/// <summary>A user's row as the batch holds it locked: changed here as the batch changes it.</summary>
-internal sealed class LockedUser(double coin, int free, int sex)
+/// <summary>
+/// A user's row as the batch read it. A locked one (<see cref="Locked"/>) is changed here as the batch
+/// changes it, and decides balances and free messages; an unlocked one only tells who the user is.
+/// </summary>
+internal sealed class LockedUser(double coin, int free, int sex, bool locked)
 {
+    public bool Locked { get; } = locked;
+
     public double Coin { get; set; } = coin;
 
     public int Free { get; set; } = free;

@@ -41,17 +41,20 @@ internal sealed class ChatStore(Database db)
     /// <summary>
     /// Claims a message id for its first copy, accepted until <see cref="Refuse"/> or
     /// <see cref="Unclaim"/> says otherwise; false when the id was seen before. The id is the key of
-    /// its row, so of two writers claiming it at once one waits for the other and then finds it.
+    /// its row: of two writers claiming it at once only one gets it.
     /// </summary>
     public static bool Claim(WriteSession s, string fromId, string msgId, string toId, int msgType, long now)
     {
         const string sql = "INSERT OR IGNORE INTO chat_messages (from_id, msg_id, to_id, msg_type, created_at) VALUES ($f, $m, $to, $ty, $t)";
         if (s.Snapshot is { } snapshot && snapshot.Plan.Claims.Contains((fromId, msgId)))
         {
-            // The sender's row is locked for the batch: no other writer claims an id of theirs meanwhile.
+            // Every copy of a message goes to the same recipient, whose row the batch holds locked:
+            // a copy taken by another writer was committed before this batch read its claims. Should
+            // one still get there first, the plain insert fails the batch rather than keep it twice.
             if (!snapshot.Claims.TryAdd((fromId, msgId), (10000, "success")))
                 return false;
-            s.Defer(sql, ("$f", fromId), ("$m", msgId), ("$to", toId), ("$ty", msgType), ("$t", now));
+            s.Defer("INSERT INTO chat_messages (from_id, msg_id, to_id, msg_type, created_at) VALUES ($f, $m, $to, $ty, $t)",
+                ("$f", fromId), ("$m", msgId), ("$to", toId), ("$ty", msgType), ("$t", now));
             return true;
         }
         return s.Execute(sql, ("$f", fromId), ("$m", msgId), ("$to", toId), ("$ty", msgType), ("$t", now)) == 1;
@@ -91,13 +94,13 @@ internal sealed class ChatStore(Database db)
             ("$f", fromId), ("$m", msgId), ("$to", toId)) is long type ? (int)type : null;
 
     public static bool UserExists(WriteSession s, long id) =>
-        s.Snapshot is { } snapshot && snapshot.Plan.Users.Contains(id)
+        s.Snapshot is { } snapshot && (snapshot.Plan.Users.Contains(id) || snapshot.Plan.Senders.Contains(id))
             ? snapshot.Users.ContainsKey(id)
             : s.Scalar("SELECT 1 FROM users WHERE id = $u", ("$u", id)) is not null;
 
     public static SenderRow? Sender(WriteSession s, long id)
     {
-        if (s.Snapshot is { } snapshot && snapshot.Plan.Users.Contains(id))
+        if (s.Snapshot is { } snapshot && (snapshot.Plan.Users.Contains(id) || snapshot.Plan.Senders.Contains(id)))
             return snapshot.Users.TryGetValue(id, out var user) ? new SenderRow(user.Coin, user.Free, user.Sex) : null;
         return s.Row("SELECT coin, free, sex FROM users WHERE id = $u", r => new SenderRow(r.GetDouble(0), r.GetInt32(1), r.GetInt32(2)), ("$u", id));
     }
@@ -110,7 +113,7 @@ internal sealed class ChatStore(Database db)
     public static bool UseFreeMessage(WriteSession s, long userId)
     {
         const string sql = "UPDATE users SET free = free - 1 WHERE id = $u AND free > 0";
-        if (s.Snapshot is { } snapshot && snapshot.Users.TryGetValue(userId, out var user))
+        if (s.Snapshot is { } snapshot && snapshot.Users.TryGetValue(userId, out var user) && user.Locked)
         {
             // Locked for the batch: what the snapshot holds is what the row holds.
             if (user.Free <= 0)
@@ -133,7 +136,7 @@ internal sealed class ChatStore(Database db)
             VALUES ($u, $ty, $a, $b, $target, $typeId, $t)
             """;
         double balance;
-        if (s.Snapshot is { } snapshot && snapshot.Users.TryGetValue(userId, out var user))
+        if (s.Snapshot is { } snapshot && snapshot.Users.TryGetValue(userId, out var user) && user.Locked)
         {
             // Locked for the batch: the balance after the move is known without asking.
             if (user.Coin + delta < 0)

@@ -5,6 +5,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Pellamoor.LocalService.Hosting;
+using Pellamoor.Protocol;
 
 namespace Pellamoor.LocalService.Storage;
 
@@ -34,8 +35,8 @@ internal abstract class WriteUnit
 
     /// <summary>
     /// Picks the writer lane: units with the same key run on one lane, in the order they were queued.
-    /// Messages are keyed by the pair of users (<see cref="PairKey"/>), so the messages between two
-    /// people, their receipts and recalls keep their order.
+    /// Messages are keyed by their recipient (<see cref="UserKey"/>), so the messages from one person
+    /// to another, and their recalls, keep their order, and the lanes lock different recipients.
     /// </summary>
     public virtual int ShardKey => 0;
 
@@ -47,16 +48,7 @@ internal abstract class WriteUnit
     {
     }
 
-    /// <summary>The key of the conversation between two users, whichever of them sends.</summary>
-    public static int PairKey(string? a, string? b)
-    {
-        a ??= "";
-        b ??= "";
-        return string.CompareOrdinal(a, b) <= 0 ? HashCode.Combine(StringComparer.Ordinal.GetHashCode(a), StringComparer.Ordinal.GetHashCode(b))
-            : HashCode.Combine(StringComparer.Ordinal.GetHashCode(b), StringComparer.Ordinal.GetHashCode(a));
-    }
-
-    /// <summary>The key of one user's own work (removals from their mailbox).</summary>
+    /// <summary>The key of one user's mailbox: messages to them, and removals from it.</summary>
     public static int UserKey(string? userId) => StringComparer.Ordinal.GetHashCode(userId ?? "");
 
     /// <summary>When the unit was queued (a <see cref="Stopwatch"/> timestamp).</summary>
@@ -187,14 +179,27 @@ internal sealed class WriteSession(DbConnection connection)
         }
         var snapshot = new BatchSnapshot(plan);
         pending.Add(new Deferred(begin, [], null));
-        if (plan.Users.Count > 0)
+        if (plan.Users.Count > 0 || plan.Senders.Count > 0)
         {
-            pending.Add(new Deferred("SELECT id, coin, free, sex FROM users WHERE id = ANY($ids) ORDER BY id FOR UPDATE", [("$ids", plan.Users.ToArray())],
+            var senders = plan.Senders.Where(id => !plan.Users.Contains(id)).ToArray();
+            pending.Add(new Deferred($"""
+                SELECT id, coin, free, sex FROM users WHERE id = ANY($lock) OR (id = ANY($senders) AND sex = {MessagePrice.Male})
+                ORDER BY id FOR UPDATE
+                """, [("$lock", plan.Users.ToArray()), ("$senders", senders)],
                 r =>
                 {
                     while (r.Read())
-                        snapshot.Users[r.GetInt64(0)] = new LockedUser(r.GetDouble(1), r.GetInt32(2), r.GetInt32(3));
+                        snapshot.Users[r.GetInt64(0)] = new LockedUser(r.GetDouble(1), r.GetInt32(2), r.GetInt32(3), locked: true);
                 }));
+            if (senders.Length > 0)
+            {
+                pending.Add(new Deferred($"SELECT id, coin, free, sex FROM users WHERE id = ANY($senders) AND sex <> {MessagePrice.Male}", [("$senders", senders)],
+                    r =>
+                    {
+                        while (r.Read())
+                            snapshot.Users[r.GetInt64(0)] = new LockedUser(r.GetDouble(1), r.GetInt32(2), r.GetInt32(3), locked: false);
+                    }));
+            }
         }
         if (plan.Claims.Count > 0)
         {
