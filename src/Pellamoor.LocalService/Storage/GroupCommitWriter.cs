@@ -167,7 +167,8 @@ internal sealed class WriteSession(DbConnection connection)
     /// <summary>
     /// Starts a write transaction. On a database server, with a <paramref name="plan"/>, the rows it
     /// names are read and its users locked in the same round trip (in the order of their ids, so two
-    /// writers never wait for each other in a circle).
+    /// writers never wait for each other in a circle); a batch that reads nothing first sends its
+    /// begin with its writes.
     /// </summary>
     internal void Begin(string begin, BatchPlan? plan)
     {
@@ -179,6 +180,12 @@ internal sealed class WriteSession(DbConnection connection)
         }
         var snapshot = new BatchSnapshot(plan);
         pending.Add(new Deferred(begin, [], null));
+        if (plan.Users.Count == 0 && plan.Senders.Count == 0 && plan.Claims.Count == 0 && plan.Mailboxes.Count == 0)
+        {
+            // Nothing to read first (removals only): the begin travels with the writes and the commit.
+            Snapshot = snapshot;
+            return;
+        }
         if (plan.Users.Count > 0 || plan.Senders.Count > 0)
         {
             var senders = plan.Senders.Where(id => !plan.Users.Contains(id)).ToArray();
