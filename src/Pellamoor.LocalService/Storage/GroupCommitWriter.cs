@@ -178,14 +178,45 @@ internal sealed class WriteSession(DbConnection connection)
             Execute(begin);
             return;
         }
+        var snapshot = Queue(begin, plan);
+        if (pending.Count > 1)
+            Send(null);
+        // Nothing to read first (removals only): the begin travels with the writes and the commit.
+        Snapshot = snapshot;
+    }
+
+    /// <summary>
+    /// Commits and, in the same round trip, begins the next batch and reads what its
+    /// <paramref name="plan"/> names. Throws when the commit failed (the next batch did not begin);
+    /// false when the commit held but the next batch could not begin (it is rolled back, to begin
+    /// again on its own).
+    /// </summary>
+    internal bool CommitAndBegin(string begin, BatchPlan plan)
+    {
+        pending.Add(new Deferred("COMMIT", [], null));
+        // Its row arrives only once the commit held: what fails after it is the next batch's.
+        var committed = false;
+        pending.Add(new Deferred("SELECT 1", [], _ => committed = true));
+        Snapshot = null;
+        var snapshot = Queue(begin, plan);
+        try
+        {
+            Send(null);
+        }
+        catch (Exception e) when (committed && e is DbException or InvalidOperationException)
+        {
+            Rollback();
+            return false;
+        }
+        Snapshot = snapshot;
+        return true;
+    }
+
+    /// <summary>Queues the begin of a batch and the reads of its plan; the snapshot they fill.</summary>
+    private BatchSnapshot Queue(string begin, BatchPlan plan)
+    {
         var snapshot = new BatchSnapshot(plan);
         pending.Add(new Deferred(begin, [], null));
-        if (plan.Users.Count == 0 && plan.Senders.Count == 0 && plan.Claims.Count == 0 && plan.Mailboxes.Count == 0)
-        {
-            // Nothing to read first (removals only): the begin travels with the writes and the commit.
-            Snapshot = snapshot;
-            return;
-        }
         if (plan.Users.Count > 0 || plan.Senders.Count > 0)
         {
             var senders = plan.Senders.Where(id => !plan.Users.Contains(id)).ToArray();
@@ -253,8 +284,7 @@ internal sealed class WriteSession(DbConnection connection)
                         snapshot.Shares[(r.GetString(0), r.GetString(1))] = Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture);
                 }));
         }
-        Send(null);
-        Snapshot = snapshot;
+        return snapshot;
     }
 
     /// <summary>Sends what waits and commits, in one round trip.</summary>
@@ -489,7 +519,12 @@ internal sealed class WriterLane
     private readonly BlockingCollection<(long Number, WriteUnit[] Units, Exception?[] Errors)> outcomes = new(new ConcurrentQueue<(long, WriteUnit[], Exception?[])>());
     private readonly Thread notifier;
     private readonly ServiceMetrics? metrics;
-    private readonly BatchPlan plan = new();
+    // The plan of the batch running, and of the one begun with its commit.
+    private BatchPlan plan = new();
+    private BatchPlan nextPlan = new();
+
+    // Whether the batch gathered during the last commit was begun with it.
+    private bool nextBegun;
     private readonly string name;
     private long stopBy;
     private int waiting;
@@ -601,20 +636,31 @@ internal sealed class WriterLane
     private void Run()
     {
         var batch = new List<WriteUnit>(GroupCommitWriter.MaxBatch);
+        var next = new List<WriteUnit>(GroupCommitWriter.MaxBatch);
         var failed = new Dictionary<WriteUnit, Exception>();
-        while (!queue.IsCompleted)
+        while (true)
         {
-            if (!queue.TryTake(out var first, Timeout.Infinite))
-                continue;
-            batch.Add(first);
-            Gather(batch);
-            // A short, bounded wait: let frames that are arriving right now join this commit.
-            if (batch.Count < GroupCommitWriter.MaxBatch)
+            // The next batch may have been gathered, and even begun, while the last one committed.
+            var begun = nextBegun;
+            nextBegun = false;
+            (batch, next) = (next, batch);
+            if (batch.Count == 0)
             {
-                Thread.Yield();
+                begun = false;
+                if (queue.IsCompleted)
+                    break;
+                if (!queue.TryTake(out var first, Timeout.Infinite))
+                    continue;
+                batch.Add(first);
                 Gather(batch);
+                // A short, bounded wait: let frames that are arriving right now join this commit.
+                if (batch.Count < GroupCommitWriter.MaxBatch)
+                {
+                    Thread.Yield();
+                    Gather(batch);
+                }
+                Interlocked.Add(ref waiting, -batch.Count);
             }
-            Interlocked.Add(ref waiting, -batch.Count);
             var number = ++batches;
             ShedStale(batch, failed);
             var started = Stopwatch.GetTimestamp();
@@ -622,7 +668,9 @@ internal sealed class WriterLane
             Exception? batchError;
             try
             {
-                batchError = late ? Stopping() : WriteBatch(batch, failed, number);
+                if (late && begun)
+                    session.Rollback();
+                batchError = late ? Stopping() : WriteBatch(batch, failed, number, begun, next);
             }
             catch (Exception e)
             {
@@ -630,6 +678,7 @@ internal sealed class WriterLane
                 log.LogError(e, "{Writer}: a batch of {Count} frames failed", name, batch.Count);
                 session.Rollback();
                 session.OnRolledBack();
+                nextBegun = false;
                 batchError = e;
             }
             if (batchError is null)
@@ -690,63 +739,72 @@ internal sealed class WriterLane
     /// SQLite takes one writer at a time: there the lane holds the process's write lock, so the
     /// service's other writes wait here instead of in SQLite's busy retries.
     /// </summary>
-    private Exception? WriteBatch(List<WriteUnit> batch, Dictionary<WriteUnit, Exception> failed, long number)
+    private Exception? WriteBatch(List<WriteUnit> batch, Dictionary<WriteUnit, Exception> failed, long number, bool begun, List<WriteUnit> next)
     {
         if (db.IsPostgres)
-            return WriteBatchOnce(batch, failed, number);
+            return WriteBatchOnce(batch, failed, number, begun, next);
         lock (db.WriteLock)
-            return WriteBatchOnce(batch, failed, number);
+            return WriteBatchOnce(batch, failed, number, false, next);
     }
 
-    private Exception? WriteBatchOnce(List<WriteUnit> batch, Dictionary<WriteUnit, Exception> failed, long number)
+    /// <summary>
+    /// <paramref name="begun"/>: the batch's transaction was begun, and its plan read, with the commit
+    /// of the batch before it. On a database server the units queued meanwhile are taken into
+    /// <paramref name="next"/> as this batch commits, and begun in the same round trip.
+    /// </summary>
+    private Exception? WriteBatchOnce(List<WriteUnit> batch, Dictionary<WriteUnit, Exception> failed, long number, bool begun, List<WriteUnit> next)
     {
         var renewed = false;
         var conflicts = 0;
         session.FlushEachUnit = false;
         while (true)
         {
-            try
+            if (begun)
             {
-                Reconnect();
-                plan.Clear();
-                foreach (var unit in batch)
+                // Begun with the last batch's commit: its reads are in.
+                begun = false;
+                session.OnRolledBack();
+            }
+            else
+            {
+                try
                 {
-                    if (!failed.ContainsKey(unit))
-                        unit.Plan(plan);
+                    Reconnect();
+                    PlanOf(batch, failed, plan);
+                    session.Begin(db.BeginWrite, session.Batches ? plan : null);
+                    // Other writers may have written since this lane's last batch.
+                    if (session.Batches)
+                        session.OnRolledBack();
                 }
-                session.Begin(db.BeginWrite, session.Batches ? plan : null);
-                // Other writers may have written since this lane's last batch.
-                if (session.Batches)
-                    session.OnRolledBack();
-            }
-            catch (DbException e) when (!renewed && db.IsLostConnection(e))
-            {
-                // The server dropped the connection since the last batch (it restarted):
-                // nothing of this batch was written, so it begins again on a new connection.
-                renewed = true;
-                session.Rollback();
-                session.Replace(null);
-                continue;
-            }
-            catch (DbException e) when (Conflicted(e, ref conflicts))
-            {
-                continue;
-            }
-            catch (DbException e)
-            {
-                // While the database stays away every batch fails alike: the cause is logged
-                // in full once, then counted, and its return is logged.
-                if (failedBegins++ == 0)
-                    log.LogError(e, "{Writer}: could not begin a transaction; {Count} frames fail", name, batch.Count);
-                else
-                    log.LogDebug("{Writer}: could not begin a transaction; {Count} frames fail: {Reason}", name, batch.Count, e.Message);
-                session.Rollback();
-                return e;
-            }
-            if (failedBegins > 0)
-            {
-                log.LogWarning("{Writer}: the database answers again after {Failed} batches failed", name, failedBegins);
-                failedBegins = 0;
+                catch (DbException e) when (!renewed && db.IsLostConnection(e))
+                {
+                    // The server dropped the connection since the last batch (it restarted):
+                    // nothing of this batch was written, so it begins again on a new connection.
+                    renewed = true;
+                    session.Rollback();
+                    session.Replace(null);
+                    continue;
+                }
+                catch (DbException e) when (Conflicted(e, ref conflicts))
+                {
+                    continue;
+                }
+                catch (DbException e)
+                {
+                    // While the database stays away every batch fails alike: the cause is logged
+                    // in full once, then counted, and its return is logged.
+                    if (failedBegins++ == 0)
+                        log.LogError(e, "{Writer}: could not begin a transaction; {Count} frames fail", name, batch.Count);
+                    else
+                        log.LogDebug("{Writer}: could not begin a transaction; {Count} frames fail: {Reason}", name, batch.Count, e.Message);
+                    session.Rollback();
+                    return e;
+                }
+                if (failedBegins > 0)
+                {
+                    log.LogWarning("{Writer}: the database answers again after {Failed} batches failed", name, failedBegins);
+                    failedBegins = 0;
+                }
             }
             WriteUnit? broken = null;
             var again = false;
@@ -798,7 +856,16 @@ internal sealed class WriterLane
                 }
                 try
                 {
-                    session.Commit();
+                    if (TakeNext(next))
+                    {
+                        PlanOf(next, null, nextPlan);
+                        nextBegun = session.CommitAndBegin(db.BeginWrite, nextPlan);
+                        (plan, nextPlan) = (nextPlan, plan);
+                    }
+                    else
+                    {
+                        session.Commit();
+                    }
                     lastCommitted = number;
                     return null;
                 }
@@ -824,6 +891,31 @@ internal sealed class WriterLane
                 }
             }
         }
+    }
+
+    /// <summary>What the units of a batch (but those already failed) will read.</summary>
+    private static void PlanOf(List<WriteUnit> units, Dictionary<WriteUnit, Exception>? failed, BatchPlan into)
+    {
+        into.Clear();
+        foreach (var unit in units)
+        {
+            if (failed is null || !failed.ContainsKey(unit))
+                unit.Plan(into);
+        }
+    }
+
+    /// <summary>
+    /// On a database server, takes the units queued while this batch ran into <paramref name="next"/>,
+    /// to begin them with this batch's commit; true when there are any.
+    /// </summary>
+    private bool TakeNext(List<WriteUnit> next)
+    {
+        if (!session.Batches || PastStop())
+            return false;
+        var before = next.Count;
+        Gather(next);
+        Interlocked.Add(ref waiting, before - next.Count);
+        return next.Count > 0;
     }
 
     private bool PostgresLost(DbException e) => db.IsPostgres && PostgresDataSource.IsConnectionLost(e);
