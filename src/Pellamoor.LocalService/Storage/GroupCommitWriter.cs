@@ -48,8 +48,19 @@ internal abstract class WriteUnit
     {
     }
 
-    /// <summary>The key of one user's mailbox: messages to them, and removals from it.</summary>
-    public static int UserKey(string? userId) => StringComparer.Ordinal.GetHashCode(userId ?? "");
+    /// <summary>
+    /// The key of one user's mailbox: messages to them, and removals from it. The same in every
+    /// process, so the lanes of two processes that lock one recipient are the same share of users,
+    /// and the other lanes never wait for them.
+    /// </summary>
+    public static int UserKey(string? userId)
+    {
+        // FNV-1a: stable across processes and runs, unlike the framework's string hash.
+        var hash = 2166136261u;
+        foreach (var c in userId ?? "")
+            hash = (hash ^ c) * 16777619u;
+        return (int)hash;
+    }
 
     /// <summary>When the unit was queued (a <see cref="Stopwatch"/> timestamp).</summary>
     internal long QueuedAt { get; set; }
