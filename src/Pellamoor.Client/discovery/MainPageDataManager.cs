@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Realtime;
 using Pellamoor.Service;
@@ -28,7 +29,7 @@ public sealed class MainPageDataManager
     /// <summary>Shown when the same-city list is asked for without a position to tell the city by.</summary>
     public const string NoFixToast = "未能获取你的位置，无法查看同城用户";
 
-    private static MainPageDataManager? instance;
+    private static MainPageDataManager? instance { get => AppScope.Find<MainPageDataManager>(); set => AppScope.Put(value); }
     private readonly IConsoleLog console;
 
     // Counts the list switches; a reply or a located position of an earlier switch is stale.

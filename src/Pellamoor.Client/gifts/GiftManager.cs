@@ -40,7 +40,7 @@ public sealed class GiftManager
         mediaPlayer.Error += OnVideoError;
     }
 
-    public static GiftManager? instence { get; private set; }
+    public static GiftManager? instence { get => AppScope.Find<GiftManager>(); private set => AppScope.Put(value); }
 
     /// <summary>Raised with the operation's name after each catalogue load is started ("Init").</summary>
     public event Action<string>? Called;

@@ -25,20 +25,6 @@ public interface IChatFrameSink
     }
 }
 
-/// <summary>The production sink: the message store's two receive entries, which queue under their own locks.</summary>
-public sealed class MessageStoreSink : IChatFrameSink
-{
-    public static readonly MessageStoreSink Instance = new();
-
-    public void ReceiveWsNetMsg(ChatMsg msg) => MessageDataManager.GetInstance().ReceiveWsNetMsg(msg);
-
-    public void ReceiveSendStatus(SendStatusMsg msg) => MessageDataManager.GetInstance().ReceiveSendStatus(msg);
-
-    public void ReceiveLinkCapability(bool acks) => MessageDataManager.GetInstance().ReceiveLinkCapability(acks);
-
-    public void ReceiveMailboxAnswerEnd(int count) => MessageDataManager.GetInstance().ReceiveMailboxAnswerEnd(count);
-}
-
 /// <summary>What one routed frame came to.</summary>
 public enum FrameRoute
 {

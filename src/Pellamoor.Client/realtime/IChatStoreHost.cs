@@ -1,14 +1,11 @@
-using Pellamoor.Platform.Services;
 using Pellamoor.Service;
-using Pellamoor.Shell;
-using Pellamoor.Signin;
 
 namespace Pellamoor.Realtime;
 
 /// <summary>
 /// What the message store needs from the rest of the app: the signed-in user, the data directory,
-/// the link's outgoing side, the haptic cue and the recharge prompt. The app's is
-/// <see cref="AppChatStoreHost"/>; tests give their own. Main loop only.
+/// the link's outgoing side, the haptic cue and the recharge prompt. The composition root gives
+/// the app's; tests give their own. Main loop only.
 /// </summary>
 public interface IChatStoreHost
 {
@@ -31,18 +28,26 @@ public interface IChatStoreHost
     void ShowNotice(string text);
 }
 
-/// <summary>The app's managers behind <see cref="IChatStoreHost"/>. Main loop only.</summary>
-public sealed class AppChatStoreHost(IAppControl? app) : IChatStoreHost
+/// <summary>A store outside any app: nobody signed in, no cache, frames and prompts go nowhere.</summary>
+internal sealed class DetachedChatStoreHost : IChatStoreHost
 {
-    public User? OwnUser => LoginManager.Current?.LoginInfo?.user;
+    public User? OwnUser => null;
 
-    public string? CachePath => HomeFacade.instence?.cachePath;
+    public string? CachePath => null;
 
-    public void SendFrame(string json) => WebSocketManager.instence?.SendWebSocketMessage(json);
+    public void SendFrame(string json)
+    {
+    }
 
-    public void PlayNewMessageCue() => app?.PlayHaptic(HapticPattern.Warning);
+    public void PlayNewMessageCue()
+    {
+    }
 
-    public void ShowRechargePrompt() => Toast.Instance?.ShowRechareToast();
+    public void ShowRechargePrompt()
+    {
+    }
 
-    public void ShowNotice(string text) => Toast.Instance?.ShowToast(text);
+    public void ShowNotice(string text)
+    {
+    }
 }

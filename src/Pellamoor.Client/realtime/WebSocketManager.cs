@@ -3,32 +3,18 @@ using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Protocol;
 using Pellamoor.Service;
-using Pellamoor.Shell;
-using Pellamoor.Signin;
 
 namespace Pellamoor.Realtime;
 
 /// <summary>
-/// What the link calls outside itself. The composition root passes <see cref="Production"/>; tests
-/// pass their own.
+/// What the link calls outside itself. The composition root passes the app's; tests pass their own.
 /// </summary>
 /// <param name="CheckLogin">Asks whether the current login still works; the callback runs on the main loop.</param>
 /// <param name="Opened">Each open of the link, called on the socket's own background work.</param>
 /// <param name="Sink">Where routed frames go, called on the socket thread.</param>
-public sealed record LinkPeers(Action<Action<bool>> CheckLogin, Action Opened, IChatFrameSink Sink)
-{
-    /// <summary>The login manager's own-user refresh, the facade's open step and the message store.</summary>
-    public static LinkPeers Production { get; } = new(
-        callback =>
-        {
-            if (LoginManager.Current is { } login)
-                login.UpdateMyInfo(callback);
-            else
-                callback(false);
-        },
-        () => HomeFacade.instence?.OnWebSocketLoginSuccess(),
-        MessageStoreSink.Instance);
-}
+/// <param name="Diagnostic">Where the link's diagnostic lines go (the app's log file); null writes them to the console as errors.</param>
+/// <param name="StateShown">The socket's state name after each frame, for the native bridge's diagnostic text; main loop.</param>
+public sealed record LinkPeers(Action<Action<bool>> CheckLogin, Action Opened, IChatFrameSink Sink, Action<string>? Diagnostic = null, Action<string>? StateShown = null);
 
 /// <summary>
 /// The one connection to the chat server. <see cref="WSConnect"/> opens a WebSocket to the chat
@@ -88,7 +74,7 @@ public sealed class WebSocketManager : IDisposable
         loop.OnQuit += OnQuit;
     }
 
-    public static WebSocketManager? instence { get; private set; }
+    public static WebSocketManager? instence { get => AppScope.Find<WebSocketManager>(); private set => AppScope.Put(value); }
 
     /// <summary>The chat endpoint URL (a setting).</summary>
     public string wsurl { get; }
@@ -122,14 +108,14 @@ public sealed class WebSocketManager : IDisposable
     public event Action<string>? Called;
 
     /// <summary>Creates the single instance; its heartbeat starts 1 s later.</summary>
-    public static WebSocketManager Init(string chatUrl, IWebSocketFactory factory, MainLoop loop, IConsoleLog console, LinkPeers? peers = null)
+    public static WebSocketManager Init(string chatUrl, IWebSocketFactory factory, MainLoop loop, IConsoleLog console, LinkPeers peers)
     {
         ArgumentException.ThrowIfNullOrEmpty(chatUrl);
         ArgumentNullException.ThrowIfNull(factory);
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(console);
         Reset();
-        instence = new WebSocketManager(chatUrl, factory, loop, console, peers ?? LinkPeers.Production);
+        instence = new WebSocketManager(chatUrl, factory, loop, console, peers);
         return instence;
     }
 
@@ -326,8 +312,8 @@ public sealed class WebSocketManager : IDisposable
             loop.Once(this, ReconnectAgainTimer, ReconnectAgainDelay, ReConnect);
         }
 
-        if (socket is { } current && AndroidConnect.Instance is { } bridge)
-            bridge.logText.Value = StateNames[(int)current.State];
+        if (socket is { } current && peers.StateShown is { } shown)
+            shown(StateNames[(int)current.State]);
     }
 
     private void OnQuit()
@@ -460,8 +446,8 @@ public sealed class WebSocketManager : IDisposable
 
     private void Diagnostic(string text)
     {
-        if (LogManager.instence is { } log)
-            log.Log(text, true);
+        if (peers.Diagnostic is { } diagnostic)
+            diagnostic(text);
         else
             console.Error(text);
     }

@@ -24,7 +24,7 @@ public sealed class HttpManager
     /// <summary>The largest API reply body read: an envelope is a few kilobytes, a feed page some hundred.</summary>
     public const long MaxReplyBytes = 4L * 1024 * 1024;
 
-    private static HttpManager? _Instance;
+    private static HttpManager? _Instance { get => AppScope.Find<HttpManager>(); set => AppScope.Put(value); }
 
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 

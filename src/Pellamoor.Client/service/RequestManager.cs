@@ -20,7 +20,7 @@ public sealed partial class RequestManager
     /// <summary>The failure text of a request refused because an id in its path is not a plain id.</summary>
     public const string InvalidIdText = "无效的id";
 
-    private static RequestManager? _Instance;
+    private static RequestManager? _Instance { get => AppScope.Find<RequestManager>(); set => AppScope.Put(value); }
 
     private readonly HttpManager http;
     private readonly IConsoleLog console;

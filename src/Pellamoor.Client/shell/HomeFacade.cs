@@ -37,7 +37,7 @@ public sealed class HomeFacade : ISignInHost
         this.cachePath = cachePath;
     }
 
-    public static HomeFacade? instence { get; private set; }
+    public static HomeFacade? instence { get => AppScope.Find<HomeFacade>(); private set => AppScope.Put(value); }
 
     /// <summary>The app's persistent data directory (the chat cache builds its paths from it).</summary>
     public string cachePath { get; }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
 using Pellamoor.Signin;
@@ -16,7 +17,7 @@ public sealed class RechargeDataManager
     public const int AliPayType = 2;
     public const int WeChatPayType = 1;
 
-    private static RechargeDataManager? instance;
+    private static RechargeDataManager? instance { get => AppScope.Find<RechargeDataManager>(); set => AppScope.Put(value); }
 
     private readonly IConsoleLog? console;
 

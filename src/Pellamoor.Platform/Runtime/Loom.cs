@@ -12,7 +12,6 @@ public sealed class Loom
 {
     public static int maxThreads = 8;
     private static int numThreads;
-    private static Loom? _current;
     private static bool initialized;
 
     private readonly Func<float> clock;
@@ -32,8 +31,8 @@ public sealed class Loom
         this.log = log;
     }
 
-    /// <summary>The attached host, or null when none is (or it was stopped).</summary>
-    public static Loom? Current => Volatile.Read(ref _current);
+    /// <summary>The host attached in this flow of control (loops side by side each have their own), or null when none is (or it was stopped).</summary>
+    public static Loom? Current => AppScope.Find<Loom>();
 
     public static bool Initialized => Volatile.Read(ref initialized);
 
@@ -53,7 +52,7 @@ public sealed class Loom
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(wake);
         var loom = new Loom(clock, wake, onError, log);
-        Volatile.Write(ref _current, loom);
+        AppScope.Set(loom);
         Volatile.Write(ref initialized, true);
         return loom;
     }
@@ -61,7 +60,7 @@ public sealed class Loom
     /// <summary>Detaches <paramref name="loom"/> if it is the current host; later actions are dropped.</summary>
     public static void Stop(Loom loom)
     {
-        Interlocked.CompareExchange(ref _current, null, loom);
+        AppScope.Clear(loom);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main loop at the next frame.</summary>

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Pellamoor.Platform.Runtime;
 
 using Pellamoor.Account;
 using Pellamoor.Client.Tests.Signin.Support;
@@ -24,6 +25,10 @@ public sealed class ReportSelectPanelTests : IAsyncLifetime
     private ClientAppFixture app = null!;
     private string reportedId = "";
     private string reporterId = "";
+
+    // The app is built in InitializeAsync, whose own flow ends when it returns: the scope it registers
+    // in is made here, on the flow the tests run on.
+    public ReportSelectPanelTests() => AppScope.Ensure();
 
     public async Task InitializeAsync()
     {

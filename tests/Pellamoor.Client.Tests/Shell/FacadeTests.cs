@@ -1,4 +1,5 @@
 using Pellamoor.Client.Tests.Support;
+using Pellamoor.Composition;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.Testing;
 using Pellamoor.Platform.UI;
@@ -155,10 +156,11 @@ public sealed class FacadeTests
                 threads.Add(Environment.CurrentManagedThreadId);
         };
 
+        var opened = AppLinkPeers.For(app.App.Services).Opened;
         var opener = new Thread(() =>
         {
-            HomeFacade.instence!.OnWebSocketLoginSuccess();
-            HomeFacade.instence.OnWebSocketLoginSuccess();
+            opened();
+            opened();
         });
         opener.Start();
         opener.Join();
