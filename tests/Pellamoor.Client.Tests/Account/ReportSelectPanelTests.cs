@@ -1,10 +1,9 @@
 using Microsoft.Data.Sqlite;
-using Pellamoor.Platform.Runtime;
-
 using Pellamoor.Account;
 using Pellamoor.Client.Tests.Signin.Support;
 using Pellamoor.Client.Tests.Support;
 using Pellamoor.LocalService.Hosting;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
 using Pellamoor.Shell;
