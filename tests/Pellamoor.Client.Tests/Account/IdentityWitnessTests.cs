@@ -8,7 +8,6 @@ using Pellamoor.Platform.Runtime;
 namespace Pellamoor.Client.Tests.Account;
 
 /// <summary>Identity verification against a real local service: three uploads, then the submission.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class IdentityWitnessTests : IAsyncLifetime
 {
     private AccountRig rig = null!;

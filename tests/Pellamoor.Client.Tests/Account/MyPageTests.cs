@@ -9,7 +9,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Account;
 
 /// <summary>The My page against a real local service: the summary, the counters and the entries.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class MyPageTests : IAsyncLifetime
 {
     private AccountRig rig = null!;

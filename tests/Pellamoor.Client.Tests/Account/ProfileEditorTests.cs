@@ -11,7 +11,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Account;
 
 /// <summary>The profile editor against a real local service: the changed-info rule, the avatar, the album.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class ProfileEditorTests : IAsyncLifetime
 {
     private AccountRig rig = null!;

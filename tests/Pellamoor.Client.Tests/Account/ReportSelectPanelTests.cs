@@ -11,7 +11,6 @@ using Pellamoor.Shell;
 namespace Pellamoor.Client.Tests.Account;
 
 /// <summary>The report page against a real local service: evidence uploads, the composed text, the report's delivery.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class ReportSelectPanelTests : IAsyncLifetime
 {
     private const string Reporter = "13800000001";

@@ -9,7 +9,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Account;
 
 /// <summary>The settings page, signed in against a real local service: stored data, log-out, deletion, teenage mode, web pages.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class SettingsPageTests : IAsyncLifetime
 {
     private const string VoiceCopy = "0123456789ABCDEF0123456789ABCDEF.bat";

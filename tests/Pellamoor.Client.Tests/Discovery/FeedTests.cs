@@ -6,7 +6,6 @@ using Pellamoor.Realtime;
 
 namespace Pellamoor.Client.Tests.Discovery;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class FeedTests
 {
     private const string Path = DiscoveryRig.UserListPath;

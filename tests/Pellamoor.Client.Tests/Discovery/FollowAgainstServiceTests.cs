@@ -11,7 +11,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Discovery;
 
 /// <summary>The profile page, follow and the focus and fans lists against a real local service on loopback.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class FollowAgainstServiceTests : IAsyncLifetime
 {
     private const string FollowerPhone = "13800000000";

@@ -8,7 +8,6 @@ using Pellamoor.Utilities;
 
 namespace Pellamoor.Client.Tests.Images;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class ImageLoadTests : IAsyncLifetime
 {
     private static readonly StbImageCodec Codec = new();

@@ -16,7 +16,6 @@ namespace Pellamoor.Client.Tests.Realtime;
 /// Conversations through the whole client (link, router, store, cache, outbox) against a real local
 /// service on loopback, with a second user speaking the protocol on its own socket.
 /// </summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class ConversationServiceTests : IAsyncLifetime
 {
     private const string PeerPhone = "13900000008";

@@ -16,7 +16,6 @@ namespace Pellamoor.Client.Tests.Realtime;
 /// stored is in its history afterwards, and no message is there twice. Once it has taken what the
 /// service still kept for it, every message the service accepted from the peer is in its history.
 /// </summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class JournalKillTests
 {
     private const int Lanes = 4;

@@ -6,7 +6,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Realtime;
 
 /// <summary>The link as the app wires it: the facade's login steps, the store's start, the bridge's text, quitting.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class LinkInAppTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Pellamoor.Service;
 namespace Pellamoor.Client.Tests.Service;
 
 /// <summary>A service that redirects elsewhere, sends endless bodies or goes quiet cannot take the transport over.</summary>
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class HostileTransportTests
 {
     private sealed class Outcome

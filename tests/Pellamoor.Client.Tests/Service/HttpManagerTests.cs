@@ -5,7 +5,6 @@ using Pellamoor.Service;
 
 namespace Pellamoor.Client.Tests.Service;
 
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class HttpManagerTests
 {
     private const string NetworkToast = "网络连接失败！";

@@ -8,7 +8,6 @@ using Pellamoor.Shell;
 
 namespace Pellamoor.Client.Tests.Shell;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class FacadeTests
 {
     private static ClientAppFixture Agreed(Action<FakeDevices>? arrange = null) => new(d =>
@@ -223,7 +222,6 @@ public sealed class FacadeTests
     }
 }
 
-[Collection(ClientAppCollection.Name)]
 public sealed class ButtomMenuTests : IDisposable
 {
     private readonly ClientAppFixture app = new(d => d.Settings.SetString(FirstOpenAppTipPanel.AgreedKey, "1"));
@@ -302,7 +300,6 @@ public sealed class ButtomMenuTests : IDisposable
     }
 }
 
-[Collection(ClientAppCollection.Name)]
 public sealed class ClientAppLifetimeTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Signin;
 
 /// <summary>The login manager's flows against a real local service.</summary>
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class LoginManagerTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Signin;
 
 /// <summary>Start-up with a stored login against a service that fails in every way it can: the app opens on its stored state and asks again.</summary>
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class StartUpTests
 {
     private const string Me = """{"id":"1001","nick":"我","sex":1,"coin":50}""";

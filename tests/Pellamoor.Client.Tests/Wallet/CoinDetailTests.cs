@@ -9,7 +9,6 @@ using Pellamoor.Wallet;
 namespace Pellamoor.Client.Tests.Wallet;
 
 /// <summary>The ledger's rows and its filling, against a scripted service.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class CoinDetailTests
 {
     private static CoinDetailitem Row()

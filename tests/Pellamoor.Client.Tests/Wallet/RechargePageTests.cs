@@ -7,7 +7,6 @@ using Pellamoor.Wallet;
 namespace Pellamoor.Client.Tests.Wallet;
 
 /// <summary>The recharge page in the whole app against a real local service, its payments answered as the native layer would.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class RechargePageTests
 {
     [Fact]
