@@ -99,6 +99,7 @@ public sealed class ClientApp : IDisposable
         // The gift sheet and the effect lie above the pages and below the prompts.
         gifts.BuildViews(Shell.Ui.Create("Gifts", Interface).Fill(), devices.DataDirectory.Path);
         var banner = ShellTemplates.BuildNetworkBanner(Interface);
+        NetworkFailureNotice.Attach(services.Http, toast, () => banner.ActiveSelf);
         ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log, config.PolicyBaseUrl, out var toastLayer);
 
         ui.Canvas.AddChild(Interface);
@@ -173,6 +174,12 @@ public sealed class ClientApp : IDisposable
         if (disposed)
             return;
         disposed = true;
+        // On the app's own scope, whichever flow disposes it.
+        AppScope.Run(Services.Scope, TearDown);
+    }
+
+    private void TearDown()
+    {
         Ui.BackKeyReleased -= OnBackKey;
         storeUpdate.Dispose();
         Loop.OnApplicationPause -= store.OnApplicationPause;

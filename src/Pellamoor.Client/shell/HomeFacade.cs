@@ -168,8 +168,6 @@ public sealed class HomeFacade : ISignInHost
     public void ShowOffline(bool offline)
     {
         NetworkBanner?.SetActive(offline);
-        if (HttpManager.IsInitialized)
-            HttpManager.GetInstance().Quiet = offline;
         if (offline)
         {
             MessageDataManager.GetInstance().LoadStoredChats();

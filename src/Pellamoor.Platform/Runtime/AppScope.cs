@@ -33,6 +33,26 @@ public sealed class AppScope
     /// </summary>
     public static AppScope Ensure() => Ambient;
 
+    /// <summary>
+    /// Runs <paramref name="action"/> with <paramref name="scope"/> as this flow's scope, then puts
+    /// the flow's own back: an app torn down from another flow still reaches its own services.
+    /// </summary>
+    public static void Run(AppScope scope, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(scope);
+        ArgumentNullException.ThrowIfNull(action);
+        var previous = current.Value;
+        current.Value = scope;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            current.Value = previous;
+        }
+    }
+
     /// <summary>The types registered in this scope now, for <see cref="ForgetAllBut"/>.</summary>
     public IReadOnlyCollection<Type> Registered => services.Keys.ToArray();
 

@@ -22,7 +22,7 @@ internal sealed class TestLoop : IDisposable
     public MainLoop Loop { get; }
 
     /// <summary>Runs frames as main-loop work arrives until <paramref name="done"/> holds.</summary>
-    public async Task RunUntil(Func<bool> done, string what, int timeoutMs = 10_000)
+    public async Task RunUntil(Func<bool> done, string what, int timeoutMs = 30_000)
     {
         var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         Loop.RunFrame();

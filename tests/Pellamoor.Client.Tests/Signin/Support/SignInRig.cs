@@ -86,7 +86,7 @@ internal sealed class SignInRig : IAsyncDisposable
         return new SignInRig(service, dir, time);
     }
 
-    /// <summary>Runs main-loop frames until <paramref name="done"/> holds (replies arrive from other threads), at most 10 s.</summary>
+    /// <summary>Runs main-loop frames until <paramref name="done"/> holds (replies arrive from other threads), at most 30 s.</summary>
     public Task RunUntil(Func<bool> done, string what) => Loop.RunUntil(done, what);
 
     /// <summary>Signs <paramref name="phone"/> in through the API client alone, leaving the login manager untouched.</summary>
