@@ -48,6 +48,9 @@ public sealed class MainPageDataManager
 
     private MainPageDataManager(IConsoleLog console) => this.console = console;
 
+    /// <summary>True from a page's request until its reply (or failure) was filed.</summary>
+    public bool PageInFlight => pageInFlight;
+
     /// <summary>The single manager, made on first use.</summary>
     public static MainPageDataManager Instance =>
         instance ??= new MainPageDataManager(ClientApp.Current?.Devices.Log ?? NullConsole.Instance);
