@@ -50,6 +50,7 @@ public sealed class ClientApp : IDisposable
         Devices = devices;
         Loop = loop;
         Ui = ui;
+        ui.Loop = loop;
         Config = config;
         // What was registered before the app (the loop, a test's own set-up) stays after it.
         var scope = AppScope.Ensure();
@@ -62,7 +63,7 @@ public sealed class ClientApp : IDisposable
         var toast = services.Toasts = Toast.Init();
         if (http is null)
             http = ownedHttp = HttpManager.CreateClient();
-        services.Http = HttpManager.Init(http, config, devices.Log);
+        services.Http = HttpManager.Init(http, config, devices.Log, loop);
         var requests = services.Requests = RequestManager.Init(config, services.Http, devices.Log);
         services.Images = ImageLoaderServices.Init(http, devices.Images, devices.Textures, devices.Log, loop, devices.DataDirectory.Path);
         TextureCompress.Init(devices.TextureScaler);
@@ -70,12 +71,13 @@ public sealed class ClientApp : IDisposable
         services.Native = AndroidConnect.Create(devices.Native, devices.Log, config.WeChatAppId, config.AndroidPackageName);
         // The store first: the link hands it what it receives.
         store = services.Store = MessageDataManager.Create(new AppChatStoreHost(services), devices.Log);
+        store.Loop = loop;
         services.Link = WebSocketManager.Init(config.ChatUrl, devices.WebSockets, loop, devices.Log, AppLinkPeers.For(services));
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
         store.JournalWritten = loop.Wake; // acknowledgements go out on the frame after the write
         loop.OnApplicationPause += store.OnApplicationPause;
         loop.OnQuit += store.OnApplicationQuit;
-        var gifts = services.Gifts = GiftManager.Create(devices.Video, devices.Log);
+        var gifts = services.Gifts = GiftManager.Create(devices.Video, devices.Log, loop);
         services.Location = GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
         services.Permissions = PermissionManager.Init(devices.Permissions);
         services.Notifications = MobileNotification.Init(devices.Notifications, devices.Permissions, devices.Log, openChat: OpenChat);

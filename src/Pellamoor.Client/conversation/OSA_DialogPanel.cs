@@ -44,7 +44,7 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
     internal MainLoop? Loop;
 
     /// <summary>Starts the history walk off the main loop.</summary>
-    internal Action<Action> RunOnWorker = Loom.RunAsync;
+    internal Func<Func<HistoryBubbles>, Task<HistoryBubbles>> RunOnWorker = work => Task.Run(work);
 
     private readonly List<ChatMessageModel> arrivedWhileBuilding = new();
     private MainPageUserInfo otherUserInfo = new();
@@ -109,7 +109,7 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
 
     public void OnHeadBtn()
     {
-        if (PanelManager.instence?.OpenPanel(PanelName.UserInfoPage) is UserInfoPanel profile)
+        if (PanelManager.instence?.OpenPanel<UserInfoPanel>(PanelName.UserInfoPage) is { } profile)
             profile.initUserInfo(otherUserInfo, "");
     }
 
@@ -223,12 +223,13 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
         var ownAvatar = LoginManager.Current?.LoginInfo?.user?.avatar;
 
         // The worker gets a copy of the history and gives back its result; nothing else is shared.
-        RunOnWorker(() =>
-        {
-            var built = HistoryBubbles.Build(history, own, peer, peerAvatar, ownAvatar);
-            Loom.QueueOnMainThread(() => FinishBuilding(serial, built, history));
-        });
+        var walk = RunOnWorker(() => HistoryBubbles.Build(history, own, peer, peerAvatar, ownAvatar));
+        var loop = Loop ?? RootLoop ?? throw new InvalidOperationException("the dialog page is in no running interface");
+        loop.Observe(FinishBuilding(loop, walk, serial, history), "dialog history");
     }
+
+    private async Task FinishBuilding(MainLoop loop, Task<HistoryBubbles> walk, int serial, ChatMsg[] history) =>
+        FinishBuilding(serial, await loop.After(walk), history);
 
     private void FinishBuilding(int serial, HistoryBubbles built, ChatMsg[]? history = null)
     {
@@ -387,44 +388,4 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
 
     private void SetAccompanyText(double value) =>
         accompanyValueText.Value = "亲密度:" + value.ToString("G15", CultureInfo.InvariantCulture);
-}
-
-/// <summary>
-/// The bubbles of a history, oldest first (a recalled message as its notice), with what the page
-/// needs from the walk: the newest unread peer message's index in the history, the coins attached
-/// (none of a recalled message), the first unread bubble and the unread count. Any thread (pure).
-/// </summary>
-public sealed record HistoryBubbles(List<ChatMessageModel> Models, int NewestUnreadIndex, double Amount, int FirstUnreadItem, int UnreadCount)
-{
-    public static HistoryBubbles Build(IReadOnlyList<ChatMsg> history, string own, string peer, string? peerAvatar, string? ownAvatar)
-    {
-        ArgumentNullException.ThrowIfNull(history);
-        var newestFirst = new List<ChatMessageModel>(history.Count);
-        var newestUnread = -1;
-        var oldestUnreadFromEnd = -1;
-        var unread = 0;
-        var amount = 0.0;
-        for (var i = history.Count - 1; i >= 0; i--)
-        {
-            var msg = history[i];
-            var fromPeer = msg.from != own;
-            var isUnread = fromPeer && msg.status == ChatMsgStatus.Delivered;
-            if (isUnread && newestUnread < 0)
-                newestUnread = i;
-            newestFirst.Add(ChatMessageModel.From(msg, own, peer, peerAvatar, ownAvatar));
-            if (msg.status == ChatMsgStatus.Recalled)
-                continue;
-            if (msg.extras is { } extras)
-                amount += extras.amount;
-            if (isUnread)
-            {
-                unread++;
-                oldestUnreadFromEnd = newestFirst.Count - 1;
-            }
-        }
-
-        newestFirst.Reverse();
-        var firstUnread = oldestUnreadFromEnd < 0 ? -1 : newestFirst.Count - 1 - oldestUnreadFromEnd;
-        return new HistoryBubbles(newestFirst, newestUnread, amount, firstUnread, unread);
-    }
 }

@@ -4,21 +4,6 @@ using Pellamoor.Shell;
 
 namespace Pellamoor.Discovery;
 
-/// <summary>The dialog page as the discovery screens see it: opened for one peer.</summary>
-public interface IDialogPage
-{
-    void InitDialog(MainPageUserInfo otherUser);
-
-    /// <summary>Opened for one peer, scrolled to the message <paramref name="msgId"/> of the history.</summary>
-    void InitDialogAt(MainPageUserInfo otherUser, string msgId) => InitDialog(otherUser);
-}
-
-/// <summary>The report page as the operation sheet sees it: started afresh for one user on each opening.</summary>
-public interface IReportPage
-{
-    void Init(string userId);
-}
-
 /// <summary>
 /// Opens the pages that other screens own for a user of the discovery screens: the dialog with a
 /// peer and the report page. A path without a template opens nothing; that is logged. Main loop only.
@@ -31,20 +16,16 @@ public static class PeerPages
     {
         if (user is null)
             return false;
-        if (PanelManager.instence?.OpenPanel(PanelName.DialogPage) is not { } panel)
+        if (PanelManager.instence?.OpenPanel<IDialogPage>(PanelName.DialogPage) is not { } dialog)
         {
             console?.Info("打开聊天失败：" + PanelName.DialogPage);
             return false;
         }
 
-        if (panel is IDialogPage dialog)
-        {
-            if (msgId is null)
-                dialog.InitDialog(user);
-            else
-                dialog.InitDialogAt(user, msgId);
-        }
-
+        if (msgId is null)
+            dialog.InitDialog(user);
+        else
+            dialog.InitDialogAt(user, msgId);
         return true;
     }
 
@@ -73,13 +54,13 @@ public static class PeerPages
     /// <summary>Opens the report page about <paramref name="userId"/>; false when no report page exists.</summary>
     public static bool OpenReport(string? userId, IConsoleLog? console)
     {
-        if (PanelManager.instence?.OpenPanel(PanelName.ReportSelectPage) is not { } panel)
+        if (PanelManager.instence?.OpenPanel<IReportPage>(PanelName.ReportSelectPage) is not { } report)
         {
             console?.Info("打开举报失败：" + PanelName.ReportSelectPage);
             return false;
         }
 
-        (panel as IReportPage)?.Init(userId ?? "");
+        report.Init(userId ?? "");
         return true;
     }
 }

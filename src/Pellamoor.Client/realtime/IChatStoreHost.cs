@@ -27,27 +27,3 @@ public interface IChatStoreHost
     /// <summary>Tells the user something about their stored chats (a short toast).</summary>
     void ShowNotice(string text);
 }
-
-/// <summary>A store outside any app: nobody signed in, no cache, frames and prompts go nowhere.</summary>
-internal sealed class DetachedChatStoreHost : IChatStoreHost
-{
-    public User? OwnUser => null;
-
-    public string? CachePath => null;
-
-    public void SendFrame(string json)
-    {
-    }
-
-    public void PlayNewMessageCue()
-    {
-    }
-
-    public void ShowRechargePrompt()
-    {
-    }
-
-    public void ShowNotice(string text)
-    {
-    }
-}

@@ -30,23 +30,28 @@ public sealed class HttpManager
     private readonly IConsoleLog console;
     private readonly CancellationTokenSource life = new();
 
-    private HttpManager(HttpClient client, IConsoleLog console)
+    private HttpManager(HttpClient client, IConsoleLog console, MainLoop loop)
     {
         this.client = client;
         this.console = console;
+        Loop = loop;
     }
 
-    /// <summary>Creates the single instance and sets the signing salt from <paramref name="config"/>.</summary>
-    public static HttpManager Init(HttpClient client, ClientConfig config, IConsoleLog console)
+    /// <summary>
+    /// Creates the single instance and sets the signing salt from <paramref name="config"/>; outcomes
+    /// are delivered on <paramref name="loop"/>.
+    /// </summary>
+    public static HttpManager Init(HttpClient client, ClientConfig config, IConsoleLog console, MainLoop loop)
     {
         ArgumentNullException.ThrowIfNull(client);
         ArgumentNullException.ThrowIfNull(config);
         ArgumentNullException.ThrowIfNull(console);
+        ArgumentNullException.ThrowIfNull(loop);
         var log = RedactingConsoleLog.Wrap(console);
         HttpUtil.Configure(config.Salt, log);
         ServiceOrigins.Configure(config.ServerUrl);
         _Instance?.life.Cancel();
-        _Instance = new HttpManager(client, log);
+        _Instance = new HttpManager(client, log, loop);
         return _Instance;
     }
 
@@ -56,6 +61,9 @@ public sealed class HttpManager
     /// </summary>
     public static HttpClient CreateClient() =>
         new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false });
+
+    /// <summary>The main loop the callbacks run on.</summary>
+    internal MainLoop Loop { get; }
 
     /// <summary>True once <see cref="Init"/> ran (and until <see cref="Reset"/>).</summary>
     public static bool IsInitialized => _Instance is not null;
@@ -203,7 +211,8 @@ public sealed class HttpManager
             first?.Dispose();
             console.Error("request not sent, bad URL " + url + ": " + e.Message);
             var failure = TransferOutcome.Failed("bad URL: " + e.Message);
-            Loom.QueueOnMainThread(() => Deliver(failure, statusFails, onsuccess, onfalse, transferred: false));
+            // Never inline: the caller's code after the request runs before either callback.
+            Loop.Post(() => Deliver(failure, statusFails, onsuccess, onfalse, transferred: false));
             return;
         }
 
@@ -221,8 +230,8 @@ public sealed class HttpManager
             return request;
         }
 
-        var outcome = await Transfer(start, Signed, next => Redirects.SameOrigin(start, next), statusFails, MaxReplyBytes, ReplyTimeout).ConfigureAwait(false);
-        Loom.QueueOnMainThread(() => Deliver(outcome, statusFails, onsuccess, onfalse, transferred: true));
+        var outcome = await Loop.After(Transfer(start, Signed, next => Redirects.SameOrigin(start, next), statusFails, MaxReplyBytes, ReplyTimeout));
+        Deliver(outcome, statusFails, onsuccess, onfalse, transferred: true);
     }
 
     /// <summary>Fresh "ts" and "sign" for <paramref name="url"/>, just before sending; the URL on the wire stays unsigned.</summary>
@@ -315,16 +324,4 @@ public sealed class HttpManager
             return TransferOutcome.Failed($"the body was cut short after {received.Length} bytes: {e.Message}");
         }
     }
-}
-
-/// <summary>What a transfer came to: a whole body, an error text, or nothing (abandoned).</summary>
-internal sealed record TransferOutcome(bool Ok, byte[] Body, int Status, string Error, bool Abandoned)
-{
-    public static readonly TransferOutcome Dropped = new(false, [], 0, "", true);
-
-    public string Text => Encoding.UTF8.GetString(Body);
-
-    public static TransferOutcome Failed(string error) => new(false, [], 0, error, false);
-
-    public static TransferOutcome Received(byte[] body, int status) => new(true, body, status, "", false);
 }

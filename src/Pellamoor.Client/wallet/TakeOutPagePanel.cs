@@ -38,7 +38,7 @@ public sealed class TakeOutPagePanel : Home_PanelBase
     {
         var record = RechargeDataManager.Instance.RechageInfo;
         aliAccount.Value = record?.account ?? "";
-        balance.Value = RechargePagePanel.FormatBalance(record?.balance ?? 0);
+        balance.Value = RechargePagePanel.FormatBalance(UserCoin);
         if (aliAccount.Value.Length == 0)
             aliAccount.Value = BindHint;
     }
@@ -90,8 +90,6 @@ public sealed class TakeOutPagePanel : Home_PanelBase
             Console?.Info("提现友币：" + amount.ToString("G7", CultureInfo.InvariantCulture));
             if (LoginManager.Current?.LoginInfo?.user is { } user)
                 CoinBalance.Charge(user, amount);
-            if (RechargeDataManager.Instance.RechageInfo is { } record)
-                record.balance -= amount;
             UpdateAliAccount();
         }, message =>
         {
@@ -114,80 +112,7 @@ public sealed class TakeOutPagePanel : Home_PanelBase
         BindAliPanel.TakeOutPage = this;
     }
 
-    private static double UserCoin => LoginManager.Current?.LoginInfo?.user?.coin ?? 0;
+    private static double UserCoin => CoinBalance.Of(LoginManager.Current?.LoginInfo?.user);
 
     private IConsoleLog? Console => console ?? ClientApp.Current?.Devices.Log;
-}
-
-/// <summary>
-/// The bind form inside the withdrawal page: an Alipay account and its holder's name. A bound
-/// account becomes the wallet record's and the page shows it. Main loop only.
-/// </summary>
-public sealed class BindAliPage : Behaviour
-{
-    public Button closeBtn = null!;
-    public Button submitBtn = null!;
-    public InputField accountInput = null!;
-    public InputField nameInput = null!;
-    public TakeOutPagePanel? TakeOutPage;
-
-    public void OnCloseBtn() => Node.SetActive(false);
-
-    public void OnSubmitBtn()
-    {
-        var account = accountInput.Text;
-        var name = nameInput.Text;
-        if (string.IsNullOrEmpty(account) || string.IsNullOrEmpty(name))
-        {
-            Toast.Instance?.ShowToast("请填入正确账号信息");
-            return;
-        }
-
-        submitBtn.Interactable = false;
-        RequestManager.GetInstance().BindAliAccount(account, name, _ =>
-        {
-            submitBtn.Interactable = true;
-            var manager = RechargeDataManager.Instance;
-            manager.RechageInfo ??= new RechagePageInfo();
-            manager.RechageInfo.account = account;
-            TakeOutPage?.UpdateAliAccount();
-            Node.SetActive(false);
-            Toast.Instance?.ShowToast("绑定成功");
-        }, _ =>
-        {
-            submitBtn.Interactable = true;
-            Toast.Instance?.ShowToast("绑定失败");
-        });
-    }
-
-    protected override void Awake()
-    {
-        closeBtn.OnClick.AddListener(OnCloseBtn);
-        submitBtn.OnClick.AddListener(OnSubmitBtn);
-    }
-}
-
-/// <summary>The withdrawal rules inside the withdrawal page; both its buttons close it. Main loop only.</summary>
-public sealed class TakeOutTipPage : Behaviour
-{
-    public Button closeBtn = null!;
-    public Button submitBtn = null!;
-
-    public void OnCloseBtn() => Node.SetActive(false);
-
-    public void OnSubmitBtn() => Node.SetActive(false);
-
-    protected override void Awake()
-    {
-        closeBtn.OnClick.AddListener(OnCloseBtn);
-        submitBtn.OnClick.AddListener(OnSubmitBtn);
-    }
-}
-
-/// <summary>One rule of the rules page: an icon, a name and a description. Display only.</summary>
-public sealed class BenefitsItem : Behaviour
-{
-    public Image icon = null!;
-    public Text nameText = null!;
-    public Text descText = null!;
 }

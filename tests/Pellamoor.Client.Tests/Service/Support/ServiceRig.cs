@@ -23,7 +23,7 @@ internal sealed class ServiceRig : IAsyncDisposable
         var toast = Toast.Init();
         toast.Shown += Toasts.Add;
         Log = LogManager.Init(Console, DataDirectory);
-        Http = HttpManager.Init(client, Config(serverUrl ?? Server.BaseUrl), Console);
+        Http = HttpManager.Init(client, Config(serverUrl ?? Server.BaseUrl), Console, Loop.Loop);
         Http.TransferFailed += TransferFailures.Add;
         // As the app composes them: a failed transfer is shown as the network toast.
         NetworkFailureNotice.Attach(Http, toast, () => false);
