@@ -80,10 +80,12 @@ public sealed class ClientApp : IDisposable
         var gifts = services.Gifts = GiftManager.Create(devices.Video, devices.Log, loop);
         services.Location = GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
         services.Permissions = PermissionManager.Init(devices.Permissions);
+        services.MainPageData = MainPageDataManager.Create(devices.Log);
+        services.Recharge = RechargeDataManager.Create(devices.Log);
         services.Notifications = MobileNotification.Init(devices.Notifications, devices.Permissions, devices.Log, openChat: OpenChat);
         services.Background = BackgroundTask.Init(loop, backgroundTimer = new BackgroundTimer(loop), devices.Log, received: store);
 
-        RegisterTemplates(Templates);
+        RegisterTemplates(Templates, services);
         // Built detached and attached in one go, so every component wakes with its fields set.
         Interface = Shell.Ui.Create("MainInterface").Fill();
         ShellTemplates.BuildBackdrop(Interface);
@@ -145,30 +147,32 @@ public sealed class ClientApp : IDisposable
     /// <summary>Opens the chat with <paramref name="chatId"/>, now when signed in, else after the sign-in. Main loop.</summary>
     public void OpenChat(string chatId) => Services.Facade.OpenChat(chatId);
 
-    /// <summary>Every panel template of the app, registered under its resource path.</summary>
-    public static void RegisterTemplates(PanelTemplates templates)
+    /// <summary>Every panel template of the app, registered under its resource path; each page is built with <paramref name="services"/>.</summary>
+    public static void RegisterTemplates(PanelTemplates templates, AppServices services)
     {
-        templates.Register(PanelName.Login, LoginPanel.Create);
-        templates.Register(PanelName.FirstUserInfoSetPage, FirstInfoSetPanel.Create);
-        templates.Register(PanelName.MainPage, MainPagePanel.Create);
-        templates.Register(PanelName.ActivityPage, Moments.MomentsPanel.Create);
+        ArgumentNullException.ThrowIfNull(templates);
+        ArgumentNullException.ThrowIfNull(services);
+        templates.Register(PanelName.Login, () => LoginPanel.Create(services));
+        templates.Register(PanelName.FirstUserInfoSetPage, () => FirstInfoSetPanel.Create(services));
+        templates.Register(PanelName.MainPage, () => MainPagePanel.Create(services));
+        templates.Register(PanelName.ActivityPage, () => Moments.MomentsPanel.Create(services));
         templates.Register(PanelName.PictureViewerPage, Moments.PictureViewerPanel.Create);
-        templates.Register(PanelName.PostDetailPage, Moments.PostDetailPanel.Create);
-        templates.Register(PanelName.PostComposerPage, Moments.PostComposerPanel.Create);
-        templates.Register(PanelName.MyPostsPage, Moments.MyPostsPanel.Create);
-        templates.Register(PanelName.MessagePage, MessagePanel.Create);
-        templates.Register(PanelName.DialogPage, OSA_DialogPanel.Create);
+        templates.Register(PanelName.PostDetailPage, () => Moments.PostDetailPanel.Create(services));
+        templates.Register(PanelName.PostComposerPage, () => Moments.PostComposerPanel.Create(services));
+        templates.Register(PanelName.MyPostsPage, () => Moments.MyPostsPanel.Create(services));
+        templates.Register(PanelName.MessagePage, () => MessagePanel.Create(services));
+        templates.Register(PanelName.DialogPage, () => OSA_DialogPanel.Create(services));
         templates.Register(PanelName.MyPage, MyPagePanel.Create);
         templates.Register(PanelName.WalletRechargePage, RechargePagePanel.Create);
         templates.Register(PanelName.CoinDetailsPage, CoinDetailPanel.Create);
         templates.Register(PanelName.TakeoutPage, TakeOutPagePanel.Create);
         templates.Register(PanelName.ReportSelectPage, ReportSelectPanel.Create);
-        templates.Register(PanelName.UserInfoPage, UserInfoPanel.Create);
-        templates.Register(PanelName.FansOrFocusPage, FansOrFocusPanel.Create);
+        templates.Register(PanelName.UserInfoPage, () => UserInfoPanel.Create(services));
+        templates.Register(PanelName.FansOrFocusPage, () => FansOrFocusPanel.Create(services));
         templates.Register(PanelName.InfoEditPage, SetPagePanel.Create);
         templates.Register(PanelName.IdentityWitnessPage, IdentityWitnessPanel.Create);
         templates.Register(PanelName.SystemSetingPage, SystemSetingPanel.Create);
-        templates.Register(PanelName.BlackListPage, BlackListPanel.Create);
+        templates.Register(PanelName.BlackListPage, () => BlackListPanel.Create(services));
     }
 
     public void Dispose()

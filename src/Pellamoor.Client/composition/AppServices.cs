@@ -83,9 +83,9 @@ public sealed class AppServices
 
     public LoginManager Login { get; internal set; } = null!;
 
-    /// <summary>The online and same-city lists, made on first use.</summary>
-    public MainPageDataManager MainPageData => MainPageDataManager.Instance;
+    /// <summary>The online and same-city lists.</summary>
+    public MainPageDataManager MainPageData { get; internal set; } = null!;
 
-    /// <summary>The wallet's figures and the recharge, made on first use.</summary>
-    public RechargeDataManager Recharge => RechargeDataManager.Instance;
+    /// <summary>The wallet's figures and the recharge.</summary>
+    public RechargeDataManager Recharge { get; internal set; } = null!;
 }

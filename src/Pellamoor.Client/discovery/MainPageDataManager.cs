@@ -41,9 +41,15 @@ public sealed class MainPageDataManager
     /// <summary>True from a page's request until its reply (or failure) was filed.</summary>
     public bool PageInFlight => pageInFlight;
 
-    /// <summary>The single manager, made on first use.</summary>
-    public static MainPageDataManager Instance =>
-        instance ??= new MainPageDataManager(ClientApp.Current?.Devices.Log ?? NullConsole.Instance);
+    /// <summary>The app's manager (made by the composition root); one writing nowhere is made on first use outside an app.</summary>
+    public static MainPageDataManager Instance => instance ??= new MainPageDataManager(NullConsole.Instance);
+
+    /// <summary>Makes the app's manager, writing to <paramref name="console"/>.</summary>
+    public static MainPageDataManager Create(IConsoleLog console)
+    {
+        ArgumentNullException.ThrowIfNull(console);
+        return instance = new MainPageDataManager(console);
+    }
 
     /// <summary>Index of the last requested page, from 0.</summary>
     public int currentNetPage { get; private set; }

@@ -26,8 +26,15 @@ public sealed class RechargeDataManager
         this.console = console;
     }
 
-    /// <summary>The single instance, created on first use.</summary>
-    public static RechargeDataManager Instance => instance ??= new RechargeDataManager(ClientApp.Current?.Devices.Log);
+    /// <summary>The app's manager (made by the composition root); one without a log is made on first use outside an app.</summary>
+    public static RechargeDataManager Instance => instance ??= new RechargeDataManager(null);
+
+    /// <summary>Makes the app's manager, writing to <paramref name="console"/>.</summary>
+    public static RechargeDataManager Create(IConsoleLog console)
+    {
+        ArgumentNullException.ThrowIfNull(console);
+        return instance = new RechargeDataManager(console);
+    }
 
     /// <summary>Drops the single instance (the composition root on dispose, tests).</summary>
     public static void Reset() => instance = null;
