@@ -65,6 +65,7 @@ public sealed class ClientApp : IDisposable
             http = ownedHttp = HttpManager.CreateClient();
         services.Http = HttpManager.Init(http, config, devices.Log, loop);
         var requests = services.Requests = RequestManager.Init(config, services.Http, devices.Log);
+        requests.Diagnostic = services.LogFile.Log;
         services.Images = ImageLoaderServices.Init(http, devices.Images, devices.Textures, devices.Log, loop, devices.DataDirectory.Path);
         TextureCompress.Init(devices.TextureScaler);
         TimeUnit.UseLog(devices.Log);
@@ -78,6 +79,8 @@ public sealed class ClientApp : IDisposable
         loop.OnApplicationPause += store.OnApplicationPause;
         loop.OnQuit += store.OnApplicationQuit;
         var gifts = services.Gifts = GiftManager.Create(devices.Video, devices.Log, loop);
+        gifts.Diagnostic = services.LogFile.Log;
+        gifts.Notice = text => toast.ShowToast(text);
         services.Location = GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
         services.Permissions = PermissionManager.Init(devices.Permissions);
         services.MainPageData = MainPageDataManager.Create(devices.Log);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Pellamoor.Platform.Services;
 using Pellamoor.Protocol;
-using Pellamoor.Shell;
 
 namespace Pellamoor.Service;
 
@@ -112,7 +111,7 @@ public sealed partial class RequestManager
     {
         var url = host + GetUserListUrl;
         var json = ServiceJson.Serialize(new { city, currentPage, pageSize, lngLat, type });
-        LogManager.instence?.Log("GetUserList Request:" + json, false);
+        Diagnostic?.Invoke("GetUserList Request:" + json, false);
         PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess, onfalse), onfalse);
     }
 

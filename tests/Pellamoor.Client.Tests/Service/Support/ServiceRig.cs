@@ -28,6 +28,7 @@ internal sealed class ServiceRig : IAsyncDisposable
         // As the app composes them: a failed transfer is shown as the network toast.
         NetworkFailureNotice.Attach(Http, toast, () => false);
         Api = RequestManager.Init(Config(serverUrl ?? Server.BaseUrl), Http, Console);
+        Api.Diagnostic = Log.Log;
     }
 
     public ScriptedHttpServer Server { get; }

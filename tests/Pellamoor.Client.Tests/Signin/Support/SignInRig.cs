@@ -37,6 +37,7 @@ internal sealed class SignInRig : IAsyncDisposable
         var http = HttpManager.Init(client, config, Console, Loop.Loop);
         HttpUtil.Configure(Salt, Console, Time);
         Api = RequestManager.Init(config, http, Console);
+        Api.Diagnostic = Log.Log;
         Manager = LoginManager.Create(Settings, Console, Host);
         Manager.ConnectTo(Api);
     }
