@@ -241,7 +241,9 @@ public sealed class BackgroundTaskTests : IDisposable
         while (sender.IsAlive)
             Advance(5);
         sender.Join();
-        Advance(5);
+        // Past a whole tick: when the sender is done before the first step, this is the only one, and
+        // fifty steps of 0.1 s may end a hair before the tick due at 5 s.
+        Advance(5.1);
 
         Assert.Equal(Enumerable.Range(0, count).Select(i => "新消息" + i), notifications.Sent.Select(n => n.Text));
     }
