@@ -241,9 +241,9 @@ public sealed class BackgroundTaskTests : IDisposable
         while (sender.IsAlive)
             Advance(5);
         sender.Join();
-        // Past a whole tick: when the sender is done before the first step, this is the only one, and
-        // fifty steps of 0.1 s may end a hair before the tick due at 5 s.
-        Advance(5.1);
+        // One whole tick after the last message, with room to spare: when the sender ends before the
+        // loop above runs at all, fifty 0.1 s steps may stop a hair short of the first tick.
+        Advance(BackgroundTask.TickSeconds + 1);
 
         Assert.Equal(Enumerable.Range(0, count).Select(i => "新消息" + i), notifications.Sent.Select(n => n.Text));
     }
