@@ -24,6 +24,9 @@ public class AutomationRunnerTests : IDisposable
             ["**/List"] = new RectF(0, 300, 1080, 1200),
         };
 
+        /// <summary>What VisibleMatches answers, by path: the visible nodes and their texts.</summary>
+        public Dictionary<string, List<(string Path, string? Text)>> Found { get; } = new();
+
         public List<string> Calls { get; } = new();
 
         public int? ExitCode { get; private set; }
@@ -48,6 +51,9 @@ public class AutomationRunnerTests : IDisposable
 
         public IEnumerable<(string Path, string? Text)> DumpVisible() =>
             [("Root", null), ("Root/Title", "你好 Pellamoor"), ("Root/Note", "two\nlines\tand tab")];
+
+        public IEnumerable<(string Path, string? Text)> VisibleMatches(string path) =>
+            Found.TryGetValue(path, out var nodes) ? nodes : [];
 
         public void Quit(int exitCode)
         {
@@ -211,5 +217,72 @@ public class AutomationRunnerTests : IDisposable
         Assert.Equal(2, target.ExitCode);
         Assert.Equal(4, arrivals);
         Assert.DoesNotContain("key End", target.Calls);
+    }
+
+    [Fact]
+    public void Waitfor_holds_the_script_until_the_node_shows_and_looks_again_on_its_own()
+    {
+        var runner = Runner("waitfor **/Toast", "key Enter", "waitfor **/Toast", "quit");
+
+        runner.Step(0);
+        // Nothing makes frames while it waits: it asks for one to look again.
+        Assert.Equal(AutomationRunner.WaitForPollSeconds, runner.NextDueTime(0));
+        runner.Step(0.05);
+        runner.Step(3);
+        Assert.Empty(target.Calls);
+
+        target.Found["**/Toast"] = [("Root/Toast", null)];
+        runner.Step(3.05);
+        Assert.Empty(target.Calls);
+        runner.Step(3.06);
+        Assert.Equal(["key Enter"], target.Calls);
+        // A node that is there already passes in the step that asks for it.
+        runner.Step(3.07);
+        runner.Step(3.08);
+        Assert.Equal(["key Enter", "quit 0"], target.Calls);
+    }
+
+    [Theory]
+    [InlineData("余额: 30", "余额: 30", true)]
+    [InlineData("余额*", "余额: 30", true)]
+    [InlineData("3", "13", false)]
+    [InlineData("*3", "13", true)]
+    [InlineData("5?", "59", true)]
+    [InlineData("5?", "5", false)]
+    [InlineData("两行*", "两行\n文字", true)]
+    [InlineData("获取验证码", "|获取验证码", true)]
+    [InlineData("获取验证码", "|", false)]
+    public void Waitfor_a_text_needs_a_visible_match_whose_whole_text_fits(string pattern, string texts, bool passes)
+    {
+        // "|" separates the texts of several matches; an empty one is a node without text.
+        target.Found["**/Label"] = texts.Split('|').Select((text, i) => ($"Root/Label{i}", text.Length == 0 ? null : text)).ToList();
+        var runner = Runner($"waitfor **/Label \"{pattern}\" 1", "quit");
+
+        Frames(runner, 2);
+
+        Assert.Equal(passes ? 0 : null, target.ExitCode);
+    }
+
+    [Fact]
+    public void A_waitfor_that_gives_up_exits_3_naming_what_it_wanted_and_what_it_found()
+    {
+        target.Found["**/Title"] = [("Root/A/Title", "加载中"), ("Root/B/Title", null)];
+        var runner = Runner("waitfor **/Title 首页 2", "quit");
+
+        runner.Step(10);
+        runner.Step(11.99);
+        Assert.Null(target.ExitCode);
+        // The last look is at the deadline, not a poll after it.
+        Assert.Equal(12, runner.NextDueTime(11.99));
+        runner.Step(12);
+
+        Assert.Equal(3, target.ExitCode);
+        Assert.DoesNotContain("quit 0", target.Calls);
+        Assert.True(log.Has("automation line 1: waitfor gave up after 2 s: no visible node that '**/Title' finds has the text '首页'; found Root/A/Title '加载中', Root/B/Title (no text)", LogLevel.Error));
+
+        var nothing = new AutomationRunner(target, log);
+        nothing.AddCommands(AutomationParser.ParseScript(["waitfor **/Missing 0"]));
+        nothing.Step(0);
+        Assert.True(log.Has("automation line 1: waitfor gave up after 0 s: no visible node matches '**/Missing'", LogLevel.Error));
     }
 }
