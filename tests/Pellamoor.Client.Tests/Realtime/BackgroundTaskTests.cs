@@ -241,7 +241,9 @@ public sealed class BackgroundTaskTests : IDisposable
         while (sender.IsAlive)
             Advance(5);
         sender.Join();
-        Advance(5);
+        // More than one period, so a tick surely falls after the last message: exactly one period can
+        // end a rounding error before the next tick when the last one fired at the start of the period.
+        Advance(BackgroundTask.TickSeconds + 0.5);
 
         Assert.Equal(Enumerable.Range(0, count).Select(i => "新消息" + i), notifications.Sent.Select(n => n.Text));
     }
