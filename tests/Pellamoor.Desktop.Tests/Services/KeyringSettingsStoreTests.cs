@@ -20,6 +20,10 @@ public sealed class KeyringSettingsStoreTests : IDisposable
     private static readonly string Login =
         "{\"refreshToken\":\"" + Refresh + "\",\"token\":\"" + Access + "\",\"user\":{\"id\":\"1042\",\"nick\":\"\\u5c0f\\u660e\",\"sex\":1}}";
 
+    // A busy machine may keep the daemons waiting well past the app's own patience: these tests are
+    // about where the login lives, not about how long a start waits for the key store.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
     private readonly FakeDataDirectory data = new();
     private readonly CapturingConsoleLog log = new();
 
@@ -30,7 +34,7 @@ public sealed class KeyringSettingsStoreTests : IDisposable
     /// <summary>Starts the app's settings as it does: the key store asked first, then the file read.</summary>
     private async Task<KeyringSettingsStore> Start(string? bus)
     {
-        var start = await DesktopClient.OpenKeyringAsync(bus, data.Path);
+        var start = await DesktopClient.OpenKeyringAsync(bus, data.Path, Patience);
         return KeyringSettingsStore.Open(new JsonSettingsStore(data, log), start, log);
     }
 
@@ -63,7 +67,7 @@ public sealed class KeyringSettingsStoreTests : IDisposable
         // Signing out forgets them in the keyring too.
         restarted.DeleteKey(Signin.LoginManager.LoginInfoKey);
         await restarted.Flush();
-        Assert.Null((await DesktopClient.OpenKeyringAsync(keyring.Address, data.Path)).Secret);
+        Assert.Null((await DesktopClient.OpenKeyringAsync(keyring.Address, data.Path, Patience)).Secret);
     }
 
     [Fact]
@@ -118,16 +122,16 @@ public sealed class KeyringSettingsStoreTests : IDisposable
             {
                 var bus = session.Start("dbus-daemon", ["--session", "--nofork", "--nopidfile", "--print-address=1", "--address=unix:path=" + Path.Combine(session.directory, "bus")],
                     "dbus-daemon (Debian package dbus-daemon)");
-                session.Address = await bus.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)) ?? "";
+                session.Address = await bus.StandardOutput.ReadLineAsync().WaitAsync(Patience) ?? "";
                 var daemon = session.Start("gnome-keyring-daemon", ["--foreground", "--components=secrets", "--unlock"], "gnome-keyring-daemon (Debian package gnome-keyring)");
                 // The password of the login keyring it creates, then the end of its input.
                 await daemon.StandardInput.WriteAsync("pellamoor-test");
                 daemon.StandardInput.Close();
                 // Ready once it owns its name on the bus and its login keyring is open.
-                var deadline = DateTime.UtcNow.AddSeconds(10);
+                var deadline = DateTime.UtcNow + Patience;
                 while (true)
                 {
-                    var probe = await DesktopClient.OpenKeyringAsync(session.Address, "probe");
+                    var probe = await DesktopClient.OpenKeyringAsync(session.Address, "probe", Patience);
                     if (probe.Secrets is IDisposable ready)
                     {
                         ready.Dispose();
