@@ -14,6 +14,7 @@ public enum AutomationKind
     Scroll,
     Wait,
     WaitFor,
+    WaitGone,
     Background,
     Foreground,
     Capture,
@@ -23,7 +24,7 @@ public enum AutomationKind
 
 /// <summary>
 /// One line of an automation script. <see cref="Path"/> is a node path (tap, tapif, longpress,
-/// scroll, waitfor), <see cref="Argument"/> the text, file or key name (for waitfor the text pattern,
+/// scroll, waitfor, waitgone), <see cref="Argument"/> the text, file or key name (for waitfor the text pattern,
 /// or null), <see cref="Number"/> the seconds or the scroll distance.
 /// </summary>
 public sealed record AutomationCommand(

@@ -9,11 +9,11 @@ namespace Pellamoor.Desktop.Automation;
 /// <summary>
 /// Runs automation commands on the main loop, at most one step per frame, between frames: a tap
 /// presses in one frame and releases in the next, so the interface sees what a person's click does.
-/// <c>wait</c>, <c>waitfor</c> and <c>longpress</c> count main-loop time; nothing sleeps: a
-/// <c>waitfor</c> looks at the tree again every <see cref="WaitForPollSeconds"/> (and on every frame
+/// <c>wait</c>, <c>waitfor</c>, <c>waitgone</c> and <c>longpress</c> count main-loop time; nothing
+/// sleeps: a <c>waitfor</c> or <c>waitgone</c> looks at the tree again every <see cref="WaitForPollSeconds"/> (and on every frame
 /// that runs anyway) until what it waits for is there or its time is up. Lines may arrive from another
 /// thread (<see cref="Enqueue"/>, standard input); everything else is main loop only.
-/// <para>Exit codes: 3 when a path finds no visible node or a waitfor gives up, 2 for a line that is not a command, 1 when a
+/// <para>Exit codes: 3 when a path finds no visible node or a waitfor or waitgone gives up, 2 for a line that is not a command, 1 when a
 /// capture or dump cannot be written.</para>
 /// </summary>
 internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log)
@@ -22,10 +22,10 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
     public const int ExitBadLine = 2;
     public const int ExitIoError = 1;
 
-    /// <summary>How often a waitfor looks again while nothing else makes frames.</summary>
+    /// <summary>How often a waitfor or waitgone looks again while nothing else makes frames.</summary>
     public const double WaitForPollSeconds = 0.05;
 
-    // At most this many of the nodes a failed waitfor found are named in its error line.
+    // At most this many of the nodes a failed wait found are named in its error line.
     private const int FoundNamed = 5;
 
     private readonly ConcurrentQueue<(string Text, int Line)> lines = new();
@@ -177,8 +177,8 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
             case AutomationKind.Wait:
                 waitUntil = now + command.Number;
                 break;
-            case AutomationKind.WaitFor:
-                // What is already there passes at once, in this step.
+            case AutomationKind.WaitFor or AutomationKind.WaitGone:
+                // What is already so passes at once, in this step.
                 waitingFor = (command, now + command.Number);
                 LookAgain(now);
                 break;
@@ -201,12 +201,18 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
         }
     }
 
-    /// <summary>Ends the pending waitfor when its node is there, fails it when its time is up.</summary>
+    /// <summary>
+    /// Ends the pending waitfor when its node is there (a waitgone when none is left, of those with
+    /// the text when it names one), fails it when its time is up.
+    /// </summary>
     private void LookAgain(double now)
     {
         var (command, deadline) = waitingFor!.Value;
         var found = target.VisibleMatches(command.Path!).ToList();
-        if (found.Any(node => Matches(command.Argument, node.Text)))
+        var gone = command.Kind == AutomationKind.WaitGone;
+        if (gone)
+            found = found.Where(node => Matches(command.Argument, node.Text)).ToList();
+        if (gone ? found.Count == 0 : found.Any(node => Matches(command.Argument, node.Text)))
         {
             waitingFor = null;
             return;
@@ -220,14 +226,18 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
 
         waitingFor = null;
         var seconds = command.Number.ToString(CultureInfo.InvariantCulture);
-        var wanted = command.Argument is null
-            ? $"no visible node matches '{command.Path}'"
-            : $"no visible node that '{command.Path}' finds has the text '{command.Argument}'";
+        var wanted = gone
+            ? command.Argument is null
+                ? $"'{command.Path}' still finds a visible node"
+                : $"'{command.Path}' still finds a visible node with the text '{command.Argument}'"
+            : command.Argument is null
+                ? $"no visible node matches '{command.Path}'"
+                : $"no visible node that '{command.Path}' finds has the text '{command.Argument}'";
         var seen = found.Count == 0
             ? ""
             : "; found " + string.Join(", ", found.Take(FoundNamed).Select(n => n.Text is null ? $"{n.Path} (no text)" : $"{n.Path} '{Flatten(n.Text)}'"))
               + (found.Count > FoundNamed ? $" and {found.Count - FoundNamed} more" : "");
-        Fail($"automation line {command.Line}: waitfor gave up after {seconds} s: {wanted}{seen}", ExitNotFound);
+        Fail($"automation line {command.Line}: {(gone ? "waitgone" : "waitfor")} gave up after {seconds} s: {wanted}{seen}", ExitNotFound);
     }
 
     // No text asked for: any visible node will do. Otherwise the node's whole text, with * and ? as wildcards.

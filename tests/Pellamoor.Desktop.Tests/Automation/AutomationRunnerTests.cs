@@ -285,4 +285,43 @@ public class AutomationRunnerTests : IDisposable
         nothing.Step(0);
         Assert.True(log.Has("automation line 1: waitfor gave up after 0 s: no visible node matches '**/Missing'", LogLevel.Error));
     }
+
+    [Fact]
+    public void Waitgone_holds_the_script_until_nothing_visible_matches_and_names_what_stayed()
+    {
+        target.Found["**/Toast"] = [("Root/Toast", "已发送")];
+        var runner = Runner("waitgone **/Toast 5", "key Enter", "waitgone **/Toast 1");
+
+        runner.Step(0);
+        runner.Step(1);
+        Assert.Empty(target.Calls);
+        target.Found.Clear();
+        runner.Step(1.05);
+        runner.Step(1.06);
+        Assert.Equal(["key Enter"], target.Calls);
+
+        target.Found["**/Toast"] = [("Root/Toast", "已发送")];
+        runner.Step(2);
+        runner.Step(3);
+        Assert.Equal(3, target.ExitCode);
+        Assert.True(log.Has("automation line 3: waitgone gave up after 1 s: '**/Toast' still finds a visible node; found Root/Toast '已发送'", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Waitgone_with_a_text_waits_only_for_the_nodes_with_that_text_to_go()
+    {
+        target.Found["**/Bubble"] = [("Root/Bubble0", "你好呀"), ("Root/Bubble1", "周末去爬山吗")];
+        var runner = Runner("waitgone **/Bubble 周末* 1", "quit");
+
+        runner.Step(0);
+        Assert.Empty(target.Calls);
+        // The recalled one goes; the other stays, and the wait is over.
+        target.Found["**/Bubble"] = [("Root/Bubble0", "你好呀")];
+        Frames(runner, 2, start: 0.5);
+        Assert.Equal(["quit 0"], target.Calls);
+
+        target.Found["**/Bubble"] = [("Root/Bubble0", "你好呀"), ("Root/Bubble1", "周末去爬山吗")];
+        Frames(Runner("waitgone **/Bubble 周末* 1"), 2, step: 1);
+        Assert.True(log.Has("automation line 1: waitgone gave up after 1 s: '**/Bubble' still finds a visible node with the text '周末*'; found Root/Bubble1 '周末去爬山吗'", LogLevel.Error));
+    }
 }
