@@ -32,6 +32,7 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
     private readonly Queue<AutomationCommand> parsed = new();
     private double? waitUntil;
     private (AutomationCommand Command, double Deadline)? waitingFor;
+    private (string Path, Vector2 Centre)? lastSeen;
     private double nextLook;
     private Vector2? release;
     private Vector2? held;
@@ -180,6 +181,7 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
             case AutomationKind.WaitFor or AutomationKind.WaitGone:
                 // What is already so passes at once, in this step.
                 waitingFor = (command, now + command.Number);
+                lastSeen = null;
                 LookAgain(now);
                 break;
             case AutomationKind.Background:
@@ -202,20 +204,43 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
     }
 
     /// <summary>
-    /// Ends the pending waitfor when its node is there (a waitgone when none is left, of those with
-    /// the text when it names one), fails it when its time is up.
+    /// Ends the pending waitfor when its node is there and at rest (where it was at the look before,
+    /// so a sheet that slides in has stopped before a tap aims at it); a waitgone when none is left
+    /// (of those with the text, when it names one). Fails either when its time is up.
     /// </summary>
     private void LookAgain(double now)
     {
         var (command, deadline) = waitingFor!.Value;
         var found = target.VisibleMatches(command.Path!).ToList();
         var gone = command.Kind == AutomationKind.WaitGone;
+        var moving = false;
         if (gone)
-            found = found.Where(node => Matches(command.Argument, node.Text)).ToList();
-        if (gone ? found.Count == 0 : found.Any(node => Matches(command.Argument, node.Text)))
         {
-            waitingFor = null;
-            return;
+            found = found.Where(node => Matches(command.Argument, node.Text)).ToList();
+            if (found.Count == 0)
+            {
+                waitingFor = null;
+                return;
+            }
+        }
+        else
+        {
+            var hit = found.FirstOrDefault(node => Matches(command.Argument, node.Text));
+            if (hit.Path is not null)
+            {
+                if (lastSeen is { } before && before.Path == hit.Path && before.Centre == hit.Centre)
+                {
+                    waitingFor = null;
+                    return;
+                }
+
+                moving = lastSeen is not null;
+                lastSeen = (hit.Path, hit.Centre);
+            }
+            else
+            {
+                lastSeen = null;
+            }
         }
 
         if (now < deadline)
@@ -230,9 +255,11 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
             ? command.Argument is null
                 ? $"'{command.Path}' still finds a visible node"
                 : $"'{command.Path}' still finds a visible node with the text '{command.Argument}'"
-            : command.Argument is null
-                ? $"no visible node matches '{command.Path}'"
-                : $"no visible node that '{command.Path}' finds has the text '{command.Argument}'";
+            : moving
+                ? $"what '{command.Path}' finds{(command.Argument is null ? "" : $" with the text '{command.Argument}'")} did not come to rest"
+                : command.Argument is null
+                    ? $"no visible node matches '{command.Path}'"
+                    : $"no visible node that '{command.Path}' finds has the text '{command.Argument}'";
         var seen = found.Count == 0
             ? ""
             : "; found " + string.Join(", ", found.Take(FoundNamed).Select(n => n.Text is null ? $"{n.Path} (no text)" : $"{n.Path} '{Flatten(n.Text)}'"))

@@ -57,6 +57,6 @@ internal interface IHostScene
     /// <summary>Every visible node: its path and, when it has one, its text.</summary>
     IEnumerable<(string Path, string? Text)> DumpVisible();
 
-    /// <summary>The visible nodes that <paramref name="path"/> finds, in tree order, with their texts.</summary>
-    IEnumerable<(string Path, string? Text)> VisibleMatches(string path);
+    /// <summary>The visible nodes that <paramref name="path"/> finds, in tree order, with their texts and where a tap would land.</summary>
+    IEnumerable<(string Path, string? Text, Vector2 Centre)> VisibleMatches(string path);
 }

@@ -63,8 +63,8 @@ internal sealed class UiRootScene(UiRoot root, Func<IFontMetrics> newMetrics) : 
     public Vector2? FindVisible(string path) =>
         root.FindVisible(path) is { } node ? UiRoot.VisibleCenter(node) : null;
 
-    public IEnumerable<(string Path, string? Text)> VisibleMatches(string path) =>
-        root.Canvas.Match(path).Where(node => node.IsVisible).Select(node => (node.Path, TextOf(node))).ToList();
+    public IEnumerable<(string Path, string? Text, Vector2 Centre)> VisibleMatches(string path) =>
+        root.Canvas.Match(path).Where(node => node.IsVisible).Select(node => (node.Path, TextOf(node), UiRoot.VisibleCenter(node))).ToList();
 
     public IEnumerable<(string Path, string? Text)> DumpVisible()
     {

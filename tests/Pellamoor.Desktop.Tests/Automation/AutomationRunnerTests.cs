@@ -27,6 +27,9 @@ public class AutomationRunnerTests : IDisposable
         /// <summary>What VisibleMatches answers, by path: the visible nodes and their texts.</summary>
         public Dictionary<string, List<(string Path, string? Text)>> Found { get; } = new();
 
+        /// <summary>Where every found node is; changed between steps, they move.</summary>
+        public Vector2 Where { get; set; }
+
         public List<string> Calls { get; } = new();
 
         public int? ExitCode { get; private set; }
@@ -52,8 +55,8 @@ public class AutomationRunnerTests : IDisposable
         public IEnumerable<(string Path, string? Text)> DumpVisible() =>
             [("Root", null), ("Root/Title", "你好 Pellamoor"), ("Root/Note", "two\nlines\tand tab")];
 
-        public IEnumerable<(string Path, string? Text)> VisibleMatches(string path) =>
-            Found.TryGetValue(path, out var nodes) ? nodes : [];
+        public IEnumerable<(string Path, string? Text, Vector2 Centre)> VisibleMatches(string path) =>
+            Found.TryGetValue(path, out var nodes) ? nodes.Select(n => (n.Path, n.Text, Where)) : [];
 
         public void Quit(int exitCode)
         {
@@ -231,14 +234,15 @@ public class AutomationRunnerTests : IDisposable
         runner.Step(3);
         Assert.Empty(target.Calls);
 
+        // Seen, then seen in the same place: at rest.
         target.Found["**/Toast"] = [("Root/Toast", null)];
         runner.Step(3.05);
-        Assert.Empty(target.Calls);
         runner.Step(3.06);
-        Assert.Equal(["key Enter"], target.Calls);
-        // A node that is there already passes in the step that asks for it.
+        Assert.Empty(target.Calls);
         runner.Step(3.07);
-        runner.Step(3.08);
+        Assert.Equal(["key Enter"], target.Calls);
+        // A node that is there already passes on the next look.
+        Frames(runner, 3, start: 3.08);
         Assert.Equal(["key Enter", "quit 0"], target.Calls);
     }
 
@@ -258,7 +262,7 @@ public class AutomationRunnerTests : IDisposable
         target.Found["**/Label"] = texts.Split('|').Select((text, i) => ($"Root/Label{i}", text.Length == 0 ? null : text)).ToList();
         var runner = Runner($"waitfor **/Label \"{pattern}\" 1", "quit");
 
-        Frames(runner, 2);
+        Frames(runner, 3);
 
         Assert.Equal(passes ? 0 : null, target.ExitCode);
     }
@@ -284,6 +288,32 @@ public class AutomationRunnerTests : IDisposable
         nothing.AddCommands(AutomationParser.ParseScript(["waitfor **/Missing 0"]));
         nothing.Step(0);
         Assert.True(log.Has("automation line 1: waitfor gave up after 0 s: no visible node matches '**/Missing'", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Waitfor_waits_for_a_sliding_node_to_come_to_rest()
+    {
+        target.Found["**/Sheet/sendBtn"] = [("Root/Sheet/sendBtn", "赠送")];
+        var runner = Runner("waitfor **/Sheet/sendBtn 1", "quit");
+
+        for (var i = 0; i < 5; i++)
+        {
+            target.Where = new Vector2(540, 1900 - 300 * i);
+            runner.Step(i * 0.1);
+        }
+        Assert.Empty(target.Calls);
+        runner.Step(0.5);
+        runner.Step(0.6);
+        Assert.Equal(["quit 0"], target.Calls);
+
+        // One that never stops is named as such.
+        var restless = Runner("waitfor **/Sheet/sendBtn 1");
+        for (var i = 0; i <= 10; i++)
+        {
+            target.Where = new Vector2(540, i);
+            restless.Step(i * 0.1);
+        }
+        Assert.True(log.Has("automation line 1: waitfor gave up after 1 s: what '**/Sheet/sendBtn' finds did not come to rest; found Root/Sheet/sendBtn '赠送'", LogLevel.Error));
     }
 
     [Fact]

@@ -48,7 +48,9 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
     {
         var data = Path.Combine(folder.Path, "data");
         var microphone = WavBytes.WriteMono(folder.Path, 16000, Tone(16000));
-        var first = await RunScript("DialogFlow.txt", data, microphone);
+        // The embedded service makes the effect videos with ffmpeg in the background after its first
+        // start: the first run stays up until they are made (the script itself ends without a quit).
+        var first = await RunUntilEffectsAreMade(data, microphone, Path.Combine(data, "local-service", "files", "gift-effect-7-b.mp4"));
         Assert.False(first.TimedOut, first.Log);
         Assert.True(first.ExitCode == 0, first.Log);
 
@@ -64,8 +66,6 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("recall:", first.Log);
         Assert.Contains("亲密度达到600，解锁语音消息", Dump("08-voice-locked"));
 
-        // The embedded service makes the effect videos with ffmpeg in the background after its first start.
-        await WaitForFile(Path.Combine(data, "local-service", "files", "gift-effect-7-b.mp4"));
         var second = await RunScript("DialogRestartFlow.txt", data, microphone);
         Assert.False(second.TimedOut, second.Log);
         Assert.True(second.ExitCode == 0, second.Log);
@@ -175,14 +175,25 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.True(File.Exists(path), $"{path} was not made (is ffmpeg installed?)");
     }
 
-    private async Task<AppRun> RunScript(string name, string data, string microphone)
+    private async Task<AppRun> RunScript(string name, string data, string microphone) =>
+        await RunningApp.RunAsync(Display, Args(data, microphone, folder.Script(name)), Limit);
+
+    /// <summary>Runs the first script from standard input, and quits the app once <paramref name="effect"/> exists.</summary>
+    private async Task<AppRun> RunUntilEffectsAreMade(string data, string microphone, string effect)
     {
-        var scriptPath = folder.Script(name);
-        string[] args =
-        [
-            "--data-dir", data, "--grant", "location,microphone,notifications", "--location", "104.06,30.67",
-            "--microphone-file", microphone, "--automation", scriptPath,
-        ];
-        return await RunningApp.RunAsync(Display, args, Limit);
+        using var app = RunningApp.Start(Display, Args(data, microphone, "-"), redirectInput: true);
+        foreach (var line in File.ReadAllLines(folder.Script("DialogFlow.txt")))
+            await app.Input.WriteLineAsync(line);
+        await app.Input.FlushAsync();
+        await WaitForFile(effect);
+        await app.Input.WriteLineAsync("quit");
+        app.Input.Close();
+        return await app.WaitForExitAsync(Limit);
     }
+
+    private static string[] Args(string data, string microphone, string script) =>
+    [
+        "--data-dir", data, "--grant", "location,microphone,notifications", "--location", "104.06,30.67",
+        "--microphone-file", microphone, "--automation", script,
+    ];
 }
