@@ -127,8 +127,9 @@ public sealed class KeyringSettingsStoreTests : IDisposable
                 // The password of the login keyring it creates, then the end of its input.
                 await daemon.StandardInput.WriteAsync("pellamoor-test");
                 daemon.StandardInput.Close();
-                // Ready once it owns its name on the bus and its login keyring is open.
-                var deadline = DateTime.UtcNow + Patience;
+                // Ready once it owns its name on the bus and its login keyring is open; on a busy machine
+                // the daemon can take many seconds to create that keyring.
+                var deadline = DateTime.UtcNow.AddSeconds(45);
                 while (true)
                 {
                     var probe = await DesktopClient.OpenKeyringAsync(session.Address, "probe", Patience);
