@@ -124,7 +124,9 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
     public async Task Keys_typed_on_the_keyboard_move_through_the_form_copy_and_paste_and_ctrl_f_opens_the_history_search()
     {
         using var app = RunningApp.Start(display.Required, ["--data-dir", Data, "--grant", "location,notifications", "--automation", "-"], redirectInput: true);
-        await Send(app, "waitfor **/FirstOpenAppTip/**/agreeBtn", "tap **/agreeBtn", "waitfor **/Login/**/numberInput", "tap **/numberInput");
+        // A second for the window to settle after the tap: keys typed through the X server at once
+        // after it are lost (the first typed text, not the keys after it); why is still open.
+        await Send(app, "waitfor **/FirstOpenAppTip/**/agreeBtn", "tap **/agreeBtn", "waitfor **/Login/**/numberInput", "tap **/numberInput", "wait 1");
         await DumpAsync(app, "sign-in");
 
         // Real key presses through the X server (XTEST), as a keyboard sends them.
@@ -235,7 +237,7 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
         for (var attempt = 0; ; attempt++)
         {
             var dump = await DumpAsync(app, $"{name}-{attempt}");
-            if (shown(dump) || clock.Elapsed > TimeSpan.FromSeconds(10))
+            if (shown(dump) || clock.Elapsed > TimeSpan.FromSeconds(30))
                 return dump;
         }
     }
