@@ -90,7 +90,10 @@ public sealed partial class MessageDataManager
         // back after the cache is read instead of being dropped.
         var unsaved = cache.OwnerId is null ? chats.Histories.ToList() : null;
 
-        journal.Close();
+        // On the first load of the run the acknowledgements due are those of the unsaved messages,
+        // which are filed again below and acknowledged once journaled; after another user they go.
+        if (unsaved is null)
+            journal.Close();
         chats.Clear();
         AllNewMsgCount = 0;
         var owner = own is { Length: > 0 } ? own : null;

@@ -88,7 +88,9 @@ public sealed class StoreJournal
     /// </summary>
     public void OpenFor(string owner)
     {
-        Close();
+        // The acknowledgements due stay: they are the ones of messages received before this open,
+        // which the store files again into this user's journal (see StampEarlyAcks).
+        CloseFile();
         if (host.CachePath is not { Length: > 0 } dataPath || !ChatFileStore.IsPlainName(owner))
             return;
         var (opened, records) = ChatJournal.Open(Path.Combine(dataPath, owner, ChatJournal.FileName), log, () => Written?.Invoke());
@@ -112,14 +114,22 @@ public sealed class StoreJournal
         unread.RecountAll(chats, OwnId ?? "");
     }
 
-    /// <summary>Writes what the journal still holds and closes it: the next open replays it.</summary>
+    /// <summary>
+    /// Writes what the journal still holds and closes it: the next open replays it. The
+    /// acknowledgements still due are dropped: they belong to the link of the user who is leaving.
+    /// </summary>
     public void Close()
+    {
+        CloseFile();
+        lock (acksDue)
+            acksDue.Clear();
+    }
+
+    private void CloseFile()
     {
         journal?.FlushNow();
         journal?.Dispose();
         journal = null;
-        lock (acksDue)
-            acksDue.Clear();
     }
 
     /// <summary>Writes what the journal holds now (nothing else is saved, a deleted last chat for one).</summary>
