@@ -115,38 +115,56 @@ public sealed class KeyringSettingsStoreTests : IDisposable
 
         public string Address { get; private set; } = "";
 
+        /// <summary>
+        /// A session whose login keyring is open. Seen on a busy machine: a daemon that answers on the
+        /// bus but never creates its login keyring ("Object does not exist at path …/collection/login");
+        /// such a session is ended and a new one started, twice at most.
+        /// </summary>
         public static async Task<KeyringSession> StartAsync()
         {
-            var session = new KeyringSession();
-            try
+            for (var attempt = 1; ; attempt++)
             {
-                var bus = session.Start("dbus-daemon", ["--session", "--nofork", "--nopidfile", "--print-address=1", "--address=unix:path=" + Path.Combine(session.directory, "bus")],
-                    "dbus-daemon (Debian package dbus-daemon)");
-                session.Address = await bus.StandardOutput.ReadLineAsync().WaitAsync(Patience) ?? "";
-                var daemon = session.Start("gnome-keyring-daemon", ["--foreground", "--components=secrets", "--unlock"], "gnome-keyring-daemon (Debian package gnome-keyring)");
-                // The password of the login keyring it creates, then the end of its input.
-                await daemon.StandardInput.WriteAsync("pellamoor-test");
-                daemon.StandardInput.Close();
-                // Ready once it owns its name on the bus and its login keyring is open; on a busy machine
-                // the daemon can take many seconds to create that keyring.
-                var deadline = DateTime.UtcNow.AddSeconds(45);
-                while (true)
+                var session = new KeyringSession();
+                try
                 {
-                    var probe = await DesktopClient.OpenKeyringAsync(session.Address, "probe", Patience);
-                    if (probe.Secrets is IDisposable ready)
-                    {
-                        ready.Dispose();
+                    if (await session.StartDaemonsAsync(TimeSpan.FromSeconds(30)) is not { } problem)
                         return session;
-                    }
-                    if (DateTime.UtcNow > deadline)
-                        throw new InvalidOperationException("the keyring daemon did not answer on the bus: " + probe.Problem);
-                    await Task.Delay(50);
+                    await session.DisposeAsync();
+                    if (attempt == 3)
+                        throw new InvalidOperationException("the keyring daemon did not answer on the bus: " + problem);
+                }
+                catch
+                {
+                    await session.DisposeAsync();
+                    throw;
                 }
             }
-            catch
+        }
+
+        /// <summary>Starts the bus and the keyring daemon; null once the login keyring is open, else why not within <paramref name="patience"/>.</summary>
+        private async Task<string?> StartDaemonsAsync(TimeSpan patience)
+        {
+            var bus = Start("dbus-daemon", ["--session", "--nofork", "--nopidfile", "--print-address=1", "--address=unix:path=" + Path.Combine(directory, "bus")],
+                "dbus-daemon (Debian package dbus-daemon)");
+            Address = await bus.StandardOutput.ReadLineAsync().WaitAsync(Patience) ?? "";
+            var daemon = Start("gnome-keyring-daemon", ["--foreground", "--components=secrets", "--unlock"], "gnome-keyring-daemon (Debian package gnome-keyring)");
+            // The password of the login keyring it creates, then the end of its input.
+            await daemon.StandardInput.WriteAsync("pellamoor-test");
+            daemon.StandardInput.Close();
+            // Ready once it owns its name on the bus and its login keyring is open; on a busy machine
+            // the daemon can take many seconds to create that keyring, so it is asked only now and then.
+            var deadline = DateTime.UtcNow + patience;
+            while (true)
             {
-                await session.DisposeAsync();
-                throw;
+                var probe = await DesktopClient.OpenKeyringAsync(Address, "probe", Patience);
+                if (probe.Secrets is IDisposable ready)
+                {
+                    ready.Dispose();
+                    return null;
+                }
+                if (DateTime.UtcNow > deadline)
+                    return probe.Problem ?? "no answer";
+                await Task.Delay(250);
             }
         }
 
