@@ -38,9 +38,6 @@ public sealed class MainPageDataManager
 
     private MainPageDataManager(IConsoleLog console) => this.console = console;
 
-    /// <summary>True from a page's request until its reply (or failure) was filed.</summary>
-    public bool PageInFlight => pageInFlight;
-
     /// <summary>The app's manager (made by the composition root); one writing nowhere is made on first use outside an app.</summary>
     public static MainPageDataManager Instance => instance ??= new MainPageDataManager(NullConsole.Instance);
 
