@@ -35,7 +35,7 @@ public sealed class StartUpTests
         rig.Http.ReplyTimeout = TimeSpan.FromMilliseconds(300);
         var (manager, host) = Start(rig);
 
-        await rig.Loop.RunUntil(() => host.Calls.Contains("Offline"), "the stored state", 5_000);
+        await rig.Loop.RunUntil(() => host.Calls.Contains("Offline"), "the stored state");
 
         Assert.Equal(["MainPage", "OnLoginSussess", "Offline"], host.Calls);
         Assert.Equal("stored-access", manager.LoginInfo!.token);
@@ -44,7 +44,7 @@ public sealed class StartUpTests
 
         // The first pause is a second; the service answers the second question.
         rig.Loop.Clock.Advance(LoginManager.ConfirmPauses[0]);
-        await rig.Loop.RunUntil(() => host.Calls.Contains("Online"), "the confirmation", 5_000);
+        await rig.Loop.RunUntil(() => host.Calls.Contains("Online"), "the confirmation");
 
         Assert.Equal(["MainPage", "OnLoginSussess", "Offline", "Online"], host.Calls);
         Assert.False(manager.IsOffline);
