@@ -431,10 +431,10 @@ public sealed partial class MessageDataManager
     private static Action<IBufferWriter<byte>> JsonOf<T>(T value) => buffer =>
     {
         using var json = new Utf8JsonWriter(buffer, CacheJsonWriter);
-        JsonSerializer.Serialize(json, value, ServiceJson.Options);
+        JsonSerializer.Serialize(json, value, ServiceJson.Info<T>());
     };
 
-    private static T? ReadJson<T>(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize<T>(utf8, ServiceJson.Options);
+    private static T? ReadJson<T>(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize(utf8, ServiceJson.Info<T>());
 
     private ChatFileStore? FileStoreFor(out string folder)
     {
