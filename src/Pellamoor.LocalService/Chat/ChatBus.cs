@@ -36,6 +36,8 @@ internal sealed class ChatBus : IDisposable
         this.log = log;
         if (options.Bus is null)
             return;
+        if (!ServiceFeatures.ServerBackends)
+            throw ServiceFeatures.Missing("Redis client");
         link = ConnectRedis(options.Bus);
         log.LogInformation("chat bus: on Redis {Bus} as process {Process}", options.Bus, process[..8]);
     }
