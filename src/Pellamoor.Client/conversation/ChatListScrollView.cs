@@ -5,11 +5,6 @@ using Pellamoor.Service;
 
 namespace Pellamoor.Conversation;
 
-/// <summary>The list parameters of the chat list (the platform's, with the row template).</summary>
-public sealed class ChatListParams : ListParams
-{
-}
-
 /// <summary>
 /// The recycling list of chats on the message page. Only the rows in view exist, so a refill of the
 /// whole list redraws only them. Keeps which row has its delete option open, closing it when the user

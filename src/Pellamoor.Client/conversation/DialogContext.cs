@@ -51,6 +51,3 @@ public sealed class DialogContext
         };
     }
 }
-
-/// <summary>A voice message's decoded clip, as given to the player.</summary>
-public sealed record VoicePlayback(string? MsgId, IAudioClip Clip);

@@ -92,15 +92,3 @@ public sealed class DialogDrafts
 
     private ChatFileStore? Files() => dataDirectory() is { Length: > 0 } path ? new ChatFileStore(path, log) : null;
 }
-
-/// <summary>The drafts file: one entry per chat with a draft.</summary>
-public sealed class DraftsRecord
-{
-    public List<DraftRecord>? chats;
-}
-
-public sealed class DraftRecord
-{
-    public string? chatId;
-    public string? text;
-}

@@ -2,13 +2,6 @@ using Pellamoor.Platform.UI;
 
 namespace Pellamoor.Conversation;
 
-/// <summary>The list parameters of the bubble list (the platform's, with the row template).</summary>
-public sealed class MyParams : ListParams
-{
-    /// <summary>Not used.</summary>
-    public List<Image> availableChatImages = new();
-}
-
 /// <summary>
 /// The recycling list of bubbles. Rows are pooled by <see cref="BubbleKind"/>: a released row is
 /// only reused for a bubble of its own kind, so it never carries another kind's parts. A bubble

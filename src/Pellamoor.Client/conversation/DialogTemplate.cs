@@ -232,21 +232,3 @@ public static class DialogTemplate
         return button;
     }
 }
-
-/// <summary>Shows and hides other nodes together with its own. Main loop only.</summary>
-public sealed class ShownWith : Behaviour
-{
-    public Node[] Others { get; set; } = [];
-
-    protected override void OnEnable()
-    {
-        foreach (var node in Others)
-            node.SetActive(true);
-    }
-
-    protected override void OnDisable()
-    {
-        foreach (var node in Others)
-            node.SetActive(false);
-    }
-}

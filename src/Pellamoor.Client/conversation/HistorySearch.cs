@@ -2,27 +2,6 @@ using Pellamoor.Realtime;
 
 namespace Pellamoor.Conversation;
 
-/// <summary>A message whose text holds the query: <see cref="Start"/> and <see cref="Length"/> mark the hit in its content.</summary>
-public readonly record struct SearchHit(string ChatId, ChatMsg Msg, int Start, int Length);
-
-/// <summary>The messages of one chat as the search sees them, copied on the main loop.</summary>
-public readonly record struct ChatHistorySnapshot(string ChatId, ChatMsg[] Messages)
-{
-    /// <summary>Copies the history of every chat in <paramref name="store"/>'s chats list. Main loop only.</summary>
-    public static List<ChatHistorySnapshot> Take(MessageDataManager store)
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        var snapshot = new List<ChatHistorySnapshot>(store.AllChatsList.Count);
-        foreach (var chat in store.AllChatsList)
-        {
-            if (chat.chatId is { } id && store.GetChatMsgsById(id) is { } history)
-                snapshot.Add(new ChatHistorySnapshot(id, history.chatMsgs.ToArray()));
-        }
-
-        return snapshot;
-    }
-}
-
 /// <summary>
 /// Finds text messages that contain a query, in every chat, newest first. Latin letters match in
 /// either case; every other character (Chinese included) matches only itself. Each chat's texts are

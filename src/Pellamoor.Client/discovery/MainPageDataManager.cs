@@ -5,16 +5,6 @@ using Pellamoor.Service;
 
 namespace Pellamoor.Discovery;
 
-/// <summary>The lists of the main page.</summary>
-public enum GetListType
-{
-    sameCity = 0,
-    onLine = 1,
-
-    /// <summary>A chosen city; shares the list of <see cref="sameCity"/>.</summary>
-    selectCity = 2,
-}
-
 /// <summary>
 /// Loads the main page's lists of other users (online, same city) a page of 100 at a time, keeps one
 /// list per kind and places every loaded user of the current list into the main page's view; as

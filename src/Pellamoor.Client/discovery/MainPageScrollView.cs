@@ -3,34 +3,6 @@ using Pellamoor.Service;
 
 namespace Pellamoor.Discovery;
 
-/// <summary>One row of the user lists: the user it shows.</summary>
-public sealed class MainPageModel
-{
-    public MainPageUserInfo? userInfo;
-}
-
-/// <summary>The list parameters of the user lists (the platform's, with the row template).</summary>
-public sealed class MainPageParams : ListParams
-{
-}
-
-/// <summary>A built row of the user lists: the row's <see cref="UserInfoItem"/>. Main loop only.</summary>
-public sealed class MainPageViewsHolder : ViewsHolder
-{
-    /// <summary>Not used; the row's texts live on <see cref="InfoItem"/>.</summary>
-    public Text? titleText;
-
-    public UserInfoItem InfoItem { get; private set; } = null!;
-
-    public override void CollectViews()
-    {
-        base.CollectViews();
-        InfoItem = Root.GetComponent<UserInfoItem>() ?? throw new InvalidOperationException("a user row needs a UserInfoItem on its root");
-    }
-
-    public void UpdateTitleByItemIndex(MainPageModel model) => InfoItem.CurrentUserInfo = model.userInfo;
-}
-
 /// <summary>
 /// The recycling list of user rows shared by the main page and the fans and focus page. Only the
 /// rows in view exist, so its frame cost does not grow with the number of users. Main loop only.

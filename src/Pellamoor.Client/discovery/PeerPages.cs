@@ -4,21 +4,6 @@ using Pellamoor.Shell;
 
 namespace Pellamoor.Discovery;
 
-/// <summary>The dialog page as the discovery screens see it: opened for one peer.</summary>
-public interface IDialogPage
-{
-    void InitDialog(MainPageUserInfo otherUser);
-
-    /// <summary>Opened for one peer, scrolled to the message <paramref name="msgId"/> of the history.</summary>
-    void InitDialogAt(MainPageUserInfo otherUser, string msgId) => InitDialog(otherUser);
-}
-
-/// <summary>The report page as the operation sheet sees it: started afresh for one user on each opening.</summary>
-public interface IReportPage
-{
-    void Init(string userId);
-}
-
 /// <summary>
 /// Opens the pages that other screens own for a user of the discovery screens: the dialog with a
 /// peer and the report page. A path without a template opens nothing; that is logged. Main loop only.

@@ -9,15 +9,6 @@ using Pellamoor.Utilities;
 
 namespace Pellamoor.Discovery;
 
-/// <summary>One photo of the profile strip.</summary>
-public sealed class PictureItem : Behaviour
-{
-    public ImageLoadBehaviour loadBehaviour = null!;
-
-    /// <summary>Not used.</summary>
-    public int Index;
-}
-
 /// <summary>
 /// The profile page of one user: what the caller knows at once, then the details from the service
 /// (album, position, whether the user is followed) redrawn over it. For another user it offers

@@ -4,19 +4,8 @@ using Pellamoor.Platform.UI;
 using Pellamoor.Service;
 using Pellamoor.Shell;
 using Pellamoor.Signin;
-using Pellamoor.Utilities;
 
 namespace Pellamoor.Gifts;
-
-/// <summary>The gift grid's settings: the platform's grid parameters plus the sheet's two buttons and the selection options.</summary>
-public sealed class MyGridParams : GridParams
-{
-    public Button? sendButton;
-    public Button? rechargeButton;
-    public bool autoSelectFirstOnSelectionMode = true;
-    public bool keepSelectionModeAfterDeletion = true;
-    public bool freezeContentEndEdgeOnCountChange;
-}
 
 /// <summary>
 /// The picker's grid of gifts. Exactly one gift is selected: the first when the grid is filled, then
@@ -179,51 +168,4 @@ public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHold
 
     protected override void OnBeforeRecycleOrDisableCellViewsHolder(GiftSelectViewsHolder viewsHolder, int newItemIndex) =>
         viewsHolder.Root.LocalScale = Vector2.One;
-}
-
-/// <summary>One cell of the gift grid: icon, name, price and the selection highlight. Main loop only.</summary>
-public sealed class GiftSelectViewsHolder : CellViewsHolder
-{
-    public Text name = null!;
-    public Text price = null!;
-    public Button itemBtn = null!;
-    public Image background = null!;
-    public ImageLoadBehaviour icon = null!;
-    public GiftSelectItem giftSelectItem = null!;
-
-    public override void CollectViews()
-    {
-        base.CollectViews();
-        name = Root.Find("nameText")!.GetComponent<Text>()!;
-        price = Root.Find("priceText")!.GetComponent<Text>()!;
-        itemBtn = Root.GetComponent<Button>()!;
-        background = Root.Find("selected")!.GetComponent<Image>()!;
-        icon = Root.Find("iconImage")!.GetComponent<ImageLoadBehaviour>()!;
-        giftSelectItem = Root.GetComponent<GiftSelectItem>()!;
-        itemBtn.OnClick.AddListener(giftSelectItem.OnItemClick);
-    }
-
-    public void UpdateViews(GiftModel model)
-    {
-        ArgumentNullException.ThrowIfNull(model);
-        name.Value = model.giftData.name ?? "";
-        price.Value = model.giftData.price.ToString("G15", CultureInfo.InvariantCulture);
-        if (!string.IsNullOrEmpty(model.giftData.thumbnail))
-            icon.Load(model.giftData.thumbnail);
-        background.Enabled = model.isSelected;
-    }
-}
-
-/// <summary>The tap target on a gift cell's root; hands taps to its grid. Main loop only.</summary>
-public sealed class GiftSelectItem : Behaviour
-{
-    /// <summary>The receiver of a cell's taps.</summary>
-    public interface IItemClickListener
-    {
-        void OnItemClicked(GiftSelectItem item);
-    }
-
-    public IItemClickListener? ClickListener { get; set; }
-
-    public void OnItemClick() => ClickListener?.OnItemClicked(this);
 }

@@ -2,19 +2,6 @@ using Pellamoor.Service;
 
 namespace Pellamoor.Moments;
 
-/// <summary>Where a list of posts stands: what its footer says.</summary>
-public enum FeedState
-{
-    Idle,
-    Loading,
-
-    /// <summary>The last request failed; a tap on the footer tries again.</summary>
-    Failed,
-
-    /// <summary>Every post was loaded.</summary>
-    End,
-}
-
 /// <summary>
 /// One list of posts (推荐, 同城 or one author's) and its paging: reloads from the newest, asks for the
 /// next page by cursor when the reader nears the end, one request at a time. A reply meant for an

@@ -3,22 +3,6 @@ using Pellamoor.Platform.Services;
 
 namespace Pellamoor.Realtime;
 
-/// <summary>One local notification waiting for the next background tick.</summary>
-public sealed class NoctificationMsg
-{
-    public string? title;
-    public string? msg;
-
-    /// <summary>The chat the message belongs to (the sender's id): a click on the notification opens it.</summary>
-    public string? chatId;
-}
-
-/// <summary>Messages received from the link, announced on the socket thread as each is routed to the store.</summary>
-public interface IReceivedMessageSource
-{
-    event Action<ChatMsg>? MessageReceived;
-}
-
 /// <summary>
 /// The background keep-alive: while the app is in the background a periodic task runs; every message
 /// received meanwhile queues a local notification (naming its chat), and every tick posts the queued

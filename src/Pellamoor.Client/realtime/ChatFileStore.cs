@@ -7,25 +7,6 @@ using Pellamoor.Platform.Services;
 
 namespace Pellamoor.Realtime;
 
-/// <summary>What became of a file read with <see cref="ChatFileStore.LoadOrSetAside{T}"/>.</summary>
-public enum FileState
-{
-    Missing,
-    Loaded,
-
-    /// <summary>It did not fit its layout or record and was renamed aside.</summary>
-    SetAside,
-
-    /// <summary>It could not be read (nor moved aside) and is still in place: it must not be overwritten.</summary>
-    Unreadable,
-}
-
-/// <summary>Makes a value of the UTF-8 text of a file; the text lives only during the call.</summary>
-public delegate T Utf8Parser<out T>(ReadOnlySpan<byte> utf8);
-
-/// <summary>One file of a batch save: its key and what writes its UTF-8 text into a buffer.</summary>
-public readonly record struct PendingFile(string Key, Action<IBufferWriter<byte>> WriteText);
-
 /// <summary>
 /// The chat cache's files: one string per key in base/folder/key.dat, in <see cref="CacheEnvelope"/>.
 /// A file that already holds exactly the new bytes is left alone; any other is replaced whole

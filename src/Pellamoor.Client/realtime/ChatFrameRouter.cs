@@ -5,56 +5,6 @@ using Pellamoor.Service;
 
 namespace Pellamoor.Realtime;
 
-/// <summary>Where the router hands what it takes out of a frame. Called on the socket thread.</summary>
-public interface IChatFrameSink
-{
-    /// <summary>One received message (command 11, or one entry of a command-20 frame).</summary>
-    void ReceiveWsNetMsg(ChatMsg msg);
-
-    /// <summary>The verdict on a sent message (command 12).</summary>
-    void ReceiveSendStatus(SendStatusMsg msg);
-
-    /// <summary>The link (re)opened (false), or its first frame said the service takes acknowledgements by id (true).</summary>
-    void ReceiveLinkCapability(bool acks)
-    {
-    }
-
-    /// <summary>A mailbox answer ended (command 22) with <paramref name="count"/> messages in it.</summary>
-    void ReceiveMailboxAnswerEnd(int count)
-    {
-    }
-}
-
-/// <summary>The production sink: the message store's two receive entries, which queue under their own locks.</summary>
-public sealed class MessageStoreSink : IChatFrameSink
-{
-    public static readonly MessageStoreSink Instance = new();
-
-    public void ReceiveWsNetMsg(ChatMsg msg) => MessageDataManager.GetInstance().ReceiveWsNetMsg(msg);
-
-    public void ReceiveSendStatus(SendStatusMsg msg) => MessageDataManager.GetInstance().ReceiveSendStatus(msg);
-
-    public void ReceiveLinkCapability(bool acks) => MessageDataManager.GetInstance().ReceiveLinkCapability(acks);
-
-    public void ReceiveMailboxAnswerEnd(int count) => MessageDataManager.GetInstance().ReceiveMailboxAnswerEnd(count);
-}
-
-/// <summary>What one routed frame came to.</summary>
-public enum FrameRoute
-{
-    /// <summary>Messages or a send status were handed over (possibly none, for an empty offline batch).</summary>
-    Handled,
-
-    /// <summary>A command the client does not act on (keep-alive, a "code" frame other than 12 and 20, …).</summary>
-    Ignored,
-
-    /// <summary>A presence notice about the link's own user: the link connects again.</summary>
-    ReconnectAgain,
-
-    /// <summary>The frame could not be read; what was handed over before the failure stays handed over.</summary>
-    Failed,
-}
-
 /// <summary>
 /// Routes one text frame of the chat server to the sink. A frame with "code" is a reply: command 20
 /// carries the offline messages by peer under "data"."friends", command 12 is itself a send status.

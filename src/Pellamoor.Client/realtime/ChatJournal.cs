@@ -7,43 +7,6 @@ using Pellamoor.Service;
 
 namespace Pellamoor.Realtime;
 
-/// <summary>What a journal record does to the store. Stored on disk: do not rename.</summary>
-public static class JournalOp
-{
-    /// <summary>A message entered a chat's history (received, or sent by the user).</summary>
-    public const string Add = "add";
-
-    /// <summary>A stored message changed its delivery state (delivered, read, recalled, failed).</summary>
-    public const string Status = "status";
-
-    /// <summary>A chat left the chats list; its history stays.</summary>
-    public const string Drop = "drop";
-}
-
-/// <summary>
-/// One change to the stored chats: the unit the journal writes and replays. A record holds the
-/// message object itself until the worker writes it, so whatever state the message has by then is
-/// written; a later change has a record of its own after this one, so replay ends in the same state.
-/// </summary>
-public sealed class JournalRecord
-{
-    public string? op;
-
-    /// <summary>The chat id.</summary>
-    public string? chat;
-
-    /// <summary>For <see cref="JournalOp.Add"/>: the message.</summary>
-    public ChatMsg? msg;
-
-    /// <summary>For <see cref="JournalOp.Status"/>: the message id and its new state.</summary>
-    public string? id;
-
-    public int status;
-
-    /// <summary>The chat's unread count after the change.</summary>
-    public int unread;
-}
-
 /// <summary>
 /// The user's chat journal: every change to the stored chats, appended to one file and made durable
 /// (flushed to the disk) on a worker of its own before anything depending on it is acknowledged.
@@ -406,33 +369,5 @@ public sealed class ChatJournal : IDisposable
             log.Error($"chat journal: copying {path} aside failed: {e.Message}");
             return null;
         }
-    }
-}
-
-/// <summary>CRC-32 (the common polynomial 0xEDB88320, reflected), as files and archives use it. Any thread.</summary>
-internal static class Crc32
-{
-    private static readonly uint[] Table = Build();
-
-    public static uint Of(ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return ~crc;
-    }
-
-    private static uint[] Build()
-    {
-        var table = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            var c = i;
-            for (var k = 0; k < 8; k++)
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[i] = c;
-        }
-
-        return table;
     }
 }

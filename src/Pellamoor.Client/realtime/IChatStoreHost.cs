@@ -1,7 +1,6 @@
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
 using Pellamoor.Shell;
-using Pellamoor.Signin;
 
 namespace Pellamoor.Realtime;
 
@@ -29,20 +28,4 @@ public interface IChatStoreHost
 
     /// <summary>Tells the user something about their stored chats (a short toast).</summary>
     void ShowNotice(string text);
-}
-
-/// <summary>The app's managers behind <see cref="IChatStoreHost"/>. Main loop only.</summary>
-public sealed class AppChatStoreHost(IAppControl? app) : IChatStoreHost
-{
-    public User? OwnUser => LoginManager.Current?.LoginInfo?.user;
-
-    public string? CachePath => HomeFacade.instence?.cachePath;
-
-    public void SendFrame(string json) => WebSocketManager.instence?.SendWebSocketMessage(json);
-
-    public void PlayNewMessageCue() => app?.PlayHaptic(HapticPattern.Warning);
-
-    public void ShowRechargePrompt() => Toast.Instance?.ShowRechareToast();
-
-    public void ShowNotice(string text) => Toast.Instance?.ShowToast(text);
 }

@@ -4,12 +4,6 @@ using Pellamoor.Service;
 
 namespace Pellamoor.Realtime;
 
-/// <summary>The word list resource: one JSON object with the key "words".</summary>
-public sealed class SensitiveWords
-{
-    public string[]? words;
-}
-
 /// <summary>
 /// The sensitive-word filter. The component loads the word list (<see cref="sensitiveWords"/>) when it
 /// starts and builds the one word tree of the process; the static operations mask and find the list's

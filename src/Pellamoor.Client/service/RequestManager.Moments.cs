@@ -71,10 +71,3 @@ public sealed partial class RequestManager
         PostJson(url, CurrentToken, "", AsCode200(url, messageOnFailure: true, onsuccess, onfalse), onfalse);
     }
 }
-
-/// <summary>The body of a new post.</summary>
-public sealed class PublishPostBody
-{
-    public string? content;
-    public List<string> pictures = new();
-}

@@ -3,14 +3,6 @@ using Pellamoor.Protocol;
 
 namespace Pellamoor.Service;
 
-/// <summary>The body of a user report: the reported user's id, the composed text and the evidence URLs.</summary>
-public sealed class ReportUserBody
-{
-    public string? userId;
-    public string? content;
-    public List<string> pictures = new();
-}
-
 /// <summary>Reporting a user. Main loop only.</summary>
 public sealed partial class RequestManager
 {

@@ -123,39 +123,3 @@ public sealed class ButtomMenu : Behaviour
             captions[(int)which].Color = marked ? Theme.Primary : Theme.TabUnmarked;
     }
 }
-
-/// <summary>
-/// The short message panel: a pop-up with one text that hides itself 2 s after each showing. Main
-/// loop only.
-/// </summary>
-public sealed class Home_ShowMsgPanel : Home_PanelBase
-{
-    public const float ShowSeconds = 2f;
-
-    public Text msgText = null!;
-
-    public Home_ShowMsgPanel() => panelType = PanelType.pop;
-
-    public void SetMsg(string msg) => msgText.Value = msg ?? "";
-
-    protected override void OnEnable() => PanelManager.instence?.Loop.Once(this, "HidePanel", ShowSeconds, HidePanel);
-
-    protected override void OnDisable() => PanelManager.instence?.Loop.Cancel(this, "HidePanel");
-}
-
-/// <summary>
-/// Keeps a list container's vertical layout fresh: from its start it flips the layout group's enabled
-/// state on every frame, so the layout is computed again every other frame. Main loop only.
-/// </summary>
-public sealed class LayoutUpdate : Behaviour
-{
-    private VerticalLayoutGroup? group;
-
-    protected override void Start() => group = Node.GetComponent<VerticalLayoutGroup>();
-
-    protected override void Update()
-    {
-        if (group is not null)
-            group.Enabled = !group.Enabled;
-    }
-}

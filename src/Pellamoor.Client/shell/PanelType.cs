@@ -9,12 +9,3 @@ public enum PanelType
     /// <summary>A pop-up shown over the current page.</summary>
     pop = 1,
 }
-
-/// <summary>The four main pages of the bottom menu.</summary>
-public enum PageType
-{
-    MainPage = 0,
-    ActivePage = 1,
-    MessagePage = 2,
-    MyPage = 3,
-}

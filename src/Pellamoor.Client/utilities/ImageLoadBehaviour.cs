@@ -4,12 +4,6 @@ using Pellamoor.Platform.UI;
 
 namespace Pellamoor.Utilities;
 
-/// <summary>Sizes a picture into its element's box; when an element has one, pictures go through it.</summary>
-public interface IImageDisplayHandler
-{
-    void SetTexture(ITexture texture);
-}
-
 /// <summary>
 /// Shows remote pictures on the image element of its node: from the memory map of
 /// <see cref="AssetCacheManager"/> at once, else through an <see cref="ImageLoader"/> (the disk cache

@@ -1,36 +1,7 @@
-using System.Globalization;
 using Pellamoor.Platform.UI;
-using Pellamoor.Service;
 using Pellamoor.Shell;
 
 namespace Pellamoor.Wallet;
-
-/// <summary>One row of the ledger: a coin movement (<see cref="type"/> 0) or a withdrawal (2). A plain value.</summary>
-public sealed class CoinDetailPageModel
-{
-    public const int Movement = 0;
-    public const int Withdrawal = 2;
-
-    public int type;
-    public CoinDeital? deitalInfo;
-    public CoinTakeOutDeital? takeOutInfo;
-}
-
-/// <summary>The list settings of the ledger with its row template.</summary>
-public sealed class CoinDetailPageParams : ListParams
-{
-}
-
-/// <summary>A built ledger row. Main loop only.</summary>
-public sealed class CoinDetailViewsHolder : ViewsHolder
-{
-    public CoinDetailitem InfoItem { get; private set; } = null!;
-
-    public override void CollectViews() =>
-        InfoItem = Root.GetComponent<CoinDetailitem>() ?? throw new InvalidOperationException("a ledger row needs its CoinDetailitem");
-
-    public void UpdateTitleByItemIndex(CoinDetailPageModel model) => InfoItem.Init(model);
-}
 
 /// <summary>
 /// The ledger's recycling list: only the rows in view exist, each bound to its model when it comes
@@ -77,86 +48,4 @@ public sealed class CoinDetailScrollView : ListView<CoinDetailPageModel, CoinDet
         base.OnItemIndexChangedDueInsertOrRemove(shiftedViewsHolder, oldIndex, wasInsert, removeOrInsertIndex);
         shiftedViewsHolder.UpdateTitleByItemIndex(Data![shiftedViewsHolder.ItemIndex]);
     }
-}
-
-/// <summary>
-/// One ledger row's texts: title, signed amount, time and balance after the movement. A kind or state
-/// the ledger does not know shows only its time (and balance): the title and amount are emptied, so a
-/// recycled row never shows another entry's. Main loop only.
-/// </summary>
-public sealed class CoinDetailitem : Behaviour
-{
-    public Text tital_text = null!;
-    public Text coin_text = null!;
-    public Text time = null!;
-    public Text balance = null!;
-
-    public void Init(CoinDetailPageModel? model)
-    {
-        switch (model)
-        {
-            case { type: CoinDetailPageModel.Withdrawal, takeOutInfo: { } takeOut }:
-                HandleTakeOutDetail(takeOut);
-                break;
-            case { type: CoinDetailPageModel.Movement, deitalInfo: { } detail }:
-                HandleDetail(detail);
-                break;
-        }
-    }
-
-    public void HandleDetail(CoinDeital d)
-    {
-        if (Describe(d, id => Gifts.GiftManager.instence?.FindByid(id)?.name) is { } row)
-        {
-            tital_text.Value = row.Title;
-            coin_text.Value = row.Sign + Number(d.amount) + "友币";
-            coin_text.Color = row.Sign == "+" ? Theme.Primary : Theme.TextPrimary;
-        }
-        else
-        {
-            tital_text.Value = "";
-            coin_text.Value = "";
-        }
-
-        time.Value = d.createTime ?? "";
-        balance.Value = "余额" + Number(d.balance) + "友币";
-    }
-
-    public void HandleTakeOutDetail(CoinTakeOutDeital t)
-    {
-        var title = t.status switch
-        {
-            1 => "提现审核中",
-            2 => "提现成功",
-            _ => null,
-        };
-        tital_text.Value = title ?? "";
-        coin_text.Value = title is null ? "" : "提现" + Number(t.price) + "元";
-        coin_text.Color = Theme.TextPrimary;
-        time.Value = t.createTime ?? "";
-        balance.Value = "";
-    }
-
-    /// <summary>The title and sign of a movement kind, or none for a kind the ledger does not know.</summary>
-    /// <summary>
-    /// The title and sign of a movement. People are named by nickname and gifts by their catalogue
-    /// name; only where neither is known does the row fall back to the bare id.
-    /// </summary>
-    public static (string Title, string Sign)? Describe(CoinDeital d, Func<string?, string?>? giftName = null)
-    {
-        var who = string.IsNullOrEmpty(d.targetNick) ? "ID：" + d.targetId : d.targetNick;
-        var gift = "「" + (giftName?.Invoke(d.typeId) is { Length: > 0 } name ? name : "礼物" + d.typeId) + "」";
-        return d.type switch
-        {
-            1 => ("发送消息给" + who, "-"),
-            2 => ("收到" + who + "的消息", "+"),
-            3 => ("送给" + who + gift, "-"),
-            4 => ("收到" + who + "送的" + gift, "+"),
-            5 => ("提现", "-"),
-            6 => ("充值成功", "+"),
-            _ => null,
-        };
-    }
-
-    private static string Number(double value) => value.ToString("G15", CultureInfo.InvariantCulture);
 }

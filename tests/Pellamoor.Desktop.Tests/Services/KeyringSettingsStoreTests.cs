@@ -118,13 +118,14 @@ public sealed class KeyringSettingsStoreTests : IDisposable
             {
                 var bus = session.Start("dbus-daemon", ["--session", "--nofork", "--nopidfile", "--print-address=1", "--address=unix:path=" + Path.Combine(session.directory, "bus")],
                     "dbus-daemon (Debian package dbus-daemon)");
-                session.Address = await bus.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)) ?? "";
+                session.Address = await bus.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "";
                 var daemon = session.Start("gnome-keyring-daemon", ["--foreground", "--components=secrets", "--unlock"], "gnome-keyring-daemon (Debian package gnome-keyring)");
                 // The password of the login keyring it creates, then the end of its input.
                 await daemon.StandardInput.WriteAsync("pellamoor-test");
                 daemon.StandardInput.Close();
-                // Ready once it owns its name on the bus and its login keyring is open.
-                var deadline = DateTime.UtcNow.AddSeconds(10);
+                // Ready once it owns its name on the bus and its login keyring is open; on a busy machine
+                // the daemon can take many seconds to create that keyring.
+                var deadline = DateTime.UtcNow.AddSeconds(45);
                 while (true)
                 {
                     var probe = await DesktopClient.OpenKeyringAsync(session.Address, "probe");

@@ -5,26 +5,6 @@ namespace Pellamoor.Realtime;
 // The store's records, also the chat cache's JSON (through ServiceJson: public fields by name, in
 // declared order). Private members are not written.
 
-/// <summary>One entry of the chats list. Main loop only.</summary>
-public sealed class ChatListModel
-{
-    /// <summary>The peer's user id; "0" is the system account.</summary>
-    public string? chatId;
-
-    /// <summary>The peer's profile, once known.</summary>
-    public MainPageUserInfo? userInfo;
-
-    /// <summary>The newest ordinary message of the chat, sent or received.</summary>
-    public ChatMsg? lastMsg;
-
-    /// <summary>Received messages not yet acknowledged by an own read receipt.</summary>
-    public int UnReadMsgCount;
-
-    public int GetUnReadMsgCount() => UnReadMsgCount;
-
-    public ChatMsg? GetLastMsg() => lastMsg;
-}
-
 /// <summary>
 /// One chat's history, oldest first: ordinary messages only (receipts and recalls never enter it).
 /// Knows which message ids it holds, so a message offered twice is stored once. Main loop only.
@@ -87,19 +67,4 @@ public sealed class NativeCacheSingleChatMsgs
 
         return null;
     }
-}
-
-/// <summary>The saved chats list, in its order.</summary>
-public sealed class NativeCacheChatList
-{
-    public List<ChatListModel>? chats;
-}
-
-/// <summary>
-/// The saved outbox: every frame sent but not yet answered by the server, oldest first, resent with
-/// the same ids after the next sign-in.
-/// </summary>
-public sealed class ChatOutboxRecord
-{
-    public List<ChatMsg>? frames;
 }

@@ -1,20 +1,5 @@
 namespace Pellamoor.Service;
 
-/// <summary>
-/// The data of the login endpoints and the stored login. Plain value; owned by the login manager once
-/// signed in and shared read-write with the screens that change the balance or counters.
-/// </summary>
-public sealed class LoginResult
-{
-    /// <summary>Renews the login without the user (sent as "code" with "type" 3). A secret.</summary>
-    public string refreshToken = "";
-
-    /// <summary>The access token of every request and of the real-time link. A secret.</summary>
-    public string token = "";
-
-    public User? user;
-}
-
 /// <summary>The signed-in user.</summary>
 public sealed class User
 {
@@ -48,18 +33,4 @@ public sealed class User
 
     /// <summary>Free messages left; while above 0 a male user's messages cost no coins.</summary>
     public int free;
-}
-
-/// <summary>The body of the first-profile and profile-editor updates.</summary>
-public sealed class UserInfoSet
-{
-    public string avatar = "";
-    public string desc = "";
-    public string nick = "";
-
-    /// <summary>"yyyy-MM-dd".</summary>
-    public string birthDay = "";
-
-    /// <summary>1 male, 2 female.</summary>
-    public int sex;
 }
