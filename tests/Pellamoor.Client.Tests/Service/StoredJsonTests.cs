@@ -19,7 +19,14 @@ public sealed class StoredJsonTests
 
     private static ChatMsg Message(string id, string content, int msgType = 0, Extras? extras = null, int status = ChatMsgStatus.Delivered) => new()
     {
-        id = id, content = content, from = "200001", to = "200002", createTime = 1_767_312_000_123, msgType = msgType, extras = extras, status = status,
+        id = id,
+        content = content,
+        from = "200001",
+        to = "200002",
+        createTime = 1_767_312_000_123,
+        msgType = msgType,
+        extras = extras,
+        status = status,
     };
 
     private static readonly ChatListModel Chat = new()
