@@ -9,8 +9,9 @@ namespace Pellamoor.Benchmarks;
 /// sending to each other at the same offered rates on one service over SQLite, on one over
 /// PostgreSQL, and on two services over PostgreSQL sharing chat through Redis, half the users on
 /// each (so about half the messages cross). Each service is a process of its own, and the load
-/// clients run in this one. Figures: messages
-/// delivered per second, p50 and p99 from send to delivery, and each set's ratio to SQLite's.
+/// clients run in this one. Figures: messages delivered per second, p50 and p99 from send to
+/// delivery, the services' processor use (all processes of a set together, in cores and in cores
+/// per 10 000 delivered messages a second), and each set's ratio to SQLite's.
 /// </summary>
 internal static class ClusterLoad
 {
@@ -29,9 +30,12 @@ internal static class ClusterLoad
         // The service's own form of the address, as --bus leaves it.
         var busUri = new Uri(bus);
         bus = string.Create(CultureInfo.InvariantCulture, $"{busUri.Host}:{busUri.Port}");
-        var sqlite = await Measure("SQLite, one process", null, null, 1);
-        var postgres = await Measure("PostgreSQL, one process", NewDatabase(server), null, 1);
-        var two = await Measure("PostgreSQL, two processes over the bus", NewDatabase(server), bus, 2);
+        // BENCH_SETS=postgres,two (say) measures only those sets, for a quicker look at one of them.
+        var sets = (Environment.GetEnvironmentVariable("BENCH_SETS") ?? "sqlite,postgres,two").Split(',');
+        var none = OfferedRates.Select(_ => (Rate: double.NaN, P50: double.NaN, P99: double.NaN)).ToList();
+        var sqlite = sets.Contains("sqlite") ? await Measure("SQLite, one process", null, null, 1) : none;
+        var postgres = sets.Contains("postgres") ? await Measure("PostgreSQL, one process", NewDatabase(server), null, 1) : none;
+        var two = sets.Contains("two") ? await Measure("PostgreSQL, two processes over the bus", NewDatabase(server), bus, 2) : none;
         Console.WriteLine();
         Console.WriteLine("ratios at each offered rate (delivered msg/s; p99), against SQLite on one process:");
         for (var i = 0; i < OfferedRates.Length; i++)
@@ -75,17 +79,21 @@ internal static class ClusterLoad
                 peers.Add(await BenchPeer.Connect(services[i % processes].ChatUri(id, token), id, (_, text) => Volatile.Read(ref step).Received(text)));
             }
             Console.WriteLine($"{title}: {LoadUsers} users, {ChatLoad.StepLength.TotalSeconds:0} s per offered rate");
-            Console.WriteLine("  offered msg/s   delivered msg/s    p50 ms    p99 ms");
+            Console.WriteLine("  offered msg/s   delivered msg/s    p50 ms    p99 ms   service cores   cores per 10 000 msg/s");
             for (var s = 0; s < OfferedRates.Length; s++)
             {
                 var current = new ChatLoad.Step(s);
                 Volatile.Write(ref step, current);
+                var cpuBefore = services.Sum(x => x.ServiceCpuSeconds());
+                var wall = System.Diagnostics.Stopwatch.StartNew();
                 await ChatLoad.Offer(peers, s, OfferedRates[s]);
                 await Task.Delay(TimeSpan.FromSeconds(1));
+                var cores = (services.Sum(x => x.ServiceCpuSeconds()) - cpuBefore) / wall.Elapsed.TotalSeconds;
                 var (p50, p99) = current.Percentiles();
                 var rate = current.Delivered / ChatLoad.StepLength.TotalSeconds;
                 figures.Add((rate, p50, p99));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {OfferedRates[s],13} {rate,17:0} {p50,9:0.0} {p99,9:0.0}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {OfferedRates[s],13} {rate,17:0} {p50,9:0.0} {p99,9:0.0} {cores,15:0.00} {cores / (rate / 10_000),24:0.00}"));
             }
         }
         finally

@@ -46,13 +46,14 @@ public sealed class ClientApp : IDisposable
         Devices = devices;
         Loop = loop;
         Ui = ui;
+        ui.Loop = loop;
         Config = config;
 
         LogManager.Init(devices.Log, devices.DataDirectory.Path, loop);
         var toast = Toast.Init();
         if (http is null)
             http = ownedHttp = HttpManager.CreateClient();
-        HttpManager.Init(http, config, devices.Log);
+        HttpManager.Init(http, config, devices.Log, loop);
         var requests = RequestManager.Init(config, HttpManager.GetInstance(), devices.Log);
         ImageLoaderServices.Init(http, devices.Images, devices.Textures, devices.Log, loop, devices.DataDirectory.Path);
         TextureCompress.Init(devices.TextureScaler);
@@ -60,11 +61,12 @@ public sealed class ClientApp : IDisposable
         AndroidConnect.Create(devices.Native, devices.Log, config.WeChatAppId, config.AndroidPackageName);
         WebSocketManager.Init(config.ChatUrl, devices.WebSockets, loop, devices.Log);
         store = MessageDataManager.Create(new AppChatStoreHost(devices.App), devices.Log);
+        store.Loop = loop;
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
         store.JournalWritten = loop.Wake; // acknowledgements go out on the frame after the write
         loop.OnApplicationPause += store.OnApplicationPause;
         loop.OnQuit += store.OnApplicationQuit;
-        var gifts = GiftManager.Create(devices.Video, devices.Log);
+        var gifts = GiftManager.Create(devices.Video, devices.Log, loop);
         GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
         PermissionManager.Init(devices.Permissions);
         MobileNotification.Init(devices.Notifications, devices.Permissions, devices.Log, openChat: OpenChat);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using Pellamoor.LocalService.Tests.Support;
@@ -159,6 +160,73 @@ public sealed class ClusterTests : IDisposable
         }
         Assert.Equal(10000, (await a.SendAll([TestChat.ChatMsg(first.Id, man.Id, 0, "m", "a00000009")])).Values.Single());
         Assert.Equal(10000, (await b.SendAll([TestChat.ChatMsg(second.Id, man.Id, 0, "m", "b00000002")])).Values.Single());
+    }
+    [ClusterFact]
+    public async Task The_online_list_has_the_users_of_every_process_and_loses_them_when_they_leave()
+    {
+        var (one, two) = await StartTwo();
+        var woman = await User(one, "13900000331", 2);
+        var man = await User(two, "13900000332", 1);
+        var neighbour = await User(one, "13900000333", 1);
+        Assert.DoesNotContain(woman.Id, await man.Api.OnlineIds());
+
+        var w = await Connect(one, woman);
+        await Until(async () => (await man.Api.OnlineIds()).Contains(woman.Id), "the woman on process one is not in the list of process two");
+
+        // She moves to process two: process one still lists her, through process two.
+        await using (var again = await Connect(two, woman))
+        {
+            Assert.Null(await w.Next(TimeSpan.FromSeconds(10)));
+            await w.DisposeAsync();
+            Assert.Contains(woman.Id, await neighbour.Api.OnlineIds());
+        }
+
+        // She leaves: no process lists her any more.
+        await Until(async () => !(await neighbour.Api.OnlineIds()).Contains(woman.Id), "the woman is still listed after she left");
+        Assert.DoesNotContain(woman.Id, await man.Api.OnlineIds());
+    }
+
+    [ClusterFact]
+    public async Task A_users_allowances_of_messages_uploads_and_code_requests_are_one_across_the_processes()
+    {
+        var (one, two) = await StartTwo("--chat-rate", "0.001", "--chat-burst", "2", "--upload-rate", "2", "--sms-request-rate", "4");
+        var woman = await User(one, "13900000341", 2);
+        var man = await User(two, "13900000342", 1);
+
+        // Two messages on process one use her allowance up; reconnecting on process two gives her no new one.
+        await using (var w = await Connect(one, woman))
+        {
+            foreach (var id in new[] { "q00000001", "q00000002" })
+                Assert.Equal(10000, (await w.SendAll([TestChat.ChatMsg(woman.Id, man.Id, 0, "m", id)])).Values.Single());
+        }
+        await using (var again = await Connect(two, woman))
+            Assert.Equal(10035, (await again.SendAll([TestChat.ChatMsg(woman.Id, man.Id, 0, "m", "q00000003")])).Values.Single());
+
+        // Uploads: two anywhere, then none.
+        // Signed a minute ahead, so that no request here has the signature of one on process one.
+        var onTwo = new TestApi(new HttpClient { BaseAddress = new Uri(two.BaseUrl) }, Salt, () => DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 60) { Token = woman.Api.Token };
+        Assert.NotEqual("上传过于频繁，请稍后再试", (await woman.Api.Upload("3", [0x1F, 0x8B, 8, 0], "temp.bat")).Message);
+        Assert.NotEqual("上传过于频繁，请稍后再试", (await onTwo.Upload("3", [0x1F, 0x8B, 8, 0], "temp.bat")).Message);
+        var third = await woman.Api.Upload("3", [0x1F, 0x8B, 8, 0], "temp.bat");
+        Assert.True(third.Message == "上传过于频繁，请稍后再试", $"{third.Raw}\n{one.Output}\n{two.Output}");
+
+        // Code requests from one address, alternating between the processes: the two sign-ins took
+        // two of four, so two more are answered in all and the next is refused.
+        var answers = new List<string>();
+        for (var i = 0; i < 3; i++)
+            answers.Add((await (i % 2 == 0 ? onTwo : woman.Api).Post($"api/v1/app/login/code/1/1390000035{i}")).Message);
+        Assert.Equal(["验证码已发送", "验证码已发送", "操作过于频繁，请稍后再试"], answers);
+    }
+
+    /// <summary>Asks until <paramref name="holds"/> is true; fails with <paramref name="why"/> after 30 s.</summary>
+    internal static async Task Until(Func<Task<bool>> holds, string why)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!await holds())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), why);
+            await Task.Delay(20);
+        }
     }
 }
 

@@ -255,11 +255,14 @@ public sealed class ServerFaultTests : IDisposable
         Assert.Contains("bus not reachable", (await ReadinessUntil(two, r => r.Status == 503)).Text);
         for (var i = 0; i < 5; i++)
             Assert.Equal(10000, await Send($"g{i:x7}"));
+        Assert.DoesNotContain(man.Id, await woman.Api.OnlineIds());
 
         // A fresh Redis on the same port: both find it by themselves, and live delivery resumes.
         await redis.StartAgainAsync();
         await ReadinessUntil(one, r => r.Status == 200);
         await ReadinessUntil(two, r => r.Status == 200);
+        // The fresh Redis knew nobody: process two marks its users online again by itself.
+        await ClusterTests.Until(async () => (await woman.Api.OnlineIds()).Contains(man.Id), "the man on process two is not listed on process one again\n" + two.Output);
         var live = new ConcurrentDictionary<string, bool>();
         var hearing = Task.Run(async () =>
         {

@@ -97,7 +97,7 @@ public sealed class MyPagePanel : Home_PanelBase
         desc.Value = user.desc;
         fensiCountText.Value = user.fans.ToString(CultureInfo.InvariantCulture);
         focusCountText.Value = user.focus.ToString(CultureInfo.InvariantCulture);
-        coinCountText.Value = CoinText(user.coin);
+        coinCountText.Value = CoinText(CoinBalance.Of(user));
         authStateText.Value = AuthStateText(user.authStatus);
         var badge = newFensiCountText.Node.Parent!;
         if (login.NewFans <= 0)
@@ -127,28 +127,28 @@ public sealed class MyPagePanel : Home_PanelBase
     {
         // The profile page takes the signed-in user record and an empty second argument when it opens.
         var own = LoginManager.Current?.LoginInfo?.user;
-        if (PanelManager.instence?.OpenPanel(PanelName.UserInfoPage, p => (p as Discovery.UserInfoPanel)?.initUserInfo(own, "")) is null)
+        if (PanelManager.instence?.OpenPanel<Discovery.UserInfoPanel>(PanelName.UserInfoPage, p => p.initUserInfo(own, "")) is null)
             console?.Error("打开主页失败");
     }
 
     public void OnInfoSetBtn() =>
-        PanelManager.instence?.OpenPanel(PanelName.InfoEditPage, p => (p as SetPagePanel)?.Init());
+        PanelManager.instence?.OpenPanel<SetPagePanel>(PanelName.InfoEditPage, p => p.Init());
 
     /// <summary>The wallet: the recharge page, which loads the balance and the offers as it opens.</summary>
     public void OnWalletBtn() =>
-        PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage, p => (p as Wallet.RechargePagePanel)?.Init());
+        PanelManager.instence?.OpenPanel<Wallet.RechargePagePanel>(PanelName.WalletRechargePage, p => p.Init());
 
     /// <summary>The fans list (page 0, nothing marked); opening it clears the new-fans count.</summary>
     public void OnFansBtn()
     {
-        PanelManager.instence?.OpenPanel(PanelName.FansOrFocusPage, p => (p as Discovery.FansOrFocusPanel)?.Init(1));
+        PanelManager.instence?.OpenPanel<Discovery.FansOrFocusPanel>(PanelName.FansOrFocusPage, p => p.Init(Discovery.FansOrFocusKind.Fans));
         if (LoginManager.Current is { } login)
             login.NewFans = 0;
     }
 
     /// <summary>The focus list (page 0, nothing marked).</summary>
     public void OnFocusBtn() =>
-        PanelManager.instence?.OpenPanel(PanelName.FansOrFocusPage, p => (p as Discovery.FansOrFocusPanel)?.Init(2));
+        PanelManager.instence?.OpenPanel<Discovery.FansOrFocusPanel>(PanelName.FansOrFocusPage, p => p.Init(Discovery.FansOrFocusKind.Focus));
 
     public void OnAuthenticationBtn()
     {

@@ -89,9 +89,14 @@ public sealed class PicturePick
 
     private void Decode(string path, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool> wanted)
     {
-        var images = codec!;
         var main = loop!;
-        _ = Task.Run(() =>
+        main.Observe(DecodeOffLoop(main, path, w, h, onJpeg, onDecoded, wanted), what + " decode");
+    }
+
+    private async Task DecodeOffLoop(MainLoop main, string path, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool> wanted)
+    {
+        var images = codec!;
+        var (picture, error) = await main.OnWorker(() =>
         {
             try
             {
@@ -101,19 +106,16 @@ public sealed class PicturePick
             {
                 return ((RgbaImage?)null, e.Message);
             }
-        }).ContinueWith(t => main.Post(() =>
+        });
+        if (picture is null)
         {
-            var (picture, error) = t.Result;
-            if (picture is null)
-            {
-                console?.Error($"{what}: picked file '{path}' is not a readable picture: {error}");
-                Shell.Toast.Instance?.ShowToast(UnreadableText);
-                return;
-            }
+            console?.Error($"{what}: picked file '{path}' is not a readable picture: {error}");
+            Shell.Toast.Instance?.ShowToast(UnreadableText);
+            return;
+        }
 
-            if (wanted())
-                Reduce(picture, w, h, onJpeg, onDecoded, wanted);
-        }), TaskScheduler.Default);
+        if (wanted())
+            Reduce(picture, w, h, onJpeg, onDecoded, wanted);
     }
 
     private void Reduce(RgbaImage picture, int w, int h, Action<byte[]> onJpeg, Action<ITexture>? onDecoded, Func<bool> wanted)
@@ -149,12 +151,15 @@ public sealed class PicturePick
 
         if (shown is not null)
             onDecoded!(shown);
-        var images = codec!;
         var main = loop!;
-        _ = Task.Run(() => images.EncodeJpeg(reduced, JpegQuality)).ContinueWith(t => main.Post(() =>
-        {
-            if (wanted())
-                onJpeg(t.Result);
-        }), TaskScheduler.Default);
+        main.Observe(EncodeOffLoop(main, reduced, onJpeg, wanted), what + " encode");
+    }
+
+    private async Task EncodeOffLoop(MainLoop main, RgbaImage reduced, Action<byte[]> onJpeg, Func<bool> wanted)
+    {
+        var images = codec!;
+        var jpeg = await main.OnWorker(() => images.EncodeJpeg(reduced, JpegQuality));
+        if (wanted())
+            onJpeg(jpeg);
     }
 }

@@ -188,7 +188,7 @@ public sealed class SetPagePanel : Home_PanelBase
 
     public void OnBirstDayBtn()
     {
-        Tween.KillAll(ChoiceTimePanel);
+        Tweens.KillAll(ChoiceTimePanel);
         ChoiceTimePanel.AnchoredPosition = new Vector2(0.5f, 0);
         ChoiceTimePanel.Parent!.SetActive(true);
         if (DateTime.TryParseExact(birthday_text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var current))
@@ -205,7 +205,7 @@ public sealed class SetPagePanel : Home_PanelBase
 
     public void OnDecBtn()
     {
-        Tween.KillAll(DescPanel);
+        Tweens.KillAll(DescPanel);
         DescPanel.AnchoredPosition = new Vector2(0.5f, -ScreenHeight);
         DescPanel.SetActive(true);
         Slide(DescPanel, new Vector2(0.5f, 0));
@@ -349,9 +349,11 @@ public sealed class SetPagePanel : Home_PanelBase
         pickedHead = null;
     }
 
+    private TweenRunner Tweens => (RootLoop ?? throw new InvalidOperationException("the profile editor is not in a running interface")).Tweens;
+
     private void Slide(Node sheet, Vector2 to, Action? then = null)
     {
-        var tween = Tween.To(() => sheet.AnchoredPosition, p => sheet.AnchoredPosition = p, to, SlideSeconds)
+        var tween = Tweens.To(() => sheet.AnchoredPosition, p => sheet.AnchoredPosition = p, to, SlideSeconds)
             .SetEase(Ease.OutSine).SetOwner(sheet);
         if (then is not null)
             tween.OnComplete(then);

@@ -140,18 +140,28 @@ public sealed class SystemSetingPanel : Home_PanelBase
             return;
         var number = ++counting;
         var directory = dataDirectory;
-        var main = loop;
-        _ = Task.Run(() =>
+        loop.Observe(Count(loop, number, directory, first), "settings: counting the stored data");
+    }
+
+    private async Task Count(MainLoop main, int number, string directory, Action? first)
+    {
+        long size;
+        try
         {
-            first?.Invoke();
-            return StoredData.Size(directory);
-        }).ContinueWith(t => main.Post(() =>
+            size = await main.OnWorker(() =>
+            {
+                first?.Invoke();
+                return StoredData.Size(directory);
+            });
+        }
+        catch (Exception e)
         {
-            if (t.IsFaulted)
-                console?.Error("settings: stored data not counted: " + t.Exception?.GetBaseException().Message);
-            else if (number == counting && !IsDestroyed)
-                cacheSize.Value = StoredData.SizeText(t.Result);
-        }), TaskScheduler.Default);
+            console?.Error("settings: stored data not counted: " + e.GetBaseException().Message);
+            return;
+        }
+
+        if (number == counting && !IsDestroyed)
+            cacheSize.Value = StoredData.SizeText(size);
     }
 
     private Button ButtonNamed(string name) => name switch

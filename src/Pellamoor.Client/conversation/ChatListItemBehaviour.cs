@@ -120,7 +120,7 @@ public sealed class ChatListItemBehaviour : Behaviour, IPointerDownHandler, IPoi
         badge.SetActive(count > 0);
     }
 
-    private MainLoop? MainLoop => Loop ?? Platform.Runtime.MainLoop.Current;
+    private MainLoop? MainLoop => Loop ?? RootLoop;
 
     // The press timer is on the main loop's clock, so an idle window still wakes for it.
     private void OnLongClickDue()

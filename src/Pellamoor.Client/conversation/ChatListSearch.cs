@@ -23,8 +23,8 @@ public sealed class ChatListSearch : Behaviour
 
     internal IConsoleLog? Console;
 
-    /// <summary>Starts a search off the main loop.</summary>
-    internal Action<Action> RunOnWorker = Loom.RunAsync;
+    /// <summary>The main loop the hits come back to.</summary>
+    internal MainLoop? Loop;
 
     private readonly HistorySearch search = new();
     private MessageDataManager? store;
@@ -63,12 +63,12 @@ public sealed class ChatListSearch : Behaviour
         var histories = ChatHistorySnapshot.Take(store ?? MessageDataManager.GetInstance());
         var text = Query;
         var index = search;
-        RunOnWorker(() =>
-        {
-            var hits = index.Search(text, histories);
-            Loom.QueueOnMainThread(() => ShowHits(current, hits, refresh));
-        });
+        var loop = Loop ?? RootLoop ?? throw new InvalidOperationException("the chat search is in no running interface");
+        loop.Observe(Search(loop, current, () => index.Search(text, histories), refresh), "chat search");
     }
+
+    private async Task Search(MainLoop loop, int current, Func<List<SearchHit>> work, bool refresh) =>
+        ShowHits(current, await loop.OnWorker(work), refresh);
 
     protected override void Awake()
     {

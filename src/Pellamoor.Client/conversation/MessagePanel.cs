@@ -36,6 +36,7 @@ public sealed class MessagePanel : Home_PanelBase
             list.Console = console;
             search = SearchBarTemplate.Build(content, node);
             search.Console = console;
+            search.Loop = ClientApp.Current?.Loop;
         });
         panel.ChatList_Adapter = list!;
         panel.Search = search!;
@@ -79,7 +80,7 @@ public sealed class MessagePanel : Home_PanelBase
 
     private async Task FillAtEndOfFrame()
     {
-        if ((Loop ?? MainLoop.Current) is { } loop)
+        if ((Loop ?? RootLoop) is { } loop)
             await loop.EndOfFrame();
         if (!IsDestroyed)
             InitItem();

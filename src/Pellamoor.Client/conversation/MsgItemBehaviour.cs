@@ -142,7 +142,7 @@ public sealed class MsgItemBehaviour : Behaviour, IPointerDownHandler, IPointerU
     {
         if (string.IsNullOrEmpty(msg.content))
             return;
-        if (PanelManager.instence?.OpenPanel(PanelName.PictureViewerPage) is Moments.PictureViewerPanel viewer)
+        if (PanelManager.instence?.OpenPanel<Moments.PictureViewerPanel>(PanelName.PictureViewerPage) is { } viewer)
             viewer.Show([msg.content], 0);
     }
 

@@ -44,7 +44,7 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
     internal MainLoop? Loop;
 
     /// <summary>Starts the history walk off the main loop.</summary>
-    internal Action<Action> RunOnWorker = Loom.RunAsync;
+    internal Func<Func<HistoryBubbles>, Task<HistoryBubbles>> RunOnWorker = work => Task.Run(work);
 
     private readonly List<ChatMessageModel> arrivedWhileBuilding = new();
     private MainPageUserInfo otherUserInfo = new();
@@ -109,7 +109,7 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
 
     public void OnHeadBtn()
     {
-        if (PanelManager.instence?.OpenPanel(PanelName.UserInfoPage) is UserInfoPanel profile)
+        if (PanelManager.instence?.OpenPanel<UserInfoPanel>(PanelName.UserInfoPage) is { } profile)
             profile.initUserInfo(otherUserInfo, "");
     }
 
@@ -223,12 +223,13 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
         var ownAvatar = LoginManager.Current?.LoginInfo?.user?.avatar;
 
         // The worker gets a copy of the history and gives back its result; nothing else is shared.
-        RunOnWorker(() =>
-        {
-            var built = HistoryBubbles.Build(history, own, peer, peerAvatar, ownAvatar);
-            Loom.QueueOnMainThread(() => FinishBuilding(serial, built, history));
-        });
+        var walk = RunOnWorker(() => HistoryBubbles.Build(history, own, peer, peerAvatar, ownAvatar));
+        var loop = Loop ?? RootLoop ?? throw new InvalidOperationException("the dialog page is in no running interface");
+        loop.Observe(FinishBuilding(loop, walk, serial, history), "dialog history");
     }
+
+    private async Task FinishBuilding(MainLoop loop, Task<HistoryBubbles> walk, int serial, ChatMsg[] history) =>
+        FinishBuilding(serial, await loop.After(walk), history);
 
     private void FinishBuilding(int serial, HistoryBubbles built, ChatMsg[]? history = null)
     {

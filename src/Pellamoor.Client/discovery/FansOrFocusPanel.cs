@@ -8,8 +8,8 @@ using Pellamoor.Shell;
 namespace Pellamoor.Discovery;
 
 /// <summary>
-/// The users who follow the signed-in user (kind 1, "喜欢我") or whom the signed-in user follows (any
-/// other kind, "我喜欢"), in the main page's rows; each row opens the listed user's profile. Pages of
+/// The users who follow the signed-in user (<see cref="FansOrFocusKind.Fans"/>, "喜欢我") or whom the
+/// signed-in user follows (<see cref="FansOrFocusKind.Focus"/>, "我喜欢"), in the main page's rows; each row opens the listed user's profile. Pages of
 /// 100 are loaded as the user nears the end of the rows, and the end of the list is shown. What the
 /// service returns is all that shows: an empty first page clears the rows. Main loop only.
 /// </summary>
@@ -41,8 +41,7 @@ public sealed class FansOrFocusPanel : Home_PanelBase
 
     public FenceOrFoucsUserInfoList? UserInfoList { get; private set; }
 
-    /// <summary>1 fans, otherwise focus.</summary>
-    public int currentType { get; private set; } = 1;
+    public FansOrFocusKind currentType { get; private set; } = FansOrFocusKind.Fans;
 
     /// <summary>The template of "panels/FansOrFocusPage".</summary>
     public static FansOrFocusPanel Create()
@@ -65,7 +64,7 @@ public sealed class FansOrFocusPanel : Home_PanelBase
     }
 
     /// <summary>Starts again from page 0 of <paramref name="type"/>.</summary>
-    public void Init(int type)
+    public void Init(FansOrFocusKind type)
     {
         openSerial++;
         currentType = type;
@@ -74,7 +73,7 @@ public sealed class FansOrFocusPanel : Home_PanelBase
         pageInFlight = false;
         loadFailed.Show(false);
         adapter.ShowEnd(false);
-        if (type == 1)
+        if (type == FansOrFocusKind.Fans)
             GetFansList();
         else
             GetFocusList();
@@ -138,7 +137,7 @@ public sealed class FansOrFocusPanel : Home_PanelBase
         if (pageInFlight || UserInfoList is null)
             return;
         currentNetPage++;
-        if (currentType == 1)
+        if (currentType == FansOrFocusKind.Fans)
             GetFansList();
         else
             GetFocusList();

@@ -16,20 +16,16 @@ public static class PeerPages
     {
         if (user is null)
             return false;
-        if (PanelManager.instence?.OpenPanel(PanelName.DialogPage) is not { } panel)
+        if (PanelManager.instence?.OpenPanel<IDialogPage>(PanelName.DialogPage) is not { } dialog)
         {
             console?.Info("打开聊天失败：" + PanelName.DialogPage);
             return false;
         }
 
-        if (panel is IDialogPage dialog)
-        {
-            if (msgId is null)
-                dialog.InitDialog(user);
-            else
-                dialog.InitDialogAt(user, msgId);
-        }
-
+        if (msgId is null)
+            dialog.InitDialog(user);
+        else
+            dialog.InitDialogAt(user, msgId);
         return true;
     }
 
@@ -58,13 +54,13 @@ public static class PeerPages
     /// <summary>Opens the report page about <paramref name="userId"/>; false when no report page exists.</summary>
     public static bool OpenReport(string? userId, IConsoleLog? console)
     {
-        if (PanelManager.instence?.OpenPanel(PanelName.ReportSelectPage) is not { } panel)
+        if (PanelManager.instence?.OpenPanel<IReportPage>(PanelName.ReportSelectPage) is not { } report)
         {
             console?.Info("打开举报失败：" + PanelName.ReportSelectPage);
             return false;
         }
 
-        (panel as IReportPage)?.Init(userId ?? "");
+        report.Init(userId ?? "");
         return true;
     }
 }

@@ -43,7 +43,7 @@ public sealed class RollControlPanel : Behaviour
     internal MainLoop? Loop;
     internal IConsoleLog? Console;
 
-    private MainLoop? ActiveLoop => Loop ?? MainLoop.Current;
+    private MainLoop? ActiveLoop => Loop ?? RootLoop;
 
     /// <summary>Lays out the strip positions of <paramref name="count"/> photos and starts the timer when there is more than one.</summary>
     public void Init(int count)

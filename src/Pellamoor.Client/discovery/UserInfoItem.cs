@@ -60,7 +60,7 @@ public sealed class UserInfoItem : Behaviour
     /// <summary>Opens the profile page with what the row shows, distance included.</summary>
     public void OnSelectBtn()
     {
-        if (PanelManager.instence?.OpenPanel(PanelName.UserInfoPage) is not UserInfoPanel page)
+        if (PanelManager.instence?.OpenPanel<UserInfoPanel>(PanelName.UserInfoPage) is not { } page)
         {
             Console?.Error("打开主页失败");
             return;

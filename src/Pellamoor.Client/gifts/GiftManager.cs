@@ -29,13 +29,15 @@ public sealed class GiftManager
     private const float SlideSeconds = 0.1f;
 
     private readonly IConsoleLog log;
+    private readonly MainLoop loop;
     private bool adapterInited;
     private Tween? slide;
 
-    private GiftManager(IVideoPlayer player, IConsoleLog log)
+    private GiftManager(IVideoPlayer player, IConsoleLog log, MainLoop loop)
     {
         mediaPlayer = player;
         this.log = log;
+        this.loop = loop;
         mediaPlayer.Finished += OnVideoFinished;
         mediaPlayer.Error += OnVideoError;
     }
@@ -72,12 +74,13 @@ public sealed class GiftManager
     /// <summary>The full-screen effect overlay (the parent of <see cref="giftShowVideo"/>).</summary>
     public Node? EffectOverlay => giftShowVideo?.Node.Parent;
 
-    public static GiftManager Create(IVideoPlayer player, IConsoleLog log)
+    public static GiftManager Create(IVideoPlayer player, IConsoleLog log, MainLoop loop)
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(loop);
         Reset();
-        instence = new GiftManager(player, log);
+        instence = new GiftManager(player, log, loop);
         return instence;
     }
 
@@ -182,7 +185,7 @@ public sealed class GiftManager
         selectPanel.Node.SetAsLastSibling();
         selectPanel.Node.SetActive(true);
         selectPanel.Init();
-        slide = Tween.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, new Vector2(0.5f, 0), SlideSeconds)
+        slide = loop.Tweens.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, new Vector2(0.5f, 0), SlideSeconds)
             .SetEase(Ease.Linear).SetOwner(this);
     }
 
@@ -198,7 +201,7 @@ public sealed class GiftManager
         var panel = selectPanel.Node;
         slide?.Kill();
         IsClosingSheet = true;
-        slide = Tween.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, new Vector2(0.5f, -ScreenHeight), SlideSeconds)
+        slide = loop.Tweens.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, new Vector2(0.5f, -ScreenHeight), SlideSeconds)
             .SetEase(Ease.Linear).SetOwner(this).OnComplete(() =>
             {
                 IsClosingSheet = false;
@@ -274,7 +277,7 @@ public sealed class GiftManager
         }
 
         LoadImage?.SetActive(true);
-        _ = RequestManager.GetInstance().Download(url, bytes => _ = SaveAndPlay(url, bytes), _ =>
+        _ = RequestManager.GetInstance().Download(url, bytes => loop.Observe(SaveAndPlay(url, bytes), "gift effect"), _ =>
         {
             log.Error(EffectFailedLog);
             LogManager.instence?.Log(EffectFailedLog, true);
@@ -332,7 +335,7 @@ public sealed class GiftManager
         try
         {
             // Off the main loop: a video is megabytes and the check runs a probe; the frame must not wait.
-            var (path, refusal) = await Task.Run(() => cache.SaveChecked(url, bytes, player.Check));
+            var (path, refusal) = await loop.OnWorker(() => cache.SaveChecked(url, bytes, player.Check));
             saved = path;
             if (refusal is not null)
                 log.Warning($"gift effect from {url} is not a playable video, not kept: {refusal}");

@@ -102,7 +102,7 @@ public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHold
     {
         if (_SelectedModel?.giftData is not { } gift || GiftManager.instence?.IsClosingSheet == true)
             return;
-        var coins = LoginManager.GetInstance().LoginInfo?.user?.coin ?? 0;
+        var coins = CoinBalance.Of(LoginManager.GetInstance().LoginInfo?.user);
         // A balance equal to the price is enough.
         if (coins < gift.price)
         {
@@ -136,7 +136,7 @@ public sealed class GiftSelectGridView : GridView<GiftModel, GiftSelectViewsHold
         if (GiftManager.instence?.IsClosingSheet == true)
             return;
         // The recharge page loads the balance and its offers when it opens.
-        PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage, page => (page as Wallet.RechargePagePanel)?.Init());
+        PanelManager.instence?.OpenPanel<Wallet.RechargePagePanel>(PanelName.WalletRechargePage, page => page.Init());
         GiftManager.instence?.CloseGiftSelectPanel();
     }
 

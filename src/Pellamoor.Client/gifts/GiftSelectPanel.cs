@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pellamoor.Platform.UI;
+using Pellamoor.Service;
 using Pellamoor.Signin;
 
 namespace Pellamoor.Gifts;
@@ -19,7 +20,7 @@ public sealed class GiftSelectPanel : Behaviour
     /// <summary>Shows the signed-in user's balance, as "余额:120" or "余额:99.5".</summary>
     public void Init()
     {
-        var coins = LoginManager.GetInstance().LoginInfo?.user?.coin ?? 0;
+        var coins = CoinBalance.Of(LoginManager.GetInstance().LoginInfo?.user);
         coinsText.Value = BalancePrefix + coins.ToString("G15", CultureInfo.InvariantCulture);
     }
 

@@ -101,17 +101,17 @@ public sealed class MomentsPanel : Home_PanelBase
         list.DeletePost += post => PostActions.Delete(post, Feed);
         list.OpenPost += post =>
         {
-            if (PanelManager.instence?.OpenPanel(PanelName.PostDetailPage) is PostDetailPanel detail)
+            if (PanelManager.instence?.OpenPanel<PostDetailPanel>(PanelName.PostDetailPage) is { } detail)
                 detail.Show(post, Feed);
         };
         list.OpenPicture += (post, index) =>
         {
-            if (PanelManager.instence?.OpenPanel(PanelName.PictureViewerPage) is PictureViewerPanel viewer)
+            if (PanelManager.instence?.OpenPanel<PictureViewerPanel>(PanelName.PictureViewerPage) is { } viewer)
                 viewer.Show(post.pictures ?? [], index);
         };
         postBtn.OnClick.AddListener(() =>
         {
-            if (PanelManager.instence?.OpenPanel(PanelName.PostComposerPage) is PostComposerPanel composer)
+            if (PanelManager.instence?.OpenPanel<PostComposerPanel>(PanelName.PostComposerPage) is { } composer)
                 composer.Show(Feed.Feed == MomentFeed.Recommended && Feed.AuthorId is null ? Feed : null);
         });
         feedTab0.OnClick.AddListener(() => ShowFeed(MomentFeed.Recommended));

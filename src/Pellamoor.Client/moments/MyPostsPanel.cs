@@ -58,13 +58,13 @@ public sealed class MyPostsPanel : Home_PanelBase
         list.OpenPost += post =>
         {
             openedAbove = true;
-            if (PanelManager.instence?.OpenPanel(PanelName.PostDetailPage) is PostDetailPanel detail)
+            if (PanelManager.instence?.OpenPanel<PostDetailPanel>(PanelName.PostDetailPage) is { } detail)
                 detail.Show(post, Feed);
         };
         list.OpenPicture += (post, index) =>
         {
             openedAbove = true;
-            if (PanelManager.instence?.OpenPanel(PanelName.PictureViewerPage) is PictureViewerPanel viewer)
+            if (PanelManager.instence?.OpenPanel<PictureViewerPanel>(PanelName.PictureViewerPage) is { } viewer)
                 viewer.Show(post.pictures ?? [], index);
         };
         BackBtn.OnClick.AddListener(() => PanelManager.instence?.Back());

@@ -176,7 +176,7 @@ public sealed class PostDetailPanel : Home_PanelBase
         list.OpenCommenter += comment => Profiles.Open(comment.userId, comment.nick, comment.avatar, 0, 20, Console);
         list.OpenPicture += (post, index) =>
         {
-            if (PanelManager.instence?.OpenPanel(PanelName.PictureViewerPage) is PictureViewerPanel viewer)
+            if (PanelManager.instence?.OpenPanel<PictureViewerPanel>(PanelName.PictureViewerPage) is { } viewer)
                 viewer.Show(post.pictures ?? [], index);
         };
     }

@@ -12,7 +12,7 @@ internal static class Profiles
     {
         if (string.IsNullOrEmpty(userId))
             return;
-        if (PanelManager.instence?.OpenPanel(PanelName.UserInfoPage) is not UserInfoPanel page)
+        if (PanelManager.instence?.OpenPanel<UserInfoPanel>(PanelName.UserInfoPage) is not { } page)
         {
             console?.Error("打开主页失败");
             return;

@@ -1,32 +1,25 @@
-using Pellamoor.Platform.Services;
 using Pellamoor.Protocol;
-using Pellamoor.Service;
 
 namespace Pellamoor.Realtime;
 
-// The outbox: every frame sent but not yet answered (own messages still sending, receipts, recalls)
-// is kept in the user's folder and sent again, with the same ids, after every open of the link (a
-// frame written into a connection that then dropped never arrived) and after the next sign-in. The
-// service delivers and charges a repeated id once, so a frame resent after it did arrive is harmless.
+// The outbox (ChatOutbox) as the store uses it: read at sign-in with its own messages put back into
+// their chats, written when it changed, resent on every open of the link.
 public sealed partial class MessageDataManager
 {
-    public const string OutboxKey = "outbox";
-
-    private bool outboxDirty;
+    public const string OutboxKey = ChatOutbox.Key;
 
     /// <summary>Writes the unanswered frames to the outbox file of the store's user (an empty one when none wait).</summary>
     public void SaveOutbox()
     {
-        outboxDirty = false;
-        if ((cacheOwnerId ?? OwnId) is not { Length: > 0 } owner)
-            return;
-        var record = new ChatOutboxRecord { frames = SendingMsg.Values.ToList() };
-        if (FileStore()?.SaveDataToMemory(owner, ServiceJson.Serialize(record), OutboxKey) == false)
+        if ((cache.OwnerId ?? OwnId) is not { Length: > 0 } owner)
         {
-            // Still in memory and sent again on every open; the file is written again on the next change.
-            outboxDirty = true;
-            ShowStorageFailure();
+            outbox.Dirty = false;
+            return;
         }
+
+        // A failed write keeps the frames in memory, sent again on every open.
+        if (!outbox.Save(cache.FileStore(), owner))
+            journal.ShowStorageFailure();
     }
 
     /// <summary>
@@ -35,16 +28,7 @@ public sealed partial class MessageDataManager
     /// </summary>
     private void ReadOutbox()
     {
-        var json = GetDataFromMemory(OutboxKey);
-        var waiting = new List<ChatMsg>();
-        if (!string.IsNullOrEmpty(json))
-        {
-            if (ServiceJson.TryDeserialize<ChatOutboxRecord>(json, out var record, out var error))
-                waiting.AddRange(record.frames?.Where(f => f?.id is not null) ?? []);
-            else
-                log.Error("chat outbox: unreadable, nothing resent: " + error);
-        }
-
+        var waiting = outbox.Parse(GetDataFromMemory(OutboxKey));
         foreach (var frame in waiting)
         {
             if (SendingMsg.ContainsKey(frame.id!))
@@ -52,7 +36,7 @@ public sealed partial class MessageDataManager
             var msg = frame;
             if (!ChatMsgTypes.IsControl(frame.msgType) && frame.to is { } chatId)
             {
-                if (m_allMsgs.GetValueOrDefault(chatId)?.FindNewestFirst(frame.id) is { } shown)
+                if (chats.History(chatId)?.FindNewestFirst(frame.id) is { } shown)
                     msg = shown;
                 else
                     FileIntoChat(frame, isSelfSend: true, chatId);
@@ -61,17 +45,9 @@ public sealed partial class MessageDataManager
             SendingMsg[frame.id!] = msg;
         }
 
-        outboxDirty = SendingMsg.Count > 0 || waiting.Count > 0;
+        outbox.Dirty = SendingMsg.Count > 0 || waiting.Count > 0;
     }
 
     /// <summary>Sends again, oldest first and with their ids, every frame still waiting for its verdict.</summary>
-    private void ResendOutbox()
-    {
-        foreach (var msg in SendingMsg.Values)
-        {
-            var text = ServiceJson.Serialize(msg);
-            log.Info("chat outbox: resend " + ChatLogText.Message(msg, text.Length));
-            host.SendFrame(text);
-        }
-    }
+    private void ResendOutbox() => outbox.ResendAll(host.SendFrame);
 }

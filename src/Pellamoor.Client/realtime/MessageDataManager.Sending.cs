@@ -1,197 +1,30 @@
 using Pellamoor.Platform.Runtime;
-using Pellamoor.Platform.Services;
-using Pellamoor.Protocol;
-using Pellamoor.Service;
 
 namespace Pellamoor.Realtime;
 
-// Verdicts on sent messages: delivered (and charged as the service says), refused (failed, with the
-// service's reason shown once), or not stored (sent again with the same id after a growing pause).
-// A failed message is sent again by tapping it.
+// Verdicts on sent messages (SentMessages): the members the pages and tests use.
 public sealed partial class MessageDataManager
 {
     /// <summary>Pauses before the attempts that follow a "not stored" verdict, in seconds; then the message fails.</summary>
-    public static readonly double[] RetryPauses = [1, 2, 4, 8, 16];
-
-    // Messages the service could not store, waiting for their next attempt: id → (attempts made, due time).
-    private readonly Dictionary<string, (int Attempts, double Due)> retries = new(StringComparer.Ordinal);
-
-    // Failed messages that got a refusal (not merely no verdict): a resend works out the price again.
-    private readonly HashSet<string> refusedIds = new(StringComparer.Ordinal);
-
-    // Own recalls waiting for their verdict: the recalled message and its status before the recall.
-    private readonly Dictionary<string, (ChatMsg Target, int Before)> recallsSent = new(StringComparer.Ordinal);
-
-    // Reasons shown during the current frame, so a burst of refusals shows each reason once.
-    private readonly HashSet<string> reasonsShown = new(StringComparer.Ordinal);
+    public static readonly double[] RetryPauses = ChatOutbox.RetryPauses;
 
     /// <summary>The clock of the retry pauses (the main loop's in tests).</summary>
-    public IClock Clock { get; set; } = new SystemClock();
+    public IClock Clock
+    {
+        get => sent.Clock;
+        set => sent.Clock = value;
+    }
 
     /// <summary>Raised with the reason of a refusal the user is shown (once per reason and frame).</summary>
-    public event Action<string>? RefusalShown;
-
-    /// <summary>
-    /// Sends a failed own message again, with its id, in its place in the chat. The service decides a
-    /// refused message afresh (a refusal is no verdict to replay), so its price is worked out again
-    /// first: after a recharge a message refused for want of coins goes through. False, and nothing
-    /// sent, for any other message.
-    /// </summary>
-    public bool Resend(ChatMsg msg)
+    public event Action<string>? RefusalShown
     {
-        ArgumentNullException.ThrowIfNull(msg);
-        if (msg.status != ChatMsgStatus.Failed || msg.from is null || msg.from != OwnId || msg.id is null || ChatMsgTypes.IsControl(msg.msgType))
-            return false;
-        var chatId = msg.to ?? "";
-        // A failed message from an earlier run has no record of why: it counts as refused.
-        var refused = refusedIds.Remove(msg.id) || !noVerdictIds.Remove(msg.id);
-        if (refused && msg.msgType != ChatMsgTypes.Gift && host.OwnUser is { } user)
-        {
-            var price = MessagePrice.Of(user.sex, user.free, msg.msgType);
-            msg.extras = price > 0 ? new Extras { amount = price } : null;
-        }
-
-        log.Info($"chat store: message {msg.id} to {chatId} sent again ({(refused ? "refused before" : "no verdict before")})");
-        msg.status = ChatMsgStatus.Sending;
-        JournalStatus(chatId, msg);
-        SendingMsg[msg.id] = msg;
-        outboxDirty = true;
-        host.SendFrame(ServiceJson.Serialize(msg));
-        OnNewSendStatusAciton?.Invoke(msg);
-        return true;
-    }
-
-    // Failed messages that never got a verdict (retries used up): a resend keeps the id.
-    private readonly HashSet<string> noVerdictIds = new(StringComparer.Ordinal);
-
-    private void ApplySendStatus(SendStatusMsg status)
-    {
-        if (status.data is null || !SendingMsg.TryGetValue(status.data, out var msg))
-            return;
-        var id = status.data;
-        switch (SendVerdict.OutcomeOf(status.code))
-        {
-            case SendOutcome.Delivered:
-                retries.Remove(id);
-                msg.status = ChatMsgStatus.Delivered;
-                if (!ChatMsgTypes.IsControl(msg.msgType))
-                    Charge(msg, status.charged);
-                break;
-            case SendOutcome.Retry when ScheduleRetry(id):
-                // Still sending and still waiting: the next attempt goes out from Update.
-                log.Warning($"chat store: message {id} not stored by the service, sent again in {retries[id].Due - Clock.Now:0.#} s");
-                return;
-            case SendOutcome.Retry:
-                msg.status = ChatMsgStatus.Failed;
-                noVerdictIds.Add(id);
-                ShowRefusal(msg, status.code);
-                break;
-            default:
-                retries.Remove(id);
-                msg.status = ChatMsgStatus.Failed;
-                refusedIds.Add(id);
-                log.Warning($"chat store: message {id} of type {msg.msgType} refused with {status.code}");
-                ShowRefusal(msg, status.code);
-                UndoRefusedRecall(msg);
-                break;
-        }
-
-        if (SendVerdict.OutcomeOf(status.code) == SendOutcome.Delivered)
-            recallsSent.Remove(id);
-
-        JournalStatus(msg.to, msg);
-        SendingMsg.Remove(id);
-        outboxDirty = true;
-        OnNewSendStatusAciton?.Invoke(msg);
-    }
-
-    // The service kept the message the user recalled: it shows again as it was.
-    private void UndoRefusedRecall(ChatMsg recall)
-    {
-        if (recall.id is null || !recallsSent.Remove(recall.id, out var sent) || sent.Target.status != ChatMsgStatus.Recalled)
-            return;
-        sent.Target.status = sent.Before;
-        var chatId = recall.to ?? "";
-        JournalStatus(chatId, sent.Target);
-        log.Warning($"chat store: recall of {sent.Target.id} refused, the message shows again");
-        OnNewMsgAciton?.Invoke(recall);
-    }
-
-    /// <summary>Plans the next attempt of a message the service could not store; false once every attempt was made.</summary>
-    private bool ScheduleRetry(string id)
-    {
-        var attempts = retries.TryGetValue(id, out var known) ? known.Attempts : 0;
-        if (attempts >= RetryPauses.Length)
-        {
-            retries.Remove(id);
-            return false;
-        }
-
-        retries[id] = (attempts + 1, Clock.Now + RetryPauses[attempts]);
-        return true;
-    }
-
-    /// <summary>Sends the messages whose retry pause is over (main loop, from <see cref="Update"/>).</summary>
-    private void SendDueRetries()
-    {
-        reasonsShown.Clear();
-        if (retries.Count == 0)
-            return;
-        var now = Clock.Now;
-        foreach (var (id, (attempts, due)) in retries.ToList())
-        {
-            if (due > now)
-                continue;
-            // Settled meanwhile (a late verdict of an earlier copy): nothing more to send.
-            if (!SendingMsg.TryGetValue(id, out var msg))
-            {
-                retries.Remove(id);
-                continue;
-            }
-
-            retries[id] = (attempts, double.PositiveInfinity);
-            log.Info($"chat store: message {id} sent again, attempt {attempts + 1}");
-            host.SendFrame(ServiceJson.Serialize(msg));
-        }
-    }
-
-    // The reason reaches the user once per frame: receipts fail silently, a message that cannot be
-    // paid for opens the recharge prompt, everything else shows the service's reason.
-    private void ShowRefusal(ChatMsg msg, int code)
-    {
-        if (msg.msgType == ChatMsgTypes.ReadStatus)
-            return;
-        if (code == SendCodes.CannotPay && !ChatMsgTypes.IsControl(msg.msgType))
-        {
-            if (reasonsShown.Add("recharge"))
-                host.ShowRechargePrompt();
-            return;
-        }
-
-        var reason = SendVerdict.ReasonOf(code);
-        if (!reasonsShown.Add(reason))
-            return;
-        host.ShowNotice(reason);
-        RefusalShown?.Invoke(reason);
+        add => sent.RefusalShown += value;
+        remove => sent.RefusalShown -= value;
     }
 
     /// <summary>
-    /// A delivered own message costs what the service says it charged; a service that does not say
-    /// (an older one) is followed by the message price. A metered message charged nothing used a free one.
+    /// Sends a failed own message again, with its id, in its place in the chat; its price is worked
+    /// out again when it was refused. False, and nothing sent, for any other message.
     /// </summary>
-    private void Charge(ChatMsg msg, double? charged)
-    {
-        if (host.OwnUser is not { } user)
-            return;
-        if (charged is not { } coins)
-        {
-            PayForDelivered(msg);
-            return;
-        }
-
-        if (coins > 0)
-            CoinBalance.Charge(user, coins);
-        else if (MessagePrice.IsMetered(user.sex, msg.msgType))
-            CoinBalance.UseFreeMessage(user);
-    }
+    public bool Resend(ChatMsg msg) => sent.Resend(msg);
 }

@@ -1,3 +1,4 @@
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Protocol;
 using Pellamoor.Service;
@@ -5,9 +6,12 @@ using Pellamoor.Service;
 namespace Pellamoor.Realtime;
 
 /// <summary>
-/// The message store: the chats list (most recent first), every chat's history, the peers' profiles,
-/// the unread counts, and the sent messages waiting for the server's verdict. The only way a message
-/// is sent (<see cref="SendWsNetMsg"/>) and the only receiver of routed messages and send statuses.
+/// The message store: the only way a message is sent (<see cref="SendWsNetMsg"/>) and the only
+/// receiver of routed messages and send statuses, which it files and settles through its parts —
+/// the chats list and histories with the peers' profiles (<see cref="Chats"/>), the unread counting
+/// (<see cref="Unread"/>), the frames waiting for a verdict (<see cref="Outbox"/>), the chat cache on
+/// the disk (<see cref="Cache"/>) and the journal (<see cref="StoreJournal"/>) — and the members and
+/// events the pages use.
 /// <para>
 /// Threads: <see cref="ReceiveWsNetMsg"/> and <see cref="ReceiveSendStatus"/> run on the socket
 /// thread and only append to a pending list under that list's own lock. Everything else is main
@@ -34,27 +38,22 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     private List<ChatMsg> messageScratch = new();
     private List<SendStatusMsg> statusScratch = new();
 
-    private List<ChatListModel> m_allChatsList = new();
+    // The store's concerns, each a class of its own; this class files what arrives through them
+    // and keeps the members the pages use.
+    private readonly ChatHistories chats;
+    private readonly UnreadCount unread = new();
+    private readonly ChatOutbox outbox;
+    private readonly ChatCache cache;
+    private readonly StoreJournal journal;
+    private readonly SentMessages sent;
 
-    // A frame's received messages are filed first and the chats list is reordered once after them:
-    // the entries the frame touched, in the order of their last message there, and whether one of
-    // them was already a chat (a move worth logging). The list's entries by chat id are looked up
-    // through an index built once per frame, when a chat without a history needs its entry.
-    private bool filingFrame;
-    private bool frameMovedKnown;
+    // A frame's received messages are filed first and the chats list is reordered once after them;
+    // the cue sounds once and the duplicates are logged once for the frame.
     private bool frameCue;
     private int frameDuplicates;
-    private readonly List<ChatListModel> frameTouched = new();
     private readonly List<ChatMsg> frameApplied = new();
-    private readonly List<ChatListModel> reorderScratch = new();
-    private readonly HashSet<ChatListModel> reorderSeen = new(ReferenceEqualityComparer.Instance);
-    private Dictionary<string, ChatListModel>? frameListIndex;
-    private Dictionary<string, NativeCacheSingleChatMsgs> m_allMsgs = new(StringComparer.Ordinal);
-    private Dictionary<string, MainPageUserInfo> m_ChatUserInfos = new(StringComparer.Ordinal);
 
     private bool isNeedGetCacheFromMemory = true;
-    private int allNewMsgCount;
-    private bool needUpdateMsgCount;
 
     /// <param name="host">The signed-in user, the data directory, the link and the prompts.</param>
     /// <param name="log">The console log.</param>
@@ -64,7 +63,17 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         ArgumentNullException.ThrowIfNull(log);
         this.host = host;
         this.log = log;
+        chats = new ChatHistories(log);
+        outbox = new ChatOutbox(log);
+        cache = new ChatCache(() => host.CachePath, log, chats, unread);
+        journal = new StoreJournal(host, log, chats, unread, outbox, cache);
+        sent = new SentMessages(host, log, outbox, journal);
+        sent.StatusChanged += msg => OnNewSendStatusAciton?.Invoke(msg);
+        sent.RecallUndone += msg => OnNewMsgAciton?.Invoke(msg);
     }
+
+    /// <summary>The main loop the store belongs to: sending and the per-frame update refuse any other thread.</summary>
+    public MainLoop? Loop { get; set; }
 
     /// <summary>Raised after each sent message and each applied received one (receipts and recalls too).</summary>
     public event Action<ChatMsg>? OnNewMsgAciton;
@@ -104,10 +113,25 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     public static void Reset() => instance = null;
 
     /// <summary>The chats list, most recent activity first.</summary>
-    public List<ChatListModel> AllChatsList => m_allChatsList;
+    public List<ChatListModel> AllChatsList => chats.List;
 
     /// <summary>Sent messages (receipts and recalls too) waiting for their send status, oldest first.</summary>
-    public OrderedDictionary<string, ChatMsg> SendingMsg { get; } = new(StringComparer.Ordinal);
+    public OrderedDictionary<string, ChatMsg> SendingMsg => outbox.Waiting;
+
+    /// <summary>The chats list, the histories and the profiles.</summary>
+    public ChatHistories Chats => chats;
+
+    /// <summary>The unread counting.</summary>
+    public UnreadCount Unread => unread;
+
+    /// <summary>The frames waiting for their verdict, kept on the disk and resent on every open.</summary>
+    public ChatOutbox Outbox => outbox;
+
+    /// <summary>The chat cache on the disk.</summary>
+    public ChatCache Cache => cache;
+
+    /// <summary>The journal of the store's changes and the acknowledgements it covers.</summary>
+    public StoreJournal StoreJournal => journal;
 
     /// <summary>The chat chosen for <see cref="DelectChat"/>.</summary>
     public ChatListModel? selectChat { get; set; }
@@ -126,14 +150,8 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     /// <summary>The total unread count; a real change is announced on the next <see cref="Update"/>.</summary>
     public int AllNewMsgCount
     {
-        get => allNewMsgCount;
-        set
-        {
-            if (allNewMsgCount == value)
-                return;
-            allNewMsgCount = value;
-            needUpdateMsgCount = true;
-        }
+        get => unread.Total;
+        set => unread.Total = value;
     }
 
     private string? OwnId => host.OwnUser?.id;
@@ -167,11 +185,9 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     public void SendWsNetMsg(ChatMsg chatMsg)
     {
         ArgumentNullException.ThrowIfNull(chatMsg);
+        Loop?.VerifyAccess();
         if (chatMsg.id is { } id)
-        {
-            SendingMsg[id] = chatMsg;
-            outboxDirty = true;
-        }
+            outbox.Add(id, chatMsg);
 
         var json = ServiceJson.Serialize(chatMsg);
         log.Info("发送消息send :" + ChatLogText.Message(chatMsg, json.Length));
@@ -208,16 +224,14 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     /// </summary>
     public void Update()
     {
-        SendDueRetries();
+        Loop?.VerifyAccess();
+        sent.BeginFrame();
         ApplyReceivedMessages();
         ApplySendStatuses();
-        UpdateJournal();
-        if (outboxDirty)
+        journal.Update();
+        if (outbox.Dirty)
             SaveOutbox();
-        if (!needUpdateMsgCount || NewMsgTotalCountChangeAction is null)
-            return;
-        needUpdateMsgCount = false;
-        NewMsgTotalCountChangeAction(allNewMsgCount);
+        unread.Announce(NewMsgTotalCountChangeAction);
     }
 
     /// <summary>Removes <see cref="selectChat"/> from the chats list and its unread count from the total; its history and profile stay in memory.</summary>
@@ -225,12 +239,12 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     {
         try
         {
-            if (selectChat is { } entry && m_allChatsList.Remove(entry))
+            if (selectChat is { } entry && chats.Remove(entry))
             {
                 // Its unread messages leave the total with it.
-                AllNewMsgCount = Math.Max(0, allNewMsgCount - entry.UnReadMsgCount);
+                unread.Total = Math.Max(0, unread.Total - entry.UnReadMsgCount);
                 entry.UnReadMsgCount = 0;
-                JournalDrop(entry.chatId);
+                journal.Dropped(entry.chatId);
                 OnDeleteChatAction?.Invoke(entry);
             }
         }
@@ -245,23 +259,20 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     }
 
     /// <summary>The chat's history, or null.</summary>
-    public NativeCacheSingleChatMsgs? GetChatMsgsById(string id) => m_allMsgs.GetValueOrDefault(id);
+    public NativeCacheSingleChatMsgs? GetChatMsgsById(string id) => chats.History(id);
 
     /// <summary>The stored profile of a user, or null.</summary>
-    public MainPageUserInfo? GetUserInfoById(string id) => m_ChatUserInfos.GetValueOrDefault(id);
+    public MainPageUserInfo? GetUserInfoById(string id) => chats.Profile(id);
 
     /// <summary>Stores or replaces a profile under its id.</summary>
     public void AddUserInfo(MainPageUserInfo userInfo)
     {
-        ArgumentNullException.ThrowIfNull(userInfo);
-        if (m_ChatUserInfos.TryGetValue(userInfo.id, out var stored) && ReferenceEquals(stored, userInfo))
-            return;
-        m_ChatUserInfos[userInfo.id] = userInfo;
-        changedProfiles.Add(userInfo.id);
+        if (chats.SetProfile(userInfo))
+            cache.ProfileChanged(userInfo.id);
     }
 
     /// <summary>The position of the chat in the chats list, or -1.</summary>
-    public int FindIndexOf(string chatid) => m_allChatsList.FindIndex(c => c.chatId == chatid);
+    public int FindIndexOf(string chatid) => chats.IndexOf(chatid);
 
     /// <summary>An own gift was delivered.</summary>
     public void SendGiftCoinUpdate(double amount)
@@ -274,12 +285,8 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     public void ManCoinUpdate(ChatMsg msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        if (host.OwnUser is not { } user || !MessagePrice.IsMetered(user.sex, msg.msgType))
-            return;
-        if (user.free > 0)
-            CoinBalance.UseFreeMessage(user);
-        else
-            CoinBalance.Charge(user, MessagePrice.PaidMessage);
+        if (host.OwnUser is { } user)
+            CoinBalance.PayForMessage(user, msg.msgType);
     }
 
     /// <summary>A received message carried coins.</summary>
@@ -300,7 +307,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
 
         // Every message is filed before any listener hears of one, so each listener sees the frame's
         // chats list in its final order; the cue sounds once for the frame.
-        filingFrame = true;
+        chats.BeginFrame();
         try
         {
             foreach (var msg in messageScratch)
@@ -310,7 +317,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
                 {
                     if (AddNewMsgToChatHistorical(msg, msg.from ?? ""))
                         frameApplied.Add(msg);
-                    NoteReceived(msg);
+                    journal.NoteReceived(msg);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -320,9 +327,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         }
         finally
         {
-            filingFrame = false;
-            frameListIndex = null;
-            ReorderAfterFrame();
+            chats.EndFrame();
         }
 
         if (frameDuplicates > 0)
@@ -348,74 +353,6 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         messageScratch.Clear();
     }
 
-    // The chats the frame's messages went to move to the front, the one with the latest message
-    // first; the others keep their order. One pass over the list, done in place (pages hold it).
-    private void ReorderAfterFrame()
-    {
-        if (frameTouched.Count == 0)
-            return;
-        reorderScratch.Clear();
-        reorderSeen.Clear();
-        for (var i = frameTouched.Count - 1; i >= 0; i--)
-        {
-            if (reorderSeen.Add(frameTouched[i]))
-                reorderScratch.Add(frameTouched[i]);
-        }
-
-        frameTouched.Clear();
-        var logMove = frameMovedKnown;
-        frameMovedKnown = false;
-        if (StartsWith(m_allChatsList, reorderScratch))
-        {
-            reorderScratch.Clear();
-            return;
-        }
-
-        foreach (var entry in m_allChatsList)
-        {
-            if (!reorderSeen.Contains(entry))
-                reorderScratch.Add(entry);
-        }
-
-        m_allChatsList.Clear();
-        m_allChatsList.AddRange(reorderScratch);
-        reorderScratch.Clear();
-        reorderSeen.Clear();
-        if (logMove)
-            log.Info("更新聊天队列位置");
-    }
-
-    private static bool StartsWith(List<ChatListModel> list, List<ChatListModel> front)
-    {
-        if (front.Count > list.Count)
-            return false;
-        for (var i = 0; i < front.Count; i++)
-        {
-            if (!ReferenceEquals(list[i], front[i]))
-                return false;
-        }
-
-        return true;
-    }
-
-    // The entry of a chat in the chats list, or null; while a frame is filed, through the frame's index.
-    private ChatListModel? ListEntryOf(string chatId)
-    {
-        if (!filingFrame)
-            return FindIndexOf(chatId) is var index and >= 0 ? m_allChatsList[index] : null;
-        if (frameListIndex is null)
-        {
-            frameListIndex = new Dictionary<string, ChatListModel>(m_allChatsList.Count, StringComparer.Ordinal);
-            foreach (var entry in m_allChatsList)
-            {
-                if (entry.chatId is { } id)
-                    frameListIndex.TryAdd(id, entry);
-            }
-        }
-
-        return frameListIndex.GetValueOrDefault(chatId);
-    }
-
     private void ApplySendStatuses()
     {
         lock (IncomingSendStatusLock)
@@ -429,7 +366,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         {
             try
             {
-                ApplySendStatus(status);
+                sent.Apply(status);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -438,14 +375,6 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         }
 
         statusScratch.Clear();
-    }
-
-    private void PayForDelivered(ChatMsg msg)
-    {
-        if (msg.msgType == (int)ChatMsgType.gift)
-            SendGiftCoinUpdate(msg.extras?.amount ?? 0);
-        else
-            ManCoinUpdate(msg);
     }
 
     /// <summary>Applies one message to the chat of <paramref name="chatId"/>; false when it was already there.</summary>
@@ -457,9 +386,9 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             return true;
         }
 
-        if (m_allMsgs.TryGetValue(chatId, out var known) && known.Holds(chatMsg.id))
+        if (chats.Holds(chatId, chatMsg.id))
         {
-            if (filingFrame)
+            if (chats.FilingFrame)
                 frameDuplicates++;
             else
                 log.Info($"chat store: message {chatMsg.id} already in chat {chatId}, not added again");
@@ -470,9 +399,8 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         HandleChatMsg(chatMsg, isSelfSend, chatId);
         if (!isSelfSend)
         {
-            allNewMsgCount += 1;
-            needUpdateMsgCount = true;
-            if (filingFrame)
+            unread.Add(1);
+            if (chats.FilingFrame)
                 frameCue = true;
             else
                 host.PlayNewMessageCue();
@@ -488,63 +416,17 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
         FileIntoChat(chatMsg, isSelfSend, chatId);
     }
 
-    /// <summary>Appends the message to its chat (creating the history, and the entry when needed) and moves the chat to the front.</summary>
+    /// <summary>Appends the message to its chat (creating the history, and the entry when needed), moves the chat to the front and journals it.</summary>
     private void FileIntoChat(ChatMsg chatMsg, bool isSelfSend, string chatId)
     {
-        if (!m_allMsgs.TryGetValue(chatId, out var history))
-        {
-            // An entry loaded from the cache without its history keeps its place in the list and
-            // gets this history, instead of a second entry for the same chat.
-            var entry = ListEntryOf(chatId) ?? new ChatListModel
-            {
-                chatId = chatId,
-                userInfo = m_ChatUserInfos.GetValueOrDefault(chatId),
-            };
-            history = new NativeCacheSingleChatMsgs { chatId = chatId, listModel = entry };
-            history.Append(chatMsg);
-            m_allMsgs[chatId] = history;
-            entry.lastMsg = chatMsg;
-            if (!isSelfSend)
-                entry.UnReadMsgCount += 1;
-            JournalAdd(chatId, chatMsg, entry.UnReadMsgCount);
-            MoveToFront(entry, logMove: false);
-            return;
-        }
-
-        history.Append(chatMsg);
-        var model = history.listModel ??= new ChatListModel { chatId = chatId };
-        if (!isSelfSend)
-            model.UnReadMsgCount += 1;
-        model.lastMsg = chatMsg;
-        JournalAdd(chatId, chatMsg, model.UnReadMsgCount);
-        MoveToFront(model, logMove: true);
-    }
-
-    // At once for a single message; in a frame of messages the move waits for the frame's one reorder.
-    private void MoveToFront(ChatListModel entry, bool logMove)
-    {
-        if (filingFrame)
-        {
-            if (frameTouched.Count == 0 || !ReferenceEquals(frameTouched[^1], entry))
-                frameTouched.Add(entry);
-            frameMovedKnown |= logMove;
-            return;
-        }
-
-        if (m_allChatsList.Count > 0 && ReferenceEquals(m_allChatsList[0], entry))
-            return;
-        var index = m_allChatsList.IndexOf(entry);
-        if (logMove)
-            log.Info("更新聊天队列位置");
-        if (index > 0)
-            m_allChatsList.RemoveAt(index);
-        m_allChatsList.Insert(0, entry);
+        var entry = chats.File(chatMsg, isSelfSend, chatId);
+        journal.Added(chatId, chatMsg, entry.UnReadMsgCount);
     }
 
     private void ApplyControlMessage(ChatMsg chatMsg, string chatId)
     {
         log.Info("处理chatid：" + chatId);
-        if (!m_allMsgs.TryGetValue(chatId, out var history))
+        if (chats.History(chatId) is not { } history)
             return;
         if (chatMsg.msgType == (int)ChatMsgType.recall)
             ApplyRecall(chatMsg, chatId, history);
@@ -568,37 +450,18 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
 
         // An own recall is shown at once; should the service refuse it, the message comes back.
         if (recall.from == OwnId && recall.id is { } recallId && target.status != ChatMsgStatus.Recalled)
-            recallsSent[recallId] = (target, target.status);
+            sent.RecallSent(recallId, target);
         target.status = ChatMsgStatus.Recalled;
-        JournalStatus(chatId, target);
+        journal.StatusChanged(chatId, target);
         OnNewRecallMsgAciton?.Invoke(recall, chatId);
     }
 
     // The trailing run of delivered peer messages becomes read; own messages are skipped.
     private void ApplyOwnReadReceipt(string chatId, NativeCacheSingleChatMsgs history)
     {
-        var own = OwnId;
-        var count = 0;
-        for (var i = history.chatMsgs.Count - 1; i >= 0; i--)
-        {
-            var msg = history.chatMsgs[i];
-            if (msg.from == own)
-                continue;
-            if (msg.status != ChatMsgStatus.Delivered)
-                break;
-            msg.status = ChatMsgStatus.Read;
-            count++;
-            if (history.listModel is { } entry)
-                entry.UnReadMsgCount -= 1;
-            JournalStatus(chatId, msg);
-        }
-
+        var count = unread.MarkRead(history, OwnId, msg => journal.StatusChanged(chatId, msg));
         log.Info("处理未读消息数：" + count);
         ChatItemNewMsgCountChangeAciton?.Invoke(chatId, count);
-        if (count == 0)
-            return;
-        allNewMsgCount -= count;
-        needUpdateMsgCount = true;
     }
 
     // The trailing run of delivered own messages becomes read; the peer's messages are skipped.
@@ -613,7 +476,7 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
             if (msg.status != ChatMsgStatus.Delivered)
                 break;
             msg.status = ChatMsgStatus.Read;
-            JournalStatus(chatId, msg);
+            journal.StatusChanged(chatId, msg);
         }
 
         OnNewReadedMsgAciton?.Invoke(receipt, chatId);

@@ -32,23 +32,28 @@ public sealed class HttpManager
     private readonly IConsoleLog console;
     private readonly CancellationTokenSource life = new();
 
-    private HttpManager(HttpClient client, IConsoleLog console)
+    private HttpManager(HttpClient client, IConsoleLog console, MainLoop loop)
     {
         this.client = client;
         this.console = console;
+        Loop = loop;
     }
 
-    /// <summary>Creates the single instance and sets the signing salt from <paramref name="config"/>.</summary>
-    public static HttpManager Init(HttpClient client, ClientConfig config, IConsoleLog console)
+    /// <summary>
+    /// Creates the single instance and sets the signing salt from <paramref name="config"/>; outcomes
+    /// are delivered on <paramref name="loop"/>.
+    /// </summary>
+    public static HttpManager Init(HttpClient client, ClientConfig config, IConsoleLog console, MainLoop loop)
     {
         ArgumentNullException.ThrowIfNull(client);
         ArgumentNullException.ThrowIfNull(config);
         ArgumentNullException.ThrowIfNull(console);
+        ArgumentNullException.ThrowIfNull(loop);
         var log = RedactingConsoleLog.Wrap(console);
         HttpUtil.Configure(config.Salt, log);
         ServiceOrigins.Configure(config.ServerUrl);
         _Instance?.life.Cancel();
-        _Instance = new HttpManager(client, log);
+        _Instance = new HttpManager(client, log, loop);
         return _Instance;
     }
 
@@ -58,6 +63,9 @@ public sealed class HttpManager
     /// </summary>
     public static HttpClient CreateClient() =>
         new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false });
+
+    /// <summary>The main loop the callbacks run on.</summary>
+    internal MainLoop Loop { get; }
 
     /// <summary>True once <see cref="Init"/> ran (and until <see cref="Reset"/>).</summary>
     public static bool IsInitialized => _Instance is not null;
@@ -204,7 +212,8 @@ public sealed class HttpManager
             first?.Dispose();
             console.Error("request not sent, bad URL " + url + ": " + e.Message);
             var failure = TransferOutcome.Failed("bad URL: " + e.Message);
-            Loom.QueueOnMainThread(() => Deliver(failure, statusFails, onsuccess, onfalse, showToast: false));
+            // Never inline: the caller's code after the request runs before either callback.
+            Loop.Post(() => Deliver(failure, statusFails, onsuccess, onfalse, showToast: false));
             return;
         }
 
@@ -222,8 +231,8 @@ public sealed class HttpManager
             return request;
         }
 
-        var outcome = await Transfer(start, Signed, next => Redirects.SameOrigin(start, next), statusFails, MaxReplyBytes, ReplyTimeout).ConfigureAwait(false);
-        Loom.QueueOnMainThread(() => Deliver(outcome, statusFails, onsuccess, onfalse, showToast: true));
+        var outcome = await Loop.After(Transfer(start, Signed, next => Redirects.SameOrigin(start, next), statusFails, MaxReplyBytes, ReplyTimeout));
+        Deliver(outcome, statusFails, onsuccess, onfalse, showToast: true);
     }
 
     /// <summary>Fresh "ts" and "sign" for <paramref name="url"/>, just before sending; the URL on the wire stays unsigned.</summary>

@@ -80,6 +80,9 @@ public sealed partial class RequestManager
     public void DownLoadFile(string url, long maxBytes, Action<byte[]>? callback, Action<string>? onerror) =>
         _ = Download(url, callback, onerror, maxBytes);
 
+    /// <summary>The main loop replies are delivered on.</summary>
+    internal MainLoop Loop => http.Loop;
+
     /// <summary>
     /// A plain GET of <paramref name="url"/> (no token, no signing, no toast). A connection error, an
     /// HTTP status of 400 and above, a body cut short or one longer than <paramref name="maxBytes"/>
@@ -88,11 +91,11 @@ public sealed partial class RequestManager
     /// </summary>
     public async Task Download(string url, Action<byte[]>? callback, Action<string>? onerror, long maxBytes = long.MaxValue)
     {
-        var outcome = await http.Fetch(url, maxBytes).ConfigureAwait(false);
-        Loom.QueueOnMainThread(() =>
+        var outcome = await http.Loop.After(http.Fetch(url, maxBytes));
+        if (!http.IsLive || outcome.Abandoned)
+            return;
+        try
         {
-            if (!http.IsLive || outcome.Abandoned)
-                return;
             if (!outcome.Ok)
             {
                 console.Error("download failed " + url + ": " + outcome.Error);
@@ -104,7 +107,12 @@ public sealed partial class RequestManager
             console.Info("mime:" + mime);
             console.Info("extensionName:" + extension);
             Invoke(callback, outcome.Body);
-        });
+        }
+        catch (Exception e)
+        {
+            // Nobody awaits this task: a failing callback is logged here or not at all.
+            console.Error("download callback failed " + url + ": " + e);
+        }
     }
 
     private string CurrentToken => TokenSource?.Invoke() ?? "";
@@ -148,7 +156,7 @@ public sealed partial class RequestManager
         if (PlainId.IsPlain(value))
             return false;
         console.Error(operation + " not sent: " + ServiceJson.Serialize(value) + " is not a plain id");
-        Loom.QueueOnMainThread(() => Invoke(onfalse, InvalidIdText));
+        http.Loop.Post(() => Invoke(onfalse, InvalidIdText));
         return true;
     }
 

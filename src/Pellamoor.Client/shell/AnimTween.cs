@@ -15,7 +15,7 @@ public sealed class AnimTween : Behaviour
 
     protected override void OnEnable()
     {
-        var loop = Loop ?? MainLoop.Current;
+        var loop = Loop ?? RootLoop;
         textmesh ??= Node.GetComponent<Text>();
         if (loop is null || textmesh is not { } text)
             return;
@@ -30,7 +30,7 @@ public sealed class AnimTween : Behaviour
 
     protected override void OnDisable()
     {
-        var loop = Loop ?? MainLoop.Current;
+        var loop = Loop ?? RootLoop;
         loop?.Cancel(this, "HideTween");
         loop?.Cancel(this, "HideGameObj");
     }

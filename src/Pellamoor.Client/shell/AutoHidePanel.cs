@@ -20,7 +20,7 @@ public sealed class AutoHidePanel : Behaviour
     protected override void OnEnable()
     {
         time = showTime;
-        var loop = Loop ?? MainLoop.Current;
+        var loop = Loop ?? RootLoop;
         if (loop is null)
             return;
         Tick();
@@ -28,7 +28,7 @@ public sealed class AutoHidePanel : Behaviour
             loop.Repeat(this, TimerName, 1f, Tick);
     }
 
-    protected override void OnDisable() => (Loop ?? MainLoop.Current)?.Cancel(this, TimerName);
+    protected override void OnDisable() => (Loop ?? RootLoop)?.Cancel(this, TimerName);
 
     private void Tick()
     {

@@ -147,7 +147,7 @@ public sealed class HomeFacade : ISignInHost
     public void WebSocketLogin(string token, string id) => WebSocketManager.instence?.WSConnect(token, id);
 
     /// <summary>Each open of the link, from its thread: the store's start runs on the main loop.</summary>
-    public void OnWebSocketLoginSuccess() => Loom.QueueOnMainThread(() => MessageDataManager.GetInstance().Init());
+    public void OnWebSocketLoginSuccess() => loop.Post(() => MessageDataManager.GetInstance().Init());
 
     /// <summary>Closes the real-time link (an expired or ended login).</summary>
     public void CloseLink()

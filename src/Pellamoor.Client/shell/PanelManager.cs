@@ -89,6 +89,36 @@ public sealed class PanelManager
     /// </summary>
     public Home_PanelBase? OpenPanel(string panelPath, Action<Home_PanelBase>? callback = null)
     {
+        loop.VerifyAccess();
+        return Find(panelPath) is { } panel ? Show(panel, callback) : null;
+    }
+
+    /// <summary>
+    /// Opens the panel of <paramref name="panelPath"/> as a <typeparamref name="T"/> (a panel class, or
+    /// an interface a page of another subsystem implements): the typed form of
+    /// <see cref="OpenPanel(string, Action{Home_PanelBase}?)"/>, so callers set the page up without a cast.
+    /// Null when no template exists under the path, or when its panel is not a <typeparamref name="T"/>;
+    /// nothing changes then, and the second case is logged (a path registered with the wrong page).
+    /// </summary>
+    public T? OpenPanel<T>(string panelPath, Action<T>? callback = null)
+        where T : class
+    {
+        loop.VerifyAccess();
+        if (Find(panelPath) is not { } panel)
+            return null;
+        if (panel is not T typed)
+        {
+            console.Error($"OpenPanel: {panelPath} holds a {panel.GetType().Name}, not a {typeof(T).Name}");
+            return null;
+        }
+
+        Show(panel, callback is null ? null : _ => callback(typed));
+        return typed;
+    }
+
+    // The panel of the path, created (hidden) on first use; null when no template exists.
+    private Home_PanelBase? Find(string panelPath)
+    {
         if (!PanelCatch.TryGetValue(panelPath, out var panel))
         {
             panel = templates.Instantiate(panelPath);
@@ -100,6 +130,11 @@ public sealed class PanelManager
             PanelCatch[panelPath] = panel;
         }
 
+        return panel;
+    }
+
+    private Home_PanelBase Show(Home_PanelBase panel, Action<Home_PanelBase>? callback)
+    {
         ClosePopPanel();
         panel.Node.SetParent(Layer);
         panel.Node.SetAsLastSibling();

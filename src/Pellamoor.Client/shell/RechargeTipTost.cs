@@ -13,7 +13,7 @@ public sealed class RechargeTipTost : Behaviour
 
     public void OnEnterRechargeBtn()
     {
-        PanelManager.instence?.OpenPanel(PanelName.WalletRechargePage, panel => (panel as Wallet.RechargePagePanel)?.Init());
+        PanelManager.instence?.OpenPanel<Wallet.RechargePagePanel>(PanelName.WalletRechargePage, panel => panel.Init());
         Node.SetActive(false);
     }
 

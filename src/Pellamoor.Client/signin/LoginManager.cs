@@ -205,11 +205,11 @@ public sealed class LoginManager
 
             var pause = ConfirmPauses[Math.Min(confirmAttempts++, ConfirmPauses.Length - 1)];
             console.Warning($"stored login not confirmed; asking again in {pause} s");
-            Loom.QueueOnMainThread(() =>
+            RequestManager.GetInstance().Loop.PostAfter(pause, () =>
             {
                 if (ReferenceEquals(loginInfo, stored) && offline)
                     ConfirmStoredLogin(stored);
-            }, pause);
+            });
         });
     }
 

@@ -1,5 +1,6 @@
 using Pellamoor.Platform.Files;
 using Pellamoor.Platform.Rendering;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
 
@@ -70,21 +71,29 @@ public sealed class ImageLoader
             Complete(null, index, onComplete);
         });
         var request = new Request(url, folder, path, cacheMode, abandon.Token);
-        _ = Task.Run(() => Work(request)).ContinueWith(task =>
+        loop.Observe(Finish(loop, loop.OnWorker(() => Work(request)), abandon, url, index, onComplete), "image load");
+    }
+
+    private async Task Finish(MainLoop loop, LoopReturn<Outcome> work, CancellationTokenSource abandon, string url, int index, Action<ITexture?, int> onComplete)
+    {
+        Outcome outcome;
+        try
         {
-            var outcome = task.IsCompletedSuccessfully ? task.Result : Outcome.Fail("image load failed: " + task.Exception?.GetBaseException().Message);
-            loop.Post(() =>
-            {
-                // The timer goes first: once the source is disposed it must not fire and cancel it.
-                loop.Cancel(this, "timeout");
-                abandon.Dispose();
-                if (completed || services.Life.IsCancellationRequested)
-                    return;
-                if (outcome.Note is not null)
-                    services.Log.Write(outcome.NoteLevel, outcome.Note);
-                Complete(outcome.Image is null ? null : Texture(outcome.Image, url), index, onComplete);
-            });
-        }, TaskScheduler.Default);
+            outcome = await work;
+        }
+        catch (Exception e)
+        {
+            outcome = Outcome.Fail("image load failed: " + e.GetBaseException().Message);
+        }
+
+        // The timer goes first: once the source is disposed it must not fire and cancel it.
+        loop.Cancel(this, "timeout");
+        abandon.Dispose();
+        if (completed || services.Life.IsCancellationRequested)
+            return;
+        if (outcome.Note is not null)
+            services.Log.Write(outcome.NoteLevel, outcome.Note);
+        Complete(outcome.Image is null ? null : Texture(outcome.Image, url), index, onComplete);
     }
 
     private void Complete(ITexture? texture, int index, Action<ITexture?, int> onComplete)

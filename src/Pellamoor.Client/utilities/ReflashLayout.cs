@@ -16,10 +16,10 @@ public sealed class ReflashLayout : Behaviour
     protected override void Start()
     {
         horizontal ??= Node.GetComponent<HorizontalLayoutGroup>();
-        (Loop ?? MainLoop.Current)?.Repeat(this, "Reflash", 0.2f, Flip, firstDelay: 0.01f);
+        (Loop ?? RootLoop)?.Repeat(this, "Reflash", 0.2f, Flip, firstDelay: 0.01f);
     }
 
-    protected override void OnDestroy() => (Loop ?? MainLoop.Current)?.Cancel(this, "Reflash");
+    protected override void OnDestroy() => (Loop ?? RootLoop)?.Cancel(this, "Reflash");
 
     private void Flip()
     {

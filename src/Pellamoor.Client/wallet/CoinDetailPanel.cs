@@ -77,7 +77,7 @@ public sealed class CoinDetailPanel : Home_PanelBase
     protected override void Awake()
     {
         base.Awake();
-        loop ??= ClientApp.Current?.Loop ?? MainLoop.Current;
+        loop ??= ClientApp.Current?.Loop ?? RootLoop;
         useDeitalBtn.OnClick.AddListener(OnUseDeitalBtn);
         rechargeDeitalBtn.OnClick.AddListener(OnRechargeDeitalBtn);
         takeOutDeitalBtn.OnClick.AddListener(OnTakeOutDeitalBtn);

@@ -43,14 +43,14 @@ public sealed class RechargePagePanel : Home_PanelBase
     public static RechargePagePanel Create() => RechargePageTemplate.Build();
 
     /// <summary>
-    /// Shown again (back from withdrawal, say): the balance follows the wallet record, which a
-    /// withdrawal lowered locally, so the page never shows coins already applied for.
+    /// Shown again (back from withdrawal, say): the balance is the user's, which a withdrawal
+    /// lowered locally, so the page never shows coins already applied for.
     /// </summary>
     public override void OpenPanel()
     {
         base.OpenPanel();
         if (RechargeDataManager.Instance.RechageInfo is { } record && Infos is not null)
-            balanceText.Value = FormatBalance(record.balance);
+            balanceText.Value = FormatBalance(LoginManager.Current?.LoginInfo?.user is { } user ? CoinBalance.Of(user) : record.balance);
     }
 
     /// <summary>Loads the wallet; with a record shows its balance and draws its offers.</summary>
@@ -64,7 +64,7 @@ public sealed class RechargePagePanel : Home_PanelBase
             return;
         }
 
-        balanceText.Value = FormatBalance(record.balance);
+        balanceText.Value = FormatBalance(CoinBalance.FromService(LoginManager.Current?.LoginInfo?.user, record.balance));
         SetRechargeItems(record.list);
     });
 
@@ -73,9 +73,7 @@ public sealed class RechargePagePanel : Home_PanelBase
     {
         if (record is null)
             return;
-        balanceText.Value = FormatBalance(record.balance);
-        if (LoginManager.Current?.LoginInfo?.user is { } user)
-            CoinBalance.Set(user, record.balance);
+        balanceText.Value = FormatBalance(CoinBalance.FromService(LoginManager.Current?.LoginInfo?.user, record.balance));
     });
 
     /// <summary>
@@ -151,15 +149,15 @@ public sealed class RechargePagePanel : Home_PanelBase
     });
 
     public void OnTakeOutBtn() =>
-        PanelManager.instence?.OpenPanel(PanelName.TakeoutPage, panel => (panel as TakeOutPagePanel)?.Init());
+        PanelManager.instence?.OpenPanel<TakeOutPagePanel>(PanelName.TakeoutPage, panel => panel.Init());
 
     public void OnDetailBtn() =>
-        PanelManager.instence?.OpenPanel(PanelName.CoinDetailsPage, panel => (panel as CoinDetailPanel)?.GetMyCoinDeitalData());
+        PanelManager.instence?.OpenPanel<CoinDetailPanel>(PanelName.CoinDetailsPage, panel => panel.GetMyCoinDeitalData());
 
     public void OnBackBtn() => PanelManager.instence?.Back();
 
-    /// <summary>A 32-bit balance in its general form (up to 7 significant digits).</summary>
-    public static string FormatBalance(float balance) => balance.ToString("G7", CultureInfo.InvariantCulture);
+    /// <summary>A balance in the 32-bit general form the wallet record uses (up to 7 significant digits).</summary>
+    public static string FormatBalance(double balance) => balance.ToString("G7", CultureInfo.InvariantCulture);
 
     protected override void Awake()
     {

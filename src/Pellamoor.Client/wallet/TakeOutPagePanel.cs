@@ -38,7 +38,7 @@ public sealed class TakeOutPagePanel : Home_PanelBase
     {
         var record = RechargeDataManager.Instance.RechageInfo;
         aliAccount.Value = record?.account ?? "";
-        balance.Value = RechargePagePanel.FormatBalance(record?.balance ?? 0);
+        balance.Value = RechargePagePanel.FormatBalance(UserCoin);
         if (aliAccount.Value.Length == 0)
             aliAccount.Value = BindHint;
     }
@@ -90,8 +90,6 @@ public sealed class TakeOutPagePanel : Home_PanelBase
             Console?.Info("提现友币：" + amount.ToString("G7", CultureInfo.InvariantCulture));
             if (LoginManager.Current?.LoginInfo?.user is { } user)
                 CoinBalance.Charge(user, amount);
-            if (RechargeDataManager.Instance.RechageInfo is { } record)
-                record.balance -= amount;
             UpdateAliAccount();
         }, message =>
         {
@@ -114,7 +112,7 @@ public sealed class TakeOutPagePanel : Home_PanelBase
         BindAliPanel.TakeOutPage = this;
     }
 
-    private static double UserCoin => LoginManager.Current?.LoginInfo?.user?.coin ?? 0;
+    private static double UserCoin => CoinBalance.Of(LoginManager.Current?.LoginInfo?.user);
 
     private IConsoleLog? Console => console ?? ClientApp.Current?.Devices.Log;
 }

@@ -14,6 +14,9 @@ namespace Pellamoor.LocalService.Chat;
 /// it out of the shared mailbox as usual. A new connection is announced, and the process holding an
 /// older connection of the same user closes it. The bus only hurries delivery along: a message
 /// that is lost on the way stays in the mailbox and goes out on the recipient's next command 19.
+/// The bus's Redis also holds what the processes share besides messages (<see cref="OnlineUsers"/>,
+/// <see cref="SharedBuckets"/>), under names of this service alone: the id kept in its database, so
+/// two services on one Redis never hear each other.
 /// Without --bus nothing is published, every call does nothing, and the Redis client is not loaded.
 /// Any thread.
 /// </summary>
@@ -25,11 +28,12 @@ internal sealed class ChatBus : IDisposable
     private readonly string process = Guid.NewGuid().ToString("N");
     private readonly ServiceMetrics metrics;
     private volatile bool subscribed;
+    private int publishFailing;
 
     // When each local connection was made, on the wall clock every process compares.
     private readonly ConditionalWeakTable<ChatConnection, StrongBox<long>> connectedAt = [];
 
-    public ChatBus(LocalServiceOptions options, ChatHub hub, ServiceMetrics metrics, ILogger<ChatBus> log)
+    public ChatBus(LocalServiceOptions options, Database db, ChatHub hub, ServiceMetrics metrics, ILogger<ChatBus> log)
     {
         this.hub = hub;
         this.metrics = metrics;
@@ -38,11 +42,21 @@ internal sealed class ChatBus : IDisposable
             return;
         if (!ServiceFeatures.ServerBackends)
             throw ServiceFeatures.Missing("Redis client");
-        link = ConnectRedis(options.Bus);
-        log.LogInformation("chat bus: on Redis {Bus} as process {Process}", options.Bus, process[..8]);
+        var service = ServiceId(db);
+        link = ConnectRedis(options.Bus, $"pellamoor:{service}:");
+        log.LogInformation("chat bus: on Redis {Bus} as process {Process} of service {Service}", options.Bus, process[..8], service);
     }
 
     public bool Enabled => link is not null;
+
+    /// <summary>This process among those of the service (a random id, new at every start).</summary>
+    public string Process => process;
+
+    /// <summary>The Redis link, with a bus; for the shared state kept beside the channel.</summary>
+    internal RedisChatLink? Link => link;
+
+    /// <summary>Called whenever a lost connection to Redis is back, on the client's threads.</summary>
+    public event Action? Restored;
 
     /// <summary>
     /// True once the bus hears the other processes (at once without a bus). Until then a chat
@@ -69,7 +83,15 @@ internal sealed class ChatBus : IDisposable
 
     // Apart, so that only a call loads the link's type and with it the Redis client.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private RedisChatLink ConnectRedis(string bus) => new(bus, "pellamoor-" + process[..8], Heard, log);
+    private RedisChatLink ConnectRedis(string bus, string prefix) =>
+        new(bus, prefix, "pellamoor-" + process[..8], Heard, () => Restored?.Invoke(), log);
+
+    /// <summary>The service's id, made by the first process that starts on the database and read by every later one.</summary>
+    private static string ServiceId(Database db) => db.InTransaction((c, tx) =>
+    {
+        Database.Execute(c, "INSERT OR IGNORE INTO meta (key, value) VALUES ('service-id', $v)", tx, ("$v", Guid.NewGuid().ToString("N")[..12]));
+        return (string)Database.Scalar(c, "SELECT value FROM meta WHERE key = 'service-id'", tx)!;
+    });
 
     /// <summary>A user connected here: every other process closes an older connection of theirs.</summary>
     public void Connected(ChatConnection connection)
@@ -94,9 +116,16 @@ internal sealed class ChatBus : IDisposable
     private void Publish(BusNote note)
     {
         if (link!.Publish(JsonSerializer.Serialize(note, BusJson.Default.BusNote), out var failure))
+        {
             metrics.BusNoteSent();
-        else
-            log.LogWarning("chat bus: could not publish for {UserId}: {Reason}", note.User, failure);
+            if (Interlocked.Exchange(ref publishFailing, 0) == 1)
+                log.LogInformation("chat bus: publishing again");
+        }
+        // Once while Redis is away, not once a message: the mailbox keeps what is not published.
+        else if (Interlocked.Exchange(ref publishFailing, 1) == 0)
+        {
+            log.LogWarning("chat bus: could not publish for {UserId}: {Reason}; messages for other processes wait in the mailbox until Redis answers", note.User, failure);
+        }
     }
 
     private void Heard(string value)

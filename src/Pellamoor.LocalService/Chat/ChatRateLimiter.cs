@@ -1,5 +1,4 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
+using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Hosting;
 
 namespace Pellamoor.LocalService.Chat;
@@ -8,41 +7,17 @@ namespace Pellamoor.LocalService.Chat;
 /// Per-user allowances of chat frames, one for messages and one for mailbox requests: each a bucket
 /// of <see cref="LocalServiceOptions.ChatBurst"/> frames refilled at
 /// <see cref="LocalServiceOptions.ChatRate"/> frames a second. Apart, so that a user's own requests
-/// never cost them a message. Any thread.
+/// never cost them a message. With a bus the buckets are shared by every process, so reconnecting
+/// elsewhere gives no fresh allowance. Any thread.
 /// </summary>
-internal sealed class ChatRateLimiter(LocalServiceOptions options)
+internal sealed class ChatRateLimiter(LocalServiceOptions options, SharedBuckets shared)
 {
-    private readonly ConcurrentDictionary<string, Bucket> buckets = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Bucket> requests = new(StringComparer.Ordinal);
+    private readonly KeyedRateLimiter<string> messages = new(options.ChatBurst, options.ChatRate, options.Clock, "chat", shared.OrNull);
+    private readonly KeyedRateLimiter<string> requests = new(options.ChatBurst, options.ChatRate, options.Clock, "mailbox", shared.OrNull);
 
     /// <summary>Takes one message from the user's allowance; false when it is used up.</summary>
-    public bool TryTake(string userId) => Take(buckets, userId);
+    public ValueTask<bool> TryTakeAsync(string userId) => messages.TryTakeAsync(userId);
 
     /// <summary>Takes one mailbox request from the user's allowance; false when it is used up.</summary>
-    public bool TryTakeRequest(string userId) => Take(requests, userId);
-
-    private bool Take(ConcurrentDictionary<string, Bucket> of, string userId)
-    {
-        var bucket = of.GetOrAdd(userId, _ => new Bucket(options.ChatBurst));
-        return bucket.TryTake(options.ChatRate, options.ChatBurst, Stopwatch.GetTimestamp());
-    }
-
-    private sealed class Bucket(double tokens)
-    {
-        private readonly Lock gate = new();
-        private long last = Stopwatch.GetTimestamp();
-
-        public bool TryTake(double perSecond, int burst, long now)
-        {
-            lock (gate)
-            {
-                tokens = Math.Min(burst, tokens + (now - last) * perSecond / Stopwatch.Frequency);
-                last = now;
-                if (tokens < 1)
-                    return false;
-                tokens -= 1;
-                return true;
-            }
-        }
-    }
+    public ValueTask<bool> TryTakeRequestAsync(string userId) => requests.TryTakeAsync(userId);
 }

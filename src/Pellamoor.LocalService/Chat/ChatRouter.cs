@@ -68,7 +68,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
                     await HandleMessageAsync(from, ApiJson.Read<ChatMsg>(frame)!);
                     break;
                 case ChatCommands.OfflineRequest:
-                    if (rates.TryTakeRequest(from.UserId))
+                    if (await rates.TryTakeRequestAsync(from.UserId))
                         mailbox.Start(from);
                     else
                         log.LogWarning("chat: mailbox request from {UserId} ignored: too many requests", from.UserId);
@@ -139,7 +139,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             return;
         }
         var id = msg.Id;
-        if (!rates.TryTake(connection.UserId))
+        if (!await rates.TryTakeAsync(connection.UserId))
         {
             Answer(connection, SendCodes.TooFast, id, "发送太频繁，请稍后再试");
             return;

@@ -29,7 +29,7 @@ internal static class ChatEndpoints
             app.Map("/echo", Echo);
     }
 
-    private static async Task<IResult> Connect(HttpContext http, TokenStore tokens, ServiceClock clock, ChatHub hub, ChatBus bus, ChatRouter router, ChatSessions sessions, ILogger<ChatRouter> log)
+    private static async Task<IResult> Connect(HttpContext http, TokenStore tokens, ServiceClock clock, ChatHub hub, ChatBus bus, OnlineUsers online, ChatRouter router, ChatSessions sessions, ILogger<ChatRouter> log)
     {
         if (!http.WebSockets.IsWebSocketRequest)
             return ApiReply.WithStatus(StatusCodes.Status400BadRequest, "需要 WebSocket 连接", ApiCodes.BadRequest);
@@ -72,6 +72,7 @@ internal static class ChatEndpoints
             connection.Close(WebSocketCloseStatus.EndpointUnavailable, "service stopping", ChatShutdown.CloseGrace);
         }
         bus.Connected(connection);
+        online.Joined(connection);
         sessions.Track(connection, session);
         log.LogInformation("chat: {UserId} connected", id);
 
@@ -85,6 +86,7 @@ internal static class ChatEndpoints
         {
             sessions.Forget(connection);
             hub.Remove(connection);
+            online.Left(connection);
             connection.Finished();
             await sender;
             // A close frame, like any frame, comes after everything the client read before it

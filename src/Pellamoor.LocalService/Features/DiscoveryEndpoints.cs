@@ -12,7 +12,7 @@ namespace Pellamoor.LocalService.Features;
 // build cannot ask the container, and would read an unmarked member from the request body.
 internal sealed record DiscoveryServices(
     [FromServices] AccountStore Accounts, [FromServices] AlbumStore Album,
-    [FromServices] FollowStore Follows, [FromServices] BlockStore Blocks, [FromServices] ChatHub Hub,
+    [FromServices] FollowStore Follows, [FromServices] BlockStore Blocks, [FromServices] OnlineUsers Online,
     [FromServices] ServiceClock Clock, [FromServices] PublicUrls Urls);
 
 /// <summary>
@@ -49,8 +49,8 @@ internal static class DiscoveryEndpoints
         List<UserRow> users;
         if (city.Length == 0)
         {
-            // "Online now": the users connected to the chat, then the demo users, who are always around.
-            var online = s.Hub.OnlineUserIds().Where(id => id != me).Order().ToList();
+            // "Online now": the users connected to the chat (on any process), then the demo users, who are always around.
+            var online = (await s.Online.IdsAsync()).Where(id => id != me).Order().ToList();
             var real = s.Accounts.ByIds(online).Where(u => u.Sex != 0 && !u.IsDemo);
             var demo = ByDistance(s.Accounts.Listed(null, me).Where(u => u.IsDemo), origin);
             users = [.. real, .. demo];

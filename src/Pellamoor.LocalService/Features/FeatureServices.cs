@@ -25,6 +25,8 @@ internal static class FeatureServices
         services.AddSingleton<ServiceMetrics>();
         services.AddSingleton<ChatHub>();
         services.AddSingleton<ChatBus>();
+        services.AddSingleton<SharedBuckets>();
+        services.AddSingleton<OnlineUsers>();
         services.AddHostedService<ChatBusStartup>();
         services.AddSingleton<GroupCommitWriter>();
         services.AddSingleton<MailboxCounts>();

@@ -38,13 +38,13 @@ internal static class LoginEndpoints
 
     public static bool IsPhoneNumber(string? phone) => phone is { Length: 11 } && phone.All(char.IsAsciiDigit);
 
-    private static IResult RequestCode(string type, string phone, HttpContext http, [AsParameters] LoginServices s)
+    private static async Task<IResult> RequestCode(string type, string phone, HttpContext http, [AsParameters] LoginServices s)
     {
         if (type != "1")
             return ApiReply.Fail("不支持的验证码类型");
         if (!IsPhoneNumber(phone))
             return ApiReply.Fail("请填写正确的手机号");
-        if (!s.Attempts.TryRequest(http))
+        if (!await s.Attempts.TryRequestAsync(http))
         {
             s.Log.LogWarning("sms: code requests from {Address} refused: too many", http.Connection.RemoteIpAddress);
             return ApiReply.Fail(SmsAttempts.TooFrequent);
@@ -66,7 +66,7 @@ internal static class LoginEndpoints
 
     private static async Task<IResult> CodeLogin(HttpRequest request, [AsParameters] LoginServices s, CancellationToken ct)
     {
-        if (!s.Attempts.TryCheck(request.HttpContext))
+        if (!await s.Attempts.TryCheckAsync(request.HttpContext))
         {
             s.Log.LogWarning("sms: code checks from {Address} refused: too many", request.HttpContext.Connection.RemoteIpAddress);
             return ApiReply.Fail(SmsAttempts.TooFrequent);

@@ -1,4 +1,5 @@
 using Pellamoor.LocalService.Api;
+using Pellamoor.LocalService.Chat;
 using Pellamoor.LocalService.Hosting;
 using Pellamoor.LocalService.Storage;
 using StbImageSharp;
@@ -6,9 +7,9 @@ using StbImageSharp;
 namespace Pellamoor.LocalService.Features;
 
 /// <summary>How much one user may upload: how often, and how many bytes in all. Any thread.</summary>
-internal sealed class UploadLimits(LocalServiceOptions options)
+internal sealed class UploadLimits(LocalServiceOptions options, SharedBuckets shared)
 {
-    public UserRateLimiter Rate { get; } = new(options.UploadsPerMinute, options.Clock);
+    public UserRateLimiter Rate { get; } = new(options.UploadsPerMinute, options.Clock, "upload", shared.OrNull);
 
     public long QuotaBytes { get; } = options.UploadQuotaMegabytes * 1024L * 1024L;
 }

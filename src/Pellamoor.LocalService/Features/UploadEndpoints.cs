@@ -41,7 +41,7 @@ internal static class UploadEndpoints
             _ => throw new BadRequestException("不支持的文件类型 (2 image, 3 voice)"),
         };
         // Judged before the form is read, so a flood costs no storage; every attempt counts.
-        if (!s.Limits.Rate.TryTake(userId))
+        if (!await s.Limits.Rate.TryTakeAsync(userId))
         {
             s.Log.LogWarning("upload: user {UserId} refused: more than the allowed uploads per minute", userId);
             await Drain(http, ct);

@@ -81,7 +81,7 @@ internal static class WebPageEndpoints
         var phone = form.GetValueOrDefault("phone", "");
         if (!LoginEndpoints.IsPhoneNumber(phone))
             return AccountSecurity("请填写正确的手机号");
-        if (!attempts.TryRequest(request.HttpContext))
+        if (!await attempts.TryRequestAsync(request.HttpContext))
             return AccountSecurity(SmsAttempts.TooFrequent);
         var now = clock.UnixSeconds();
         var (code, lockedUntil) = codes.Issue(phone, options.SmsCode, now);
@@ -96,7 +96,7 @@ internal static class WebPageEndpoints
 
     private static async Task<IResult> Delete(HttpRequest request, SmsCodeStore codes, SmsAttempts attempts, AccountDeletionStore deletions, ServiceClock clock, ILogger<AccountDeletionStore> log, CancellationToken ct)
     {
-        if (!attempts.TryCheck(request.HttpContext))
+        if (!await attempts.TryCheckAsync(request.HttpContext))
             return AccountSecurity(SmsAttempts.TooFrequent);
         var form = await ReadForm(request, ct);
         var phone = form.GetValueOrDefault("phone", "");

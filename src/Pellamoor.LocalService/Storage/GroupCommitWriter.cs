@@ -135,12 +135,12 @@ internal sealed class GroupCommitWriter : IDisposable
     /// <summary>How long a unit that may be shed waits for the writer at most before it fails unrun.</summary>
     public static readonly TimeSpan DefaultMaxWait = TimeSpan.FromSeconds(2);
 
-    private readonly BlockingCollection<WriteUnit> queue = new(new ConcurrentQueue<WriteUnit>());
+    private readonly BlockingQueue<WriteUnit> queue = new();
     private readonly Database db;
     private readonly ILogger log;
     private readonly WriteSession session;
     private readonly Thread thread;
-    private readonly BlockingCollection<(long Number, WriteUnit[] Units, Exception?[] Errors)> outcomes = new(new ConcurrentQueue<(long, WriteUnit[], Exception?[])>());
+    private readonly BlockingQueue<(long Number, WriteUnit[] Units, Exception?[] Errors)> outcomes = new();
     private readonly Thread notifier;
     private readonly ServiceMetrics? metrics;
     private long stopBy;

@@ -1,68 +1,42 @@
+using System.Collections.Concurrent;
 using Pellamoor.Platform.Services;
 
 namespace Pellamoor.Platform.Runtime;
 
 /// <summary>
-/// The main-loop dispatcher: work queued from any thread runs on the main loop, in the order it was
-/// queued, and <see cref="RunAsync"/> runs work on at most <see cref="maxThreads"/> pool threads.
-/// The host (the main loop) is attached once with <see cref="Start"/>; while none is attached, queued
-/// actions are dropped. <see cref="Update"/> runs on the main loop once a frame.
+/// The process-wide dispatcher's names, as forwarders: <see cref="QueueOnMainThread(Action)"/> posts to
+/// the attached main loop (<see cref="MainLoop.Post(Action)"/>, <see cref="MainLoop.PostAfter"/>), and
+/// <see cref="RunAsync"/> runs work on at most <see cref="maxThreads"/> pool threads. The app itself does
+/// not call them: it awaits <see cref="MainLoop.OnWorker{T}(Func{T}, CancellationToken)"/> and resumes on
+/// the loop. The loop made with <c>attachLoom</c> is attached while it lives; while none is, queued
+/// actions are dropped. Any thread.
 /// </summary>
-public sealed class Loom
+public static class Loom
 {
+    /// <summary>Workers running <see cref="RunAsync"/> actions at once; more wait their turn in order.</summary>
     public static int maxThreads = 8;
+
+    private static readonly ConcurrentQueue<Action> waiting = new();
     private static int numThreads;
-    private static Loom? _current;
+    private static MainLoop? _current;
     private static bool initialized;
 
-    private readonly Func<float> clock;
-    private readonly Action wake;
-    private readonly Action<Exception>? onError;
-    private readonly IConsoleLog? log;
-    private readonly List<Action> _actions = new();
-    private readonly List<DelayedQueueItem> _delayed = new();
-    private readonly List<Action> _currentActions = new();
-    private readonly List<DelayedQueueItem> _currentDelayed = new();
+    /// <summary>The attached loop, or null when none is (or it was disposed).</summary>
+    public static MainLoop? Current => Volatile.Read(ref _current);
 
-    private Loom(Func<float> clock, Action wake, Action<Exception>? onError, IConsoleLog? log)
-    {
-        this.clock = clock;
-        this.wake = wake;
-        this.onError = onError;
-        this.log = log;
-    }
-
-    /// <summary>The attached host, or null when none is (or it was stopped).</summary>
-    public static Loom? Current => Volatile.Read(ref _current);
-
+    /// <summary>A loop was attached at least once.</summary>
     public static bool Initialized => Volatile.Read(ref initialized);
 
     /// <summary>Worker actions running now.</summary>
     public static int NumThreads => Volatile.Read(ref numThreads);
 
-    /// <summary>
-    /// Attaches the host. <paramref name="clock"/> gives the main loop's time in seconds (read from any
-    /// thread); <paramref name="wake"/> asks an idle main loop to run a frame soon (any thread);
-    /// <paramref name="onError"/> receives what a queued action throws, so one failing action does not
-    /// keep the rest of the frame's queue from running (without it the error propagates);
-    /// <paramref name="log"/> receives the failures of <see cref="RunAsync"/> workers (without it, the
-    /// process's standard error).
-    /// </summary>
-    public static Loom Start(Func<float> clock, Action wake, Action<Exception>? onError = null, IConsoleLog? log = null)
+    internal static void Attach(MainLoop loop)
     {
-        ArgumentNullException.ThrowIfNull(clock);
-        ArgumentNullException.ThrowIfNull(wake);
-        var loom = new Loom(clock, wake, onError, log);
-        Volatile.Write(ref _current, loom);
+        Volatile.Write(ref _current, loop);
         Volatile.Write(ref initialized, true);
-        return loom;
     }
 
-    /// <summary>Detaches <paramref name="loom"/> if it is the current host; later actions are dropped.</summary>
-    public static void Stop(Loom loom)
-    {
-        Interlocked.CompareExchange(ref _current, null, loom);
-    }
+    internal static void Detach(MainLoop loop) => Interlocked.CompareExchange(ref _current, null, loop);
 
     /// <summary>Runs <paramref name="action"/> on the main loop at the next frame.</summary>
     public static void QueueOnMainThread(Action action) => QueueOnMainThread(action, 0f);
@@ -74,49 +48,64 @@ public sealed class Loom
     public static void QueueOnMainThread(Action action, float time)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var loom = Current;
-        if (loom is null)
+        if (Current is not { } loop)
             return;
         if (time != 0f)
-        {
-            lock (loom._delayed)
-                loom._delayed.Add(new DelayedQueueItem(loom.clock() + time, action));
-        }
+            loop.PostAfter(time, action);
         else
-        {
-            lock (loom._actions)
-                loom._actions.Add(action);
-        }
-
-        loom.wake();
+            loop.Post(action);
     }
 
     /// <summary>
-    /// Runs <paramref name="action"/> on a pool thread. While <see cref="maxThreads"/> workers are busy
-    /// the caller waits, polling every millisecond. An error the action raises is logged (the attached
-    /// host's log) and ends only that action.
+    /// Runs <paramref name="action"/> on a pool thread and returns at once: the caller (often the main
+    /// loop) never waits. While <see cref="maxThreads"/> workers are busy the action waits in a queue
+    /// and the first worker to finish takes it. An error the action raises is logged (the attached
+    /// loop's log) and ends only that action.
     /// </summary>
     public static void RunAsync(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        while (Volatile.Read(ref numThreads) >= maxThreads)
-            Thread.Sleep(1);
-        Interlocked.Increment(ref numThreads);
-        ThreadPool.QueueUserWorkItem(_ =>
+        waiting.Enqueue(action);
+        StartWorker();
+    }
+
+    // Starts one more worker when one is allowed and work waits. A worker that finds the queue empty
+    // gives its slot back and calls this again, so an action queued in between is not left behind.
+    private static void StartWorker()
+    {
+        while (!waiting.IsEmpty)
         {
-            try
+            var running = Volatile.Read(ref numThreads);
+            if (running >= maxThreads)
+                return;
+            if (Interlocked.CompareExchange(ref numThreads, running + 1, running) != running)
+                continue;
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => Work(), null);
+            return;
+        }
+    }
+
+    private static void Work()
+    {
+        try
+        {
+            while (waiting.TryDequeue(out var action))
             {
-                action();
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    ReportWorkerError(e);
+                }
             }
-            catch (Exception e)
-            {
-                ReportWorkerError(e);
-            }
-            finally
-            {
-                Interlocked.Decrement(ref numThreads);
-            }
-        });
+        }
+        finally
+        {
+            Interlocked.Decrement(ref numThreads);
+            StartWorker();
+        }
     }
 
     private static void ReportWorkerError(Exception e)
@@ -124,102 +113,14 @@ public sealed class Loom
         var line = "Loom: a background action failed: " + e;
         try
         {
-            if (Current?.log is { } log)
+            if (Current?.Log is { } log)
                 log.Error(line);
             else
                 Console.Error.WriteLine(line);
         }
         catch (Exception)
         {
-            // Nowhere left to report to; the worker count must still drop.
+            // Nowhere left to report to; the worker goes on with the next action.
         }
     }
-
-    /// <summary>The earliest time a delayed action is due, or null when none waits. Main loop only.</summary>
-    public float? NextDueTime
-    {
-        get
-        {
-            lock (_actions)
-            {
-                if (_actions.Count > 0)
-                    return clock();
-            }
-
-            lock (_delayed)
-            {
-                float? next = null;
-                foreach (var item in _delayed)
-                    next = next is null || item.time < next ? item.time : next;
-                return next;
-            }
-        }
-    }
-
-    /// <summary>Runs this frame's queued actions, then the delayed ones that are due. Main loop only.</summary>
-    public void Update()
-    {
-        lock (_actions)
-        {
-            _currentActions.AddRange(_actions);
-            _actions.Clear();
-        }
-
-        try
-        {
-            foreach (var action in _currentActions)
-                Run(action);
-        }
-        finally
-        {
-            _currentActions.Clear();
-        }
-
-        var now = clock();
-        lock (_delayed)
-        {
-            // Due items move out in place: a frame with nothing due allocates nothing.
-            var kept = 0;
-            for (var i = 0; i < _delayed.Count; i++)
-            {
-                var item = _delayed[i];
-                if (item.time <= now)
-                    _currentDelayed.Add(item);
-                else
-                    _delayed[kept++] = item;
-            }
-
-            _delayed.RemoveRange(kept, _delayed.Count - kept);
-        }
-
-        try
-        {
-            foreach (var item in _currentDelayed)
-                Run(item.action);
-        }
-        finally
-        {
-            _currentDelayed.Clear();
-        }
-    }
-
-    private void Run(Action action)
-    {
-        if (onError is null)
-        {
-            action();
-            return;
-        }
-
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            onError(e);
-        }
-    }
-
-    private readonly record struct DelayedQueueItem(float time, Action action);
 }

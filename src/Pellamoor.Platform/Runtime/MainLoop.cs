@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Pellamoor.Platform.Services;
 
@@ -9,18 +10,22 @@ namespace Pellamoor.Platform.Runtime;
 /// frame steps, tweens, the background and quit notices, and the idle bookkeeping the host needs to
 /// sleep between frames. Everything except <see cref="Post"/>, <see cref="Wake"/>,
 /// <see cref="WaitForWake"/>, <see cref="NextDueTime"/>, the notices and creating awaitables is
-/// main loop only.
+/// main loop only; <see cref="VerifyAccess"/> refuses a call from another thread.
+/// <para>
+/// Work leaves the loop one way: <c>await loop.OnWorker(() => …)</c> runs it on a pool thread and
+/// <c>await loop.After(task)</c> waits for a transfer; either resumes on the loop. A thread of its own
+/// (a socket's reader) hands its results in with <see cref="Post"/>.
+/// </para>
 /// <para>
 /// One <see cref="RunFrame"/> reads the clock once and then runs, in this order:
-/// 1. the dispatcher's queue (<see cref="Loom"/>: queued actions, then delayed ones now due);
-/// 2. callbacks posted with <see cref="Post"/> or through the loop's <see cref="SynchronizationContext"/>
-///    (async continuations from other threads, cancelled waits);
-/// 3. due timers, then due <see cref="Seconds"/> waits, each in due-time order;
-/// 4. per-frame callbacks, in the order they were added;
-/// 5. <see cref="NextFrame"/> continuations;
-/// 6. tweens;
-/// 7. after-frame callbacks, in the order they were added;
-/// 8. <see cref="EndOfFrame"/> continuations.
+/// 1. callbacks posted with <see cref="Post"/> or through the loop's <see cref="SynchronizationContext"/>
+///    (async continuations from other threads, work returning from a worker, cancelled waits);
+/// 2. due timers, then due <see cref="Seconds"/> waits (and <see cref="PostAfter"/>), each in due-time order;
+/// 3. per-frame callbacks, in the order they were added;
+/// 4. <see cref="NextFrame"/> continuations;
+/// 5. tweens;
+/// 6. after-frame callbacks, in the order they were added;
+/// 7. <see cref="EndOfFrame"/> continuations.
 /// Work created during a frame never runs twice in it: a timer or wait started in frame N is first
 /// due in frame N + 1, a <see cref="NextFrame"/> awaited in frame N resumes in frame N + 1, and an
 /// <see cref="EndOfFrame"/> awaited by an end-of-frame continuation resumes at the end of the next frame.
@@ -36,7 +41,7 @@ public sealed class MainLoop : IDisposable
     private static MainLoop? lastCreated;
 
     private readonly IConsoleLog? log;
-    private readonly Loom? loom;
+    private readonly bool attachedToLoom;
     private readonly MainLoopSynchronizationContext context;
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> posted = new();
     private readonly ManualResetEventSlim wakeSignal = new(false);
@@ -68,7 +73,7 @@ public sealed class MainLoop : IDisposable
 
     /// <param name="clock">The frame clock; <see cref="SystemClock"/> in the app, <see cref="ManualClock"/> in tests.</param>
     /// <param name="log">Where errors of callbacks go; null rethrows them from <see cref="RunFrame"/>.</param>
-    /// <param name="attachLoom">Attach the process-wide dispatcher to this loop (the app's one loop does).</param>
+    /// <param name="attachLoom">Make this the loop the process-wide <see cref="Loom"/> forwarders post to (the app's one loop is).</param>
     public MainLoop(IClock clock, IConsoleLog? log = null, bool attachLoom = true)
     {
         ArgumentNullException.ThrowIfNull(clock);
@@ -79,7 +84,11 @@ public sealed class MainLoop : IDisposable
         mainThreadId = Environment.CurrentManagedThreadId;
         previousTime = Time = clock.Now;
         if (attachLoom)
-            loom = Loom.Start(() => (float)Clock.Now, Wake, e => ReportError("queued action", e), log);
+        {
+            Loom.Attach(this);
+            attachedToLoom = true;
+        }
+
         Volatile.Write(ref lastCreated, this);
     }
 
@@ -92,6 +101,9 @@ public sealed class MainLoop : IDisposable
         SynchronizationContext.Current is MainLoopSynchronizationContext c ? c.Loop : Volatile.Read(ref lastCreated);
 
     public IClock Clock { get; }
+
+    /// <summary>Where the loop's errors go; null when they are rethrown.</summary>
+    internal IConsoleLog? Log => log;
 
     /// <summary>Unscaled seconds at the start of the current (or last) frame.</summary>
     public double Time { get; private set; }
@@ -113,6 +125,19 @@ public sealed class MainLoop : IDisposable
 
     /// <summary>The calling thread is the one that runs frames. Any thread.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>
+    /// Refuses a call from any thread but the main one: throws <see cref="InvalidOperationException"/>
+    /// naming <paramref name="caller"/>. Main-loop-only state (pages, the chat store, layout, list
+    /// views) calls it at its entry points, so a worker that touches it fails at the call, in tests
+    /// and in the app alike, instead of corrupting the state later where nobody can see why.
+    /// </summary>
+    public void VerifyAccess([CallerMemberName] string caller = "")
+    {
+        if (Environment.CurrentManagedThreadId != mainThreadId)
+            throw new InvalidOperationException(
+                $"{caller} is main loop only, and was called from thread {Environment.CurrentManagedThreadId} (the main loop runs on thread {mainThreadId}); await loop.OnWorker(...) or loop.After(...) to come back to it");
+    }
 
     /// <summary>The loop's context: installed during each frame and on the main thread by the host.</summary>
     public SynchronizationContext SynchronizationContext => context;
@@ -149,6 +174,20 @@ public sealed class MainLoop : IDisposable
         SynchronizationContext.SetSynchronizationContext(context);
     }
 
+    /// <summary>
+    /// Makes the calling thread the main thread without touching its synchronization context. Only
+    /// the loop's driver calls it: the interface does when its input, frame or drawing arrives (so a
+    /// test that steps the app by hand and resumed on another thread after an await drives it from
+    /// there), and a test before it calls a main-loop-only member directly after such an await.
+    /// Refused while a frame runs on another thread.
+    /// </summary>
+    public void ClaimMainThread()
+    {
+        if (inFrame && !IsMainThread)
+            throw new InvalidOperationException("the main thread cannot change while a frame runs");
+        mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
     // ---- frames ----
 
     /// <summary>Runs one frame (see the class summary for the order). Main loop only, not re-entrant.</summary>
@@ -172,7 +211,6 @@ public sealed class MainLoop : IDisposable
             previousTime = now;
             frameCount++;
 
-            loom?.Update();
             RunPosted();
             RunTimers(now);
             RunSecondsWaits(now);
@@ -513,6 +551,77 @@ public sealed class MainLoop : IDisposable
         Wake();
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on a pool thread; awaiting the result resumes on the main loop
+    /// (<see cref="LoopReturn{T}"/>). Any thread.
+    /// </summary>
+    public LoopReturn<T> OnWorker<T>(Func<T> work, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        return new LoopReturn<T>(this, Task.Run(work, cancellationToken));
+    }
+
+    /// <summary>Starts the async <paramref name="work"/> on a pool thread; awaiting its result resumes on the main loop. Any thread.</summary>
+    public LoopReturn<T> OnWorker<T>(Func<Task<T>> work, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        return new LoopReturn<T>(this, Task.Run(work, cancellationToken));
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a pool thread; awaiting it resumes on the main loop. Any thread.</summary>
+    public LoopReturn OnWorker(Action work, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        return new LoopReturn(this, Task.Run(work, cancellationToken));
+    }
+
+    /// <summary>Awaits <paramref name="task"/> (a transfer, a file write) and resumes on the main loop. Any thread.</summary>
+    public LoopReturn<T> After<T>(Task<T> task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        return new LoopReturn<T>(this, task);
+    }
+
+    /// <inheritdoc cref="After{T}(Task{T})"/>
+    public LoopReturn After(Task task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        return new LoopReturn(this, task);
+    }
+
+    /// <summary>
+    /// Watches an async method started on the loop and not awaited by anyone: when it fails, its error
+    /// is reported on the loop like a callback's (the log, or rethrown from <see cref="RunFrame"/>
+    /// without one), instead of vanishing with the task. Any thread.
+    /// </summary>
+    public void Observe(Task task, string what)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        ArgumentNullException.ThrowIfNull(what);
+        task.ContinueWith(
+            static (t, state) =>
+            {
+                var (loop, what) = ((MainLoop, string))state!;
+                var error = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception;
+                loop.Post(() => loop.ReportError(what, error));
+            },
+            (this, what),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main loop on the first frame at or after now +
+    /// <paramref name="seconds"/> of loop time. Any thread.
+    /// </summary>
+    public void PostAfter(float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Seconds(seconds).UnsafeOnCompleted(action);
+        Wake();
+    }
+
     private void RunPosted()
     {
         // Only what was queued before this phase: a callback that posts again runs next frame.
@@ -565,7 +674,7 @@ public sealed class MainLoop : IDisposable
         {
             if (!posted.IsEmpty)
                 return Clock.Now;
-            double? next = loom?.NextDueTime;
+            double? next = null;
             foreach (var timer in timers)
             {
                 if (timer.IsRunning && (next is null || timer.DueTime < next))
@@ -676,14 +785,14 @@ public sealed class MainLoop : IDisposable
         log.Error($"MainLoop: {what} failed: {e}");
     }
 
-    /// <summary>Detaches the dispatcher; later queued work is dropped.</summary>
+    /// <summary>Detaches the <see cref="Loom"/> forwarders; work they are given later is dropped.</summary>
     public void Dispose()
     {
         if (disposed)
             return;
         disposed = true;
-        if (loom is not null)
-            Loom.Stop(loom);
+        if (attachedToLoom)
+            Loom.Detach(this);
         Interlocked.CompareExchange(ref lastCreated, null, this);
     }
 

@@ -104,11 +104,11 @@ public sealed class MyPageTests : IAsyncLifetime
     {
         App.Click("**/MyPage/**/fensiBtn");
         var list = Assert.IsType<Pellamoor.Discovery.FansOrFocusPanel>(rig.Panels.CurrentShowSinglePanel);
-        Assert.Equal(1, list.currentType);
+        Assert.Equal(Pellamoor.Discovery.FansOrFocusKind.Fans, list.currentType);
         App.Back();
 
         App.Click("**/MyPage/**/focusBtn");
-        Assert.Equal(2, Assert.IsType<Pellamoor.Discovery.FansOrFocusPanel>(rig.Panels.CurrentShowSinglePanel).currentType);
+        Assert.Equal(Pellamoor.Discovery.FansOrFocusKind.Focus, Assert.IsType<Pellamoor.Discovery.FansOrFocusPanel>(rig.Panels.CurrentShowSinglePanel).currentType);
         App.Back();
 
         App.Click("**/MyPage/**/coinBtn");

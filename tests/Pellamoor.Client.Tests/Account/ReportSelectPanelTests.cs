@@ -69,7 +69,7 @@ public sealed class ReportSelectPanelTests : IAsyncLifetime
     private ReportSelectPanel Open(string userId)
     {
         app.Panels.OpenPanel(Under);
-        var panel = (ReportSelectPanel)app.Panels.OpenPanel(PanelName.ReportSelectPage, p => ((ReportSelectPanel)p).Init(userId))!;
+        var panel = app.Panels.OpenPanel<ReportSelectPanel>(PanelName.ReportSelectPage, p => p.Init(userId))!;
         app.Frame();
         return panel;
     }

@@ -26,7 +26,7 @@ internal sealed class ChatListRig : IAsyncDisposable
     {
         Inner = new DiscoveryRig(templates: PeerPageProbe.Register);
         LoginManager.GetInstance().LoginInfo = new LoginResult { token = "t", user = new User { id = Me, sex = 1 } };
-        Page = (MessagePanel)App.Panels.OpenPanel(PanelName.MessagePage)!;
+        Page = App.Panels.OpenPanel<MessagePanel>(PanelName.MessagePage)!;
         App.Frame();
         App.Frame();
     }

@@ -473,19 +473,23 @@ public sealed class DialogPageTests
     {
         await using var rig = new DialogRig();
         rig.Receive("p00000001", "旧的");
-        var page = (OSA_DialogPanel)rig.App.Panels.OpenPanel(global::Pellamoor.Shell.PanelName.DialogPage)!;
-        Action? walk = null;
-        page.RunOnWorker = w => walk = w;
+        var page = rig.App.Panels.OpenPanel<OSA_DialogPanel>(global::Pellamoor.Shell.PanelName.DialogPage)!;
+        Func<HistoryBubbles>? walk = null;
+        var walked = new TaskCompletionSource<HistoryBubbles>();
+        page.RunOnWorker = w =>
+        {
+            walk = w;
+            return walked.Task;
+        };
         page.InitDialog(rig.PeerInfo);
         rig.App.Frame();
         Assert.NotNull(walk);
 
         rig.Receive("p00000002", "新的");
         Assert.True(page.IsBuildingHistory);
-        walk!();
-        rig.App.Frame();
+        walked.SetResult(walk!());
+        rig.App.RunUntil(() => !page.IsBuildingHistory, "the walked history back on the loop");
 
-        Assert.False(page.IsBuildingHistory);
         Assert.Equal(["旧的", "新的"], rig.List.Items.List.Select(m => m.Text));
         Assert.Contains("p00000002", rig.Receipts);
     }

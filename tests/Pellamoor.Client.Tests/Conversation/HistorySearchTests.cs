@@ -105,7 +105,7 @@ public sealed class ChatListSearchTests
                 hit = msg;
         }
 
-        var page = (MessagePanel)rig.App.Panels.OpenPanel(PanelName.MessagePage)!;
+        var page = rig.App.Panels.OpenPanel<MessagePanel>(PanelName.MessagePage)!;
         rig.App.Frame();
         rig.App.Frame();
         return (page, hit!);

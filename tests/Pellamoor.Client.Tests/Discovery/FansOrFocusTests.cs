@@ -9,15 +9,15 @@ namespace Pellamoor.Client.Tests.Discovery;
 public sealed class FansOrFocusTests
 {
     /// <summary>kind, its endpoint, its title, entries on page 0, total, whether nearing the end asks for page 1.</summary>
-    public static TheoryData<int, string, string, int, string, bool> Pages => new()
+    public static TheoryData<FansOrFocusKind, string, string, int, string, bool> Pages => new()
     {
-        { 1, DiscoveryRig.FansPath, FansOrFocusPanel.FansTitle, 12, "12", false },
-        { 2, DiscoveryRig.FocusPath, FansOrFocusPanel.FocusTitle, 100, "150", true },
+        { FansOrFocusKind.Fans, DiscoveryRig.FansPath, FansOrFocusPanel.FansTitle, 12, "12", false },
+        { FansOrFocusKind.Focus, DiscoveryRig.FocusPath, FansOrFocusPanel.FocusTitle, 100, "150", true },
     };
 
     [Theory]
     [MemberData(nameof(Pages))]
-    public async Task A_list_shows_its_title_and_every_loaded_row_and_asks_for_more_near_its_end(int kind, string path, string title, int entries, string total, bool asksForPage1)
+    public async Task A_list_shows_its_title_and_every_loaded_row_and_asks_for_more_near_its_end(FansOrFocusKind kind, string path, string title, int entries, string total, bool asksForPage1)
     {
         await using var rig = new DiscoveryRig();
         rig.Api.Answer(path, Entries(entries, total));
@@ -53,7 +53,7 @@ public sealed class FansOrFocusTests
     {
         await using var rig = new DiscoveryRig();
         rig.Api.Answer(DiscoveryRig.FansPath, "null", code: 500);
-        var page = Open(rig, 1);
+        var page = Open(rig, FansOrFocusKind.Fans);
         rig.WaitFor(() => page.loadFailed.Node.ActiveSelf, "the failure note");
         Assert.Contains(LoadFailedState.Text, rig.App.VisibleTexts());
 
@@ -69,11 +69,11 @@ public sealed class FansOrFocusTests
     {
         await using var rig = new DiscoveryRig();
         rig.Api.Answer(DiscoveryRig.FocusPath, Entries(3, "3"));
-        var page = Open(rig, 2);
+        var page = Open(rig, FansOrFocusKind.Focus);
         rig.WaitFor(() => page.adapter.Items.Count == 3, "the focus list");
 
         rig.Api.Answer(DiscoveryRig.FansPath, Entries(0, "0"));
-        page.Init(1);
+        page.Init(FansOrFocusKind.Fans);
         rig.WaitFor(() => page.UserInfoList?.total == "0", "the empty fans list");
 
         Assert.Equal(0, page.adapter.Items.Count);
@@ -85,7 +85,7 @@ public sealed class FansOrFocusTests
     {
         await using var rig = new DiscoveryRig();
         rig.Api.Answer(DiscoveryRig.FocusPath, Entries(1, "1"));
-        var page = Open(rig, 2);
+        var page = Open(rig, FansOrFocusKind.Focus);
         rig.WaitFor(() => page.adapter.Items.Count == 1, "the focus list");
         rig.App.Frame();
         Assert.Equal(Pellamoor.Discovery.SexBadge.boy, rig.App.Visible("**/FansOrFocusPage/**/sexImg").GetComponent<Platform.UI.Text>()!.Value);
@@ -103,16 +103,16 @@ public sealed class FansOrFocusTests
     {
         await using var rig = new DiscoveryRig();
         rig.Api.Answer(DiscoveryRig.FansPath, Entries(3, "3"));
-        var page = Open(rig, 1);
+        var page = Open(rig, FansOrFocusKind.Fans);
         rig.WaitFor(() => page.adapter.Items.Count == 3, "the fans");
-        page.Init(1);
+        page.Init(FansOrFocusKind.Fans);
         rig.WaitFor(() => rig.Log.Contains("粉丝列表获取失败"), "the unscripted request");
         Assert.Equal(3, page.adapter.Items.Count);
     }
 
-    private static FansOrFocusPanel Open(DiscoveryRig rig, int kind)
+    private static FansOrFocusPanel Open(DiscoveryRig rig, FansOrFocusKind kind)
     {
-        var page = (FansOrFocusPanel)rig.App.Panels.OpenPanel(PanelName.FansOrFocusPage)!;
+        var page = rig.App.Panels.OpenPanel<FansOrFocusPanel>(PanelName.FansOrFocusPage)!;
         page.Init(kind);
         return page;
     }

@@ -50,18 +50,18 @@ public sealed class FollowAgainstServiceTests : IAsyncLifetime
         var follower = QuickLogin(FollowerPhone);
         LoginManager.GetInstance().LoginInfo = follower;
 
-        var profile = (UserInfoPanel)app.Panels.OpenPanel(PanelName.UserInfoPage)!;
+        var profile = app.Panels.OpenPanel<UserInfoPanel>(PanelName.UserInfoPage)!;
         profile.initUserInfo(new MainPageUserInfo { id = followed.user!.id }, "");
         app.RunUntil(() => profile.currentUserDeitalInfo is not null, "the details");
         Assert.Equal(followed.user.nick, profile.nickText.Value);
         app.Click("**/likeBtn");
 
-        var focus = (FansOrFocusPanel)app.Panels.OpenPanel(PanelName.FansOrFocusPage)!;
-        app.RunUntil(() => Shows(focus, 2, followed.user.id), "the focus list with the followed user");
+        var focus = app.Panels.OpenPanel<FansOrFocusPanel>(PanelName.FansOrFocusPage)!;
+        app.RunUntil(() => Shows(focus, FansOrFocusKind.Focus, followed.user.id), "the focus list with the followed user");
         Assert.Equal(FansOrFocusPanel.FocusTitle, focus.tital.Value);
 
         LoginManager.GetInstance().LoginInfo = followed;
-        app.RunUntil(() => Shows(focus, 1, follower.user!.id), "the fans list with the follower");
+        app.RunUntil(() => Shows(focus, FansOrFocusKind.Fans, follower.user!.id), "the fans list with the follower");
         Assert.Equal(FansOrFocusPanel.FansTitle, focus.tital.Value);
     }
 
@@ -101,7 +101,7 @@ public sealed class FollowAgainstServiceTests : IAsyncLifetime
         app.Click("**/commonToastPanel/**/enter");
         app.RunUntil(() => app.Toasts.Contains(ExpendOperationPanel.BlockedToast), "the block");
 
-        var list = (Pellamoor.Account.BlackListPanel)app.Panels.OpenPanel(PanelName.BlackListPage)!;
+        var list = app.Panels.OpenPanel<Pellamoor.Account.BlackListPanel>(PanelName.BlackListPage)!;
         app.RunUntil(() => list.Shown.Count == 1, "the blacklist");
         Assert.Equal([blocked.user.id], list.Shown);
 
@@ -112,14 +112,14 @@ public sealed class FollowAgainstServiceTests : IAsyncLifetime
 
         // Opened again, the page asks the service, which holds no block any more.
         app.Panels.Back();
-        list = (Pellamoor.Account.BlackListPanel)app.Panels.OpenPanel(PanelName.BlackListPage)!;
+        list = app.Panels.OpenPanel<Pellamoor.Account.BlackListPanel>(PanelName.BlackListPage)!;
         app.RunUntil(() => app.IsVisible("**/BlackListPage/**/emptyText") && !app.Devices.Log.Contains("黑名单获取失败"), "the empty blacklist");
         Assert.Empty(list.Shown);
     }
 
     private UserInfoPanel Open(string id)
     {
-        var profile = (UserInfoPanel)app.Panels.OpenPanel(PanelName.UserInfoPage)!;
+        var profile = app.Panels.OpenPanel<UserInfoPanel>(PanelName.UserInfoPage)!;
         var before = profile.currentUserDeitalInfo;
         profile.initUserInfo(new MainPageUserInfo { id = id }, "");
         app.RunUntil(() => profile.currentUserDeitalInfo?.id == id && !ReferenceEquals(profile.currentUserDeitalInfo, before), "the details");
@@ -129,7 +129,7 @@ public sealed class FollowAgainstServiceTests : IAsyncLifetime
     private static string Caption(UserInfoPanel page) => page.likeBtn.Node.Find("Text")!.GetComponent<Platform.UI.Text>()!.Value;
 
     // Asks again now and then until the list shows just the user: the follow's reply and the list request race.
-    private bool Shows(FansOrFocusPanel page, int kind, string id)
+    private bool Shows(FansOrFocusPanel page, FansOrFocusKind kind, string id)
     {
         if (page.currentType == kind && page.adapter.Users.Select(u => u!.id).SequenceEqual([id]))
             return true;

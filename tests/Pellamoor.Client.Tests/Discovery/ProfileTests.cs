@@ -262,7 +262,7 @@ public sealed class ProfileTests
     private static UserInfoPanel OpenProfile(DiscoveryRig rig, string id, int photos, string lngLat = "", string distance = "3.27km")
     {
         rig.Api.Answer(DiscoveryRig.InfoPath + id, Details(id, lngLat, photos));
-        var page = (UserInfoPanel)rig.App.Panels.OpenPanel(PanelName.UserInfoPage)!;
+        var page = rig.App.Panels.OpenPanel<UserInfoPanel>(PanelName.UserInfoPage)!;
         page.initUserInfo(new MainPageUserInfo { id = id, nick = id }, "3.27km");
         rig.WaitFor(() => page.currentUserDeitalInfo?.id == id, "the details of " + id);
         Assert.Equal(distance, page.distenceText.Value);

@@ -43,8 +43,8 @@ public sealed class FrameAllocationTests
         await using var rig = new DiscoveryRig();
         CacheAvatars(20);
         rig.Api.Answer(DiscoveryRig.FansPath, ScriptedApi.UserPage(20, "20", lngLat: "121.47,31.23"));
-        var page = (FansOrFocusPanel)rig.App.Panels.OpenPanel(PanelName.FansOrFocusPage)!;
-        page.Init(1);
+        var page = rig.App.Panels.OpenPanel<FansOrFocusPanel>(PanelName.FansOrFocusPage)!;
+        page.Init(FansOrFocusKind.Fans);
         rig.WaitFor(() => page.adapter.Items.Count == 20, "the fans");
 
         AssertNoAllocations(rig.App, page.adapter);

@@ -241,7 +241,9 @@ public sealed class BackgroundTaskTests : IDisposable
         while (sender.IsAlive)
             Advance(5);
         sender.Join();
-        Advance(5);
+        // One whole tick after the last message, with room to spare: when the sender ends before the
+        // loop above runs at all, fifty 0.1 s steps may stop a hair short of the first tick.
+        Advance(BackgroundTask.TickSeconds + 1);
 
         Assert.Equal(Enumerable.Range(0, count).Select(i => "新消息" + i), notifications.Sent.Select(n => n.Text));
     }

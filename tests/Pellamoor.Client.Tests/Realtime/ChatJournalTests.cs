@@ -204,6 +204,22 @@ public sealed class StoreJournalTests : IDisposable
     }
 
     [Fact]
+    public void Messages_received_before_the_first_cache_load_are_acknowledged_once_journaled_after_it()
+    {
+        using var run = new StoreFixture(data);
+        run.Store.ReceiveLinkCapability(true);
+        var early = run.Receive("2002");
+        run.Frame();
+        Assert.DoesNotContain(run.Host.Sent, f => f.Contains("\"acks\"", StringComparison.Ordinal)); // nothing is on the disk yet
+
+        run.SignInAndOpen();
+        WaitWritten(run);
+
+        Assert.Equal([$"[{Ack(early)}]"], run.Host.Sent.Where(f => f.Contains("\"acks\"", StringComparison.Ordinal)).Select(AcksOf));
+        Assert.Single(run.Store.GetChatMsgsById("2002")!.chatMsgs);
+    }
+
+    [Fact]
     public void A_service_without_acknowledgements_gets_none()
     {
         using var run = new StoreFixture(data);

@@ -208,6 +208,8 @@ public sealed class ConversationServiceTests : IAsyncLifetime
         TickUntil(app, () => WebSocketManager.instence!.websocket?.State != WebSocketState.Open, "the link to drop");
 
         var waiting = ChatMsgBuilder.Text(Me, peerId, "等你回来");
+        // The test goes on on the thread the await resumed on: it drives the loop from here.
+        app.Loop.ClaimMainThread();
         Store.SendWsNetMsg(waiting);
         app.Frame();
         Quit(app);

@@ -53,7 +53,7 @@ public sealed class StoreFixture : IDisposable
             CachePath = Data.Path,
         };
         Loop = new MainLoop(Clock, attachLoom: false);
-        Store = new MessageDataManager(Host, Log) { Clock = Clock };
+        Store = new MessageDataManager(Host, Log) { Clock = Clock, Loop = Loop };
         Loop.AddFrameCallback(_ => Store.Update());
     }
 

@@ -13,6 +13,7 @@ public sealed class PanelNavigationTests : IDisposable
     private const string C = "test/C";
     private const string Pop = "test/Pop";
     private const string RootPage = "test/Root";
+    private const string Plain = "test/Plain";
 
     private readonly ClientAppFixture app = new(start: false, templates: t =>
     {
@@ -21,6 +22,12 @@ public sealed class PanelNavigationTests : IDisposable
         t.Register(C, ProbePanel.Template("C"));
         t.Register(Pop, ProbePanel.Template("Pop", PanelType.pop));
         t.Register(RootPage, ProbePanel.Template("Root", rootPage: true));
+        t.Register(Plain, () =>
+        {
+            var node = Ui.Create("Plain").Fill();
+            node.AddCanvasGroup();
+            return node.AddComponent<Home_PanelBase>();
+        });
     });
 
     public void Dispose() => app.Dispose();
@@ -49,6 +56,34 @@ public sealed class PanelNavigationTests : IDisposable
         Assert.False(app.IsVisible("**/B"));
         Assert.Same(Panel(A), Panels.CurrentShowPanel);
         Assert.Empty(Panels.PanelStack);
+    }
+
+    [Fact]
+    public void The_typed_opening_hands_the_page_to_its_callback_before_it_shows()
+    {
+        bool? shownAtCallback = null;
+        var page = Panels.OpenPanel<ProbePanel>(A, p => shownAtCallback = p.Node.ActiveSelf);
+
+        Assert.Same(Panel(A), page);
+        Assert.False(shownAtCallback);
+        Assert.True(page!.Node.ActiveSelf);
+        Assert.Same(page, Panels.CurrentShowPanel);
+    }
+
+    [Fact]
+    public void A_typed_opening_of_a_page_of_another_type_or_of_no_template_opens_nothing()
+    {
+        Panels.OpenPanel(A);
+        var called = false;
+
+        Assert.Null(Panels.OpenPanel<ProbePanel>(Plain, _ => called = true));
+        Assert.Null(Panels.OpenPanel<ProbePanel>("test/None", _ => called = true));
+
+        Assert.False(called);
+        Assert.Same(Panel(A), Panels.CurrentShowPanel);
+        Assert.True(Panel(A).Node.ActiveSelf);
+        Assert.Empty(Panels.PanelStack);
+        Assert.True(app.Devices.Log.Contains("test/Plain holds a Home_PanelBase, not a ProbePanel", LogLevel.Error));
     }
 
     [Fact]

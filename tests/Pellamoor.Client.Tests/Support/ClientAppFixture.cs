@@ -159,6 +159,7 @@ public sealed class ClientAppFixture : IDisposable
 
     public void Dispose()
     {
+        Loop.ClaimMainThread();
         App.Dispose();
         Loop.Dispose();
         if (ownsDevices)

@@ -78,7 +78,7 @@ public sealed class CoinDetailTests
     {
         // Agreed earlier, so no prompt covers the page.
         var app = new ClientAppFixture(d => d.Settings.SetString("isAggreeAppServer", "1"), config: ClientAppFixture.TestConfig with { ServerUrl = server.BaseUrl });
-        var page = (CoinDetailPanel)app.Panels.OpenPanel(PanelName.CoinDetailsPage)!;
+        var page = app.Panels.OpenPanel<CoinDetailPanel>(PanelName.CoinDetailsPage)!;
         app.Frame();
         return (app, page);
     }

@@ -80,6 +80,14 @@ internal sealed class TestApi(HttpClient http, string salt, Func<long> now)
         return await PostRaw("api/v1/app/account/upload/" + type, form);
     }
 
+    /// <summary>The ids of the "online now" list (the users connected to the chat, the asking user left out).</summary>
+    public async Task<List<string>> OnlineIds()
+    {
+        var reply = await Post("api/v1/app/index/list", new { city = "", currentPage = 0, pageSize = 100, lngLat = "", type = 1 });
+        Assert.True(reply.Code == 200, reply.Raw);
+        return reply.DataObject["list"]!.AsArray().Select(u => (string)u!["id"]!).ToList();
+    }
+
     /// <summary>Signs in with the fixed SMS code and keeps the access token.</summary>
     public async Task<JsonObject> SignIn(string phone, string code = ServiceFixture.SmsCode)
     {

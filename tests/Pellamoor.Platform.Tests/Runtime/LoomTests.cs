@@ -69,11 +69,10 @@ public sealed class LoomTests : IDisposable
     }
 
     [Fact]
-    public void With_eight_workers_busy_a_ninth_waits_until_one_finishes()
+    public void With_eight_workers_busy_a_ninth_returns_at_once_and_runs_when_one_finishes()
     {
         using var gate = new ManualResetEventSlim(false);
         using var ninthRan = new ManualResetEventSlim(false);
-        using var ninthReturned = new ManualResetEventSlim(false);
         using var firstDone = new ManualResetEventSlim(false);
         var started = 0;
         for (var i = 0; i < Loom.maxThreads; i++)
@@ -90,20 +89,16 @@ public sealed class LoomTests : IDisposable
         }
 
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref started) == 8, Patience));
-        var caller = new Thread(() =>
-        {
-            Loom.RunAsync(ninthRan.Set);
-            ninthReturned.Set();
-        });
-        caller.Start();
 
-        Assert.False(ninthReturned.Wait(TimeSpan.FromMilliseconds(100)));
+        // The caller is often the main loop: it must not wait for a worker.
+        Loom.RunAsync(ninthRan.Set);
+
         Assert.Equal(8, Loom.NumThreads);
+        Assert.False(ninthRan.IsSet);
         firstDone.Set();
-        Assert.True(ninthReturned.Wait(Patience));
         Assert.True(ninthRan.Wait(Patience));
+        Assert.Equal(8, Volatile.Read(ref started));
         gate.Set();
-        caller.Join();
     }
 
     [Fact]

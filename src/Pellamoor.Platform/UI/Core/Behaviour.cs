@@ -105,6 +105,9 @@ public abstract class Behaviour
     {
     }
 
+    /// <summary>The main loop of the interface this component is in; null while it is in none (or the interface has none).</summary>
+    protected internal Runtime.MainLoop? RootLoop => Node?.Root?.Loop;
+
     /// <summary>A visual property changed: the root draws again.</summary>
     protected void MarkRedraw() => Node?.Root?.MarkRedraw();
 

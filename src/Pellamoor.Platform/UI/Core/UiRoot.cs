@@ -110,6 +110,17 @@ public sealed class UiRoot
 
     internal int FontVersion { get; private set; }
 
+    /// <summary>
+    /// The main loop this interface runs on: components reach their timers and tweens through it
+    /// (<see cref="Behaviour.RootLoop"/>), and layout marking and list changes check their thread
+    /// against it. None in tests of the tree alone.
+    /// </summary>
+    public Runtime.MainLoop? Loop { get; set; }
+
+    // Input, the interface's frame and drawing come from whoever drives the interface (the host, or a
+    // test stepping it by hand): that thread is the main loop's, as the loop's own frames make it.
+    private void Drive() => Loop?.ClaimMainThread();
+
     /// <summary>The clipboard that text fields paste from and copy to; none means paste does nothing.</summary>
     public IClipboard? Clipboard { get; set; }
 
@@ -196,6 +207,7 @@ public sealed class UiRoot
     /// <summary>Runs one frame of the interface: Start, Update and LateUpdate of the components, then the layout pass.</summary>
     public void Update(float deltaTime)
     {
+        Drive();
         if (!(deltaTime >= 0))
             throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "a frame step cannot be negative");
         DeltaTime = deltaTime;
@@ -221,7 +233,11 @@ public sealed class UiRoot
     }
 
     /// <summary>Lays out everything that changed now, instead of at the end of the frame.</summary>
-    public void ForceLayout() => Layout.Run();
+    public void ForceLayout()
+    {
+        Drive();
+        Layout.Run();
+    }
 
     /// <summary>Lays out <paramref name="node"/>'s subtree now (its groups and fitters).</summary>
     public void ForceLayout(Node node)
@@ -238,6 +254,7 @@ public sealed class UiRoot
     public void Draw(IDrawList drawList)
     {
         ArgumentNullException.ThrowIfNull(drawList);
+        Drive();
         Layout.Run();
         var context = drawContext ??= new DrawContext(drawList, CanvasRect);
         context.Reset(drawList, CanvasRect);
@@ -338,24 +355,41 @@ public sealed class UiRoot
     /// <summary>The topmost raycast target at a canvas point (shown, inside its viewports, not blocked by a group).</summary>
     public Node? Raycast(Vector2 position) => events.Raycast(position);
 
-    public void PointerDown(Vector2 position, int pointerId = 0) => events.PointerDown(position, pointerId);
+    public void PointerDown(Vector2 position, int pointerId = 0)
+    {
+        Drive();
+        events.PointerDown(position, pointerId);
+    }
 
     /// <summary>The pointer moved (pressed or hovering).</summary>
-    public void PointerMove(Vector2 position, int pointerId = 0) => events.PointerMove(position, pointerId);
+    public void PointerMove(Vector2 position, int pointerId = 0)
+    {
+        Drive();
+        events.PointerMove(position, pointerId);
+    }
 
-    public void PointerUp(Vector2 position, int pointerId = 0) => events.PointerUp(position, pointerId);
+    public void PointerUp(Vector2 position, int pointerId = 0)
+    {
+        Drive();
+        events.PointerUp(position, pointerId);
+    }
 
     /// <summary>The pointer was lost mid-press (the window lost the mouse): the press ends without a click.</summary>
     public void PointerCancel(int pointerId = 0) => events.PointerCancel(pointerId);
 
     /// <summary>The wheel turned by <paramref name="notches"/> (+ away from the user, towards earlier content) over <paramref name="position"/>.</summary>
-    public void Wheel(Vector2 position, float notches) => events.Wheel(position, new Vector2(0, notches));
+    public void Wheel(Vector2 position, float notches) => Wheel(position, new Vector2(0, notches));
 
     /// <summary>A horizontal wheel or a tilt.</summary>
-    public void Wheel(Vector2 position, Vector2 notches) => events.Wheel(position, notches);
+    public void Wheel(Vector2 position, Vector2 notches)
+    {
+        Drive();
+        events.Wheel(position, notches);
+    }
 
     public void KeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None)
     {
+        Drive();
         if (key == Key.Escape)
         {
             // Decided afresh on every press, so a press whose release never came cannot swallow a later one.
@@ -415,6 +449,7 @@ public sealed class UiRoot
 
     public void KeyUp(Key key, KeyModifiers modifiers = KeyModifiers.None)
     {
+        Drive();
         if (key != Key.Escape)
             return;
         if (swallowEscapeUp)
@@ -445,6 +480,7 @@ public sealed class UiRoot
     public void TextInput(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        Drive();
         if (text.Length == 0)
             return;
         focused?.OnTextInput(text);

@@ -23,6 +23,7 @@ internal sealed class LayoutScheduler
 
     public void MarkDirty(Node node)
     {
+        root.Loop?.VerifyAccess();
         if (running || node.IsDestroyed || !ReferenceEquals(node.Root, root))
             return;
         var layoutRoot = node;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pellamoor.Platform.UI;
 
 /// <summary>
@@ -28,6 +30,7 @@ public sealed class ListData<TModel>
     public void ResetItems(IEnumerable<TModel> models, bool freezeEndEdge = false)
     {
         ArgumentNullException.ThrowIfNull(models);
+        ListThread.Verify(view);
         var copy = models.ToList();
         items.Clear();
         items.AddRange(copy);
@@ -37,6 +40,7 @@ public sealed class ListData<TModel>
     public void InsertItems(int index, IEnumerable<TModel> models, bool freezeEndEdge = false)
     {
         ArgumentNullException.ThrowIfNull(models);
+        ListThread.Verify(view);
         if ((uint)index > (uint)items.Count)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {items.Count} items");
         var copy = models.ToList();
@@ -58,6 +62,7 @@ public sealed class ListData<TModel>
 
     public void RemoveItems(int index, int count, bool freezeEndEdge = false)
     {
+        ListThread.Verify(view);
         if (index < 0 || count < 0 || index > items.Count || count > items.Count - index)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"cannot remove {count} of {items.Count} items from there");
         if (count == 0)
@@ -117,6 +122,7 @@ public sealed class LazyListData<TModel>
 
     public void ResetItems(int count, bool freezeEndEdge = false)
     {
+        ListThread.Verify(view);
         if (count < 0)
             throw new ArgumentOutOfRangeException(nameof(count), count, "a count cannot be negative");
         models.Clear();
@@ -126,6 +132,7 @@ public sealed class LazyListData<TModel>
 
     public void InsertItems(int index, int count, bool freezeEndEdge = false)
     {
+        ListThread.Verify(view);
         if ((uint)index > (uint)models.Count || count < 0)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {models.Count} items");
         if (count == 0)
@@ -136,6 +143,7 @@ public sealed class LazyListData<TModel>
 
     public void RemoveItems(int index, int count, bool freezeEndEdge = false)
     {
+        ListThread.Verify(view);
         if (index < 0 || count < 0 || index > models.Count || count > models.Count - index)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"cannot remove {count} of {models.Count} items from there");
         if (count == 0)
@@ -143,4 +151,11 @@ public sealed class LazyListData<TModel>
         models.RemoveRange(index, count);
         view.ChangeItemsCount(ItemCountChangeMode.Remove, count, index, freezeEndEdge, KeepVelocity);
     }
+}
+
+internal static class ListThread
+{
+    // Checked before the models change: a refused call leaves the list and its view as they were.
+    public static void Verify(IRecyclingView view, [CallerMemberName] string caller = "") =>
+        (view as Behaviour)?.RootLoop?.VerifyAccess(caller);
 }

@@ -21,7 +21,7 @@ internal sealed class ServiceRig : IAsyncDisposable
         Directory.CreateDirectory(DataDirectory);
         Toast.Init().Shown += Toasts.Add;
         Log = LogManager.Init(Console, DataDirectory);
-        Http = HttpManager.Init(client, Config(serverUrl ?? Server.BaseUrl), Console);
+        Http = HttpManager.Init(client, Config(serverUrl ?? Server.BaseUrl), Console, Loop.Loop);
         Api = RequestManager.Init(Config(serverUrl ?? Server.BaseUrl), Http, Console);
     }
 

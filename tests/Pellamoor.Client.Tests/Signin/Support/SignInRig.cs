@@ -33,7 +33,7 @@ internal sealed class SignInRig : IAsyncDisposable
         Toast.Init().Shown += Toasts.Add;
         Log = LogManager.Init(Console, ClientDir);
         var config = ServiceRig.Config(service.BaseUrl) with { Salt = Salt, QuickLoginPhone = QuickPhone };
-        var http = HttpManager.Init(client, config, Console);
+        var http = HttpManager.Init(client, config, Console, Loop.Loop);
         HttpUtil.Configure(Salt, Console, Time);
         Api = RequestManager.Init(config, http, Console);
         Manager = LoginManager.Create(Settings, Console, Host);
