@@ -228,6 +228,37 @@ public sealed class ClusterTests : IDisposable
             await Task.Delay(20);
         }
     }
+
+    [ClusterFact]
+    public async Task Senders_on_both_processes_racing_for_the_last_places_of_one_mailbox_get_exactly_the_places_left()
+    {
+        var (one, two) = await StartTwo("--mailbox-limit", "10");
+        var man = await User(one, "13900000370", 1);
+        var senders = new List<((TestApi Api, string Id) User, TestChat Chat)>();
+        try
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                var process = i % 2 == 0 ? one : two;
+                var sender = await User(process, $"1390000038{i}", 2);
+                senders.Add((sender, await Connect(process, sender)));
+            }
+            // His welcome message holds one place: 9 are left for 30 messages sent at once from both processes.
+            var all = await Task.WhenAll(senders.Select((s, i) => s.Chat.SendAll(Enumerable.Range(0, 5)
+                .Select(k => TestChat.ChatMsg(s.User.Id, man.Id, 0, "m", $"r{i:x2}{k:x6}")).ToList())));
+            var codes = all.SelectMany(c => c.Values).ToList();
+            Assert.All(codes, c => Assert.Contains(c, new[] { 10000, 10036 }));
+            Assert.Equal(9, codes.Count(c => c == 10000));
+        }
+        finally
+        {
+            foreach (var (_, chat) in senders)
+                await chat.DisposeAsync();
+        }
+        await using var m = await Connect(two, man);
+        await m.RequestOffline(man.Id);
+        Assert.Equal(10, TestChat.OfflineMessages(await m.NextCommand(20)).Count);
+    }
 }
 
 /// <summary>The PostgreSQL and Redis that scripts/test.sh started for the cluster tests.</summary>

@@ -126,7 +126,7 @@ public sealed class GroupCommitWriterTests : IDisposable
         {
             counts.Of(s, "7");
             ChatStore.Keep(s, "7", "8", "x1", "{}", 0);
-            counts.Added("7", "8");
+            counts.Added(s, "7", "8");
         });
         var broken = new Unit(_ => throw new InvalidOperationException("broken"));
         var look = new Unit(s => seen.Add((counts.Of(s, "7"), ChatStore.Count(s, "7"))));

@@ -38,6 +38,7 @@ public sealed class OptionsTests
         { "sms-check-rate", "8", o => o.SmsChecksPerMinute, 8 },
         { "store", "postgres", o => o.Store, StoreEngine.Postgres },
         { "postgres", "Host=127.0.0.1;Database=p", o => o.PostgresConnection, "Host=127.0.0.1;Database=p" },
+        { "writers", "8", o => o.Writers, 8 },
         { "bus", "redis://127.0.0.1:6380", o => o.Bus, "127.0.0.1:6380" },
         { "metrics-url", "http://127.0.0.1:9464/", o => o.MetricsUrl, "http://127.0.0.1:9464" },
         { "log-level", "warning", o => o.LogLevel, Microsoft.Extensions.Logging.LogLevel.Warning },

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -38,8 +39,8 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
 
     private readonly IAutomatedPeers[] peers = automated.ToArray();
 
-    // Accounts are never removed: once seen, a recipient need not be looked up again. Writer thread only.
-    private readonly HashSet<long> knownUsers = [];
+    // Accounts are never removed: once seen, a recipient need not be looked up again. Any lane's thread.
+    private readonly ConcurrentDictionary<long, byte> knownUsers = new();
     private readonly MailboxAnswer mailbox = new(chats, writer, log);
 
     public async ValueTask HandleAsync(ChatConnection from, string text)
@@ -222,6 +223,31 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
     }
 
     /// <summary>
+    /// Names what deciding a message from <paramref name="from"/> to <paramref name="to"/> reads: the
+    /// recipient's row, locked for the batch on a shared database (every writer adding to a mailbox
+    /// or crediting its owner locks it first, so the mailbox count and the balance hold until the
+    /// commit), the sender's row (locked too when the message may cost them: a gift, or a man's
+    /// message), the id's claim, the block and the mailbox counts.
+    /// </summary>
+    internal static void Plan(BatchPlan plan, string from, string to, string id, int msgType)
+    {
+        if (!AccountStore.TryParseId(to, out var recipient))
+            return;
+        to = recipient.ToString(CultureInfo.InvariantCulture);
+        plan.Users.Add(recipient);
+        plan.Claims.Add((from, id));
+        plan.Mailboxes.Add(to);
+        plan.Shares.Add((to, from));
+        if (!AccountStore.TryParseId(from, out var sender))
+            return;
+        if (msgType == ChatMsgTypes.Gift)
+            plan.Users.Add(sender);
+        else
+            plan.Senders.Add(sender);
+        plan.Blocks.Add((recipient, sender));
+    }
+
+    /// <summary>
     /// Decides a stamped message inside the writer's batch and writes what it accepts;
     /// <paramref name="plainJson"/> is the message written without extras. Writer thread.
     /// </summary>
@@ -240,11 +266,11 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         }
 
         var sender = long.Parse(senderId, CultureInfo.InvariantCulture);
-        if (!knownUsers.Contains(recipientId))
+        if (!knownUsers.ContainsKey(recipientId))
         {
             if (!ChatStore.UserExists(s, recipientId))
                 return Refuse(s, senderId, id, SendCodes.UnknownRecipient, "接收者不存在");
-            knownUsers.Add(recipientId);
+            knownUsers.TryAdd(recipientId, 0);
         }
         var automatedPeer = Automated(recipientId);
 
@@ -336,9 +362,9 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
         var to = recipientId.ToString(CultureInfo.InvariantCulture);
         if (automatedPeer is not null)
             return new RouteVerdict(SendCodes.Accepted, "success", ToAutomated: msg);
-        var seq = ChatStore.Keep(s, to, from, msg.Id!, json, now);
-        counts.Added(to, from);
-        return new RouteVerdict(SendCodes.Accepted, "success", new KeptMessage(seq, to, json));
+        var kept = ChatStore.Keep(s, to, from, msg.Id!, json, now);
+        counts.Added(s, to, from);
+        return new RouteVerdict(SendCodes.Accepted, "success", kept);
     }
 
     // A refusal is no verdict to replay: the id is forgotten, so the same message sent again (after a

@@ -18,6 +18,10 @@ internal sealed class MessageUnit(ChatRouter router, string senderId, ChatMsg ms
 {
     private RouteVerdict? verdict;
 
+    public override int ShardKey => UserKey(msg.To);
+
+    public override void Plan(BatchPlan plan) => ChatRouter.Plan(plan, senderId, msg.To!, msg.Id!, msg.MsgType);
+
     public override void Execute(WriteSession session) => verdict = router.Decide(session, senderId, msg, plainJson);
 
     public override void Committed()
@@ -40,6 +44,10 @@ internal sealed class SystemMessageUnit(ChatRouter router, long recipientId, Cha
 
     public Task Done => done.Task;
 
+    public override int ShardKey => UserKey(recipientId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public override void Plan(BatchPlan plan) => ChatRouter.Plan(plan, msg.From ?? "", recipientId.ToString(System.Globalization.CultureInfo.InvariantCulture), msg.Id!, msg.MsgType);
+
     public override void Execute(WriteSession session) => verdict = router.Keep(session, recipientId, msg);
 
     public override void Committed()
@@ -54,10 +62,18 @@ internal sealed class SystemMessageUnit(ChatRouter router, long recipientId, Cha
 /// <summary>Removes mailbox entries a client is known to have.</summary>
 internal sealed class ReceivedUnit(MailboxCounts counts, DeliveryLedger ledger, string toId, List<long> seqs) : WriteUnit
 {
+    public override int ShardKey => UserKey(toId);
+
     public override void Execute(WriteSession session)
     {
-        var removed = seqs.Count(seq => ChatStore.Remove(session, toId, seq));
-        counts.Removed(toId, removed);
+        foreach (var seq in seqs)
+        {
+            ChatStore.Remove(session, toId, seq, gone =>
+            {
+                if (gone)
+                    counts.Removed(session, toId, 1);
+            });
+        }
     }
 
     public override void Committed() => ledger.Forget(seqs);
@@ -76,15 +92,19 @@ internal sealed class AckUnit(MailboxCounts counts, DeliveryLedger ledger, strin
 {
     private List<long> removed = [];
 
+    public override int ShardKey => UserKey(toId);
+
     public override void Execute(WriteSession session)
     {
         // The unit may run again after a rollback: it starts over from what the database holds.
         var seqs = new List<long>();
         foreach (var (from, id) in stored)
         {
-            var gone = ChatStore.RemoveStored(session, toId, from, id);
-            counts.Removed(toId, from, gone.Count);
-            seqs.AddRange(gone);
+            ChatStore.RemoveStored(session, toId, from, id, gone =>
+            {
+                counts.Removed(session, toId, from, gone.Count);
+                seqs.AddRange(gone);
+            });
         }
         removed = seqs;
     }
@@ -97,12 +117,17 @@ internal sealed class AckUnit(MailboxCounts counts, DeliveryLedger ledger, strin
     }
 }
 
-/// <summary>Runs nothing: completes once every unit queued before it has been committed or failed.</summary>
-internal sealed class BarrierUnit : WriteUnit
+/// <summary>
+/// Runs nothing: completes once every unit of <paramref name="userId"/>'s own work (removals from
+/// their mailbox) queued before it has been committed or failed.
+/// </summary>
+internal sealed class BarrierUnit(string? userId = null) : WriteUnit
 {
     private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public Task Done => done.Task;
+
+    public override int ShardKey => UserKey(userId);
 
     public override void Execute(WriteSession session)
     {

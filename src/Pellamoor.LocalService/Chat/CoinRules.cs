@@ -21,8 +21,9 @@ internal sealed record Charge(ChargeOutcome Outcome, double Amount);
 /// Charges one ordinary message by the price rule both sides share (<see cref="MessagePrice"/>): a
 /// gift its catalogue price, a man's other messages a free message or
 /// <see cref="MessagePrice.PaidMessage"/> coins, the rest nothing. What the sender pays the recipient
-/// receives. Runs inside the writer's batch, so the check, the two balance moves, their ledger
-/// entries, the message id and its mailbox entry commit together. Writer thread.
+/// receives. Runs inside a writer lane's batch, so the check, the two balance moves, their ledger
+/// entries, the message id and its mailbox entry commit together; a debit is conditional, so no
+/// balance goes below zero whichever writers take from it at once. Writer lane thread.
 /// </summary>
 internal static class CoinRules
 {
@@ -36,23 +37,18 @@ internal static class CoinRules
 
         if (gift is not null)
         {
-            if (sender.Coin < gift.Price)
+            if (sender.Coin < gift.Price || !ChatStore.Move(s, senderId, -gift.Price, LedgerType.GiftGiven, to, gift.Id, now))
                 return new Charge(ChargeOutcome.CannotPay, 0);
-            ChatStore.Move(s, senderId, -gift.Price, LedgerType.GiftGiven, to, gift.Id, now);
             ChatStore.Move(s, recipientId, gift.Price, LedgerType.GiftReceived, from, gift.Id, now);
             return new Charge(ChargeOutcome.Accepted, gift.Price);
         }
         if (!MessagePrice.IsMetered(sender.Sex, msgType))
             return new Charge(ChargeOutcome.Accepted, 0);
-        if (sender.Free > 0)
-        {
-            ChatStore.UseFreeMessage(s, senderId);
+        if (sender.Free > 0 && ChatStore.UseFreeMessage(s, senderId))
             return new Charge(ChargeOutcome.Accepted, 0);
-        }
-        var price = MessagePrice.Of(sender.Sex, sender.Free, msgType);
-        if (sender.Coin < price)
+        var price = MessagePrice.Of(sender.Sex, 0, msgType);
+        if (sender.Coin < price || !ChatStore.Move(s, senderId, -price, LedgerType.MessageSent, to, "", now))
             return new Charge(ChargeOutcome.CannotPay, 0);
-        ChatStore.Move(s, senderId, -price, LedgerType.MessageSent, to, "", now);
         ChatStore.Move(s, recipientId, price, LedgerType.MessageReceived, from, "", now);
         return new Charge(ChargeOutcome.Accepted, price);
     }

@@ -44,7 +44,7 @@ internal sealed class MailboxAnswer(ChatStore chats, GroupCommitWriter writer, I
         {
             // Whatever was written before the request (removals of entries the client confirmed
             // on this or an earlier connection included) is committed before the mailbox is read.
-            var barrier = new BarrierUnit();
+            var barrier = new BarrierUnit(connection.UserId);
             if (writer.Submit(barrier))
                 await barrier.Done;
             long cursor = 0;

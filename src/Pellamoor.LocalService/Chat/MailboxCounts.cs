@@ -4,72 +4,76 @@ namespace Pellamoor.LocalService.Chat;
 
 /// <summary>
 /// How many entries each recipient's mailbox holds, in all and from each sender, counted once and
-/// then kept up to date beside the writes; forgotten whenever the writer rolls anything back, and on
-/// a database shared with other processes whenever another process's writer committed since this
-/// one's last batch.
-/// Writer thread only.
+/// then kept up to date beside the writes. Each writer lane keeps its own counts (on its session),
+/// forgotten whenever the lane rolls anything back, and on a database shared with other writers at
+/// the start of every batch, when the batch reads the counts it needs afresh with the recipients
+/// locked. Any lane's thread, each with its own session.
 /// </summary>
 internal sealed class MailboxCounts
 {
-    private readonly Dictionary<string, int> counts = new(StringComparer.Ordinal);
+    private sealed class Counts
+    {
+        public Dictionary<string, int> Total { get; } = new(StringComparer.Ordinal);
 
-    // Recipient, then sender. A removal does not say whose entries left: the recipient's are counted again.
-    private readonly Dictionary<string, Dictionary<string, int>> bySender = new(StringComparer.Ordinal);
-    private WriteSession? watched;
+        // Recipient, then sender. A removal does not say whose entries left: the recipient's are counted again.
+        public Dictionary<string, Dictionary<string, int>> BySender { get; } = new(StringComparer.Ordinal);
+    }
 
     public int Of(WriteSession s, string toId)
     {
-        Watch(s);
-        if (!counts.TryGetValue(toId, out var n))
-            counts[toId] = n = ChatStore.Count(s, toId);
+        var counts = On(s);
+        if (!counts.Total.TryGetValue(toId, out var n))
+            counts.Total[toId] = n = ChatStore.Count(s, toId);
         return n;
     }
 
     /// <summary>Entries from <paramref name="fromId"/> in the mailbox of <paramref name="toId"/>.</summary>
     public int From(WriteSession s, string toId, string fromId)
     {
-        Watch(s);
-        if (!bySender.TryGetValue(toId, out var senders))
-            bySender[toId] = senders = new Dictionary<string, int>(StringComparer.Ordinal);
+        var counts = On(s);
+        if (!counts.BySender.TryGetValue(toId, out var senders))
+            counts.BySender[toId] = senders = new Dictionary<string, int>(StringComparer.Ordinal);
         if (!senders.TryGetValue(fromId, out var n))
             senders[fromId] = n = ChatStore.CountFrom(s, toId, fromId);
         return n;
     }
 
-    public void Added(string toId, string fromId)
+    public void Added(WriteSession s, string toId, string fromId)
     {
-        if (counts.TryGetValue(toId, out var n))
-            counts[toId] = n + 1;
-        if (bySender.TryGetValue(toId, out var senders) && senders.TryGetValue(fromId, out var from))
+        var counts = On(s);
+        if (counts.Total.TryGetValue(toId, out var n))
+            counts.Total[toId] = n + 1;
+        if (counts.BySender.TryGetValue(toId, out var senders) && senders.TryGetValue(fromId, out var from))
             senders[fromId] = from + 1;
     }
 
     /// <summary><paramref name="how"/> entries of <paramref name="fromId"/> left the mailbox of <paramref name="toId"/>.</summary>
-    public void Removed(string toId, string fromId, int how)
+    public void Removed(WriteSession s, string toId, string fromId, int how)
     {
-        if (counts.TryGetValue(toId, out var n))
-            counts[toId] = Math.Max(0, n - how);
-        if (bySender.TryGetValue(toId, out var senders) && senders.TryGetValue(fromId, out var from))
+        var counts = On(s);
+        if (counts.Total.TryGetValue(toId, out var n))
+            counts.Total[toId] = Math.Max(0, n - how);
+        if (counts.BySender.TryGetValue(toId, out var senders) && senders.TryGetValue(fromId, out var from))
             senders[fromId] = Math.Max(0, from - how);
     }
 
     /// <summary><paramref name="how"/> entries of senders not known left the mailbox of <paramref name="toId"/>.</summary>
-    public void Removed(string toId, int how)
+    public void Removed(WriteSession s, string toId, int how)
     {
-        bySender.Remove(toId);
-        if (counts.TryGetValue(toId, out var n))
-            counts[toId] = Math.Max(0, n - how);
+        var counts = On(s);
+        counts.BySender.Remove(toId);
+        if (counts.Total.TryGetValue(toId, out var n))
+            counts.Total[toId] = Math.Max(0, n - how);
     }
 
-    private void Watch(WriteSession s)
+    private Counts On(WriteSession s) => s.Local(this, () =>
     {
-        if (ReferenceEquals(watched, s))
-            return;
-        watched = s;
+        var counts = new Counts();
         s.RolledBack += () =>
         {
-            counts.Clear();
-            bySender.Clear();
+            counts.Total.Clear();
+            counts.BySender.Clear();
         };
-    }
+        return counts;
+    });
 }

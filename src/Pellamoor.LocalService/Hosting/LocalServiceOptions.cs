@@ -75,6 +75,9 @@ public sealed class LocalServiceOptions
     /// <summary>Generate the gift effect videos with ffmpeg when it is installed.</summary>
     public bool GenerateGiftEffects { get; set; } = true;
 
+    /// <summary>Chat writer lanes side by side with --store postgres (0: the default); SQLite always has one.</summary>
+    public int Writers { get; set; }
+
     /// <summary>Chat messages a user may send per second, on average.</summary>
     public double ChatRate { get; set; } = 20;
 
@@ -214,6 +217,8 @@ public sealed class LocalServiceOptions
         new("store", "sqlite|postgres", "the engine that keeps the data (default sqlite, in the data directory)", (o, k, v) => o.Store = Engine(k, v)),
         new("postgres", "CONNECTION-STRING", "the PostgreSQL database with --store postgres, e.g. \"Host=127.0.0.1;Port=5432;Database=pellamoor;Username=pellamoor\"",
             (o, k, v) => o.PostgresConnection = v.Length == 0 ? null : v),
+        new("writers", "N", "chat writers side by side with --store postgres, each with a share of the conversations (default 4; SQLite has one)",
+            (o, k, v) => o.Writers = Math.Max(1, Count(k, v))),
         new("bus", "redis://HOST:PORT", "carry chat frames between the processes of one service through this Redis (default: one process)", (o, k, v) => o.Bus = RedisAddress(k, v)),
         new("metrics-url", "URL", "serve Prometheus metrics at URL/metrics on a listener of its own, e.g. http://127.0.0.1:9464 (default: off)", (o, k, v) => o.MetricsUrl = ListenAddress(k, v)),
         new("log-level", "LEVEL", $"lowest level logged: {string.Join(", ", Enum.GetNames<LogLevel>())} (default Information)", (o, k, v) => o.LogLevel = Level(k, v)),

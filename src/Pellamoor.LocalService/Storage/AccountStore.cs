@@ -46,14 +46,20 @@ internal sealed class AccountStore(Database db)
     /// <summary>The account of a phone number, created on first use (sex 0: no profile yet).</summary>
     public (UserRow User, bool Created) FindOrCreateByPhone(string phone, int freeMessages, long now) => db.InTransaction((c, tx) =>
     {
-        var existing = Database.Query(c, $"SELECT {Columns} FROM users WHERE phone = $p", Map, tx, ("$p", phone)).FirstOrDefault();
-        if (existing is not null)
-            return (existing, false);
-        var maxId = Database.Scalar(c, "SELECT MAX(id) FROM users", tx) as long? ?? 0;
-        var id = Math.Max(maxId + 1, FirstRealId);
-        Database.Execute(c, "INSERT INTO users (id, phone, free, created_at) VALUES ($id, $p, $f, $t)", tx,
-            ("$id", id), ("$p", phone), ("$f", freeMessages), ("$t", now));
-        return (Find(c, tx, id)!, true);
+        // The next id is claimed by the insert itself: of sign-ups at once (on any process) one gets
+        // it, the others' inserts take nothing and they look again, finding their phone or the next id.
+        while (true)
+        {
+            var existing = Database.Query(c, $"SELECT {Columns} FROM users WHERE phone = $p", Map, tx, ("$p", phone)).FirstOrDefault();
+            if (existing is not null)
+                return (existing, false);
+            if (Database.Scalar(c, """
+                INSERT INTO users (id, phone, free, created_at)
+                SELECT CASE WHEN COALESCE(MAX(id), 0) + 1 > $first THEN COALESCE(MAX(id), 0) + 1 ELSE $first END, $p, $f, $t FROM users WHERE true
+                ON CONFLICT DO NOTHING RETURNING id
+                """, tx, ("$first", FirstRealId), ("$p", phone), ("$f", freeMessages), ("$t", now)) is long id)
+                return (Find(c, tx, id)!, true);
+        }
     });
 
     public void UpdateProfile(long id, ProfileChange change) => db.InTransaction((c, tx) =>

@@ -21,7 +21,9 @@ internal sealed class BlockStore(Database db)
 
     /// <summary>The same question inside the chat writer's batch, so a block is seen by the next message after it committed.</summary>
     public static bool IsBlocked(WriteSession s, long blocker, long blocked) =>
-        s.Scalar("SELECT 1 FROM blocks WHERE blocker_id = $a AND blocked_id = $b", ("$a", blocker), ("$b", blocked)) is not null;
+        s.Snapshot is { } snapshot && snapshot.Plan.Blocks.Contains((blocker, blocked))
+            ? snapshot.Blocked.Contains((blocker, blocked))
+            : s.Scalar("SELECT 1 FROM blocks WHERE blocker_id = $a AND blocked_id = $b", ("$a", blocker), ("$b", blocked)) is not null;
 
     /// <summary>Everyone <paramref name="blocker"/> has blocked, for leaving them out of a list.</summary>
     public HashSet<long> BlockedBy(long blocker) => db.Read(c =>

@@ -8,24 +8,34 @@ namespace Pellamoor.LocalService.Storage;
 /// <summary>
 /// The service's database, on one of two engines. SQLite (the default) is a file in the data
 /// directory: WAL journal synced in full at every commit (a commit that returned survives a power
-/// loss) and a busy timeout so concurrent writers wait instead of failing. PostgreSQL is shared by
-/// every process of the service; its writers take turns through a transaction-level advisory lock,
-/// so a read-then-write transaction decides alike on either engine. The schema is created or brought
-/// up to date at open, under the version kept in schema_version. Every store opens a pooled
-/// connection per operation and does each change in one transaction; the chat writer keeps one
-/// connection of its own. Writers in this process take turns on <see cref="WriteLock"/>. Any thread.
+/// loss) and a busy timeout so concurrent writers wait instead of failing; it takes one writer at a
+/// time, so the writers of this process take turns on <see cref="WriteLock"/>. PostgreSQL is shared by
+/// every process of the service and its writers run side by side: every read-then-write decides by
+/// construction — a unique key claimed (an insert that loses the race runs again and finds the row
+/// taken), a conditional update (a debit only while the coins are there), or the row the decision
+/// rests on locked first (SELECT … FOR UPDATE; SQLite, one writer at a time, needs no such lock). The schema is created or brought up to date at open,
+/// under the version kept in schema_version. Every store opens a pooled connection per operation
+/// and does each change in one transaction; the chat writer's lanes keep connections of their own.
+/// Any thread.
 /// </summary>
 internal sealed class Database : IDisposable
 {
     /// <summary>The schema this build writes; older ones are brought up to it at open.</summary>
     public const int SchemaVersion = 1;
 
-    /// <summary>The advisory lock every PostgreSQL write transaction holds until it ends.</summary>
-    private const string WriterTurn = "SELECT pg_advisory_xact_lock(7305)";
+    /// <summary>
+    /// The advisory lock a schema change holds on PostgreSQL, so processes starting together each
+    /// find the schema whole. Only the change at open takes it; no write does.
+    /// </summary>
+    private const string SchemaTurn = "SELECT pg_advisory_xact_lock(7306)";
+
+    /// <summary>Times a store's transaction is run again after it lost a race for a key, or a deadlock.</summary>
+    private const int ConflictRetries = 20;
 
     private readonly string? sqliteConnectionString;
     // Typed as the framework's base so that a process on SQLite never loads the PostgreSQL driver.
     private readonly DbDataSource? postgres;
+    private readonly DbDataSource? postgresOwn;
 
     /// <summary>Opens (creating it when missing) the SQLite database in <paramref name="dataDir"/>.</summary>
     public Database(string dataDir)
@@ -43,9 +53,10 @@ internal sealed class Database : IDisposable
         Migrate(connection);
     }
 
-    private Database(DbDataSource postgres)
+    private Database(DbDataSource postgres, DbDataSource own)
     {
         this.postgres = postgres;
+        postgresOwn = own;
         using var connection = Open();
         Migrate(connection);
     }
@@ -54,13 +65,15 @@ internal sealed class Database : IDisposable
     public static Database Postgres(string connectionString)
     {
         var dataSource = PostgresDataSource.Create(connectionString);
+        var own = PostgresDataSource.Create(connectionString, pooled: false);
         try
         {
-            return new Database(dataSource);
+            return new Database(dataSource, own);
         }
         catch
         {
             dataSource.Dispose();
+            own.Dispose();
             throw;
         }
     }
@@ -68,13 +81,13 @@ internal sealed class Database : IDisposable
     public bool IsPostgres => postgres is not null;
 
     /// <summary>
-    /// All writers of this process take turns here: cheaper than SQLite's busy retries, and on
-    /// PostgreSQL it keeps the turns across processes to one waiting connection per process.
+    /// On SQLite, which takes one writer at a time, all writers of this process take turns here:
+    /// cheaper than SQLite's busy retries. PostgreSQL writers do not use it.
     /// </summary>
     public Lock WriteLock { get; } = new();
 
-    /// <summary>What starts a write transaction on the writer's own connection.</summary>
-    public string BeginWrite => IsPostgres ? "BEGIN; " + WriterTurn : "BEGIN IMMEDIATE";
+    /// <summary>What starts a write transaction on a chat writer lane's own connection.</summary>
+    public string BeginWrite => IsPostgres ? "BEGIN" : "BEGIN IMMEDIATE";
 
     public DbConnection Open()
     {
@@ -86,19 +99,48 @@ internal sealed class Database : IDisposable
         return connection;
     }
 
-    /// <summary>Runs <paramref name="work"/> inside one write transaction and commits it.</summary>
+    /// <summary>
+    /// A connection its caller keeps for its whole life (a writer lane): on PostgreSQL outside the
+    /// pool, so disposing it closes it.
+    /// </summary>
+    public DbConnection OpenOwn() => postgresOwn is not null ? postgresOwn.OpenConnection() : Open();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> inside one write transaction and commits it. On PostgreSQL, when
+    /// a key it found free was taken meanwhile by another writer, or the server undid it to break a
+    /// deadlock, it runs again from the start (<paramref name="work"/> decides from the database
+    /// only, so running it again decides alike, now seeing the other's row).
+    /// </summary>
     public T InTransaction<T>(Func<DbConnection, DbTransaction, T> work)
     {
-        lock (WriteLock)
+        if (!IsPostgres)
         {
-            var (connection, tx) = BeginOnLiveConnection();
-            using (connection)
-            using (tx)
+            lock (WriteLock)
+                return RunOnce(work);
+        }
+        for (var attempt = 1; ; attempt++)
+        {
+            try
             {
-                var result = work(connection, tx);
-                tx.Commit();
-                return result;
+                return RunOnce(work);
             }
+            catch (DbException e) when (attempt < ConflictRetries && PostgresDataSource.IsRaceLost(e))
+            {
+                // Another writer went first: a short, growing pause, then all of it again.
+                Thread.Sleep(Random.Shared.Next(1, 2 << Math.Min(attempt, 6)));
+            }
+        }
+    }
+
+    private T RunOnce<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        var (connection, tx) = BeginOnLiveConnection();
+        using (connection)
+        using (tx)
+        {
+            var result = work(connection, tx);
+            tx.Commit();
+            return result;
         }
     }
 
@@ -117,7 +159,7 @@ internal sealed class Database : IDisposable
             {
                 tx = connection.BeginTransaction();
                 if (IsPostgres)
-                    Execute(connection, WriterTurn, tx);
+                    Execute(connection, "SELECT 1", tx);
                 return (connection, tx);
             }
             catch (DbException e) when (attempt == 1 && IsLostConnection(e))
@@ -172,6 +214,7 @@ internal sealed class Database : IDisposable
         if (postgres is not null)
         {
             postgres.Dispose();
+            postgresOwn?.Dispose();
             return;
         }
         using var connection = new SqliteConnection(sqliteConnectionString);
@@ -219,7 +262,7 @@ internal sealed class Database : IDisposable
     {
         using var tx = connection.BeginTransaction();
         if (IsPostgres)
-            Execute(connection, WriterTurn, tx);
+            Execute(connection, SchemaTurn, tx);
         Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", tx);
         var version = Convert.ToInt32(Scalar(connection, "SELECT COALESCE(MAX(version), 0) FROM schema_version", tx), CultureInfo.InvariantCulture);
         if (version > SchemaVersion)
@@ -422,11 +465,6 @@ internal sealed class Database : IDisposable
             key TEXT PRIMARY KEY,
             value TEXT NOT NULL
         );
-        CREATE TABLE IF NOT EXISTS writer_turns (
-            id INTEGER PRIMARY KEY,
-            n INTEGER NOT NULL
-        );
-        INSERT OR IGNORE INTO writer_turns (id, n) VALUES (1, 0);
         INSERT OR IGNORE INTO users (id, nick, sex, created_at) VALUES (0, '系统消息', 2, 0);
         """;
 }

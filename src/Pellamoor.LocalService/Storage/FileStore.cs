@@ -46,6 +46,9 @@ internal sealed partial class FileStore(Database db, string dataDir)
         WriteAtomically(path, bytes);
         var stored = db.InTransaction((c, tx) =>
         {
+            // The owner's row is locked first: uploads of one user at once are counted one after the
+            // other, so together they never pass the quota.
+            Database.Execute(c, "SELECT id FROM users WHERE id = $o FOR UPDATE", tx, ("$o", ownerId));
             if (UsedBytes(c, tx, ownerId) + bytes.Length > quotaBytes)
                 return null;
             return Insert(c, tx, name, ownerId, kind, contentType, bytes.Length, now);

@@ -47,7 +47,7 @@ internal sealed class SmsCodeStore(Database db)
         {
             if (LockedUntil(c, tx, phone, now) is { } until)
                 return new SmsIssue(null, until);
-            var sentAt = Database.Scalar(c, "SELECT sent_at FROM sms_codes WHERE phone = $p", tx, ("$p", phone)) as long?;
+            var sentAt = Database.Scalar(c, "SELECT sent_at FROM sms_codes WHERE phone = $p FOR UPDATE", tx, ("$p", phone)) as long?;
             if (sentAt is { } sent && now - sent < ResendSeconds)
                 return new SmsIssue(null, 0);
             Database.Execute(c, """
@@ -61,10 +61,12 @@ internal sealed class SmsCodeStore(Database db)
     /// <summary>Checks a code; a correct one is used up, a wrong one costs an attempt and counts toward the lock.</summary>
     public (SmsCheck Check, long LockedUntil) Verify(string phone, string code, long now) => db.InTransaction((c, tx) =>
     {
+        // The code's row is locked first: guesses at one phone are checked one after the other, so
+        // guesses sent at once count every attempt and failure however many processes take them.
+        var row = Database.Query(c, "SELECT code_hash, expires_at, attempts FROM sms_codes WHERE phone = $p FOR UPDATE",
+            r => (Hash: r.GetString(0), Expires: r.GetInt64(1), Attempts: r.GetInt32(2)), tx, ("$p", phone)).FirstOrDefault();
         if (LockedUntil(c, tx, phone, now) is { } locked)
             return (SmsCheck.Locked, locked);
-        var row = Database.Query(c, "SELECT code_hash, expires_at, attempts FROM sms_codes WHERE phone = $p",
-            r => (Hash: r.GetString(0), Expires: r.GetInt64(1), Attempts: r.GetInt32(2)), tx, ("$p", phone)).FirstOrDefault();
         if (row == default)
             return (SmsCheck.NoCode, 0L);
         if (row.Expires < now)

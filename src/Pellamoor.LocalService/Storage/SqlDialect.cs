@@ -8,16 +8,24 @@ namespace Pellamoor.LocalService.Storage;
 /// <summary>
 /// The stores write one SQL, in SQLite's words with $name parameters; this turns it into
 /// PostgreSQL's for a PostgreSQL connection. Only the few forms the stores use differ: parameter
-/// marks, INSERT OR IGNORE, the row id of the last insert, and the column types of a CREATE TABLE.
+/// marks, INSERT OR IGNORE, the row id of the last insert, the column types of a CREATE TABLE, and
+/// row locks (FOR UPDATE), which only PostgreSQL takes.
 /// Values always travel as parameters, never in the text. Translations are cached. The engine is
 /// told by the SQLite types, so a process on SQLite never loads the PostgreSQL driver. Any thread.
 /// </summary>
 internal static partial class SqlDialect
 {
     private static readonly ConcurrentDictionary<string, string> Postgres = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, string> Sqlite = new(StringComparer.Ordinal);
 
     public static string For(DbConnection connection, string sql) =>
-        connection is SqliteConnection ? sql : Postgres.GetOrAdd(sql, ToPostgres);
+        connection is SqliteConnection ? Sqlite.GetOrAdd(sql, ToSqlite) : Postgres.GetOrAdd(sql, ToPostgres);
+
+    /// <summary>
+    /// SQLite has no row locks (it takes one writer at a time, which holds the whole database): a
+    /// trailing FOR UPDATE, which locks the rows read on PostgreSQL, is dropped.
+    /// </summary>
+    internal static string ToSqlite(string sql) => sql.EndsWith(" FOR UPDATE", StringComparison.Ordinal) ? sql[..^" FOR UPDATE".Length] : sql;
 
     /// <summary>A parameter named as the connection's engine wants ("$to" in SQLite, "to" in PostgreSQL).</summary>
     public static DbParameter Parameter(DbCommand command, string name, object? value)

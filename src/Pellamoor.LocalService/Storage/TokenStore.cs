@@ -76,7 +76,8 @@ internal sealed class TokenStore(Database db)
             return null;
         return db.InTransaction((c, tx) =>
         {
-            var row = Database.Query(c, "SELECT user_id, expires_at, used_at FROM tokens WHERE hash = $h AND kind = $k",
+            // Locked while it is spent: of two renewals with one token at once, the second sees it used.
+            var row = Database.Query(c, "SELECT user_id, expires_at, used_at FROM tokens WHERE hash = $h AND kind = $k FOR UPDATE",
                 r => (User: r.GetInt64(0), Expires: r.GetInt64(1), Used: r.IsDBNull(2) ? (long?)null : r.GetInt64(2)),
                 tx, ("$h", Hash(token)), ("$k", Refresh)).FirstOrDefault();
             if (row == default || row.Expires < now)

@@ -53,11 +53,16 @@ internal sealed class WalletStore(Database db)
 {
     public const int CoinsPerYuan = 200;
 
-    /// <summary>Adds an entry and moves the balance by <paramref name="delta"/>; returns the new balance.</summary>
-    public static double Move(DbConnection c, DbTransaction tx, long userId, double delta, LedgerType type, string targetId, string typeId, long now)
+    /// <summary>
+    /// Adds an entry and moves the balance by <paramref name="delta"/>; returns the new balance, or
+    /// null (nothing moved) for a debit the balance does not cover at that moment, whatever other
+    /// writers took from it since it was read.
+    /// </summary>
+    public static double? Move(DbConnection c, DbTransaction tx, long userId, double delta, LedgerType type, string targetId, string typeId, long now)
     {
-        Database.Execute(c, "UPDATE users SET coin = coin + $d WHERE id = $u", tx, ("$d", delta), ("$u", userId));
-        var balance = Convert.ToDouble(Database.Scalar(c, "SELECT coin FROM users WHERE id = $u", tx, ("$u", userId)), CultureInfo.InvariantCulture);
+        if (Database.Scalar(c, "UPDATE users SET coin = coin + $d WHERE id = $u AND coin + $d >= 0 RETURNING coin", tx, ("$d", delta), ("$u", userId)) is not { } after)
+            return null;
+        var balance = Convert.ToDouble(after, CultureInfo.InvariantCulture);
         Database.Execute(c, """
             INSERT INTO ledger (user_id, type, amount, balance, target_id, type_id, created_at)
             VALUES ($u, $ty, $a, $b, $target, $typeId, $t)
@@ -96,12 +101,18 @@ internal sealed class WalletStore(Database db)
         var account = (string?)Database.Scalar(c, "SELECT alipay_account FROM users WHERE id = $u", tx, ("$u", userId)) ?? "";
         if (account.Length == 0)
             return WithdrawOutcome.NoAccount;
-        if (Balance(c, tx, userId) < coins)
+        // The debit decides: it takes the coins only while they are there, so two withdrawals (or a
+        // withdrawal and a gift) racing one balance never take it below zero.
+        if (Database.Scalar(c, "UPDATE users SET coin = coin - $c WHERE id = $u AND coin >= $c RETURNING coin", tx, ("$c", coins), ("$u", userId)) is not { } after)
             return WithdrawOutcome.InsufficientBalance;
         Database.Execute(c, "INSERT INTO withdrawals (user_id, coins, price, account, status, created_at) VALUES ($u, $c, $p, $a, 1, $t)", tx,
             ("$u", userId), ("$c", coins), ("$p", coins / CoinsPerYuan), ("$a", account), ("$t", now));
         var id = (long)Database.Scalar(c, "SELECT last_insert_rowid()", tx)!;
-        Move(c, tx, userId, -coins, LedgerType.Withdrawal, "", id.ToString(CultureInfo.InvariantCulture), now);
+        Database.Execute(c, """
+            INSERT INTO ledger (user_id, type, amount, balance, target_id, type_id, created_at)
+            VALUES ($u, $ty, $a, $b, '', $typeId, $t)
+            """, tx, ("$u", userId), ("$ty", (int)LedgerType.Withdrawal), ("$a", coins), ("$b", Convert.ToDouble(after, CultureInfo.InvariantCulture)),
+            ("$typeId", id.ToString(CultureInfo.InvariantCulture)), ("$t", now));
         return WithdrawOutcome.Accepted;
     });
 
@@ -148,9 +159,9 @@ internal sealed class WalletStore(Database db)
         if (row == default || !CryptographicOperations.FixedTimeEquals(
                 System.Text.Encoding.ASCII.GetBytes(row.Hash), System.Text.Encoding.ASCII.GetBytes(TokenStore.Hash(secret))))
             return PayOutcome.Unknown;
-        if (row.Status != 0)
+        // Only the payment that turns the order from unpaid to paid credits it, however many arrive at once.
+        if (row.Status != 0 || Database.Execute(c, "UPDATE orders SET status = 1, paid_at = $t WHERE id = $id AND status = 0", tx, ("$t", now), ("$id", orderId)) != 1)
             return PayOutcome.AlreadyPaid;
-        Database.Execute(c, "UPDATE orders SET status = 1, paid_at = $t WHERE id = $id", tx, ("$t", now), ("$id", orderId));
         Move(c, tx, row.User, row.Amount, LedgerType.Recharge, "", orderId, now);
         return PayOutcome.Paid;
     });

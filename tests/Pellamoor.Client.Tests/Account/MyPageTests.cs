@@ -126,6 +126,8 @@ public sealed class MyPageTests : IAsyncLifetime
     {
         rig.Me.nick = "本地昵称";
         await rig.Service.Service.StopAsync();
+        // The test goes on on the thread the await resumed on: it drives the loop from here.
+        App.Loop.ClaimMainThread();
         var failures = App.Devices.Log.Lines.Count;
 
         Page.OpenPanel();

@@ -184,7 +184,8 @@ public sealed class FeedTests
 
         rig.Api.Answer(Path, ScriptedApi.UserPage(100, "250"));
         Drag(rig, 400);
-        rig.WaitFor(() => rig.Api.Paths.Count == 2, "the reload");
+        // The reload's reply must be filed before the scroll: while a page is in flight, nearing the end asks for nothing.
+        rig.WaitFor(() => rig.Api.Paths.Count == 2 && rig.Feed.currentShowIndex >= 0, "the reloaded page");
         Assert.Equal(0, (int)rig.Api.Bodies(Path)[1]["currentPage"]!);
 
         // Nearing the end asks for page 1; the service fails it.

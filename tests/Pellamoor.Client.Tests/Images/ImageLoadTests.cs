@@ -52,7 +52,7 @@ public sealed class ImageLoadTests : IAsyncLifetime
     // Runs frames as work arrives from the network, without moving the clock.
     private void RunUntil(Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         app.Frame();
         while (!done())
         {

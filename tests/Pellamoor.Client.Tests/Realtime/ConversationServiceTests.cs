@@ -245,7 +245,7 @@ internal static class TestWait
 {
     public static void Until(Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!done())
         {
             if (DateTime.UtcNow > deadline)

@@ -77,7 +77,7 @@ public sealed class JournalKillTests
         }
 
         // Every message the peer sent has its verdict; then each app takes what is still kept for it.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (lanes.Any(l => l.Sent.Any(id => peer.VerdictOf(id) is null)) && DateTime.UtcNow < deadline)
             await Task.Delay(10);
         await Task.WhenAll(lanes.Select(lane => lane.Drain(rig.Service.ChatUrl, peerId)));

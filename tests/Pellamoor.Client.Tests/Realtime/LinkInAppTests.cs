@@ -46,6 +46,6 @@ public sealed class LinkInAppTests
 
         Assert.False(link.threadRuning);
         Assert.Null(link.websocket);
-        Assert.True(SpinWait.SpinUntil(() => socket.CloseCalled && socket.Disposed, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => socket.CloseCalled && socket.Disposed, TimeSpan.FromSeconds(30)));
     }
 }

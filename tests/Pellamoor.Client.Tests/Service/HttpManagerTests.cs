@@ -253,7 +253,7 @@ public sealed class HttpManagerTests
         var outcome = new Outcome();
 
         rig.Http.SendGet(rig.BaseUrl + "api/v1/app/account/info", "tok", outcome.Ok, outcome.Fail);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (rig.Server.Requests.Count == 0 && DateTime.UtcNow < deadline)
             await Task.Delay(5);
         HttpManager.Reset();

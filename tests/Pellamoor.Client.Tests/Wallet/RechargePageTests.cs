@@ -44,7 +44,8 @@ public sealed class RechargePageTests
         wallet.OpenWalletFromPrompt();
         Assert.False(wallet.Page.loadFailed.ActiveSelf);
         await wallet.Service.Service.StopAsync();
-
+        // The test goes on on the thread the await resumed on: it drives the loop from here.
+        wallet.App.Loop.ClaimMainThread();
         wallet.Page.Init();
         wallet.App.RunUntil(() => wallet.Page.loadFailed.ActiveSelf, "the failed load");
 

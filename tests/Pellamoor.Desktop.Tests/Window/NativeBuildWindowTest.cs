@@ -45,16 +45,14 @@ public sealed class NativeBuildWindowTest : IClassFixture<VirtualDisplay>, IDisp
         var dump = Path.Combine(directory, "main-page.txt");
         var script = Path.Combine(directory, "steps.txt");
         File.WriteAllLines(script, [
-            "wait 1",
+            "waitfor **/FirstOpenAppTip/**/agreeBtn",
             "tap **/agreeBtn",
-            "wait 1",
+            "waitfor **/Login/**/phoneQuickEnterBtn",
             "tap **/argeenToggle",
             "tap **/phoneQuickEnterBtn",
-            "wait 3",
-            "tapif **/commonToastPanel/**/enter",
-            "wait 0.5",
+            "waitfor **/FirstInfoSetPage/**/enterBtn",
             "tap **/FirstInfoSetPage/**/enterBtn",
-            "wait 3",
+            "waitfor **/MainPage/**/UserInfoItem/nickText",
             $"capture {shot}",
             $"dump {dump}",
             "quit",

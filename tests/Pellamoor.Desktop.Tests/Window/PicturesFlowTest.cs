@@ -44,7 +44,7 @@ public sealed class PicturesFlowTest : IClassFixture<VirtualDisplay>, IDisposabl
         var pictures = Directory.CreateDirectory(Path.Combine(folder.Path, "pictures")).FullName;
         File.WriteAllBytes(Path.Combine(pictures, "seaside.png"), Landscape());
 
-        var run = await RunningApp.RunAsync(Display(), ["--data-dir", data, "--pictures-dir", pictures, "--grant", "location,notifications", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
+        var run = await RunningApp.RunScriptAsync(Display(), ["--data-dir", data, "--pictures-dir", pictures, "--grant", "location,notifications", "--location", "104.06,30.67"], scriptPath, Limit);
         Assert.False(run.TimedOut, run.Log);
         Assert.True(run.ExitCode == 0, run.Log);
 

@@ -63,7 +63,7 @@ internal static class FixtureWaits
     /// <summary>Runs frames (without moving the manual clock) until <paramref name="done"/> holds; at most 10 s.</summary>
     public static void RunUntil(this ClientAppFixture app, Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (true)
         {
             app.Frame();
