@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Measures the processor time of a signed-in, idle client whose chat link is open: starts the built
 # app with a fresh data directory (under its own Xvfb when no display is set), signs a new account in
-# through the quick entry and the first profile page by automation, lets it settle, then reads
+# through the quick entry and the first profile page by automation, waits until its service has made
+# the gift effect videos (once per data directory, seconds of processor time, not idling), lets it
+# settle, then reads
 # /proc/PID/stat (utime + stime) over a window of seconds. The app runs its local service in the
 # same process, so the figure includes the service's side of the link (its keep-alive frames).
 # Prints the figure as a percentage of one core, and whether the link was open during the window;
@@ -39,8 +41,12 @@ start_display
 sign_in_steps >"$work/steps.txt"
 
 "${app_run[@]}" --data-dir "$work/data" --grant location,microphone,notifications \
-  --automation "$work/steps.txt" --quit-after $((settle + measure + 5)) >"$work/out.log" 2>&1 &
+  --automation "$work/steps.txt" >"$work/out.log" 2>&1 &
 app_pid=$!
+# The service makes its gift effect videos at this first start; the settling begins after them.
+started=$SECONDS
+wait_for_gift_effects "$app_pid" "$work/data" "$work/out.log" || exit 1
+echo "the gift effects were made $((SECONDS - started)) s after the start"
 sleep "$settle"
 ticks() { awk '{print $14 + $15}' "/proc/$app_pid/stat"; }
 hz=$(getconf CLK_TCK)

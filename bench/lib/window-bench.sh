@@ -60,15 +60,43 @@ tap **/FirstInfoSetPage/**/enterBtn
 STEPS
 }
 
+# gift_effects_made DIR LOG — true once the local service in DIR has made its gift effect videos
+# (one per gift thumbnail), or LOG says it cannot (no ffmpeg, ffmpeg failing). It makes them once,
+# at the first start, for seconds of processor time: a measurement of a steady app starts after.
+gift_effects_made() {
+  local files=$1/local-service/files thumbs effects
+  thumbs=$(find "$files" -maxdepth 1 -name 'gift-thumb-*.png' 2>/dev/null | wc -l)
+  effects=$(find "$files" -maxdepth 1 -name 'gift-effect-*.mp4' 2>/dev/null | wc -l)
+  { [ "$thumbs" -gt 0 ] && [ "$effects" -ge "$thumbs" ]; } || grep -qE "gifts: ffmpeg (is not installed|failed|took longer)" "$2" 2>/dev/null
+}
+
+# wait_for_gift_effects PID DIR LOG — until gift_effects_made (at most 180 s) or PID ends.
+wait_for_gift_effects() {
+  local _
+  for _ in $(seq 1800); do
+    gift_effects_made "$2" "$3" && return 0
+    kill -0 "$1" 2>/dev/null || return 1
+    sleep 0.1
+  done
+  echo "The gift effects were not made within 180 s (log: $3)." >&2
+  return 1
+}
+
 # sign_in_once DIR — runs the app once with a fresh DIR and signs a new account in through the quick
 # entry and the first profile page, so DIR is a returning user's: the next start opens the main page.
+# The app quits once its service has made the gift effects, so no later start makes them.
 sign_in_once() {
-  local steps
+  local steps pid status=0
   steps=$(mktemp)
-  { sign_in_steps; printf 'wait 2\nquit\n'; } >"$steps"
-  "${app_run[@]}" --data-dir "$1" --grant location,microphone,notifications --automation "$steps" >"$1.sign-in.log" 2>&1 ||
-    { echo "Signing in failed (log: $1.sign-in.log)." >&2; rm -f "$steps"; return 1; }
+  sign_in_steps >"$steps"
+  "${app_run[@]}" --data-dir "$1" --grant location,microphone,notifications --automation "$steps" >"$1.sign-in.log" 2>&1 &
+  pid=$!
+  wait_for_gift_effects "$pid" "$1" "$1.sign-in.log" || status=1
+  # The window quits on SIGTERM and keeps what it has (the login, the chat cache).
+  kill "$pid" 2>/dev/null
+  wait "$pid" 2>/dev/null || status=1
   rm -f "$steps"
+  [ "$status" = 0 ] || { echo "Signing in failed (log: $1.sign-in.log)." >&2; return 1; }
 }
 
 # median N… — the middle value (the lower middle for an even count).

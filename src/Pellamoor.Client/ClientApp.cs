@@ -1,4 +1,5 @@
 using Pellamoor.Account;
+using Pellamoor.Composition;
 using Pellamoor.Conversation;
 using Pellamoor.Discovery;
 using Pellamoor.Gifts;
@@ -15,10 +16,12 @@ using Pellamoor.Wallet;
 namespace Pellamoor;
 
 /// <summary>
-/// The one composition root: creates every manager with its platform services, sets their single
-/// instances, registers the panel templates, builds the main interface (the panel layer with the
-/// bottom menu, the prompts layer on top) and starts the facade. <see cref="Dispose"/> clears every
-/// single instance again, so the next app (the next test) starts fresh. Main loop only.
+/// The one composition root: creates every manager with its platform services into one
+/// <see cref="AppServices"/> (this flow's <see cref="AppScope"/>, which the managers' named
+/// single-instance accessors read), registers the panel templates, builds the main interface (the
+/// panel layer with the bottom menu, the prompts layer on top) and starts the facade.
+/// <see cref="Dispose"/> stops what runs and ends the scope, so apps built on other flows (tests side
+/// by side) and the next app on this one start fresh. Main loop only.
 /// </summary>
 public sealed class ClientApp : IDisposable
 {
@@ -26,6 +29,7 @@ public sealed class ClientApp : IDisposable
     private readonly MessageDataManager store;
     private readonly HttpClient? ownedHttp;
     private readonly BackgroundTimer backgroundTimer;
+    private readonly IReadOnlyCollection<Type> scopeBefore;
     private bool disposed;
 
     /// <param name="devices">The device services.</param>
@@ -48,37 +52,49 @@ public sealed class ClientApp : IDisposable
         Ui = ui;
         ui.Loop = loop;
         Config = config;
+        // What was registered before the app (the loop, a test's own set-up) stays after it.
+        var scope = AppScope.Ensure();
+        scopeBefore = scope.Registered;
+        var services = Services = new AppServices(devices, loop, ui, config, scope);
+        AppScope.Set(this);
+        AppScope.Set(services);
 
-        LogManager.Init(devices.Log, devices.DataDirectory.Path, loop);
-        var toast = Toast.Init();
+        services.LogFile = LogManager.Init(devices.Log, devices.DataDirectory.Path, loop);
+        var toast = services.Toasts = Toast.Init();
         if (http is null)
             http = ownedHttp = HttpManager.CreateClient();
-        HttpManager.Init(http, config, devices.Log, loop);
-        var requests = RequestManager.Init(config, HttpManager.GetInstance(), devices.Log);
-        ImageLoaderServices.Init(http, devices.Images, devices.Textures, devices.Log, loop, devices.DataDirectory.Path);
+        services.Http = HttpManager.Init(http, config, devices.Log, loop);
+        var requests = services.Requests = RequestManager.Init(config, services.Http, devices.Log);
+        requests.Diagnostic = services.LogFile.Log;
+        services.Images = ImageLoaderServices.Init(http, devices.Images, devices.Textures, devices.Log, loop, devices.DataDirectory.Path);
         TextureCompress.Init(devices.TextureScaler);
         TimeUnit.UseLog(devices.Log);
-        AndroidConnect.Create(devices.Native, devices.Log, config.WeChatAppId, config.AndroidPackageName);
-        WebSocketManager.Init(config.ChatUrl, devices.WebSockets, loop, devices.Log);
-        store = MessageDataManager.Create(new AppChatStoreHost(devices.App), devices.Log);
+        services.Native = AndroidConnect.Create(devices.Native, devices.Log, config.WeChatAppId, config.AndroidPackageName);
+        // The store first: the link hands it what it receives.
+        store = services.Store = MessageDataManager.Create(new AppChatStoreHost(services), devices.Log);
         store.Loop = loop;
+        services.Link = WebSocketManager.Init(config.ChatUrl, devices.WebSockets, loop, devices.Log, AppLinkPeers.For(services));
         storeUpdate = loop.AddFrameCallback(_ => store.Update());
         store.JournalWritten = loop.Wake; // acknowledgements go out on the frame after the write
         loop.OnApplicationPause += store.OnApplicationPause;
         loop.OnQuit += store.OnApplicationQuit;
-        var gifts = GiftManager.Create(devices.Video, devices.Log, loop);
-        GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
-        PermissionManager.Init(devices.Permissions);
-        MobileNotification.Init(devices.Notifications, devices.Permissions, devices.Log, openChat: OpenChat);
-        BackgroundTask.Init(loop, backgroundTimer = new BackgroundTimer(loop), devices.Log, received: store);
+        var gifts = services.Gifts = GiftManager.Create(devices.Video, devices.Log, loop);
+        gifts.Diagnostic = services.LogFile.Log;
+        gifts.Notice = text => toast.ShowToast(text);
+        services.Location = GPS.Create(loop, devices.Settings, devices.Location, devices.Log, CityTable.LoadText());
+        services.Permissions = PermissionManager.Init(devices.Permissions);
+        services.MainPageData = MainPageDataManager.Create(devices.Log);
+        services.Recharge = RechargeDataManager.Create(devices.Log);
+        services.Notifications = MobileNotification.Init(devices.Notifications, devices.Permissions, devices.Log, openChat: OpenChat);
+        services.Background = BackgroundTask.Init(loop, backgroundTimer = new BackgroundTimer(loop), devices.Log, received: store);
 
-        RegisterTemplates(Templates);
+        RegisterTemplates(Templates, services);
         // Built detached and attached in one go, so every component wakes with its fields set.
         Interface = Shell.Ui.Create("MainInterface").Fill();
         ShellTemplates.BuildBackdrop(Interface);
         Interface.AddComponent<SensitiveWordUtil>().Configure(SensitiveWordUtil.LoadShippedWordList(), devices.Log);
         var panels = Shell.Ui.Create("Panels", Interface).Fill();
-        var manager = PanelManager.Init(panels, Templates, loop, devices.Log, devices.WebView, devices.App);
+        var manager = services.Panels = PanelManager.Init(panels, Templates, loop, devices.Log, devices.WebView, devices.App);
         var menu = ShellTemplates.BuildButtomMenu();
         panels.AddChild(menu.Node);
         manager.ButtomMainMenuPanel = menu.Node;
@@ -86,10 +102,11 @@ public sealed class ClientApp : IDisposable
         var message = ShellTemplates.BuildShowMsgPanel();
         panels.AddChild(message.Node);
         manager.ShowMsgPanel = message;
-        WebView.Create(Interface, devices.WebView, devices.Log);
+        services.WebView = WebView.Create(Interface, devices.WebView, devices.Log);
         // The gift sheet and the effect lie above the pages and below the prompts.
         gifts.BuildViews(Shell.Ui.Create("Gifts", Interface).Fill(), devices.DataDirectory.Path);
         var banner = ShellTemplates.BuildNetworkBanner(Interface);
+        NetworkFailureNotice.Attach(services.Http, toast, () => banner.ActiveSelf);
         ShellTemplates.BuildPrompts(Interface, toast, loop, devices.Settings, devices.App, devices.Log, config.PolicyBaseUrl, out var toastLayer);
 
         ui.Canvas.AddChild(Interface);
@@ -98,17 +115,20 @@ public sealed class ClientApp : IDisposable
         ui.BackKeyReleased += OnBackKey;
         // What floats over a page closes before the back key leaves the page.
         ui.AddBackHandler(CloseFloatingMenu);
-        ui.AddShortcut(Key.F, KeyModifiers.Control, () => HomeFacade.instence?.OpenHistorySearch());
-        var facade = HomeFacade.Init(loop, devices.Settings, devices.App, devices.Log, devices.DataDirectory);
+        ui.AddShortcut(Key.F, KeyModifiers.Control, () => services.Facade.OpenHistorySearch());
+        var facade = services.Facade = HomeFacade.Init(loop, devices.Settings, devices.App, devices.Log, devices.DataDirectory);
         facade.NetworkBanner = banner;
 
         // A reply with code 600 closes the link and renews the login; requests carry the current token.
-        LoginManager.Create(devices.Settings, devices.Log, facade).ConnectTo(requests);
-        Current = this;
+        services.Login = LoginManager.Create(devices.Settings, devices.Log, facade);
+        services.Login.ConnectTo(requests);
     }
 
-    /// <summary>The running app, or null.</summary>
-    public static ClientApp? Current { get; private set; }
+    /// <summary>The app running in this flow of control, or null.</summary>
+    public static ClientApp? Current => AppScope.Find<ClientApp>();
+
+    /// <summary>Everything the app is made of, for the page builders and managers.</summary>
+    public AppServices Services { get; }
 
     public DeviceServices Devices { get; }
 
@@ -125,35 +145,37 @@ public sealed class ClientApp : IDisposable
     public Node Interface { get; }
 
     /// <summary>Starts the app: the agreement check, then the login manager.</summary>
-    public void Start() => HomeFacade.instence!.Start();
+    public void Start() => Services.Facade.Start();
 
     /// <summary>Opens the chat with <paramref name="chatId"/>, now when signed in, else after the sign-in. Main loop.</summary>
-    public void OpenChat(string chatId) => HomeFacade.instence?.OpenChat(chatId);
+    public void OpenChat(string chatId) => Services.Facade.OpenChat(chatId);
 
-    /// <summary>Every panel template of the app, registered under its resource path.</summary>
-    public static void RegisterTemplates(PanelTemplates templates)
+    /// <summary>Every panel template of the app, registered under its resource path; each page is built with <paramref name="services"/>.</summary>
+    public static void RegisterTemplates(PanelTemplates templates, AppServices services)
     {
-        templates.Register(PanelName.Login, LoginPanel.Create);
-        templates.Register(PanelName.FirstUserInfoSetPage, FirstInfoSetPanel.Create);
-        templates.Register(PanelName.MainPage, MainPagePanel.Create);
-        templates.Register(PanelName.ActivityPage, Moments.MomentsPanel.Create);
+        ArgumentNullException.ThrowIfNull(templates);
+        ArgumentNullException.ThrowIfNull(services);
+        templates.Register(PanelName.Login, () => LoginPanel.Create(services));
+        templates.Register(PanelName.FirstUserInfoSetPage, () => FirstInfoSetPanel.Create(services));
+        templates.Register(PanelName.MainPage, () => MainPagePanel.Create(services));
+        templates.Register(PanelName.ActivityPage, () => Moments.MomentsPanel.Create(services));
         templates.Register(PanelName.PictureViewerPage, Moments.PictureViewerPanel.Create);
-        templates.Register(PanelName.PostDetailPage, Moments.PostDetailPanel.Create);
-        templates.Register(PanelName.PostComposerPage, Moments.PostComposerPanel.Create);
-        templates.Register(PanelName.MyPostsPage, Moments.MyPostsPanel.Create);
-        templates.Register(PanelName.MessagePage, MessagePanel.Create);
-        templates.Register(PanelName.DialogPage, OSA_DialogPanel.Create);
+        templates.Register(PanelName.PostDetailPage, () => Moments.PostDetailPanel.Create(services));
+        templates.Register(PanelName.PostComposerPage, () => Moments.PostComposerPanel.Create(services));
+        templates.Register(PanelName.MyPostsPage, () => Moments.MyPostsPanel.Create(services));
+        templates.Register(PanelName.MessagePage, () => MessagePanel.Create(services));
+        templates.Register(PanelName.DialogPage, () => OSA_DialogPanel.Create(services));
         templates.Register(PanelName.MyPage, MyPagePanel.Create);
         templates.Register(PanelName.WalletRechargePage, RechargePagePanel.Create);
         templates.Register(PanelName.CoinDetailsPage, CoinDetailPanel.Create);
         templates.Register(PanelName.TakeoutPage, TakeOutPagePanel.Create);
         templates.Register(PanelName.ReportSelectPage, ReportSelectPanel.Create);
-        templates.Register(PanelName.UserInfoPage, UserInfoPanel.Create);
-        templates.Register(PanelName.FansOrFocusPage, FansOrFocusPanel.Create);
+        templates.Register(PanelName.UserInfoPage, () => UserInfoPanel.Create(services));
+        templates.Register(PanelName.FansOrFocusPage, () => FansOrFocusPanel.Create(services));
         templates.Register(PanelName.InfoEditPage, SetPagePanel.Create);
         templates.Register(PanelName.IdentityWitnessPage, IdentityWitnessPanel.Create);
         templates.Register(PanelName.SystemSetingPage, SystemSetingPanel.Create);
-        templates.Register(PanelName.BlackListPage, BlackListPanel.Create);
+        templates.Register(PanelName.BlackListPage, () => BlackListPanel.Create(services));
     }
 
     public void Dispose()
@@ -161,48 +183,42 @@ public sealed class ClientApp : IDisposable
         if (disposed)
             return;
         disposed = true;
+        // On the app's own scope, whichever flow disposes it.
+        AppScope.Run(Services.Scope, TearDown);
+    }
+
+    private void TearDown()
+    {
         Ui.BackKeyReleased -= OnBackKey;
         storeUpdate.Dispose();
         Loop.OnApplicationPause -= store.OnApplicationPause;
         Loop.OnQuit -= store.OnApplicationQuit;
         store.CloseStorage();
         Interface.Destroy();
+        // What keeps running or is hooked to the loop and the devices stops here, the last built first;
+        // the rest goes with the scope.
         HomeFacade.Reset();
-        WebView.Reset();
         PanelManager.Reset();
-        Toast.Reset();
-        PermissionManager.Reset();
-        GPS.Reset();
-        MainPageDataManager.Reset();
         GiftManager.Reset();
-        GetKeyBoardHeight.Reset();
-        MessageDataManager.Reset();
         BackgroundTask.Reset();
         backgroundTimer.Dispose();
         MobileNotification.Reset();
-        SensitiveWordUtil.Reset();
-        WebSocketManager.Reset();
+        Services.Link.Dispose();
         AndroidConnect.Reset();
-        RechargeDataManager.Reset();
-        TimeUnit.UseLog(null);
-        LoginManager.Reset();
-        RequestManager.Reset();
         HttpManager.Reset();
         ImageLoaderServices.Reset();
-        AssetCacheManager.Reset();
-        TextureCompress.Reset();
         LogManager.Reset();
         ownedHttp?.Dispose();
-        Current = null;
+        Services.Scope.ForgetAllBut(scopeBefore);
     }
 
-    private void OnBackKey() => PanelManager.instence?.OnBackEvent();
+    private void OnBackKey() => Services.Panels.OnBackEvent();
 
     // What floats over the page, the topmost first: a prompt (not the agreement, which must be answered),
     // a profile's operation sheet, the gift sheet, a bubble's menu.
     private bool CloseFloatingMenu()
     {
-        if (Toast.Instance is { } toast)
+        if (Services.Toasts is { } toast)
         {
             if (toast.commonToastPanel is { Node.ActiveInHierarchy: true } prompt)
             {
@@ -223,7 +239,7 @@ public sealed class ClientApp : IDisposable
             }
         }
 
-        if (GiftManager.instence is { IsSheetOpen: true } gifts)
+        if (Services.Gifts is { IsSheetOpen: true } gifts)
         {
             gifts.CloseGiftSelectPanel();
             return true;

@@ -1,5 +1,7 @@
 using Pellamoor.Client.Tests.Realtime;
 
+[assembly: Pellamoor.Client.Tests.Support.FreshAppScope]
+
 namespace Pellamoor.Client.Tests;
 
 /// <summary>

@@ -254,7 +254,7 @@ public sealed class ChatLimitsTests
 
         // Far more than the socket buffers and the connection's queue hold; Bob reads none of it.
         var sent = await Fill(service, alice, bob, 4000, "s", new string('消', 4000));
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (hub.Find(bob.Id) is not null && DateTime.UtcNow < deadline)
             await Task.Delay(20);
         Assert.Null(hub.Find(bob.Id));

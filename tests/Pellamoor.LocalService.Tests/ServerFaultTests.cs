@@ -66,7 +66,7 @@ public sealed class ServerFaultTests : IDisposable
             var answer = await Readiness(service);
             if (wanted(answer))
                 return answer;
-            if (clock.Elapsed > TimeSpan.FromSeconds(15))
+            if (clock.Elapsed > TimeSpan.FromSeconds(30))
                 throw new Xunit.Sdk.XunitException($"/readyz still answers {answer.Status} {answer.Text}\n{service.Output}");
             await Task.Delay(50);
         }

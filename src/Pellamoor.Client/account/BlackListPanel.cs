@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pellamoor.Composition;
 using Pellamoor.Platform.Rendering;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
@@ -34,7 +35,7 @@ public sealed class BlackListPanel : Home_PanelBase
     public List<string> Shown { get; } = new();
 
     /// <summary>The template of "panels/BlackListPage".</summary>
-    public static BlackListPanel Create()
+    public static BlackListPanel Create(AppServices services)
     {
         Node rows = null!;
         Text empty = null!;
@@ -58,7 +59,7 @@ public sealed class BlackListPanel : Home_PanelBase
                 .AddText(EmptyText, Theme.BodySize, Theme.TextHint);
             empty.Node.SetActive(false);
         });
-        panel.Console = ClientApp.Current?.Devices.Log;
+        panel.Console = services.Log;
         panel.backBtn = back;
         panel.rowParent = rows;
         panel.emptyText = empty;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Shell;
@@ -27,7 +28,7 @@ public sealed class WebView : Behaviour
     private IConsoleLog? console;
     private bool subscribed;
 
-    public static WebView? instence { get; private set; }
+    public static WebView? instence { get => AppScope.Find<WebView>(); private set => AppScope.Put(value); }
 
     /// <summary>Builds the web view's bar under <paramref name="parent"/> (hidden) and makes it the single instance.</summary>
     public static WebView Create(Node parent, IWebView surface, IConsoleLog console)

@@ -1,3 +1,4 @@
+using Pellamoor.Composition;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Realtime;
@@ -35,19 +36,19 @@ public sealed class DialogContext
     /// <summary>Voice URLs being downloaded now: a second tap waits for the first download.</summary>
     public HashSet<string> VoiceDownloads { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The app's services, when an app runs.</summary>
-    public static DialogContext FromApp()
+    /// <summary>The devices and loop of <paramref name="app"/>.</summary>
+    public static DialogContext FromApp(AppServices app)
     {
-        var app = ClientApp.Current;
-        var devices = app?.Devices;
+        ArgumentNullException.ThrowIfNull(app);
+        var devices = app.Devices;
         return new DialogContext
         {
-            Console = devices?.Log,
-            Loop = app?.Loop,
-            Audio = devices?.Audio,
-            Clipboard = devices?.Clipboard,
-            Voice = devices is null ? null : new VoiceCopies(devices.DataDirectory.Path, devices.Log),
-            Pictures = new ChatPictures(devices?.Log),
+            Console = devices.Log,
+            Loop = app.Loop,
+            Audio = devices.Audio,
+            Clipboard = devices.Clipboard,
+            Voice = new VoiceCopies(devices.DataDirectory.Path, devices.Log),
+            Pictures = new ChatPictures(devices.Log),
         };
     }
 }

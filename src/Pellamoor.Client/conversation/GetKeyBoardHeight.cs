@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 
@@ -22,7 +23,7 @@ public sealed class GetKeyBoardHeight
         instence = this;
     }
 
-    public static GetKeyBoardHeight? instence { get; private set; }
+    public static GetKeyBoardHeight? instence { get => AppScope.Find<GetKeyBoardHeight>(); private set => AppScope.Put(value); }
 
     /// <summary>Forgets the single instance, so the next app makes its own.</summary>
     public static void Reset() => instence = null;

@@ -1,3 +1,4 @@
+using Pellamoor.Composition;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Realtime;
@@ -23,9 +24,9 @@ public sealed class MessagePanel : Home_PanelBase
     private MessageDataManager? store;
 
     /// <summary>The template of "panels/ChartListPage".</summary>
-    public static MessagePanel Create()
+    public static MessagePanel Create(AppServices services)
     {
-        var console = ClientApp.Current?.Devices.Log;
+        var console = services.Log;
         ChatListScrollView? list = null;
         ChatListSearch? search = null;
         var panel = PageTemplate.Build<MessagePanel>(PanelName.NodeName(PanelName.MessagePage), "消息", content =>
@@ -36,12 +37,12 @@ public sealed class MessagePanel : Home_PanelBase
             list.Console = console;
             search = SearchBarTemplate.Build(content, node);
             search.Console = console;
-            search.Loop = ClientApp.Current?.Loop;
+            search.Loop = services.Loop;
         });
         panel.ChatList_Adapter = list!;
         panel.Search = search!;
         panel.Console = console;
-        panel.Loop = ClientApp.Current?.Loop;
+        panel.Loop = services.Loop;
         return panel;
     }
 

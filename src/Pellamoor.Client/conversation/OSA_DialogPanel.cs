@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pellamoor.Composition;
 using Pellamoor.Discovery;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
@@ -67,7 +68,7 @@ public sealed class OSA_DialogPanel : Home_PanelBase, IDialogPage
     private static string? OwnId => LoginManager.Current?.LoginInfo?.user?.id;
 
     /// <summary>The template of "panels/DialogPanelOSA".</summary>
-    public static OSA_DialogPanel Create() => DialogTemplate.Build(DialogContext.FromApp());
+    public static OSA_DialogPanel Create(AppServices services) => DialogTemplate.Build(DialogContext.FromApp(services));
 
     public void InitDialog(MainPageUserInfo otherUser)
     {

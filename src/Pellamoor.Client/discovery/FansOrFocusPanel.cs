@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Pellamoor.Composition;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Service;
@@ -44,9 +45,9 @@ public sealed class FansOrFocusPanel : Home_PanelBase
     public FansOrFocusKind currentType { get; private set; } = FansOrFocusKind.Fans;
 
     /// <summary>The template of "panels/FansOrFocusPage".</summary>
-    public static FansOrFocusPanel Create()
+    public static FansOrFocusPanel Create(AppServices services)
     {
-        var console = ClientApp.Current?.Devices.Log;
+        var console = services.Log;
         MainPageScrollView list = null!;
         LoadFailedState failed = null!;
         var panel = PageTemplate.BuildSubPage<FansOrFocusPanel>(PanelName.NodeName(PanelName.FansOrFocusPage), "BackBtn", "", out var back, out var title,

@@ -39,7 +39,7 @@ public sealed class GPS
         city_code_lng_lat = cityTable;
     }
 
-    public static GPS? instence { get; private set; }
+    public static GPS? instence { get => AppScope.Find<GPS>(); private set => AppScope.Put(value); }
 
     /// <summary>Raised with the operation's name after each <see cref="CacheMyLocation"/> ("CacheMyLocation").</summary>
     public event Action<string>? Called;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Realtime;
 using Pellamoor.Service;
@@ -18,7 +19,7 @@ public sealed class MainPageDataManager
     /// <summary>Shown when the same-city list is asked for without a position to tell the city by.</summary>
     public const string NoFixToast = "未能获取你的位置，无法查看同城用户";
 
-    private static MainPageDataManager? instance;
+    private static MainPageDataManager? instance { get => AppScope.Find<MainPageDataManager>(); set => AppScope.Put(value); }
     private readonly IConsoleLog console;
 
     // Counts the list switches; a reply or a located position of an earlier switch is stale.
@@ -37,9 +38,15 @@ public sealed class MainPageDataManager
 
     private MainPageDataManager(IConsoleLog console) => this.console = console;
 
-    /// <summary>The single manager, made on first use.</summary>
-    public static MainPageDataManager Instance =>
-        instance ??= new MainPageDataManager(ClientApp.Current?.Devices.Log ?? NullConsole.Instance);
+    /// <summary>The app's manager (made by the composition root); one writing nowhere is made on first use outside an app.</summary>
+    public static MainPageDataManager Instance => instance ??= new MainPageDataManager(NullConsole.Instance);
+
+    /// <summary>Makes the app's manager, writing to <paramref name="console"/>.</summary>
+    public static MainPageDataManager Create(IConsoleLog console)
+    {
+        ArgumentNullException.ThrowIfNull(console);
+        return instance = new MainPageDataManager(console);
+    }
 
     /// <summary>Index of the last requested page, from 0.</summary>
     public int currentNetPage { get; private set; }

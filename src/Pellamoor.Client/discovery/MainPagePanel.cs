@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pellamoor.Composition;
 using Pellamoor.Platform.Rendering;
 using Pellamoor.Platform.UI;
 using Pellamoor.Shell;
@@ -29,9 +30,9 @@ public sealed class MainPagePanel : Home_PanelBase
     public const string RetryText = "重试";
 
     /// <summary>The template of "panels/MainPage".</summary>
-    public static MainPagePanel Create()
+    public static MainPagePanel Create(AppServices services)
     {
-        var console = ClientApp.Current?.Devices.Log;
+        var console = services.Log;
         var root = Ui.Create(PanelName.NodeName(PanelName.MainPage)).Fill();
         root.AddImage(Theme.Page, raycastTarget: true);
         root.AddCanvasGroup();

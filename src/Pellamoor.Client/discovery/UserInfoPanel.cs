@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pellamoor.Composition;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Realtime;
@@ -52,7 +53,7 @@ public sealed class UserInfoPanel : Home_PanelBase
     public UserDeitalInfo? currentUserDeitalInfo { get; private set; }
 
     /// <summary>The template of "panels/UserInfoPage".</summary>
-    public static UserInfoPanel Create() => UserInfoTemplate.Build(ClientApp.Current?.Devices.Log, ClientApp.Current?.Loop);
+    public static UserInfoPanel Create(AppServices services) => UserInfoTemplate.Build(services.Log, services.Loop);
 
     /// <summary>Opens the page for <paramref name="info"/> with the distance text the caller shows; null does nothing.</summary>
     public void initUserInfo(MainPageUserInfo? info, string dis)

@@ -4,7 +4,6 @@ using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Realtime;
 using Pellamoor.Service;
-using Pellamoor.Shell;
 using Pellamoor.Signin;
 
 namespace Pellamoor.Gifts;
@@ -42,7 +41,13 @@ public sealed class GiftManager
         mediaPlayer.Error += OnVideoError;
     }
 
-    public static GiftManager? instence { get; private set; }
+    public static GiftManager? instence { get => AppScope.Find<GiftManager>(); private set => AppScope.Put(value); }
+
+    /// <summary>Where the effect's diagnostic lines go (the app's log file: text, is-error); none without it.</summary>
+    public Action<string, bool>? Diagnostic { get; set; }
+
+    /// <summary>How a failure the user should know of is told (the app's toast); nothing without it.</summary>
+    public Action<string>? Notice { get; set; }
 
     /// <summary>Raised with the operation's name after each catalogue load is started ("Init").</summary>
     public event Action<string>? Called;
@@ -280,7 +285,7 @@ public sealed class GiftManager
         _ = RequestManager.GetInstance().Download(url, bytes => loop.Observe(SaveAndPlay(url, bytes), "gift effect"), _ =>
         {
             log.Error(EffectFailedLog);
-            LogManager.instence?.Log(EffectFailedLog, true);
+            Diagnostic?.Invoke(EffectFailedLog, true);
             LoadImage?.SetActive(false);
             StopPlay();
         }, MaxEffectBytes);
@@ -291,7 +296,7 @@ public sealed class GiftManager
     {
         if (string.IsNullOrEmpty(path))
         {
-            Toast.Instance?.ShowToast(EffectShowFailedToast);
+            Notice?.Invoke(EffectShowFailedToast);
             // Nothing will play: a dimmed screen left up would never go away.
             StopPlay();
             return;
@@ -328,7 +333,7 @@ public sealed class GiftManager
     {
         LoadImage?.SetActive(false);
         log.Info(EffectLoadedLog);
-        LogManager.instence?.Log(EffectLoadedLog, false);
+        Diagnostic?.Invoke(EffectLoadedLog, false);
         var cache = Cache!;
         var player = mediaPlayer;
         string saved;

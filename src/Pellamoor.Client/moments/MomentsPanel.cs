@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pellamoor.Composition;
 using Pellamoor.Discovery;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
@@ -32,9 +33,9 @@ public sealed class MomentsPanel : Home_PanelBase
     public MomentsFeed Feed { get; private set; } = null!;
 
     /// <summary>The template of "panels/ActivityPage".</summary>
-    public static MomentsPanel Create()
+    public static MomentsPanel Create(AppServices services)
     {
-        var console = ClientApp.Current?.Devices.Log;
+        var console = services.Log;
         var root = Ui.Create(PanelName.NodeName(PanelName.ActivityPage)).Fill();
         root.AddImage(Theme.Page, raycastTarget: true);
         root.AddCanvasGroup();

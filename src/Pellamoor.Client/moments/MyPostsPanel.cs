@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pellamoor.Composition;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Service;
@@ -21,9 +22,9 @@ public sealed class MyPostsPanel : Home_PanelBase
     public MomentsFeed Feed { get; private set; } = null!;
 
     /// <summary>The template of "panels/MyPosts".</summary>
-    public static MyPostsPanel Create()
+    public static MyPostsPanel Create(AppServices services)
     {
-        var console = ClientApp.Current?.Devices.Log;
+        var console = services.Log;
         PostListView list = null!;
         var panel = PageTemplate.BuildSubPage<MyPostsPanel>(PanelName.NodeName(PanelName.MyPostsPage), "BackBtn", "我的动态", out var back, out _,
             body => list = PostListView.Build(body, spacing: 24, defaultItemSize: 600));

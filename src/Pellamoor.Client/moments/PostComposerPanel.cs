@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pellamoor.Account;
+using Pellamoor.Composition;
 using Pellamoor.Conversation;
 using Pellamoor.Platform.Rendering;
 using Pellamoor.Platform.Services;
@@ -55,9 +56,9 @@ public sealed class PostComposerPanel : Home_PanelBase
     internal MomentsFeed? Feed;
 
     /// <summary>The template of "panels/PostComposer".</summary>
-    public static PostComposerPanel Create()
+    public static PostComposerPanel Create(AppServices services)
     {
-        var console = ClientApp.Current?.Devices.Log;
+        var console = services.Log;
         var root = Ui.Create(PanelName.NodeName(PanelName.PostComposerPage)).Fill();
         root.AddImage(Theme.Card, raycastTarget: true);
         root.AddCanvasGroup();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pellamoor.Composition;
 using Pellamoor.Platform.Rendering;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
@@ -37,9 +38,9 @@ public sealed class PostDetailPanel : Home_PanelBase
     public FeedState State { get; private set; } = FeedState.Idle;
 
     /// <summary>The template of "panels/PostDetail".</summary>
-    public static PostDetailPanel Create()
+    public static PostDetailPanel Create(AppServices services)
     {
-        var console = ClientApp.Current?.Devices.Log;
+        var console = services.Log;
         const float composer = 150f;
         PostListView list = null!;
         Node bottom = null!;

@@ -39,7 +39,7 @@ public sealed class BackgroundTask
         this.received = received;
     }
 
-    public static BackgroundTask? instence { get; private set; }
+    public static BackgroundTask? instence { get => AppScope.Find<BackgroundTask>(); private set => AppScope.Put(value); }
 
     /// <summary>The single instance; a bare holder (no timer, no log) when the app has not created one.</summary>
     public static BackgroundTask Instance => instence ??= new BackgroundTask(null, null, null, null, null);

@@ -335,10 +335,10 @@ public sealed class ChatCache
     private static Action<IBufferWriter<byte>> JsonOf<T>(T value) => buffer =>
     {
         using var json = new Utf8JsonWriter(buffer, CacheJsonWriter);
-        JsonSerializer.Serialize(json, value, ServiceJson.Options);
+        JsonSerializer.Serialize(json, value, ServiceJson.Info<T>());
     };
 
-    private static T? ReadJson<T>(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize<T>(utf8, ServiceJson.Options);
+    private static T? ReadJson<T>(ReadOnlySpan<byte> utf8) => JsonSerializer.Deserialize(utf8, ServiceJson.Info<T>());
 
     /// <summary>The file store over the data directory, or null (with a log line) when there is none yet.</summary>
     public ChatFileStore? FileStore()

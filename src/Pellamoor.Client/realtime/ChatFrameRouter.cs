@@ -65,7 +65,7 @@ public sealed class ChatFrameRouter(IChatFrameSink sink, IConsoleLog log)
                 foreach (var peer in data.GetProperty("friends").EnumerateObject())
                 {
                     log.Error("key:" + peer.Name);
-                    var messages = peer.Value.Deserialize<List<ChatMsg?>>(ServiceJson.Options)
+                    var messages = ServiceJson.Read<List<ChatMsg?>>(peer.Value)
                         ?? throw new JsonException($"the messages of {peer.Name} are null");
                     foreach (var message in messages)
                         sink.ReceiveWsNetMsg(message ?? throw new JsonException($"a message of {peer.Name} is null"));
@@ -73,7 +73,7 @@ public sealed class ChatFrameRouter(IChatFrameSink sink, IConsoleLog log)
 
                 return FrameRoute.Handled;
             case SendStatusCommand:
-                sink.ReceiveSendStatus(root.Deserialize<SendStatusMsg>(ServiceJson.Options)
+                sink.ReceiveSendStatus(ServiceJson.Read<SendStatusMsg>(root)
                     ?? throw new JsonException("the send status is null"));
                 return FrameRoute.Handled;
             case MailboxAnswerEndCommand:
@@ -96,11 +96,11 @@ public sealed class ChatFrameRouter(IChatFrameSink sink, IConsoleLog log)
         switch (command)
         {
             case MessageCommand:
-                sink.ReceiveWsNetMsg(root.GetProperty("data").Deserialize<ChatMsg>(ServiceJson.Options)
+                sink.ReceiveWsNetMsg(ServiceJson.Read<ChatMsg>(root.GetProperty("data"))
                     ?? throw new JsonException("the message is null"));
                 return FrameRoute.Handled;
             case PresenceCommand:
-                var notice = root.GetProperty("data").Deserialize<Offline_Message>(ServiceJson.Options);
+                var notice = ServiceJson.Read<Offline_Message>(root.GetProperty("data"));
                 if (string.IsNullOrEmpty(linkUserId) || notice?.user?.userId != linkUserId)
                     return FrameRoute.Ignored;
                 log.Error(ReconnectAgainText);

@@ -299,7 +299,7 @@ public sealed class ChatJournal : IDisposable
     {
         text.ResetWrittenCount();
         using (var json = new Utf8JsonWriter(text, RecordWriter))
-            JsonSerializer.Serialize(json, record, ServiceJson.Options);
+            JsonSerializer.Serialize(json, record, ServiceJson.Info<JournalRecord>());
         Span<byte> header = stackalloc byte[HeaderSize];
         BinaryPrimitives.WriteInt32LittleEndian(header, text.WrittenCount);
         BinaryPrimitives.WriteUInt32LittleEndian(header[4..], Crc32.Of(text.WrittenSpan));
@@ -336,7 +336,7 @@ public sealed class ChatJournal : IDisposable
             JournalRecord? record;
             try
             {
-                record = JsonSerializer.Deserialize<JournalRecord>(text, ServiceJson.Options);
+                record = JsonSerializer.Deserialize(text, ServiceJson.Info<JournalRecord>());
             }
             catch (JsonException)
             {

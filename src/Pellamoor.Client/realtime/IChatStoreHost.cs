@@ -1,13 +1,11 @@
-using Pellamoor.Platform.Services;
 using Pellamoor.Service;
-using Pellamoor.Shell;
 
 namespace Pellamoor.Realtime;
 
 /// <summary>
 /// What the message store needs from the rest of the app: the signed-in user, the data directory,
-/// the link's outgoing side, the haptic cue and the recharge prompt. The app's is
-/// <see cref="AppChatStoreHost"/>; tests give their own. Main loop only.
+/// the link's outgoing side, the haptic cue and the recharge prompt. The composition root gives
+/// the app's; tests give their own. Main loop only.
 /// </summary>
 public interface IChatStoreHost
 {

@@ -26,7 +26,7 @@ namespace Pellamoor.Realtime;
 /// </summary>
 public sealed partial class MessageDataManager : IReceivedMessageSource
 {
-    private static MessageDataManager? instance;
+    private static MessageDataManager? instance { get => AppScope.Find<MessageDataManager>(); set => AppScope.Put(value); }
 
     private readonly IChatStoreHost host;
     private readonly IConsoleLog log;
@@ -103,9 +103,9 @@ public sealed partial class MessageDataManager : IReceivedMessageSource
     /// <summary>Raised with the operation's name after <see cref="Init"/> and a change of <see cref="IsNeedGetCacheFromMemory"/>; a diagnostic trace.</summary>
     public event Action<string>? Called;
 
-    /// <summary>The single instance, created on first use (over the app's managers when none was created).</summary>
+    /// <summary>The single instance, created on first use (with no user, cache or link when the app made none).</summary>
     public static MessageDataManager GetInstance() =>
-        instance ??= new MessageDataManager(new AppChatStoreHost(null), NullConsoleLog.Instance);
+        instance ??= new MessageDataManager(new DetachedChatStoreHost(), NullConsoleLog.Instance);
 
     /// <summary>Creates the single instance over the given services (the composition root).</summary>
     public static MessageDataManager Create(IChatStoreHost host, IConsoleLog log)

@@ -31,7 +31,7 @@ public sealed class MobileNotification
         this.setDiagnosticText = setDiagnosticText;
     }
 
-    public static MobileNotification? instence { get; private set; }
+    public static MobileNotification? instence { get => AppScope.Find<MobileNotification>(); private set => AppScope.Put(value); }
 
     /// <summary>The single instance, made by <see cref="Init"/> with the app's devices.</summary>
     public static MobileNotification Instance =>

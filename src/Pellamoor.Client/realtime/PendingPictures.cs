@@ -188,7 +188,7 @@ public sealed class PendingPictures
         if (Store(out var folder) is not { } files)
             return;
         // A damaged list is renamed aside, so the next save does not write over what it held.
-        var (record, state) = files.LoadOrSetAside(folder, FileKey, static utf8 => JsonSerializer.Deserialize<PendingPicturesRecord>(utf8, ServiceJson.Options),
+        var (record, state) = files.LoadOrSetAside(folder, FileKey, static utf8 => JsonSerializer.Deserialize(utf8, ServiceJson.Info<PendingPicturesRecord>()),
             static e => e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException);
         if (state is FileState.SetAside or FileState.Unreadable)
             log.Error("pending pictures: the list of pictures not yet sent could not be read (" + state + "); they are not shown");

@@ -1,3 +1,4 @@
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 using Pellamoor.Service;
@@ -19,11 +20,17 @@ public sealed class SensitiveWordUtil : Behaviour
     /// <summary>The name the shipped word list is embedded under.</summary>
     public const string ResourceName = "sensitiveWords.json";
 
-    private static SensitiveWordTree tree = SensitiveWordTree.Empty;
+    // The tree of the app running in this flow.
+    private sealed class Words
+    {
+        public SensitiveWordTree Tree = SensitiveWordTree.Empty;
+    }
+
+    private static Words State => AppScope.GetOrAdd(() => new Words());
     private IConsoleLog? log;
 
     /// <summary>The root of the word tree in use.</summary>
-    public static SensitiveWordNode hashtable => Volatile.Read(ref tree).Root;
+    public static SensitiveWordNode hashtable => Volatile.Read(ref State.Tree).Root;
 
     /// <summary>The word list resource's text; null when it is missing.</summary>
     public string? sensitiveWords { get; set; }
@@ -51,19 +58,19 @@ public sealed class SensitiveWordUtil : Behaviour
     }
 
     /// <summary>Builds the tree of <paramref name="words"/>, replacing any earlier one.</summary>
-    public static void InitSensitiveWordMap(string?[] words) => Volatile.Write(ref tree, SensitiveWordTree.Build(words));
+    public static void InitSensitiveWordMap(string?[] words) => Volatile.Write(ref State.Tree, SensitiveWordTree.Build(words));
 
     /// <summary>Forgets the tree (the next app in this process starts without one).</summary>
-    public static void Reset() => Volatile.Write(ref tree, SensitiveWordTree.Empty);
+    public static void Reset() => Volatile.Write(ref State.Tree, SensitiveWordTree.Empty);
 
     /// <summary>The text with every matched stretch masked by "*", code unit for code unit.</summary>
-    public static string ReplaceSensitiveWords(string text) => Volatile.Read(ref tree).Replace(text);
+    public static string ReplaceSensitiveWords(string text) => Volatile.Read(ref State.Tree).Replace(text);
 
     /// <summary>The length of the match that starts at <paramref name="startIndex"/>, or 0.</summary>
-    public static int SearchSensitiveWord(string text, int startIndex) => Volatile.Read(ref tree).Search(text, startIndex);
+    public static int SearchSensitiveWord(string text, int startIndex) => Volatile.Read(ref State.Tree).Search(text, startIndex);
 
     /// <summary>The matched stretches of <paramref name="text"/>, in order of position.</summary>
-    public static List<string> GetAllSensitiveWords(string text) => Volatile.Read(ref tree).FindAll(text);
+    public static List<string> GetAllSensitiveWords(string text) => Volatile.Read(ref State.Tree).FindAll(text);
 
     /// <summary>
     /// True for every code unit that is not a word character: word characters are ASCII digits and

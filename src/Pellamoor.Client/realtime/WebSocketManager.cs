@@ -3,8 +3,6 @@ using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Protocol;
 using Pellamoor.Service;
-using Pellamoor.Shell;
-using Pellamoor.Signin;
 
 namespace Pellamoor.Realtime;
 
@@ -66,7 +64,7 @@ public sealed class WebSocketManager : IDisposable
         loop.OnQuit += OnQuit;
     }
 
-    public static WebSocketManager? instence { get; private set; }
+    public static WebSocketManager? instence { get => AppScope.Find<WebSocketManager>(); private set => AppScope.Put(value); }
 
     /// <summary>The chat endpoint URL (a setting).</summary>
     public string wsurl { get; }
@@ -100,14 +98,14 @@ public sealed class WebSocketManager : IDisposable
     public event Action<string>? Called;
 
     /// <summary>Creates the single instance; its heartbeat starts 1 s later.</summary>
-    public static WebSocketManager Init(string chatUrl, IWebSocketFactory factory, MainLoop loop, IConsoleLog console, LinkPeers? peers = null)
+    public static WebSocketManager Init(string chatUrl, IWebSocketFactory factory, MainLoop loop, IConsoleLog console, LinkPeers peers)
     {
         ArgumentException.ThrowIfNullOrEmpty(chatUrl);
         ArgumentNullException.ThrowIfNull(factory);
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(console);
         Reset();
-        instence = new WebSocketManager(chatUrl, factory, loop, console, peers ?? LinkPeers.Production);
+        instence = new WebSocketManager(chatUrl, factory, loop, console, peers);
         return instence;
     }
 
@@ -304,8 +302,8 @@ public sealed class WebSocketManager : IDisposable
             loop.Once(this, ReconnectAgainTimer, ReconnectAgainDelay, ReConnect);
         }
 
-        if (socket is { } current && AndroidConnect.Instance is { } bridge)
-            bridge.logText.Value = StateNames[(int)current.State];
+        if (socket is { } current && peers.StateShown is { } shown)
+            shown(StateNames[(int)current.State]);
     }
 
     private void OnQuit()
@@ -438,8 +436,8 @@ public sealed class WebSocketManager : IDisposable
 
     private void Diagnostic(string text)
     {
-        if (LogManager.instence is { } log)
-            log.Log(text, true);
+        if (peers.Diagnostic is { } diagnostic)
+            diagnostic(text);
         else
             console.Error(text);
     }

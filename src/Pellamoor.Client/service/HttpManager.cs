@@ -2,15 +2,15 @@ using System.Net.Http.Headers;
 using System.Text;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
-using Pellamoor.Shell;
 
 namespace Pellamoor.Service;
 
 /// <summary>
 /// Sends the app's requests to the API server: GET, POST of a form, POST of a JSON text and a
 /// multipart upload, each with the token header and the signing headers "ts" and "sign", and reports
-/// the outcome through exactly one of two callbacks — the body text, or an error text (after the toast
-/// "网络连接失败！" when the server could not be reached or refused the request). A GET fails when the
+/// the outcome through exactly one of two callbacks — the body text, or an error text (after
+/// <see cref="TransferFailed"/> when the server could not be reached or refused the request: what
+/// the user is shown of that is the app's choice, not the transport's). A GET fails when the
 /// server cannot be reached; the POST kinds also fail on an HTTP status of 400 and above; every kind
 /// fails on a body cut short, a body larger than <see cref="MaxReplyBytes"/> (stopped while it
 /// streams), a redirect to another origin (the token and signature never leave the server's origin)
@@ -19,12 +19,10 @@ namespace Pellamoor.Service;
 /// </summary>
 public sealed class HttpManager
 {
-    public const string NetworkFailureToast = "网络连接失败！";
-
     /// <summary>The largest API reply body read: an envelope is a few kilobytes, a feed page some hundred.</summary>
     public const long MaxReplyBytes = 4L * 1024 * 1024;
 
-    private static HttpManager? _Instance;
+    private static HttpManager? _Instance { get => AppScope.Find<HttpManager>(); set => AppScope.Put(value); }
 
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -166,7 +164,7 @@ public sealed class HttpManager
         });
 
     /// <summary>
-    /// A plain GET of <paramref name="url"/>: no token, no signing, no toast, no console line. The
+    /// A plain GET of <paramref name="url"/>: no token, no signing, no failure event, no console line. The
     /// outcome is the raw transfer's; the caller delivers it. A body longer than
     /// <paramref name="maxBytes"/> fails the transfer as soon as it is seen; a redirect is followed
     /// only to the URL's own origin or to one of the service's hosts (<see cref="ServiceOrigins"/>).
@@ -188,10 +186,11 @@ public sealed class HttpManager
     internal TimeSpan ReplyTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
-    /// True while the app shows that the service cannot be reached (its banner says so): failures
-    /// then reach their callbacks without the toast, which would repeat with every retry.
+    /// Raised on the main loop with the error text when an API request's transfer failed (the server
+    /// unreachable, a refusal, a timeout, a body cut short or too large), just before its failure
+    /// callback; not for a URL that could not be sent at all.
     /// </summary>
-    public bool Quiet { get; set; }
+    public event Action<string>? TransferFailed;
 
     /// <summary>False once this instance was reset: outcomes that arrive later are dropped.</summary>
     internal bool IsLive => !life.IsCancellationRequested;
@@ -213,7 +212,7 @@ public sealed class HttpManager
             console.Error("request not sent, bad URL " + url + ": " + e.Message);
             var failure = TransferOutcome.Failed("bad URL: " + e.Message);
             // Never inline: the caller's code after the request runs before either callback.
-            Loop.Post(() => Deliver(failure, statusFails, onsuccess, onfalse, showToast: false));
+            Loop.Post(() => Deliver(failure, statusFails, onsuccess, onfalse, transferred: false));
             return;
         }
 
@@ -232,7 +231,7 @@ public sealed class HttpManager
         }
 
         var outcome = await Loop.After(Transfer(start, Signed, next => Redirects.SameOrigin(start, next), statusFails, MaxReplyBytes, ReplyTimeout));
-        Deliver(outcome, statusFails, onsuccess, onfalse, showToast: true);
+        Deliver(outcome, statusFails, onsuccess, onfalse, transferred: true);
     }
 
     /// <summary>Fresh "ts" and "sign" for <paramref name="url"/>, just before sending; the URL on the wire stays unsigned.</summary>
@@ -243,7 +242,7 @@ public sealed class HttpManager
         request.Headers.TryAddWithoutValidation(HttpUtil.VR_Sign, sign ?? "");
     }
 
-    private void Deliver(TransferOutcome outcome, bool isPost, Action<string>? onsuccess, Action<string>? onfalse, bool showToast)
+    private void Deliver(TransferOutcome outcome, bool isPost, Action<string>? onsuccess, Action<string>? onfalse, bool transferred)
     {
         if (!IsLive || outcome.Abandoned)
             return;
@@ -255,8 +254,8 @@ public sealed class HttpManager
                 return;
             }
 
-            if (showToast && !Quiet)
-                Toast.Instance?.ShowToast(NetworkFailureToast);
+            if (transferred)
+                TransferFailed?.Invoke(outcome.Error);
             if (isPost)
                 console.Error(outcome.Error);
             onfalse?.Invoke(outcome.Error);

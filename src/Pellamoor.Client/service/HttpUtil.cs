@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 
 namespace Pellamoor.Service;
@@ -26,15 +27,21 @@ public static class HttpUtil
     /// </summary>
     public const long VRRequestVaildSeconds = 0;
 
-    /// <summary>The last "ts" each URL was signed with, so no URL is signed twice with the same one.</summary>
-    private static readonly Dictionary<string, long> LastSigned = new(StringComparer.Ordinal);
+    // What Configure set, for the app running in this flow: two apps side by side sign with their own salts.
+    private sealed class Signing
+    {
+        public string Salt = "";
+        public IConsoleLog? Console;
+        public TimeProvider Clock = TimeProvider.System;
 
-    private static string serverSalt = "";
-    private static IConsoleLog? console;
-    private static TimeProvider clock = TimeProvider.System;
+        /// <summary>The last "ts" each URL was signed with, so no URL is signed twice with the same one.</summary>
+        public readonly Dictionary<string, long> LastSigned = new(StringComparer.Ordinal);
+    }
+
+    private static Signing State => AppScope.GetOrAdd(() => new Signing());
 
     /// <summary>The salt appended to the signed text. Never logged.</summary>
-    public static string ServerSalt => serverSalt;
+    public static string ServerSalt => State.Salt;
 
     /// <summary>
     /// Sets the salt (27 printable ASCII characters), the console log for the "md5:"/"sign:" lines and
@@ -45,10 +52,11 @@ public static class HttpUtil
         ArgumentNullException.ThrowIfNull(salt);
         if (!IsValidSalt(salt))
             throw new ArgumentException($"the signing salt must be {SaltLength} printable ASCII characters", nameof(salt));
-        serverSalt = salt;
+        var state = State;
+        state.Salt = salt;
         SecretMask.Remember(salt);
-        console = log is null ? null : RedactingConsoleLog.Wrap(log);
-        clock = time ?? TimeProvider.System;
+        state.Console = log is null ? null : RedactingConsoleLog.Wrap(log);
+        state.Clock = time ?? TimeProvider.System;
     }
 
     /// <summary>True for 27 printable ASCII characters (32 to 126).</summary>
@@ -57,11 +65,7 @@ public static class HttpUtil
     /// <summary>Clears what <see cref="Configure"/> set (tests, and the composition root on dispose).</summary>
     public static void Reset()
     {
-        serverSalt = "";
-        console = null;
-        clock = TimeProvider.System;
-        lock (LastSigned)
-            LastSigned.Clear();
+        AppScope.Clear<Signing>();
     }
 
     /// <summary>
@@ -110,19 +114,20 @@ public static class HttpUtil
     internal static long FreshTimestamp(string url)
     {
         var now = VaildTimeStamp();
-        lock (LastSigned)
+        var signed = State.LastSigned;
+        lock (signed)
         {
-            var ts = LastSigned.TryGetValue(url, out var last) && last >= now ? last + 1 : now;
+            var ts = signed.TryGetValue(url, out var last) && last >= now ? last + 1 : now;
             // Only URLs signed within the last second can still clash; the rest need not be kept.
-            if (LastSigned.Count >= 256)
+            if (signed.Count >= 256)
             {
-                foreach (var (old, at) in LastSigned)
+                foreach (var (old, at) in signed)
                 {
                     if (at < now)
-                        LastSigned.Remove(old);
+                        signed.Remove(old);
                 }
             }
-            LastSigned[url] = ts;
+            signed[url] = ts;
             return ts;
         }
     }
@@ -133,7 +138,7 @@ public static class HttpUtil
     /// <summary>Whole seconds since 1970-01-01 UTC, now: the moment the request is signed.</summary>
     public static long VaildTimeStamp()
     {
-        var seconds = (clock.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalSeconds + VRRequestVaildSeconds;
+        var seconds = (State.Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalSeconds + VRRequestVaildSeconds;
         return (long)Math.Truncate(seconds);
     }
 
@@ -142,8 +147,9 @@ public static class HttpUtil
     {
         if (string.IsNullOrEmpty(url))
             return "";
-        var digest = CalculateMD5Hash(BuildSignText(url) + serverSalt);
+        var digest = CalculateMD5Hash(BuildSignText(url) + State.Salt);
         var sign = CutDigest(digest);
+        var console = State.Console;
         console?.Info("md5:" + digest);
         console?.Info("sign:" + sign);
         return sign;

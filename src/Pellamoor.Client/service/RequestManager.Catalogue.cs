@@ -1,7 +1,6 @@
 using System.Globalization;
 using Pellamoor.Platform.Services;
 using Pellamoor.Protocol;
-using Pellamoor.Shell;
 
 namespace Pellamoor.Service;
 
@@ -64,7 +63,7 @@ public sealed partial class RequestManager
     public void PhoneCodeLogin(string phone, string code, Action<LoginResult>? onsuccess, Action<string>? onfalse)
     {
         var url = host + PhoneCodeLoginUrl;
-        var json = ServiceJson.Serialize(new { code, phone });
+        var json = ServiceJson.Serialize(new PhoneCodeLoginRequest(code, phone));
         console.Info("PhoneCodeLogin Request:" + json);
         PostJson(url, NoToken, json, AsRecord(url, "", onsuccess, onfalse), onfalse);
     }
@@ -76,7 +75,7 @@ public sealed partial class RequestManager
     public void ThirdLogin(string code, int type, Action<LoginResult>? onsuccess, Action<string>? onfalse)
     {
         var url = host + ThirdLoginUrl;
-        var json = ServiceJson.Serialize(new { code, type });
+        var json = ServiceJson.Serialize(new ThirdLoginRequest(code, type));
         console.Info("ThirdLogin Request:" + json);
         PostJson(url, NoToken, json, body =>
         {
@@ -111,8 +110,8 @@ public sealed partial class RequestManager
     public void MainPageGetUserList(string city, int currentPage, int pageSize, string lngLat, int type, Action<RequestResult?>? onsuccess, Action<string>? onfalse)
     {
         var url = host + GetUserListUrl;
-        var json = ServiceJson.Serialize(new { city, currentPage, pageSize, lngLat, type });
-        LogManager.instence?.Log("GetUserList Request:" + json, false);
+        var json = ServiceJson.Serialize(new UserListRequest(city, currentPage, pageSize, lngLat, type));
+        Diagnostic?.Invoke("GetUserList Request:" + json, false);
         PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess, onfalse), onfalse);
     }
 
@@ -136,7 +135,7 @@ public sealed partial class RequestManager
     public void GetLikeMeUserList(int currentPage, int pageSize, Action<FenceOrFoucsUserInfoList>? onsuccess, Action<string>? onfalse)
     {
         var url = host + LikeMeUserlistUrl;
-        var json = ServiceJson.Serialize(new { currentPage, pageSize });
+        var json = ServiceJson.Serialize(new PageRequest(currentPage, pageSize));
         console.Info("GetLikeMeUserList Request:" + json);
         PostJson(url, CurrentToken, json, AsData(url, onsuccess, onfalse), onfalse);
     }
@@ -144,7 +143,7 @@ public sealed partial class RequestManager
     public void GetMyLikeUserList(int currentPage, int pageSize, Action<FenceOrFoucsUserInfoList>? onsuccess, Action<string>? onfalse)
     {
         var url = host + MyLikeUserlistUrl;
-        var json = ServiceJson.Serialize(new { currentPage, pageSize });
+        var json = ServiceJson.Serialize(new PageRequest(currentPage, pageSize));
         console.Info("GetLikeMeUserList Request:" + json);
         PostJson(url, CurrentToken, json, AsData(url, onsuccess, onfalse), onfalse);
     }
@@ -160,7 +159,7 @@ public sealed partial class RequestManager
     public void UpdateMyLocation(string citycode, string lnglat, Action<RequestResult?>? onsuccess, Action<string>? onfalse)
     {
         var url = host + UpdateMyLocationUrl;
-        var json = ServiceJson.Serialize(new { city = citycode, lngLat = lnglat });
+        var json = ServiceJson.Serialize(new LocationRequest(citycode, lnglat));
         console.Info("UpdateMyLocation Request:" + json);
         PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess, onfalse), onfalse);
     }
@@ -168,7 +167,7 @@ public sealed partial class RequestManager
     public void IdentityWitness(string back, string front, string people, Action<RequestResult?>? onsuccess, Action<string>? onfalse)
     {
         var url = host + IdentityWitnessUrl;
-        var json = ServiceJson.Serialize(new { back, front, people });
+        var json = ServiceJson.Serialize(new IdentityWitnessUp { back = back, front = front, people = people });
         console.Info("IdentityWitness Request:" + json);
         PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess, onfalse), onfalse);
     }
@@ -182,7 +181,7 @@ public sealed partial class RequestManager
     public void UploadMyPhoto(string photourl, Action<RequestResult>? onsuccess, Action<string>? onfalse)
     {
         var url = host + UploadPhotoUrl;
-        var json = ServiceJson.Serialize(new { url = photourl });
+        var json = ServiceJson.Serialize(new PhotoUrlRequest(photourl));
         console.Info("UploadMyPhoto Request:" + json);
         PostJson(url, CurrentToken, json, AsCode200(url, messageOnFailure: true, onsuccess, onfalse), onfalse);
     }
@@ -193,7 +192,7 @@ public sealed partial class RequestManager
         if (RefusedInPath("DeleteMyPhoto", id, onfalse))
             return;
         var url = host + DeletePhotosUrl + "/" + id;
-        var json = ServiceJson.Serialize(new { id });
+        var json = ServiceJson.Serialize(new IdRequest(id));
         console.Info("DeletePhotos Request:" + json);
         PostJson(url, CurrentToken, json, AsCode200(url, messageOnFailure: true, onsuccess, onfalse), onfalse);
     }
@@ -236,7 +235,7 @@ public sealed partial class RequestManager
     public void UserRecharge(int amount, int payType, double price, Action<RequestResult?>? onsuccess, Action<string>? onfalse)
     {
         var url = host + RechargeUrl;
-        var json = ServiceJson.Serialize(new { amount, payType, price });
+        var json = ServiceJson.Serialize(new RechargeRequest(amount, payType, price));
         console.Info("GetRecharge Request:" + json);
         PostJson(url, CurrentToken, json, AsEnvelope(url, onsuccess, onfalse), onfalse);
     }
@@ -244,7 +243,7 @@ public sealed partial class RequestManager
     public void BindAliAccount(string account, string name, Action<RequestResult>? onsuccess, Action<string>? onfalse)
     {
         var url = host + BindAliAccountUrl;
-        var json = ServiceJson.Serialize(new { account, name });
+        var json = ServiceJson.Serialize(new BindAccountRequest(account, name));
         console.Info("BindAliAccount Request:" + json);
         PostJson(url, CurrentToken, json, AsCode200(url, messageOnFailure: false, onsuccess, onfalse), onfalse);
     }
@@ -259,7 +258,7 @@ public sealed partial class RequestManager
     public void TakeOutList(int currentPage, int pageSize, Action<CoinTakeOutList>? onsuccess, Action<string>? onfalse)
     {
         var url = host + TakeOutListUrl;
-        var json = ServiceJson.Serialize(new { currentPage, pageSize });
+        var json = ServiceJson.Serialize(new PageRequest(currentPage, pageSize));
         console.Info("TakeOutList Request:" + json);
         PostJson(url, CurrentToken, json, AsData(url, onsuccess, onfalse), onfalse);
     }
@@ -267,7 +266,7 @@ public sealed partial class RequestManager
     public void GetMyCoinDetail(int page, int size, Action<CoinDeitalList>? onsuccess, Action<string>? onfalse)
     {
         var url = host + MyCoinDetailsUrl;
-        var json = ServiceJson.Serialize(new { currentPage = page, pageSize = size });
+        var json = ServiceJson.Serialize(new PageRequest(page, size));
         console.Info("GetMyCoinDetail Request:" + json);
         PostJson(url, CurrentToken, json, AsData(url, onsuccess, onfalse), onfalse);
     }

@@ -14,7 +14,7 @@ public sealed partial class RequestManager
     public void GetPosts(MomentFeed feed, string cursor, int pageSize, string? userId, Action<PostPage>? onsuccess, Action<string>? onfalse)
     {
         var url = host + ApiPaths.Moments.Group + ApiPaths.Moments.List;
-        var json = ServiceJson.Serialize(new { type = (int)feed, cursor, pageSize, userId = userId ?? "" });
+        var json = ServiceJson.Serialize(new PostListRequest((int)feed, cursor, pageSize, userId ?? ""));
         PostJson(url, CurrentToken, json, AsRecord(url, "", onsuccess, onfalse), onfalse);
     }
 
@@ -42,14 +42,14 @@ public sealed partial class RequestManager
     public void GetComments(string postId, string cursor, int pageSize, Action<CommentPage>? onsuccess, Action<string>? onfalse)
     {
         var url = host + ApiPaths.Moments.Group + ApiPaths.Moments.Comments;
-        var json = ServiceJson.Serialize(new { postId, cursor, pageSize });
+        var json = ServiceJson.Serialize(new CommentListRequest(postId, cursor, pageSize));
         PostJson(url, CurrentToken, json, AsRecord(url, "", onsuccess, onfalse), onfalse);
     }
 
     public void CommentPost(string postId, string content, Action<CommentInfo>? onsuccess, Action<string>? onfalse)
     {
         var url = host + ApiPaths.Moments.Group + ApiPaths.Moments.Comment;
-        var json = ServiceJson.Serialize(new { postId, content });
+        var json = ServiceJson.Serialize(new PostTextRequest(postId, content));
         PostJson(url, CurrentToken, json, AsRecord(url, "", onsuccess, onfalse), onfalse);
     }
 
@@ -59,7 +59,7 @@ public sealed partial class RequestManager
     public void ReportPost(string postId, string content, Action<RequestResult>? onsuccess, Action<string>? onfalse)
     {
         var url = host + ApiPaths.Moments.Group + ApiPaths.Moments.Report;
-        var json = ServiceJson.Serialize(new { postId, content });
+        var json = ServiceJson.Serialize(new PostTextRequest(postId, content));
         PostJson(url, CurrentToken, json, AsCode200(url, messageOnFailure: true, onsuccess, onfalse), onfalse);
     }
 

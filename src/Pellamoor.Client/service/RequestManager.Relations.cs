@@ -44,7 +44,7 @@ public sealed partial class RequestManager
     public void GetBlockedUsers(int currentPage, int pageSize, Action<MainPageUserInfoList>? onsuccess, Action<string>? onfalse)
     {
         var url = host + BlockedUsersUrl;
-        var json = ServiceJson.Serialize(new { currentPage, pageSize });
+        var json = ServiceJson.Serialize(new PageRequest(currentPage, pageSize));
         PostJson(url, CurrentToken, json, AsData(url, onsuccess, onfalse), onfalse);
     }
 }

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
-using Pellamoor.Shell;
 
 namespace Pellamoor.Service;
 
@@ -20,7 +19,7 @@ public sealed partial class RequestManager
     /// <summary>The failure text of a request refused because an id in its path is not a plain id.</summary>
     public const string InvalidIdText = "无效的id";
 
-    private static RequestManager? _Instance;
+    private static RequestManager? _Instance { get => AppScope.Find<RequestManager>(); set => AppScope.Put(value); }
 
     private readonly HttpManager http;
     private readonly IConsoleLog console;
@@ -40,6 +39,9 @@ public sealed partial class RequestManager
     /// requests carry an empty token.
     /// </summary>
     public Func<string?>? TokenSource { get; set; }
+
+    /// <summary>Where the diagnostic lines of refused replies go (the app's log file: text, is-error); none without it.</summary>
+    public Action<string, bool>? Diagnostic { get; set; }
 
     /// <summary>
     /// Runs once for every reply with code 600, except the renewal's own and those to requests sent
@@ -184,10 +186,10 @@ public sealed partial class RequestManager
         switch (result.code)
         {
             case 400:
-                LogManager.instence?.Log(" case 400: case 400" + url, true);
+                Diagnostic?.Invoke(" case 400: case 400" + url, true);
                 break;
             case 600:
-                LogManager.instence?.Log(" case 600: //token过期" + url, true);
+                Diagnostic?.Invoke(" case 600: //token过期" + url, true);
                 if (!isRenewal)
                     RaiseTokenExpired(url);
                 break;

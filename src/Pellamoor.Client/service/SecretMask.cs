@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Pellamoor.Platform.Runtime;
 
 namespace Pellamoor.Service;
 
@@ -16,26 +17,34 @@ public static partial class SecretMask
     // Shorter values would mask ordinary numbers and words all over the log.
     private const int MinimumRememberedLength = 8;
 
-    private static readonly Lock gate = new();
-    private static string[] remembered = [];
+    // The values remembered by the app running in this flow (its salt, its tokens).
+    private sealed class Remembered
+    {
+        public readonly Lock Gate = new();
+        public string[] Values = [];
+    }
+
+    private static Remembered State => AppScope.GetOrAdd(() => new Remembered());
 
     /// <summary>Masks <paramref name="secret"/> wherever it appears in later log text.</summary>
     public static void Remember(string? secret)
     {
         if (secret is null || secret.Length < MinimumRememberedLength)
             return;
-        lock (gate)
+        var state = State;
+        lock (state.Gate)
         {
-            if (Array.IndexOf(remembered, secret) < 0)
-                remembered = [.. remembered, secret];
+            if (Array.IndexOf(state.Values, secret) < 0)
+                state.Values = [.. state.Values, secret];
         }
     }
 
     /// <summary>Forgets every remembered value (the composition root on dispose, tests).</summary>
     public static void Forget()
     {
-        lock (gate)
-            remembered = [];
+        var state = State;
+        lock (state.Gate)
+            state.Values = [];
     }
 
     /// <summary><paramref name="text"/> with every secret replaced by <see cref="Mask"/>.</summary>
@@ -45,7 +54,7 @@ public static partial class SecretMask
             return text;
         var masked = SecretMembers().Replace(text, "${head}" + Mask);
         masked = SecretParameters().Replace(masked, "${head}" + Mask);
-        foreach (var secret in Volatile.Read(ref remembered))
+        foreach (var secret in Volatile.Read(ref State.Values))
             masked = masked.Replace(secret, Mask, StringComparison.Ordinal);
         return masked;
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Pellamoor.Service;
 
@@ -23,15 +24,22 @@ public static class ServiceJson
             PropertyNameCaseInsensitive = false,
             WriteIndented = false,
             Encoder = AsciiJsonEncoder.Instance,
+            TypeInfoResolver = ClientJsonContext.Default,
         };
         options.Converters.Add(new DoubleWithPointConverter());
         options.Converters.Add(new SingleWithPointConverter());
-        options.MakeReadOnly(populateMissingResolver: true);
+        options.MakeReadOnly();
         return options;
     }
 
+    /// <summary>
+    /// The mapping of <typeparamref name="T"/>, generated at build time (<see cref="ClientJsonContext"/>);
+    /// a type the context does not list is a fault of the program and throws NotSupportedException.
+    /// </summary>
+    public static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
+
     /// <summary>Writes <paramref name="value"/> as compact JSON text.</summary>
-    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Info<T>());
 
     /// <summary>Writes a JSON tree as compact JSON text with the same escaping.</summary>
     public static string Write(JsonNode? node) => node is null ? "null" : node.ToJsonString(Options);
@@ -40,7 +48,11 @@ public static class ServiceJson
     /// Reads <paramref name="json"/> as a <typeparamref name="T"/>.
     /// </summary>
     /// <exception cref="JsonException">The text is not JSON or does not fit the record.</exception>
-    public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+    public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize(json, Info<T>());
+
+    /// <summary>Reads <paramref name="element"/> as a <typeparamref name="T"/>.</summary>
+    /// <exception cref="JsonException">The element does not fit the record.</exception>
+    public static T? Read<T>(JsonElement element) => element.Deserialize(Info<T>());
 
     /// <summary>
     /// Reads <paramref name="json"/> as a <typeparamref name="T"/>; false with the reason when the text
@@ -50,6 +62,7 @@ public static class ServiceJson
     {
         value = default;
         error = "";
+        var info = Info<T>();
         if (string.IsNullOrEmpty(json))
         {
             error = "empty text";
@@ -58,7 +71,7 @@ public static class ServiceJson
 
         try
         {
-            value = JsonSerializer.Deserialize<T>(json, Options);
+            value = JsonSerializer.Deserialize(json, info);
             if (value is null)
             {
                 error = "null";

@@ -1,3 +1,5 @@
+using Pellamoor.Platform.Runtime;
+
 namespace Pellamoor.Service;
 
 /// <summary>
@@ -8,36 +10,45 @@ namespace Pellamoor.Service;
 /// </summary>
 public static class ServiceOrigins
 {
-    private static readonly object Gate = new();
-    private static Uri? api;
-    private static List<Uri> files = [];
-    private static int version;
-
-    // Answers of IsServiceFile by URL text, for the hosts as they were at that version: a list row
-    // asks on every bind, and the answer must cost nothing per frame.
-    private static readonly Dictionary<string, (int Version, bool Answer)> Answers = new(StringComparer.Ordinal);
     private const int MaxAnswers = 4096;
+
+    // The hosts of the app running in this flow: two apps side by side talk to their own services.
+    private sealed class Hosts
+    {
+        public readonly Lock Gate = new();
+        public Uri? Api;
+        public List<Uri> Files = [];
+        public int Version;
+
+        // Answers of IsServiceFile by URL text, for the hosts as they were at that version: a list row
+        // asks on every bind, and the answer must cost nothing per frame.
+        public readonly Dictionary<string, (int Version, bool Answer)> Answers = new(StringComparer.Ordinal);
+    }
+
+    private static Hosts State => AppScope.GetOrAdd(() => new Hosts());
 
     /// <summary>Sets the API server's base URL and forgets every announced file host (composition root, tests).</summary>
     public static void Configure(string apiBaseUrl)
     {
         ArgumentNullException.ThrowIfNull(apiBaseUrl);
-        lock (Gate)
+        var h = State;
+        lock (h.Gate)
         {
-            api = new Uri(apiBaseUrl, UriKind.Absolute);
-            files = [];
-            version++;
+            h.Api = new Uri(apiBaseUrl, UriKind.Absolute);
+            h.Files = [];
+            h.Version++;
         }
     }
 
     /// <summary>Forgets everything (tests, app end).</summary>
     public static void Reset()
     {
-        lock (Gate)
+        var h = State;
+        lock (h.Gate)
         {
-            api = null;
-            files = [];
-            version++;
+            h.Api = null;
+            h.Files = [];
+            h.Version++;
         }
     }
 
@@ -49,14 +60,15 @@ public static class ServiceOrigins
     {
         if (!TryHttp(url, out var uri))
             return;
-        lock (Gate)
+        var h = State;
+        lock (h.Gate)
         {
-            if (api is not null && Redirects.SameOrigin(api, uri))
+            if (h.Api is not null && Redirects.SameOrigin(h.Api, uri))
                 return;
-            if (!files.Exists(known => Redirects.SameOrigin(known, uri)))
+            if (!h.Files.Exists(known => Redirects.SameOrigin(known, uri)))
             {
-                files.Add(new Uri(Redirects.Origin(uri)));
-                version++;
+                h.Files.Add(new Uri(Redirects.Origin(uri)));
+                h.Version++;
             }
         }
     }
@@ -65,16 +77,18 @@ public static class ServiceOrigins
     public static bool IsApi(Uri uri)
     {
         ArgumentNullException.ThrowIfNull(uri);
-        lock (Gate)
-            return api is not null && Redirects.SameOrigin(api, uri);
+        var h = State;
+        lock (h.Gate)
+            return h.Api is not null && Redirects.SameOrigin(h.Api, uri);
     }
 
     /// <summary>True when <paramref name="uri"/> is on the API server's origin or an announced file host.</summary>
     public static bool IsServiceHost(Uri uri)
     {
         ArgumentNullException.ThrowIfNull(uri);
-        lock (Gate)
-            return (api is not null && Redirects.SameOrigin(api, uri)) || files.Exists(known => Redirects.SameOrigin(known, uri));
+        var h = State;
+        lock (h.Gate)
+            return (h.Api is not null && Redirects.SameOrigin(h.Api, uri)) || h.Files.Exists(known => Redirects.SameOrigin(known, uri));
     }
 
     /// <summary>True when <paramref name="url"/> is an absolute http(s) URL of the service's hosts: a file a message may name.</summary>
@@ -82,18 +96,19 @@ public static class ServiceOrigins
     {
         if (string.IsNullOrEmpty(url))
             return false;
-        lock (Gate)
+        var h = State;
+        lock (h.Gate)
         {
-            if (Answers.TryGetValue(url, out var known) && known.Version == version)
+            if (h.Answers.TryGetValue(url, out var known) && known.Version == h.Version)
                 return known.Answer;
         }
 
         var answer = TryHttp(url, out var uri) && IsServiceHost(uri);
-        lock (Gate)
+        lock (h.Gate)
         {
-            if (Answers.Count >= MaxAnswers)
-                Answers.Clear();
-            Answers[url] = (version, answer);
+            if (h.Answers.Count >= MaxAnswers)
+                h.Answers.Clear();
+            h.Answers[url] = (h.Version, answer);
         }
 
         return answer;

@@ -37,7 +37,7 @@ public sealed class HomeFacade : ISignInHost
         this.cachePath = cachePath;
     }
 
-    public static HomeFacade? instence { get; private set; }
+    public static HomeFacade? instence { get => AppScope.Find<HomeFacade>(); private set => AppScope.Put(value); }
 
     /// <summary>The app's persistent data directory (the chat cache builds its paths from it).</summary>
     public string cachePath { get; }
@@ -168,8 +168,6 @@ public sealed class HomeFacade : ISignInHost
     public void ShowOffline(bool offline)
     {
         NetworkBanner?.SetActive(offline);
-        if (HttpManager.IsInitialized)
-            HttpManager.GetInstance().Quiet = offline;
         if (offline)
         {
             MessageDataManager.GetInstance().LoadStoredChats();

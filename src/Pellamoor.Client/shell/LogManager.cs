@@ -40,7 +40,7 @@ public sealed class LogManager
         this.directory = directory;
     }
 
-    public static LogManager? instence { get; private set; }
+    public static LogManager? instence { get => AppScope.Find<LogManager>(); private set => AppScope.Put(value); }
 
     /// <summary>The latest log text of the run (all of it until <see cref="MaxMemoryChars"/> is passed), each entry followed by "\n".</summary>
     public string logstr

@@ -30,7 +30,7 @@ public sealed class PanelManager
         this.app = app;
     }
 
-    public static PanelManager? instence { get; private set; }
+    public static PanelManager? instence { get => AppScope.Find<PanelManager>(); private set => AppScope.Put(value); }
 
     /// <summary>The built-in avatar of the system chat "0", drawn on first use; null where no textures can be made.</summary>
     public Platform.Rendering.ITexture? systemHead => systemHeadPicture ??= SystemHeadPicture.Draw(ClientApp.Current?.Devices.Textures);

@@ -13,7 +13,7 @@ public sealed class Toast
 {
     private int toastCycle;
 
-    public static Toast? Instance { get; private set; }
+    public static Toast? Instance { get => AppScope.Find<Toast>(); private set => AppScope.Put(value); }
 
     /// <summary>Raised with the text of every <see cref="ShowToast"/> call, panel or not.</summary>
     public event Action<string>? Shown;

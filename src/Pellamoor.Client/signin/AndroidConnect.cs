@@ -1,3 +1,4 @@
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.UI;
 
@@ -49,7 +50,7 @@ public sealed class AndroidConnect
     }
 
     /// <summary>The single instance, or null before the composition root made it.</summary>
-    public static AndroidConnect? Instance { get; private set; }
+    public static AndroidConnect? Instance { get => AppScope.Find<AndroidConnect>(); private set => AppScope.Put(value); }
 
     /// <summary>The on-screen diagnostic text.</summary>
     public DiagnosticText logText { get; } = new();

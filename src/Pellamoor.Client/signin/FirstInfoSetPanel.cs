@@ -1,3 +1,4 @@
+using Pellamoor.Composition;
 using Pellamoor.Platform.UI;
 using Pellamoor.Shell;
 
@@ -26,10 +27,10 @@ public sealed class FirstInfoSetPanel : Home_PanelBase
     public string nick => form.nick;
 
     /// <summary>The template of "panels/FirstInfoSetPage" for the running app.</summary>
-    public static FirstInfoSetPanel Create()
+    public static FirstInfoSetPanel Create(AppServices services)
     {
-        var app = ClientApp.Current ?? throw new InvalidOperationException("the first-profile page needs a running ClientApp");
-        return FirstInfoSetTemplate.Build(new FirstProfileForm(app.Devices.Log, () => HomeFacade.instence?.MainPage()));
+        var app = services;
+        return FirstInfoSetTemplate.Build(new FirstProfileForm(app.Devices.Log, () => services.Facade.MainPage()));
     }
 
     public void OnEnterBtn() => form.OnEnterBtn(dateTimePicker.Value);

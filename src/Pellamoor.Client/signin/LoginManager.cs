@@ -24,7 +24,7 @@ public sealed class LoginManager
     /// <summary>The renewal's login type (the refresh token is sent as "code").</summary>
     public const int RefreshLoginType = 3;
 
-    private static LoginManager? instance;
+    private static LoginManager? instance { get => AppScope.Find<LoginManager>(); set => AppScope.Put(value); }
 
     private readonly ISettingsStore settings;
     private readonly IConsoleLog console;

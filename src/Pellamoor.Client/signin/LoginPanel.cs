@@ -1,3 +1,4 @@
+using Pellamoor.Composition;
 using Pellamoor.Platform.UI;
 using Pellamoor.Shell;
 
@@ -26,9 +27,9 @@ public sealed class LoginPanel : Home_PanelBase
     public int temptime => form.temptime;
 
     /// <summary>The template of "panels/Login" for the running app.</summary>
-    public static LoginPanel Create()
+    public static LoginPanel Create(AppServices services)
     {
-        var app = ClientApp.Current ?? throw new InvalidOperationException("the sign-in page needs a running ClientApp");
+        var app = services;
         return LoginTemplate.Build(new LoginForm(app.Loop, app.Devices.Log, app.Config.QuickLoginPhone), app.Config.PolicyBaseUrl);
     }
 

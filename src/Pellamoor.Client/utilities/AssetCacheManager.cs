@@ -1,4 +1,5 @@
 using Pellamoor.Platform.Rendering;
+using Pellamoor.Platform.Runtime;
 
 namespace Pellamoor.Utilities;
 
@@ -9,7 +10,7 @@ namespace Pellamoor.Utilities;
 /// </summary>
 public sealed class AssetCacheManager
 {
-    private static AssetCacheManager? _Instance;
+    private static AssetCacheManager? _Instance { get => AppScope.Find<AssetCacheManager>(); set => AppScope.Put(value); }
 
     /// <summary>The cached pictures by URL.</summary>
     public readonly Dictionary<string, ITexture> imageCache = new(StringComparer.Ordinal);

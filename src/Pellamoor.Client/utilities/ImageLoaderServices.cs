@@ -14,7 +14,7 @@ public sealed class ImageLoaderServices
     /// <summary>Pictures larger than this are refused while downloading: a peer's URL must not fill memory.</summary>
     public const long DefaultMaxDownloadBytes = 16L * 1024 * 1024;
 
-    private static ImageLoaderServices? _Current;
+    private static ImageLoaderServices? _Current { get => AppScope.Find<ImageLoaderServices>(); set => AppScope.Put(value); }
     private readonly CancellationTokenSource life = new();
 
     private ImageLoaderServices(HttpClient http, IImageCodec codec, ITextureFactory? textures, IConsoleLog log, MainLoop loop, string dataDirectory)

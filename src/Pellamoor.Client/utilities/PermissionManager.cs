@@ -1,3 +1,4 @@
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 
 namespace Pellamoor.Utilities;
@@ -23,7 +24,7 @@ public sealed class PermissionManager
         this.setDiagnosticText = setDiagnosticText;
     }
 
-    public static PermissionManager? instence { get; private set; }
+    public static PermissionManager? instence { get => AppScope.Find<PermissionManager>(); private set => AppScope.Put(value); }
 
     /// <summary>The completion action of the latest request.</summary>
     public Action? callback { get; private set; }

@@ -1,4 +1,5 @@
 using Pellamoor.Platform.Rendering;
+using Pellamoor.Platform.Runtime;
 
 namespace Pellamoor.Utilities;
 
@@ -13,7 +14,11 @@ public static class TextureCompress
     /// <summary>The longest side a reduced picture may have: well inside what every GPU takes.</summary>
     public const int MaxSide = 4096;
 
-    private static ITextureScaler? scaler;
+    private static ITextureScaler? scaler
+    {
+        get => AppScope.Find<ITextureScaler>();
+        set => AppScope.Put(value);
+    }
 
     /// <summary>Sets the scaler (null where no GPU exists: pictures over the budget then cannot be reduced).</summary>
     public static void Init(ITextureScaler? textureScaler) => scaler = textureScaler;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 
 namespace Pellamoor.Utilities;
@@ -14,7 +15,13 @@ public static class TimeUnit
     public const string DatePattern = "yyyy-MM-dd";
 
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-    private static IConsoleLog? console;
+    private static IConsoleLog? console
+    {
+        get => AppScope.Find<TimeLog>()?.Log;
+        set => AppScope.Put(value is null ? null : new TimeLog(value));
+    }
+
+    private sealed record TimeLog(IConsoleLog Log);
 
     /// <summary>Where a failed conversion is logged; the composition root sets it (null: not logged).</summary>
     public static void UseLog(IConsoleLog? log) => console = log;

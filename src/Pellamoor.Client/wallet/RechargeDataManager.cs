@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
 using Pellamoor.Signin;
@@ -16,7 +17,7 @@ public sealed class RechargeDataManager
     public const int AliPayType = 2;
     public const int WeChatPayType = 1;
 
-    private static RechargeDataManager? instance;
+    private static RechargeDataManager? instance { get => AppScope.Find<RechargeDataManager>(); set => AppScope.Put(value); }
 
     private readonly IConsoleLog? console;
 
@@ -25,8 +26,15 @@ public sealed class RechargeDataManager
         this.console = console;
     }
 
-    /// <summary>The single instance, created on first use.</summary>
-    public static RechargeDataManager Instance => instance ??= new RechargeDataManager(ClientApp.Current?.Devices.Log);
+    /// <summary>The app's manager (made by the composition root); one without a log is made on first use outside an app.</summary>
+    public static RechargeDataManager Instance => instance ??= new RechargeDataManager(null);
+
+    /// <summary>Makes the app's manager, writing to <paramref name="console"/>.</summary>
+    public static RechargeDataManager Create(IConsoleLog console)
+    {
+        ArgumentNullException.ThrowIfNull(console);
+        return instance = new RechargeDataManager(console);
+    }
 
     /// <summary>Drops the single instance (the composition root on dispose, tests).</summary>
     public static void Reset() => instance = null;

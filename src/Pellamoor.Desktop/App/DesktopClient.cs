@@ -145,15 +145,17 @@ internal sealed class DesktopClient : IAsyncDisposable
 
     /// <summary>
     /// The session's key store with what it holds for this installation, or why there is none. Asked
-    /// before the window opens, so the stored login is whole when the app reads it.
+    /// before the window opens, so the stored login is whole when the app reads it. A key store that
+    /// takes longer than <paramref name="patience"/> (default 3 s) to open or to read counts as none.
     /// </summary>
-    public static async Task<KeyringStart> OpenKeyringAsync(string? busAddress, string account)
+    public static async Task<KeyringStart> OpenKeyringAsync(string? busAddress, string account, TimeSpan? patience = null)
     {
         SecretServiceKeyring? keyring = null;
+        var wait = patience ?? KeyringPatience;
         try
         {
-            keyring = await SecretServiceKeyring.OpenAsync(busAddress, account).WaitAsync(KeyringPatience).ConfigureAwait(false);
-            var secret = await keyring.ReadAsync().WaitAsync(KeyringPatience).ConfigureAwait(false);
+            keyring = await SecretServiceKeyring.OpenAsync(busAddress, account).WaitAsync(wait).ConfigureAwait(false);
+            var secret = await keyring.ReadAsync().WaitAsync(wait).ConfigureAwait(false);
             return new KeyringStart(keyring, secret, null);
         }
         catch (Exception e) when (e is KeyringUnavailableException or TimeoutException)

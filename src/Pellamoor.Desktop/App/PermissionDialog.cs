@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Pellamoor.Desktop.Host;
 using Pellamoor.Platform.Files;
 using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
@@ -138,7 +139,7 @@ internal sealed class PermissionDialog : IPermissionService
             return result;
         try
         {
-            var stored = JsonSerializer.Deserialize<Dictionary<string, bool>>(File.ReadAllBytes(path));
+            var stored = JsonSerializer.Deserialize(File.ReadAllBytes(path), DesktopJsonContext.Default.DictionaryStringBoolean);
             foreach (var (key, value) in stored ?? [])
                 result[key] = value;
         }
@@ -154,7 +155,7 @@ internal sealed class PermissionDialog : IPermissionService
     {
         try
         {
-            AtomicFile.Write(path, stream => JsonSerializer.Serialize(stream, answers), AtomicWrite.OwnerOnly);
+            AtomicFile.Write(path, stream => JsonSerializer.Serialize(stream, answers, DesktopJsonContext.Default.DictionaryStringBoolean), AtomicWrite.OwnerOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

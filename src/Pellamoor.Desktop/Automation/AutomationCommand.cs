@@ -13,6 +13,8 @@ public enum AutomationKind
     Key,
     Scroll,
     Wait,
+    WaitFor,
+    WaitGone,
     Background,
     Foreground,
     Capture,
@@ -22,8 +24,8 @@ public enum AutomationKind
 
 /// <summary>
 /// One line of an automation script. <see cref="Path"/> is a node path (tap, tapif, longpress,
-/// scroll), <see cref="Argument"/> the text, file or key name, <see cref="Number"/> the seconds or
-/// the scroll distance.
+/// scroll, waitfor, waitgone), <see cref="Argument"/> the text, file or key name (for waitfor the text pattern,
+/// or null), <see cref="Number"/> the seconds or the scroll distance.
 /// </summary>
 public sealed record AutomationCommand(
     AutomationKind Kind,

@@ -64,6 +64,10 @@ internal static class AutomationParser
                 if (wait < 0)
                     throw Error(line, $"wait needs 0 seconds or more, got {rest}");
                 return new(AutomationKind.Wait, line, trimmed, Number: wait);
+            case "waitfor":
+                return WaitFor(rest, trimmed, line, AutomationKind.WaitFor, word);
+            case "waitgone":
+                return WaitFor(rest, trimmed, line, AutomationKind.WaitGone, word);
             case "background":
                 return NoArguments(AutomationKind.Background);
             case "foreground":
@@ -95,6 +99,54 @@ internal static class AutomationParser
         }
 
         return commands;
+    }
+
+    /// <summary>How long a waitfor or waitgone without SECONDS waits before it gives up.</summary>
+    public const double DefaultWaitForSeconds = 30;
+
+    // "waitfor PATH [TEXT] [SECONDS]" and "waitgone PATH [TEXT] [SECONDS]": the path is the first word
+    // (paths have no spaces), a last word that is a number is the time limit, and what lies between is
+    // the text. A text in double quotes keeps its spaces and may itself be a number ("waitfor **/Badge "3"").
+    private static AutomationCommand WaitFor(string rest, string source, int line, AutomationKind kind, string word)
+    {
+        word = word.ToLowerInvariant();
+        var path = Required(rest, "a node path", word, line);
+        var space = path.IndexOf(' ');
+        if (space < 0)
+            return new(kind, line, source, Path: path, Number: DefaultWaitForSeconds);
+        var tail = path[(space + 1)..].TrimStart();
+        path = path[..space];
+
+        string? text;
+        var seconds = DefaultWaitForSeconds;
+        if (tail.StartsWith('"'))
+        {
+            var close = tail.IndexOf('"', 1);
+            if (close < 0)
+                throw Error(line, $"{word}: the text's closing quote is missing");
+            text = tail[1..close];
+            var after = tail[(close + 1)..].Trim();
+            if (after.Length > 0)
+                seconds = Number(after, word, line);
+        }
+        else
+        {
+            var lastSpace = tail.LastIndexOf(' ');
+            var last = lastSpace < 0 ? tail : tail[(lastSpace + 1)..];
+            if (double.TryParse(last, NumberStyles.Float, CultureInfo.InvariantCulture, out var limit) && double.IsFinite(limit))
+            {
+                seconds = limit;
+                text = lastSpace < 0 ? null : tail[..lastSpace].TrimEnd();
+            }
+            else
+            {
+                text = tail;
+            }
+        }
+
+        if (seconds < 0)
+            throw Error(line, $"{word} needs a time limit of 0 seconds or more, got {seconds.ToString(CultureInfo.InvariantCulture)}");
+        return new(kind, line, source, Path: path, Argument: text, Number: seconds);
     }
 
     private static string Required(string rest, string what, string word, int line) =>

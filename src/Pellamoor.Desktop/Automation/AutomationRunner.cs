@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Globalization;
+using System.IO.Enumeration;
 using System.Numerics;
 using Pellamoor.Platform.Services;
 
@@ -7,9 +9,11 @@ namespace Pellamoor.Desktop.Automation;
 /// <summary>
 /// Runs automation commands on the main loop, at most one step per frame, between frames: a tap
 /// presses in one frame and releases in the next, so the interface sees what a person's click does.
-/// <c>wait</c> and <c>longpress</c> count main-loop time; nothing sleeps. Lines may arrive from another
+/// <c>wait</c>, <c>waitfor</c>, <c>waitgone</c> and <c>longpress</c> count main-loop time; nothing
+/// sleeps: a <c>waitfor</c> or <c>waitgone</c> looks at the tree again every <see cref="WaitForPollSeconds"/> (and on every frame
+/// that runs anyway) until what it waits for is there or its time is up. Lines may arrive from another
 /// thread (<see cref="Enqueue"/>, standard input); everything else is main loop only.
-/// <para>Exit codes: 3 when a path finds no visible node, 2 for a line that is not a command, 1 when a
+/// <para>Exit codes: 3 when a path finds no visible node or a waitfor or waitgone gives up, 2 for a line that is not a command, 1 when a
 /// capture or dump cannot be written.</para>
 /// </summary>
 internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log)
@@ -18,9 +22,18 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
     public const int ExitBadLine = 2;
     public const int ExitIoError = 1;
 
+    /// <summary>How often a waitfor or waitgone looks again while nothing else makes frames.</summary>
+    public const double WaitForPollSeconds = 0.05;
+
+    // At most this many of the nodes a failed wait found are named in its error line.
+    private const int FoundNamed = 5;
+
     private readonly ConcurrentQueue<(string Text, int Line)> lines = new();
     private readonly Queue<AutomationCommand> parsed = new();
     private double? waitUntil;
+    private (AutomationCommand Command, double Deadline)? waitingFor;
+    private (string Path, Vector2 Centre)? lastSeen;
+    private double nextLook;
     private Vector2? release;
     private Vector2? held;
     private bool stopped;
@@ -65,6 +78,8 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
             return null;
         if (waitUntil is { } until)
             return until;
+        if (waitingFor is { } pending)
+            return Math.Min(nextLook, pending.Deadline);
         return release is not null || parsed.Count > 0 || !lines.IsEmpty ? now : null;
     }
 
@@ -78,6 +93,12 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
             if (now < until)
                 return;
             waitUntil = null;
+        }
+
+        if (waitingFor is not null)
+        {
+            LookAgain(now);
+            return;
         }
 
         if (release is { } point)
@@ -157,6 +178,12 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
             case AutomationKind.Wait:
                 waitUntil = now + command.Number;
                 break;
+            case AutomationKind.WaitFor or AutomationKind.WaitGone:
+                // What is already so passes at once, in this step.
+                waitingFor = (command, now + command.Number);
+                lastSeen = null;
+                LookAgain(now);
+                break;
             case AutomationKind.Background:
                 target.Background();
                 break;
@@ -175,6 +202,74 @@ internal sealed class AutomationRunner(IAutomationTarget target, IConsoleLog log
                 break;
         }
     }
+
+    /// <summary>
+    /// Ends the pending waitfor when its node is there and at rest (where it was at the look before,
+    /// so a sheet that slides in has stopped before a tap aims at it); a waitgone when none is left
+    /// (of those with the text, when it names one). Fails either when its time is up.
+    /// </summary>
+    private void LookAgain(double now)
+    {
+        var (command, deadline) = waitingFor!.Value;
+        var found = target.VisibleMatches(command.Path!).ToList();
+        var gone = command.Kind == AutomationKind.WaitGone;
+        var moving = false;
+        if (gone)
+        {
+            found = found.Where(node => Matches(command.Argument, node.Text)).ToList();
+            if (found.Count == 0)
+            {
+                waitingFor = null;
+                return;
+            }
+        }
+        else
+        {
+            var hit = found.FirstOrDefault(node => Matches(command.Argument, node.Text));
+            if (hit.Path is not null)
+            {
+                if (lastSeen is { } before && before.Path == hit.Path && before.Centre == hit.Centre)
+                {
+                    waitingFor = null;
+                    return;
+                }
+
+                moving = lastSeen is not null;
+                lastSeen = (hit.Path, hit.Centre);
+            }
+            else
+            {
+                lastSeen = null;
+            }
+        }
+
+        if (now < deadline)
+        {
+            nextLook = now + WaitForPollSeconds;
+            return;
+        }
+
+        waitingFor = null;
+        var seconds = command.Number.ToString(CultureInfo.InvariantCulture);
+        var wanted = gone
+            ? command.Argument is null
+                ? $"'{command.Path}' still finds a visible node"
+                : $"'{command.Path}' still finds a visible node with the text '{command.Argument}'"
+            : moving
+                ? $"what '{command.Path}' finds{(command.Argument is null ? "" : $" with the text '{command.Argument}'")} did not come to rest"
+                : command.Argument is null
+                    ? $"no visible node matches '{command.Path}'"
+                    : $"no visible node that '{command.Path}' finds has the text '{command.Argument}'";
+        var seen = found.Count == 0
+            ? ""
+            : "; found " + string.Join(", ", found.Take(FoundNamed).Select(n => n.Text is null ? $"{n.Path} (no text)" : $"{n.Path} '{Flatten(n.Text)}'"))
+              + (found.Count > FoundNamed ? $" and {found.Count - FoundNamed} more" : "");
+        Fail($"automation line {command.Line}: {(gone ? "waitgone" : "waitfor")} gave up after {seconds} s: {wanted}{seen}", ExitNotFound);
+    }
+
+    // No text asked for: any visible node will do. Otherwise the node's whole text, with * and ? as wildcards.
+    private static bool Matches(string? pattern, string? text) =>
+        pattern is null || (text is not null && FileSystemName.MatchesSimpleExpression(pattern, text, ignoreCase: false));
 
     private Vector2? Locate(AutomationCommand command, bool required)
     {

@@ -38,6 +38,9 @@ internal interface IAutomationTarget
     /// <summary>Every visible node: its path and, when it has one, its text.</summary>
     IEnumerable<(string Path, string? Text)> DumpVisible();
 
+    /// <summary>The visible nodes that <paramref name="path"/> finds, in tree order, with their texts and where a tap would land.</summary>
+    IEnumerable<(string Path, string? Text, Vector2 Centre)> VisibleMatches(string path);
+
     /// <summary>Ends the app with <paramref name="exitCode"/> (the quit notice runs first).</summary>
     void Quit(int exitCode);
 }

@@ -41,5 +41,7 @@ internal sealed class SceneAutomationTarget(PellamoorGame game, IHostScene scene
 
     public IEnumerable<(string Path, string? Text)> DumpVisible() => scene.DumpVisible();
 
+    public IEnumerable<(string Path, string? Text, Vector2 Centre)> VisibleMatches(string path) => scene.VisibleMatches(path);
+
     public void Quit(int exitCode) => game.RequestQuit(exitCode);
 }

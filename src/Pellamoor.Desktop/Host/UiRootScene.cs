@@ -63,6 +63,9 @@ internal sealed class UiRootScene(UiRoot root, Func<IFontMetrics> newMetrics) : 
     public Vector2? FindVisible(string path) =>
         root.FindVisible(path) is { } node ? UiRoot.VisibleCenter(node) : null;
 
+    public IEnumerable<(string Path, string? Text, Vector2 Centre)> VisibleMatches(string path) =>
+        root.Canvas.Match(path).Where(node => node.IsVisible).Select(node => (node.Path, TextOf(node), UiRoot.VisibleCenter(node))).ToList();
+
     public IEnumerable<(string Path, string? Text)> DumpVisible()
     {
         var lines = new List<(string, string?)>();
@@ -77,9 +80,13 @@ internal sealed class UiRootScene(UiRoot root, Func<IFontMetrics> newMetrics) : 
             if (!child.ActiveInHierarchy)
                 continue;
             if (child.IsVisible)
-                lines.Add((child.Path, child.GetComponent<Text>() is { IsActiveAndEnabled: true } text ? text.Value : null));
+                lines.Add((child.Path, TextOf(child)));
             Collect(child, lines);
         }
     }
+
+    // A node's own text: the value of its shown Text component, if it has one.
+    private static string? TextOf(Node node) =>
+        node.GetComponent<Text>() is { IsActiveAndEnabled: true } text ? text.Value : null;
 
 }

@@ -81,7 +81,7 @@ internal sealed class WindowPlacementFile(string path, IConsoleLog log)
             return null;
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path), Options);
+            var stored = JsonSerializer.Deserialize(File.ReadAllBytes(path), DesktopJsonContext.Default.Stored);
             if (stored is { Width: > 0, Height: > 0 })
                 return new WindowRect(stored.X, stored.Y, stored.Width, stored.Height);
             log.Warning($"window: '{path}' holds no usable size; the window opens at its standard place");
@@ -98,7 +98,7 @@ internal sealed class WindowPlacementFile(string path, IConsoleLog log)
     {
         try
         {
-            AtomicFile.Write(path, stream => JsonSerializer.Serialize(stream, new Stored(rect.X, rect.Y, rect.Width, rect.Height), Options), AtomicWrite.OwnerOnly);
+            AtomicFile.Write(path, stream => JsonSerializer.Serialize(stream, new Stored(rect.X, rect.Y, rect.Width, rect.Height), DesktopJsonContext.Default.Stored), AtomicWrite.OwnerOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -106,7 +106,5 @@ internal sealed class WindowPlacementFile(string path, IConsoleLog log)
         }
     }
 
-    private static readonly JsonSerializerOptions Options = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
-    private sealed record Stored(int X, int Y, int Width, int Height);
+    internal sealed record Stored(int X, int Y, int Width, int Height);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Pellamoor.LocalService.Api;
 
@@ -14,7 +15,21 @@ internal static class ApiJson
 {
     public static readonly JsonSerializerOptions Options = Create();
 
-    public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
+    public static string Write<T>(T value) => JsonSerializer.Serialize(value, Info<T>());
+
+    /// <summary>Reads <paramref name="element"/> as a <typeparamref name="T"/>.</summary>
+    /// <exception cref="JsonException">The element does not fit the record.</exception>
+    public static T? Read<T>(JsonElement element) => element.Deserialize(Info<T>());
+
+    /// <summary>Reads the JSON tree <paramref name="node"/> as a <typeparamref name="T"/>.</summary>
+    /// <exception cref="JsonException">The tree does not fit the record.</exception>
+    public static T? Read<T>(System.Text.Json.Nodes.JsonNode? node) => node.Deserialize(Info<T>());
+
+    /// <summary>
+    /// The mapping of <typeparamref name="T"/>, generated at build time (<see cref="ApiJsonContext"/>);
+    /// a type the context does not list is a fault of the program and throws NotSupportedException.
+    /// </summary>
+    public static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 
     private static JsonSerializerOptions Create()
     {
@@ -24,10 +39,11 @@ internal static class ApiJson
             PropertyNameCaseInsensitive = false,
             NumberHandling = JsonNumberHandling.Strict,
             MaxDepth = 16,
+            TypeInfoResolver = ApiJsonContext.Default,
         };
         options.Converters.Add(new PointedDoubleConverter());
         options.Converters.Add(new PointedFloatConverter());
-        options.MakeReadOnly(populateMissingResolver: true);
+        options.MakeReadOnly();
         return options;
     }
 

@@ -24,7 +24,7 @@ internal static class RequestBody
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new BadRequestException("请求体必须是 JSON 对象 (body must be a JSON object)");
-            return doc.RootElement.Deserialize<T>(ApiJson.Options)
+            return ApiJson.Read<T>(doc.RootElement)
                 ?? throw new BadRequestException("请求体必须是 JSON 对象 (body must be a JSON object)");
         }
         catch (JsonException e)

@@ -40,6 +40,8 @@ internal sealed class ChatBus : IDisposable
         this.log = log;
         if (options.Bus is null)
             return;
+        if (!ServiceFeatures.ServerBackends)
+            throw ServiceFeatures.Missing("Redis client");
         var service = ServiceId(db);
         link = ConnectRedis(options.Bus, $"pellamoor:{service}:");
         log.LogInformation("chat bus: on Redis {Bus} as process {Process} of service {Service}", options.Bus, process[..8], service);

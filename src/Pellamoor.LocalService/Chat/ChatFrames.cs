@@ -48,9 +48,9 @@ internal static class ServerFrames
     public static string AnswerComplete(int count) =>
         "{\"command\":" + ChatCommands.AnswerComplete.ToString(CultureInfo.InvariantCulture) + ",\"data\":{\"count\":" + count.ToString(CultureInfo.InvariantCulture) + "}}";
 
-    private sealed record CommandFrame<T>(int Command, T Data);
+    internal sealed record CommandFrame<T>(int Command, T Data);
 
-    private sealed record StatusFrame(int Code, int Command, string Data, string Msg, double Charged);
+    internal sealed record StatusFrame(int Code, int Command, string Data, string Msg, double Charged);
 }
 
 /// <summary>The body of a frame's "cmd": 19 request; only its presence matters.</summary>

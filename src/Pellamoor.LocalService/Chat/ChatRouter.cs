@@ -66,7 +66,7 @@ internal sealed class ChatRouter(ChatHub hub, ChatBus bus, ChatStore chats, Grou
             switch (cmd)
             {
                 case ChatCommands.Message:
-                    await HandleMessageAsync(from, frame.Deserialize<ChatMsg>(ApiJson.Options)!);
+                    await HandleMessageAsync(from, ApiJson.Read<ChatMsg>(frame)!);
                     break;
                 case ChatCommands.OfflineRequest:
                     if (await rates.TryTakeRequestAsync(from.UserId))

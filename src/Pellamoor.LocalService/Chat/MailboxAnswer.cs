@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Pellamoor.LocalService.Api;
 using Pellamoor.LocalService.Storage;
 
 namespace Pellamoor.LocalService.Chat;
@@ -134,7 +135,7 @@ internal sealed class MailboxAnswer(ChatStore chats, GroupCommitWriter writer, I
         {
             if (i > 0)
                 text.Append(',');
-            text.Append(JsonSerializer.Serialize(order[i])).Append(":[").AppendJoin(',', bySender[order[i]]).Append(']');
+            text.Append(JsonSerializer.Serialize(order[i], ApiJsonContext.Default.String)).Append(":[").AppendJoin(',', bySender[order[i]]).Append(']');
         }
         return text.Append("}},\"msg\":\"success\"}").ToString();
     }

@@ -81,11 +81,15 @@ internal static class ServiceApp
         services.AddSingleton<LoginIssuer>();
         FeatureServices.Add(services);
         if (options.MetricsUrl is not null)
+        {
+            if (!ServiceFeatures.ServerBackends)
+                throw ServiceFeatures.Missing("metrics export");
             MetricsExport.AddServices(services);
+        }
 
         var app = builder.Build();
         app.UseHostFiltering();
-        if (options.MetricsUrl is { } metricsUrl)
+        if (ServiceFeatures.ServerBackends && options.MetricsUrl is { } metricsUrl)
             MetricsExport.SeparateListeners(app, metricsUrl);
         app.UseMiddleware<ErrorMiddleware>();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
@@ -106,7 +110,7 @@ internal static class ServiceApp
         app.MapPosts();
         app.MapWebPages();
         app.MapHealth();
-        if (options.MetricsUrl is not null)
+        if (ServiceFeatures.ServerBackends && options.MetricsUrl is not null)
             MetricsExport.Map(app);
         app.MapFallback(() => ApiReply.WithStatus(StatusCodes.Status404NotFound, "接口不存在 (unknown path)", ApiCodes.BadRequest));
         return app;
@@ -118,6 +122,8 @@ internal static class ServiceApp
             return new Database(dataDir);
         if (string.IsNullOrEmpty(options.PostgresConnection))
             throw new ArgumentException("--store postgres needs --postgres CONNECTION-STRING (or PELLAMOOR_POSTGRES).");
+        if (!ServiceFeatures.ServerBackends)
+            throw ServiceFeatures.Missing("PostgreSQL client");
         return Database.Postgres(options.PostgresConnection);
     }
 }

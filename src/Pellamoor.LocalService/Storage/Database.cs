@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Pellamoor.LocalService.Hosting;
 
 namespace Pellamoor.LocalService.Storage;
 
@@ -181,7 +182,7 @@ internal sealed class Database : IDisposable
     /// </summary>
     internal bool IsLostConnection(DbException error)
     {
-        if (postgres is null || !PostgresDataSource.IsConnectionLost(error))
+        if (!ServiceFeatures.ServerBackends || postgres is null || !PostgresDataSource.IsConnectionLost(error))
             return false;
         PostgresDataSource.Clear(postgres);
         return true;

@@ -16,13 +16,17 @@ public static class Loom
     /// <summary>Workers running <see cref="RunAsync"/> actions at once; more wait their turn in order.</summary>
     public static int maxThreads = 8;
 
-    private static readonly ConcurrentQueue<Action> waiting = new();
+    // Each action with the flow it was queued from: it runs, and reports its error, in that flow's scope.
+    private static readonly ConcurrentQueue<(Action Action, ExecutionContext? Flow)> waiting = new();
     private static int numThreads;
-    private static MainLoop? _current;
     private static bool initialized;
 
-    /// <summary>The attached loop, or null when none is (or it was disposed).</summary>
-    public static MainLoop? Current => Volatile.Read(ref _current);
+    // The loop attached in a flow of control, in that flow's scope: loops side by side (tests) each
+    // take their own queued actions.
+    private sealed record Attached(MainLoop Loop);
+
+    /// <summary>The loop attached in this flow of control, or null when none is (or it was disposed).</summary>
+    public static MainLoop? Current => AppScope.Find<Attached>()?.Loop;
 
     /// <summary>A loop was attached at least once.</summary>
     public static bool Initialized => Volatile.Read(ref initialized);
@@ -32,11 +36,15 @@ public static class Loom
 
     internal static void Attach(MainLoop loop)
     {
-        Volatile.Write(ref _current, loop);
+        AppScope.Set(new Attached(loop));
         Volatile.Write(ref initialized, true);
     }
 
-    internal static void Detach(MainLoop loop) => Interlocked.CompareExchange(ref _current, null, loop);
+    internal static void Detach(MainLoop loop)
+    {
+        if (AppScope.Find<Attached>() is { } attached && ReferenceEquals(attached.Loop, loop))
+            AppScope.Clear(attached);
+    }
 
     /// <summary>Runs <paramref name="action"/> on the main loop at the next frame.</summary>
     public static void QueueOnMainThread(Action action) => QueueOnMainThread(action, 0f);
@@ -65,7 +73,7 @@ public static class Loom
     public static void RunAsync(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        waiting.Enqueue(action);
+        waiting.Enqueue((action, ExecutionContext.Capture()));
         StartWorker();
     }
 
@@ -89,22 +97,30 @@ public static class Loom
     {
         try
         {
-            while (waiting.TryDequeue(out var action))
+            while (waiting.TryDequeue(out var queued))
             {
-                try
-                {
-                    action();
-                }
-                catch (Exception e)
-                {
-                    ReportWorkerError(e);
-                }
+                if (queued.Flow is { } flow)
+                    ExecutionContext.Run(flow, static action => RunOne((Action)action!), queued.Action);
+                else
+                    RunOne(queued.Action);
             }
         }
         finally
         {
             Interlocked.Decrement(ref numThreads);
             StartWorker();
+        }
+    }
+
+    private static void RunOne(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ReportWorkerError(e);
         }
     }
 

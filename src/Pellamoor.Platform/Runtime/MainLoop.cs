@@ -38,8 +38,6 @@ namespace Pellamoor.Platform.Runtime;
 /// </summary>
 public sealed class MainLoop : IDisposable
 {
-    private static MainLoop? lastCreated;
-
     private readonly IConsoleLog? log;
     private readonly bool attachedToLoom;
     private readonly MainLoopSynchronizationContext context;
@@ -89,16 +87,16 @@ public sealed class MainLoop : IDisposable
             attachedToLoom = true;
         }
 
-        Volatile.Write(ref lastCreated, this);
+        AppScope.Set(this);
     }
 
     /// <summary>
     /// The loop whose frame is running on this thread (through its synchronization context), else the
-    /// loop created last, else null. Used by <see cref="Tween.To(Func{float}, Action{float}, float, float)"/>
+    /// loop created last in this flow of control, else null. Used by <see cref="Tween.To(Func{float}, Action{float}, float, float)"/>
     /// and similar static shortcuts.
     /// </summary>
     public static MainLoop? Current =>
-        SynchronizationContext.Current is MainLoopSynchronizationContext c ? c.Loop : Volatile.Read(ref lastCreated);
+        SynchronizationContext.Current is MainLoopSynchronizationContext c ? c.Loop : AppScope.Find<MainLoop>();
 
     public IClock Clock { get; }
 
@@ -793,7 +791,7 @@ public sealed class MainLoop : IDisposable
         disposed = true;
         if (attachedToLoom)
             Loom.Detach(this);
-        Interlocked.CompareExchange(ref lastCreated, null, this);
+        AppScope.Clear(this);
     }
 
     internal readonly record struct TimerKey(object Owner, string Name)

@@ -3,16 +3,20 @@ using Pellamoor.Account;
 using Pellamoor.Client.Tests.Account.Support;
 using Pellamoor.Client.Tests.Signin.Support;
 using Pellamoor.Client.Tests.Support;
+using Pellamoor.Platform.Runtime;
 
 namespace Pellamoor.Client.Tests.Account;
 
 /// <summary>Identity verification against a real local service: three uploads, then the submission.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class IdentityWitnessTests : IAsyncLifetime
 {
     private AccountRig rig = null!;
 
     private ClientAppFixture App => rig.App;
+
+    // The app is built in InitializeAsync, whose own flow ends when it returns: the scope it registers
+    // in is made here, on the flow the tests run on.
+    public IdentityWitnessTests() => AppScope.Ensure();
 
     public async Task InitializeAsync() => rig = await AccountRig.StartAsync();
 

@@ -2,18 +2,22 @@ using Pellamoor.Account;
 using Pellamoor.Client.Tests.Account.Support;
 using Pellamoor.Client.Tests.Signin.Support;
 using Pellamoor.Client.Tests.Support;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Shell;
 using Pellamoor.Signin;
 
 namespace Pellamoor.Client.Tests.Account;
 
 /// <summary>The My page against a real local service: the summary, the counters and the entries.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class MyPageTests : IAsyncLifetime
 {
     private AccountRig rig = null!;
 
     private ClientAppFixture App => rig.App;
+
+    // The app is built in InitializeAsync, whose own flow ends when it returns: the scope it registers
+    // in is made here, on the flow the tests run on.
+    public MyPageTests() => AppScope.Ensure();
 
     public async Task InitializeAsync() => rig = await AccountRig.StartAsync();
 
@@ -126,6 +130,8 @@ public sealed class MyPageTests : IAsyncLifetime
     {
         rig.Me.nick = "本地昵称";
         await rig.Service.Service.StopAsync();
+        // The test goes on on the thread the await resumed on: it drives the loop from here.
+        App.Loop.ClaimMainThread();
         var failures = App.Devices.Log.Lines.Count;
 
         Page.OpenPanel();

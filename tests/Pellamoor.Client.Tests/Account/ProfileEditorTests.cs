@@ -2,6 +2,7 @@ using Pellamoor.Account;
 using Pellamoor.Client.Tests.Account.Support;
 using Pellamoor.Client.Tests.Signin.Support;
 using Pellamoor.Client.Tests.Support;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
 using Pellamoor.Shell;
@@ -10,12 +11,15 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Account;
 
 /// <summary>The profile editor against a real local service: the changed-info rule, the avatar, the album.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class ProfileEditorTests : IAsyncLifetime
 {
     private AccountRig rig = null!;
 
     private ClientAppFixture App => rig.App;
+
+    // The app is built in InitializeAsync, whose own flow ends when it returns: the scope it registers
+    // in is made here, on the flow the tests run on.
+    public ProfileEditorTests() => AppScope.Ensure();
 
     public async Task InitializeAsync() => rig = await AccountRig.StartAsync();
 

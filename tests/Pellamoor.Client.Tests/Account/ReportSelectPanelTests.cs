@@ -1,9 +1,9 @@
 using Microsoft.Data.Sqlite;
-
 using Pellamoor.Account;
 using Pellamoor.Client.Tests.Signin.Support;
 using Pellamoor.Client.Tests.Support;
 using Pellamoor.LocalService.Hosting;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Platform.Services;
 using Pellamoor.Service;
 using Pellamoor.Shell;
@@ -11,7 +11,6 @@ using Pellamoor.Shell;
 namespace Pellamoor.Client.Tests.Account;
 
 /// <summary>The report page against a real local service: evidence uploads, the composed text, the report's delivery.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class ReportSelectPanelTests : IAsyncLifetime
 {
     private const string Reporter = "13800000001";
@@ -24,6 +23,10 @@ public sealed class ReportSelectPanelTests : IAsyncLifetime
     private ClientAppFixture app = null!;
     private string reportedId = "";
     private string reporterId = "";
+
+    // The app is built in InitializeAsync, whose own flow ends when it returns: the scope it registers
+    // in is made here, on the flow the tests run on.
+    public ReportSelectPanelTests() => AppScope.Ensure();
 
     public async Task InitializeAsync()
     {

@@ -2,13 +2,13 @@ using Pellamoor.Account;
 using Pellamoor.Client.Tests.Account.Support;
 using Pellamoor.Client.Tests.Signin.Support;
 using Pellamoor.Client.Tests.Support;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Shell;
 using Pellamoor.Signin;
 
 namespace Pellamoor.Client.Tests.Account;
 
 /// <summary>The settings page, signed in against a real local service: stored data, log-out, deletion, teenage mode, web pages.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class SettingsPageTests : IAsyncLifetime
 {
     private const string VoiceCopy = "0123456789ABCDEF0123456789ABCDEF.bat";
@@ -18,6 +18,10 @@ public sealed class SettingsPageTests : IAsyncLifetime
     private ClientAppFixture App => rig.App;
 
     private string Data => App.Devices.DataDirectory.Path;
+
+    // The app is built in InitializeAsync, whose own flow ends when it returns: the scope it registers
+    // in is made here, on the flow the tests run on.
+    public SettingsPageTests() => AppScope.Ensure();
 
     public async Task InitializeAsync() => rig = await AccountRig.StartAsync();
 

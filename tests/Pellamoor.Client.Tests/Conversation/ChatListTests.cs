@@ -8,7 +8,6 @@ using Pellamoor.Utilities;
 
 namespace Pellamoor.Client.Tests.Conversation;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class ChatListTests
 {
     [Fact]

@@ -12,7 +12,6 @@ using Pellamoor.Service;
 namespace Pellamoor.Client.Tests.Conversation;
 
 /// <summary>A picture picked in the dialog: shown uploading at its aspect, sent as a picture message once stored, retried on tap after a failure, opened full screen.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class ChatPictureTests : IDisposable
 {
     private const string PicturePath = RequestManager.UploadFileUrl + "/2";

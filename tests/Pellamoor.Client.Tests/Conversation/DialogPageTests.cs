@@ -8,7 +8,6 @@ using Pellamoor.Signin;
 
 namespace Pellamoor.Client.Tests.Conversation;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class DialogPageTests
 {
     [Fact]

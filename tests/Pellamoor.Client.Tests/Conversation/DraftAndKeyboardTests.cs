@@ -5,7 +5,6 @@ using Pellamoor.Platform.UI;
 
 namespace Pellamoor.Client.Tests.Conversation;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class DraftAndKeyboardTests
 {
     [Fact]

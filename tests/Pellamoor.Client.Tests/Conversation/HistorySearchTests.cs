@@ -91,7 +91,6 @@ public sealed class HistorySearchTests
     }
 }
 
-[Collection(ClientAppCollection.Name)]
 public sealed class ChatListSearchTests
 {
     private static (MessagePanel Page, ChatMsg Hit) OpenSearchPage(DialogRig rig)

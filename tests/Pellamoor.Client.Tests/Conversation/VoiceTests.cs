@@ -61,7 +61,6 @@ public sealed class VoiceCodecTests
     }
 }
 
-[Collection(ClientAppCollection.Name)]
 public sealed class VoiceTests
 {
     private const string VoiceUrl = "http://127.0.0.1:1/voice/a.bat";
@@ -384,7 +383,6 @@ public sealed class VoiceTests
     }
 }
 
-[Collection(ClientAppCollection.Name)]
 public sealed class VoiceSeekTests
 {
     private const int Frequency = 8000;

@@ -5,7 +5,6 @@ using Pellamoor.Shell;
 
 namespace Pellamoor.Client.Tests.Discovery;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class FansOrFocusTests
 {
     /// <summary>kind, its endpoint, its title, entries on page 0, total, whether nearing the end asks for page 1.</summary>

@@ -6,7 +6,6 @@ using Pellamoor.Realtime;
 
 namespace Pellamoor.Client.Tests.Discovery;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class FeedTests
 {
     private const string Path = DiscoveryRig.UserListPath;
@@ -183,11 +182,9 @@ public sealed class FeedTests
         rig.WaitFor(() => rig.List.Items.Count == 100, "page 0");
 
         rig.Api.Answer(Path, ScriptedApi.UserPage(100, "250"));
-        var shownBefore = rig.List.Items[0];
         Drag(rig, 400);
-        // The reloaded page replaces the rows; only then does nearing the end ask for page 1 (a
-        // request in flight would make it wait, and the reload's answer would then reset the list).
-        rig.WaitFor(() => rig.Api.Paths.Count == 2 && !ReferenceEquals(rig.List.Items[0], shownBefore), "the reload shown");
+        // The reload's reply must be filed before the scroll: while a page is in flight, nearing the end asks for nothing.
+        rig.WaitFor(() => rig.Api.Paths.Count == 2 && rig.Feed.currentShowIndex >= 0, "the reloaded page");
         Assert.Equal(0, (int)rig.Api.Bodies(Path)[1]["currentPage"]!);
 
         // Nearing the end asks for page 1; the service fails it.

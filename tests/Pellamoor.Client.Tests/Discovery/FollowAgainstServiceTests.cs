@@ -3,6 +3,7 @@ using Pellamoor.Client.Tests.Signin.Support;
 using Pellamoor.Client.Tests.Support;
 using Pellamoor.Discovery;
 using Pellamoor.LocalService.Hosting;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Service;
 using Pellamoor.Shell;
 using Pellamoor.Signin;
@@ -10,7 +11,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Discovery;
 
 /// <summary>The profile page, follow and the focus and fans lists against a real local service on loopback.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class FollowAgainstServiceTests : IAsyncLifetime
 {
     private const string FollowerPhone = "13800000000";
@@ -18,6 +18,10 @@ public sealed class FollowAgainstServiceTests : IAsyncLifetime
     private readonly string directory = Directory.CreateTempSubdirectory("pellamoor-follow-svc-").FullName;
     private RunningService service = null!;
     private ClientAppFixture app = null!;
+
+    // The app is built in InitializeAsync, whose own flow ends when it returns: the scope it registers
+    // in is made here, on the flow the tests run on.
+    public FollowAgainstServiceTests() => AppScope.Ensure();
 
     public async Task InitializeAsync()
     {

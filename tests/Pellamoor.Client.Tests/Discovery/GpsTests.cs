@@ -6,7 +6,6 @@ using Pellamoor.Service;
 
 namespace Pellamoor.Client.Tests.Discovery;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class GpsTests
 {
     // Mirror images across the equator: the point between them is exactly as far from each.

@@ -8,7 +8,6 @@ using Pellamoor.Signin;
 
 namespace Pellamoor.Client.Tests.Discovery;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class ProfileTests
 {
     [Theory]

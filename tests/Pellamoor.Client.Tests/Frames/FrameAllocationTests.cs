@@ -22,7 +22,7 @@ namespace Pellamoor.Client.Tests.Frames;
 /// scrolls them end to end and back, recycling rows onto other users and messages. A regression
 /// anywhere in the frame (a closure, a split string, a copied child list, a new layout) shows here.
 /// </summary>
-[Collection(ClientAppCollection.Name)]
+[Collection(AllocationCollection.Name)]
 public sealed class FrameAllocationTests
 {
     private const int Frames = 300;

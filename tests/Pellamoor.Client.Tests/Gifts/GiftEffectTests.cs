@@ -5,7 +5,6 @@ using Pellamoor.Signin;
 
 namespace Pellamoor.Client.Tests.Gifts;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class GiftEffectTests
 {
     private static readonly byte[] Video = [0, 0, 0, 0x18, (byte)'f', (byte)'t', (byte)'y', (byte)'p', 1, 2, 3, 4];

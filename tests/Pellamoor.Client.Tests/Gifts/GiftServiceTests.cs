@@ -14,7 +14,6 @@ using WebSocketState = Pellamoor.Platform.Services.WebSocketState;
 namespace Pellamoor.Client.Tests.Gifts;
 
 /// <summary>Gifts through the whole client and the real WebSocket client against a real local service on loopback.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class GiftServiceTests
 {
     private const string PeerPhone = "13900000009";

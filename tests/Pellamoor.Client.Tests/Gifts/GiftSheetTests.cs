@@ -6,7 +6,6 @@ using Pellamoor.Signin;
 
 namespace Pellamoor.Client.Tests.Gifts;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class GiftSheetTests
 {
     [Theory]

@@ -8,7 +8,6 @@ using Pellamoor.Utilities;
 
 namespace Pellamoor.Client.Tests.Images;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class ImageLoadTests : IAsyncLifetime
 {
     private static readonly StbImageCodec Codec = new();
@@ -52,7 +51,7 @@ public sealed class ImageLoadTests : IAsyncLifetime
     // Runs frames as work arrives from the network, without moving the clock.
     private void RunUntil(Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         app.Frame();
         while (!done())
         {

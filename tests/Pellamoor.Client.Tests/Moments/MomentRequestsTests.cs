@@ -9,7 +9,6 @@ using Pellamoor.Shell;
 namespace Pellamoor.Client.Tests.Moments;
 
 /// <summary>The app's moments requests against a real local service on loopback: what the records carry, and refusals as failures.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class MomentRequestsTests
 {
     [Fact]

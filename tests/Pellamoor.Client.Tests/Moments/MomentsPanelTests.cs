@@ -9,7 +9,6 @@ using Pellamoor.Shell;
 namespace Pellamoor.Client.Tests.Moments;
 
 /// <summary>The 动态 tab against a real local service: the list, paging to the end, likes, and the two feeds.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class MomentsPanelTests
 {
     [Fact]

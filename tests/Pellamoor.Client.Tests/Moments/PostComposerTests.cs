@@ -9,7 +9,6 @@ using Pellamoor.Shell;
 namespace Pellamoor.Client.Tests.Moments;
 
 /// <summary>The composer's pictures on their way, against a scripted service that holds the upload's answer.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class PostComposerTests : IDisposable
 {
     private const string PicturePath = RequestManager.UploadFileUrl + "/2";

@@ -10,7 +10,6 @@ namespace Pellamoor.Client.Tests.Realtime;
 /// The background keep-alive on a manual clock: the task's ticks while the app is in the background,
 /// the notifications of messages received meanwhile, the channel and permission, and failures.
 /// </summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class BackgroundTaskTests : IDisposable
 {
     private static readonly DateTime LocalNow = new(2026, 12, 24, 9, 30, 0, DateTimeKind.Local);
@@ -278,7 +277,6 @@ public sealed class BackgroundTaskTests : IDisposable
 }
 
 /// <summary>The app's own keep-alive: started on the main loop's background notice, stopped on the return.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class BackgroundKeepAliveAppTests
 {
     [Fact]

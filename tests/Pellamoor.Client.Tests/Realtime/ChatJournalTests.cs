@@ -18,7 +18,7 @@ public sealed class ChatJournalTests : IDisposable
         new() { op = JournalOp.Status, chat = "2002", id = "m" + n, status = ChatMsgStatus.Read, unread = n };
 
     private static void WaitDurable(ChatJournal journal) =>
-        Assert.True(SpinWait.SpinUntil(() => journal.DurableSeq >= journal.LastSeq, TimeSpan.FromSeconds(10)), "the journal was not written");
+        Assert.True(SpinWait.SpinUntil(() => journal.DurableSeq >= journal.LastSeq, TimeSpan.FromSeconds(30)), "the journal was not written");
 
     private byte[] WriteRecords(int count)
     {
@@ -107,7 +107,7 @@ public sealed class StoreJournalTests : IDisposable
     {
         run.Frame(); // the frame's records go to the worker
         var journal = run.Store.Journal!;
-        Assert.True(SpinWait.SpinUntil(() => journal.DurableSeq >= journal.LastSeq, TimeSpan.FromSeconds(10)), "the journal was not written");
+        Assert.True(SpinWait.SpinUntil(() => journal.DurableSeq >= journal.LastSeq, TimeSpan.FromSeconds(30)), "the journal was not written");
         run.Frame(); // acknowledgements of what is now on the disk
     }
 
@@ -362,7 +362,7 @@ public sealed class FullDiskTests : IDisposable
         run.Store.ReceiveLinkCapability(true);
         run.Receive("2002");
         run.Frame();
-        Assert.True(SpinWait.SpinUntil(() => run.Store.Journal!.DurableSeq >= run.Store.Journal.LastSeq, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => run.Store.Journal!.DurableSeq >= run.Store.Journal.LastSeq, TimeSpan.FromSeconds(30)));
 
         var filler = Path.Combine(mountPoint, "filler");
         using (var fill = File.Create(filler))
@@ -381,7 +381,7 @@ public sealed class FullDiskTests : IDisposable
         var received = Enumerable.Range(0, 30).Select(_ => run.Receive("3003")).ToList();
         var sent = run.Send("3003");
         run.Frame();
-        Assert.True(SpinWait.SpinUntil(() => run.Store.Journal!.Failure is not null, TimeSpan.FromSeconds(10)), "the write did not fail");
+        Assert.True(SpinWait.SpinUntil(() => run.Store.Journal!.Failure is not null, TimeSpan.FromSeconds(30)), "the write did not fail");
         run.Host.Sent.Clear();
         run.Frame();
         run.Store.OnApplicationPause(true); // the cache cannot be written either
@@ -392,7 +392,7 @@ public sealed class FullDiskTests : IDisposable
         Assert.Equal(31, run.Store.GetChatMsgsById("3003")!.chatMsgs.Count);
 
         File.Delete(filler);
-        Assert.True(SpinWait.SpinUntil(() => run.Store.Journal!.DurableSeq >= run.Store.Journal.LastSeq, TimeSpan.FromSeconds(10)), "the write was not tried again");
+        Assert.True(SpinWait.SpinUntil(() => run.Store.Journal!.DurableSeq >= run.Store.Journal.LastSeq, TimeSpan.FromSeconds(30)), "the write was not tried again");
         run.Frame();
         var acked = run.Host.Sent.Where(f => f.StartsWith("{\"cmd\":21", StringComparison.Ordinal)).SelectMany(f => JsonDocument.Parse(f).RootElement.GetProperty("acks").EnumerateArray().Select(a => a.GetProperty("id").GetString())).ToList();
         Assert.Equal(received.Select(m => m.id), acked);

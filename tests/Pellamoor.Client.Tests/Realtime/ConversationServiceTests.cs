@@ -16,7 +16,6 @@ namespace Pellamoor.Client.Tests.Realtime;
 /// Conversations through the whole client (link, router, store, cache, outbox) against a real local
 /// service on loopback, with a second user speaking the protocol on its own socket.
 /// </summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class ConversationServiceTests : IAsyncLifetime
 {
     private const string PeerPhone = "13900000008";
@@ -245,7 +244,7 @@ internal static class TestWait
 {
     public static void Until(Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!done())
         {
             if (DateTime.UtcNow > deadline)

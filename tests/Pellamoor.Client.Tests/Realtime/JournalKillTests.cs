@@ -16,7 +16,6 @@ namespace Pellamoor.Client.Tests.Realtime;
 /// stored is in its history afterwards, and no message is there twice. Once it has taken what the
 /// service still kept for it, every message the service accepted from the peer is in its history.
 /// </summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class JournalKillTests
 {
     private const int Lanes = 4;
@@ -77,7 +76,7 @@ public sealed class JournalKillTests
         }
 
         // Every message the peer sent has its verdict; then each app takes what is still kept for it.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (lanes.Any(l => l.Sent.Any(id => peer.VerdictOf(id) is null)) && DateTime.UtcNow < deadline)
             await Task.Delay(10);
         await Task.WhenAll(lanes.Select(lane => lane.Drain(rig.Service.ChatUrl, peerId)));

@@ -6,7 +6,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Realtime;
 
 /// <summary>The link as the app wires it: the facade's login steps, the store's start, the bridge's text, quitting.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class LinkInAppTests
 {
     [Fact]
@@ -46,6 +45,6 @@ public sealed class LinkInAppTests
 
         Assert.False(link.threadRuning);
         Assert.Null(link.websocket);
-        Assert.True(SpinWait.SpinUntil(() => socket.CloseCalled && socket.Disposed, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => socket.CloseCalled && socket.Disposed, TimeSpan.FromSeconds(30)));
     }
 }

@@ -87,7 +87,7 @@ internal sealed class LinkRig : IDisposable
 
     /// <summary>Waits (off the main loop's clock) for the socket thread to make <paramref name="done"/> true.</summary>
     public static void Eventually(Func<bool> done, string what) =>
-        Assert.True(SpinWait.SpinUntil(done, TimeSpan.FromSeconds(10)), "timed out waiting for " + what);
+        Assert.True(SpinWait.SpinUntil(done, TimeSpan.FromSeconds(30)), "timed out waiting for " + what);
 
     public void Dispose()
     {

@@ -11,7 +11,6 @@ using WebSocketState = Pellamoor.Platform.Services.WebSocketState;
 namespace Pellamoor.Client.Tests.Realtime;
 
 /// <summary>The whole client with the real WebSocket client against a real local service on loopback.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class LinkServiceTests
 {
     private const string PeerPhone = "13900000009";

@@ -12,7 +12,6 @@ namespace Pellamoor.Client.Tests.Realtime;
 /// The filter's component and its one tree of the process (so these run in the app's collection), and
 /// the word list that ships with the app.
 /// </summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class SensitiveWordUtilTests : IDisposable
 {
     public void Dispose() => SensitiveWordUtil.Reset();

@@ -8,7 +8,6 @@ using Pellamoor.Signin;
 
 namespace Pellamoor.Client.Tests.Realtime;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class StoreInAppTests
 {
     private static ClientAppFixture SignedIn(string id)

@@ -1,10 +1,10 @@
 using Pellamoor.Client.Tests.Service.Support;
+using Pellamoor.Composition;
 using Pellamoor.Service;
 
 namespace Pellamoor.Client.Tests.Service;
 
 /// <summary>A service that redirects elsewhere, sends endless bodies or goes quiet cannot take the transport over.</summary>
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class HostileTransportTests
 {
     private sealed class Outcome
@@ -85,22 +85,36 @@ public sealed class HostileTransportTests
         Assert.InRange(rig.Server.BodyBytesWritten, 0, HttpManager.MaxReplyBytes + 16L * 1024 * 1024);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_service_that_goes_quiet_fails_the_request_after_the_reply_timeout(bool bannerShown)
+    [Fact]
+    public async Task A_service_that_goes_quiet_fails_the_request_after_the_reply_timeout()
     {
         await using var rig = new ServiceRig(_ => CannedReply.Hanging);
         rig.Http.ReplyTimeout = TimeSpan.FromMilliseconds(200);
-        rig.Http.Quiet = bannerShown;
         var outcome = new Outcome();
 
         rig.Http.SendGet(rig.BaseUrl + "api/v1/app/account/info", "tok", s => outcome.Successes.Add(s), f => outcome.Failures.Add(f));
         await rig.Loop.RunUntil(() => outcome.Done, "the quiet service");
 
-        Assert.Contains("no whole reply", Assert.Single(outcome.Failures));
-        // While the banner says the service is away, a failure adds no toast.
-        Assert.Equal(bannerShown ? [] : [HttpManager.NetworkFailureToast], rig.Toasts);
+        var failure = Assert.Single(outcome.Failures);
+        Assert.Contains("no whole reply", failure);
+        // Reported once, before the callback; the app shows it as the network toast.
+        Assert.Equal([failure], rig.TransferFailures);
+        Assert.Equal([NetworkFailureNotice.Text], rig.Toasts);
+    }
+
+    [Fact]
+    public async Task A_url_that_cannot_be_sent_fails_without_a_transfer_failure()
+    {
+        await using var rig = new ServiceRig();
+        var outcome = new Outcome();
+
+        rig.Http.SendGet("http://[::1", "tok", s => outcome.Successes.Add(s), f => outcome.Failures.Add(f));
+        await rig.Loop.RunUntil(() => outcome.Done, "the bad URL");
+
+        Assert.Contains("bad URL", Assert.Single(outcome.Failures));
+        Assert.Empty(rig.TransferFailures);
+        Assert.Empty(rig.Toasts);
+        Assert.Empty(rig.Server.Requests);
     }
 
     [Theory]

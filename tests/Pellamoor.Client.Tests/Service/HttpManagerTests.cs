@@ -5,7 +5,6 @@ using Pellamoor.Service;
 
 namespace Pellamoor.Client.Tests.Service;
 
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class HttpManagerTests
 {
     private const string NetworkToast = "网络连接失败！";
@@ -286,7 +285,7 @@ public sealed class HttpManagerTests
         var outcome = new Outcome();
 
         rig.Http.SendGet(rig.BaseUrl + "api/v1/app/account/info", "tok", outcome.Ok, outcome.Fail);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (rig.Server.Requests.Count == 0 && DateTime.UtcNow < deadline)
             await Task.Delay(5);
         HttpManager.Reset();

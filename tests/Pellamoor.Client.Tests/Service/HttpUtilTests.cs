@@ -4,7 +4,6 @@ using Pellamoor.Service;
 
 namespace Pellamoor.Client.Tests.Service;
 
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class HttpUtilTests : IDisposable
 {
     // 1 700 000 000.9 s after 1970: the timestamp is that moment, truncated.

@@ -5,7 +5,6 @@ using Pellamoor.Service;
 
 namespace Pellamoor.Client.Tests.Service;
 
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class RequestManagerTests
 {
     private const string CurrentToken = "current-access-token";

@@ -4,7 +4,6 @@ using Pellamoor.Service;
 namespace Pellamoor.Client.Tests.Service;
 
 /// <summary>Tokens, the refresh token sent as "code", SMS codes and the salt reach neither log; the lines are still written.</summary>
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class SecretLoggingTests
 {
     private const string SmsCode = "864213";

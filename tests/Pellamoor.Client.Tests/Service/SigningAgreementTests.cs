@@ -6,7 +6,6 @@ using Pellamoor.Service;
 namespace Pellamoor.Client.Tests.Service;
 
 /// <summary>What the client signs, the local service accepts: the same URL signed on one side and checked on the other.</summary>
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class SigningAgreementTests : IDisposable
 {
     public SigningAgreementTests() => HttpUtil.Configure(ClientAppFixture.TestConfig.Salt, new CapturingConsoleLog());

@@ -1,4 +1,5 @@
 using Pellamoor.Client.Tests.Support;
+using Pellamoor.Composition;
 using Pellamoor.Platform.Services;
 using Pellamoor.Platform.Testing;
 using Pellamoor.Platform.UI;
@@ -7,7 +8,6 @@ using Pellamoor.Shell;
 
 namespace Pellamoor.Client.Tests.Shell;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class FacadeTests
 {
     private static ClientAppFixture Agreed(Action<FakeDevices>? arrange = null) => new(d =>
@@ -155,10 +155,11 @@ public sealed class FacadeTests
                 threads.Add(Environment.CurrentManagedThreadId);
         };
 
+        var opened = AppLinkPeers.For(app.App.Services).Opened;
         var opener = new Thread(() =>
         {
-            HomeFacade.instence!.OnWebSocketLoginSuccess();
-            HomeFacade.instence.OnWebSocketLoginSuccess();
+            opened();
+            opened();
         });
         opener.Start();
         opener.Join();
@@ -221,7 +222,6 @@ public sealed class FacadeTests
     }
 }
 
-[Collection(ClientAppCollection.Name)]
 public sealed class ButtomMenuTests : IDisposable
 {
     private readonly ClientAppFixture app = new(d => d.Settings.SetString(FirstOpenAppTipPanel.AgreedKey, "1"));
@@ -300,7 +300,6 @@ public sealed class ButtomMenuTests : IDisposable
     }
 }
 
-[Collection(ClientAppCollection.Name)]
 public sealed class ClientAppLifetimeTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Pellamoor.Shell;
 
 namespace Pellamoor.Client.Tests.Shell;
 
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class LogManagerTests : IDisposable
 {
     private readonly CapturingConsoleLog console = new();

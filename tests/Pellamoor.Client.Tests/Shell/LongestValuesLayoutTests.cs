@@ -13,7 +13,6 @@ namespace Pellamoor.Client.Tests.Shell;
 /// a 200-character self-description, eight-digit amounts): no text leaves its row, and what is cut
 /// ends in "…".
 /// </summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class LongestValuesLayoutTests
 {
     // The service's limits (the profile rules): names of 32 characters, self-descriptions of 200.

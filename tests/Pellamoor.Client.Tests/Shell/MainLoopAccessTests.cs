@@ -9,7 +9,6 @@ namespace Pellamoor.Client.Tests.Shell;
 /// The app's main-loop-only state refuses a worker at its entry points, and the refused call leaves
 /// the state as it was; the same calls on the loop go through.
 /// </summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class MainLoopAccessTests : IDisposable
 {
     private const string Page = "test/Page";

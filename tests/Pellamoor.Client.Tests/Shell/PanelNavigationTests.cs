@@ -5,7 +5,6 @@ using Pellamoor.Shell;
 
 namespace Pellamoor.Client.Tests.Shell;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class PanelNavigationTests : IDisposable
 {
     private const string A = "test/A";

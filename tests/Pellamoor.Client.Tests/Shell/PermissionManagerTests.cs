@@ -5,7 +5,6 @@ using Pellamoor.Utilities;
 
 namespace Pellamoor.Client.Tests.Shell;
 
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class PermissionManagerTests : IDisposable
 {
     private readonly FakePermissionService system = new();

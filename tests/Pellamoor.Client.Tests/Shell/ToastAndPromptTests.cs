@@ -4,7 +4,6 @@ using Pellamoor.Shell;
 
 namespace Pellamoor.Client.Tests.Shell;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class ToastAndPromptTests : IDisposable
 {
     private readonly ClientAppFixture app = new(d => d.Settings.SetString(FirstOpenAppTipPanel.AgreedKey, "1"));
@@ -174,7 +173,6 @@ public sealed class ToastAndPromptTests : IDisposable
     }
 }
 
-[Collection(ClientAppCollection.Name)]
 public sealed class AgreementPromptTests
 {
     private static ClientAppFixture FirstStart() =>
@@ -231,7 +229,6 @@ public sealed class AgreementPromptTests
     }
 }
 
-[Collection(ClientAppCollection.Name)]
 public sealed class SmallComponentTests : IDisposable
 {
     private readonly ClientAppFixture app = new(d => d.Settings.SetString(FirstOpenAppTipPanel.AgreedKey, "1"));

@@ -5,7 +5,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Signin;
 
 /// <summary>The native bridge on a scripted native layer: calls, answers by message, result codes, failures.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class AndroidConnectTests : IDisposable
 {
     private const string Order = "out_trade_no=17&subject=60%E5%8F%8B%E5%B8%81&total_amount=6.00&pay_type=2&sandbox_secret=abc";

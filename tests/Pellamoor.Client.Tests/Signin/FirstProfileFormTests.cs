@@ -6,7 +6,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Signin;
 
 /// <summary>The first-profile page's nickname, sex choice and confirm, against a scripted server.</summary>
-[Collection(ServiceStaticsCollection.Name)]
 public sealed partial class FirstProfileFormTests
 {
     [Fact]

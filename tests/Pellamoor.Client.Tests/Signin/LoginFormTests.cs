@@ -8,7 +8,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Signin;
 
 /// <summary>The sign-in page's code button, its countdown and the checks, on a manual clock against a scripted server.</summary>
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class LoginFormTests
 {
     private const string Phone = "13800000000";

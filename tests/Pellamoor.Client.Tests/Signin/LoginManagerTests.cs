@@ -7,7 +7,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Signin;
 
 /// <summary>The login manager's flows against a real local service.</summary>
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class LoginManagerTests
 {
     [Fact]
@@ -165,7 +164,7 @@ public sealed class LoginManagerTests
         await rig.RunUntil(() => rig.Manager.myPhotos is not null, "login");
         var old = rig.Manager.LoginInfo!;
         rig.Host.Calls.Clear();
-        SignInRig.Time.Advance(TimeSpan.FromMinutes(2));
+        rig.Time.Advance(TimeSpan.FromMinutes(2));
 
         var refreshed = (bool?)null;
         rig.Manager.UpdateMyInfo(ok => refreshed = ok);
@@ -195,7 +194,7 @@ public sealed class LoginManagerTests
         // Only the record in memory changes, so the service refuses the renewal as expired.
         rig.Manager.LoginInfo!.refreshToken = "refresh-token-the-service-never-issued";
         rig.Host.Calls.Clear();
-        SignInRig.Time.Advance(TimeSpan.FromMinutes(2));
+        rig.Time.Advance(TimeSpan.FromMinutes(2));
 
         rig.Manager.UpdateMyInfo(null);
         await rig.RunUntil(() => rig.Host.Calls.Contains("Login"), "refusal");
@@ -215,7 +214,7 @@ public sealed class LoginManagerTests
         await rig.RunUntil(() => rig.Manager.myPhotos is not null, "login");
         rig.Host.Calls.Clear();
         rig.Console.Clear();
-        SignInRig.Time.Advance(TimeSpan.FromMinutes(2));
+        rig.Time.Advance(TimeSpan.FromMinutes(2));
 
         var answers = new List<bool>();
         for (var i = 0; i < 3; i++)

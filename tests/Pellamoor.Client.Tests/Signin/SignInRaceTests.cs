@@ -11,7 +11,6 @@ namespace Pellamoor.Client.Tests.Signin;
 /// Renewals and sign-ins whose replies come late, against a scripted service that holds replies
 /// until the test lets them go: an outcome speaks only for the login it was asked for.
 /// </summary>
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class SignInRaceTests
 {
     private const string RenewPath = "/" + RequestManager.ThirdLoginUrl;

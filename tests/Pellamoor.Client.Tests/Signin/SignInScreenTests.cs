@@ -11,7 +11,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Signin;
 
 /// <summary>The sign-in and first-profile pages in the whole app, driven by node path, against a real local service.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class SignInScreenTests
 {
     private const string Phone = "13800000000";

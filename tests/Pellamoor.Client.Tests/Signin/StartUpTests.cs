@@ -8,7 +8,6 @@ using Pellamoor.Signin;
 namespace Pellamoor.Client.Tests.Signin;
 
 /// <summary>Start-up with a stored login against a service that fails in every way it can: the app opens on its stored state and asks again.</summary>
-[Collection(ServiceStaticsCollection.Name)]
 public sealed class StartUpTests
 {
     private const string Me = """{"id":"1001","nick":"我","sex":1,"coin":50}""";
@@ -36,7 +35,7 @@ public sealed class StartUpTests
         rig.Http.ReplyTimeout = TimeSpan.FromMilliseconds(300);
         var (manager, host) = Start(rig);
 
-        await rig.Loop.RunUntil(() => host.Calls.Contains("Offline"), "the stored state", 5_000);
+        await rig.Loop.RunUntil(() => host.Calls.Contains("Offline"), "the stored state");
 
         Assert.Equal(["MainPage", "OnLoginSussess", "Offline"], host.Calls);
         Assert.Equal("stored-access", manager.LoginInfo!.token);
@@ -45,7 +44,7 @@ public sealed class StartUpTests
 
         // The first pause is a second; the service answers the second question.
         rig.Loop.Clock.Advance(LoginManager.ConfirmPauses[0]);
-        await rig.Loop.RunUntil(() => host.Calls.Contains("Online"), "the confirmation", 5_000);
+        await rig.Loop.RunUntil(() => host.Calls.Contains("Online"), "the confirmation");
 
         Assert.Equal(["MainPage", "OnLoginSussess", "Offline", "Online"], host.Calls);
         Assert.False(manager.IsOffline);

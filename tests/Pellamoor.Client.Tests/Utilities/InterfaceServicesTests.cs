@@ -7,7 +7,6 @@ using Pellamoor.Utilities;
 
 namespace Pellamoor.Client.Tests.Utilities;
 
-[Collection(ClientAppCollection.Name)]
 public sealed class InterfaceServicesTests : IDisposable
 {
     private const string Agreement = "http://127.0.0.1:9/policy/user_agreement.html";

@@ -9,7 +9,6 @@ using Pellamoor.Wallet;
 namespace Pellamoor.Client.Tests.Wallet;
 
 /// <summary>The ledger's rows and its filling, against a scripted service.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class CoinDetailTests
 {
     private static CoinDetailitem Row()
@@ -157,7 +156,8 @@ public sealed class CoinDetailTests
         fail = true;
         var before = server.Requests.Count;
         app.Click("**/useDeitalBtn");
-        app.RunUntil(() => server.Requests.Count > before, "the failed load");
+        // The failure filed, not only asked for: the reply comes from another thread.
+        app.RunUntil(() => server.Requests.Count > before && page.loadFailed.Node.ActiveSelf, "the failed load");
         app.Advance(0.2);
 
         Assert.Equal(3, data.Count);

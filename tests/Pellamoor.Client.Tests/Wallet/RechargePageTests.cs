@@ -7,7 +7,6 @@ using Pellamoor.Wallet;
 namespace Pellamoor.Client.Tests.Wallet;
 
 /// <summary>The recharge page in the whole app against a real local service, its payments answered as the native layer would.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class RechargePageTests
 {
     [Fact]
@@ -44,7 +43,8 @@ public sealed class RechargePageTests
         wallet.OpenWalletFromPrompt();
         Assert.False(wallet.Page.loadFailed.ActiveSelf);
         await wallet.Service.Service.StopAsync();
-
+        // The test goes on on the thread the await resumed on: it drives the loop from here.
+        wallet.App.Loop.ClaimMainThread();
         wallet.Page.Init();
         wallet.App.RunUntil(() => wallet.Page.loadFailed.ActiveSelf, "the failed load");
 

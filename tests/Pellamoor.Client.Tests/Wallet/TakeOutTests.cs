@@ -6,7 +6,6 @@ using Pellamoor.Wallet;
 namespace Pellamoor.Client.Tests.Wallet;
 
 /// <summary>The withdrawal rules as tables, and the withdrawal page in the whole app against a real local service.</summary>
-[Collection(ClientAppCollection.Name)]
 public sealed class TakeOutTests
 {
     [Theory]

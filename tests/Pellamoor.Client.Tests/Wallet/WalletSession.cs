@@ -81,6 +81,8 @@ internal sealed class WalletSession : IAsyncDisposable
     /// <summary>The native layer answers the payment with <paramref name="code"/>.</summary>
     public void Answer(string code)
     {
+        // The answer comes from the host, which drives the loop; callers often just awaited the sandbox.
+        App.Loop.ClaimMainThread();
         Assert.True(Native.Deliver(AndroidConnect.ObjectName, AndroidConnect.AlipayCallBckName, code));
         App.Frame();
     }

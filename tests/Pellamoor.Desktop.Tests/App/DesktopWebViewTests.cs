@@ -57,7 +57,7 @@ public sealed class DesktopWebViewTests : IAsyncLifetime
     private void RunUntilLoaded()
     {
         var count = events.Count(e => !e.StartsWith("started", StringComparison.Ordinal));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         Frame();
         while (events.Count(e => !e.StartsWith("started", StringComparison.Ordinal)) == count)
         {

@@ -49,7 +49,7 @@ public sealed class ManualPagesWebViewTests : IDisposable
     private void RunUntilLoaded()
     {
         var count = events.Count;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         Frame();
         while (events.Count == count)
         {

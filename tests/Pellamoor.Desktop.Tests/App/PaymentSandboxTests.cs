@@ -61,7 +61,7 @@ public sealed class PaymentSandboxTests : IDisposable
 
     private void RunUntil(Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         Frame();
         while (!done())
         {

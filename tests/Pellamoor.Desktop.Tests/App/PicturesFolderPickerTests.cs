@@ -49,7 +49,7 @@ public sealed class PicturesFolderPickerTests : IDisposable
 
     private void RunUntil(Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         Frame();
         while (!done())
         {

@@ -19,6 +19,16 @@ public class AutomationParserTests
         { "key ctrl+v", new(AutomationKind.Key, 1, "key ctrl+v", Argument: "ctrl+v", Key: new KeyChord(Key.V, Ctrl: true)) },
         { "key Escape", new(AutomationKind.Key, 1, "key Escape", Argument: "Escape", Key: new KeyChord(Key.Escape)) },
         { "wait 0.25", new(AutomationKind.Wait, 1, "wait 0.25", Number: 0.25) },
+        { "waitfor **/LoginBtn", new(AutomationKind.WaitFor, 1, "waitfor **/LoginBtn", Path: "**/LoginBtn", Number: 30) },
+        { "waitfor **/LoginBtn 5", new(AutomationKind.WaitFor, 1, "waitfor **/LoginBtn 5", Path: "**/LoginBtn", Number: 5) },
+        { "waitfor **/Toast/Text 请先 阅读 2.5", new(AutomationKind.WaitFor, 1, "waitfor **/Toast/Text 请先 阅读 2.5", Path: "**/Toast/Text", Argument: "请先 阅读", Number: 2.5) },
+        { "waitfor **/Title 余额*", new(AutomationKind.WaitFor, 1, "waitfor **/Title 余额*", Path: "**/Title", Argument: "余额*", Number: 30) },
+        // Quotes keep a text that is a number, and spaces at its ends.
+        { "waitfor **/Badge \"3\"", new(AutomationKind.WaitFor, 1, "waitfor **/Badge \"3\"", Path: "**/Badge", Argument: "3", Number: 30) },
+        { "waitfor **/Badge \" 3 \" 8", new(AutomationKind.WaitFor, 1, "waitfor **/Badge \" 3 \" 8", Path: "**/Badge", Argument: " 3 ", Number: 8) },
+        { "waitgone **/ToastPanel", new(AutomationKind.WaitGone, 1, "waitgone **/ToastPanel", Path: "**/ToastPanel", Number: 30) },
+        { "waitgone **/ToastPanel 4", new(AutomationKind.WaitGone, 1, "waitgone **/ToastPanel 4", Path: "**/ToastPanel", Number: 4) },
+        { "waitgone **/Bubble/Text 你好 4", new(AutomationKind.WaitGone, 1, "waitgone **/Bubble/Text 你好 4", Path: "**/Bubble/Text", Argument: "你好", Number: 4) },
         { "background", new(AutomationKind.Background, 1, "background") },
         { "FOREGROUND", new(AutomationKind.Foreground, 1, "FOREGROUND") },
         { "capture out/shot one.png", new(AutomationKind.Capture, 1, "capture out/shot one.png", Argument: "out/shot one.png") },
@@ -50,6 +60,13 @@ public class AutomationParserTests
     [InlineData("wait NaN", "wait: 'NaN' is not a number")]
     [InlineData("wait -2", "wait needs 0 seconds or more, got -2")]
     [InlineData("type", "type needs a text")]
+    [InlineData("waitfor", "waitfor needs a node path")]
+    [InlineData("waitfor **/A -1", "waitfor needs a time limit of 0 seconds or more, got -1")]
+    [InlineData("waitfor **/A \"open", "waitfor: the text's closing quote is missing")]
+    [InlineData("waitfor **/A \"x\" soon", "waitfor: 'soon' is not a number")]
+    [InlineData("waitgone", "waitgone needs a node path")]
+    [InlineData("waitgone **/A \"x\" soon", "waitgone: 'soon' is not a number")]
+    [InlineData("waitgone **/A -3", "waitgone needs a time limit of 0 seconds or more, got -3")]
     [InlineData("key F13", "unknown key 'F13'")]
     [InlineData("key V", "unknown key 'V'")]
     [InlineData("key Hyper+Enter", "unknown key 'Hyper+Enter'")]

@@ -24,6 +24,12 @@ public class AutomationRunnerTests : IDisposable
             ["**/List"] = new RectF(0, 300, 1080, 1200),
         };
 
+        /// <summary>What VisibleMatches answers, by path: the visible nodes and their texts.</summary>
+        public Dictionary<string, List<(string Path, string? Text)>> Found { get; } = new();
+
+        /// <summary>Where every found node is; changed between steps, they move.</summary>
+        public Vector2 Where { get; set; }
+
         public List<string> Calls { get; } = new();
 
         public int? ExitCode { get; private set; }
@@ -48,6 +54,9 @@ public class AutomationRunnerTests : IDisposable
 
         public IEnumerable<(string Path, string? Text)> DumpVisible() =>
             [("Root", null), ("Root/Title", "你好 Pellamoor"), ("Root/Note", "two\nlines\tand tab")];
+
+        public IEnumerable<(string Path, string? Text, Vector2 Centre)> VisibleMatches(string path) =>
+            Found.TryGetValue(path, out var nodes) ? nodes.Select(n => (n.Path, n.Text, Where)) : [];
 
         public void Quit(int exitCode)
         {
@@ -211,5 +220,138 @@ public class AutomationRunnerTests : IDisposable
         Assert.Equal(2, target.ExitCode);
         Assert.Equal(4, arrivals);
         Assert.DoesNotContain("key End", target.Calls);
+    }
+
+    [Fact]
+    public void Waitfor_holds_the_script_until_the_node_shows_and_looks_again_on_its_own()
+    {
+        var runner = Runner("waitfor **/Toast", "key Enter", "waitfor **/Toast", "quit");
+
+        runner.Step(0);
+        // Nothing makes frames while it waits: it asks for one to look again.
+        Assert.Equal(AutomationRunner.WaitForPollSeconds, runner.NextDueTime(0));
+        runner.Step(0.05);
+        runner.Step(3);
+        Assert.Empty(target.Calls);
+
+        // Seen, then seen in the same place: at rest.
+        target.Found["**/Toast"] = [("Root/Toast", null)];
+        runner.Step(3.05);
+        runner.Step(3.06);
+        Assert.Empty(target.Calls);
+        runner.Step(3.07);
+        Assert.Equal(["key Enter"], target.Calls);
+        // A node that is there already passes on the next look.
+        Frames(runner, 3, start: 3.08);
+        Assert.Equal(["key Enter", "quit 0"], target.Calls);
+    }
+
+    [Theory]
+    [InlineData("余额: 30", "余额: 30", true)]
+    [InlineData("余额*", "余额: 30", true)]
+    [InlineData("3", "13", false)]
+    [InlineData("*3", "13", true)]
+    [InlineData("5?", "59", true)]
+    [InlineData("5?", "5", false)]
+    [InlineData("两行*", "两行\n文字", true)]
+    [InlineData("获取验证码", "|获取验证码", true)]
+    [InlineData("获取验证码", "|", false)]
+    public void Waitfor_a_text_needs_a_visible_match_whose_whole_text_fits(string pattern, string texts, bool passes)
+    {
+        // "|" separates the texts of several matches; an empty one is a node without text.
+        target.Found["**/Label"] = texts.Split('|').Select((text, i) => ($"Root/Label{i}", text.Length == 0 ? null : text)).ToList();
+        var runner = Runner($"waitfor **/Label \"{pattern}\" 1", "quit");
+
+        Frames(runner, 3);
+
+        Assert.Equal(passes ? 0 : null, target.ExitCode);
+    }
+
+    [Fact]
+    public void A_waitfor_that_gives_up_exits_3_naming_what_it_wanted_and_what_it_found()
+    {
+        target.Found["**/Title"] = [("Root/A/Title", "加载中"), ("Root/B/Title", null)];
+        var runner = Runner("waitfor **/Title 首页 2", "quit");
+
+        runner.Step(10);
+        runner.Step(11.99);
+        Assert.Null(target.ExitCode);
+        // The last look is at the deadline, not a poll after it.
+        Assert.Equal(12, runner.NextDueTime(11.99));
+        runner.Step(12);
+
+        Assert.Equal(3, target.ExitCode);
+        Assert.DoesNotContain("quit 0", target.Calls);
+        Assert.True(log.Has("automation line 1: waitfor gave up after 2 s: no visible node that '**/Title' finds has the text '首页'; found Root/A/Title '加载中', Root/B/Title (no text)", LogLevel.Error));
+
+        var nothing = new AutomationRunner(target, log);
+        nothing.AddCommands(AutomationParser.ParseScript(["waitfor **/Missing 0"]));
+        nothing.Step(0);
+        Assert.True(log.Has("automation line 1: waitfor gave up after 0 s: no visible node matches '**/Missing'", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Waitfor_waits_for_a_sliding_node_to_come_to_rest()
+    {
+        target.Found["**/Sheet/sendBtn"] = [("Root/Sheet/sendBtn", "赠送")];
+        var runner = Runner("waitfor **/Sheet/sendBtn 1", "quit");
+
+        for (var i = 0; i < 5; i++)
+        {
+            target.Where = new Vector2(540, 1900 - 300 * i);
+            runner.Step(i * 0.1);
+        }
+        Assert.Empty(target.Calls);
+        runner.Step(0.5);
+        runner.Step(0.6);
+        Assert.Equal(["quit 0"], target.Calls);
+
+        // One that never stops is named as such.
+        var restless = Runner("waitfor **/Sheet/sendBtn 1");
+        for (var i = 0; i <= 10; i++)
+        {
+            target.Where = new Vector2(540, i);
+            restless.Step(i * 0.1);
+        }
+        Assert.True(log.Has("automation line 1: waitfor gave up after 1 s: what '**/Sheet/sendBtn' finds did not come to rest; found Root/Sheet/sendBtn '赠送'", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Waitgone_holds_the_script_until_nothing_visible_matches_and_names_what_stayed()
+    {
+        target.Found["**/Toast"] = [("Root/Toast", "已发送")];
+        var runner = Runner("waitgone **/Toast 5", "key Enter", "waitgone **/Toast 1");
+
+        runner.Step(0);
+        runner.Step(1);
+        Assert.Empty(target.Calls);
+        target.Found.Clear();
+        runner.Step(1.05);
+        runner.Step(1.06);
+        Assert.Equal(["key Enter"], target.Calls);
+
+        target.Found["**/Toast"] = [("Root/Toast", "已发送")];
+        runner.Step(2);
+        runner.Step(3);
+        Assert.Equal(3, target.ExitCode);
+        Assert.True(log.Has("automation line 3: waitgone gave up after 1 s: '**/Toast' still finds a visible node; found Root/Toast '已发送'", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Waitgone_with_a_text_waits_only_for_the_nodes_with_that_text_to_go()
+    {
+        target.Found["**/Bubble"] = [("Root/Bubble0", "你好呀"), ("Root/Bubble1", "周末去爬山吗")];
+        var runner = Runner("waitgone **/Bubble 周末* 1", "quit");
+
+        runner.Step(0);
+        Assert.Empty(target.Calls);
+        // The recalled one goes; the other stays, and the wait is over.
+        target.Found["**/Bubble"] = [("Root/Bubble0", "你好呀")];
+        Frames(runner, 2, start: 0.5);
+        Assert.Equal(["quit 0"], target.Calls);
+
+        target.Found["**/Bubble"] = [("Root/Bubble0", "你好呀"), ("Root/Bubble1", "周末去爬山吗")];
+        Frames(Runner("waitgone **/Bubble 周末* 1"), 2, step: 1);
+        Assert.True(log.Has("automation line 1: waitgone gave up after 1 s: '**/Bubble' still finds a visible node with the text '周末*'; found Root/Bubble1 '周末去爬山吗'", LogLevel.Error));
     }
 }

@@ -20,6 +20,10 @@ public sealed class KeyringSettingsStoreTests : IDisposable
     private static readonly string Login =
         "{\"refreshToken\":\"" + Refresh + "\",\"token\":\"" + Access + "\",\"user\":{\"id\":\"1042\",\"nick\":\"\\u5c0f\\u660e\",\"sex\":1}}";
 
+    // A busy machine may keep the daemons waiting well past the app's own patience: these tests are
+    // about where the login lives, not about how long a start waits for the key store.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
     private readonly FakeDataDirectory data = new();
     private readonly CapturingConsoleLog log = new();
 
@@ -30,7 +34,7 @@ public sealed class KeyringSettingsStoreTests : IDisposable
     /// <summary>Starts the app's settings as it does: the key store asked first, then the file read.</summary>
     private async Task<KeyringSettingsStore> Start(string? bus)
     {
-        var start = await DesktopClient.OpenKeyringAsync(bus, data.Path);
+        var start = await DesktopClient.OpenKeyringAsync(bus, data.Path, Patience);
         return KeyringSettingsStore.Open(new JsonSettingsStore(data, log), start, log);
     }
 
@@ -63,7 +67,7 @@ public sealed class KeyringSettingsStoreTests : IDisposable
         // Signing out forgets them in the keyring too.
         restarted.DeleteKey(Signin.LoginManager.LoginInfoKey);
         await restarted.Flush();
-        Assert.Null((await DesktopClient.OpenKeyringAsync(keyring.Address, data.Path)).Secret);
+        Assert.Null((await DesktopClient.OpenKeyringAsync(keyring.Address, data.Path, Patience)).Secret);
     }
 
     [Fact]
@@ -111,38 +115,56 @@ public sealed class KeyringSettingsStoreTests : IDisposable
 
         public string Address { get; private set; } = "";
 
+        /// <summary>
+        /// A session whose login keyring is open. Seen on a busy machine: a daemon that answers on the
+        /// bus but never creates its login keyring ("Object does not exist at path …/collection/login");
+        /// such a session is ended and a new one started, twice at most.
+        /// </summary>
         public static async Task<KeyringSession> StartAsync()
         {
-            var session = new KeyringSession();
-            try
+            for (var attempt = 1; ; attempt++)
             {
-                var bus = session.Start("dbus-daemon", ["--session", "--nofork", "--nopidfile", "--print-address=1", "--address=unix:path=" + Path.Combine(session.directory, "bus")],
-                    "dbus-daemon (Debian package dbus-daemon)");
-                session.Address = await bus.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "";
-                var daemon = session.Start("gnome-keyring-daemon", ["--foreground", "--components=secrets", "--unlock"], "gnome-keyring-daemon (Debian package gnome-keyring)");
-                // The password of the login keyring it creates, then the end of its input.
-                await daemon.StandardInput.WriteAsync("pellamoor-test");
-                daemon.StandardInput.Close();
-                // Ready once it owns its name on the bus and its login keyring is open; on a busy machine
-                // the daemon can take many seconds to create that keyring.
-                var deadline = DateTime.UtcNow.AddSeconds(45);
-                while (true)
+                var session = new KeyringSession();
+                try
                 {
-                    var probe = await DesktopClient.OpenKeyringAsync(session.Address, "probe");
-                    if (probe.Secrets is IDisposable ready)
-                    {
-                        ready.Dispose();
+                    if (await session.StartDaemonsAsync(TimeSpan.FromSeconds(30)) is not { } problem)
                         return session;
-                    }
-                    if (DateTime.UtcNow > deadline)
-                        throw new InvalidOperationException("the keyring daemon did not answer on the bus: " + probe.Problem);
-                    await Task.Delay(50);
+                    await session.DisposeAsync();
+                    if (attempt == 3)
+                        throw new InvalidOperationException("the keyring daemon did not answer on the bus: " + problem);
+                }
+                catch
+                {
+                    await session.DisposeAsync();
+                    throw;
                 }
             }
-            catch
+        }
+
+        /// <summary>Starts the bus and the keyring daemon; null once the login keyring is open, else why not within <paramref name="patience"/>.</summary>
+        private async Task<string?> StartDaemonsAsync(TimeSpan patience)
+        {
+            var bus = Start("dbus-daemon", ["--session", "--nofork", "--nopidfile", "--print-address=1", "--address=unix:path=" + Path.Combine(directory, "bus")],
+                "dbus-daemon (Debian package dbus-daemon)");
+            Address = await bus.StandardOutput.ReadLineAsync().WaitAsync(Patience) ?? "";
+            var daemon = Start("gnome-keyring-daemon", ["--foreground", "--components=secrets", "--unlock"], "gnome-keyring-daemon (Debian package gnome-keyring)");
+            // The password of the login keyring it creates, then the end of its input.
+            await daemon.StandardInput.WriteAsync("pellamoor-test");
+            daemon.StandardInput.Close();
+            // Ready once it owns its name on the bus and its login keyring is open; on a busy machine
+            // the daemon can take many seconds to create that keyring, so it is asked only now and then.
+            var deadline = DateTime.UtcNow + patience;
+            while (true)
             {
-                await session.DisposeAsync();
-                throw;
+                var probe = await DesktopClient.OpenKeyringAsync(Address, "probe", Patience);
+                if (probe.Secrets is IDisposable ready)
+                {
+                    ready.Dispose();
+                    return null;
+                }
+                if (DateTime.UtcNow > deadline)
+                    return probe.Problem ?? "no answer";
+                await Task.Delay(250);
             }
         }
 

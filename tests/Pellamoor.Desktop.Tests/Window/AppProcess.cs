@@ -81,6 +81,41 @@ public sealed class RunningApp : IDisposable
         return await app.WaitForExitAsync(limit);
     }
 
+    /// <summary>
+    /// A script line the test reads and the app never sees: the lines after it are held back until
+    /// the app's log has a line containing the rest of it. For what the script cannot see in the
+    /// window, such as the embedded service's work in the background.
+    /// </summary>
+    public const string LogDirective = "#! log ";
+
+    /// <summary>How long a <see cref="LogDirective"/> waits for its line.</summary>
+    public static readonly TimeSpan LogPatience = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Runs the app with the flow <paramref name="script"/> fed through standard input, line by line,
+    /// holding back at each <see cref="LogDirective"/> until its line is in the log.
+    /// </summary>
+    public static async Task<AppRun> RunScriptAsync(string display, IEnumerable<string> args, string script, TimeSpan limit)
+    {
+        using var app = Start(display, [.. args, "--automation", "-"], redirectInput: true);
+        foreach (var line in File.ReadLines(script))
+        {
+            if (line.StartsWith(LogDirective, StringComparison.Ordinal))
+            {
+                await app.Input.FlushAsync();
+                var fragment = line[LogDirective.Length..];
+                if (!await app.WaitForLogAsync(fragment, LogPatience))
+                    throw new Xunit.Sdk.XunitException($"no log line with '{fragment}' within {LogPatience.TotalSeconds} s:\n{app.Log}");
+                continue;
+            }
+
+            await app.Input.WriteLineAsync(line);
+        }
+
+        app.Input.Close();
+        return await app.WaitForExitAsync(limit);
+    }
+
     /// <summary>Waits until the log has a line containing <paramref name="fragment"/>; false when the app ended or time ran out first.</summary>
     public async Task<bool> WaitForLogAsync(string fragment, TimeSpan limit)
     {

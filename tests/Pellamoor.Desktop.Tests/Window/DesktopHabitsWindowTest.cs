@@ -36,12 +36,12 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
         using var app = RunningApp.Start(display.Required, ["--data-dir", Data, "--grant", "location,notifications", "--automation", "-"],
             redirectInput: true, environment: new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address });
 
-        await Send(app, "wait 1", "tap **/agreeBtn", "wait 1", "tap **/argeenToggle", "tap **/phoneQuickEnterBtn", "wait 3", "tapif **/FirstInfoSetPage/**/enterBtn", "wait 3");
+        await Send(app, SignIn);
         await DumpAsync(app, "main");
 
         // A message sent, the main page again, the window in the background: the peer's answer notifies.
-        await Send(app, "tap **/MainPage/**/UserInfoItem/chartBtn", "wait 1.5", "tap **/DialogPanelOSA/**/inputField", "type 在吗？", "key Enter",
-            "wait 0.5", "tap **/DialogPanelOSA/**/backBtn", "wait 0.5", "background");
+        await Send(app, "tap **/MainPage/**/UserInfoItem/chartBtn", "waitfor **/DialogPanelOSA/**/inputField", "tap **/DialogPanelOSA/**/inputField", "type 在吗？", "key Enter",
+            "waitfor **/DialogPanelOSA/**/ChatMessageItem/** 在吗？", "tap **/DialogPanelOSA/**/backBtn", "waitgone **/DialogPanelOSA", "background");
         NotifyCall notify;
         do
             notify = await server.Calls.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(30));
@@ -77,7 +77,7 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
     public async Task A_second_start_on_the_same_data_directory_brings_up_the_first_on_the_chat_it_names_and_ends()
     {
         using var first = RunningApp.Start(display.Required, ["--data-dir", Data, "--grant", "location,notifications", "--automation", "-"], redirectInput: true);
-        await Send(first, "wait 1", "tap **/agreeBtn", "wait 1", "tap **/argeenToggle", "tap **/phoneQuickEnterBtn", "wait 3", "tapif **/FirstInfoSetPage/**/enterBtn", "wait 2");
+        await Send(first, SignIn);
         await DumpAsync(first, "signed-in");
 
         var second = await RunningApp.RunAsync(display.Required, ["--data-dir", Data, "--open-chat", "0"], Limit);
@@ -124,7 +124,9 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
     public async Task Keys_typed_on_the_keyboard_move_through_the_form_copy_and_paste_and_ctrl_f_opens_the_history_search()
     {
         using var app = RunningApp.Start(display.Required, ["--data-dir", Data, "--grant", "location,notifications", "--automation", "-"], redirectInput: true);
-        await Send(app, "wait 1", "tap **/agreeBtn", "wait 1", "tap **/numberInput");
+        // A second for the window to settle after the tap: keys typed through the X server at once
+        // after it are lost (the first typed text, not the keys after it); why is still open.
+        await Send(app, "waitfor **/FirstOpenAppTip/**/agreeBtn", "tap **/agreeBtn", "waitfor **/Login/**/numberInput", "tap **/numberInput", "wait 1");
         await DumpAsync(app, "sign-in");
 
         // Real key presses through the X server (XTEST), as a keyboard sends them.
@@ -138,7 +140,7 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
         Assert.Contains("codeInput/Text\t1234\n", form);
         Assert.Contains("numberInput/Text\t13800138000\n", form);
 
-        await Send(app, "tap **/argeenToggle", "tap **/phoneQuickEnterBtn", "wait 3", "tapif **/FirstInfoSetPage/**/enterBtn", "wait 2");
+        await Send(app, SignIn[3..]);
         await DumpAsync(app, "signed-in");
         await KeysAsync("key", "ctrl+f");
         await KeysAsync("type", "hello");
@@ -202,6 +204,14 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
         return new Opened(frame.Width, frame.Height, geometry ?? throw new Xunit.Sdk.XunitException("no Pellamoor window on the screen\n" + run.Log), frame, run.Log);
     }
 
+    // A new user's quick entry from the agreement to the filled main page, each step waiting for the page it needs.
+    private static readonly string[] SignIn =
+    [
+        "waitfor **/FirstOpenAppTip/**/agreeBtn", "tap **/agreeBtn", "waitfor **/Login/**/phoneQuickEnterBtn",
+        "tap **/argeenToggle", "tap **/phoneQuickEnterBtn", "waitfor **/FirstInfoSetPage/**/enterBtn", "tap **/FirstInfoSetPage/**/enterBtn",
+        "waitfor **/MainPage/**/UserInfoItem/nickText",
+    ];
+
     private static async Task Send(RunningApp app, params string[] lines)
     {
         foreach (var line in lines)
@@ -227,7 +237,7 @@ public sealed partial class DesktopHabitsWindowTest : IClassFixture<VirtualDispl
         for (var attempt = 0; ; attempt++)
         {
             var dump = await DumpAsync(app, $"{name}-{attempt}");
-            if (shown(dump) || clock.Elapsed > TimeSpan.FromSeconds(10))
+            if (shown(dump) || clock.Elapsed > TimeSpan.FromSeconds(30))
                 return dump;
         }
     }

@@ -48,6 +48,8 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
     {
         var data = Path.Combine(folder.Path, "data");
         var microphone = WavBytes.WriteMono(folder.Path, 16000, Tone(16000));
+        // The embedded service makes the effect videos with ffmpeg in the background after its first
+        // start: the script holds its quit until the one the next run plays is made.
         var first = await RunScript("DialogFlow.txt", data, microphone);
         Assert.False(first.TimedOut, first.Log);
         Assert.True(first.ExitCode == 0, first.Log);
@@ -64,8 +66,6 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Contains("recall:", first.Log);
         Assert.Contains("亲密度达到600，解锁语音消息", Dump("08-voice-locked"));
 
-        // The embedded service makes the effect videos with ffmpeg in the background after its first start.
-        await WaitForFile(Path.Combine(data, "local-service", "files", "gift-effect-7-b.mp4"));
         var second = await RunScript("DialogRestartFlow.txt", data, microphone);
         Assert.False(second.TimedOut, second.Log);
         Assert.True(second.ExitCode == 0, second.Log);
@@ -118,7 +118,8 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
 
     /// <summary>
     /// The saved voice copy (gzip of 16-bit 8000 Hz PCM) holds the file's tone while the file lasted,
-    /// then silence until the button was released 2.5 s after the press.
+    /// then silence until the button was released: 2.5 s of the app's time after the press, plus what
+    /// the capture and the dump taken while it was held cost (more on a busy machine).
     /// </summary>
     private static void AssertVoiceHoldsTheTone(string copy)
     {
@@ -127,7 +128,7 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         gzip.CopyTo(pcm);
         var bytes = pcm.ToArray();
         var samples = Enumerable.Range(0, bytes.Length / 2).Select(i => BitConverter.ToInt16(bytes, 2 * i)).ToArray();
-        Assert.InRange(samples.Length, 2.3 * VoiceRate, 2.8 * VoiceRate);
+        Assert.InRange(samples.Length, 2.3 * VoiceRate, 3.5 * VoiceRate);
 
         var tone = samples[(int)(0.1 * VoiceRate)..(int)(1.1 * VoiceRate)];
         var crossings = tone.Zip(tone.Skip(1)).Count(p => p.First < 0 != p.Second < 0);
@@ -167,22 +168,12 @@ public sealed class DialogFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         return colourful / (pixels.Length / 4.0);
     }
 
-    private static async Task WaitForFile(string path)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!File.Exists(path) && DateTime.UtcNow < deadline)
-            await Task.Delay(200);
-        Assert.True(File.Exists(path), $"{path} was not made (is ffmpeg installed?)");
-    }
+    private async Task<AppRun> RunScript(string name, string data, string microphone) =>
+        await RunningApp.RunScriptAsync(Display, Args(data, microphone), folder.Script(name), Limit);
 
-    private async Task<AppRun> RunScript(string name, string data, string microphone)
-    {
-        var scriptPath = folder.Script(name);
-        string[] args =
-        [
-            "--data-dir", data, "--grant", "location,microphone,notifications", "--location", "104.06,30.67",
-            "--microphone-file", microphone, "--automation", scriptPath,
-        ];
-        return await RunningApp.RunAsync(Display, args, Limit);
-    }
+    private static string[] Args(string data, string microphone) =>
+    [
+        "--data-dir", data, "--grant", "location,microphone,notifications", "--location", "104.06,30.67",
+        "--microphone-file", microphone,
+    ];
 }

@@ -47,8 +47,8 @@ public sealed class DiscoveryFlowTest : IClassFixture<VirtualDisplay>, IDisposab
         var pictures = Directory.CreateDirectory(Path.Combine(folder.Path, "pictures")).FullName;
         File.WriteAllBytes(Path.Combine(pictures, "evidence.png"), EvidencePicture());
 
-        var run = await RunningApp.RunAsync(Display,
-            ["--data-dir", data, "--pictures-dir", pictures, "--grant", "location,notifications", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
+        var run = await RunningApp.RunScriptAsync(Display,
+            ["--data-dir", data, "--pictures-dir", pictures, "--grant", "location,notifications", "--location", "104.06,30.67"], scriptPath, Limit);
 
         Assert.False(run.TimedOut, run.Log);
         Assert.Equal(0, run.ExitCode);

@@ -17,7 +17,9 @@ public sealed class NativeAppFactAttribute : FactAttribute
 /// <summary>
 /// The natively compiled app, with its embedded service, on a private Xvfb display: a new user signs
 /// in through the quick entry and the first profile page and reaches the main page with its users,
-/// which is captured. Its JSON, its service's endpoints and its components' lifecycles all run
+/// which is captured; a second start on the same data directory is a returning user's, which reads
+/// back what the first one kept (the window's place, the permissions, the login, the chat cache) and
+/// opens on the main page. Its JSON, its service's endpoints and its components' lifecycles all run
 /// without a JIT here, so a record the trimmer dropped shows as a failed step.
 /// </summary>
 [Collection("window")]
@@ -43,16 +45,14 @@ public sealed class NativeBuildWindowTest : IClassFixture<VirtualDisplay>, IDisp
         var dump = Path.Combine(directory, "main-page.txt");
         var script = Path.Combine(directory, "steps.txt");
         File.WriteAllLines(script, [
-            "wait 1",
+            "waitfor **/FirstOpenAppTip/**/agreeBtn",
             "tap **/agreeBtn",
-            "wait 1",
+            "waitfor **/Login/**/phoneQuickEnterBtn",
             "tap **/argeenToggle",
             "tap **/phoneQuickEnterBtn",
-            "wait 3",
-            "tapif **/commonToastPanel/**/enter",
-            "wait 0.5",
+            "waitfor **/FirstInfoSetPage/**/enterBtn",
             "tap **/FirstInfoSetPage/**/enterBtn",
-            "wait 3",
+            "waitfor **/MainPage/**/UserInfoItem/nickText",
             $"capture {shot}",
             $"dump {dump}",
             "quit",
@@ -71,5 +71,19 @@ public sealed class NativeBuildWindowTest : IClassFixture<VirtualDisplay>, IDisp
         Assert.Contains(nodes, n => n.Contains("/MainPage/", StringComparison.Ordinal) && n.Contains("/nickText\t", StringComparison.Ordinal));
         var picture = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.True(picture.Width > 0 && picture.Height > picture.Width, "a portrait picture of the main page");
+
+        Assert.True(File.Exists(Path.Combine(directory, "data", "window.json")), run.Log);
+        File.Delete(dump);
+        File.WriteAllLines(script, ["wait 4", $"dump {dump}", "quit"]);
+        var again = await RunningApp.RunAsync(
+            display.Display ?? throw new InvalidOperationException("Xvfb did not start"),
+            ["--data-dir", Path.Combine(directory, "data"), "--automation", script],
+            TimeSpan.FromSeconds(90),
+            executable: NativeApp);
+
+        Assert.False(again.TimedOut, again.Log);
+        Assert.Equal(0, again.ExitCode);
+        Assert.DoesNotContain("cannot be read", again.Log);
+        Assert.Contains(File.ReadAllLines(dump), n => n.Contains("/MainPage/", StringComparison.Ordinal) && n.Contains("/nickText\t", StringComparison.Ordinal));
     }
 }

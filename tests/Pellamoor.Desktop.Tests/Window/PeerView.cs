@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Pellamoor.LocalService.Hosting;
+using Pellamoor.Platform.Runtime;
 using Pellamoor.Service;
 
 namespace Pellamoor.Desktop.Tests.Window;
@@ -10,8 +11,7 @@ namespace Pellamoor.Desktop.Tests.Window;
 /// Another user's view of an account the app used: the local service started again on the data the
 /// app's embedded service left behind, a second account signed in through quick entry, and the
 /// profile the service then shows it, read with requests signed as the client signs them.
-/// Signing uses the client's process-wide salt, so one peer view at a time (the window tests run one
-/// after another).
+/// Signing uses the client's salt of the caller's flow, so one peer view at a time per test.
 /// </summary>
 internal sealed class PeerView : IAsyncDisposable
 {
@@ -28,7 +28,15 @@ internal sealed class PeerView : IAsyncDisposable
     /// Starts the service on <paramref name="serviceData"/> and signs in <paramref name="peerPhone"/>
     /// (a new account); <paramref name="ownerPhone"/> may sign in too, to learn its id.
     /// </summary>
-    public static async Task<PeerView> StartAsync(string serviceData, string salt, string ownerPhone, string peerPhone)
+    public static Task<PeerView> StartAsync(string serviceData, string salt, string ownerPhone, string peerPhone)
+    {
+        // The signing settings are made in the caller's scope, before the first await, so the later
+        // requests of the caller sign with them too.
+        AppScope.Ensure();
+        return StartCoreAsync(serviceData, salt, ownerPhone, peerPhone);
+    }
+
+    private static async Task<PeerView> StartCoreAsync(string serviceData, string salt, string ownerPhone, string peerPhone)
     {
         var service = await LocalServiceHost.StartAsync(new LocalServiceOptions
         {

@@ -60,7 +60,7 @@ public sealed class PicturesFlowTest : IClassFixture<VirtualDisplay>, IDisposabl
 
         AppRun run;
         using (Services.XclipClipboard.Path is null ? null : Services.XclipClipboard.Hold(Display(), "image/png", clipped))
-            run = await RunningApp.RunAsync(Display(), ["--data-dir", data, "--pictures-dir", pictures, "--grant", "location,notifications", "--location", "104.06,30.67", "--automation", scriptPath], Limit);
+            run = await RunningApp.RunScriptAsync(Display(), ["--data-dir", data, "--pictures-dir", pictures, "--grant", "location,notifications", "--location", "104.06,30.67"], scriptPath, Limit);
         Assert.False(run.TimedOut, run.Log);
         Assert.True(run.ExitCode == 0, run.Log);
 

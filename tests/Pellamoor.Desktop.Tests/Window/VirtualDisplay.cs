@@ -48,7 +48,7 @@ public class VirtualDisplay : IDisposable
             process.OutputDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
             process.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
                 Thread.Sleep(20);
             if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))

@@ -38,7 +38,7 @@ public sealed class WalletFlowTest : IClassFixture<VirtualDisplay>, IDisposable
         var run = await RunningApp.RunAsync(Display, ["--data-dir", Path.Combine(folder.Path, "data"), "--grant", "notifications", "--automation", scriptPath], Limit);
 
         Assert.False(run.TimedOut, run.Log);
-        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.ExitCode == 0, run.Log);
 
         // A new account: no coins on the My page, whose counter opens the wallet with the service's offers.
         Assert.Matches(@"MyPage/Counters/coinBtn/coinCountText\t0\n", Dump("00-my-page"));

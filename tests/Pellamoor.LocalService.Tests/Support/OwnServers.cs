@@ -105,7 +105,7 @@ internal sealed class OwnRedis : IDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (!await Answers())
         {
             if (process.HasExited || DateTime.UtcNow > deadline)

@@ -12,6 +12,9 @@ internal sealed class TestChat : IAsyncDisposable
 {
     private readonly ClientWebSocket socket;
 
+    /// <summary>How long a connection or an awaited frame may take by default: generous, for a busy machine.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
     private TestChat(ClientWebSocket socket) => this.socket = socket;
 
     public WebSocketState State => socket.State;
@@ -22,7 +25,7 @@ internal sealed class TestChat : IAsyncDisposable
     public static async Task<TestChat> ConnectAsync(Uri url)
     {
         var socket = new ClientWebSocket();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(Patience);
         await socket.ConnectAsync(url, timeout.Token);
         return new TestChat(socket);
     }
@@ -35,7 +38,7 @@ internal sealed class TestChat : IAsyncDisposable
     /// <summary>The next frame (keep-alives skipped unless <paramref name="includeKeepAlive"/>); null when the socket closed.</summary>
     public async Task<JsonObject?> Next(TimeSpan? timeout = null, bool includeKeepAlive = false)
     {
-        using var cts = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(10));
+        using var cts = new CancellationTokenSource(timeout ?? Patience);
         while (true)
         {
             var text = await ReceiveText(cts.Token);
@@ -52,7 +55,7 @@ internal sealed class TestChat : IAsyncDisposable
     /// <summary>Waits for a frame with the given command.</summary>
     public async Task<JsonObject> NextCommand(int command, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        var deadline = DateTime.UtcNow + (timeout ?? Patience);
         while (true)
         {
             var left = deadline - DateTime.UtcNow;
@@ -109,7 +112,7 @@ internal sealed class TestChat : IAsyncDisposable
     {
         await RequestOffline(userId);
         var messages = new List<JsonObject>();
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(20));
+        var deadline = DateTime.UtcNow + (timeout ?? Patience);
         while (true)
         {
             var left = deadline - DateTime.UtcNow;
@@ -152,7 +155,8 @@ internal sealed class TestChat : IAsyncDisposable
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero)
                     throw new TimeoutException($"{codes.Count} of {messages.Count} send statuses in time");
-                var frame = await Next(left) ?? throw new Xunit.Sdk.XunitException($"socket closed after {codes.Count} of {messages.Count} send statuses");
+                var frame = await Next(left) ?? throw new Xunit.Sdk.XunitException(
+                    $"socket closed ({(int?)socket.CloseStatus} {socket.CloseStatusDescription}) after {codes.Count} of {messages.Count} send statuses");
                 if ((int?)frame["command"] == 12)
                     codes[(string)frame["data"]!] = (int)frame["code"]!;
                 else

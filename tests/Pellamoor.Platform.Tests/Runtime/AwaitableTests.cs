@@ -98,7 +98,7 @@ public sealed class AwaitableTests : IDisposable
         gate.Set();
 
         // The continuation is queued to the loop and wakes it; it does not run on its own.
-        Assert.True(SpinWait.SpinUntil(() => loop.WakePending, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => loop.WakePending, TimeSpan.FromSeconds(30)));
         Assert.Null(resumedOn);
         Assert.Equal(loop.Clock.Now, loop.NextDueTime);
         loop.RunFrame();

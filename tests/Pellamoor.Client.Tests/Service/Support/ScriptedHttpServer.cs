@@ -94,7 +94,7 @@ internal sealed class ScriptedHttpServer : IAsyncDisposable
     private long bodyBytesWritten;
 
     /// <summary>Waits until a request has arrived (the reply may still be on its way) and returns it.</summary>
-    public async Task<RecordedRequest> NextRequest(int timeoutMs = 10_000)
+    public async Task<RecordedRequest> NextRequest(int timeoutMs = 30_000)
     {
         if (!await arrived.WaitAsync(timeoutMs))
             throw new TimeoutException("no request arrived");

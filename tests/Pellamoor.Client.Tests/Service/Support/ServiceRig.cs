@@ -1,3 +1,4 @@
+using Pellamoor.Composition;
 using Pellamoor.Platform.Testing;
 using Pellamoor.Service;
 using Pellamoor.Shell;
@@ -6,7 +7,7 @@ namespace Pellamoor.Client.Tests.Service.Support;
 
 /// <summary>
 /// The service-access managers wired to a scripted loopback server, a capturing console log, the toast
-/// facade and a diagnostic log in a temporary folder. Disposing clears every static it set.
+/// facade (showing failed transfers as the app does) and a diagnostic log in a temporary folder. Disposing clears every static it set.
 /// </summary>
 internal sealed class ServiceRig : IAsyncDisposable
 {
@@ -19,10 +20,15 @@ internal sealed class ServiceRig : IAsyncDisposable
     {
         Server = new ScriptedHttpServer(script);
         Directory.CreateDirectory(DataDirectory);
-        Toast.Init().Shown += Toasts.Add;
+        var toast = Toast.Init();
+        toast.Shown += Toasts.Add;
         Log = LogManager.Init(Console, DataDirectory);
         Http = HttpManager.Init(client, Config(serverUrl ?? Server.BaseUrl), Console, Loop.Loop);
+        Http.TransferFailed += TransferFailures.Add;
+        // As the app composes them: a failed transfer is shown as the network toast.
+        NetworkFailureNotice.Attach(Http, toast, () => false);
         Api = RequestManager.Init(Config(serverUrl ?? Server.BaseUrl), Http, Console);
+        Api.Diagnostic = Log.Log;
     }
 
     public ScriptedHttpServer Server { get; }
@@ -32,6 +38,9 @@ internal sealed class ServiceRig : IAsyncDisposable
     public TestLoop Loop { get; } = new();
 
     public List<string> Toasts { get; } = [];
+
+    /// <summary>The error text of every failed transfer the transport reported, in order.</summary>
+    public List<string> TransferFailures { get; } = [];
 
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "pellamoor-test-" + Guid.NewGuid().ToString("N"));
 

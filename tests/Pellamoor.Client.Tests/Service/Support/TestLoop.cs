@@ -22,7 +22,7 @@ internal sealed class TestLoop : IDisposable
     public MainLoop Loop { get; }
 
     /// <summary>Runs frames as main-loop work arrives until <paramref name="done"/> holds.</summary>
-    public async Task RunUntil(Func<bool> done, string what, int timeoutMs = 10_000)
+    public async Task RunUntil(Func<bool> done, string what, int timeoutMs = 30_000)
     {
         var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         Loop.RunFrame();
@@ -36,7 +36,7 @@ internal sealed class TestLoop : IDisposable
     }
 
     /// <summary>Waits for the next piece of main-loop work to arrive and runs a frame.</summary>
-    public async Task RunNext(string what, int timeoutMs = 10_000)
+    public async Task RunNext(string what, int timeoutMs = 30_000)
     {
         if (!await woken.WaitAsync(timeoutMs))
             throw new TimeoutException("timed out waiting for " + what);

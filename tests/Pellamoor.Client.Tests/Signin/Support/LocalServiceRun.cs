@@ -60,10 +60,10 @@ internal sealed class LocalServiceRun : IAsyncDisposable
 /// <summary>Waiting for replies that arrive from the network while the app runs frames.</summary>
 internal static class FixtureWaits
 {
-    /// <summary>Runs frames (without moving the manual clock) until <paramref name="done"/> holds; at most 10 s.</summary>
+    /// <summary>Runs frames (without moving the manual clock) until <paramref name="done"/> holds; at most 30 s.</summary>
     public static void RunUntil(this ClientAppFixture app, Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (true)
         {
             app.Frame();

@@ -26,8 +26,9 @@ internal sealed class SignInRig : IAsyncDisposable
     private readonly HttpClient client = HttpManager.CreateClient();
     private readonly string serviceDir;
 
-    private SignInRig(RunningService service, string serviceDir)
+    private SignInRig(RunningService service, string serviceDir, ManualTime time)
     {
+        Time = time;
         Service = service;
         this.serviceDir = serviceDir;
         Toast.Init().Shown += Toasts.Add;
@@ -36,11 +37,13 @@ internal sealed class SignInRig : IAsyncDisposable
         var http = HttpManager.Init(client, config, Console, Loop.Loop);
         HttpUtil.Configure(Salt, Console, Time);
         Api = RequestManager.Init(config, http, Console);
+        Api.Diagnostic = Log.Log;
         Manager = LoginManager.Create(Settings, Console, Host);
         Manager.ConnectTo(Api);
     }
 
-    public static ManualTime Time { get; private set; } = new(DateTimeOffset.UtcNow);
+    /// <summary>The clock of the service and of the signing.</summary>
+    public ManualTime Time { get; }
 
     public RunningService Service { get; }
 
@@ -64,7 +67,7 @@ internal sealed class SignInRig : IAsyncDisposable
 
     public static async Task<SignInRig> StartAsync(TimeSpan? accessTokenLifetime = null, Action<LocalServiceOptions>? configure = null)
     {
-        Time = new ManualTime(DateTimeOffset.UtcNow);
+        var time = new ManualTime(DateTimeOffset.UtcNow);
         var dir = TempDir("svc");
         var options = new LocalServiceOptions
         {
@@ -74,17 +77,17 @@ internal sealed class SignInRig : IAsyncDisposable
             Demo = false,
             GenerateGiftEffects = false,
             LogLevel = LogLevel.Warning,
-            Clock = Time,
+            Clock = time,
             QuickLoginPhones = [QuickPhone, .. OtherPhones],
         };
         if (accessTokenLifetime is { } lifetime)
             options.AccessTokenLifetime = lifetime;
         configure?.Invoke(options);
         var service = await LocalServiceHost.StartAsync(options);
-        return new SignInRig(service, dir);
+        return new SignInRig(service, dir, time);
     }
 
-    /// <summary>Runs main-loop frames until <paramref name="done"/> holds (replies arrive from other threads), at most 10 s.</summary>
+    /// <summary>Runs main-loop frames until <paramref name="done"/> holds (replies arrive from other threads), at most 30 s.</summary>
     public Task RunUntil(Func<bool> done, string what) => Loop.RunUntil(done, what);
 
     /// <summary>Signs <paramref name="phone"/> in through the API client alone, leaving the login manager untouched.</summary>
