@@ -80,6 +80,11 @@ internal sealed class Database : IDisposable
 
     public bool IsPostgres => postgres is not null;
 
+    // How often a read, or the start of a write, meets a connection the server dropped before it
+    // gives up: after a restart several requests at once can each draw a dead one from the pool
+    // before the first of them has emptied it.
+    private const int LostConnectionTries = 3;
+
     /// <summary>
     /// On SQLite, which takes one writer at a time, all writers of this process take turns here:
     /// cheaper than SQLite's busy retries. PostgreSQL writers do not use it.
@@ -147,7 +152,7 @@ internal sealed class Database : IDisposable
     /// <summary>
     /// Opens a connection and starts a write transaction on it. On PostgreSQL the first statement is
     /// the first that reaches the server: when it finds the connection dead (the server restarted
-    /// since the pool kept it), nothing was done yet, so the pool is emptied and it starts once more.
+    /// since the pool kept it), nothing was done yet, so the pool is emptied and it starts again.
     /// </summary>
     private (DbConnection, DbTransaction) BeginOnLiveConnection()
     {
@@ -162,7 +167,7 @@ internal sealed class Database : IDisposable
                     Execute(connection, "SELECT 1", tx);
                 return (connection, tx);
             }
-            catch (DbException e) when (attempt == 1 && IsLostConnection(e))
+            catch (DbException e) when (attempt < LostConnectionTries && IsLostConnection(e))
             {
                 tx?.Dispose();
                 connection.Dispose();
@@ -193,19 +198,20 @@ internal sealed class Database : IDisposable
 
     /// <summary>
     /// Reads without a write lock. A read that finds its pooled connection dropped by the server
-    /// is read once more on a fresh one: reading twice changes nothing.
+    /// is read again on a fresh one: reading twice changes nothing.
     /// </summary>
     public T Read<T>(Func<DbConnection, T> work)
     {
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            using var connection = Open();
-            return work(connection);
-        }
-        catch (DbException e) when (IsLostConnection(e))
-        {
-            using var connection = Open();
-            return work(connection);
+            try
+            {
+                using var connection = Open();
+                return work(connection);
+            }
+            catch (DbException e) when (attempt < LostConnectionTries && IsLostConnection(e))
+            {
+            }
         }
     }
 
