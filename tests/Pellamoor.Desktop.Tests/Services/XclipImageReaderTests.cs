@@ -25,6 +25,8 @@ public sealed class XclipFactAttribute : FactAttribute
 /// image/png arrives byte for byte, an empty clipboard or one holding text only has no picture, and
 /// without xclip or a display the outcome says why for the screen.
 /// </summary>
+// With the window tests, not beside them: two displays started at once can end up on one number.
+[Collection("window")]
 public sealed class XclipImageReaderTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
     private readonly CapturingConsoleLog log = new();
