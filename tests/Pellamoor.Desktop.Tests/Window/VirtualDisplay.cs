@@ -51,7 +51,9 @@ public class VirtualDisplay : IDisposable
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
                 Thread.Sleep(20);
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            // The socket may be another server's that took the number at the same moment: the lock
+            // file names the server that holds the display.
+            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && HoldsLock(n, process))
             {
                 server = process;
                 Display = $":{n}";
@@ -66,6 +68,27 @@ public class VirtualDisplay : IDisposable
     }
 
     public string? Display { get; }
+
+    private static bool HoldsLock(int display, Process server)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (DateTime.UtcNow < deadline && !server.HasExited)
+        {
+            try
+            {
+                if (int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out var pid))
+                    return pid == server.Id;
+            }
+            catch (IOException)
+            {
+                // Being written: look again.
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return false;
+    }
 
     /// <summary>The display's name; fails the test when Xvfb did not start.</summary>
     public string Required => Display ?? throw new InvalidOperationException("Xvfb did not start");
