@@ -16,7 +16,12 @@ namespace Pellamoor.Benchmarks;
 internal static class ClusterLoad
 {
     private const int LoadUsers = 1000;
-    private static readonly int[] OfferedRates = [1000, 2500, 5000];
+    // BENCH_RATES=1000,5000 (say) offers other rates than these, which reach the throughput the
+    // service is meant for on one and on two processes.
+    private static readonly int[] OfferedRates =
+        Environment.GetEnvironmentVariable("BENCH_RATES") is { Length: > 0 } rates
+            ? [.. rates.Split(',').Select(r => int.Parse(r, CultureInfo.InvariantCulture))]
+            : [5000, 10000, 15000, 20000, 25000];
 
     public static async Task RunAsync()
     {
