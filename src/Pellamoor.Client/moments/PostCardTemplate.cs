@@ -43,14 +43,7 @@ public static class PostCardTemplate
         open.HighlightedColor = Theme.Card;
         open.PressedColor = Theme.Card;
 
-        var avatar = Ui.Create("avatar", root).SetTopLeft(Inset, 40, AvatarSize, AvatarSize);
-        var avatarImage = avatar.AddImage(Theme.PrimarySoft, AvatarSize / 2, raycastTarget: true);
-        avatar.AddComponent<ImageLoadBehaviour>();
-        var avatarButton = avatar.AddComponent<Button>();
-        avatarButton.TargetGraphic = avatarImage;
-        avatarButton.NormalColor = Color.White;
-        avatarButton.HighlightedColor = Color.White;
-        avatarButton.PressedColor = Theme.ButtonNeutral;
+        AddLoadedPictureButton(Ui.Create("avatar", root).SetTopLeft(Inset, 40, AvatarSize, AvatarSize), Theme.PrimarySoft, AvatarSize / 2);
 
         Ui.Create("nick", root).SetTopLeft(Inset + AvatarSize + 28, 44, 640, 60)
             .AddText("", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
@@ -67,16 +60,7 @@ public static class PostCardTemplate
 
         var grid = Ui.Create("pictures", root).SetTopLeft(Inset, HeaderHeight, InnerWidth, GridCell);
         for (var i = 0; i < MaxPictures; i++)
-        {
-            var cell = Ui.Create("Pic" + i, grid).SetTopLeft(0, 0, GridCell, GridCell);
-            var image = cell.AddImage(Theme.ButtonNeutral, 16, raycastTarget: true);
-            cell.AddComponent<ImageLoadBehaviour>();
-            var tap = cell.AddComponent<Button>();
-            tap.TargetGraphic = image;
-            tap.NormalColor = Color.White;
-            tap.HighlightedColor = Color.White;
-            tap.PressedColor = Theme.ButtonNeutral;
-        }
+            AddLoadedPictureButton(Ui.Create("Pic" + i, grid).SetTopLeft(0, 0, GridCell, GridCell), Theme.ButtonNeutral, 16);
 
         var actions = Ui.Create("actions", root).SetTopLeft(Inset, 0, InnerWidth, ActionsHeight);
         Ui.Create("likeBtn", actions).At(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(240, 76))
@@ -96,14 +80,7 @@ public static class PostCardTemplate
         var root = Ui.Create("CommentRow");
         root.Place(new Vector2(0, 1), new Vector2(CardWidth, 160));
         root.AddImage(Theme.Card, 0);
-        var avatar = Ui.Create("avatar", root).SetTopLeft(Inset, 24, CommentAvatar, CommentAvatar);
-        var avatarImage = avatar.AddImage(Theme.PrimarySoft, CommentAvatar / 2, raycastTarget: true);
-        avatar.AddComponent<ImageLoadBehaviour>();
-        var avatarButton = avatar.AddComponent<Button>();
-        avatarButton.TargetGraphic = avatarImage;
-        avatarButton.NormalColor = Color.White;
-        avatarButton.HighlightedColor = Color.White;
-        avatarButton.PressedColor = Theme.ButtonNeutral;
+        AddLoadedPictureButton(Ui.Create("avatar", root).SetTopLeft(Inset, 24, CommentAvatar, CommentAvatar), Theme.PrimarySoft, CommentAvatar / 2);
         Ui.Create("nick", root).SetTopLeft(Inset + CommentAvatar + 24, 24, 560, 48)
             .AddText("", Theme.CaptionSize, Theme.TextSecondary, TextAnchor.MiddleLeft);
         Ui.Create("time", root).SetTopLeft(CardWidth - Inset - 300, 24, 300, 48)
@@ -114,6 +91,18 @@ public static class PostCardTemplate
         Ui.Create("deleteBtn", root).SetTopLeft(CardWidth - Inset - 120, 80, 120, 56)
             .AddButton("删除", Theme.Card, Theme.TextHint, Theme.SmallSize, 0);
         return root;
+    }
+
+    // A picture loaded from a URL that is also a button: shown in its own colours, darkened while pressed.
+    private static void AddLoadedPictureButton(Node node, Color placeholder, float cornerRadius)
+    {
+        var image = node.AddImage(placeholder, cornerRadius, raycastTarget: true);
+        node.AddComponent<ImageLoadBehaviour>();
+        var button = node.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.NormalColor = Color.White;
+        button.HighlightedColor = Color.White;
+        button.PressedColor = Theme.ButtonNeutral;
     }
 
     public static Node BuildFooter()
