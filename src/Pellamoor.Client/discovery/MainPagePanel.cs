@@ -33,13 +33,7 @@ public sealed class MainPagePanel : Home_PanelBase
     public static MainPagePanel Create(AppServices services)
     {
         var console = services.Log;
-        var root = Ui.Create(PanelName.NodeName(PanelName.MainPage)).Fill();
-        root.AddImage(Theme.Page, raycastTarget: true);
-        root.AddCanvasGroup();
-
-        var bar = Ui.Create("TopBar", root).TopBand(Theme.TopBarHeight + 60);
-        bar.AddImage(Theme.Card);
-        Ui.Create("Divider", bar).BottomBand(2).AddImage(Theme.Divider);
+        var root = PageTemplate.Frame(PanelName.NodeName(PanelName.MainPage), out var bar);
         var online = Tab(bar, "onlineBtn", "onlineSelectTip", "在线", Theme.PagePadding, out var onlineTip, out var onlineText);
         var sameCity = Tab(bar, "sameCityBtn", "sameCitySelectTip", "同城", Theme.PagePadding + 220, out var sameCityTip, out var sameCityText);
         sameCityTip.SetActive(false);

@@ -36,13 +36,7 @@ public sealed class MomentsPanel : Home_PanelBase
     public static MomentsPanel Create(AppServices services)
     {
         var console = services.Log;
-        var root = Ui.Create(PanelName.NodeName(PanelName.ActivityPage)).Fill();
-        root.AddImage(Theme.Page, raycastTarget: true);
-        root.AddCanvasGroup();
-
-        var bar = Ui.Create("TopBar", root).TopBand(Theme.TopBarHeight + 60);
-        bar.AddImage(Theme.Card);
-        Ui.Create("Divider", bar).BottomBand(2).AddImage(Theme.Divider);
+        var root = PageTemplate.Frame(PanelName.NodeName(PanelName.ActivityPage), out var bar);
         var recommended = MainPagePanel.Tab(bar, "feedTab0", "feedTip0", "推荐", Theme.PagePadding, out var recommendedTip, out var recommendedText);
         var sameCity = MainPagePanel.Tab(bar, "feedTab1", "feedTip1", "同城", Theme.PagePadding + 220, out var sameCityTip, out var sameCityText);
 

@@ -59,13 +59,7 @@ public sealed class PostComposerPanel : Home_PanelBase
     public static PostComposerPanel Create(AppServices services)
     {
         var console = services.Log;
-        var root = Ui.Create(PanelName.NodeName(PanelName.PostComposerPage)).Fill();
-        root.AddImage(Theme.Card, raycastTarget: true);
-        root.AddCanvasGroup();
-
-        var bar = Ui.Create("TopBar", root).TopBand(Theme.TopBarHeight + 60);
-        bar.AddImage(Theme.Card);
-        Ui.Create("Divider", bar).BottomBand(2).AddImage(Theme.Divider);
+        var root = PageTemplate.Frame(PanelName.NodeName(PanelName.PostComposerPage), out var bar, Theme.Card);
         var cancel = Ui.Create("cancelBtn", bar).At(new Vector2(0f, 0f), new Vector2(24, 24), new Vector2(160, 110))
             .AddButton("取消", Theme.Card, Theme.TextSecondary, Theme.BodySize, 0);
         Ui.Create("tital", bar).Fill(200, 200, 60, 0).AddText("发动态", Theme.HeadingSize, Theme.TextPrimary);

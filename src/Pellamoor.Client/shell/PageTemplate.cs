@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pellamoor.Platform.Rendering;
 using Pellamoor.Platform.UI;
 
 namespace Pellamoor.Shell;
@@ -49,11 +50,15 @@ public static class PageTemplate
         return panel;
     }
 
-    // The root with the page background and opacity group, and its top bar with the divider under it.
-    private static Node Frame(string name, out Node bar)
+    /// <summary>
+    /// The root node <paramref name="name"/> with its background (the page colour unless
+    /// <paramref name="background"/> says otherwise) and opacity group, and its top bar with the
+    /// divider under it: the frame every page puts its own bar buttons and content into.
+    /// </summary>
+    public static Node Frame(string name, out Node bar, Color? background = null)
     {
         var root = Ui.Create(name).Fill();
-        root.AddImage(Theme.Page, raycastTarget: true);
+        root.AddImage(background ?? Theme.Page, raycastTarget: true);
         root.AddCanvasGroup();
         bar = Ui.Create("TopBar", root).TopBand(Theme.TopBarHeight + 60);
         bar.AddImage(Theme.Card);
