@@ -94,16 +94,8 @@ public sealed class MomentsPanel : Home_PanelBase
         list.OpenAuthor += post => Profiles.Open(post.userId, post.nick, post.avatar, post.sex, post.age, Console);
         list.LikeRequested += Feed.ToggleLike;
         list.DeletePost += post => PostActions.Delete(post, Feed);
-        list.OpenPost += post =>
-        {
-            if (PanelManager.instence?.OpenPanel<PostDetailPanel>(PanelName.PostDetailPage) is { } detail)
-                detail.Show(post, Feed);
-        };
-        list.OpenPicture += (post, index) =>
-        {
-            if (PanelManager.instence?.OpenPanel<PictureViewerPanel>(PanelName.PictureViewerPage) is { } viewer)
-                viewer.Show(post.pictures ?? [], index);
-        };
+        list.OpenPost += post => PostDetailPanel.Open(post, Feed);
+        list.OpenPicture += PictureViewerPanel.Open;
         postBtn.OnClick.AddListener(() =>
         {
             if (PanelManager.instence?.OpenPanel<PostComposerPanel>(PanelName.PostComposerPage) is { } composer)

@@ -59,14 +59,12 @@ public sealed class MyPostsPanel : Home_PanelBase
         list.OpenPost += post =>
         {
             openedAbove = true;
-            if (PanelManager.instence?.OpenPanel<PostDetailPanel>(PanelName.PostDetailPage) is { } detail)
-                detail.Show(post, Feed);
+            PostDetailPanel.Open(post, Feed);
         };
         list.OpenPicture += (post, index) =>
         {
             openedAbove = true;
-            if (PanelManager.instence?.OpenPanel<PictureViewerPanel>(PanelName.PictureViewerPage) is { } viewer)
-                viewer.Show(post.pictures ?? [], index);
+            PictureViewerPanel.Open(post, index);
         };
         BackBtn.OnClick.AddListener(() => PanelManager.instence?.Back());
     }

@@ -47,6 +47,13 @@ public sealed class PictureViewerPanel : Home_PanelBase, IBeginDragHandler, IDra
         return panel;
     }
 
+    /// <summary>Opens the viewer on <paramref name="post"/>'s pictures, from the one at <paramref name="index"/>.</summary>
+    public static void Open(PostInfo post, int index)
+    {
+        if (PanelManager.instence?.OpenPanel<PictureViewerPanel>(PanelName.PictureViewerPage) is { } viewer)
+            viewer.Show(post.pictures ?? [], index);
+    }
+
     /// <summary>Shows <paramref name="pictures"/> from the one at <paramref name="index"/>.</summary>
     public void Show(IReadOnlyList<string> pictures, int index)
     {

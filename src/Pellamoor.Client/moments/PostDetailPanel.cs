@@ -68,6 +68,13 @@ public sealed class PostDetailPanel : Home_PanelBase
         return panel;
     }
 
+    /// <summary>Opens the post page on <paramref name="post"/>, opened from <paramref name="feed"/>'s list.</summary>
+    public static void Open(PostInfo post, MomentsFeed feed)
+    {
+        if (PanelManager.instence?.OpenPanel<PostDetailPanel>(PanelName.PostDetailPage) is { } detail)
+            detail.Show(post, feed);
+    }
+
     /// <summary>Shows <paramref name="post"/> and loads its comments; <paramref name="feed"/> is the list it was opened from.</summary>
     public void Show(PostInfo post, MomentsFeed? feed)
     {
@@ -175,11 +182,7 @@ public sealed class PostDetailPanel : Home_PanelBase
         list.LikeRequested += Like;
         list.OpenAuthor += post => Profiles.Open(post.userId, post.nick, post.avatar, post.sex, post.age, Console);
         list.OpenCommenter += comment => Profiles.Open(comment.userId, comment.nick, comment.avatar, 0, 20, Console);
-        list.OpenPicture += (post, index) =>
-        {
-            if (PanelManager.instence?.OpenPanel<PictureViewerPanel>(PanelName.PictureViewerPage) is { } viewer)
-                viewer.Show(post.pictures ?? [], index);
-        };
+        list.OpenPicture += PictureViewerPanel.Open;
     }
 
     private static string? Me() => Pellamoor.Signin.LoginManager.GetInstance().LoginInfo?.user?.id;
